@@ -1,0 +1,6 @@
+namespace Client;
+
+internal static class ClientInfo
+{
+    public const string Name = "Client";
+}
