@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vardek.Display;
+
+namespace Vardek.Game;
+
+/// <summary>Raised by the producer's next <see cref="DataHub"/> call once its stop has been asked for.</summary>
+public sealed class MatchStoppedException : Exception
+{
+    public MatchStoppedException() : base("match stopped")
+    {
+    }
+}
+
+/// <summary>
+/// Runs one slice of the match producer's loop and returns true while the loop has more to do,
+/// false once it has returned. The Lua host supplies a slice that resumes the script loop while it
+/// holds the Lua gate; tests supply managed producers.
+/// </summary>
+public delegate bool MatchLoopSlice();
+
+/// <summary>
+/// Owner of the match engine thread, on which the match producer runs beside the display's frames.
+/// A stop request makes the producer's next <see cref="DataHub"/> call fail with "match stopped", so
+/// its loop unwinds; a new thread is started only after the previous one has ended (bounded wait).
+/// </summary>
+public static class GameController
+{
+    /// <summary>How long a start waits for the previous engine thread to end.</summary>
+    public static TimeSpan JoinTimeout = TimeSpan.FromSeconds(5);
+
+    [ThreadStatic] private static EngineRun? t_run;
+    private static readonly object s_lifeLock = new();
+    private static EngineRun? s_run;
+
+    /// <summary>A thread has been started and not stopped.</summary>
+    public static volatile bool isEngineThreadStarted;
+
+    /// <summary>A stop has been asked for.</summary>
+    public static volatile bool isNeedToStop;
+
+    /// <summary>The last thread started.</summary>
+    public static Thread? engineThread;
+
+    /// <summary>The producer's loop, one slice per call; none means there is nothing to produce.</summary>
+    public static MatchLoopSlice? MatchLoop { get; set; }
+
+    /// <summary>Told false while the match is produced and true once the producer ends (memory-release gate).</summary>
+    public static System.Action<bool>? ClearIntervalFlagChanged { get; set; }
+
+    /// <summary>Preparation at scene creation: loading of the player look tables, when present.</summary>
+    public static System.Action? LoadLookTables { get; set; }
+
+    public static void Awake() => LoadLookTables?.Invoke();
+
+    /// <summary>Stops a running producer, then starts a new one; false when the old one did not end in time.</summary>
+    public static bool Start()
+    {
+        if (isEngineThreadStarted)
+            StopEngineThread();
+        return StartEngineThread();
+    }
+
+    public static void Stop() => StopEngineThread();
+
+    public static void Reset()
+    {
+        StopEngineThread();
+        DataHub.Reset();
+    }
+
+    /// <summary>
+    /// Starts the engine thread unless one is started. A previous thread still unwinding is waited for
+    /// (at most <see cref="JoinTimeout"/>); when it does not end, no second producer is started.
+    /// </summary>
+    public static bool StartEngineThread()
+    {
+        Thread? previous;
+        lock (s_lifeLock)
+        {
+            if (isEngineThreadStarted)
+                return true;
+            previous = engineThread;
+        }
+        // Outside the lock: the ending thread takes it on its way out.
+        if (previous is not null && previous.IsAlive && !previous.Join(JoinTimeout))
+        {
+            MatchLog.Error("Engine thread still running after its stop; a new one is not started");
+            return false;
+        }
+        lock (s_lifeLock)
+        {
+            if (isEngineThreadStarted)
+                return true;
+            MatchLog.Info("Start Engine Thread");
+            var run = new EngineRun(MatchLoop);
+            var thread = new Thread(() => Entry(run))
+            {
+                Name = "MatchEngine",
+                IsBackground = true,
+                Priority = ThreadPriority.AboveNormal,
+            };
+            s_run = run;
+            engineThread = thread;
+            isNeedToStop = false;
+            isEngineThreadStarted = true;
+            thread.Start();
+            return true;
+        }
+    }
+
+    /// <summary>Asks the running producer to stop; does not wait for it.</summary>
+    public static void StopEngineThread()
+    {
+        lock (s_lifeLock)
+        {
+            if (!isEngineThreadStarted)
+                return;
+            MatchLog.Info("Stop Engine Thread");
+            isNeedToStop = true;
+            EngineRun? run = s_run;
+            if (run is not null)
+            {
+                run.StopRequested = true;
+                // Wake a producer that waits for the running flag; once it has ended, the flag stays false.
+                if (!run.Ended)
+                    DataHub.Continue();
+            }
+            isEngineThreadStarted = false;
+        }
+    }
+
+    public static bool NeedToStop() => isNeedToStop;
+
+    public static bool NeedToSample() => true;
+
+    /// <summary>True while the last started engine thread has not ended.</summary>
+    public static bool IsEngineThreadAlive => engineThread?.IsAlive ?? false;
+
+    /// <summary>Waits for the last engine thread to end; false when it is still running after the timeout.</summary>
+    public static bool JoinEngineThread(TimeSpan timeout) => engineThread?.Join(timeout) ?? true;
+
+    /// <summary>Raises <see cref="MatchStoppedException"/> on an engine thread whose stop has been asked for.</summary>
+    internal static void ThrowIfStopRequested()
+    {
+        EngineRun? run = t_run;
+        if (run is not null && run.StopRequested)
+            throw new MatchStoppedException();
+    }
+
+    private static void Entry(EngineRun run)
+    {
+        MatchLog.Info("Engine Thread Entry");
+        ClearIntervalFlagChanged?.Invoke(false);
+        var stopwatch = Stopwatch.StartNew();
+        t_run = run;
+        try
+        {
+            WorkLoop(run);
+        }
+        catch (Exception e) when (run.StopRequested)
+        {
+            MatchLog.Info("Engine thread stopped: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            MatchLog.Error("Engine thread failed: " + e);
+        }
+        finally
+        {
+            t_run = null;
+            lock (s_lifeLock)
+            {
+                DataHub.Stop();
+                run.Ended = true;
+            }
+            stopwatch.Stop();
+            ClearIntervalFlagChanged?.Invoke(true);
+            MatchLog.Info("Engine thread ended. Time: " +
+                stopwatch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms");
+        }
+    }
+
+    private static void WorkLoop(EngineRun run)
+    {
+        DataHub.Reset();
+        MatchLoopSlice? slice = run.Slice;
+        if (slice is null)
+            return;
+        while (!run.StopRequested && slice())
+        {
+        }
+    }
+
+    private sealed class EngineRun(MatchLoopSlice? slice)
+    {
+        public readonly MatchLoopSlice? Slice = slice;
+        public volatile bool StopRequested;
+        public volatile bool Ended;
+    }
+}

@@ -1,0 +1,297 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Vardek.Game;
+
+namespace Vardek.Display;
+
+/// <summary>
+/// The hand-off between the match producer (the scripts, possibly on the match engine thread) and
+/// the playback on the main thread. The queues are lock-free and safe for one thread appending while
+/// another takes; <see cref="latestTime"/> and <see cref="isRunning"/> are volatile, so a reader that
+/// sees a new latest time also sees every record queued before it was set. Value records are copied
+/// whole into a queue, arrays and lists inside them included; object records are copied too, so
+/// nothing the producer changes after queueing reaches the playback.
+/// </summary>
+public static class DataHub
+{
+    public const int PlayerCount = 11;
+    public const int PenaltyShootOutRound = 5;
+
+    private const string BaseLayerPrefix = "Base Layer.";
+
+    /// <summary>Latest match time up to which the producer has queued its records.</summary>
+    public static volatile float latestTime;
+
+    public static readonly SideQueues<Frame> playerMovementQueue = new(PlayerCount);
+    public static readonly SideQueues<Frame> opponentMovementQueue = new(PlayerCount);
+    public static readonly SideQueues<Action> playerActionQueue = new(PlayerCount);
+    public static readonly SideQueues<Action> opponentActionQueue = new(PlayerCount);
+    public static readonly ConcurrentQueue<BallFrame> ballFrameQueue = new();
+    public static readonly ConcurrentQueue<MatchKeyFrame> matchKeyFrameQueue = new();
+    public static readonly ConcurrentQueue<PlayerEffect> athleteEffectQueue = new();
+    public static readonly ConcurrentQueue<PlayerBuff> athleteBuffQueue = new();
+    public static readonly ConcurrentQueue<PlayerSkill> athleteSkillQueue = new();
+    public static readonly ConcurrentQueue<PlayerProbability> athleteProbabilityQueue = new();
+    public static readonly ConcurrentQueue<DeployedFrame> deployedEventQueue = new();
+    public static readonly ConcurrentQueue<MatchKeyFrame> gameOverFrameQueue = new();
+    public static readonly ConcurrentQueue<TacticsFrame> tacticsEventQueue = new();
+    public static readonly ConcurrentQueue<TeamSkillFrame> playerTeamSkillQueue = new();
+    public static readonly ConcurrentQueue<TeamSkillFrame> opponentTeamSkillQueue = new();
+    public static readonly ConcurrentQueue<GuideFrame> guideFrameQueue = new();
+    public static readonly ConcurrentQueue<HeroInfoFrame> heroInfoFrameQueue = new();
+    public static readonly ConcurrentQueue<ConditionFrame> conditionFrameQueue = new();
+    public static readonly ConcurrentQueue<CardEventFrame> cardEventFrameQueue = new();
+
+    /// <summary>Script-side slot.</summary>
+    public static PlayerAction newShootAction;
+
+    /// <summary>Script-side slot; none before the first <see cref="Reset"/>.</summary>
+    public static string? operationJson;
+
+    /// <summary>The producer is delivering records; false lets the playback play out its buffer.</summary>
+    public static volatile bool isRunning;
+
+    /// <summary>Script-side slot.</summary>
+    public static volatile bool hasNewShootAction;
+
+    public static readonly int[] playerPenaltyShootOutIds = new int[PlayerCount];
+    public static readonly int[] opponentPenaltyShootOutIds = new int[PlayerCount];
+
+    public static void Wait()
+    {
+        GameController.ThrowIfStopRequested();
+        MatchLog.Info("DataProvider wait");
+        isRunning = false;
+    }
+
+    public static void Continue()
+    {
+        GameController.ThrowIfStopRequested();
+        MatchLog.Info("DataProvider continue");
+        isRunning = true;
+    }
+
+    /// <summary>Ends the delivery. Never refused, so every way out of a producer can call it.</summary>
+    public static void Stop()
+    {
+        MatchLog.Info("DataProvider stop");
+        isRunning = false;
+    }
+
+    public static void Reset()
+    {
+        GameController.ThrowIfStopRequested();
+        matchKeyFrameQueue.Clear();
+        gameOverFrameQueue.Clear();
+        ballFrameQueue.Clear();
+        athleteEffectQueue.Clear();
+        athleteBuffQueue.Clear();
+        athleteSkillQueue.Clear();
+        athleteProbabilityQueue.Clear();
+        deployedEventQueue.Clear();
+        tacticsEventQueue.Clear();
+        playerTeamSkillQueue.Clear();
+        opponentTeamSkillQueue.Clear();
+        guideFrameQueue.Clear();
+        heroInfoFrameQueue.Clear();
+        conditionFrameQueue.Clear();
+        cardEventFrameQueue.Clear();
+        for (int i = 0; i < PlayerCount; i++)
+        {
+            playerActionQueue[i].Clear();
+            opponentActionQueue[i].Clear();
+            playerMovementQueue[i].Clear();
+            opponentMovementQueue[i].Clear();
+        }
+        isRunning = true;
+        latestTime = 0f;
+        hasNewShootAction = false;
+        operationJson = "";
+    }
+
+    public static void PlayerEnqueue(int index, Action action)
+    {
+        GameController.ThrowIfStopRequested();
+        playerActionQueue[CheckSideIndex(index)].Enqueue(action);
+    }
+
+    public static void OpponentEnqueue(int index, Action action)
+    {
+        GameController.ThrowIfStopRequested();
+        opponentActionQueue[CheckSideIndex(index)].Enqueue(action);
+    }
+
+    /// <summary>Empties the action queue of on-field id 0..21; any other id does nothing.</summary>
+    public static void ClearActionQueue(int id)
+    {
+        GameController.ThrowIfStopRequested();
+        if (id >= 0 && id < PlayerCount)
+            playerActionQueue[id].Clear();
+        else if (id >= PlayerCount && id < 2 * PlayerCount)
+            opponentActionQueue[id - PlayerCount].Clear();
+    }
+
+    public static void PlayerMovementEnqueue(int index, Frame frame)
+    {
+        GameController.ThrowIfStopRequested();
+        playerMovementQueue[CheckSideIndex(index)].Enqueue(frame);
+    }
+
+    public static void OpponentMovementEnqueue(int index, Frame frame)
+    {
+        GameController.ThrowIfStopRequested();
+        opponentMovementQueue[CheckSideIndex(index)].Enqueue(frame);
+    }
+
+    /// <summary>Empties the movement queue of on-field id 0..21; any other id does nothing.</summary>
+    public static void ClearFrameQueue(int id)
+    {
+        GameController.ThrowIfStopRequested();
+        if (id >= 0 && id < PlayerCount)
+            playerMovementQueue[id].Clear();
+        else if (id >= PlayerCount && id < 2 * PlayerCount)
+            opponentMovementQueue[id - PlayerCount].Clear();
+    }
+
+    public static void MatchEnqueue(MatchKeyFrame keyFrame)
+    {
+        GameController.ThrowIfStopRequested();
+        matchKeyFrameQueue.Enqueue(keyFrame.Detached());
+    }
+
+    /// <summary>Queues the final key frame of a skipped match.</summary>
+    public static void GameOver(MatchKeyFrame keyFrame)
+    {
+        GameController.ThrowIfStopRequested();
+        gameOverFrameQueue.Enqueue(keyFrame.Detached());
+    }
+
+    public static void BallFrameEnqueue(BallFrame ballFrame)
+    {
+        GameController.ThrowIfStopRequested();
+        ArgumentNullException.ThrowIfNull(ballFrame);
+        ballFrameQueue.Enqueue(ballFrame.Copy());
+    }
+
+    public static void AthleteEffectEnqueue(PlayerEffect effect)
+    {
+        GameController.ThrowIfStopRequested();
+        athleteEffectQueue.Enqueue(effect);
+    }
+
+    public static void AthleteBuffEnqueue(PlayerBuff buff)
+    {
+        GameController.ThrowIfStopRequested();
+        athleteBuffQueue.Enqueue(buff);
+    }
+
+    public static void AthleteSkillEnqueue(PlayerSkill skill)
+    {
+        GameController.ThrowIfStopRequested();
+        athleteSkillQueue.Enqueue(skill);
+    }
+
+    public static void AthleteProbabilityEnqueue(PlayerProbability probability)
+    {
+        GameController.ThrowIfStopRequested();
+        athleteProbabilityQueue.Enqueue(probability);
+    }
+
+    public static void DeployedEventEnqueue(float time, int home, int atkType, int style)
+    {
+        GameController.ThrowIfStopRequested();
+        deployedEventQueue.Enqueue(new DeployedFrame { Time = time, Home = home, AtkType = atkType, Style = style });
+    }
+
+    public static void TacticsEventEnqueue(TacticsFrame tacticsEvent)
+    {
+        GameController.ThrowIfStopRequested();
+        tacticsEventQueue.Enqueue(tacticsEvent.Detached());
+    }
+
+    public static void PlayerTeamSkillEnqueue(TeamSkillFrame teamSkill)
+    {
+        GameController.ThrowIfStopRequested();
+        playerTeamSkillQueue.Enqueue(teamSkill);
+    }
+
+    public static void OpponentTeamSkillEnqueue(TeamSkillFrame teamSkill)
+    {
+        GameController.ThrowIfStopRequested();
+        opponentTeamSkillQueue.Enqueue(teamSkill);
+    }
+
+    public static void GuideEnqueue(GuideFrame guideFrame)
+    {
+        GameController.ThrowIfStopRequested();
+        guideFrameQueue.Enqueue(guideFrame);
+    }
+
+    public static void HeroInfoEnqueue(HeroInfoFrame heroInfoFrame)
+    {
+        GameController.ThrowIfStopRequested();
+        ArgumentNullException.ThrowIfNull(heroInfoFrame);
+        heroInfoFrameQueue.Enqueue(heroInfoFrame.Copy());
+    }
+
+    public static void ConditionEnqueue(ConditionFrame conditionFrame)
+    {
+        GameController.ThrowIfStopRequested();
+        conditionFrameQueue.Enqueue(conditionFrame.Detached());
+    }
+
+    public static void CardEventEnqueue(CardEventFrame cardEventFrame)
+    {
+        GameController.ThrowIfStopRequested();
+        ArgumentNullException.ThrowIfNull(cardEventFrame);
+        cardEventFrameQueue.Enqueue(cardEventFrame.Copy());
+    }
+
+    /// <summary>Publishes how far the producer has queued; call after queueing the records up to that time.</summary>
+    public static void SetLatestTime(float time)
+    {
+        GameController.ThrowIfStopRequested();
+        latestTime = time;
+    }
+
+    /// <summary>The producer's yield point; reads the playback time and changes nothing.</summary>
+    public static void GameSleep()
+    {
+        GameController.ThrowIfStopRequested();
+        _ = TimeLine.SharedMatchTime;
+    }
+
+    /// <summary>The playback clock's match time, safe to read from the producer thread.</summary>
+    public static float GetMatchTime()
+    {
+        GameController.ThrowIfStopRequested();
+        return TimeLine.SharedMatchTime;
+    }
+
+    /// <summary>The animator state hash of "Base Layer." + <paramref name="name"/>; null counts as no text.</summary>
+    public static int GetNameHash(string? name)
+    {
+        GameController.ThrowIfStopRequested();
+        return AnimatorHash.StringToHash(BaseLayerPrefix, name);
+    }
+
+    public static void PlayerPenaltyShootOutIds(int index, int id)
+    {
+        GameController.ThrowIfStopRequested();
+        playerPenaltyShootOutIds[CheckSideIndex(index)] = id;
+    }
+
+    public static void OpponentPenaltyShootOutIds(int index, int id)
+    {
+        GameController.ThrowIfStopRequested();
+        opponentPenaltyShootOutIds[CheckSideIndex(index)] = id;
+    }
+
+    private static int CheckSideIndex(int index)
+    {
+        if ((uint)index >= PlayerCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index,
+                string.Format(CultureInfo.InvariantCulture, "side index {0} is outside 0..{1}", index, PlayerCount - 1));
+        return index;
+    }
+}
