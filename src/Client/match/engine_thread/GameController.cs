@@ -63,9 +63,15 @@ public static class GameController
 
     public static void Stop() => StopEngineThread();
 
+    /// <summary>
+    /// Stops the producer and empties the queues. The stopped thread is waited for (bounded) first, so
+    /// nothing it queued or cleared on its way out lands after the reset.
+    /// </summary>
     public static void Reset()
     {
         StopEngineThread();
+        if (!JoinEngineThread(JoinTimeout))
+            MatchLog.Error("Engine thread still running after its stop; the queues are reset regardless");
         DataHub.Reset();
     }
 
