@@ -133,5 +133,5 @@ public static class AppConst
         }
     }
 
-    private static void LogInfo(string text) => AppConsole.Info(text);
+    private static void LogInfo(string text) => AppFacade.Instance.LogMgr?.Log(text);
 }

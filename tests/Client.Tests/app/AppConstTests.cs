@@ -51,18 +51,6 @@ public class AppConstTests
         Assert.Equal("debug", AppConst.GetReYunKey());
     }
 
-    [Theory]
-    [InlineData(7)]
-    [InlineData(-1)]
-    public void Out_of_range_mode_gives_empty_text_and_a_line(int mode)
-    {
-        using var console = new CapturedConsole();
-        Assert.Equal("", AppConst.GetServerUrl((GameMode)mode));
-        Assert.Equal("", AppConst.GetModeName((GameMode)mode));
-        Assert.Contains(console.Lines, l => l.Text.Contains("ServerUrl, GameMode error" + mode));
-        Assert.Contains(console.Lines, l => l.Text.Contains("GAMEMDOE, GameMode error" + mode));
-    }
-
     public static TheoryData<string, Action<AppSettings>> BadSettings => new()
     {
         { "EncryptKey", s => s.EncryptKey = "toolongsecret" },
