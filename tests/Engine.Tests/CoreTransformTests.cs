@@ -66,4 +66,31 @@ public sealed class CoreTransformTests : IDisposable
         Assert.Null(p.Parent);
         Assert.Throws<ArgumentOutOfRangeException>(() => p.GetChild(5));
     }
+
+    private sealed class PanelTransform : Transform
+    {
+        public int ParentChanges;
+        protected internal override void OnParentChanged() => ParentChanges++;
+    }
+
+    [Fact]
+    public void A_derived_transform_takes_the_place_of_the_plain_one()
+    {
+        var parent = new GameObject("parent").Transform;
+        var go = new GameObject("panel");
+        go.Transform.SetParent(parent);
+        go.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
+        new GameObject("child").Transform.SetParent(go.Transform);
+
+        var panel = go.AddComponent<PanelTransform>();
+
+        Assert.Same(panel, go.Transform);
+        Assert.Same(parent, panel.Parent);
+        Assert.Same(panel, parent.GetChild(0));
+        Assert.Same(panel, panel.GetChild(0).Parent);
+        Assert.Equal(new Vector3(1f, 2f, 3f), panel.LocalPosition);
+        panel.SetParent(null);
+        Assert.Equal(1, panel.ParentChanges);
+        Assert.IsType<PanelTransform>(GameObject.CreateWith<PanelTransform>("made").Transform);
+    }
 }

@@ -55,8 +55,14 @@ public abstract class Component : EngineObject
 
     internal virtual void DestroyComponentNow()
     {
+        if (IsDestroyed) return;
         var go = _gameObject;
-        if (go is null || IsDestroyed) return;
+        if (go is null)
+        {
+            IsDestroyPending = false;
+            MarkDestroyed();
+            return;
+        }
         go.RemoveComponent(this);
     }
 

@@ -60,8 +60,13 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delaySeconds)
     {
         if (!IsAlive(obj)) return;
-        var runtime = EngineRuntime.Current;
-        if (runtime is null)
+        var runtime = obj switch
+        {
+            GameObject go => go.Runtime,
+            Component c => c.AttachedObject?.Runtime,
+            _ => EngineRuntime.Current,
+        };
+        if (runtime is null || runtime.IsShutDown)
         {
             DestroyImmediate(obj);
             return;
