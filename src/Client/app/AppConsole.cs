@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>
 /// The console the framework writes to directly (file utilities, the console log sink, start-up notes):
 /// an info, a warning and an error stream.
@@ -9,17 +11,17 @@ public interface IConsoleWriter
     void Error(string text);
 }
 
-/// <summary>Where the framework's direct console messages go; the host points it at the engine console.</summary>
+/// <summary>Where the framework's direct console messages go: the engine console unless replaced.</summary>
 public static class AppConsole
 {
-    private sealed class StdWriter : IConsoleWriter
+    private sealed class EngineConsoleWriter : IConsoleWriter
     {
-        public void Info(string text) => Console.Out.WriteLine(text);
-        public void Warning(string text) => Console.Error.WriteLine(text);
-        public void Error(string text) => Console.Error.WriteLine(text);
+        public void Info(string text) => EngineConsole.Log(text);
+        public void Warning(string text) => EngineConsole.LogWarning(text);
+        public void Error(string text) => EngineConsole.LogError(text);
     }
 
-    private static volatile IConsoleWriter s_writer = new StdWriter();
+    private static volatile IConsoleWriter s_writer = new EngineConsoleWriter();
 
     public static IConsoleWriter Writer
     {

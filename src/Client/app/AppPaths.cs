@@ -1,7 +1,17 @@
+using Engine;
+
 /// <summary>The platform's folders as the framework sees them.</summary>
 internal static class AppPaths
 {
-    public static string DataPath => AppContext.BaseDirectory.TrimEnd('/', '\\');
-    public static string StreamingAssetsPath => DataPath + "/StreamingAssets";
-    public static string PersistentDataPath { get; set; } = "";
+    private static string? s_persistentOverride;
+
+    public static string DataPath => Application.DataPath;
+    public static string StreamingAssetsPath => Application.StreamingAssetsPath;
+
+    /// <summary>The engine's persistent folder; a value set here (tests) takes its place.</summary>
+    public static string PersistentDataPath
+    {
+        get => s_persistentOverride ?? Application.PersistentDataPath;
+        set => s_persistentOverride = value;
+    }
 }
