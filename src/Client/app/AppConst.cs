@@ -1,0 +1,137 @@
+using System.Globalization;
+
+/// <summary>
+/// Static configuration of the client: constants, paths derived from the platform's folders, values by
+/// build mode, run-time flags, and the values of the settings file (<see cref="Configure"/>).
+/// </summary>
+public static class AppConst
+{
+    public static string[] encryptList = { "lua" };
+
+    public const int GameFrameRate = 30;
+    public const string AppName = "Develop";
+
+    public static bool IsIOSReview = true;
+    public static bool IsAndroidReview = true;
+    public static bool IsIphoneX = false;
+    public static bool IsBottomUp = false;
+    public static bool IsLowMemoryDevice = false;
+    public static bool IsSDKInited = false;
+
+    public const int officialChannelID = 0;
+    public const int qihoo360ChannelID = 1;
+    public const int qqChannelID = 2;
+    public const int huaWeiChannelID = 3;
+    public const int ucChannelID = 4;
+    public const int xiaoMiChannelID = 5;
+    public const int oppoChannelID = 7;
+    public const int vivoChannelID = 8;
+    public const int mzChannelID = 9;
+    public const int iosChannelID = 101;
+    public const int betaChannelID = 999;
+    public const int hykbChannelID = 3000;
+    public const int douiYinChannelID = 401;
+    public const int honorChannelID = 501;
+
+    private static volatile AppSettings s_settings = new();
+    private static volatile Dictionary<int, string> s_reYunKeys = new();
+
+    /// <summary>The build mode this client runs in.</summary>
+    internal static GameMode Mode => GameMode.REL;
+
+    /// <summary>
+    /// Takes the values of the settings file. Invalid settings are refused with an
+    /// <see cref="ArgumentException"/> naming every problem (never a secret value); the values in use stay.
+    /// </summary>
+    public static void Configure(AppSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        List<string> problems = settings.Validate();
+        if (problems.Count > 0)
+            throw new ArgumentException("Invalid client settings: " + string.Join("; ", problems), nameof(settings));
+        AppSettings copy = settings.Clone();
+        var keys = new Dictionary<int, string>();
+        foreach (KeyValuePair<string, string> pair in copy.ReYunKeys)
+            keys[int.Parse(pair.Key, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)] = pair.Value;
+        s_reYunKeys = keys;
+        s_settings = copy;
+    }
+
+    /// <summary>The application's data folder.</summary>
+    internal static string DataPath => AppPaths.DataPath;
+
+    public static string FrameworkRoot => DataPath + "/" + AppName;
+
+    /// <summary>The folder of the content shipped with the application (read-only).</summary>
+    public static string AssetBundleDir => AppPaths.StreamingAssetsPath;
+
+    /// <summary>The persistent folder (downloaded content, logs).</summary>
+    public static string AssetBundlePatchDir => AppPaths.PersistentDataPath;
+
+    public static string ResDir => DataPath + "/GameAssets/";
+
+    public static string ABPostfix => s_settings.BundlePostfix;
+
+    public static string EncryptKey => s_settings.EncryptKey;
+
+    public static string GameAssetsDir => "Assets/GameAssets/";
+
+    public static string[] EncryptList => encryptList;
+
+    public static string ServerUrl => GetServerUrl(Mode);
+
+    public static bool IsPublicTest => false;
+
+    public static int ServerChannelID => ucChannelID;
+
+    public static string GAMEMDOE => GetModeName(Mode);
+
+    public static string ClientTag => AppClientTagUtil.GetAppClientTag();
+
+    public static string GetReYunKey() => GetReYunKey(Mode);
+
+    internal static string GetReYunKey(GameMode mode)
+    {
+        if (mode == GameMode.REL && s_reYunKeys.TryGetValue(ServerChannelID, out string? key))
+            return key;
+        return "debug";
+    }
+
+    internal static string GetServerUrl(GameMode mode)
+    {
+        AppSettings settings = s_settings;
+        switch (mode)
+        {
+            case GameMode.DEV:
+            case GameMode.QA:
+                return settings.DevServerUrl;
+            case GameMode.REL:
+                return settings.RelServerUrl;
+            case GameMode.BETA:
+                return settings.BetaServerUrl;
+            default:
+                LogInfo("ServerUrl, GameMode error" + mode.ToString());
+                return "";
+        }
+    }
+
+    internal static string GetModeName(GameMode mode)
+    {
+        switch (mode)
+        {
+            case GameMode.DEV:
+                return "DEV";
+            case GameMode.QA:
+                return "QA";
+            case GameMode.REL:
+                return "REL";
+            case GameMode.BETA:
+                return "BETA";
+            default:
+                LogInfo("GAMEMDOE, GameMode error" + mode.ToString());
+                return "";
+        }
+    }
+
+    private static void LogInfo(string text) => AppFacade.Instance.LogMgr?.Log(text);
+}

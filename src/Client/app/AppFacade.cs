@@ -1,0 +1,60 @@
+using Engine;
+
+public class AppFacade : Facade
+{
+    private static AppFacade? m_kInstance;
+    private AppCmds? m_kAppCmds;
+
+    public static int m_NiceDeviceLevel = 50;
+    public static int m_NiceProcessorFrequency = 4000;
+    public static float m_ScreenWidth = 2160;
+    public static float m_ScreenHeight = 1080;
+
+    private LogManager? m_LogMgr;
+    private ResourceManager? m_ResMgr;
+    private NetworkManager? m_NetworkMgr;
+    private AssetBundleManager? m_ABMgr;
+    private LanguageManager? m_lanMgr;
+    private DataManager? m_dataMgr;
+    private SceneLoadManager? m_sceneLoadMgr;
+
+    public static AppFacade Instance => m_kInstance ??= new AppFacade();
+
+    protected override void InitFramework()
+    {
+        base.InitFramework();
+    }
+
+    public LogManager? LogMgr => Cached(ref m_LogMgr);
+    public ResourceManager? ResMgr => Cached(ref m_ResMgr);
+    public NetworkManager? NetworkMgr => Cached(ref m_NetworkMgr);
+    public AssetBundleManager? ABMgr => Cached(ref m_ABMgr);
+    public LanguageManager? LanMgr => Cached(ref m_lanMgr);
+    public DataManager? DataMgr => Cached(ref m_dataMgr);
+    public SceneLoadManager? SceneLoadMgr => Cached(ref m_sceneLoadMgr);
+
+    private T? Cached<T>(ref T? cache) where T : Component
+    {
+        if (!EngineObject.IsAlive(cache))
+            cache = GetManager<T>();
+        return cache;
+    }
+
+    /// <summary>Runs the start-up command once: the first managers, then the hot update.</summary>
+    public void StartUp()
+    {
+        m_kAppCmds ??= new AppCmds();
+        SendCommand(NotiConst.START_UP);
+        m_kAppCmds.RemoveCommand(NotiConst.START_UP);
+    }
+
+    /// <summary>A capable device: shader level at least 50, processor at least 4000 MHz, screen at most 2160 × 1080.</summary>
+    public static bool IsNiceDevice(int shaderLevel, int processorFrequency, float screenWidth, float screenHeight)
+    {
+        return shaderLevel >= m_NiceDeviceLevel && processorFrequency >= m_NiceProcessorFrequency
+            && screenWidth <= m_ScreenWidth && screenHeight <= m_ScreenHeight;
+    }
+
+    /// <summary>A fresh facade with an empty registry and bus; the old one's state is dropped.</summary>
+    internal static void ResetForTests() => m_kInstance = null;
+}

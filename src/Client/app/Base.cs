@@ -1,0 +1,6 @@
+using Engine;
+
+public class Base : Behaviour
+{
+    public AppFacade facade => AppFacade.Instance;
+}

@@ -1,0 +1,7 @@
+using Engine;
+
+namespace FrameworkMk2;
+
+public class SceneLoader : Behaviour
+{
+}

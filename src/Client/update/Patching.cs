@@ -1,0 +1,8 @@
+using Engine;
+
+public class Patching : Behaviour
+{
+    public void StartPatching(Action kPatchCb)
+    {
+    }
+}
