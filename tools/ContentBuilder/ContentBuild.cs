@@ -128,8 +128,6 @@ public static class ContentBuild
 
         void AddAsset(string bundleName, string assetPath, byte[] bytes, string source)
         {
-            if (assetPath == BundleIndex.EntryName)
-                throw new BuildException($"{source}: the name '{assetPath}' is reserved for the bundle index");
             if (taken.TryGetValue(assetPath, out string? other))
                 throw new BuildException($"{source}: asset path '{assetPath}' is also made by {other}");
             taken[assetPath] = source;

@@ -16,7 +16,7 @@ public sealed record BundleIndex(
 {
     public const int CurrentFormat = 1;
 
-    /// <summary>Zip entry of the index; no asset path can take this name.</summary>
+    /// <summary>Zip entry of the index; asset paths always have a folder, so none can take this name.</summary>
     public const string EntryName = "@index.json";
 }
 

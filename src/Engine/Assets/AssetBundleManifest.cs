@@ -14,7 +14,7 @@ public sealed class AssetBundleManifest : EngineObject
     public const string AssetName = "AssetBundleManifest";
 
     /// <summary>Entry name of the manifest asset inside the manifest bundle.</summary>
-    public const string EntryPath = "assetbundlemanifest.manifest";
+    public const string EntryPath = "assetbundlemanifest.bundlemanifest";
 
     private readonly Dictionary<string, Entry> _entries;
     private readonly string[] _names;

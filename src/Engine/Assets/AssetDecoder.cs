@@ -35,7 +35,7 @@ public static class AssetDecoder
         ".wav" => typeof(AudioClip),
         ".anim" => typeof(AnimationClip),
         ".controller" => typeof(AnimatorController),
-        ".manifest" => typeof(AssetBundleManifest),
+        ".bundlemanifest" => typeof(AssetBundleManifest),
         _ => typeof(TextAsset),
     };
 
