@@ -34,7 +34,7 @@ public sealed class AssetsBuiltinResourcesTests : IDisposable
         while (!request.Step())
             Thread.Yield();
         var dot = Assert.IsType<Texture2D>(request.Asset);
-        Assert.Equal(new Rgba32(9, 8, 7, 255), dot.GetPixel(0, 0));
+        Assert.Equal(new Color32(9, 8, 7, 255), dot.GetPixel(0, 0));
         Assert.True(dot.IsUploaded);
 
         var registered = new TextAsset("extra", "z");

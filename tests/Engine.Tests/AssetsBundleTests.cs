@@ -61,17 +61,17 @@ public sealed class AssetsBundleTests : IDisposable
             Assert.Same(tex, panel.Texture);
             Assert.Same(panel, icons.LoadAsset<Sprite>("ui/icons/panel.sprite"));
             Assert.Equal((16, 8), (tex.Width, tex.Height));
-            Assert.Equal(new System.Drawing.RectangleF(8, 0, 8, 8), panel.Rect);
-            Assert.Equal(new System.Numerics.Vector4(2, 2, 2, 2), panel.Border);
-            Assert.Equal(255, tex.GetPixel(12, 0).A); // frame edge
-            Assert.Equal(0, tex.GetPixel(12, 4).A);   // frame hole
+            Assert.Equal(new Rect(8, 0, 8, 8), panel.Rect);
+            Assert.Equal(new Vector4(2, 2, 2, 2), panel.Border);
+            Assert.Equal(255, tex.GetPixel(12, 0).a); // frame edge
+            Assert.Equal(0, tex.GetPixel(12, 4).a);   // frame hole
             Assert.True(tex.IsUploaded);
 
             Material mat = icons.LoadAsset<Material>("plain")!;
             Assert.Equal("UI/Default", mat.Shader.Name);
             Assert.Same(tex, mat.GetTexture("_MainTex"));
             Assert.Equal(0.25f, mat.GetFloat("_Cutoff"));
-            Assert.Equal(128 / 255f, mat.GetColor("_Color").W, 5);
+            Assert.Equal(128 / 255f, mat.GetColor("_Color").a, 5);
 
             Mesh quad = icons.LoadAsset<Mesh>("quad")!;
             Assert.Equal(4, quad.Vertices.Length);
@@ -143,7 +143,7 @@ public sealed class AssetsBundleTests : IDisposable
         Assert.False(first.IsOpen);
         Assert.False(EngineObject.IsAlive(first));
         Assert.True(EngineObject.IsAlive(kept) && EngineObject.IsAlive(kept.Texture));
-        Assert.Equal(255, kept.Texture.GetPixel(4, 4).A);
+        Assert.Equal(255, kept.Texture.GetPixel(4, 4).a);
         Assert.Throws<InvalidOperationException>(() => first.LoadAsset<Sprite>("panel"));
         Assert.DoesNotContain(first, AssetBundle.GetAllLoadedAssetBundles());
 

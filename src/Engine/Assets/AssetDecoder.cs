@@ -1,6 +1,4 @@
-using System.Drawing;
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
 
 namespace Engine.Assets;
@@ -123,12 +121,12 @@ public static class AssetDecoder
         var tex = (Texture2D?)resolve(texPath, typeof(Texture2D))
             ?? throw new InvalidDataException($"sprite texture '{texPath}' is not loaded");
         Vector4 r = Vec(root, "rect", new Vector4(0, 0, tex.Width, tex.Height));
-        if (r.X < 0 || r.Y < 0 || r.Z <= 0 || r.W <= 0 || r.X + r.Z > tex.Width || r.Y + r.W > tex.Height)
+        if (r.x < 0 || r.y < 0 || r.z <= 0 || r.w <= 0 || r.x + r.z > tex.Width || r.y + r.w > tex.Height)
             throw new InvalidDataException($"sprite rect {r} lies outside the {tex.Width}x{tex.Height} texture");
         Vector4 pivot = Vec(root, "pivot", new Vector4(0.5f, 0.5f, 0, 0));
-        Vector4 border = Vec(root, "border", Vector4.Zero);
+        Vector4 border = Vec(root, "border", Vector4.zero);
         float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
-        return new Sprite(Str(root, "name") ?? name, tex, new RectangleF(r.X, r.Y, r.Z, r.W), new Vector2(pivot.X, pivot.Y), border, ppu);
+        return new Sprite(Str(root, "name") ?? name, tex, new Rect(r.x, r.y, r.z, r.w), new Vector2(pivot.x, pivot.y), border, ppu);
     }
 
     private static Material DecodeMaterial(string name, JsonElement root, AssetResolver resolve)
@@ -177,7 +175,7 @@ public static class AssetDecoder
             Vertices = Floats(root, "vertices", 3, a => new Vector3(a[0], a[1], a[2])),
             Normals = Floats(root, "normals", 3, a => new Vector3(a[0], a[1], a[2])),
             Uv = Floats(root, "uv", 2, a => new Vector2(a[0], a[1])),
-            Colors = Floats(root, "colors", 4, a => new Vector4(a[0], a[1], a[2], a[3])),
+            Colors = Floats(root, "colors", 4, a => new Color(a[0], a[1], a[2], a[3])),
         };
         if (root.TryGetProperty("submeshes", out var subs))
         {
@@ -238,13 +236,13 @@ public static class AssetDecoder
     }
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA" as RGBA 0..1.</summary>
-    public static Vector4 ParseColour(string text)
+    public static Color ParseColour(string text)
     {
         ReadOnlySpan<char> hex = text.AsSpan().TrimStart('#');
         if (hex.Length is not (6 or 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
             throw new FormatException($"'{text}' is not a colour (#RRGGBB or #RRGGBBAA)");
         if (hex.Length == 6)
             v = (v << 8) | 0xFF;
-        return new Vector4((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
     }
 }

@@ -1,11 +1,6 @@
-using System.Drawing;
-using System.Numerics;
 using System.Text;
 
 namespace Engine.Assets;
-
-/// <summary>One RGBA pixel, 8 bits per channel.</summary>
-public readonly record struct Rgba32(byte R, byte G, byte B, byte A);
 
 /// <summary>Text or raw bytes: tables, scripts, any file kept as it is.</summary>
 public sealed class TextAsset : EngineObject
@@ -70,19 +65,19 @@ public sealed class Texture2D : EngineObject
     /// <summary>True once the texture was handed to the graphics side (main thread).</summary>
     public bool IsUploaded { get; private set; }
 
-    public Rgba32 GetPixel(int x, int y)
+    public Color32 GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;
-        return new Rgba32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
-    public void SetPixel(int x, int y, Rgba32 c)
+    public void SetPixel(int x, int y, Color32 c)
     {
         int i = (y * Width + x) * 4;
-        Pixels[i] = c.R;
-        Pixels[i + 1] = c.G;
-        Pixels[i + 2] = c.B;
-        Pixels[i + 3] = c.A;
+        Pixels[i] = c.r;
+        Pixels[i + 1] = c.g;
+        Pixels[i + 2] = c.b;
+        Pixels[i + 3] = c.a;
     }
 
     /// <summary>Hands the pixels to the graphics side. Main thread only.</summary>
@@ -103,7 +98,7 @@ public sealed class Texture2D : EngineObject
 /// <summary>A rectangle of a texture with a pivot and a nine-slice border.</summary>
 public sealed class Sprite : EngineObject
 {
-    public Sprite(string name, Texture2D texture, RectangleF rect, Vector2 pivot, Vector4 border, float pixelsPerUnit = 100f)
+    public Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot, Vector4 border, float pixelsPerUnit = 100f)
         : base(name)
     {
         Texture = texture;
@@ -116,7 +111,7 @@ public sealed class Sprite : EngineObject
     public Texture2D Texture { get; }
 
     /// <summary>In texture pixels, from the texture's top-left corner.</summary>
-    public RectangleF Rect { get; }
+    public Rect Rect { get; }
 
     /// <summary>Normalised within the rect: (0,0) top-left, (1,1) bottom-right.</summary>
     public Vector2 Pivot { get; }
@@ -164,6 +159,7 @@ public sealed class Shader : EngineObject
 /// <summary>A material property: a number, a vector or colour, or a texture.</summary>
 public readonly record struct MaterialValue(MaterialValueKind Kind, float Number, Vector4 Vector, Texture2D? Texture)
 {
+    public static MaterialValue Of(Color c) => new(MaterialValueKind.Vector, 0, new Vector4(c.r, c.g, c.b, c.a), null);
     public static MaterialValue Of(float f) => new(MaterialValueKind.Float, f, default, null);
     public static MaterialValue Of(Vector4 v) => new(MaterialValueKind.Vector, 0, v, null);
     public static MaterialValue Of(Texture2D? t) => new(MaterialValueKind.Texture, 0, default, t);
@@ -171,7 +167,7 @@ public readonly record struct MaterialValue(MaterialValueKind Kind, float Number
 
 public enum MaterialValueKind { Float, Vector, Texture }
 
-/// <summary>A shader with named property values (colours are RGBA vectors 0..1).</summary>
+/// <summary>A shader with named property values (a colour is stored as its RGBA vector).</summary>
 public sealed class Material : EngineObject
 {
     private readonly Dictionary<string, MaterialValue> _values = new(StringComparer.Ordinal);
@@ -186,12 +182,16 @@ public sealed class Material : EngineObject
 
     public void SetFloat(string name, float value) => _values[name] = MaterialValue.Of(value);
     public void SetVector(string name, Vector4 value) => _values[name] = MaterialValue.Of(value);
-    public void SetColor(string name, Vector4 rgba) => _values[name] = MaterialValue.Of(rgba);
+    public void SetColor(string name, Color value) => _values[name] = MaterialValue.Of(value);
     public void SetTexture(string name, Texture2D? value) => _values[name] = MaterialValue.Of(value);
 
     public float GetFloat(string name) => Get(name).Number;
     public Vector4 GetVector(string name) => Get(name).Vector;
-    public Vector4 GetColor(string name) => Get(name).Vector;
+    public Color GetColor(string name)
+    {
+        Vector4 v = Get(name).Vector;
+        return new Color(v.x, v.y, v.z, v.w);
+    }
     public Texture2D? GetTexture(string name) => Get(name).Texture;
 
     private MaterialValue Get(string name) =>
@@ -208,7 +208,7 @@ public sealed class Mesh : EngineObject
     public Vector3[] Vertices { get; set; } = [];
     public Vector3[] Normals { get; set; } = [];
     public Vector2[] Uv { get; set; } = [];
-    public Vector4[] Colors { get; set; } = [];
+    public Color[] Colors { get; set; } = [];
 
     public int SubMeshCount => _submeshes.Count;
 
