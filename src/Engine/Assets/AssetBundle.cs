@@ -252,7 +252,7 @@ public sealed class AssetBundle : EngineObject
 
     private EngineObject? Resolve(string path, Type type, List<EngineObject> created)
     {
-        if (Contains(path))
+        if (Contains(path) && IsOpen)
             return LoadPath(path, type, created);
         return ResolveLoaded(path, type, this);
     }
@@ -331,14 +331,15 @@ public sealed class AssetBundleCreateRequest : LoadRequest
     /// <summary>The opened bundle; null until done and when the open failed (see <see cref="LoadRequest.Error"/>).</summary>
     public AssetBundle? AssetBundle { get; private set; }
 
-    protected override bool TryComplete()
+    protected override bool TryComplete(out string? error)
     {
+        error = null;
         if (!_work.IsCompleted)
             return false;
         if (_work.IsCompletedSuccessfully)
             AssetBundle = _work.Result;
         else
-            Error = _work.Exception?.InnerException?.Message ?? "the bundle could not be opened";
+            error = _work.Exception?.InnerException?.Message ?? "the bundle could not be opened";
         return true;
     }
 }
@@ -358,8 +359,9 @@ public sealed class AssetBundleRequest : LoadRequest
     /// <summary>Every asset loaded; empty until done.</summary>
     public EngineObject[] AllAssets { get; private set; } = [];
 
-    protected override bool TryComplete()
+    protected override bool TryComplete(out string? error)
     {
+        error = null;
         if (!_work.IsCompleted)
             return false;
         if (_work.IsCompletedSuccessfully)
@@ -369,7 +371,7 @@ public sealed class AssetBundleRequest : LoadRequest
             Asset = AllAssets.Length > 0 ? AllAssets[0] : null;
         }
         else
-            Error = _work.Exception?.InnerException?.Message ?? "the assets could not be loaded";
+            error = _work.Exception?.InnerException?.Message ?? "the assets could not be loaded";
         return true;
     }
 }

@@ -80,9 +80,9 @@ public static class AssetDecoder
             if (type == typeof(AnimatorController))
                 return new AnimatorController(name, bytes);
             if (type == typeof(ObjectTemplate))
-                return ObjectTemplate.Parse(path, bytes);
+                return ObjectTemplate.Load(path, bytes, resolve);
             if (type == typeof(SceneAsset))
-                return SceneAsset.Parse(path, bytes);
+                return SceneAsset.Load(path, bytes, resolve);
             if (type == typeof(AssetBundleManifest))
                 return AssetBundleManifest.Parse(bytes);
             if (typeof(DataAsset).IsAssignableFrom(type))

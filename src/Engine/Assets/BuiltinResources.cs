@@ -186,8 +186,9 @@ public sealed class BuiltinResourceRequest : LoadRequest
 
     public EngineObject? Asset { get; private set; }
 
-    protected override bool TryComplete()
+    protected override bool TryComplete(out string? error)
     {
+        error = null;
         if (!_work.IsCompleted)
             return false;
         if (_work.IsCompletedSuccessfully)
@@ -197,7 +198,7 @@ public sealed class BuiltinResourceRequest : LoadRequest
                 t.Apply();
         }
         else
-            Error = _work.Exception?.InnerException?.Message ?? "the resource could not be loaded";
+            error = _work.Exception?.InnerException?.Message ?? "the resource could not be loaded";
         return true;
     }
 }

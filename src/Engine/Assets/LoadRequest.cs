@@ -1,57 +1,55 @@
 namespace Engine.Assets;
 
 /// <summary>
-/// A load that works on a worker thread and completes on the main thread. The frame loop calls
-/// <see cref="LoadRequests.Update"/> once per frame, which steps every pending request; a task
-/// that waits on a request may also call <see cref="Step"/> itself. Completion (and the
-/// <see cref="Completed"/> call) only ever happens inside a step.
+/// A load that works on a worker thread and completes on the main thread. The frame loop steps
+/// every pending request once per frame through <see cref="LoadRequests"/> (registered with
+/// <see cref="LoadRequests.Attach"/>); a caller may also call <see cref="Step"/> itself.
+/// Completion, with its <see cref="AsyncRequest.Completed"/> call, only happens inside a step.
 /// </summary>
-public abstract class LoadRequest
+public abstract class LoadRequest : AsyncRequest
 {
     private readonly object _gate = new();
-    private float _progress;
+    private float _workerProgress;
+    private bool _finished;
 
     protected LoadRequest() => LoadRequests.Add(this);
 
-    public bool IsDone { get; private set; }
+    /// <summary>Progress from the worker thread; shown (below 1) at the next step.</summary>
+    protected void ReportProgress(float value) => Volatile.Write(ref _workerProgress, value);
 
-    /// <summary>0..1; reaches 1 only when the request is done.</summary>
-    public float Progress => IsDone ? 1f : Math.Min(Volatile.Read(ref _progress), 0.99f);
-
-    /// <summary>Clear text of what went wrong; null on success.</summary>
-    public string? Error { get; protected set; }
-
-    /// <summary>Called once on completion, inside the step that completes the request.</summary>
-    public event Action<LoadRequest>? Completed;
-
-    protected void ReportProgress(float value) => Volatile.Write(ref _progress, value);
-
-    /// <summary>Advances the request; returns true once it is done.</summary>
+    /// <summary>Advances the request; returns true once it is done. Main thread.</summary>
     public bool Step()
     {
-        Action<LoadRequest>? done;
+        string? error;
         lock (_gate)
         {
-            if (IsDone)
+            if (_finished)
                 return true;
-            if (!TryComplete())
+            SetProgress(Math.Min(Volatile.Read(ref _workerProgress), 0.99f));
+            if (!TryComplete(out error))
                 return false;
-            IsDone = true;
-            done = Completed;
+            _finished = true;
         }
-        done?.Invoke(this);
+        Complete(error);
         return true;
     }
 
-    /// <summary>Main-thread part: returns true when the work is finished and the result set.</summary>
-    protected abstract bool TryComplete();
+    /// <summary>Main-thread part: true when the work is finished and the result set (or the error given).</summary>
+    protected abstract bool TryComplete(out string? error);
 }
 
 /// <summary>The requests that the frame loop steps.</summary>
-public static class LoadRequests
+public sealed class LoadRequests : IFrameSystem
 {
     private static readonly List<LoadRequest> s_pending = [];
     private static readonly List<LoadRequest> s_stepping = [];
+
+    private LoadRequests() { }
+
+    /// <summary>Steps the pending requests at the start of every frame of <paramref name="runtime"/>.</summary>
+    public static void Attach(EngineRuntime runtime) => runtime.AddSystem(FramePhase.FrameStart, new LoadRequests());
+
+    public void Run(FramePhase phase) => Update();
 
     internal static void Add(LoadRequest r)
     {
@@ -63,25 +61,21 @@ public static class LoadRequests
     public static void Update()
     {
         lock (s_stepping)
-            UpdateLocked();
-    }
-
-    private static void UpdateLocked()
-    {
-        lock (s_pending)
         {
+            lock (s_pending)
+            {
+                if (s_pending.Count == 0)
+                    return;
+                s_stepping.AddRange(s_pending);
+            }
+            int count = s_stepping.Count;
+            for (int i = 0; i < count; i++)
+                s_stepping[i].Step();
             s_stepping.Clear();
-            s_stepping.AddRange(s_pending);
+            lock (s_pending)
+                for (int i = s_pending.Count - 1; i >= 0; i--)
+                    if (s_pending[i].IsDone)
+                        s_pending.RemoveAt(i);
         }
-        int count = s_stepping.Count;
-        for (int i = 0; i < count; i++)
-            s_stepping[i].Step();
-        lock (s_pending)
-        {
-            for (int i = s_pending.Count - 1; i >= 0; i--)
-                if (s_pending[i].IsDone)
-                    s_pending.RemoveAt(i);
-        }
-        s_stepping.Clear();
     }
 }

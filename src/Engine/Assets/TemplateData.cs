@@ -125,10 +125,39 @@ public sealed partial class ObjectTemplate : EngineObject
 
     public TemplateNode Root { get; }
 
+    private TemplateAssets? _assets;
+
+    /// <summary>Reads the structure only (names, keys, tree); component types are not looked up.</summary>
     public static ObjectTemplate Parse(string path, ReadOnlySpan<byte> json)
     {
         using JsonDocument doc = ParseDocument(path, json);
         return new ObjectTemplate(AssetDecoder.AssetName(path), path, TemplateNode.Read(doc.RootElement, path, "", isRoot: true));
+    }
+
+    /// <summary>
+    /// Reads a template for use: every component type must be registered, every field must
+    /// exist, and every referenced asset must be loadable now (from its bundle, an open
+    /// dependency or the built-in resources).
+    /// </summary>
+    public static ObjectTemplate Load(string path, ReadOnlySpan<byte> json, AssetResolver resolve)
+    {
+        ObjectTemplate t = Parse(path, json);
+        TemplateBuilder.Check(path, t.Root);
+        t._assets = TemplateAssets.Preload(path, [t.Root], resolve);
+        return t;
+    }
+
+    /// <summary>
+    /// Builds the objects, sets their fields, resolves references, then activates the root as
+    /// stored (which runs the creation calls). Errors name the file and the object path.
+    /// </summary>
+    public GameObject Instantiate(Transform? parent = null)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException($"template '{SourcePath}' was unloaded");
+        TemplateAssets assets = _assets ??= TemplateAssets.Preload(SourcePath, [Root], (_, _) => null);
+        TemplateBuilder.Check(SourcePath, Root);
+        return TemplateBuilder.Instantiate(SourcePath, Root, parent, assets.Find);
     }
 
     internal static JsonDocument ParseDocument(string path, ReadOnlySpan<byte> json)
@@ -145,8 +174,35 @@ public sealed partial class ObjectTemplate : EngineObject
 }
 
 /// <summary>A scene: its root objects, stored in the same form as templates.</summary>
-public sealed partial class SceneAsset : EngineObject
+public sealed partial class SceneAsset : EngineObject, Engine.Scenes.ISceneSource
 {
+    private TemplateAssets? _assets;
+
+    /// <summary>As <see cref="ObjectTemplate.Load"/>, for a scene.</summary>
+    public static SceneAsset Load(string path, ReadOnlySpan<byte> json, AssetResolver resolve)
+    {
+        SceneAsset s = Parse(path, json);
+        foreach (TemplateNode r in s.Roots)
+            TemplateBuilder.Check(path, r);
+        s._assets = TemplateAssets.Preload(path, s.Roots, resolve);
+        return s;
+    }
+
+    /// <summary>The scene's content is already read; nothing to wait for.</summary>
+    public AsyncRequest? Prepare(string sceneName) => null;
+
+    /// <summary>Builds the root objects into the scene being loaded (see <see cref="ObjectTemplate.Instantiate"/>).</summary>
+    public void Build(Engine.Scenes.Scene scene) => Instantiate();
+
+    /// <summary>Builds the root objects; references may cross roots ("Root/Child").</summary>
+    public GameObject[] Instantiate()
+    {
+        TemplateAssets assets = _assets ??= TemplateAssets.Preload(SourcePath, Roots, (_, _) => null);
+        foreach (TemplateNode r in Roots)
+            TemplateBuilder.Check(SourcePath, r);
+        return TemplateBuilder.InstantiateScene(SourcePath, Roots, assets.Find);
+    }
+
     private SceneAsset(string name, string sourcePath, IReadOnlyList<TemplateNode> roots) : base(name)
     {
         SourcePath = sourcePath;
@@ -167,5 +223,36 @@ public sealed partial class SceneAsset : EngineObject
         foreach (JsonElement r in rs.EnumerateArray())
             roots.Add(TemplateNode.Read(r, path, "", isRoot: true));
         return new SceneAsset(AssetDecoder.AssetName(path), path, roots);
+    }
+}
+
+/// <summary>The assets a template refers to, loaded with the template so that closing its bundles later keeps them.</summary>
+internal sealed class TemplateAssets
+{
+    private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.Ordinal);
+    private readonly AssetResolver _resolve;
+
+    private TemplateAssets(AssetResolver resolve) => _resolve = resolve;
+
+    public static TemplateAssets Preload(string file, IEnumerable<TemplateNode> roots, AssetResolver resolve)
+    {
+        var refs = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (TemplateNode r in roots)
+            r.CollectAssetReferences(refs);
+        var assets = new TemplateAssets(resolve);
+        foreach (string path in refs)
+        {
+            EngineObject? a = resolve(path, AssetDecoder.DefaultType(path)) ?? AssetBundle.ResolveLoaded(path, AssetDecoder.DefaultType(path));
+            if (a is not null)
+                assets._loaded[path] = a;
+        }
+        return assets;
+    }
+
+    public EngineObject? Find(string path, Type type)
+    {
+        if (_loaded.TryGetValue(path, out var a) && type.IsInstanceOfType(a) && EngineObject.IsAlive(a))
+            return a;
+        return _resolve(path, type) ?? AssetBundle.ResolveLoaded(path, type);
     }
 }
