@@ -162,3 +162,37 @@ public class ContentBuilderTests
     public void Version_folder_names_follow_the_content_version(string large, int small, string expected) =>
         Assert.Equal(expected, ContentBuild.VersionFolder(large, small));
 }
+
+public class ContentSampleTests
+{
+    [Fact]
+    public void The_sample_content_builds_and_its_template_and_script_load()
+    {
+        string repo = AppContext.BaseDirectory;
+        while (!Directory.Exists(Path.Combine(repo, "content", "lua")))
+            repo = Path.GetDirectoryName(repo) ?? throw new DirectoryNotFoundException("content/ not found above the test folder");
+        string outDir = Path.Combine(Path.GetTempPath(), "content-sample", Guid.NewGuid().ToString("N"));
+        try
+        {
+            ContentBuild.Run(new BuildOptions { ContentDir = Path.Combine(repo, "content"), OutDir = outDir });
+            using var host = new Engine.Hosting.HeadlessHost();
+            AssetBundle ui = AssetBundle.LoadFromFile(Path.Combine(outDir, "prefabs/ui.bundle"));
+            AssetBundle lua = AssetBundle.LoadFromFile(Path.Combine(outDir, "lua.bundle"));
+            try
+            {
+                GameObject badge = ui.LoadAsset<ObjectTemplate>("Badge")!.Instantiate();
+                Assert.Equal(new Vector3(0, 8, 0), badge.Transform.Find("Icon")!.LocalPosition);
+                Assert.Contains("function Main()", lua.LoadAsset<TextAsset>("Main")!.Text);
+            }
+            finally
+            {
+                ui.Unload(true);
+                lua.Unload(true);
+            }
+        }
+        finally
+        {
+            Directory.Delete(outDir, recursive: true);
+        }
+    }
+}
