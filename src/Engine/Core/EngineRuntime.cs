@@ -522,6 +522,14 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Number of running tasks (for diagnostics).</summary>
     public int RunningTaskCount => Tasks.Count;
 
+    /// <summary>The loaded scenes in load order, then the kept set.</summary>
+    internal IEnumerable<Scene> ScenesForFind()
+    {
+        foreach (var scene in Scenes.Loaded)
+            if (scene.IsLoaded) yield return scene;
+        yield return Scenes.Kept;
+    }
+
     internal GameObject? FindActive(string path)
     {
         foreach (var scene in Scenes.Loaded)
