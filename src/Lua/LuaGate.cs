@@ -43,7 +43,11 @@ public sealed class LuaGate
         }
     }
 
-    /// <summary>Leaves the gate completely until the returned scope ends; a no-op when it is not held.</summary>
+    /// <summary>
+    /// Leaves the gate completely until the returned scope ends; a no-op when it is not held. Only a
+    /// host function running on a coroutine of its own may do this: frames of the main Lua thread
+    /// must stay strictly nested.
+    /// </summary>
     public Handback GiveBack()
     {
         if (_owner != Thread.CurrentThread) return default;

@@ -237,7 +237,12 @@ internal static unsafe class SocketLibrary
         catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
-    /// <summary>sleep(seconds): gives the gate back while it waits, so the other thread gets its turn.</summary>
+    /// <summary>
+    /// sleep(seconds). Called on a coroutine (a thread of the state other than the main one, as the
+    /// match engine thread's loop runs) it gives the gate back while it waits, so the other thread
+    /// gets its turn; on the main thread of the state it keeps the gate, since another entry would
+    /// stack its frames on the same Lua thread.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Sleep(IntPtr L)
     {
@@ -246,7 +251,8 @@ internal static unsafe class SocketLibrary
             double seconds = LuaApi.CheckNumber(L, 1);
             int ms = seconds <= 0 || double.IsNaN(seconds) ? 0 : (int)Math.Min(seconds * 1000.0, int.MaxValue);
             var state = LuaState.FromHandle(L);
-            using (state.Gate.GiveBack()) Thread.Sleep(ms);
+            if (L == state.Handle) Thread.Sleep(ms);
+            else using (state.Gate.GiveBack()) Thread.Sleep(ms);
             return 0;
         }
         catch (Exception e) { return LuaApi.Raise(L, e); }
