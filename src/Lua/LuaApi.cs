@@ -581,8 +581,9 @@ internal static class EnumBoxes
     public static object Get(Enum value)
     {
         Type t = value.GetType();
-        long key = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) is var k ? k : 0;
-        if (Type.GetTypeCode(Enum.GetUnderlyingType(t)) == TypeCode.UInt64) key = unchecked((long)Convert.ToUInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+        long key = Type.GetTypeCode(Enum.GetUnderlyingType(t)) == TypeCode.UInt64
+            ? unchecked((long)Convert.ToUInt64(value, System.Globalization.CultureInfo.InvariantCulture))
+            : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
         return s_boxes.GetOrAdd((t, key), value);
     }
 }
