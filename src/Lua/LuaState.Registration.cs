@@ -1,0 +1,459 @@
+using System.Runtime.InteropServices;
+using Engine;
+using static LuaBridge.Native.LuaNative;
+
+namespace LuaBridge;
+
+/// <summary>A host function as a delegate (kept rooted by the state it is registered in).</summary>
+[UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+public delegate int LuaCFunction(IntPtr L);
+
+public enum LuaTypeKind
+{
+    Class,
+    Enum,
+    StaticLibrary,
+}
+
+/// <summary>One registered type or static library: its tables and the order of its entries.</summary>
+internal sealed class ClassRecord
+{
+    public required string Name;
+    public required string FullName;
+    public required LuaTypeKind Kind;
+    public Type? Type;
+    public Type? BaseType;
+    public int RecordRef;
+    public int MetaRef;
+    public int TableRef;
+    public bool Linked;
+    public readonly List<string> Entries = [];
+}
+
+public sealed unsafe partial class LuaState
+{
+    private readonly Dictionary<Type, ClassRecord> _classes = new();
+    private readonly Dictionary<string, ClassRecord> _libraries = new();
+    private readonly Dictionary<IntPtr, Type> _typeByTable = new();
+    private readonly List<(int Ref, int Depth)> _modules = [];
+    private ClassRecord? _current;
+
+    // ------------------------------------------------------------------ modules
+
+    /// <summary>Opens a module inside the open one (the global table when none is open); null opens the global module.
+    /// A dotted name opens one level per part. A name already taken by a bound type adds to that type's table.</summary>
+    public void BeginModule(string? name)
+    {
+        IntPtr L = EnterHost();
+        try
+        {
+            if (string.IsNullOrEmpty(name))
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+                _modules.Add((luaL_ref(L, LUA_REGISTRYINDEX), 1));
+                return;
+            }
+            string[] parts = name.Split('.');
+            PushCurrentModule(L);
+            foreach (string part in parts)
+            {
+                LuaStrings.Push(L, part);
+                CallBridge(L, "module", 2, 1);
+            }
+            _modules.Add((luaL_ref(L, LUA_REGISTRYINDEX), parts.Length));
+        }
+        finally { LeaveHost(); }
+    }
+
+    public void EndModule()
+    {
+        if (_modules.Count == 0) throw new InvalidOperationException("No module is open.");
+        var (r, _) = _modules[^1];
+        _modules.RemoveAt(_modules.Count - 1);
+        IntPtr L = EnterHost();
+        try { luaL_unref(L, LUA_REGISTRYINDEX, r); }
+        finally { LeaveHost(); }
+    }
+
+    private void PushCurrentModule(IntPtr L)
+    {
+        if (_modules.Count == 0) lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        else lua_rawgeti(L, LUA_REGISTRYINDEX, _modules[^1].Ref);
+    }
+
+    // ------------------------------------------------------------------ types
+
+    /// <summary>Opens a bound class (or a value type, with no base). The base may be registered later; both are linked when known.</summary>
+    public void BeginClass(Type type, Type? baseType, string? name = null)
+        => Begin(type, baseType, name ?? ScriptName(type), LuaTypeKind.Class);
+
+    public void EndClass() => End();
+
+    /// <summary>Opens a bound enumeration; its members are registered as read-only variables.</summary>
+    public void BeginEnum(Type type, string? name = null)
+    {
+        if (!type.IsEnum) throw new ArgumentException("Not an enumeration: " + type, nameof(type));
+        Begin(type, typeof(Enum), name ?? ScriptName(type), LuaTypeKind.Enum);
+    }
+
+    public void EndEnum() => End();
+
+    /// <summary>Opens a static library: a named table of functions (and variables) without instances.</summary>
+    public void BeginStaticLibs(string name) => Begin(null, null, name, LuaTypeKind.StaticLibrary);
+
+    public void EndStaticLibs() => End();
+
+    private static string ScriptName(Type t)
+    {
+        string n = t.Name;
+        int tick = n.IndexOf('`');
+        return tick < 0 ? n : n[..tick];
+    }
+
+    private void Begin(Type? type, Type? baseType, string name, LuaTypeKind kind)
+    {
+        if (_current is not null) throw new InvalidOperationException("Type " + _current.FullName + " is still open.");
+        IntPtr L = EnterHost();
+        int top = lua_gettop(L);
+        try
+        {
+            string fullName = type is null ? name : LuaStrings.HostTypeName(type);
+            var rec = new ClassRecord { Name = name, FullName = fullName, Kind = kind, Type = type, BaseType = baseType };
+            LuaStrings.Push(L, fullName);
+            lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CollectHandle, 0);
+            CallBridge(L, "newclass", 2, 1);
+            int record = lua_gettop(L);
+            GetField(L, record, "M");
+            rec.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            GetField(L, record, "C");
+            int table = lua_gettop(L);
+
+            // place the class table in the open module; a module made before it is adopted
+            PushCurrentModule(L);
+            int module = lua_gettop(L);
+            LuaStrings.Push(L, name);
+            if (lua_rawget(L, module) == LUA_TTABLE)
+            {
+                lua_pushvalue(L, record);
+                lua_insert(L, -2);
+                CallBridge(L, "adopt", 2, 0);
+            }
+            else lua_settop(L, -2);
+            LuaStrings.Push(L, name);
+            lua_pushvalue(L, table);
+            lua_rawset(L, module);
+
+            _typeByTable[lua_topointer(L, table)] = type ?? typeof(void);
+            lua_pushvalue(L, table);
+            rec.TableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            lua_pushvalue(L, record);
+            rec.RecordRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+            if (type is not null)
+            {
+                _classes[type] = rec;
+                _metaCache.Clear();
+            }
+            else _libraries[name] = rec;
+            _current = rec;
+            LinkPending(L);
+        }
+        finally
+        {
+            if (!IsClosed) lua_settop(L, top);
+            LeaveHost();
+        }
+    }
+
+    private void End()
+    {
+        _current = null;
+    }
+
+    /// <summary>Links every class with its base once both are registered.</summary>
+    private void LinkPending(IntPtr L)
+    {
+        bool linked;
+        do
+        {
+            linked = false;
+            foreach (var rec in _classes.Values)
+            {
+                if (rec.Linked || rec.BaseType is null || !_classes.TryGetValue(rec.BaseType, out var baseRec)) continue;
+                lua_rawgeti(L, LUA_REGISTRYINDEX, rec.RecordRef);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, baseRec.RecordRef);
+                CallBridge(L, "link", 2, 0);
+                rec.Linked = true;
+                linked = true;
+            }
+        } while (linked);
+    }
+
+    private ClassRecord Current => _current ?? throw new InvalidOperationException("No class, enumeration or static library is open.");
+
+    /// <summary>Registers a function entry in the open type (or, with none open, in the open module).</summary>
+    public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RegFunction(name, (IntPtr)fn, many: false);
+
+    /// <summary>Same, for a host function that returns more than one result.</summary>
+    public void RegFunctionMany(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RegFunction(name, (IntPtr)fn, many: true);
+
+    /// <summary>Registers a function given as a delegate; the delegate stays rooted while the state lives.</summary>
+    public void RegFunction(string name, LuaCFunction fn)
+    {
+        Root(fn);
+        RegFunction(name, Marshal.GetFunctionPointerForDelegate(fn), many: false);
+    }
+
+    private void RegFunction(string name, IntPtr fn, bool many)
+    {
+        IntPtr L = EnterHost();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_pushcclosure(L, fn, 0);
+            CallBridge(L, many ? "wrapmany" : "wrap", 1, 1);
+            if (_current is { } rec)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, rec.RecordRef);
+                lua_insert(L, -2);
+                LuaStrings.Push(L, name);
+                lua_insert(L, -2);
+                CallBridge(L, "regfunc", 3, 0);
+                rec.Entries.Add(name);
+            }
+            else
+            {
+                PushCurrentModule(L);
+                LuaStrings.Push(L, name);
+                lua_pushvalue(L, -3);
+                lua_rawset(L, -3);
+            }
+        }
+        finally
+        {
+            if (!IsClosed) lua_settop(L, top);
+            LeaveHost();
+        }
+    }
+
+    /// <summary>Registers a variable: a getter and an optional setter (null: read-only).</summary>
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
+        => RegVar(name, (IntPtr)getter, (IntPtr)setter);
+
+    public void RegVar(string name, LuaCFunction? getter, LuaCFunction? setter)
+    {
+        if (getter is not null) Root(getter);
+        if (setter is not null) Root(setter);
+        RegVar(name, getter is null ? IntPtr.Zero : Marshal.GetFunctionPointerForDelegate(getter),
+            setter is null ? IntPtr.Zero : Marshal.GetFunctionPointerForDelegate(setter));
+    }
+
+    private void RegVar(string name, IntPtr getter, IntPtr setter)
+    {
+        var rec = Current;
+        IntPtr L = EnterHost();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, rec.RecordRef);
+            LuaStrings.Push(L, name);
+            if (getter != IntPtr.Zero) lua_pushcclosure(L, getter, 0);
+            else lua_pushnil(L);
+            if (setter != IntPtr.Zero) lua_pushcclosure(L, setter, 0);
+            else lua_pushnil(L);
+            CallBridge(L, "regvar", 4, 0);
+            rec.Entries.Add(name);
+        }
+        finally
+        {
+            if (!IsClosed) lua_settop(L, top);
+            LeaveHost();
+        }
+    }
+
+    /// <summary>Registers a numeric constant (integral values become Lua integers).</summary>
+    public void RegConstant(string name, double value)
+    {
+        var rec = Current;
+        IntPtr L = EnterHost();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, rec.RecordRef);
+            LuaStrings.Push(L, name);
+            if (value == Math.Floor(value) && Math.Abs(value) < 9.007199254740992E15) lua_pushinteger(L, (long)value);
+            else lua_pushnumber(L, value);
+            CallBridge(L, "regconst", 3, 0);
+            rec.Entries.Add(name);
+        }
+        finally
+        {
+            if (!IsClosed) lua_settop(L, top);
+            LeaveHost();
+        }
+    }
+
+    /// <summary>Script names of a type's entries in the order they were registered.</summary>
+    public IReadOnlyList<string> GetRegisteredEntries(Type type) => _classes.TryGetValue(type, out var rec) ? rec.Entries : [];
+
+    public IReadOnlyList<string> GetRegisteredEntries(string staticLibrary) => _libraries.TryGetValue(staticLibrary, out var rec) ? rec.Entries : [];
+
+    public bool IsRegistered(Type type) => _classes.ContainsKey(type);
+
+    /// <summary>The bound type whose class table is at idx, if any.</summary>
+    internal Type? TypeOfTable(IntPtr L, int idx)
+    {
+        var t = _typeByTable.GetValueOrDefault(lua_topointer(L, idx));
+        return t == typeof(void) ? null : t;
+    }
+
+    /// <summary>Pushes a boxed value-type value as a fresh script-side value (for generic pushes).</summary>
+    internal void PushBoxedValue(IntPtr L, object value)
+    {
+        var box = (IValueBox)Activator.CreateInstance(typeof(ValueBox<>).MakeGenericType(value.GetType()), value)!;
+        int meta = MetaFor(value.GetType());
+        int slot = Objects.Add(box, track: false);
+        PushNewHandle(L, slot, meta);
+    }
+
+    // ------------------------------------------------------------------ base set
+
+    private void RegisterBaseSet()
+    {
+        BeginModule(null);
+        BeginModule("System");
+        BeginClass(typeof(object), null, "Object");
+        RegFunction("__tostring", LuaApi.ToStringFunction);
+        EndClass();
+        BeginClass(typeof(ValueType), typeof(object), "ValueType");
+        EndClass();
+        BeginClass(typeof(string), typeof(object), "String");
+        EndClass();
+        BeginClass(typeof(Enum), typeof(ValueType), "Enum");
+        RegFunction("ToInt", &EnumToInt);
+        RegFunction("__tostring", LuaApi.ToStringFunction);
+        EndClass();
+        BeginClass(typeof(Delegate), typeof(object), "Delegate");
+        EndClass();
+        BeginClass(typeof(Array), typeof(object), "Array");
+        RegVar("Length", &ArrayLength, null);
+        EndClass();
+        BeginClass(typeof(Type), typeof(object), "Type");
+        RegVar("Name", &TypeName, null);
+        RegVar("FullName", &TypeFullName, null);
+        EndClass();
+        EndModule();
+        BeginModule("Engine");
+        BeginClass(typeof(EngineObject), typeof(object), "EngineObject");
+        RegFunction("__eq", LuaApi.EngineObjectEqualsFunction);
+        RegFunction("__tostring", LuaApi.ToStringFunction);
+        RegVar("Name", &EngineObjectName, &EngineObjectSetName);
+        RegVar("InstanceId", &EngineObjectId, null);
+        EndClass();
+        EndModule();
+        RegFunction("typeof", &TypeOf);
+        EndModule();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int EnumToInt(IntPtr L)
+    {
+        try
+        {
+            var e = LuaApi.ToObject(L, 1) as Enum ?? throw LuaApi.TypeError(L, 1, "System.Enum");
+            lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+            return 1;
+        }
+        catch (Exception ex) { return LuaApi.Raise(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int ArrayLength(IntPtr L)
+    {
+        object? o = null;
+        try
+        {
+            o = LuaApi.ToObject(L, 1);
+            lua_pushinteger(L, ((Array)o!).Length);
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Length"); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int TypeName(IntPtr L)
+    {
+        object? o = null;
+        try
+        {
+            o = LuaApi.ToObject(L, 1);
+            LuaStrings.Push(L, ((Type)o!).Name);
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Name"); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int TypeFullName(IntPtr L)
+    {
+        object? o = null;
+        try
+        {
+            o = LuaApi.ToObject(L, 1);
+            LuaStrings.Push(L, LuaStrings.HostTypeName((Type)o!));
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "FullName"); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int EngineObjectName(IntPtr L)
+    {
+        object? o = null;
+        try
+        {
+            o = LuaApi.ToObject(L, 1);
+            LuaStrings.Push(L, ((EngineObject)o!).Name);
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Name"); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int EngineObjectSetName(IntPtr L)
+    {
+        object? o = null;
+        try
+        {
+            o = LuaApi.ToObject(L, 1);
+            ((EngineObject)o!).Name = LuaApi.CheckString(L, 2) ?? string.Empty;
+            return 0;
+        }
+        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Name"); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int EngineObjectId(IntPtr L)
+    {
+        object? o = null;
+        try
+        {
+            o = LuaApi.ToObject(L, 1);
+            lua_pushinteger(L, ((EngineObject)o!).InstanceId);
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "InstanceId"); }
+    }
+
+    /// <summary>typeof(classTable) gives the bound type's type object.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int TypeOf(IntPtr L)
+    {
+        try
+        {
+            LuaApi.PushObject(L, LuaApi.CheckType(L, 1));
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
+    }
+}
