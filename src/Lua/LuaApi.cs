@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -612,16 +611,16 @@ internal static unsafe class VectorTable
         pos = lua_absindex(L, pos);
         Vector4 v = value switch
         {
-            Vector2 a => new Vector4(a, 0, 0),
-            Vector3 b => new Vector4(b, 0),
+            Vector2 a => new Vector4(a.x, a.y, 0, 0),
+            Vector3 b => new Vector4(b.x, b.y, b.z, 0),
             Vector4 c => c,
-            Quaternion q => new Vector4(q.X, q.Y, q.Z, q.W),
+            Quaternion q => new Vector4(q.x, q.y, q.z, q.w),
             _ => default,
         };
-        Set(L, pos, "x", v.X);
-        Set(L, pos, "y", v.Y);
-        if (typeof(T) != typeof(Vector2)) Set(L, pos, "z", v.Z);
-        if (typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion)) Set(L, pos, "w", v.W);
+        Set(L, pos, "x", v.x);
+        Set(L, pos, "y", v.y);
+        if (typeof(T) != typeof(Vector2)) Set(L, pos, "z", v.z);
+        if (typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion)) Set(L, pos, "w", v.w);
     }
 
     private static float Field(IntPtr L, int pos, string name)

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Numerics;
+using Engine;
 using LuaBridge;
 
 namespace Lua.Tests;
@@ -36,7 +36,7 @@ public class ConversionTests
         byte[] b => "bytes:" + string.Join(",", b),
         string s => "'" + s + "'",
         double d => d.ToString("R", CultureInfo.InvariantCulture),
-        Vector3 v3 => $"({v3.X},{v3.Y},{v3.Z})",
+        Vector3 v3 => $"({v3.x},{v3.y},{v3.z})",
         Type t => "type:" + t.Name,
         Probe => "probe",
         Array a => "[" + string.Join(",", a.Cast<object?>().Select(Show)) + "]",
