@@ -1,0 +1,77 @@
+using Engine.Desktop.Text;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the frame loop in a native window: opens it, feeds input, focus and size in, steps a
+/// frame, draws it, presents it and paces to the target rate, until the window closes or the
+/// smoke run has its frames.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Exit codes of <see cref="Run"/>.</summary>
+    public const int ExitOk = 0, ExitNoWindow = 1, ExitScreenshotFailed = 3;
+
+    private readonly DesktopHostOptions _options;
+    private readonly IHostLog _log;
+
+    public DesktopHost(DesktopHostOptions options, IHostLog log)
+    {
+        _options = options;
+        _log = log;
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    public int Run()
+    {
+        using DesktopWindow? window = DesktopWindow.Open(_options, _log);
+        if (window is null) return ExitNoWindow;
+
+        var problems = new List<string>();
+        List<string> fonts = FontLocator.FindChain(_options.FontPath, _options.LatinFontPath, _options.ContentFolder, problems);
+        foreach (string problem in problems) _log.Warning(problem);
+        using GlyphFont font = GlyphFont.Open(fonts, _options.FontSize, _log.Warning);
+        if (font.HasFontFile) _log.Info("Fonts: " + string.Join(", ", font.Paths));
+
+        using var scene = new TestScene(font);
+        var pacer = new FramePacer { TargetFrameRate = _options.TargetFrameRate };
+        int smokeFrames = _options.SmokeFrames;
+        int exit = ExitOk;
+
+        while (!window.CloseRequested)
+        {
+            float delta = pacer.BeginFrame();
+            font.Apply();
+
+            Raylib.BeginDrawing();
+            scene.Draw(delta);
+            FrameCount++;
+
+            bool last = smokeFrames > 0 && FrameCount >= smokeFrames;
+            if (last && _options.ScreenshotPath is { } shot && !TryCapture(shot))
+                exit = ExitScreenshotFailed;
+            Raylib.EndDrawing();
+            if (last) break;
+            pacer.WaitForNextFrame();
+        }
+        return exit;
+    }
+
+    private bool TryCapture(string path)
+    {
+        try
+        {
+            ScreenCapture.WritePng(path);
+            _log.Info($"Screenshot written: {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _log.Error($"Screenshot '{path}' could not be written: {e.Message}");
+            return false;
+        }
+    }
+}
