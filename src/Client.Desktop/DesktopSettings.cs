@@ -36,6 +36,13 @@ public static class DesktopSettings
         var errors = new List<string>();
         string file = Path.Combine(baseFolder, FileName);
 
+        // The command-line reader silently drops a trailing switch that has no value.
+        if (args.Length > 0 && args[^1].StartsWith('-') && !args[^1].Contains('='))
+        {
+            errors.Add($"Bad command line: '{args[^1]}' needs a value.");
+            return new Result(null, warnings, errors);
+        }
+
         IConfiguration config;
         try
         {

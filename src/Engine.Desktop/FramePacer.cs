@@ -50,10 +50,9 @@ public sealed class FramePacer
             return;
         }
         long period = _frequency / TargetFrameRate;
-        if (_deadline < 0 || now - _deadline > period)
-            _deadline = now + period; // first frame, or fell behind by more than a frame: no burst
-        else
-            _deadline += period;
+        if (_deadline < 0) _deadline = (_lastBegin >= 0 ? _lastBegin : now) + period;
+        else _deadline += period;
+        if (now - _deadline > period) _deadline = now; // more than a frame behind: restart, no burst
         long remaining = _deadline - now;
         if (remaining > 0) _wait(remaining);
     }
