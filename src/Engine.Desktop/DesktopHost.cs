@@ -1,7 +1,9 @@
 using Engine.Desktop.Text;
-using Raylib_cs;
 
 namespace Engine.Desktop;
+
+// Inside the namespace, so these win over the engine's own math and colour types.
+using Raylib_cs;
 
 /// <summary>
 /// Runs the frame loop in a native window: opens it, feeds input, focus and size in, steps a

@@ -1,6 +1,7 @@
-using Raylib_cs;
-
 namespace Engine.Desktop;
+
+// Inside the namespace, so these win over the engine's own math and colour types.
+using Raylib_cs;
 
 /// <summary>The native window and its GL context. One per process.</summary>
 public sealed class DesktopWindow : IDisposable

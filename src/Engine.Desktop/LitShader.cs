@@ -1,7 +1,8 @@
+namespace Engine.Desktop;
+
+// Inside the namespace, so these win over the engine's own math and colour types.
 using System.Numerics;
 using Raylib_cs;
-
-namespace Engine.Desktop;
 
 /// <summary>
 /// A directional light with an ambient term (Lambert), on GLSL 330. The standard vertex inputs

@@ -1,6 +1,7 @@
-using Raylib_cs;
-
 namespace Engine.Desktop;
+
+// Inside the namespace, so these win over the engine's own math and colour types.
+using Raylib_cs;
 
 /// <summary>Reads back what has been drawn this frame and writes it as a PNG.</summary>
 public static class ScreenCapture

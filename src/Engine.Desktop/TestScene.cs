@@ -1,8 +1,10 @@
-using System.Numerics;
 using Engine.Desktop.Text;
-using Raylib_cs;
 
 namespace Engine.Desktop;
+
+// Inside the namespace, so these win over the engine's own math and colour types.
+using System.Numerics;
+using Raylib_cs;
 
 /// <summary>
 /// What the window shows while no game draws into it: a lit, turning cube on a grid and a line

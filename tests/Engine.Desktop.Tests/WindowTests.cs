@@ -1,7 +1,9 @@
 using Engine.Desktop.Text;
-using Raylib_cs;
 
 namespace Engine.Desktop.Tests;
+
+// Inside the namespace, so these win over the engine's own math and colour types.
+using Raylib_cs;
 
 /// <summary>A test that needs a real window; skipped, with the reason, where no display exists.</summary>
 public sealed class WindowFactAttribute : FactAttribute

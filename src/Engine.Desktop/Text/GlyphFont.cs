@@ -1,9 +1,11 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using Raylib_cs;
 
 namespace Engine.Desktop.Text;
+
+// Inside the namespace, so these win over the engine's own math and colour types.
+using System.Numerics;
+using Raylib_cs;
 
 /// <summary>
 /// A font rasterised for exactly the code points its texts use, from a chain of font files
