@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Desktop.Text;
 
 namespace Engine.Desktop;
@@ -17,6 +18,7 @@ public sealed class DesktopHost
 
     private readonly DesktopHostOptions _options;
     private readonly IHostLog _log;
+    private volatile bool _stopRequested;
 
     public DesktopHost(DesktopHostOptions options, IHostLog log)
     {
@@ -26,6 +28,9 @@ public sealed class DesktopHost
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>Asks the run to end after the current frame, as closing the window does. Thread safe.</summary>
+    public void RequestStop() => _stopRequested = true;
 
     public int Run()
     {
@@ -38,12 +43,16 @@ public sealed class DesktopHost
         using GlyphFont font = GlyphFont.Open(fonts, _options.FontSize, _log.Warning);
         if (font.HasFontFile) _log.Info("Fonts: " + string.Join(", ", font.Paths));
 
+        // Ctrl+C and a polite kill end the run the same way as closing the window.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
         using var scene = new TestScene(font);
         var pacer = new FramePacer { TargetFrameRate = _options.TargetFrameRate };
         int smokeFrames = _options.SmokeFrames;
         int exit = ExitOk;
 
-        while (!window.CloseRequested)
+        while (!window.CloseRequested && !_stopRequested)
         {
             float delta = pacer.BeginFrame();
             font.Apply();
@@ -60,6 +69,12 @@ public sealed class DesktopHost
             pacer.WaitForNextFrame();
         }
         return exit;
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        RequestStop();
     }
 
     private bool TryCapture(string path)
