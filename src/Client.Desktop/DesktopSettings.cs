@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.Desktop;
 using Microsoft.Extensions.Configuration;
 
@@ -28,7 +29,24 @@ public static class DesktopSettings
     };
 
     /// <summary>Result of reading the settings.</summary>
-    public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors);
+    public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
+    {
+        /// <summary>Folders:Persistent, the application's own writable folder; null for the default.</summary>
+        public string? PersistentFolder { get; init; }
+
+        /// <summary>Folders:Content, the shipped-content folder; null for the default.</summary>
+        public string? ContentFolder { get; init; }
+
+        /// <summary>Window:RunInBackground: frames keep running while the window is not focused.</summary>
+        public bool RunInBackground { get; init; } = true;
+
+        /// <summary>Hands the configured folders to the application.</summary>
+        public void ApplyFolders()
+        {
+            if (PersistentFolder is not null) Application.SetPersistentDataPath(PersistentFolder);
+            if (ContentFolder is not null) Application.SetStreamingAssetsPath(ContentFolder);
+        }
+    }
 
     public static Result Load(string[] args, string baseFolder, bool includeEnvironment = true)
     {
@@ -75,8 +93,10 @@ public static class DesktopSettings
             FontPath = Str(config, "Font:Path"),
             LatinFontPath = Str(config, "Font:LatinPath"),
             FontSize = Int(config, "Font:Size", DesktopHostOptions.DefaultFontSize, 8, 128, warnings),
-            ContentFolder = Str(config, "Content:Folder") ?? Path.Combine(baseFolder, "content"),
         };
+        bool runInBackground = Bool(config, "Window:RunInBackground", true, warnings);
+        string? persistent = Str(config, "Folders:Persistent");
+        string? content = Str(config, "Folders:Content");
 
         // Smoke arguments come from CI: a bad one is an error, not a silent interactive run.
         string? frames = Str(config, "Smoke:Frames");
@@ -98,7 +118,12 @@ public static class DesktopSettings
                 if (frames is null) o.SmokeFrames = DesktopHostOptions.DefaultScreenshotFrames;
             }
         }
-        return new Result(errors.Count == 0 ? o : null, warnings, errors);
+        return new Result(errors.Count == 0 ? o : null, warnings, errors)
+        {
+            PersistentFolder = persistent is null ? null : Path.GetFullPath(persistent, baseFolder),
+            ContentFolder = content is null ? null : Path.GetFullPath(content, baseFolder),
+            RunInBackground = runInBackground,
+        };
     }
 
     private static IConfiguration Build(string[] args, string file, bool includeFile, bool includeEnvironment)

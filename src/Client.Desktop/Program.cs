@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Desktop;
 
 namespace Client.Desktop;
@@ -9,12 +10,14 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        IHostLog log = ConsoleHostLog.Instance;
+        EngineConsole.AddSink(new StandardErrorLogSink());
         DesktopSettings.Result settings = DesktopSettings.Load(args, AppContext.BaseDirectory);
-        foreach (string warning in settings.Warnings) log.Warning(warning);
-        foreach (string error in settings.Errors) log.Error(error);
-        if (settings.Options is null) return ExitBadSettings;
+        foreach (string warning in settings.Warnings) EngineConsole.LogWarning(warning);
+        foreach (string error in settings.Errors) EngineConsole.LogError(error);
+        if (settings.Options is not { } options) return ExitBadSettings;
 
-        return new DesktopHost(settings.Options, log).Run();
+        settings.ApplyFolders();
+        Application.RunInBackground = settings.RunInBackground;
+        return new DesktopHost(options).Run();
     }
 }

@@ -1,15 +1,19 @@
 using System.Runtime.InteropServices;
 using Engine.Desktop.Text;
+using Engine.Hosting;
 
 namespace Engine.Desktop;
 
-// Inside the namespace, so these win over the engine's own math and colour types.
+// Inside the namespace, so it wins over the engine's own types.
 using Raylib_cs;
 
 /// <summary>
-/// Runs the frame loop in a native window: opens it, feeds input, focus and size in, steps a
-/// frame, draws it, presents it and paces to the target rate, until the window closes or the
-/// smoke run has its frames.
+/// Runs the engine's frame loop in a native window. Each frame: window focus, minimising and
+/// size go to the engine, the engine runs its frame and draws through the
+/// <see cref="DesktopRenderer"/> in its render phase, the frame is presented, and the host waits
+/// for the next one at the engine's target frame rate. Closing the window (or Ctrl+C, or the
+/// end of a smoke run) asks the engine to quit; the run then ends through the engine's normal
+/// destroy path while the window still exists, so objects can release what they drew with.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -17,55 +21,114 @@ public sealed class DesktopHost
     public const int ExitOk = 0, ExitNoWindow = 1, ExitScreenshotFailed = 3;
 
     private readonly DesktopHostOptions _options;
-    private readonly IHostLog _log;
     private volatile bool _stopRequested;
 
-    public DesktopHost(DesktopHostOptions options, IHostLog log)
+    public DesktopHost(DesktopHostOptions options)
     {
-        _options = options;
-        _log = log;
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        Runtime = new EngineRuntime { TargetFrameRate = options.TargetFrameRate };
+        Renderer = new DesktopRenderer();
+        Loop = new EngineLoop(Runtime, Renderer);
     }
 
-    /// <summary>Frames run so far.</summary>
+    public EngineRuntime Runtime { get; }
+
+    public EngineLoop Loop { get; }
+
+    public DesktopRenderer Renderer { get; }
+
+    /// <summary>The text font (set once the window is open).</summary>
+    public GlyphFont? Font { get; private set; }
+
+    /// <summary>Frames the engine has run.</summary>
     public int FrameCount { get; private set; }
 
     /// <summary>Asks the run to end after the current frame, as closing the window does. Thread safe.</summary>
     public void RequestStop() => _stopRequested = true;
 
-    public int Run()
+    /// <summary>
+    /// Opens the window and runs frames until the engine quits. <paramref name="boot"/> runs once
+    /// the window and the font exist, before the first frame, to set the game up; without it the
+    /// host shows the <see cref="TestScene"/>.
+    /// </summary>
+    public int Run(Action<DesktopHost>? boot = null)
     {
-        using DesktopWindow? window = DesktopWindow.Open(_options, _log);
+        using DesktopWindow? window = DesktopWindow.Open(_options);
         if (window is null) return ExitNoWindow;
 
         var problems = new List<string>();
-        List<string> fonts = FontLocator.FindChain(_options.FontPath, _options.LatinFontPath, _options.ContentFolder, problems);
-        foreach (string problem in problems) _log.Warning(problem);
-        using GlyphFont font = GlyphFont.Open(fonts, _options.FontSize, _log.Warning);
-        if (font.HasFontFile) _log.Info("Fonts: " + string.Join(", ", font.Paths));
+        List<string> fonts = FontLocator.FindChain(_options.FontPath, _options.LatinFontPath, _options.ContentFolder ?? Application.StreamingAssetsPath, problems);
+        foreach (string problem in problems) EngineConsole.LogWarning(problem);
+        using GlyphFont font = GlyphFont.Open(fonts, _options.FontSize, EngineConsole.LogWarning);
+        if (font.HasFontFile) EngineConsole.Log("Fonts: " + string.Join(", ", font.Paths));
+        Font = font;
 
         // Ctrl+C and a polite kill end the run the same way as closing the window.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        using var scene = new TestScene(font);
-        var pacer = new FramePacer { TargetFrameRate = _options.TargetFrameRate };
-        int smokeFrames = _options.SmokeFrames;
+        EngineRuntime.Current = Runtime;
+        TestScene? scene = null;
         int exit = ExitOk;
-
-        while (!window.CloseRequested && !_stopRequested)
+        try
         {
+            if (boot is not null) boot(this);
+            else Renderer.Add(scene = new TestScene(Runtime, font));
+            exit = RunFrames(window, font);
+        }
+        finally
+        {
+            Loop.Shutdown(); // OnDisable / OnDestroy of everything, with the GL context still current
+            scene?.Dispose();
+            Font = null;
+            if (EngineRuntime.Current == Runtime) EngineRuntime.Current = null;
+        }
+        return exit;
+    }
+
+    private int RunFrames(DesktopWindow window, GlyphFont font)
+    {
+        var pacer = new FramePacer();
+        bool smoke = _options.SmokeFrames > 0;
+        bool focused = window.Focused, minimised = window.Minimized;
+        int exit = ExitOk;
+        Runtime.SetFocus(focused);
+
+        while (true)
+        {
+            if (window.CloseRequested || _stopRequested) Loop.RequestQuit();
+            if (Loop.IsQuitRequested) break;
+
             float delta = pacer.BeginFrame();
+            if (window.Focused != focused) Runtime.SetFocus(focused = window.Focused);
+            if (window.Minimized != minimised) Runtime.SetPause(minimised = window.Minimized);
+
+            // A minimised window, or an unfocused one of a game that does not run in the
+            // background, runs no frames; events are still read so it can come back.
+            if (!smoke && (minimised || (!focused && !Application.RunInBackground)))
+            {
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                continue;
+            }
+
             font.Apply();
-
             Raylib.BeginDrawing();
-            scene.Draw(delta);
-            FrameCount++;
-
-            bool last = smokeFrames > 0 && FrameCount >= smokeFrames;
-            if (last && _options.ScreenshotPath is { } shot && !TryCapture(shot))
-                exit = ExitScreenshotFailed;
-            Raylib.EndDrawing();
-            if (last) break;
+            try
+            {
+                Loop.RunFrame(delta);
+                FrameCount++;
+                if (smoke && FrameCount >= _options.SmokeFrames)
+                {
+                    if (_options.ScreenshotPath is { } shot && !TryCapture(shot)) exit = ExitScreenshotFailed;
+                    Loop.RequestQuit();
+                }
+            }
+            finally
+            {
+                Raylib.EndDrawing(); // presents and reads the window's events
+            }
+            pacer.TargetFrameRate = Loop.TargetFrameRate;
             pacer.WaitForNextFrame();
         }
         return exit;
@@ -77,17 +140,17 @@ public sealed class DesktopHost
         RequestStop();
     }
 
-    private bool TryCapture(string path)
+    private static bool TryCapture(string path)
     {
         try
         {
             ScreenCapture.WritePng(path);
-            _log.Info($"Screenshot written: {Path.GetFullPath(path)}");
+            EngineConsole.Log("Screenshot written: " + Path.GetFullPath(path));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            _log.Error($"Screenshot '{path}' could not be written: {e.Message}");
+            EngineConsole.LogError("Screenshot '" + path + "' could not be written: " + e.Message);
             return false;
         }
     }

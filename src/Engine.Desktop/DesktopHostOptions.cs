@@ -30,7 +30,7 @@ public sealed class DesktopHostOptions
     /// <summary>Pixel size glyphs are rasterised at.</summary>
     public int FontSize { get; set; } = DefaultFontSize;
 
-    /// <summary>The shipped-content folder (searched for fonts/).</summary>
+    /// <summary>Folder searched for fonts/; null for the application's shipped-content folder.</summary>
     public string? ContentFolder { get; set; }
 
     /// <summary>Run this many frames, then end the run; 0 runs until the window closes.</summary>

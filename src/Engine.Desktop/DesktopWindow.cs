@@ -18,19 +18,19 @@ public sealed class DesktopWindow : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>
-    /// Opens the window, or returns null and says why through <paramref name="log"/>
-    /// (no display, no OpenGL 3.3, a window already open).
+    /// Opens the window, or returns null and says why
+    /// (no display, no OpenGL 3.3, a window already open) on the engine console.
     /// </summary>
-    public static DesktopWindow? Open(DesktopHostOptions options, IHostLog log)
+    public static DesktopWindow? Open(DesktopHostOptions options)
     {
         if (s_open)
         {
-            log.Error("A window is already open in this process.");
+            EngineConsole.LogError("A window is already open in this process.");
             return null;
         }
         if (!DisplayAvailable)
         {
-            log.Error("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run under X11 or Wayland, or headless with xvfb-run.");
+            EngineConsole.LogError("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run under X11 or Wayland, or headless with xvfb-run.");
             return null;
         }
 
@@ -43,7 +43,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            log.Error("The window could not be opened (the display refused it or OpenGL 3.3 is missing).");
+            EngineConsole.LogError("The window could not be opened (the display refused it or OpenGL 3.3 is missing).");
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key, not a quit

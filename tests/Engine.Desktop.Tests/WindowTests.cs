@@ -38,25 +38,36 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private sealed class ListLog : IHostLog
+    private sealed class ListLog : ILogSink, IDisposable
     {
         public readonly List<string> Lines = [];
-        public void Info(string message) => Lines.Add("info: " + message);
-        public void Warning(string message) => Lines.Add("warning: " + message);
-        public void Error(string message) => Lines.Add("error: " + message);
+        public ListLog() => EngineConsole.AddSink(this);
+        public void Write(LogType type, string message, string stackTrace) => Lines.Add(type + ": " + message);
+        public void Dispose() => EngineConsole.RemoveSink(this);
     }
 
     [WindowFact]
     public void Smoke_run_writes_a_screenshot_with_the_scene_and_its_text()
     {
         string shot = Path.Combine(_folder, "sub", "shot.png");
-        var log = new ListLog();
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 3, ScreenshotPath = shot, Width = 640, Height = 360, Msaa = false }, log);
+        using var log = new ListLog();
+        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 3, ScreenshotPath = shot, Width = 640, Height = 360, Msaa = false });
+        GameObject? cube = null;
+        var destroyed = new List<string>();
 
-        int exit = host.Run();
+        int exit = host.Run(h =>
+        {
+            var scene = new TestScene(h.Runtime, h.Font!);
+            h.Renderer.Add(scene);
+            cube = scene.Cube;
+            cube.AddComponent<DestroyProbe>().Destroyed = destroyed;
+        });
 
         Assert.True(exit == DesktopHost.ExitOk, string.Join("\n", log.Lines));
         Assert.Equal(3, host.FrameCount);
+        // The run ended through the engine's destroy path.
+        Assert.Equal([TestScene.CubeName], destroyed);
+        Assert.False(EngineObject.IsAlive(cube));
         Image image = Raylib.LoadImage(shot);
         try
         {
@@ -75,7 +86,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact(RequiresFile = Droid)]
     public void Font_chain_gives_every_requested_code_point_a_glyph()
     {
-        using DesktopWindow? window = DesktopWindow.Open(new DesktopHostOptions { Width = 320, Height = 240 }, new ListLog());
+        using DesktopWindow? window = DesktopWindow.Open(new DesktopHostOptions { Width = 320, Height = 240 });
         Assert.NotNull(window);
 
         // Thousands of common CJK characters at 32 px, plus Latin.
@@ -98,6 +109,12 @@ public sealed class WindowTests : IDisposable
         cjkOnly.Apply();
         Assert.False(cjkOnly.Covers('T'));
         Assert.True(cjkOnly.Covers('测'));
+    }
+
+    private sealed class DestroyProbe : Behaviour
+    {
+        public List<string> Destroyed = [];
+        protected override void OnDestroy() => Destroyed.Add(GameObject.Name);
     }
 
     private static unsafe int CountPixels(Image image, int x0, int y0, int w, int h, Func<Color, bool> match)
