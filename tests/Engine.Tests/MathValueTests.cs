@@ -173,6 +173,10 @@ public class MathValueTests
         Assert.True(r.Overlaps(new Rect(9f, 4f, 5f, 5f)));
         Assert.False(r.Overlaps(new Rect(10f, 0f, 5f, 5f)));
         Assert.True(r.Overlaps(new Rect(12f, 2f, -4f, 1f), true));
+        Assert.False(r.Overlaps(new Rect(12f, 2f, -4f, 1f)));
+        var inverted = new Rect(10f, 5f, -10f, -5f);
+        Assert.False(inverted.Contains(new Vector2(5f, 2f)));
+        Assert.True(inverted.Contains(new Vector3(5f, 2f, 0f), true));
 
         var moved = r;
         moved.xMin = 2f;

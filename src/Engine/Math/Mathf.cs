@@ -170,8 +170,13 @@ public static class Mathf
         return output;
     }
 
-    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime)
-        => SmoothDamp(current, target, ref currentVelocity, smoothTime, Infinity, deltaTime);
+    /// <summary>SmoothDamp over this frame's scaled time.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
+
+    /// <summary>SmoothDamp over this frame's scaled time, without a speed limit.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, Infinity, Time.DeltaTime);
 
     public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime,
         float maxSpeed, float deltaTime)
@@ -179,6 +184,12 @@ public static class Mathf
         target = current + DeltaAngle(current, target);
         return SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, deltaTime);
     }
+
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed)
+        => SmoothDampAngle(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
+
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime)
+        => SmoothDampAngle(current, target, ref currentVelocity, smoothTime, Infinity, Time.DeltaTime);
 
     /// <summary>t wrapped into [0, length).</summary>
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);

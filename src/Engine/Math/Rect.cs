@@ -54,39 +54,42 @@ public struct Rect : IEquatable<Rect>, IFormattable
 
     public float xMin
     {
-        readonly get => MathF.Min(x, x + width);
+        readonly get => x;
         set { float oldMax = xMax; x = value; width = oldMax - x; }
     }
 
     public float yMin
     {
-        readonly get => MathF.Min(y, y + height);
+        readonly get => y;
         set { float oldMax = yMax; y = value; height = oldMax - y; }
     }
 
     public float xMax
     {
-        readonly get => MathF.Max(x, x + width);
+        readonly get => x + width;
         set => width = value - x;
     }
 
     public float yMax
     {
-        readonly get => MathF.Max(y, y + height);
+        readonly get => y + height;
         set => height = value - y;
     }
 
-    /// <summary>Whether the point lies inside; the min edges are inside, the max edges are not.</summary>
+    /// <summary>
+    /// Whether the point lies inside; the min edges are inside, the max edges are not. A rectangle of
+    /// negative size contains nothing here (see the allowInverse overload).
+    /// </summary>
     public readonly bool Contains(Vector2 point)
         => point.x >= xMin && point.x < xMax && point.y >= yMin && point.y < yMax;
 
     public readonly bool Contains(Vector3 point) => Contains(new Vector2(point.x, point.y));
 
+    /// <summary>With allowInverse, a rectangle of negative width or height contains the points it spans.</summary>
     public readonly bool Contains(Vector3 point, bool allowInverse)
     {
         if (!allowInverse) return Contains(point);
-        // min/max already take negative sizes into account.
-        return Contains(point);
+        return OrderMinMax(this).Contains(point);
     }
 
     private static Rect OrderMinMax(Rect rect)
