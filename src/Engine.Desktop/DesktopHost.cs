@@ -27,11 +27,15 @@ public sealed class DesktopHost
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         Runtime = new EngineRuntime { TargetFrameRate = options.TargetFrameRate };
+        Input = new InputDriver();
         Renderer = new DesktopRenderer();
         Loop = new EngineLoop(Runtime, Renderer);
     }
 
     public EngineRuntime Runtime { get; }
+
+    /// <summary>The input the window feeds; installed as <see cref="InputDriver.Current"/> for the run.</summary>
+    public InputDriver Input { get; }
 
     public EngineLoop Loop { get; }
 
@@ -68,6 +72,8 @@ public sealed class DesktopHost
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         EngineRuntime.Current = Runtime;
+        InputDriver.Current = Input;
+        ReportScreen(window);
         TestScene? scene = null;
         int exit = ExitOk;
         try
@@ -89,6 +95,8 @@ public sealed class DesktopHost
     private int RunFrames(DesktopWindow window, GlyphFont font)
     {
         var pacer = new FramePacer();
+        var input = new RaylibInput();
+        int width = window.Width, height = window.Height;
         bool smoke = _options.SmokeFrames > 0;
         bool focused = window.Focused, minimised = window.Minimized;
         int exit = ExitOk;
@@ -112,6 +120,15 @@ public sealed class DesktopHost
                 continue;
             }
 
+            ApplyResolutionRequest(window);
+            if (window.Width != width || window.Height != height)
+            {
+                width = window.Width;
+                height = window.Height;
+                ReportScreen(window);
+            }
+            input.Feed(Input, height);
+
             font.Apply();
             Raylib.BeginDrawing();
             try
@@ -132,6 +149,23 @@ public sealed class DesktopHost
             pacer.WaitForNextFrame();
         }
         return exit;
+    }
+
+    private static void ReportScreen(DesktopWindow window)
+    {
+        if (window.Width <= 0 || window.Height <= 0) return; // minimised on some systems
+        Screen.SetSize(window.Width, window.Height, window.Fullscreen ? FullScreenMode.FullScreenWindow : FullScreenMode.Windowed, window.RefreshRate);
+        Screen.SetDpi(96f * window.DpiScale);
+    }
+
+    /// <summary>Applies the game's latest resolution request to the window.</summary>
+    private static void ApplyResolutionRequest(DesktopWindow window)
+    {
+        if (!Screen.TryTakeResolutionRequest(out ResolutionRequest request)) return;
+        bool full = request.Mode is FullScreenMode.FullScreenWindow or FullScreenMode.ExclusiveFullScreen;
+        if (full != window.Fullscreen) window.ToggleFullscreen();
+        if (!full && request.Mode == FullScreenMode.MaximizedWindow) window.Maximize();
+        else if (!full) window.Resize(request.Width, request.Height);
     }
 
     private void OnSignal(PosixSignalContext context)

@@ -60,6 +60,28 @@ public sealed class DesktopWindow : IDisposable
     public bool Focused => Raylib.IsWindowFocused();
     public bool Minimized => Raylib.IsWindowMinimized();
 
+    /// <summary>Borderless full-screen window on the current monitor.</summary>
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Refresh rate of the monitor the window is on (0 when unknown).</summary>
+    public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
+    /// <summary>The display's scale (1 at 96 dpi).</summary>
+    public float DpiScale
+    {
+        get
+        {
+            float scale = Raylib.GetWindowScaleDPI().X;
+            return scale > 0 && float.IsFinite(scale) ? scale : 1f;
+        }
+    }
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void Maximize() => Raylib.MaximizeWindow();
+
+    public void Resize(int width, int height) => Raylib.SetWindowSize(Math.Max(width, 320), Math.Max(height, 240));
+
     public void Dispose()
     {
         if (_disposed) return;

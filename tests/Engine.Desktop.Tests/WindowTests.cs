@@ -53,6 +53,7 @@ public sealed class WindowTests : IDisposable
         using var log = new ListLog();
         var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 3, ScreenshotPath = shot, Width = 640, Height = 360, Msaa = false });
         GameObject? cube = null;
+        DestroyProbe? probe = null;
         var destroyed = new List<string>();
 
         int exit = host.Run(h =>
@@ -60,11 +61,13 @@ public sealed class WindowTests : IDisposable
             var scene = new TestScene(h.Runtime, h.Font!);
             h.Renderer.Add(scene);
             cube = scene.Cube;
-            cube.AddComponent<DestroyProbe>().Destroyed = destroyed;
+            probe = cube.AddComponent<DestroyProbe>();
+            probe.Destroyed = destroyed;
         });
 
         Assert.True(exit == DesktopHost.ExitOk, string.Join("\n", log.Lines));
         Assert.Equal(3, host.FrameCount);
+        Assert.Equal((3, 640, 360), (probe!.Updates, probe.ScreenWidth, probe.ScreenHeight));
         // The run ended through the engine's destroy path.
         Assert.Equal([TestScene.CubeName], destroyed);
         Assert.False(EngineObject.IsAlive(cube));
@@ -114,6 +117,14 @@ public sealed class WindowTests : IDisposable
     private sealed class DestroyProbe : Behaviour
     {
         public List<string> Destroyed = [];
+        public int Updates, ScreenWidth, ScreenHeight;
+
+        protected override void Update()
+        {
+            Updates++;
+            (ScreenWidth, ScreenHeight) = (Screen.Width, Screen.Height);
+        }
+
         protected override void OnDestroy() => Destroyed.Add(GameObject.Name);
     }
 
