@@ -1,0 +1,164 @@
+using System.Globalization;
+using Engine;
+using Engine.Desktop;
+using Microsoft.Extensions.Configuration;
+
+namespace Client.Desktop;
+
+/// <summary>
+/// Reads the settings: appsettings.json beside the executable, then environment variables with
+/// the CLIENT_ prefix ("__" for ":"), then the command line; later sources win. A bad value is
+/// reported and replaced by its default; a broken settings file is reported and skipped. Only
+/// bad smoke-run arguments stop the start, so that a CI run never falls through to an
+/// interactive session.
+/// </summary>
+public static class DesktopSettings
+{
+    public const string FileName = "appsettings.json";
+    public const string EnvironmentPrefix = "CLIENT_";
+
+    /// <summary>Short command-line forms.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Switches = new Dictionary<string, string>
+    {
+        ["--smoke-frames"] = "Smoke:Frames",
+        ["--screenshot"] = "Smoke:Screenshot",
+        ["--width"] = "Window:Width",
+        ["--height"] = "Window:Height",
+        ["--fps"] = "Window:TargetFrameRate",
+        ["--font"] = "Font:Path",
+    };
+
+    /// <summary>Result of reading the settings.</summary>
+    public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
+    {
+        /// <summary>Folders:Persistent, the application's own writable folder; null for the default.</summary>
+        public string? PersistentFolder { get; init; }
+
+        /// <summary>Folders:Content, the shipped-content folder; null for the default.</summary>
+        public string? ContentFolder { get; init; }
+
+        /// <summary>Window:RunInBackground: frames keep running while the window is not focused.</summary>
+        public bool RunInBackground { get; init; } = true;
+
+        /// <summary>Hands the configured folders to the application.</summary>
+        public void ApplyFolders()
+        {
+            if (PersistentFolder is not null) Application.SetPersistentDataPath(PersistentFolder);
+            if (ContentFolder is not null) Application.SetStreamingAssetsPath(ContentFolder);
+        }
+    }
+
+    public static Result Load(string[] args, string baseFolder, bool includeEnvironment = true)
+    {
+        var warnings = new List<string>();
+        var errors = new List<string>();
+        string file = Path.Combine(baseFolder, FileName);
+
+        // The command-line reader silently drops a trailing switch that has no value.
+        if (args.Length > 0 && args[^1].StartsWith('-') && !args[^1].Contains('='))
+        {
+            errors.Add($"Bad command line: '{args[^1]}' needs a value.");
+            return new Result(null, warnings, errors);
+        }
+
+        IConfiguration config;
+        try
+        {
+            config = Build(args, file, includeFile: true, includeEnvironment);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            // Tell a broken file apart from broken arguments: retry without the file.
+            try
+            {
+                config = Build(args, file, includeFile: false, includeEnvironment);
+                warnings.Add($"Settings file '{file}' was skipped: {e.Message}");
+            }
+            catch (FormatException argsError)
+            {
+                errors.Add($"Bad command line: {argsError.Message}");
+                return new Result(null, warnings, errors);
+            }
+        }
+
+        var o = new DesktopHostOptions
+        {
+            Width = Int(config, "Window:Width", DesktopHostOptions.DefaultWidth, 320, 16384, warnings),
+            Height = Int(config, "Window:Height", DesktopHostOptions.DefaultHeight, 240, 16384, warnings),
+            Title = Str(config, "Window:Title") ?? "Football club",
+            Resizable = Bool(config, "Window:Resizable", true, warnings),
+            VSync = Bool(config, "Window:VSync", false, warnings),
+            Msaa = Bool(config, "Window:Msaa", true, warnings),
+            TargetFrameRate = Int(config, "Window:TargetFrameRate", DesktopHostOptions.DefaultTargetFrameRate, 0, 1000, warnings),
+            FontPath = Str(config, "Font:Path"),
+            LatinFontPath = Str(config, "Font:LatinPath"),
+            FontSize = Int(config, "Font:Size", DesktopHostOptions.DefaultFontSize, 8, 128, warnings),
+        };
+        bool runInBackground = Bool(config, "Window:RunInBackground", true, warnings);
+        string? persistent = Str(config, "Folders:Persistent");
+        string? content = Str(config, "Folders:Content");
+
+        // Smoke arguments come from CI: a bad one is an error, not a silent interactive run.
+        string? frames = Str(config, "Smoke:Frames");
+        string? shot = Str(config, "Smoke:Screenshot");
+        if (frames is not null)
+        {
+            if (int.TryParse(frames, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= 1_000_000)
+                o.SmokeFrames = n;
+            else
+                errors.Add($"Smoke:Frames (--smoke-frames) must be a whole number from 1 to 1000000, not '{frames}'.");
+        }
+        if (shot is not null)
+        {
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                errors.Add($"Smoke:Screenshot (--screenshot) must name a .png file, not '{shot}'.");
+            else
+            {
+                o.ScreenshotPath = shot;
+                if (frames is null) o.SmokeFrames = DesktopHostOptions.DefaultScreenshotFrames;
+            }
+        }
+        return new Result(errors.Count == 0 ? o : null, warnings, errors)
+        {
+            PersistentFolder = persistent is null ? null : Path.GetFullPath(persistent, baseFolder),
+            ContentFolder = content is null ? null : Path.GetFullPath(content, baseFolder),
+            RunInBackground = runInBackground,
+        };
+    }
+
+    private static IConfiguration Build(string[] args, string file, bool includeFile, bool includeEnvironment)
+    {
+        var builder = new ConfigurationBuilder();
+        if (includeFile)
+            builder.AddJsonFile(file, optional: true, reloadOnChange: false);
+        if (includeEnvironment)
+            builder.AddEnvironmentVariables(EnvironmentPrefix);
+        builder.AddCommandLine(args, (IDictionary<string, string>)Switches);
+        return builder.Build();
+    }
+
+    private static string? Str(IConfiguration config, string key)
+    {
+        string? value = config[key];
+        return string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+    }
+
+    private static int Int(IConfiguration config, string key, int fallback, int min, int max, List<string> warnings)
+    {
+        string? value = Str(config, key);
+        if (value is null) return fallback;
+        if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max)
+            return n;
+        warnings.Add($"Setting {key} must be a whole number from {min} to {max}, not '{value}'; using {fallback}.");
+        return fallback;
+    }
+
+    private static bool Bool(IConfiguration config, string key, bool fallback, List<string> warnings)
+    {
+        string? value = Str(config, key);
+        if (value is null) return fallback;
+        if (bool.TryParse(value, out bool b)) return b;
+        warnings.Add($"Setting {key} must be true or false, not '{value}'; using {fallback.ToString().ToLowerInvariant()}.");
+        return fallback;
+    }
+}

@@ -1,0 +1,191 @@
+using System.Runtime.InteropServices;
+using Engine.Desktop.Text;
+using Engine.Hosting;
+
+namespace Engine.Desktop;
+
+// Inside the namespace, so it wins over the engine's own types.
+using Raylib_cs;
+
+/// <summary>
+/// Runs the engine's frame loop in a native window. Each frame: window focus, minimising and
+/// size go to the engine, the engine runs its frame and draws through the
+/// <see cref="DesktopRenderer"/> in its render phase, the frame is presented, and the host waits
+/// for the next one at the engine's target frame rate. Closing the window (or Ctrl+C, or the
+/// end of a smoke run) asks the engine to quit; the run then ends through the engine's normal
+/// destroy path while the window still exists, so objects can release what they drew with.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Exit codes of <see cref="Run"/>.</summary>
+    public const int ExitOk = 0, ExitNoWindow = 1, ExitScreenshotFailed = 3;
+
+    private readonly DesktopHostOptions _options;
+    private volatile bool _stopRequested;
+
+    public DesktopHost(DesktopHostOptions options)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        Runtime = new EngineRuntime { TargetFrameRate = options.TargetFrameRate };
+        Input = new InputDriver();
+        Renderer = new DesktopRenderer();
+        Loop = new EngineLoop(Runtime, Renderer);
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>The input the window feeds; installed as <see cref="InputDriver.Current"/> for the run.</summary>
+    public InputDriver Input { get; }
+
+    public EngineLoop Loop { get; }
+
+    public DesktopRenderer Renderer { get; }
+
+    /// <summary>The text font (set once the window is open).</summary>
+    public GlyphFont? Font { get; private set; }
+
+    /// <summary>Frames the engine has run.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Asks the run to end after the current frame, as closing the window does. Thread safe.</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>
+    /// Opens the window and runs frames until the engine quits. <paramref name="boot"/> runs once
+    /// the window and the font exist, before the first frame, to set the game up; without it the
+    /// host shows the <see cref="TestScene"/>.
+    /// </summary>
+    public int Run(Action<DesktopHost>? boot = null)
+    {
+        using DesktopWindow? window = DesktopWindow.Open(_options);
+        if (window is null) return ExitNoWindow;
+
+        var problems = new List<string>();
+        List<string> fonts = FontLocator.FindChain(_options.FontPath, _options.LatinFontPath, _options.ContentFolder ?? Application.StreamingAssetsPath, problems);
+        foreach (string problem in problems) EngineConsole.LogWarning(problem);
+        using GlyphFont font = GlyphFont.Open(fonts, _options.FontSize, EngineConsole.LogWarning);
+        if (font.HasFontFile) EngineConsole.Log("Fonts: " + string.Join(", ", font.Paths));
+        Font = font;
+
+        // Ctrl+C and a polite kill end the run the same way as closing the window.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        EngineRuntime.Current = Runtime;
+        InputDriver.Current = Input;
+        ReportScreen(window);
+        TestScene? scene = null;
+        int exit = ExitOk;
+        try
+        {
+            if (boot is not null) boot(this);
+            else Renderer.Add(scene = new TestScene(Runtime, font));
+            exit = RunFrames(window, font);
+        }
+        finally
+        {
+            Loop.Shutdown(); // OnDisable / OnDestroy of everything, with the GL context still current
+            scene?.Dispose();
+            Font = null;
+            if (EngineRuntime.Current == Runtime) EngineRuntime.Current = null;
+        }
+        return exit;
+    }
+
+    private int RunFrames(DesktopWindow window, GlyphFont font)
+    {
+        var pacer = new FramePacer();
+        var input = new RaylibInput();
+        int width = window.Width, height = window.Height;
+        bool smoke = _options.SmokeFrames > 0;
+        bool focused = window.Focused, minimised = window.Minimized;
+        int exit = ExitOk;
+        Runtime.SetFocus(focused);
+
+        while (true)
+        {
+            if (window.CloseRequested || _stopRequested) Loop.RequestQuit();
+            if (Loop.IsQuitRequested) break;
+
+            float delta = pacer.BeginFrame();
+            if (window.Focused != focused) Runtime.SetFocus(focused = window.Focused);
+            if (window.Minimized != minimised) Runtime.SetPause(minimised = window.Minimized);
+
+            // A minimised window, or an unfocused one of a game that does not run in the
+            // background, runs no frames; events are still read so it can come back.
+            if (!smoke && (minimised || (!focused && !Application.RunInBackground)))
+            {
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                continue;
+            }
+
+            ApplyResolutionRequest(window);
+            if (window.Width != width || window.Height != height)
+            {
+                width = window.Width;
+                height = window.Height;
+                ReportScreen(window);
+            }
+            input.Feed(Input, height);
+
+            font.Apply();
+            Raylib.BeginDrawing();
+            try
+            {
+                Loop.RunFrame(delta);
+                FrameCount++;
+                if (smoke && FrameCount >= _options.SmokeFrames)
+                {
+                    if (_options.ScreenshotPath is { } shot && !TryCapture(shot)) exit = ExitScreenshotFailed;
+                    Loop.RequestQuit();
+                }
+            }
+            finally
+            {
+                Raylib.EndDrawing(); // presents and reads the window's events
+            }
+            pacer.TargetFrameRate = Loop.TargetFrameRate;
+            pacer.WaitForNextFrame();
+        }
+        return exit;
+    }
+
+    private static void ReportScreen(DesktopWindow window)
+    {
+        if (window.Width <= 0 || window.Height <= 0) return; // minimised on some systems
+        Screen.SetSize(window.Width, window.Height, window.Fullscreen ? FullScreenMode.FullScreenWindow : FullScreenMode.Windowed, window.RefreshRate);
+        Screen.SetDpi(96f * window.DpiScale);
+    }
+
+    /// <summary>Applies the game's latest resolution request to the window.</summary>
+    private static void ApplyResolutionRequest(DesktopWindow window)
+    {
+        if (!Screen.TryTakeResolutionRequest(out ResolutionRequest request)) return;
+        bool full = request.Mode is FullScreenMode.FullScreenWindow or FullScreenMode.ExclusiveFullScreen;
+        if (full != window.Fullscreen) window.ToggleFullscreen();
+        if (!full && request.Mode == FullScreenMode.MaximizedWindow) window.Maximize();
+        else if (!full) window.Resize(request.Width, request.Height);
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        RequestStop();
+    }
+
+    private static bool TryCapture(string path)
+    {
+        try
+        {
+            ScreenCapture.WritePng(path);
+            EngineConsole.Log("Screenshot written: " + Path.GetFullPath(path));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            EngineConsole.LogError("Screenshot '" + path + "' could not be written: " + e.Message);
+            return false;
+        }
+    }
+}

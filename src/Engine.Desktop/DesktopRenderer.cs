@@ -1,0 +1,34 @@
+using Engine.Hosting;
+
+namespace Engine.Desktop;
+
+// Inside the namespace, so these win over the engine's own math and colour types.
+using Raylib_cs;
+
+/// <summary>
+/// Draws a frame into the window in the engine's render phase: clears, then runs the render
+/// passes in order. The host begins and presents the frame around the engine's frame, so what
+/// runs after rendering (end-of-frame tasks, screen read-back) still sees this frame's image.
+/// </summary>
+public sealed class DesktopRenderer : IFrameRenderer
+{
+    private readonly List<IRenderPass> _passes = [];
+
+    public Raylib_cs.Color ClearColor { get; set; } = new(30, 34, 44, 255);
+
+    public IReadOnlyList<IRenderPass> Passes => _passes;
+
+    public void Add(IRenderPass pass) => _passes.Add(pass);
+
+    public bool Remove(IRenderPass pass) => _passes.Remove(pass);
+
+    public void RenderFrame(EngineRuntime runtime)
+    {
+        Raylib.ClearBackground(ClearColor);
+        for (int i = 0; i < _passes.Count; i++)
+        {
+            try { _passes[i].Draw(runtime); }
+            catch (Exception e) { EngineConsole.LogException(e); }
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Client.Desktop;
+
+namespace Engine.Desktop.Tests;
+
+public sealed class DesktopSettingsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("settings").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private DesktopSettings.Result Load(string? json, params string[] args)
+    {
+        if (json is not null) File.WriteAllText(Path.Combine(_folder, DesktopSettings.FileName), json);
+        return DesktopSettings.Load(args, _folder, includeEnvironment: false);
+    }
+
+    [Fact]
+    public void File_then_command_line_with_short_switches()
+    {
+        var r = Load("""{ "Window": { "Width": 1600, "Height": 900, "TargetFrameRate": 30 }, "Font": { "Path": "/f/cjk.ttf" } }""",
+            "--height", "1000", "--Font:Size=24", "--smoke-frames", "5", "--screenshot", "out/shot.png", "--Folders:Content=shipped");
+
+        var o = Assert.IsType<Engine.Desktop.DesktopHostOptions>(r.Options);
+        Assert.Empty(r.Warnings);
+        Assert.Equal((1600, 1000, 30, 24, "/f/cjk.ttf"), (o.Width, o.Height, o.TargetFrameRate, o.FontSize, o.FontPath));
+        Assert.Equal((5, "out/shot.png"), (o.SmokeFrames, o.ScreenshotPath));
+        Assert.Equal((Path.Combine(_folder, "shipped"), true), (r.ContentFolder, r.RunInBackground));
+    }
+
+    [Theory]
+    [InlineData("""{ "Window": { "Width": "wide" } }""", "Window:Width")]
+    [InlineData("""{ "Window": { "Width": 10 } }""", "Window:Width")]
+    [InlineData("""{ "Window": { "VSync": "sometimes" } }""", "Window:VSync")]
+    [InlineData("""{ "Window": { "Width": 1280, """, "was skipped")] // broken file
+    public void A_bad_value_or_file_is_reported_and_the_default_kept(string json, string mentioned)
+    {
+        var r = Load(json, "--height", "800");
+
+        Assert.NotNull(r.Options);
+        Assert.Equal((1280, 800, false), (r.Options.Width, r.Options.Height, r.Options.VSync));
+        Assert.Contains(r.Warnings, w => w.Contains(mentioned, StringComparison.Ordinal));
+        Assert.Empty(r.Errors);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--smoke-frames", "ten" }, "Smoke:Frames")]
+    [InlineData(new[] { "--smoke-frames", "0" }, "Smoke:Frames")]
+    [InlineData(new[] { "--screenshot", "shot.bmp" }, "Smoke:Screenshot")]
+    [InlineData(new[] { "--width", "800", "--smoke-frames" }, "needs a value")]
+    public void Bad_smoke_arguments_stop_the_start(string[] args, string mentioned)
+    {
+        var r = Load(null, args);
+
+        Assert.Null(r.Options);
+        Assert.Contains(r.Errors, e => e.Contains(mentioned, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_screenshot_alone_runs_a_short_smoke()
+    {
+        var r = Load(null, "--screenshot", "a.png");
+        Assert.Equal(Engine.Desktop.DesktopHostOptions.DefaultScreenshotFrames, r.Options!.SmokeFrames);
+        Assert.Equal(0, Load(null).Options!.SmokeFrames);
+    }
+}

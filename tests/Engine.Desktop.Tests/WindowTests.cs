@@ -1,0 +1,147 @@
+using Engine.Desktop.Text;
+
+namespace Engine.Desktop.Tests;
+
+// Inside the namespace, so these win over the engine's own math and colour types.
+using Raylib_cs;
+
+/// <summary>A test that needs a real window; skipped, with the reason, where no display exists.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    /// <summary>A file the test needs (a system font); the test is skipped, saying so, without it.</summary>
+    public string? RequiresFile { get; set; }
+
+    public override string? Skip
+    {
+        get
+        {
+            if (base.Skip is not null) return base.Skip;
+            if (!DesktopWindow.DisplayAvailable)
+                return "No display (DISPLAY / WAYLAND_DISPLAY unset): window tests need X11 or Wayland with OpenGL 3.3; run them under xvfb-run.";
+            if (RequiresFile is not null && !File.Exists(RequiresFile))
+                return $"{RequiresFile} is not installed.";
+            return null;
+        }
+        set => base.Skip = value;
+    }
+}
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+/// <summary>One window per process: these run one after another.</summary>
+[Collection("Window")]
+public sealed class WindowTests : IDisposable
+{
+    private const string Droid = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    private readonly string _folder = Directory.CreateTempSubdirectory("window").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private sealed class ListLog : ILogSink, IDisposable
+    {
+        public readonly List<string> Lines = [];
+        public ListLog() => EngineConsole.AddSink(this);
+        public void Write(LogType type, string message, string stackTrace) => Lines.Add(type + ": " + message);
+        public void Dispose() => EngineConsole.RemoveSink(this);
+    }
+
+    [WindowFact]
+    public void Smoke_run_writes_a_screenshot_with_the_scene_and_its_text()
+    {
+        string shot = Path.Combine(_folder, "sub", "shot.png");
+        using var log = new ListLog();
+        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 3, ScreenshotPath = shot, Width = 640, Height = 360, Msaa = false });
+        GameObject? cube = null;
+        DestroyProbe? probe = null;
+        var destroyed = new List<string>();
+
+        int exit = host.Run(h =>
+        {
+            var scene = new TestScene(h.Runtime, h.Font!);
+            h.Renderer.Add(scene);
+            cube = scene.Cube;
+            probe = cube.AddComponent<DestroyProbe>();
+            probe.Destroyed = destroyed;
+        });
+
+        Assert.True(exit == DesktopHost.ExitOk, string.Join("\n", log.Lines));
+        Assert.Equal(3, host.FrameCount);
+        Assert.Equal((3, 640, 360), (probe!.Updates, probe.ScreenWidth, probe.ScreenHeight));
+        // The run ended through the engine's destroy path.
+        Assert.Equal([TestScene.CubeName], destroyed);
+        Assert.False(EngineObject.IsAlive(cube));
+        Image image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((640, 360), (image.Width, image.Height));
+            // The caption is light text on the dark background in the top-left corner, and the
+            // cube fills the middle with a colour the background does not have.
+            Assert.True(CountPixels(image, 20, 20, 280, 36, c => c.R > 180 && c.G > 180 && c.B > 180) > 100, "caption text not drawn");
+            Assert.True(CountPixels(image, 220, 100, 200, 160, c => c.R > c.B + 60) > 2000, "cube not drawn");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact(RequiresFile = Droid)]
+    public void Font_chain_gives_every_requested_code_point_a_glyph()
+    {
+        using DesktopWindow? window = DesktopWindow.Open(new DesktopHostOptions { Width = 320, Height = 240 });
+        Assert.NotNull(window);
+
+        // Thousands of common CJK characters at 32 px, plus Latin.
+        var text = new System.Text.StringBuilder("Test scene 0123 测试场景");
+        for (int cp = 0x4E00; cp < 0x4E00 + 3500; cp++) text.Append((char)cp);
+        string all = text.ToString();
+
+        List<string> chain = FontLocator.FindChain(Droid, null, null);
+        using GlyphFont font = GlyphFont.Open(chain, 32, _ => { });
+        font.Require(all);
+        font.Apply();
+
+        foreach (char c in all)
+            Assert.True(font.Covers(c), $"no glyph for U+{(int)c:X4}");
+        Assert.True(font.GlyphCount >= 3500);
+
+        // The CJK font alone has no Latin letters: those must come from elsewhere in the chain.
+        using GlyphFont cjkOnly = GlyphFont.Open([Droid], 32, _ => { });
+        cjkOnly.Require("T测");
+        cjkOnly.Apply();
+        Assert.False(cjkOnly.Covers('T'));
+        Assert.True(cjkOnly.Covers('测'));
+    }
+
+    private sealed class DestroyProbe : Behaviour
+    {
+        public List<string> Destroyed = [];
+        public int Updates, ScreenWidth, ScreenHeight;
+
+        protected override void Update()
+        {
+            Updates++;
+            (ScreenWidth, ScreenHeight) = (Screen.Width, Screen.Height);
+        }
+
+        protected override void OnDestroy() => Destroyed.Add(GameObject.Name);
+    }
+
+    private static unsafe int CountPixels(Image image, int x0, int y0, int w, int h, Func<Color, bool> match)
+    {
+        Color* colors = Raylib.LoadImageColors(image);
+        try
+        {
+            int n = 0;
+            for (int y = y0; y < y0 + h; y++)
+                for (int x = x0; x < x0 + w; x++)
+                    if (match(colors[y * image.Width + x])) n++;
+            return n;
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(colors);
+        }
+    }
+}
