@@ -43,7 +43,7 @@ public class MatchRecordTests
         Assert.Equal(4.75f, action.GetLastBallTime());
     }
 
-    public static TheoryData<string, string> TextForms()
+    public static TheoryData<string, string, string> TextForms()
     {
         var dribble = new PlayerAction.Dribble { isStolen = true, stealPosition = new Vector2(1, 2), stealAthlete = 12, stealDuration = 0.5f };
         var fouled = new PlayerAction.Dribble { isFouled = true, foulPosition = new Vector2(-1, 0.26f), foulAthlete = 3, foulDuration = 1f };
@@ -75,36 +75,36 @@ public class MatchRecordTests
         var move = new PlayerAction { playerActionType = PlayerAction.ActionType.Move };
         var unknown = new PlayerAction { playerActionType = (PlayerAction.ActionType)42 };
         var tagged = new PlayerAction { playerActionType = PlayerAction.ActionType.Pass, passAction = pass };
-        return new TheoryData<string, string>
+        return new TheoryData<string, string, string>
         {
-            { frame.ToString(), "[ position: (1.0, 0.0, 2.0), rotation: (0.0, 1.0), time: 3.5 ]" },
-            { offset.ToString(), "[ offset: (0.5, 0.0, 1.0), delta time: 0.25, normalized time: 0.5 ]" },
-            { ball.ToString(), "[Time: 2, Type: Shoot, OwnerId: 9, Position: (1.0, 0.1, 2.0)]" },
-            { action.ToString(), "Vardek.Display.Action:Run, actionStartFrame Position:(1.0, 0.0, 2.0), firstBallOffset:[ offset: (0.5, 0.0, 1.0), delta time: 0.25, normalized time: 0.5 ]" },
-            { new PlayerAction.Dribble().ToString(), "Dribble" },
-            { dribble.ToString(), "Dribble, isStolen: True, stealPosition: (1.0, 2.0), stealAthlete: 12, stealDuration: 0.5" },
-            { fouled.ToString(), "Dribble, isFouled: True, foulPosition: (-1.0, 0.3), foulAthlete: 3, foulDuration: 1" },
-            { pass.ToString(), "Pass to 7, Position:(3.0, 4.0), PassType: High, Duration: 1.5, PassBodyPartType: 2" },
-            { intercepted.ToString(), "Pass to 7, Position:(3.0, 4.0), PassType: High, Duration: 1.5, PassBodyPartType: 2, isIntercepted: True, interceptPosition: (5.0, 6.0), interceptAthlete: 15, interceptDuration: 0.8" },
-            { shoot.ToString(), "Shoot. Goal probability: 0.25, shoot ability: 80, target position: (0.0, 0.0, 55.0), shootAnimationType: 1" },
-            { save.ToString(), "Save, save position: (1.0, 1.5, 54.0), shoot result: Catched, ik goal: BothHands" },
-            { post.ToString(), "Post Shoot. New goal probability: 0.5, shoot result: ShootWide, target position: (4.0000, 2.5000, 55.0000), control position: (1.0, 0.0, 30.0), fly duration: 1.25" },
-            { new PlayerAction.Intercept().ToString(), "Intercept" },
-            { new PlayerAction.Steal().ToString(), "Steal" },
-            { new PlayerAction.Catch().ToString(), "Catch" },
-            { new PlayerAction().ToString(), "None" },
-            { move.ToString(), "None" },
-            { unknown.ToString(), "None" },
-            { tagged.ToString(), pass.ToString() },
-            { new PlayerEffect { Time = 12.5f, Id = 3 }.ToString(), "[ time: 12.5, id: 3 ]" },
-            { new GuideFrame().ToString()!, "Vardek.Display.GuideFrame" },
-            { new HeroInfoFrame().ToString()!, "Vardek.Display.HeroInfoFrame" },
+            { "frame", frame.ToString(), "[ position: (1.0, 0.0, 2.0), rotation: (0.0, 1.0), time: 3.5 ]" },
+            { "offset", offset.ToString(), "[ offset: (0.5, 0.0, 1.0), delta time: 0.25, normalized time: 0.5 ]" },
+            { "ball", ball.ToString(), "[Time: 2, Type: Shoot, OwnerId: 9, Position: (1.0, 0.1, 2.0)]" },
+            { "action", action.ToString(), "Vardek.Display.Action:Run, actionStartFrame Position:(1.0, 0.0, 2.0), firstBallOffset:[ offset: (0.5, 0.0, 1.0), delta time: 0.25, normalized time: 0.5 ]" },
+            { "dribble default", new PlayerAction.Dribble().ToString(), "Dribble" },
+            { "dribble stolen", dribble.ToString(), "Dribble, isStolen: True, stealPosition: (1.0, 2.0), stealAthlete: 12, stealDuration: 0.5" },
+            { "dribble fouled", fouled.ToString(), "Dribble, isFouled: True, foulPosition: (-1.0, 0.3), foulAthlete: 3, foulDuration: 1" },
+            { "pass", pass.ToString(), "Pass to 7, Position:(3.0, 4.0), PassType: High, Duration: 1.5, PassBodyPartType: 2" },
+            { "pass intercepted", intercepted.ToString(), "Pass to 7, Position:(3.0, 4.0), PassType: High, Duration: 1.5, PassBodyPartType: 2, isIntercepted: True, interceptPosition: (5.0, 6.0), interceptAthlete: 15, interceptDuration: 0.8" },
+            { "shoot", shoot.ToString(), "Shoot. Goal probability: 0.25, shoot ability: 80, target position: (0.0, 0.0, 55.0), shootAnimationType: 1" },
+            { "save", save.ToString(), "Save, save position: (1.0, 1.5, 54.0), shoot result: Catched, ik goal: BothHands" },
+            { "post shoot", post.ToString(), "Post Shoot. New goal probability: 0.5, shoot result: ShootWide, target position: (4.0000, 2.5000, 55.0000), control position: (1.0, 0.0, 30.0), fly duration: 1.25" },
+            { "intercept", new PlayerAction.Intercept().ToString(), "Intercept" },
+            { "steal", new PlayerAction.Steal().ToString(), "Steal" },
+            { "catch", new PlayerAction.Catch().ToString(), "Catch" },
+            { "default action", new PlayerAction().ToString(), "None" },
+            { "move", move.ToString(), "None" },
+            { "unknown kind", unknown.ToString(), "None" },
+            { "tagged pass", tagged.ToString(), pass.ToString() },
+            { "effect", new PlayerEffect { Time = 12.5f, Id = 3 }.ToString(), "[ time: 12.5, id: 3 ]" },
+            { "guide frame", new GuideFrame().ToString()!, "Vardek.Display.GuideFrame" },
+            { "hero info frame", new HeroInfoFrame().ToString()!, "Vardek.Display.HeroInfoFrame" },
         };
     }
 
     [Theory]
     [MemberData(nameof(TextForms))]
-    public void Records_print_their_text_forms(string actual, string expected) => Assert.Equal(expected, actual);
+    public void Records_print_their_text_forms(string record, string actual, string expected) => Assert.True(expected == actual, $"{record}: expected \"{expected}\", got \"{actual}\"");
 
     [Fact]
     public void Match_info_and_key_frame_print_every_entry()
