@@ -53,6 +53,9 @@ public interface IPatchingHost
     /// </summary>
     void PublishVersion(PatchVersion version);
 
+    /// <summary>Sets only the bundle manager's version folder (when no version file exists anywhere).</summary>
+    void SetBundleVersion(string folder);
+
     /// <summary>An information line of the log manager.</summary>
     void Log(string text);
 
@@ -84,6 +87,8 @@ public class PatchingHost : IPatchingHost
         Published = version;
         PatchFiles.Log("Content version " + version + " (product " + version.ProductVersion + ")");
     }
+
+    public virtual void SetBundleVersion(string folder) => PatchFiles.Log("Content version folder " + folder);
 
     public virtual void Log(string text) => PatchFiles.Log(text);
 
