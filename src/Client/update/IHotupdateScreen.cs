@@ -80,11 +80,8 @@ public interface IPatchingHost
 /// <summary>A host that logs every call to the hot update's log and publishes nowhere; a base for real ones.</summary>
 public class PatchingHost : IPatchingHost
 {
-    public PatchVersion? Published { get; private set; }
-
     public virtual void PublishVersion(PatchVersion version)
     {
-        Published = version;
         PatchFiles.Log("Content version " + version + " (product " + version.ProductVersion + ")");
     }
 

@@ -10,11 +10,11 @@ public enum PatchDownloadResult
     RequestFailed,
     /// <summary>The answer carried no usable length.</summary>
     NoLength,
-    /// <summary>The body ended before its length.</summary>
+    /// <summary>The body ended, or its connection broke, before its length.</summary>
     Truncated,
     /// <summary>The bytes do not have the manifest's md5.</summary>
     Md5Mismatch,
-    /// <summary>A read failed (time limit, connection lost).</summary>
+    /// <summary>No bytes came within the time limit.</summary>
     ReadFailed,
 }
 
@@ -118,14 +118,16 @@ public sealed class PatchDownload
                     {
                         n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, remaining)), cts.Token).ConfigureAwait(false);
                     }
-                    catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+                    catch (OperationCanceledException)
                     {
-                        n = 0;
-                    }
-                    catch (Exception e) when (e is OperationCanceledException or IOException or HttpRequestException)
-                    {
-                        Error = e is OperationCanceledException ? "no bytes within " + timeout.TotalSeconds + " s" : e.Message;
+                        Error = "no bytes within " + timeout.TotalSeconds + " s";
                         return PatchDownloadResult.ReadFailed;
+                    }
+                    catch (Exception e) when (e is IOException or HttpRequestException)
+                    {
+                        // The connection ended or was reset before the whole length arrived.
+                        Error = "the answer broke off after " + (length - remaining) + " of " + length + " bytes: " + e.Message;
+                        return PatchDownloadResult.Truncated;
                     }
                     if (n == 0)
                     {
