@@ -1,0 +1,212 @@
+using System.Text.Json.Nodes;
+using S = UpdateScreenStates;
+
+namespace Client.Tests;
+
+public class LocalServerPatchingTests
+{
+    [Fact]
+    public async Task First_start_copies_the_shipped_manifests_and_without_a_patch_continues_at_once()
+    {
+        await using var f = new UpdateFixture(sameVersion: true);
+        File.WriteAllText(Path.Combine(f.Persistent, "stale.bundle"), "old");
+        File.WriteAllText(Path.Combine(f.Persistent, "client.log"), "running log");
+        await f.StartServerAsync();
+        f.Patching.Settings.KeepFiles.Add(Path.Combine(f.Persistent, "client.log"));
+
+        f.Start();
+        f.RunUntilSettled();
+
+        Assert.Equal(PatchingOutcome.NoPatch, f.Patching.Outcome);
+        Assert.Equal(1, f.Finished);
+        Assert.Equal(File.ReadAllText(Path.Combine(f.Shipped, "project.manifest")), f.PersistentText("project.manifest"));
+        Assert.Equal(File.ReadAllText(Path.Combine(f.Shipped, "version.manifest")), f.PersistentText("version.manifest"));
+        Assert.False(File.Exists(Path.Combine(f.Persistent, "stale.bundle")));
+        Assert.Equal("running log", f.PersistentText("client.log"));
+        Assert.Equal(["0.1.1"], f.HostCalls.Published);
+        Assert.Equal([S.Text, S.Download_Version, S.Text], f.Screen.Calls.Select(c => c.State));
+        Assert.Equal(["POST /getUpdateInfo"], f.Server.Requests);
+        Assert.False(f.Screen.Review);
+    }
+
+    [Fact]
+    public async Task A_patch_downloads_the_changed_files_to_their_places_and_publishes_the_new_version()
+    {
+        await using var f = new UpdateFixture();
+        f.AddServerFile("data/common.table", "id\tvalue\n1\t2\n"u8.ToArray());
+        await f.StartServerAsync();
+        var shipped = new PatchList();
+        shipped.Init(File.ReadAllText(Path.Combine(f.Shipped, "project.manifest")));
+        var server = new PatchList();
+        server.Init(File.ReadAllText(Path.Combine(f.Update, "project.manifest")));
+        List<string> changed = shipped.Compare(server, out _);
+        Assert.True(changed.Count >= 3, "the fixture changes several files");
+
+        f.Start();
+        f.RunUntilSettled();
+        Assert.Equal(S.Download_DiffFile, f.Screen.LastState);
+        f.Confirm();
+
+        Assert.Equal(PatchingOutcome.DownloadedWithConfirmation, f.Patching.Outcome);
+        Assert.Equal(1, f.Finished);
+        Assert.Equal(changed.Select(n => "GET /Android/0.1.2/" + n), f.FileRequests);
+        Assert.Contains("GET /Android/project.manifest.sig", f.Server.Requests);
+        foreach (string name in changed)
+        {
+            string saved = name == "data/common.table" ? Path.Combine(f.Persistent, "common.table") : Path.Combine(f.Persistent, "0.1.2", name);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(f.Update, "0.1.2", name)), File.ReadAllBytes(saved));
+        }
+        Assert.False(File.Exists(Path.Combine(f.Persistent, "0.1.2", "data", "common.table")));
+        Assert.Empty(f.PartFiles);
+        Assert.Equal(File.ReadAllText(Path.Combine(f.Update, "version.manifest")), f.PersistentText("version.manifest"));
+        var installed = new PatchList();
+        installed.Init(f.PersistentText("project.manifest"));
+        Assert.Empty(installed.Compare(server, out _));
+        Assert.Equal(["0.1.2"], f.HostCalls.Published);
+        int[] states = [.. f.Screen.Calls.Select(c => c.State)];
+        Assert.Equal(S.Download_End, states[^1]);
+        Assert.Contains(S.Download_Asset, states);
+    }
+
+    [Fact]
+    public async Task An_md5_mismatch_ends_on_state_7_with_no_file_left_and_the_retry_fetches_only_the_rest()
+    {
+        await using var f = new UpdateFixture();
+        await f.StartServerAsync();
+        var server = new PatchList();
+        server.Init(File.ReadAllText(Path.Combine(f.Update, "project.manifest")));
+        var shipped = new PatchList();
+        shipped.Init(File.ReadAllText(Path.Combine(f.Shipped, "project.manifest")));
+        List<string> changed = shipped.Compare(server, out _);
+        string bad = changed[1];
+        string served = Path.Combine(f.Update, "0.1.2", bad);
+        byte[] good = File.ReadAllBytes(served);
+        File.WriteAllBytes(served, [.. good, 1]);
+
+        f.Start();
+        f.RunUntilSettled();
+        f.Confirm();
+
+        Assert.Equal(PatchingOutcome.AssetMissing, f.Patching.Outcome);
+        Assert.Equal(S.Asset_Miss, f.Screen.LastState);
+        Assert.False(File.Exists(Path.Combine(f.Persistent, "0.1.2", bad)));
+        Assert.Empty(f.PartFiles);
+        Assert.True(File.Exists(Path.Combine(f.Persistent, "0.1.2", changed[0])));
+        Assert.Equal(File.ReadAllText(Path.Combine(f.Shipped, "version.manifest")), f.PersistentText("version.manifest"));
+        Assert.Equal(0, f.Finished);
+
+        File.WriteAllBytes(served, good);
+        f.Server.ClearRequests();
+        f.Confirm();
+        if (f.Screen.LastState == S.Download_DiffFile)
+            f.Confirm();
+
+        Assert.Equal(PatchingOutcome.DownloadedWithConfirmation, f.Patching.Outcome);
+        Assert.Equal(changed.Skip(1).Select(n => "GET /Android/0.1.2/" + n), f.FileRequests);
+        Assert.Equal(good, File.ReadAllBytes(Path.Combine(f.Persistent, "0.1.2", bad)));
+        Assert.Equal(1, f.Finished);
+    }
+
+    [Theory]
+    [InlineData("../escape.bundle")]
+    [InlineData("ui/../../escape.bundle")]
+    [InlineData("/tmp/escape.bundle")]
+    public async Task A_traversal_name_is_refused_before_anything_is_fetched(string name)
+    {
+        await using var f = new UpdateFixture();
+        JsonObject manifest = f.ServerManifest;
+        manifest["assets"]!.AsObject()[name] = new JsonObject { ["md5"] = "00", ["size"] = 1 };
+        f.SaveServerManifest(manifest);
+        await f.StartServerAsync();
+
+        f.Start();
+        f.RunUntilSettled();
+
+        Assert.Equal(PatchingOutcome.ServerManifestMissing, f.Patching.Outcome);
+        Assert.Equal(S.DiffFile_Miss, f.Screen.LastState);
+        Assert.Empty(f.FileRequests);
+        Assert.Empty(Directory.GetFiles(f.Root, "escape.bundle", SearchOption.AllDirectories));
+        Assert.False(File.Exists("/tmp/escape.bundle"));
+    }
+
+    public enum Fault { Unreachable, Garbage, NotCiphered, NoData, BadVersion, Silent, Truncated, BadSignature, WrongKey, ServiceDown }
+
+    [Theory]
+    [InlineData(Fault.Unreachable, S.Network_Error, PatchingOutcome.RequestFailed)]
+    [InlineData(Fault.Garbage, S.Network_Error, PatchingOutcome.RequestFailed)]
+    [InlineData(Fault.NotCiphered, S.Network_Error, PatchingOutcome.RequestFailed)]
+    [InlineData(Fault.NoData, S.Network_Error, PatchingOutcome.RequestFailed)]
+    [InlineData(Fault.BadVersion, S.Network_Error, PatchingOutcome.RequestFailed)]
+    [InlineData(Fault.Silent, S.Network_Error, PatchingOutcome.RequestFailed)]
+    [InlineData(Fault.Truncated, S.Asset_Miss, PatchingOutcome.AssetMissing)]
+    [InlineData(Fault.BadSignature, S.DiffFile_Miss, PatchingOutcome.ServerManifestMissing)]
+    [InlineData(Fault.WrongKey, S.DiffFile_Miss, PatchingOutcome.ServerManifestMissing)]
+    [InlineData(Fault.ServiceDown, -1, PatchingOutcome.ServerDown)]
+    public async Task Every_fault_ends_on_a_state_and_never_finishes_the_road(Fault fault, int state, PatchingOutcome outcome)
+    {
+        await using var f = new UpdateFixture();
+        if (fault == Fault.ServiceDown)
+        {
+            f.Server.Options.ServerStatus = 0;
+            f.Server.Options.NoticeDesc = "维护中";
+        }
+        Uri address = await f.StartServerAsync();
+        string Cipher(string json) => System.Text.Encoding.ASCII.GetString(UpdateExchange.Encipher(System.Text.Encoding.UTF8.GetBytes(json), UpdateFixture.Key));
+        switch (fault)
+        {
+            case Fault.Unreachable:
+                await f.Server.StopAsync();
+                break;
+            case Fault.Garbage:
+                f.Server.Faults.UpdateAnswerOverride = "<html>proxy error</html>";
+                break;
+            case Fault.NotCiphered:
+                f.Server.Faults.UpdateAnswerOverride = Convert.ToBase64String("""{"code":200}"""u8.ToArray());
+                break;
+            case Fault.NoData:
+                f.Server.Faults.UpdateAnswerOverride = Cipher("""{"code":200}""");
+                break;
+            case Fault.BadVersion:
+                f.Server.Faults.UpdateAnswerOverride = Cipher(
+                    $$$"""{"code":200,"data":{"serverStatus":1,"version":"one.two","hasPkg":1,"pkgUrl":"{{{address}}}","pkgVer":2}}""");
+                break;
+            case Fault.Silent:
+                f.Server.Faults.SilentUpdateCheck = true;
+                f.Patching.Settings.RequestTimeout = TimeSpan.FromMilliseconds(300);
+                break;
+            case Fault.Truncated:
+                f.Server.Faults.TruncateFiles = true;
+                break;
+            case Fault.BadSignature:
+                f.Server.Faults.BadSignature = true;
+                break;
+            case Fault.WrongKey:
+                using (var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+                    f.Patching.Settings.ManifestPublicKey = other.ExportSubjectPublicKeyInfoPem();
+                break;
+        }
+
+        f.Start();
+        f.RunUntilSettled();
+        if (f.Screen.LastState == S.Download_DiffFile)
+            f.Confirm();
+
+        Assert.Equal(outcome, f.Patching.Outcome);
+        Assert.Equal(0, f.Finished);
+        Assert.Empty(f.HostCalls.Published);
+        Assert.Empty(f.PartFiles);
+        if (fault == Fault.ServiceDown)
+        {
+            Assert.Equal("维护中", f.Screen.ServerDownNotice);
+            return;
+        }
+        Assert.Equal(state, f.Screen.LastState);
+        if (fault is Fault.BadSignature or Fault.WrongKey)
+            Assert.Empty(f.FileRequests);
+        if (state == S.Network_Error)
+        {
+            f.Screen.LastCallback!();
+            Assert.Equal(1, f.HostCalls.Quits);
+        }
+    }
+}
