@@ -10,6 +10,15 @@ public sealed class PlatformFixture : IDisposable
 {
     private static readonly string s_prefsFolder = Path.Combine(Path.GetTempPath(), "platform_tests_" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    static PlatformFixture()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(s_prefsFolder, true); }
+            catch (IOException) { }
+        };
+    }
+
     public readonly HeadlessHost Host = new();
     public readonly TempTree Persistent = new();
     public readonly DesktopNative Native = new();
