@@ -1,3 +1,3 @@
-public class ResourceManager : Manager
+public partial class ResourceManager : Manager
 {
 }
