@@ -7,8 +7,11 @@ using LuaBridge;
 /// </summary>
 public partial class DelegateFactory
 {
-    /// <summary>Callback type to creator; filled by <see cref="Register"/>.</summary>
-    public static readonly Dictionary<Type, DelegateCreate> dict;
+    private static Dictionary<Type, DelegateCreate> s_registry;
+    private static readonly object s_registerLock = new();
+
+    /// <summary>Callback type to creator; filled by <see cref="Register"/>, replaced as a whole so readers never see it half filled.</summary>
+    public static IReadOnlyDictionary<Type, DelegateCreate> dict => Volatile.Read(ref s_registry);
 
     /// <summary>The instance every creator, check and push is bound to.</summary>
     public static readonly DelegateFactory factory;
@@ -17,7 +20,7 @@ public partial class DelegateFactory
 
     static DelegateFactory()
     {
-        dict = new Dictionary<Type, DelegateCreate>();
+        s_registry = new Dictionary<Type, DelegateCreate>();
         factory = new DelegateFactory();
     }
 
@@ -26,13 +29,17 @@ public partial class DelegateFactory
     /// <summary>Fills the registry and the bridge's hooks, in table order; a second call leaves the same entries.</summary>
     public static void Register()
     {
-        var families = factory.Families();
-        dict.Clear();
-        foreach (var f in families) dict.Add(f.Type, f.Create);
-        foreach (var f in families) DelegateHooks.SetCreator(f.Type, f.Create);
-        foreach (var f in families) DelegateHooks.SetTest(f.Type, f.Test);
-        foreach (var f in families) DelegateHooks.SetPush(f.Type, f.Push);
-        DelegateHooks.Converter = s_converter;
+        lock (s_registerLock)
+        {
+            var families = factory.Families();
+            var registry = new Dictionary<Type, DelegateCreate>();
+            foreach (var f in families) registry.Add(f.Type, f.Create);
+            Volatile.Write(ref s_registry, registry);
+            foreach (var f in families) DelegateHooks.SetCreator(f.Type, f.Create);
+            foreach (var f in families) DelegateHooks.SetTest(f.Type, f.Test);
+            foreach (var f in families) DelegateHooks.SetPush(f.Type, f.Push);
+            DelegateHooks.Converter = s_converter;
+        }
     }
 
     public static void Init() => Register();
