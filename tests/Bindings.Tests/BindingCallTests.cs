@@ -3,9 +3,11 @@ using LuaBridge;
 
 namespace Bindings.Tests;
 
-public class BindingCallTests
+public class BindingCallTests : IDisposable
 {
     private readonly LuaState _state = BindingState.Create();
+
+    public void Dispose() => _state.Dispose();
 
     [Theory]
     [InlineData("CallProbe.New():DoFile('a', 'b')", "no overload for method takes '3' arguments")]
