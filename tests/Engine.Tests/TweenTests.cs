@@ -313,4 +313,26 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(new Vector3(3f, 3f, 3f), child.LocalScale);
         Assert.Equal(new Vector3(-10f, 8f, 0f), other.LocalPosition);
     }
+
+    private sealed class StartsATween : Behaviour
+    {
+        public Tween Made;
+        public float Value;
+
+        protected internal override void Update()
+        {
+            if (Made == default) Made = Tweens.To(() => Value, v => Value = v, 10f, 1f).WithEase(Ease.Linear);
+        }
+    }
+
+    [Fact]
+    public void A_tween_made_during_a_frame_starts_in_it_and_moves_from_the_next()
+    {
+        var maker = new GameObject("maker").AddComponent<StartsATween>();
+        _host.Step();
+        Assert.True(maker.Made.IsPlaying);
+        Assert.Equal(0f, maker.Made.Elapsed);
+        _host.Step();
+        Assert.Equal(2.5f, maker.Value, 4);
+    }
 }
