@@ -207,6 +207,8 @@ public sealed class CoreObjectTests : IDisposable
 
         canvas.SetActive(false);
         Assert.Null(main.GetComponentInChildren<Marker>());
+        Assert.Null(EngineObject.FindObjectOfType<Marker>());
+        Assert.Single(EngineObject.FindObjectsOfType<Marker>(includeInactive: true));
         Assert.NotNull(main.GetComponentInChildren<Marker>(includeInactive: true));
 
         var added = main.AddComponent("Marker");

@@ -108,6 +108,44 @@ public abstract class EngineObject
         go!.KeepAcrossLoads();
     }
 
+    // ---- finds over every scene ------------------------------------------------------------
+
+    /// <summary>The first component of type <typeparamref name="T"/> in the loaded scenes and the kept set.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        var rt = EngineRuntime.Current;
+        if (rt is null) return null;
+        foreach (var scene in rt.ScenesForFind())
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = roots[i].GetComponentInChildren<T>(includeInactive);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> in the loaded scenes and the kept set.</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var all = new List<T>();
+        var rt = EngineRuntime.Current;
+        if (rt is null) return [];
+        var part = new List<T>();
+        foreach (var scene in rt.ScenesForFind())
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                roots[i].GetComponentsInChildren(includeInactive, part);
+                all.AddRange(part);
+            }
+        }
+        return all.ToArray();
+    }
+
     // ---- instantiate ----------------------------------------------------------------------
 
     /// <summary>Clones a scene object tree, a component's object tree (returning the matching component) or an asset.</summary>

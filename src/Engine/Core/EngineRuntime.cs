@@ -7,7 +7,7 @@ namespace Engine;
 /// <summary>Fixed points in the frame where engine systems run (see <see cref="EngineRuntime.AddSystem"/>).</summary>
 public enum FramePhase
 {
-    /// <summary>First in the frame, before posted actions, scene activation and Start calls (input).</summary>
+    /// <summary>First in the frame, after the input of the frame is taken, before posted actions, scene activation and Start calls.</summary>
     FrameStart,
     /// <summary>After the FixedUpdate calls of each fixed step (physics).</summary>
     AfterFixedStep,
@@ -157,10 +157,14 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Raised once at shutdown, before the objects are destroyed.</summary>
     public event Action? Quitting;
 
-    /// <summary>Tells every enabled behaviour on an active object that the application gained or lost focus.</summary>
+    /// <summary>
+    /// Tells every enabled behaviour on an active object that the application gained or lost focus; on a
+    /// loss every held key, button and touch is released so that nothing stays stuck down.
+    /// </summary>
     public void SetFocus(bool hasFocus)
     {
         HasFocus = hasFocus;
+        if (!hasFocus) InputDriver.Current.ReleaseAll();
         int n = _focus.BeginWalk();
         try
         {
@@ -254,7 +258,7 @@ public sealed class EngineRuntime : IDisposable
     // ---- the frame -------------------------------------------------------------------------
 
     /// <summary>
-    /// One frame: time, frame-start systems, posted actions and scene activation, Start calls, fixed steps,
+    /// One frame: time, input, frame-start systems, posted actions and scene activation, Start calls, fixed steps,
     /// Update calls, the task step, after-update and animation systems, LateUpdate calls, after-late-update
     /// and before-render systems, the renderer, after-render systems, the end-of-frame task step and the
     /// deferred destroys.
@@ -269,6 +273,8 @@ public sealed class EngineRuntime : IDisposable
         try
         {
             AdvanceTime(unscaledDeltaSeconds);
+            try { InputDriver.Current.BeginFrame((float)_unscaledDelta); }
+            catch (Exception e) { EngineLog.Exception(e); }
             RunSystems(FramePhase.FrameStart);
             RunPosted();
             if (Scenes.HasPendingWork) Scenes.Advance();
@@ -515,6 +521,14 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Number of running tasks (for diagnostics).</summary>
     public int RunningTaskCount => Tasks.Count;
+
+    /// <summary>The loaded scenes in load order, then the kept set.</summary>
+    internal IEnumerable<Scene> ScenesForFind()
+    {
+        foreach (var scene in Scenes.Loaded)
+            if (scene.IsLoaded) yield return scene;
+        yield return Scenes.Kept;
+    }
 
     internal GameObject? FindActive(string path)
     {

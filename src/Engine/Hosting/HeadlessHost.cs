@@ -2,8 +2,8 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// Runs the engine without a window: a fresh runtime made current, frames stepped with an injected
-/// clock, focus and pause injected, a screen size. Every test that needs frames uses one; dispose it
-/// to shut the run down.
+/// clock, a fresh input driver for scripted input (touches, mouse, keys), focus and pause injected,
+/// a screen size. Every test that needs frames uses one; dispose it to shut the run down.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -13,6 +13,8 @@ public sealed class HeadlessHost : IDisposable
     {
         Runtime = new EngineRuntime();
         EngineRuntime.Current = Runtime;
+        Input = new InputDriver();
+        InputDriver.Current = Input;
         Loop = new EngineLoop(Runtime, renderer);
         SetScreenSize(screenWidth, screenHeight);
     }
@@ -20,6 +22,9 @@ public sealed class HeadlessHost : IDisposable
     public EngineRuntime Runtime { get; }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The scripted input: report keys, buttons, mouse and touches here; they take effect at the next step.</summary>
+    public InputDriver Input { get; }
 
     public IFrameRenderer? Renderer
     {
@@ -41,12 +46,14 @@ public sealed class HeadlessHost : IDisposable
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "screen size must be positive");
         ScreenWidth = width;
         ScreenHeight = height;
+        Screen.SetSize(width, height);
     }
 
     public void Step() => Step(FrameTime);
 
     public void Step(float deltaSeconds)
     {
+        InputDriver.Current = Input;
         BeforeFrame?.Invoke(this);
         Loop.RunFrame(deltaSeconds);
     }
@@ -56,6 +63,23 @@ public sealed class HeadlessHost : IDisposable
     public void StepFrames(int frames, float deltaSeconds)
     {
         for (int i = 0; i < frames; i++) Step(deltaSeconds);
+    }
+
+    /// <summary>Holds a key down for one frame, then releases it (down edge in that frame, up edge in the next).</summary>
+    public void PressKey(KeyCode key)
+    {
+        Input.SetKey(key, true);
+        Step();
+        Input.SetKey(key, false);
+    }
+
+    /// <summary>A touch that begins and ends at one point over two frames.</summary>
+    public void Tap(Vector2 position, int fingerId = 0)
+    {
+        Input.BeginTouch(fingerId, position);
+        Step();
+        Input.EndTouch(fingerId, position);
+        Step();
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/> frames; true if it held.</summary>

@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine.Assets;
+
+/// <summary>Resolves a referenced asset path (lower-case, with extension) to a loaded asset.</summary>
+public delegate EngineObject? AssetResolver(string assetPath, Type type);
+
+/// <summary>Error in the content of an asset: names the asset and what is wrong.</summary>
+public sealed class AssetLoadException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>Turns the stored bytes of an asset into its typed object, by file extension.</summary>
+public static class AssetDecoder
+{
+    private static readonly JsonSerializerOptions s_dataOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The type an asset of that path loads as when no narrower type is asked for.</summary>
+    public static Type DefaultType(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    {
+        ".prefab" => typeof(ObjectTemplate),
+        ".scene" => typeof(SceneAsset),
+        ".png" => typeof(Texture2D),
+        ".sprite" => typeof(Sprite),
+        ".mat" => typeof(Material),
+        ".shader" => typeof(Shader),
+        ".mesh" => typeof(Mesh),
+        ".wav" => typeof(AudioClip),
+        ".anim" => typeof(AnimationClip),
+        ".controller" => typeof(AnimatorController),
+        ".bundlemanifest" => typeof(AssetBundleManifest),
+        _ => typeof(TextAsset),
+    };
+
+    /// <summary>The type the asset at path would be created as for a request of <paramref name="requested"/>; null if none.</summary>
+    public static Type? TypeFor(string path, Type requested)
+    {
+        Type d = DefaultType(path);
+        if (requested.IsAssignableFrom(d))
+            return d;
+        if (d == typeof(TextAsset) && typeof(DataAsset).IsAssignableFrom(requested) && !requested.IsAbstract
+            && path.EndsWith(".json", StringComparison.Ordinal))
+            return requested;
+        return null;
+    }
+
+    /// <summary>File name without folder and extension: the name an asset carries.</summary>
+    public static string AssetName(string path)
+    {
+        string file = path[(path.LastIndexOf('/') + 1)..];
+        int dot = file.LastIndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
+
+    /// <summary>Decodes one asset; <paramref name="type"/> must come from <see cref="TypeFor"/>.</summary>
+    public static EngineObject Decode(string path, byte[] bytes, Type type, AssetResolver resolve)
+    {
+        string name = AssetName(path);
+        try
+        {
+            if (type == typeof(TextAsset))
+                return new TextAsset(name, bytes);
+            if (type == typeof(Texture2D))
+            {
+                var (w, h, rgba) = Png.Decode(bytes);
+                return new Texture2D(name, w, h, rgba);
+            }
+            if (type == typeof(AudioClip))
+            {
+                var (samples, channels, rate) = Wav.Decode(bytes);
+                return new AudioClip(name, samples, channels, rate);
+            }
+            if (type == typeof(AnimationClip))
+                return new AnimationClip(name, bytes);
+            if (type == typeof(AnimatorController))
+                return new AnimatorController(name, bytes);
+            if (type == typeof(ObjectTemplate))
+                return ObjectTemplate.Load(path, bytes, resolve);
+            if (type == typeof(SceneAsset))
+                return SceneAsset.Load(path, bytes, resolve);
+            if (type == typeof(AssetBundleManifest))
+                return AssetBundleManifest.Parse(bytes);
+            if (typeof(DataAsset).IsAssignableFrom(type))
+            {
+                var data = (DataAsset?)JsonSerializer.Deserialize(bytes, type, s_dataOptions)
+                    ?? throw new InvalidDataException("the file holds null");
+                data.Name = name;
+                return data;
+            }
+            using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            JsonElement root = doc.RootElement;
+            if (type == typeof(Sprite))
+                return DecodeSprite(name, root, resolve);
+            if (type == typeof(Material))
+                return DecodeMaterial(name, root, resolve);
+            if (type == typeof(Shader))
+                return new Shader(Str(root, "name") ?? name, Properties(root, resolve));
+            if (type == typeof(Mesh))
+                return DecodeMesh(name, root);
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or FormatException
+            or InvalidOperationException or KeyNotFoundException or ArgumentException or NotSupportedException)
+        {
+            throw new AssetLoadException($"asset '{path}': {e.Message}", e);
+        }
+        throw new AssetLoadException($"asset '{path}': no loader for {type.Name}");
+    }
+
+    private static Sprite DecodeSprite(string name, JsonElement root, AssetResolver resolve)
+    {
+        string texPath = Str(root, "texture") ?? throw new InvalidDataException("sprite has no \"texture\"");
+        var tex = (Texture2D?)resolve(texPath, typeof(Texture2D))
+            ?? throw new InvalidDataException($"sprite texture '{texPath}' is not loaded");
+        Vector4 r = Vec(root, "rect", new Vector4(0, 0, tex.Width, tex.Height));
+        if (r.x < 0 || r.y < 0 || r.z <= 0 || r.w <= 0 || r.x + r.z > tex.Width || r.y + r.w > tex.Height)
+            throw new InvalidDataException($"sprite rect {r} lies outside the {tex.Width}x{tex.Height} texture");
+        Vector4 pivot = Vec(root, "pivot", new Vector4(0.5f, 0.5f, 0, 0));
+        Vector4 border = Vec(root, "border", Vector4.zero);
+        float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
+        return new Sprite(Str(root, "name") ?? name, tex, new Rect(r.x, r.y, r.z, r.w), new Vector2(pivot.x, pivot.y), border, ppu);
+    }
+
+    private static Material DecodeMaterial(string name, JsonElement root, AssetResolver resolve)
+    {
+        string shaderName = Str(root, "shader") ?? "Default";
+        Shader shader = shaderName.Contains('.')
+            ? (Shader?)resolve(shaderName, typeof(Shader)) ?? throw new InvalidDataException($"shader '{shaderName}' is not loaded")
+            : Shader.Find(shaderName) ?? Shader.Find("Default")!;
+        var m = new Material(name, shader);
+        foreach (var (key, value) in Properties(root, resolve))
+            switch (value.Kind)
+            {
+                case MaterialValueKind.Float: m.SetFloat(key, value.Number); break;
+                case MaterialValueKind.Vector: m.SetVector(key, value.Vector); break;
+                default: m.SetTexture(key, value.Texture); break;
+            }
+        return m;
+    }
+
+    private static Dictionary<string, MaterialValue> Properties(JsonElement root, AssetResolver resolve)
+    {
+        var result = new Dictionary<string, MaterialValue>(StringComparer.Ordinal);
+        if (!root.TryGetProperty("properties", out var props))
+            return result;
+        foreach (JsonProperty p in props.EnumerateObject())
+        {
+            JsonElement v = p.Value;
+            result[p.Name] = v.ValueKind switch
+            {
+                JsonValueKind.Number => MaterialValue.Of(v.GetSingle()),
+                JsonValueKind.Array => MaterialValue.Of(ToVec(v)),
+                JsonValueKind.String when v.GetString()!.StartsWith('#') => MaterialValue.Of(ParseColour(v.GetString()!)),
+                JsonValueKind.Object when v.TryGetProperty("asset", out var a) => MaterialValue.Of(
+                    (Texture2D?)resolve(a.GetString()!, typeof(Texture2D))
+                    ?? throw new InvalidDataException($"texture '{a.GetString()}' of property '{p.Name}' is not loaded")),
+                _ => throw new InvalidDataException($"property '{p.Name}' is neither a number, a vector, a colour nor an asset"),
+            };
+        }
+        return result;
+    }
+
+    private static Mesh DecodeMesh(string name, JsonElement root)
+    {
+        var mesh = new Mesh(name)
+        {
+            Vertices = Floats(root, "vertices", 3, a => new Vector3(a[0], a[1], a[2])),
+            Normals = Floats(root, "normals", 3, a => new Vector3(a[0], a[1], a[2])),
+            Uv = Floats(root, "uv", 2, a => new Vector2(a[0], a[1])),
+            Colors = Floats(root, "colors", 4, a => new Color(a[0], a[1], a[2], a[3])),
+        };
+        if (root.TryGetProperty("submeshes", out var subs))
+        {
+            int i = 0;
+            foreach (JsonElement s in subs.EnumerateArray())
+                mesh.SetTriangles(Ints(s), i++);
+        }
+        else if (root.TryGetProperty("triangles", out var tris))
+            mesh.Triangles = Ints(tris);
+        return mesh;
+    }
+
+    private static int[] Ints(JsonElement array)
+    {
+        var r = new int[array.GetArrayLength()];
+        int i = 0;
+        foreach (JsonElement e in array.EnumerateArray())
+            r[i++] = e.GetInt32();
+        return r;
+    }
+
+    private static T[] Floats<T>(JsonElement root, string key, int width, Func<float[], T> make)
+    {
+        if (!root.TryGetProperty(key, out var arr))
+            return [];
+        int n = arr.GetArrayLength();
+        if (n % width != 0)
+            throw new InvalidDataException($"\"{key}\" holds {n} numbers, not a multiple of {width}");
+        var result = new T[n / width];
+        var buf = new float[width];
+        int i = 0;
+        foreach (JsonElement e in arr.EnumerateArray())
+        {
+            buf[i % width] = e.GetSingle();
+            if (++i % width == 0)
+                result[i / width - 1] = make(buf);
+        }
+        return result;
+    }
+
+    private static string? Str(JsonElement root, string key) =>
+        root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static Vector4 Vec(JsonElement root, string key, Vector4 fallback) =>
+        root.TryGetProperty(key, out var v) ? ToVec(v) : fallback;
+
+    private static Vector4 ToVec(JsonElement arr)
+    {
+        Span<float> f = stackalloc float[4];
+        int i = 0;
+        foreach (JsonElement e in arr.EnumerateArray())
+        {
+            if (i == 4)
+                throw new InvalidDataException("a vector has at most four numbers");
+            f[i++] = e.GetSingle();
+        }
+        return new Vector4(f[0], f[1], f[2], f[3]);
+    }
+
+    /// <summary>"#RRGGBB" or "#RRGGBBAA" as RGBA 0..1.</summary>
+    public static Color ParseColour(string text)
+    {
+        ReadOnlySpan<char> hex = text.AsSpan().TrimStart('#');
+        if (hex.Length is not (6 or 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
+            throw new FormatException($"'{text}' is not a colour (#RRGGBB or #RRGGBBAA)");
+        if (hex.Length == 6)
+            v = (v << 8) | 0xFF;
+        return new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+    }
+}

@@ -1,0 +1,258 @@
+using System.Text.Json;
+
+namespace Engine.Assets;
+
+/// <summary>One component of a template object: its type name and its stored fields.</summary>
+public sealed record TemplateComponent(string TypeName, bool Enabled, JsonElement Fields);
+
+/// <summary>
+/// One object of a template or scene file, as stored: name, state, transform, components, children.
+/// <see cref="Path"/> is the object's path from the template root ("" for the root).
+/// </summary>
+public sealed class TemplateNode
+{
+    public required string Name { get; init; }
+    public required string Path { get; init; }
+    public bool Active { get; init; } = true;
+    public string? Tag { get; init; }
+    public int Layer { get; init; }
+    public JsonElement? Transform { get; init; }
+    public required IReadOnlyList<TemplateComponent> Components { get; init; }
+    public required IReadOnlyList<TemplateNode> Children { get; init; }
+
+    private static readonly HashSet<string> s_nodeKeys = ["name", "active", "tag", "layer", "transform", "components", "children"];
+    private static readonly HashSet<string> s_componentKeys = ["type", "enabled", "fields"];
+
+    internal static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>Reads one object and its subtree; errors name the file and the object's path.</summary>
+    internal static TemplateNode Read(JsonElement e, string file, string parentPath, bool isRoot)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            throw new AssetLoadException($"{file}: object under '{parentPath}' is not a JSON object");
+        string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+            ? n.GetString()!
+            : throw new AssetLoadException($"{file}: object under '{parentPath}' has no \"name\"");
+        if (name.Length == 0 || name.Contains('/'))
+            throw new AssetLoadException($"{file}: object name '{name}' under '{parentPath}' is empty or holds '/'");
+        string path = isRoot ? "" : parentPath.Length == 0 ? name : parentPath + "/" + name;
+        string shown = isRoot ? name : path;
+        foreach (JsonProperty p in e.EnumerateObject())
+            if (!s_nodeKeys.Contains(p.Name))
+                throw new AssetLoadException($"{file}: object '{shown}' has an unknown key \"{p.Name}\"");
+
+        var components = new List<TemplateComponent>();
+        if (e.TryGetProperty("components", out var comps))
+            foreach (JsonElement c in comps.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                    throw new AssetLoadException($"{file}: a component of '{shown}' has no \"type\"");
+                foreach (JsonProperty p in c.EnumerateObject())
+                    if (!s_componentKeys.Contains(p.Name))
+                        throw new AssetLoadException($"{file}: component {t.GetString()} of '{shown}' has an unknown key \"{p.Name}\"");
+                bool enabled = !c.TryGetProperty("enabled", out var en) || en.GetBoolean();
+                JsonElement fields = c.TryGetProperty("fields", out var f) ? f.Clone() : default;
+                components.Add(new TemplateComponent(t.GetString()!, enabled, fields));
+            }
+
+        var children = new List<TemplateNode>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        if (e.TryGetProperty("children", out var kids))
+            foreach (JsonElement k in kids.EnumerateArray())
+            {
+                TemplateNode child = Read(k, file, path, isRoot: false);
+                if (!seen.Add(child.Name))
+                    throw new AssetLoadException($"{file}: '{shown}' has two children named '{child.Name}'");
+                children.Add(child);
+            }
+
+        return new TemplateNode
+        {
+            Name = name,
+            Path = path,
+            Active = !e.TryGetProperty("active", out var a) || a.GetBoolean(),
+            Tag = e.TryGetProperty("tag", out var tag) ? tag.GetString() : null,
+            Layer = e.TryGetProperty("layer", out var l) ? l.GetInt32() : 0,
+            Transform = e.TryGetProperty("transform", out var tr) ? tr.Clone() : null,
+            Components = components,
+            Children = children,
+        };
+    }
+
+    /// <summary>Every asset path that the fields of this subtree reference ({"asset": path}).</summary>
+    public void CollectAssetReferences(ICollection<string> into)
+    {
+        foreach (TemplateComponent c in Components)
+            if (c.Fields.ValueKind != JsonValueKind.Undefined)
+                Collect(c.Fields, into);
+        foreach (TemplateNode child in Children)
+            child.CollectAssetReferences(into);
+    }
+
+    private static void Collect(JsonElement e, ICollection<string> into)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                if (e.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String)
+                    into.Add(a.GetString()!);
+                foreach (JsonProperty p in e.EnumerateObject())
+                    Collect(p.Value, into);
+                break;
+            case JsonValueKind.Array:
+                foreach (JsonElement x in e.EnumerateArray())
+                    Collect(x, into);
+                break;
+        }
+    }
+}
+
+/// <summary>An object template: a tree of objects that instantiates into the scene.</summary>
+public sealed partial class ObjectTemplate : EngineObject
+{
+    private ObjectTemplate(string name, string sourcePath, TemplateNode root) : base(name)
+    {
+        SourcePath = sourcePath;
+        Root = root;
+    }
+
+    /// <summary>The asset path the template was read from (used in load errors).</summary>
+    public string SourcePath { get; }
+
+    public TemplateNode Root { get; }
+
+    private TemplateAssets? _assets;
+
+    /// <summary>Reads the structure only (names, keys, tree); component types are not looked up.</summary>
+    public static ObjectTemplate Parse(string path, ReadOnlySpan<byte> json)
+    {
+        using JsonDocument doc = ParseDocument(path, json);
+        return new ObjectTemplate(AssetDecoder.AssetName(path), path, TemplateNode.Read(doc.RootElement, path, "", isRoot: true));
+    }
+
+    /// <summary>
+    /// Reads a template for use: every component type must be registered, every field must
+    /// exist, and every referenced asset must be loadable now (from its bundle, an open
+    /// dependency or the built-in resources).
+    /// </summary>
+    public static ObjectTemplate Load(string path, ReadOnlySpan<byte> json, AssetResolver resolve)
+    {
+        ObjectTemplate t = Parse(path, json);
+        TemplateBuilder.Check(path, t.Root);
+        t._assets = TemplateAssets.Preload(path, [t.Root], resolve);
+        return t;
+    }
+
+    /// <summary>
+    /// Builds the objects, sets their fields, resolves references, then activates the root as
+    /// stored (which runs the creation calls). Errors name the file and the object path.
+    /// </summary>
+    public GameObject Instantiate(Transform? parent = null)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException($"template '{SourcePath}' was unloaded");
+        TemplateAssets assets = _assets ??= TemplateAssets.Preload(SourcePath, [Root], (_, _) => null);
+        TemplateBuilder.Check(SourcePath, Root);
+        return TemplateBuilder.Instantiate(SourcePath, Root, parent, assets.Find);
+    }
+
+    internal static JsonDocument ParseDocument(string path, ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json.ToArray(), TemplateNode.JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new AssetLoadException($"{path}: not valid JSON: {e.Message}", e);
+        }
+    }
+}
+
+/// <summary>A scene: its root objects, stored in the same form as templates.</summary>
+public sealed partial class SceneAsset : EngineObject, Engine.Scenes.ISceneSource
+{
+    private TemplateAssets? _assets;
+
+    /// <summary>As <see cref="ObjectTemplate.Load"/>, for a scene.</summary>
+    public static SceneAsset Load(string path, ReadOnlySpan<byte> json, AssetResolver resolve)
+    {
+        SceneAsset s = Parse(path, json);
+        foreach (TemplateNode r in s.Roots)
+            TemplateBuilder.Check(path, r);
+        s._assets = TemplateAssets.Preload(path, s.Roots, resolve);
+        return s;
+    }
+
+    /// <summary>The scene's content is already read; nothing to wait for.</summary>
+    public AsyncRequest? Prepare(string sceneName) => null;
+
+    /// <summary>Builds the root objects into the scene being loaded (see <see cref="ObjectTemplate.Instantiate"/>).</summary>
+    public void Build(Engine.Scenes.Scene scene) => Instantiate();
+
+    /// <summary>Builds the root objects; references may cross roots ("Root/Child").</summary>
+    public GameObject[] Instantiate()
+    {
+        TemplateAssets assets = _assets ??= TemplateAssets.Preload(SourcePath, Roots, (_, _) => null);
+        foreach (TemplateNode r in Roots)
+            TemplateBuilder.Check(SourcePath, r);
+        return TemplateBuilder.InstantiateScene(SourcePath, Roots, assets.Find);
+    }
+
+    private SceneAsset(string name, string sourcePath, IReadOnlyList<TemplateNode> roots) : base(name)
+    {
+        SourcePath = sourcePath;
+        Roots = roots;
+    }
+
+    public string SourcePath { get; }
+    public IReadOnlyList<TemplateNode> Roots { get; }
+
+    /// <summary>{"name": ..., "roots": [objects]}; the scene's name is its file name.</summary>
+    public static SceneAsset Parse(string path, ReadOnlySpan<byte> json)
+    {
+        using JsonDocument doc = ObjectTemplate.ParseDocument(path, json);
+        var roots = new List<TemplateNode>();
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("roots", out var rs)
+            || rs.ValueKind != JsonValueKind.Array)
+            throw new AssetLoadException($"{path}: a scene needs a \"roots\" array");
+        foreach (JsonElement r in rs.EnumerateArray())
+            roots.Add(TemplateNode.Read(r, path, "", isRoot: true));
+        return new SceneAsset(AssetDecoder.AssetName(path), path, roots);
+    }
+}
+
+/// <summary>The assets a template refers to, loaded with the template so that closing its bundles later keeps them.</summary>
+internal sealed class TemplateAssets
+{
+    private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.Ordinal);
+    private readonly AssetResolver _resolve;
+
+    private TemplateAssets(AssetResolver resolve) => _resolve = resolve;
+
+    public static TemplateAssets Preload(string file, IEnumerable<TemplateNode> roots, AssetResolver resolve)
+    {
+        var refs = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (TemplateNode r in roots)
+            r.CollectAssetReferences(refs);
+        var assets = new TemplateAssets(resolve);
+        foreach (string path in refs)
+        {
+            EngineObject? a = resolve(path, AssetDecoder.DefaultType(path)) ?? AssetBundle.ResolveLoaded(path, AssetDecoder.DefaultType(path));
+            if (a is not null)
+                assets._loaded[path] = a;
+        }
+        return assets;
+    }
+
+    public EngineObject? Find(string path, Type type)
+    {
+        if (_loaded.TryGetValue(path, out var a) && type.IsInstanceOfType(a) && EngineObject.IsAlive(a))
+            return a;
+        return _resolve(path, type) ?? AssetBundle.ResolveLoaded(path, type);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using ContentBuilder;
+using Engine.Assets;
+using Engine.Crypto;
+
+namespace Engine.Tests;
+
+public class ContentBuilderTests
+{
+    private static ContentFixture Sample() => new ContentFixture()
+        .Add("UI/Icons/icons.sheet", """{"seed":7,"cell":8,"columns":2,"sprites":[{"name":"ball","shape":"circle"},{"name":"box","shape":"square"}]}""")
+        .Add("Prefabs/UI/Badge.prefab", """{"name":"Badge","children":[{"name":"Icon","components":[{"type":"Image","fields":{"sprite":{"asset":"ui/icons/ball.sprite"}}}]}]}""")
+        .Add("Tables/Common/Names.txt", "id\tname\n1\tRovers\n")
+        .Add("Audio/beep.wav", ContentFixture.Wave([0, 1000, -1000, 32767], 2, 8000))
+        .Add("lua/Main.lua", "function Main() print('main') end")
+        .Add("lua/Common/Util.lua", "return {}")
+        .Add("lua/notes.md", "not a script");
+
+    [Fact]
+    public void Two_builds_of_the_same_content_give_the_same_bytes()
+    {
+        using ContentFixture f = Sample();
+        string second = Path.Combine(f.Root, "out2");
+        f.Build(mode: "REL", key: "k3y");
+        f.Build(outDir: second, mode: "REL", key: "k3y");
+
+        string[] names = [.. Directory.EnumerateFiles(f.OutDir, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(f.OutDir, p)).Order(StringComparer.Ordinal)];
+        Assert.Equal(names, Directory.EnumerateFiles(second, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(second, p)).Order(StringComparer.Ordinal));
+        foreach (string n in names)
+            Assert.Equal(File.ReadAllBytes(f.Out(n)), File.ReadAllBytes(Path.Combine(second, n)));
+    }
+
+    [Fact]
+    public void Shipped_folder_has_bundles_manifests_and_the_ciphered_script_bundle()
+    {
+        using ContentFixture f = Sample();
+        BuildResult result = f.Build(mode: "REL", key: "k3y");
+
+        Assert.Equal(["StreamingAssets", "audio.bundle", "lua.bundle", "prefabs/ui.bundle", "tables/common.bundle", "ui/icons.bundle"],
+            result.Files.Select(x => x.Name));
+        Assert.Equal("""{"largeVersion":"0.1.0","smallVersion":1,"productVersion":"0.0.8"}""",
+            File.ReadAllText(f.Out("version.manifest")));
+        using JsonDocument project = JsonDocument.Parse(File.ReadAllText(f.Out("project.manifest")));
+        foreach (JsonProperty e in project.RootElement.GetProperty("assets").EnumerateObject())
+        {
+            byte[] bytes = File.ReadAllBytes(f.Out(e.Name));
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), e.Value.GetProperty("md5").GetString());
+            Assert.Equal(bytes.Length, e.Value.GetProperty("size").GetInt32());
+        }
+
+        // Only the script bundle is ciphered; it opens from its deciphered bytes.
+        Assert.Throws<AssetBundleException>(() => AssetBundle.LoadFromFile(f.Out("lua.bundle")));
+        byte[] plain = Xxtea.Decrypt(File.ReadAllBytes(f.Out("lua.bundle")), "k3y")!;
+        AssetBundle lua = AssetBundle.LoadFromMemory(plain);
+        try
+        {
+            Assert.Equal("lua.bundle", lua.Name);
+            Assert.Equal(["lua/common/util.lua", "lua/main.lua"], lua.GetAllAssetNames());
+            Assert.Equal("function Main() print('main') end", lua.LoadAsset<TextAsset>("Main")!.Text);
+        }
+        finally
+        {
+            lua.Unload(true);
+        }
+        AssetBundle icons = AssetBundle.LoadFromFile(f.Out("ui/icons.bundle"));
+        Assert.Equal(["ui/icons/ball.sprite", "ui/icons/box.sprite", "ui/icons/icons.png"], icons.GetAllAssetNames());
+        icons.Unload(true);
+    }
+
+    [Fact]
+    public void Manifest_lists_dependency_chains_deepest_first()
+    {
+        using ContentFixture f = new ContentFixture()
+            .Add("Art/Base/tex.sheet", """{"seed":1,"cell":4,"columns":1,"sprites":[{"name":"dot","shape":"square"}]}""")
+            .Add("Art/Mats/dot.mat", """{"shader":"UI/Default","properties":{"_MainTex":{"asset":"art/base/tex.png"},"_Color":"#ff000080"}}""")
+            .Add("Prefabs/Top.prefab", """{"name":"Top","components":[{"type":"R","fields":{"m":{"asset":"art/mats/dot.mat"}}}]}""")
+            .Add("Prefabs/Solo.prefab", """{"name":"Solo"}""");
+        f.Build();
+
+        AssetBundle mb = AssetBundle.LoadFromFile(f.Out("StreamingAssets"));
+        AssetBundleManifest m = mb.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        mb.Unload(false);
+
+        Assert.Equal(["art/base.bundle", "art/mats.bundle", "prefabs.bundle"], m.GetAllAssetBundles());
+        Assert.Equal(["art/mats.bundle"], m.GetDirectDependencies("prefabs.bundle"));
+        Assert.Equal(["art/base.bundle", "art/mats.bundle"], m.GetAllDependencies("prefabs.bundle"));
+        Assert.Equal(["art/base.bundle"], m.GetAllDependencies("art/mats.bundle"));
+        Assert.Empty(m.GetAllDependencies("art/base.bundle"));
+        Assert.Empty(m.GetAllDependencies("unknown.bundle"));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(f.Out("prefabs.bundle")))),
+            m.GetAssetBundleHash("prefabs.bundle"));
+    }
+
+    public static TheoryData<string, string, string, string?> BadContent => new()
+    {
+        { "Prefabs/A.prefab", """{"name":"A","components":[{"type":"X","fields":{"s":{"asset":"ui/none.png"}}}]}""", "content/Prefabs/A.prefab", "ui/none.png" },
+        { "Prefabs/B.prefab", """{"name":"B","childs":[]}""", "content/Prefabs/B.prefab", "childs" },
+        { "Data/c.json", "{ not json", "content/Data/c.json", null },
+        { "Art/d.png", "not a png", "content/Art/d.png", "not a PNG" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_fails_the_build_naming_the_file(string path, string text, string named, string? detail)
+    {
+        using ContentFixture f = new ContentFixture().Add(path, text);
+        var e = Assert.Throws<BuildException>(() => f.Build());
+        Assert.Contains(named, e.Message);
+        if (detail is not null)
+            Assert.Contains(detail, e.Message);
+        Assert.False(File.Exists(f.Out("project.manifest")));
+    }
+
+    [Fact]
+    public void Ciphered_modes_need_a_key_that_never_reaches_the_output()
+    {
+        using ContentFixture f = Sample();
+        var e = Assert.Throws<BuildException>(() => f.Build(mode: "BETA"));
+        Assert.Contains("key", e.Message);
+
+        var output = new StringWriter();
+        TextWriter old = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            f.Build(mode: "BETA", key: "s3cret-key");
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+        Assert.DoesNotContain("s3cret-key", output.ToString());
+        Assert.DoesNotContain("s3cret-key", File.ReadAllText(f.Out("project.manifest")));
+    }
+
+    [Fact]
+    public void Update_folder_holds_manifests_and_files_under_the_version_folder()
+    {
+        using ContentFixture f = Sample();
+        string update = Path.Combine(f.Root, "server");
+        f.Build(updateDir: update, small: 6);
+
+        Assert.Contains("\"smallVersion\":6", File.ReadAllText(Path.Combine(update, "version.manifest")));
+        Assert.Equal(File.ReadAllBytes(f.Out("project.manifest")), File.ReadAllBytes(Path.Combine(update, "project.manifest")));
+        Assert.Equal(File.ReadAllBytes(f.Out("ui/icons.bundle")), File.ReadAllBytes(Path.Combine(update, "0.1.6", "ui/icons.bundle")));
+
+        // A rebuild without a folder removes what the previous build listed, and only that.
+        File.WriteAllText(f.Out("mine.txt"), "kept");
+        Directory.Delete(Path.Combine(f.ContentDir, "Audio"), recursive: true);
+        f.Build();
+        Assert.False(File.Exists(f.Out("audio.bundle")));
+        Assert.True(File.Exists(f.Out("mine.txt")));
+    }
+
+    [Theory]
+    [InlineData("1.2", 5, "1.2.5")]
+    [InlineData("1.02.7", 3, "1.2.3")]
+    [InlineData("3", 4, "3.4")]
+    public void Version_folder_names_follow_the_content_version(string large, int small, string expected) =>
+        Assert.Equal(expected, ContentBuild.VersionFolder(large, small));
+}
+
+public class ContentSampleTests
+{
+    [Fact]
+    public void The_sample_content_builds_and_its_template_and_script_load()
+    {
+        string repo = AppContext.BaseDirectory;
+        while (!Directory.Exists(Path.Combine(repo, "content", "lua")))
+            repo = Path.GetDirectoryName(repo) ?? throw new DirectoryNotFoundException("content/ not found above the test folder");
+        string outDir = Path.Combine(Path.GetTempPath(), "content-sample", Guid.NewGuid().ToString("N"));
+        try
+        {
+            ContentBuild.Run(new BuildOptions { ContentDir = Path.Combine(repo, "content"), OutDir = outDir });
+            using var host = new Engine.Hosting.HeadlessHost();
+            AssetBundle ui = AssetBundle.LoadFromFile(Path.Combine(outDir, "prefabs/ui.bundle"));
+            AssetBundle lua = AssetBundle.LoadFromFile(Path.Combine(outDir, "lua.bundle"));
+            try
+            {
+                GameObject badge = ui.LoadAsset<ObjectTemplate>("Badge")!.Instantiate();
+                Assert.Equal(new Vector3(0, 8, 0), badge.Transform.Find("Icon")!.LocalPosition);
+                Assert.Contains("function Main()", lua.LoadAsset<TextAsset>("Main")!.Text);
+            }
+            finally
+            {
+                ui.Unload(true);
+                lua.Unload(true);
+            }
+        }
+        finally
+        {
+            Directory.Delete(outDir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,368 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Engine.Assets;
+using Engine.Crypto;
+
+namespace ContentBuilder;
+
+/// <summary>A fault in the content or the arguments; the message names the file.</summary>
+public sealed class BuildException(string message) : Exception(message);
+
+public sealed record BuildOptions
+{
+    public required string ContentDir { get; init; }
+    public required string OutDir { get; init; }
+    public string Postfix { get; init; } = ".bundle";
+    /// <summary>Game mode: DEV, BETA or REL. Bundles are ciphered in REL and BETA.</summary>
+    public string Mode { get; init; } = "DEV";
+    /// <summary>Cipher key; needed in REL and BETA. Never written anywhere.</summary>
+    public string? Key { get; init; }
+    public IReadOnlyList<string> EncryptList { get; init; } = ["lua"];
+    public string LargeVersion { get; init; } = "0.1.0";
+    public int SmallVersion { get; init; } = 1;
+    public string ProductVersion { get; init; } = "0.0.8";
+    /// <summary>When set, the content is also written there as a newer version for the update server.</summary>
+    public string? UpdateDir { get; init; }
+}
+
+/// <summary>What a build wrote: every shipped file (relative name) with its md5 and size.</summary>
+public sealed record BuildResult(IReadOnlyList<(string Name, string Md5, int Size)> Files, AssetBundleManifest Manifest);
+
+/// <summary>
+/// Turns a content tree into the shipped folder: one bundle per content folder (a folder's
+/// "bundle.json" may ask for its sub-folders to join it, for a bundle per asset, or for another
+/// name), the script bundle "Lua" with every .lua file of content/lua, the manifest bundle
+/// "StreamingAssets", "version.manifest" and "project.manifest".
+/// </summary>
+public static class ContentBuild
+{
+    public const string VersionFile = "version.manifest";
+    public const string ProjectFile = "project.manifest";
+    public const string FolderSettings = "bundle.json";
+
+    private sealed record FolderRule(string? Name, bool Recursive, bool PerAsset);
+
+    private sealed class Bundle(string name)
+    {
+        public string Name { get; } = name;
+        public Dictionary<string, byte[]> Assets { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, string> Sources { get; } = new(StringComparer.Ordinal);
+        public SortedSet<string> Dependencies { get; } = new(StringComparer.Ordinal);
+    }
+
+    public static BuildResult Run(BuildOptions o)
+    {
+        if (o.Mode is not ("DEV" or "BETA" or "REL"))
+            throw new BuildException($"mode '{o.Mode}' is not DEV, BETA or REL");
+        bool cipherMode = o.Mode is "REL" or "BETA";
+        if (cipherMode && string.IsNullOrEmpty(o.Key))
+            throw new BuildException($"mode {o.Mode} ciphers the script bundle and needs the cipher key");
+        if (!o.Postfix.StartsWith('.') || o.Postfix.Length < 2 || o.Postfix.Contains('/'))
+            throw new BuildException($"postfix '{o.Postfix}' must be a dot and an extension");
+        string content = Path.GetFullPath(o.ContentDir);
+        if (!Directory.Exists(content))
+            throw new BuildException($"content folder '{o.ContentDir}' does not exist");
+
+        Dictionary<string, Bundle> bundles = Collect(content, o.Postfix);
+        var owner = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (Bundle b in bundles.Values)
+            foreach (string a in b.Assets.Keys)
+                owner[a] = b.Name;
+        foreach (Bundle b in bundles.Values)
+            foreach (var (asset, bytes) in b.Assets)
+                foreach (string r in References(b.Sources[asset], asset, bytes))
+                {
+                    if (!owner.TryGetValue(r, out string? dep))
+                        throw new BuildException($"{b.Sources[asset]}: references '{r}', which no content folder holds");
+                    if (dep != b.Name)
+                        b.Dependencies.Add(dep);
+                }
+
+        // Plain bundle bytes, the manifest, then the shipped files (ciphered where the rule says so).
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var entries = new List<AssetBundleManifest.Entry>();
+        foreach (Bundle b in bundles.Values.OrderBy(b => b.Name, StringComparer.Ordinal))
+        {
+            byte[] plain = BundleWriter.Write(b.Name, b.Assets, b.Dependencies);
+            entries.Add(new AssetBundleManifest.Entry(b.Name, Md5(plain), [.. b.Dependencies], AllDependencies(b.Name, bundles)));
+            files[b.Name] = plain;
+        }
+        var manifest = new AssetBundleManifest(entries);
+        files[AssetBundleManifest.BundleFileName] = BundleWriter.Write(AssetBundleManifest.BundleFileName,
+            new Dictionary<string, byte[]> { [AssetBundleManifest.EntryPath] = manifest.ToJson() }, []);
+        if (cipherMode)
+            foreach (string name in files.Keys.ToArray())
+                if (o.EncryptList.Any(mark => name.Contains(mark, StringComparison.Ordinal)))
+                    files[name] = Xxtea.Encrypt(files[name], o.Key!);
+
+        var listed = files.Select(f => (f.Key, Md5(f.Value), f.Value.Length)).ToList();
+        byte[] version = VersionJson(o);
+        byte[] project = ProjectJson(o, listed);
+        WriteFolder(o.OutDir, files, version, project);
+        if (o.UpdateDir is not null)
+        {
+            string folder = VersionFolder(o.LargeVersion, o.SmallVersion);
+            var nested = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var (name, bytes) in files)
+                nested[folder + "/" + name] = bytes;
+            WriteFolder(o.UpdateDir, nested, version, project);
+        }
+        return new BuildResult(listed, manifest);
+    }
+
+    /// <summary>Version folder name: the first two parts of the large version as integers, then the small one.</summary>
+    public static string VersionFolder(string large, int small)
+    {
+        string[] parts = large.Split('.');
+        if (parts.Length < 2)
+            return large + "." + small;
+        if (!int.TryParse(parts[0], out int a) || !int.TryParse(parts[1], out int b))
+            throw new BuildException($"large version '{large}' does not start with two integers");
+        return $"{a}.{b}.{small}";
+    }
+
+    private static Dictionary<string, Bundle> Collect(string content, string postfix)
+    {
+        var bundles = new Dictionary<string, Bundle>(StringComparer.Ordinal);
+        var taken = new Dictionary<string, string>(StringComparer.Ordinal);
+
+        void AddAsset(string bundleName, string assetPath, byte[] bytes, string source)
+        {
+            if (taken.TryGetValue(assetPath, out string? other))
+                throw new BuildException($"{source}: asset path '{assetPath}' is also made by {other}");
+            taken[assetPath] = source;
+            if (!bundles.TryGetValue(bundleName, out var b))
+                bundles[bundleName] = b = new Bundle(bundleName);
+            b.Assets[assetPath] = bytes;
+            b.Sources[assetPath] = source;
+        }
+
+        void Walk(string dir, string? inheritedBundle, bool luaOnly)
+        {
+            string rel = Rel(content, dir);
+            FolderRule rule = ReadRule(dir, content);
+            bool isLua = rel == "lua";
+            string? bundle = inheritedBundle;
+            if (bundle is null && rel.Length > 0)
+                bundle = (rule.Name ?? (isLua ? "lua" : rel)).ToLowerInvariant() + postfix;
+            bool recursive = isLua || rule.Recursive;
+            luaOnly |= isLua && inheritedBundle is null;
+            foreach (string file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
+            {
+                string fileName = Path.GetFileName(file);
+                if (fileName.StartsWith('.') || fileName == FolderSettings)
+                    continue;
+                string source = "content/" + Rel(content, file);
+                if (bundle is null)
+                {
+                    Console.WriteLine($"skipped {source}: files at the content root belong to no bundle");
+                    continue;
+                }
+                if (luaOnly && !fileName.EndsWith(".lua", StringComparison.Ordinal))
+                    continue;
+                string assetPath = Rel(content, file).ToLowerInvariant();
+                string target = rule.PerAsset
+                    ? assetPath[..^Path.GetExtension(assetPath).Length] + postfix
+                    : bundle;
+                byte[] bytes = File.ReadAllBytes(file);
+                if (assetPath.EndsWith(".sheet", StringComparison.Ordinal))
+                {
+                    string folder = assetPath.Contains('/') ? assetPath[..(assetPath.LastIndexOf('/') + 1)] : "";
+                    foreach (var (p, b) in SpriteSheet.Generate(source, bytes, assetPath[..^".sheet".Length] + ".png", folder))
+                        AddAsset(target, p, b, source);
+                    continue;
+                }
+                Validate(source, assetPath, bytes);
+                AddAsset(target, assetPath, bytes, source);
+            }
+            foreach (string sub in Directory.EnumerateDirectories(dir).Order(StringComparer.Ordinal))
+                if (!Path.GetFileName(sub).StartsWith('.'))
+                    Walk(sub, recursive ? bundle : null, recursive && luaOnly);
+        }
+
+        Walk(content, null, false);
+        return bundles;
+    }
+
+    private static FolderRule ReadRule(string dir, string content)
+    {
+        string path = Path.Combine(dir, FolderSettings);
+        if (!File.Exists(path))
+            return new FolderRule(null, false, false);
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            JsonElement r = doc.RootElement;
+            foreach (JsonProperty p in r.EnumerateObject())
+                if (p.Name is not ("name" or "recursive" or "perAsset"))
+                    throw new BuildException($"content/{Rel(content, path)}: unknown key \"{p.Name}\" (name, recursive, perAsset)");
+            return new FolderRule(
+                r.TryGetProperty("name", out var n) ? n.GetString() : null,
+                r.TryGetProperty("recursive", out var rec) && rec.GetBoolean(),
+                r.TryGetProperty("perAsset", out var pa) && pa.GetBoolean());
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new BuildException($"content/{Rel(content, path)}: {e.Message}");
+        }
+    }
+
+    private static void Validate(string source, string assetPath, byte[] bytes)
+    {
+        try
+        {
+            Type t = AssetDecoder.DefaultType(assetPath);
+            if (t == typeof(ObjectTemplate))
+                ObjectTemplate.Parse(assetPath, bytes);
+            else if (t == typeof(SceneAsset))
+                SceneAsset.Parse(assetPath, bytes);
+            else if (t == typeof(Texture2D))
+                Png.Decode(bytes);
+            else if (t == typeof(AudioClip))
+                Wav.Decode(bytes);
+            else if (t == typeof(Sprite) || t == typeof(Material) || t == typeof(Shader) || t == typeof(Mesh)
+                || assetPath.EndsWith(".json", StringComparison.Ordinal))
+                JsonDocument.Parse(bytes).Dispose();
+        }
+        catch (Exception e) when (e is AssetLoadException or InvalidDataException or JsonException)
+        {
+            throw new BuildException($"{source}: {e.Message}");
+        }
+    }
+
+    /// <summary>Asset paths an asset refers to: {"asset": path} anywhere, and a sprite's texture.</summary>
+    private static IEnumerable<string> References(string source, string assetPath, byte[] bytes)
+    {
+        Type t = AssetDecoder.DefaultType(assetPath);
+        var refs = new SortedSet<string>(StringComparer.Ordinal);
+        if (t == typeof(ObjectTemplate))
+            ObjectTemplate.Parse(assetPath, bytes).Root.CollectAssetReferences(refs);
+        else if (t == typeof(SceneAsset))
+            foreach (TemplateNode n in SceneAsset.Parse(assetPath, bytes).Roots)
+                n.CollectAssetReferences(refs);
+        else if (t == typeof(Sprite) || t == typeof(Material))
+        {
+            using JsonDocument doc = JsonDocument.Parse(bytes);
+            JsonElement r = doc.RootElement;
+            if (r.TryGetProperty("texture", out var tex))
+                refs.Add(tex.GetString() ?? throw new BuildException($"{source}: \"texture\" is null"));
+            if (r.TryGetProperty("shader", out var sh) && sh.GetString() is { } s && s.Contains('.'))
+                refs.Add(s);
+            if (r.TryGetProperty("properties", out var props))
+                foreach (JsonProperty p in props.EnumerateObject())
+                    if (p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("asset", out var a))
+                        refs.Add(a.GetString()!);
+        }
+        return refs;
+    }
+
+    /// <summary>Every dependency, deepest first, each once; the bundle itself is never listed.</summary>
+    private static string[] AllDependencies(string name, Dictionary<string, Bundle> bundles)
+    {
+        var order = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal) { name };
+        void Visit(string b)
+        {
+            foreach (string d in bundles[b].Dependencies)
+                if (seen.Add(d))
+                {
+                    Visit(d);
+                    order.Add(d);
+                }
+        }
+        Visit(name);
+        return [.. order];
+    }
+
+    private static byte[] VersionJson(BuildOptions o)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            WriteVersion(w, o);
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private static byte[] ProjectJson(BuildOptions o, List<(string Name, string Md5, int Size)> files)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            WriteVersion(w, o);
+            w.WriteStartObject("assets");
+            foreach (var (name, md5, size) in files)
+            {
+                w.WriteStartObject(name);
+                w.WriteString("md5", md5);
+                w.WriteNumber("size", size);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private static void WriteVersion(Utf8JsonWriter w, BuildOptions o)
+    {
+        w.WriteString("largeVersion", o.LargeVersion);
+        w.WriteNumber("smallVersion", o.SmallVersion);
+        w.WriteString("productVersion", o.ProductVersion);
+    }
+
+    /// <summary>
+    /// Writes the files; files that the folder's previous project.manifest listed and this build
+    /// does not make are removed (nothing else in the folder is touched).
+    /// </summary>
+    private static void WriteFolder(string dir, IReadOnlyDictionary<string, byte[]> files, byte[] version, byte[] project)
+    {
+        string root = Path.GetFullPath(dir);
+        Directory.CreateDirectory(root);
+        string oldProject = Path.Combine(root, ProjectFile);
+        if (File.Exists(oldProject))
+            foreach (string old in ListedNames(File.ReadAllBytes(oldProject)))
+                if (!files.ContainsKey(old) && Inside(root, old) is { } stale && File.Exists(stale))
+                    File.Delete(stale);
+        foreach (var (name, bytes) in files)
+        {
+            string path = Inside(root, name) ?? throw new BuildException($"output name '{name}' leaves the output folder");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        File.WriteAllBytes(Path.Combine(root, VersionFile), version);
+        File.WriteAllBytes(oldProject, project);
+    }
+
+    private static IEnumerable<string> ListedNames(byte[] project)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(project);
+            if (doc.RootElement.TryGetProperty("assets", out var assets) && assets.ValueKind == JsonValueKind.Object)
+                return [.. assets.EnumerateObject().Select(p => p.Name)];
+        }
+        catch (JsonException)
+        {
+        }
+        return [];
+    }
+
+    /// <summary>The full path of a relative name, or null when the name would leave the folder.</summary>
+    private static string? Inside(string root, string name)
+    {
+        string full = Path.GetFullPath(Path.Combine(root, name));
+        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static string Rel(string root, string path)
+    {
+        string rel = Path.GetRelativePath(root, path).Replace('\\', '/');
+        return rel == "." ? "" : rel;
+    }
+
+    public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+}
