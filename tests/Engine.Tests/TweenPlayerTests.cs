@@ -37,8 +37,8 @@ public sealed class TweenPlayerTests : IDisposable
             p.Ease = Ease.Linear;
             p.Delay = 0.25f;
         });
-        player.OnStartEvent += () => events.Add("start");
-        player.OnCompleteEvent += () => events.Add("complete");
+        player.OnStartEvent.AddListener(() => events.Add("start"));
+        player.OnCompleteEvent.AddListener(() => events.Add("complete"));
 
         go.SetActive(true);
         _host.StepFrames(2); // the delay, then a quarter of the turn

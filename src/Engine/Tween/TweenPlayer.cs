@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine.Tweening;
 
 /// <summary>What a <see cref="TweenPlayer"/> animates.</summary>
@@ -13,24 +15,44 @@ public enum TweenPlayerKind
     LocalRotation,
     /// <summary>Local scale to <see cref="TweenPlayer.EndValue"/>.</summary>
     Scale,
+    /// <summary>Anchored position of a rect transform to x and y of <see cref="TweenPlayer.EndValue"/>.</summary>
+    AnchoredPosition,
+    /// <summary>Size delta of a rect transform to x and y of <see cref="TweenPlayer.EndValue"/>.</summary>
+    SizeDelta,
+    /// <summary>Colour of a graphic to <see cref="TweenPlayer.EndColor"/>.</summary>
+    Color,
+    /// <summary>Alpha of a canvas group or of a graphic to <see cref="TweenPlayer.EndFloat"/>.</summary>
+    Alpha,
+    /// <summary>Fill amount of an image to <see cref="TweenPlayer.EndFloat"/>.</summary>
+    Fill,
 }
 
 /// <summary>
 /// A tween configured in a template: what to animate, the end value, duration, ease (or a curve),
-/// delay, loops and the rest of the settings. It plays when enabled (unless <see cref="AutoPlay"/> is
+/// delay, loops and the rest of the settings, and events (template listeners kept apart from those
+/// added at run time) raised on start, every update, every loop end and completion. It plays when enabled (unless <see cref="AutoPlay"/> is
 /// off) or when told; it is built once and replayed from the same start by <see cref="Restart()"/>,
 /// or built again from where the target stands by the restarts that take a new end value. Disabling
 /// pauses it; destroying the component ends it without callbacks.
 /// </summary>
-public sealed partial class TweenPlayer : Behaviour
+public sealed class TweenPlayer : Behaviour
 {
     public TweenPlayerKind Kind = TweenPlayerKind.LocalPosition;
 
-    /// <summary>The component animated; empty means this object's transform.</summary>
+    /// <summary>
+    /// The component animated; empty means this object's own: its transform (rect transform for the
+    /// UI kinds), graphic, canvas group (else graphic, for alpha) or image.
+    /// </summary>
     public Component? Target;
 
-    /// <summary>End value of the position, rotation (Euler angles) and scale kinds.</summary>
+    /// <summary>End value of the position, rotation (Euler angles), scale, anchored position and size kinds.</summary>
     public Vector3 EndValue;
+
+    /// <summary>End value of the colour kind.</summary>
+    public Color EndColor = Color.white;
+
+    /// <summary>End value of the alpha and fill kinds.</summary>
+    public float EndFloat;
 
     public float Duration = 1f;
     public float Delay;
@@ -65,8 +87,14 @@ public sealed partial class TweenPlayer : Behaviour
     /// <summary>Id of the tween for kill by id; empty for none.</summary>
     public string? Id;
 
+    private UIEvent _onStart = new(), _onUpdate = new(), _onStepComplete = new(), _onComplete = new();
     [NotCloned] private Tween _tween;
     [NotCloned] private Action? _started, _updated, _stepped, _completed;
+
+    public UIEvent OnStartEvent { get => _onStart; set => _onStart = value ?? new UIEvent(); }
+    public UIEvent OnUpdateEvent { get => _onUpdate; set => _onUpdate = value ?? new UIEvent(); }
+    public UIEvent OnStepCompleteEvent { get => _onStepComplete; set => _onStepComplete = value ?? new UIEvent(); }
+    public UIEvent OnCompleteEvent { get => _onComplete; set => _onComplete = value ?? new UIEvent(); }
 
     /// <summary>The tween now built, or a stale handle when there is none.</summary>
     public Tween Tween => _tween;
@@ -97,6 +125,20 @@ public sealed partial class TweenPlayer : Behaviour
     }
 
     public void Pause() => _tween.Pause();
+
+    /// <summary>Builds the tween again with a new end value (alpha, fill), from where the target stands, and plays it.</summary>
+    public void Restart(float endValue)
+    {
+        EndFloat = endValue;
+        Rebuild();
+    }
+
+    /// <summary>Builds the tween again with a new end colour, from where the target stands, and plays it.</summary>
+    public void Restart(Color endValue)
+    {
+        EndColor = endValue;
+        Rebuild();
+    }
 
     /// <summary>Plays again from the start value it was built with.</summary>
     public void Restart()
@@ -155,39 +197,51 @@ public sealed partial class TweenPlayer : Behaviour
 
     private Tween Create()
     {
-        if (TryCreateMore(out var more)) return more;
         var t = Target as Transform ?? Target?.Transform ?? Transform;
-        return Kind switch
+        switch (Kind)
         {
-            TweenPlayerKind.Position => t.TweenPosition(EndValue, Duration),
-            TweenPlayerKind.LocalPosition => t.TweenLocalPosition(EndValue, Duration),
-            TweenPlayerKind.Rotation => t.TweenRotation(EndValue, Duration, RotateMode),
-            TweenPlayerKind.LocalRotation => t.TweenLocalRotation(EndValue, Duration, RotateMode),
-            TweenPlayerKind.Scale => t.TweenScale(EndValue, Duration),
-            _ => Unknown(),
-        };
+            case TweenPlayerKind.Position: return t.TweenPosition(EndValue, Duration);
+            case TweenPlayerKind.LocalPosition: return t.TweenLocalPosition(EndValue, Duration);
+            case TweenPlayerKind.Rotation: return t.TweenRotation(EndValue, Duration, RotateMode);
+            case TweenPlayerKind.LocalRotation: return t.TweenLocalRotation(EndValue, Duration, RotateMode);
+            case TweenPlayerKind.Scale: return t.TweenScale(EndValue, Duration);
+            case TweenPlayerKind.AnchoredPosition when t is RectTransform rect:
+                return rect.TweenAnchoredPosition(new Vector2(EndValue.x, EndValue.y), Duration);
+            case TweenPlayerKind.SizeDelta when t is RectTransform rect:
+                return rect.TweenSizeDelta(new Vector2(EndValue.x, EndValue.y), Duration);
+            case TweenPlayerKind.Color when Find<Graphic>() is { } graphic:
+                return graphic.TweenColor(EndColor, Duration);
+            case TweenPlayerKind.Alpha when Find<CanvasGroup>() is { } group:
+                return group.TweenAlpha(EndFloat, Duration);
+            case TweenPlayerKind.Alpha when Find<Graphic>() is { } graphic:
+                return graphic.TweenAlpha(EndFloat, Duration);
+            case TweenPlayerKind.Fill when Find<Image>() is { } image:
+                return image.TweenFillAmount(EndFloat, Duration);
+            default:
+                EngineLog.Error($"tween player: '{Kind}' has nothing to animate on '{(Target ?? (Component)this).Name}'", this);
+                return default;
+        }
     }
 
-    private Tween Unknown()
+    private T? Find<T>() where T : Component =>
+        Target is null ? GetComponent<T>() : Target as T ?? Target.GetComponent<T>();
+
+    protected internal override void CloneFrom(Component source, CloneMap map)
     {
-        EngineLog.Error($"tween player: '{Kind}' cannot animate this object", this);
-        return default;
+        base.CloneFrom(source, map);
+        _onStart = new UIEvent();
+        _onUpdate = new UIEvent();
+        _onStepComplete = new UIEvent();
+        _onComplete = new UIEvent();
+        if (source is not TweenPlayer p) return;
+        _onStart.CopyPersistentFrom(p._onStart, map);
+        _onUpdate.CopyPersistentFrom(p._onUpdate, map);
+        _onStepComplete.CopyPersistentFrom(p._onStepComplete, map);
+        _onComplete.CopyPersistentFrom(p._onComplete, map);
     }
 
-    partial void CreateMore(ref Tween tween, ref bool handled);
-
-    private bool TryCreateMore(out Tween tween)
-    {
-        tween = default;
-        bool handled = false;
-        CreateMore(ref tween, ref handled);
-        return handled;
-    }
-
-    private void RaiseStart() => OnStartEvent?.Invoke();
-    private void RaiseUpdate() => OnUpdateEvent?.Invoke();
-    private void RaiseStepComplete() => OnStepCompleteEvent?.Invoke();
-    private void RaiseComplete() => OnCompleteEvent?.Invoke();
-
-    public event Action? OnStartEvent, OnUpdateEvent, OnStepCompleteEvent, OnCompleteEvent;
+    private void RaiseStart() => _onStart.Invoke();
+    private void RaiseUpdate() => _onUpdate.Invoke();
+    private void RaiseStepComplete() => _onStepComplete.Invoke();
+    private void RaiseComplete() => _onComplete.Invoke();
 }
