@@ -15,8 +15,8 @@ public class CheckLimit : Behaviour
 {
     public const int CHARACTER_LIMIT = 16;
 
-    /// <summary>The input field (a component that implements <see cref="ILimitedTextField"/>).</summary>
-    public Component? input;
+    /// <summary>The input field (a behaviour that implements <see cref="ILimitedTextField"/>).</summary>
+    public Behaviour? input;
 
     private ILimitedTextField? Field => input as ILimitedTextField;
 

@@ -17,8 +17,8 @@ public class FullScreen : Behaviour
         if (_inited)
             return;
         _inited = true;
-        rtUIRoot = UiRootLayout.Rect(GameObject.Find("GameMain/UIRoot"));
-        UiRectStandIn? canvasRoot = UiRootLayout.Rect(GameObject.Find("GameMain/UIRoot/CanvasRoot"));
+        rtUIRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot"));
+        UiRectStandIn? canvasRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot/CanvasRoot"));
         v2XCenter = new Vector2(0, -(canvasRoot?.AnchoredPosition.y ?? 0));
         float s = Math.Max(sc, 1);
         _v2XScale = new Vector2(s, s);

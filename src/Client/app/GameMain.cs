@@ -33,8 +33,8 @@ public class GameMain : Behaviour
     [NotInTemplate]
     public volatile bool clearIntervalFlag = true;
 
-    /// <summary>The update screen (a component implementing <see cref="IStartupScreen"/>), set in the scene.</summary>
-    public Component? m_HotupdateUI;
+    /// <summary>The update screen (a behaviour implementing <see cref="IStartupScreen"/>), set in the scene.</summary>
+    public Behaviour? m_HotupdateUI;
 
     public GameMode m_gameMode;
     public bool m_useAssetsBundle;
@@ -83,8 +83,8 @@ public class GameMain : Behaviour
 
     private void FitUiRoot(float notch)
     {
-        GameObject? uiRoot = GameObject.Find("GameMain/UIRoot");
-        UiRectStandIn? canvasRoot = UiRootLayout.Rect(GameObject.Find("GameMain/UIRoot/CanvasRoot"));
+        GameObject? uiRoot = UiRootLayout.Find("GameMain/UIRoot");
+        UiRectStandIn? canvasRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot/CanvasRoot"));
         if (!UiRootLayout.TryGetReferenceWidth(uiRoot, out float referenceWidth) || canvasRoot is null)
         {
             AppConsole.Error("GameMain: the first scene lacks \"GameMain/UIRoot\" with its canvas scaler or \"GameMain/UIRoot/CanvasRoot\" with its layout rectangle; the UI is not fitted");

@@ -62,6 +62,19 @@ public static class UiRootLayout
     }
 
     public static UiRectStandIn? Rect(GameObject? go) => go?.GetComponent<UiRectStandIn>();
+
+    /// <summary>
+    /// An object of the first scene by its path from the root object "GameMain" ("GameMain/UIRoot"); found
+    /// through the root's own hierarchy, so that it works while the scene is still being activated.
+    /// </summary>
+    public static GameObject? Find(string path)
+    {
+        const string rootName = "GameMain/";
+        if (path.StartsWith(rootName, StringComparison.Ordinal) && GameMain.Instance is { } main
+            && main.GameObject.Transform.Find(path[rootName.Length..]) is { } child)
+            return child.GameObject;
+        return GameObject.Find(path);
+    }
 }
 
 /// <summary>
