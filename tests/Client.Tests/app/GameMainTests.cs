@@ -256,3 +256,30 @@ public class GameMainTests
         Assert.Equal(expected, CheckLimit.SplitNameByGB(text));
     }
 }
+
+[Collection(GlobalState.Name)]
+public class AppPatchingHostTests
+{
+    [Fact]
+    public void Publishes_to_the_bundle_and_resource_managers_and_keeps_the_running_log_through_a_reset()
+    {
+        using var console = new CapturedConsole();
+        using var fx = new RootFixture();
+        LogManager log = fx.Facade.AddManager<LogManager>()!;
+        AssetBundleManager bundles = fx.Facade.AddManager<AssetBundleManager>()!;
+        ResourceManager resources = fx.Facade.AddManager<ResourceManager>()!;
+
+        new AppPatchingHost().PublishVersion(new PatchVersion("1.2.7", 6, "0.3.1"));
+        Assert.Equal("1.2.6/", bundles.Version);
+        Assert.Equal(("1.2.7", 6, "0.3.1"), (resources.LargeVersion, resources.SmallVersion, resources.ProductVersion));
+
+        PatchingSettings settings = AppPatchingHost.CreateSettings();
+        Assert.Equal((2, AppConst.ServerChannelID, AppConst.ServerUrl), (settings.GameMode, settings.ChannelId, settings.ServerUrl));
+        string logFile = Assert.Single(settings.KeepFiles);
+        Assert.Equal(Path.GetFullPath(log.LogFileName!), logFile);
+        File.WriteAllText(Path.Combine(fx.Persistent.Root, "old.bundle"), "x");
+        PatchFiles.SafeDeleteDirectory(settings.PersistentPath, settings.KeepFiles);
+        Assert.True(File.Exists(logFile));
+        Assert.False(File.Exists(Path.Combine(fx.Persistent.Root, "old.bundle")));
+    }
+}
