@@ -26,7 +26,11 @@ public static class DesktopSettings
         ["--height"] = "Window:Height",
         ["--fps"] = "Window:TargetFrameRate",
         ["--font"] = "Font:Path",
+        ["--scene"] = "Boot:Scene",
     };
+
+    /// <summary>Boot:Scene values: the client's first scene, or the window test scene.</summary>
+    public const string ClientScene = "client", TestScene = "test";
 
     /// <summary>Result of reading the settings.</summary>
     public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
@@ -39,6 +43,21 @@ public static class DesktopSettings
 
         /// <summary>Window:RunInBackground: frames keep running while the window is not focused.</summary>
         public bool RunInBackground { get; init; } = true;
+
+        /// <summary>Boot:Scene: <see cref="ClientScene"/> (the client road) or <see cref="TestScene"/>.</summary>
+        public string Scene { get; init; } = ClientScene;
+
+        /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
+        public AppSettings Client { get; init; } = new();
+
+        /// <summary>LocalServer:Enabled: start the local update and content server and point the client at it.</summary>
+        public bool LocalServerEnabled { get; init; } = true;
+
+        /// <summary>LocalServer:Folder: where the newer content version is built for the local server.</summary>
+        public string? LocalServerFolder { get; init; }
+
+        /// <summary>LocalServer:Port: 0 for a free port.</summary>
+        public int LocalServerPort { get; init; }
 
         /// <summary>Hands the configured folders to the application.</summary>
         public void ApplyFolders()
@@ -98,6 +117,14 @@ public static class DesktopSettings
         string? persistent = Str(config, "Folders:Persistent");
         string? content = Str(config, "Folders:Content");
 
+        string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
+        if (scene is not (ClientScene or TestScene))
+            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}' or '{TestScene}', not '{scene}'.");
+        AppSettings client = ReadClient(config);
+        bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
+        string? localFolder = Str(config, "LocalServer:Folder");
+        int localPort = Int(config, "LocalServer:Port", 0, 0, 65535, warnings);
+
         // Smoke arguments come from CI: a bad one is an error, not a silent interactive run.
         string? frames = Str(config, "Smoke:Frames");
         string? shot = Str(config, "Smoke:Screenshot");
@@ -123,7 +150,28 @@ public static class DesktopSettings
             PersistentFolder = persistent is null ? null : Path.GetFullPath(persistent, baseFolder),
             ContentFolder = content is null ? null : Path.GetFullPath(content, baseFolder),
             RunInBackground = runInBackground,
+            Scene = scene,
+            Client = client,
+            LocalServerEnabled = localServer,
+            LocalServerFolder = localFolder is null ? null : Path.GetFullPath(localFolder, baseFolder),
+            LocalServerPort = localPort,
         };
+    }
+
+    /// <summary>The Client section; values left out keep the defaults of <see cref="AppSettings"/>.</summary>
+    private static AppSettings ReadClient(IConfiguration config)
+    {
+        var s = new AppSettings();
+        if (Str(config, "Client:DevServerUrl") is { } dev) s.DevServerUrl = dev;
+        if (Str(config, "Client:RelServerUrl") is { } rel) s.RelServerUrl = rel;
+        if (Str(config, "Client:BetaServerUrl") is { } beta) s.BetaServerUrl = beta;
+        if (Str(config, "Client:BundlePostfix") is { } postfix) s.BundlePostfix = postfix;
+        if (Str(config, "Client:EncryptKey") is { } key) s.EncryptKey = key;
+        if (Str(config, "Client:ManifestPublicKey") is { } publicKey) s.ManifestPublicKey = publicKey;
+        foreach (IConfigurationSection channel in config.GetSection("Client:ReYunKeys").GetChildren())
+            if (!string.IsNullOrWhiteSpace(channel.Value))
+                s.ReYunKeys[channel.Key] = channel.Value.Trim();
+        return s;
     }
 
     private static IConfiguration Build(string[] args, string file, bool includeFile, bool includeEnvironment)
