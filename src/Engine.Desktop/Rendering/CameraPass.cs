@@ -260,8 +260,8 @@ public sealed class CameraPass : IRenderPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(gpu.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(gpu.Id); // after the mode: starting a new mode resets the draw's texture
         var verts = _strip.Vertices;
         var colors = _strip.Colors;
         for (int q = 0; q < _strip.QuadCount; q++)

@@ -71,8 +71,9 @@ public sealed class CanvasPass(RaylibTextures textures) : IRenderPass
                         scissor = false;
                     }
 
-                    Rlgl.SetTexture(gpu.Id);
+                    // The texture after the mode: starting a new mode resets the draw's texture.
                     Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.SetTexture(gpu.Id);
                     int end = item.IndexStart + item.IndexCount;
                     for (int k = item.IndexStart; k < end; k++)
                     {
