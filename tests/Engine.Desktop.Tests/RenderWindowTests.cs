@@ -92,3 +92,60 @@ public sealed class RenderWindowTests
         public void Run(FramePhase phase) => run();
     }
 }
+
+/// <summary>Draws a canvas over a camera and reads the pixels back.</summary>
+[Collection("Window")]
+public sealed class CanvasWindowTests
+{
+    private sealed class Reader : Behaviour
+    {
+        public Texture2D Screen = new("screen", 640, 360);
+        public ScreenReadbackRequest? Request;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount == 3) Request = Screen.ReadPixels(new Rect(0, 0, 640, 360), 0, 0);
+        }
+    }
+
+    private static Engine.UI.RectTransform Box(Transform parent, float x, float y, float w, float h, Color color)
+    {
+        var rt = (Engine.UI.RectTransform)GameObject.CreateWith<Engine.UI.RectTransform>("box").Transform;
+        rt.SetParent(parent, false);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, -y);
+        rt.GameObject.AddComponent<Engine.UI.Image>().Color = color;
+        return rt;
+    }
+
+    [WindowFact]
+    public void Canvases_draw_over_the_cameras_in_sorting_order_and_clip_to_their_masks()
+    {
+        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 4, Width = 640, Height = 360, Msaa = false });
+        Reader? reader = null;
+        int exit = host.Run(h =>
+        {
+            var cam = new GameObject("cam").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.black;
+            var back = GameObject.CreateWith<Engine.UI.RectTransform>("back").AddComponent<Engine.UI.Canvas>();
+            back.SortingOrder = 0;
+            var front = GameObject.CreateWith<Engine.UI.RectTransform>("front").AddComponent<Engine.UI.Canvas>();
+            front.SortingOrder = 5;
+            Box(back.Transform, 100, 100, 200, 100, Color.red);   // under the green one where they overlap
+            Box(front.Transform, 200, 100, 200, 100, Color.green);
+            var mask = Box(back.Transform, 0, 250, 100, 50, Color.blue);
+            mask.GameObject.AddComponent<Engine.UI.RectMask2D>();
+            Box(mask, 0, 0, 400, 50, Color.white);                  // clipped to the blue box's 100 px
+            reader = new GameObject("reader").AddComponent<Reader>();
+        });
+        Assert.Equal(DesktopHost.ExitOk, exit);
+        Assert.True(reader!.Request is { IsDone: true, Error: null }, reader.Request?.Error);
+        Texture2D s = reader.Screen; // rows top down, as the canvas measures y from the top here
+        Assert.Equal(new Color32(255, 0, 0, 255), s.GetPixel(150, 150));
+        Assert.Equal(new Color32(0, 255, 0, 255), s.GetPixel(250, 150)); // front canvas over the back one
+        Assert.Equal(new Color32(255, 255, 255, 255), s.GetPixel(50, 275));
+        Assert.Equal(new Color32(0, 0, 0, 255), s.GetPixel(200, 275)); // clipped
+    }
+}
