@@ -190,7 +190,8 @@ public sealed class CameraPass : IRenderPass
         ShaderLibrary.Program program = _shaders.For(material?.Shader);
         EColor color = material?.Color ?? EColor.white;
         EngineObject? texture = material?.MainTexture;
-        Vector4 tiling = material?.TilingOf(MainTexture) ?? new Vector4(1f, 1f, 0f, 0f);
+        // The "_MainTex_ST" key is a constant: no string is built per draw.
+        Vector4 tiling = material is not null && material.HasProperty(MainTextureTiling) ? material.GetVector(MainTextureTiling) : new Vector4(1f, 1f, 0f, 0f);
         if (block is not null)
         {
             if (block.TryGet(EMaterial.MainColorProperty, out var c)) color = new EColor(c.Vector.x, c.Vector.y, c.Vector.z, c.Vector.w);
