@@ -29,7 +29,7 @@ public static class DesktopSettings
         ["--scene"] = "Boot:Scene",
     };
 
-    /// <summary>Boot:Scene values: the client's first scene, or the window test scene.</summary>
+    /// <summary>Boot:Scene values: the client's first scene, or one of the host's own test scenes.</summary>
     public const string ClientScene = "client", TestScene = "test";
 
     /// <summary>Result of reading the settings.</summary>
@@ -118,8 +118,9 @@ public static class DesktopSettings
         string? content = Str(config, "Folders:Content");
 
         string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
-        if (scene is not (ClientScene or TestScene))
-            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}' or '{TestScene}', not '{scene}'.");
+        if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
+        else if (scene != ClientScene)
+            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
         AppSettings client = ReadClient(config);
         bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
         string? localFolder = Str(config, "LocalServer:Folder");

@@ -21,7 +21,7 @@ public static class Program
 
         settings.ApplyFolders();
         Application.RunInBackground = settings.RunInBackground;
-        if (settings.Scene == DesktopSettings.TestScene)
+        if (settings.Scene != DesktopSettings.ClientScene)
             return new DesktopHost(options).Run();
         return RunClient(settings, options);
     }
