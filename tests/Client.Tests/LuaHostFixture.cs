@@ -30,14 +30,24 @@ public sealed class LuaHostEnv : IDisposable
     private readonly string m_previousShipped = Application.StreamingAssetsPath;
     private readonly string m_buildRoot = Path.Combine(Path.GetTempPath(), "luahost-tests", Guid.NewGuid().ToString("N"));
 
-    public LuaHostEnv(IReadOnlyDictionary<string, string> scripts, bool viaBundle = true)
+    /// <param name="files">further content files by their path under the content folder (templates, tables)</param>
+    /// <param name="withLog">registers the log manager first, whose lines reach the captured console</param>
+    public LuaHostEnv(IReadOnlyDictionary<string, string> scripts, bool viaBundle = true,
+        IReadOnlyDictionary<string, string>? files = null, bool withLog = false)
     {
+        if (withLog)
+            Fx.Facade.AddManager<LogManager>();
         if (viaBundle)
         {
             string content = Path.Combine(m_buildRoot, "content");
+            var all = new Dictionary<string, string>();
             foreach (var (name, text) in scripts)
+                all["lua/" + name + ".lua"] = text;
+            foreach (var (name, text) in files ?? new Dictionary<string, string>())
+                all[name] = text;
+            foreach (var (name, text) in all)
             {
-                string path = Path.Combine(content, "lua", name + ".lua");
+                string path = Path.Combine(content, name);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllText(path, text);
             }
