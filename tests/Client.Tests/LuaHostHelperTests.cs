@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using LuaBridge;
 
 [Collection(GlobalState.Name)]
@@ -103,6 +104,57 @@ public class LuaHostHelperTests
         LuaHelper.DestroyGameObject(null);
         fx.Host.Step();
         Assert.True(root.IsDestroyed);
+    }
+
+    private static RectTransform Rect(string name) => (RectTransform)GameObject.CreateWith<RectTransform>(name).Transform;
+
+    [Fact]
+    public void Rect_operations_place_UI_rectangles_and_leave_other_objects_alone()
+    {
+        using var fx = new RootFixture();
+        fx.Host.SetScreenSize(800, 600);
+        var canvasObject = GameObject.CreateWith<RectTransform>("Canvas");
+        Canvas canvas = canvasObject.AddComponent<Canvas>();
+        RectTransform panel = Rect("Panel");
+        panel.SetParent(canvasObject.Transform, false);
+        RectTransform item = Rect("Item");
+        item.LocalPosition = new Vector3(7, 8, 9);
+        item.LocalScale = new Vector3(2, 2, 2);
+        fx.Host.Step();
+
+        LuaHelper.SetParent(item.GameObject, panel.GameObject);
+        Assert.Same(panel, item.Parent);
+        Near(Vector3.zero, item.LocalPosition);
+        Near(new Vector3(2, 2, 2), item.LocalScale);                  // local values kept
+        var plain = new GameObject("plain");
+        Assert.Throws<InvalidOperationException>(() => LuaHelper.SetParent(plain, panel.GameObject));
+        LuaHelper.SetParent(null, panel.GameObject);
+        LuaHelper.SetParent(item.GameObject, null);
+
+        LuaHelper.SetSizeDelta(item.GameObject, 30, 40);
+        LuaHelper.SetAnchoredPosition(item.GameObject, 1, 2);
+        LuaHelper.SetAnchoredPositionX(item.GameObject, 5);
+        Assert.Equal(new Vector2(30, 40), item.SizeDelta);
+        Assert.Equal(new Vector2(5, 2), item.AnchoredPosition);
+        LuaHelper.SetAnchoredPositionY(item.GameObject, 6);
+        Assert.Equal(new Vector2(5, 6), item.AnchoredPosition);
+        LuaHelper.CopyAnchoredPosition(panel.GameObject, item.GameObject);
+        Assert.Equal(new Vector2(5, 6), panel.AnchoredPosition);
+        Assert.Throws<InvalidOperationException>(() => LuaHelper.CopyAnchoredPosition(panel.GameObject, plain));
+        LuaHelper.SetSizeDelta(plain, 1, 1);                            // no rectangle: nothing
+        LuaHelper.SetAnchoredPosition(null, 1, 1);
+
+        LuaHelper.InitailRectTrans(item.GameObject);
+        Assert.Equal((Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero, Vector2.zero),
+            (item.AnchorMin, item.AnchorMax, item.OffsetMin, item.OffsetMax, item.AnchoredPosition));
+
+        Assert.Same(canvas, LuaHelper.GetUIRootCanvas(item.GameObject));
+        Assert.Same(canvas, LuaHelper.GetUIRootCanvas(canvasObject));
+        Assert.Null(LuaHelper.GetUIRootCanvas(plain));
+        Assert.ThrowsAny<ArgumentException>(() => LuaHelper.GetUIRootCanvas(null));
+
+        Vector3 local = LuaHelper.ScreenPointToLocalPos(canvas, new Vector3(410, 320, 99));
+        Near(new Vector3(10, 20, 0), local);                              // the overlay canvas is centred on the screen
     }
 
     private static Dictionary<string, string> NoScripts => new() { ["Common/Base"] = LuaHostEnv.Base, ["Main"] = "function Main() end" };
@@ -219,6 +271,17 @@ public class LuaHostHelperTests
             {
                 Application.SetPlatform(null);
             }
+
+            // the default ray comes from the main camera through the point
+            LuaHelper.ScreenPointToRay = LuaHelper.MainCameraRay;
+            var eye = new GameObject("Eye") { Tag = "MainCamera" };
+            eye.AddComponent<Camera>();
+            eye.Transform.Position = new Vector3(100, 100, -50);
+            Click(fx.Host.ScreenWidth / 2f, fx.Host.ScreenHeight / 2f);
+            result.Collider = null;
+            LuaHelper.Raycast("Pick", 100);
+            Assert.Same(hitBox, result.Collider);
+            Assert.True(result.Clicked);
         }
         finally
         {

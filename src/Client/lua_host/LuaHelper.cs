@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Assets;
+using Engine.UI;
 using LuaBridge;
 
 /// <summary>
@@ -15,7 +16,9 @@ public static class LuaHelper
     private static readonly ColliderData s_colliderData = new();
 
     /// <summary>The ray from the main camera through a screen point; null when there is no camera to cast from.</summary>
-    public static Func<Vector3, Ray?> ScreenPointToRay { get; set; } = static _ => null;
+    public static Func<Vector3, Ray?> ScreenPointToRay { get; set; } = MainCameraRay;
+
+    public static Ray? MainCameraRay(Vector3 screenPoint) => Camera.Main is { } camera ? camera.ScreenPointToRay(screenPoint) : null;
 
     private static LogManager? Logger => AppFacade.Instance.LogMgr;
 
@@ -100,6 +103,18 @@ public static class LuaHelper
         return go;
     }
 
+    /// <summary>Attaches the object's UI rectangle to the parent keeping its local values, at local (0, 0, 0); nothing when either is missing.</summary>
+    public static void SetParent(GameObject? kObj, GameObject? parent)
+    {
+        if (!Alive(kObj) || !Alive(parent))
+            return;
+        RectTransform rect = RectOf(kObj!) ?? throw new InvalidOperationException(kObj!.Name + " has no UI rectangle");
+        rect.SetParent(parent!.Transform, false);
+        rect.LocalPosition = Vector3.zero;
+    }
+
+    private static RectTransform? RectOf(GameObject? o) => Alive(o) ? o!.Transform as RectTransform : null;
+
     public static void SetPosition(GameObject? kObj, Vector3 vPos)
     {
         if (Alive(kObj))
@@ -151,6 +166,39 @@ public static class LuaHelper
     {
         if (Alive(kObj))
             kObj!.Transform.LocalScale = new Vector3(x, y, z);
+    }
+
+    public static void SetSizeDelta(GameObject? kObj, float width, float height)
+    {
+        if (RectOf(kObj) is { } rect)
+            rect.SizeDelta = new Vector2(width, height);
+    }
+
+    public static void SetAnchoredPosition(GameObject? kObj, float x, float y)
+    {
+        if (RectOf(kObj) is { } rect)
+            rect.AnchoredPosition = new Vector2(x, y);
+    }
+
+    /// <summary>The object's anchored position := the source's; the source must have a UI rectangle.</summary>
+    public static void CopyAnchoredPosition(GameObject? kObj, GameObject? source)
+    {
+        if (RectOf(kObj) is not { } rect)
+            return;
+        RectTransform from = RectOf(source) ?? throw new InvalidOperationException("The source has no UI rectangle");
+        rect.AnchoredPosition = from.AnchoredPosition;
+    }
+
+    public static void SetAnchoredPositionX(GameObject? kObj, float x)
+    {
+        if (RectOf(kObj) is { } rect)
+            rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.y);
+    }
+
+    public static void SetAnchoredPositionY(GameObject? kObj, float y)
+    {
+        if (RectOf(kObj) is { } rect)
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.x, y);
     }
 
     /// <summary>Destroys the object at the end of the frame; nothing for none.</summary>
@@ -283,6 +331,22 @@ public static class LuaHelper
 
     public static string ConvertBytesToString(byte[] bytes) => Encoding.UTF8.GetString(bytes ?? []);
 
+    /// <summary>
+    /// The screen point (x, y) in the local coordinates of the canvas's rectangle as seen through the
+    /// canvas's camera, as (x, y, 0); the screen point itself when it does not fall on the rectangle's plane.
+    /// </summary>
+    public static Vector3 ScreenPointToLocalPos(Canvas canvas, Vector3 screenPoint)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var point = new Vector2(screenPoint.x, screenPoint.y);
+        return RectTransformUtility.ScreenPointToLocalPointInRectangle(canvas.RectTransform, point, canvas.WorldCamera, out Vector2 local)
+            ? new Vector3(local.x, local.y, 0f)
+            : new Vector3(screenPoint.x, screenPoint.y, 0f);
+    }
+
+    /// <summary>The canvas on the object itself or on its nearest ancestor that has one.</summary>
+    public static Canvas? GetUIRootCanvas(GameObject? kObj) => Required(kObj).GetComponentInParent<Canvas>();
+
     /// <summary>An instance of the template under the parent keeping its world placement, then local (0, 0, 0) and scale 1; its name keeps "(Clone)".</summary>
     public static GameObject? CreatClone(GameObject? kObj, GameObject? parent)
     {
@@ -334,6 +398,18 @@ public static class LuaHelper
         string path = PathUtils.ToSlash("Prefabs/UI/" + name);
         int slash = path.LastIndexOf('/');
         return path[..slash];
+    }
+
+    /// <summary>Stretches the object's UI rectangle over its parent.</summary>
+    public static void InitailRectTrans(GameObject? kObj)
+    {
+        if (RectOf(kObj) is not { } rect)
+            return;
+        rect.OffsetMin = Vector2.zero;
+        rect.OffsetMax = Vector2.zero;
+        rect.AnchoredPosition3D = Vector3.zero;
+        rect.AnchorMin = Vector2.zero;
+        rect.AnchorMax = Vector2.one;
     }
 
     /// <summary>False for none; else whether the object and all its ancestors are active.</summary>
