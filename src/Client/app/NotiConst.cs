@@ -1,5 +1,5 @@
 /// <summary>Names of the messages on the bus.</summary>
-public static class NotiConst
+public class NotiConst
 {
     public const string START_UP = "StartUp";
     public const string ENTER_MODELSCENE = "EnterModelScene";

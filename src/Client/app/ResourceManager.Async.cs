@@ -24,10 +24,11 @@ public partial class ResourceManager
 
     internal IEnumerator DoLoadAsync(string name, Type kType, OnLoadFinishedCb? kCallback, bool bInstantiate)
     {
-        EngineObject? cached = Cached(name);
+        EngineObject? cached = Cached(name, kType);
         if (cached is not null)
         {
-            kCallback?.Invoke([DoInstantiate(kType, cached, bInstantiate, null)]);
+            EngineObject? hit = DoInstantiate(kType, cached, bInstantiate, null);
+            kCallback?.Invoke([hit]);
             yield break;
         }
         AssetBundle? bundle = null;
@@ -64,7 +65,9 @@ public partial class ResourceManager
             }
         }
         Remember(name, asset);
-        kCallback?.Invoke([DoInstantiate(kType, asset, bInstantiate, bundle)]);
+        // Cloning and the unload happen with or without a callback.
+        EngineObject? result = DoInstantiate(kType, asset, bInstantiate, bundle);
+        kCallback?.Invoke([result]);
     }
 
     /// <summary>The sprite that the sprite renderer of a built-in template's root shows, or null.</summary>

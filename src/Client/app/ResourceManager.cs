@@ -56,10 +56,14 @@ public partial class ResourceManager : Manager
     private static void Split(string strResName, out string strPath, out string strFileName) =>
         PathUtils.GetPathAndFile(strResName ?? "", out strPath, out strFileName, true);
 
-    private EngineObject? Cached(string name)
+    /// <summary>
+    /// The still-loaded asset cached under the name when it is of the asked type (a sprite cached
+    /// under a name does not answer a texture load of the same name).
+    /// </summary>
+    private EngineObject? Cached(string name, Type kType)
     {
         if (m_kWeakRefList.TryGetValue(name, out WeakReference<EngineObject>? r) && r is not null
-            && r.TryGetTarget(out EngineObject? a) && EngineObject.IsAlive(a))
+            && r.TryGetTarget(out EngineObject? a) && EngineObject.IsAlive(a) && kType.IsInstanceOfType(a))
             return a;
         return null;
     }
@@ -71,7 +75,7 @@ public partial class ResourceManager : Manager
     public EngineObject? Load(string strPath, string strFileName, Type kType, bool bInstantiate)
     {
         string name = (strPath ?? "") + (strFileName ?? "");
-        EngineObject? cached = Cached(name);
+        EngineObject? cached = Cached(name, kType);
         if (cached is not null)
             return DoInstantiate(kType, cached, bInstantiate, null);
         AssetBundleManager? ab = BundleMgr;

@@ -1,0 +1,29 @@
+// Callback types nested in classes that other parts of the client build. Each class is declared here
+// with its nested callback types only; its own file adds the rest (base type, members).
+using Engine.Assets;
+
+public partial class CreateWndData
+{
+    public delegate void CallbackDelegate(object kOjb);
+}
+
+public partial class ScreenShot
+{
+    public delegate void FinishedCallback(string imagePath);
+
+    public delegate void OnSaveCallback(byte[] data);
+
+    public delegate void ShotTexture2DGetter(Texture2D data);
+}
+
+public partial class NetManager
+{
+    public delegate void NetDelegate(bool _connected);
+
+    public delegate void RevCallBack();
+}
+
+public partial class CSSocket
+{
+    public delegate void SocketErrorClose();
+}

@@ -1,0 +1,125 @@
+using BindingsFixtures;
+using LuaBridge;
+
+namespace Bindings.Tests;
+
+public class BindingCallTests : IDisposable
+{
+    private readonly LuaState _state = BindingState.Create();
+
+    public void Dispose() => _state.Dispose();
+
+    [Theory]
+    [InlineData("CallProbe.New():DoFile('a', 'b')", "no overload for method takes '3' arguments")]
+    [InlineData("NotiConst.New(1)", "invalid arguments to ctor method: NotiConst.New")]
+    [InlineData("LoadProbe.New():Load('a', {})", "invalid arguments to method: BindingsFixtures.LoadProbe.Load")]
+    [InlineData("LoadProbe.New():Load()", "invalid arguments to method: BindingsFixtures.LoadProbe.Load")]
+    [InlineData("Vardek.Display.BallFrame.New(1)", "invalid arguments to ctor method: Vardek.Display.BallFrame.New")]
+    public void Wrong_calls_raise_the_binding_texts(string chunk, string message)
+        => Assert.Contains(message, BindingState.Error(_state, chunk));
+
+    [Fact]
+    public void Variable_through_a_missing_object_names_the_variable()
+    {
+        // the getter itself, called with nil as the object
+        string getter = "local get = getmetatable(CallProbe.New()).__index; return get(nil, 'UIScript')";
+        Assert.Contains("attempt to index", BindingState.Error(_state, getter));
+        var probe = new CallProbe();
+        _state.SetGlobal("probe", probe);
+        _state.DoString("probe.UIScript = 'x'");
+        Assert.Equal("x", probe.UIScript);
+    }
+
+    [Theory]
+    [InlineData("p:Load('a')", "name")]
+    [InlineData("p:Load('a', true)", "name+instantiate")]
+    [InlineData("p:Load('a', typeof(Engine.GameObject))", "name,type")]
+    [InlineData("p:Load('a', 'b', typeof(Engine.GameObject))", "path,file,type")]
+    [InlineData("p:Load('a', typeof(Engine.GameObject), true)", "name,type+instantiate")]
+    [InlineData("p:Load('a', 'b', typeof(Engine.GameObject), true)", "path,file,type+instantiate")]
+    public void Overloads_are_chosen_by_count_then_by_type(string call, string chosen)
+    {
+        _state.DoString("p = LoadProbe.New() " + call);
+        Assert.Equal(chosen, LoadProbe.Last);
+    }
+
+    [Theory]
+    [InlineData("LoadProbe.Listen('a', function() end)", "value")]
+    [InlineData("LoadProbe.Listen('a', System.Action_int(function() end))", "callback")]
+    [InlineData("LoadProbe.Listen('a', nil)", "callback")]
+    [InlineData("LoadProbe.Listen('a', System.Action_float(function() end))", "value")]
+    public void A_callback_parameter_tells_overloads_apart_only_by_a_callback_object(string call, string chosen)
+        => Assert.Equal(chosen, BindingState.Eval(_state, call));
+
+    [Fact]
+    public void Varargs_take_the_rest_of_the_stack()
+    {
+        var r = (object?[])BindingState.Eval(_state, "CallProbe.New():CallFunction('f', 1, 2, 3)")!;
+        Assert.Equal(new object?[] { "f", 3 }, r);
+    }
+
+    [Fact]
+    public void Notification_names_are_read_only_strings()
+    {
+        Assert.Equal("StartUp", BindingState.Eval(_state, "NotiConst.START_UP"));
+        Assert.Equal(true, BindingState.Eval(_state, "NotiConst.START_UP == 'StartUp'"));
+        Assert.Contains("START_UP", BindingState.Error(_state, "NotiConst.START_UP = 'x'"));
+        Assert.IsType<NotiConst>(BindingState.Eval(_state, "NotiConst.New()"));
+    }
+
+    [Theory]
+    [InlineData("1", "PopupWindow")]
+    [InlineData("1.9", "PopupWindow")]
+    [InlineData("-0.5", "Window")]
+    [InlineData("'x'", "Window")]
+    public void IntToEnum_cuts_toward_zero_and_reads_non_numbers_as_zero(string argument, string member)
+        => Assert.Equal(Enum.Parse<WindowType>(member), BindingState.Eval(_state, "WindowType.IntToEnum(" + argument + ")"));
+
+    [Fact]
+    public void IntToEnum_gives_the_member_object_and_keeps_unnamed_values()
+    {
+        Assert.Equal(true, BindingState.Eval(_state, "WindowType.IntToEnum(1) == WindowType.PopupWindow"));
+        Assert.Equal((Vardek.Display.BallFrameType)42, BindingState.Eval(_state, "Vardek.Display.BallFrameType.IntToEnum(42)"));
+    }
+
+    [Fact]
+    public void An_enumeration_variable_refuses_a_number()
+    {
+        _state.DoString("w = Window.New()");
+        Assert.Contains("WindowEffect expected, got number", BindingState.Error(_state, "w.Effect = 1"));
+        _state.DoString("w.Effect = WindowEffect.Fade");
+        Assert.Equal(WindowEffect.Fade, BindingState.Eval(_state, "w.Effect"));
+    }
+
+    [Fact]
+    public void Manager_handles_compare_with_the_engine_equality()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var go = new Engine.GameObject("root");
+        var manager = go.AddComponent<Manager>();
+        _state.SetGlobal("a", manager);
+        _state.SetGlobal("b", manager);
+        _state.SetGlobal("n", new NotiConst());
+        Assert.Equal(true, BindingState.Eval(_state, "a == b"));
+        // handles of one object are one userdata, so call the metamethod itself
+        Assert.Equal(true, BindingState.Eval(_state, "getmetatable(a).__eq(a, b)"));
+        string message = BindingState.Error(_state, "return getmetatable(a).__eq(a, n)");
+        Assert.Contains("Unable to cast object of type 'NotiConst'", message);
+    }
+
+    [Fact]
+    public void Value_types_write_the_changed_copy_back()
+    {
+        Assert.Equal(3.0, BindingState.Eval(_state, "(function() local v = Vardek.Display.Frame.New() v.time = 3 return v.time end)()"));
+        // a nested record read is a copy: a change through the chain does not reach the outer record
+        Assert.Equal(0.0, BindingState.Eval(_state,
+            "(function() local a = Vardek.Display.Action.New() a.playerAction.passAction.targetAthlete = 5 return a.playerAction.passAction.targetAthlete end)()"));
+        // a method call on a value writes the copy back too, and New ignores its arguments
+        Assert.Equal(1.0, BindingState.Eval(_state,
+            "(function() local m = Vardek.Display.MatchInfo.New(1, 2) m:SetMatchStage(1.7) return m.Stage:ToInt() end)()"));
+    }
+
+    [Fact]
+    public void A_nil_self_fails_with_the_null_reference_text()
+        => Assert.Contains("Object reference", BindingState.Error(_state, "LoadProbe.Load(nil, 'a')"));
+}

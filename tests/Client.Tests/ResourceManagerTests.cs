@@ -1,0 +1,216 @@
+using Engine;
+using Engine.Assets;
+
+[Collection(GlobalState.Name)]
+public class ResourceManagerTests : IClassFixture<BundleContent>
+{
+    private readonly BundleContent m_content;
+
+    public ResourceManagerTests(BundleContent content) => m_content = content;
+
+    [Theory]
+    [InlineData("data", "data")]
+    [InlineData("x/data", "data")]
+    [InlineData("Assets/X/Data", "data")]
+    [InlineData("assets/x/data", "data")]
+    [InlineData("ta", null)]
+    [InlineData("a", null)]
+    [InlineData("data.txt", null)]
+    [InlineData("icon_1", "icon_1")]
+    [InlineData("icon_10", "icon_10")]
+    [InlineData("con_1", null)]
+    [InlineData("con_10", null)]
+    public void An_asset_matches_by_its_whole_path_or_a_tail_after_a_slash(string key, string? expected)
+    {
+        using var env = new BundleEnv(m_content);
+        AssetBundle bundle = env.AB.LoadSync("Assets/X", false)!;
+        Assert.Equal(expected, env.RM.GetAssetBundleAsset(bundle, key, typeof(TextAsset))?.Name);
+    }
+
+    [Fact]
+    public void Typed_loads_pick_the_asset_of_their_type_when_names_repeat()
+    {
+        using var env = new BundleEnv(m_content);
+        Assert.IsType<Sprite>(env.RM.LoadSprite("Tex/Atlas/icons"));
+        Assert.IsType<Texture2D>(env.RM.LoadTexture("Tex/Atlas/icons"));
+        Assert.Equal(new[] { "tex/atlas.bundle" }, env.OpenedNames());
+    }
+
+    [Fact]
+    public void Missing_textures_materials_and_meshes_fall_back_to_the_folder_default_and_shaders_to_the_engine()
+    {
+        using var env = new BundleEnv(m_content);
+        Assert.Equal("default", env.RM.LoadTexture("Tex/Bg/missing")!.Name);
+        Assert.Equal("default", env.RM.LoadMaterial("Fx/Mats/missing")!.Name);
+        Assert.Equal("default", env.RM.LoadMesh("Models/missing")!.Name);
+        Assert.Null(env.RM.LoadMesh("Tex/Bg/missing"));
+
+        Assert.Equal("Glow", env.RM.LoadShader("Fx/Shaders/glow")!.Name);
+        Assert.Equal(0, env.Lines("error", "can't find shader:"));
+        Assert.Null(env.RM.LoadShader("Fx/Shaders/missing"));
+        Assert.Same(Shader.Find("Unlit/Color"), env.RM.LoadShader("Unlit/Color"));
+        Assert.Equal(new[] { "can't find shader:Fx/Shaders/missing", "can't find shader:Unlit/Color" },
+            env.Console.Lines.Where(l => l.Stream == "error" && l.Text.StartsWith("can't", StringComparison.Ordinal)).Select(l => l.Text));
+    }
+
+    [Fact]
+    public void Texts_tables_and_script_chunks()
+    {
+        using var env = new BundleEnv(m_content);
+        Assert.Equal("shipped", env.RM.LoadText("Tables\\Common\\Names"));
+        Assert.Equal("other", env.RM.LoadTableText("Tables/Common/Other"));
+        Assert.Null(env.RM.LoadText("Tables/Common/Missing"));
+        Assert.Equal("return 'util'"u8.ToArray(), env.RM.LoadLua("Framework/Util"));
+        Assert.Null(env.RM.LoadLua("Nope"));
+
+        TextAsset[] tables = env.RM.LoadTables("Common");
+        Assert.Equal(new[] { "names", "other" }, tables.Select(t => t.Name));
+        Assert.False(env.AB.GetAssetbundleRef("Tables/Common")!.Peek() is { IsOpen: true });
+        Assert.Equal("shipped", tables[0].Text);
+    }
+
+    [Fact]
+    public void Templates_are_cached_once_and_cloned_on_request()
+    {
+        using var env = new BundleEnv(m_content);
+        var template = Assert.IsType<ObjectTemplate>(env.RM.Load("Prefabs/UI/Card", false));
+        Assert.Same(template, env.RM.Load<ObjectTemplate>("Prefabs/UI/Card"));
+        var a = Assert.IsType<GameObject>(env.RM.Load("Prefabs/UI/Card", true));
+        var b = Assert.IsType<GameObject>(env.RM.Load("Prefabs/UI/Card", true));
+        Assert.NotSame(a, b);
+        Assert.Equal("Face", a.Transform.GetChild(0).GameObject.Name);
+        Assert.Null(env.RM.Load("Prefabs/UI/Missing", true));
+    }
+
+    [Fact]
+    public void The_atlas_map_names_the_bundle_of_a_packed_sprite()
+    {
+        using var env = new BundleEnv(m_content);
+        Assert.Equal("star", env.RM.LoadSprite("UI/Icons/star")!.Name);
+        Assert.Equal(1, env.Lines("error", "atlasABPath: atlas/common"));
+        Assert.Null(AtlasConfig.GetAtlasABName("ui/icons/star"));
+        // "values" is shorter than "keys": the extra key maps nothing.
+        Assert.Null(AtlasConfig.GetAtlasABName("UI/Icons/extra"));
+
+        string versionFolder = Path.Combine(env.Persistent, "1.2.3");
+        AtlasConfig.LoadSpritePathAtlasNameMap(versionFolder);
+        Assert.Equal("atlas/common", AtlasConfig.GetAtlasABName("UI/Icons/star"));
+        env.Put(versionFolder, AtlasConfig.FileName, """{"keys":["a"],"values":["b"]}"""u8.ToArray());
+        AtlasConfig.LoadSpritePathAtlasNameMap(versionFolder + "/");
+        Assert.Null(AtlasConfig.GetAtlasABName("UI/Icons/star"));
+        Assert.Equal("b", AtlasConfig.GetAtlasABName("a"));
+        env.Put(versionFolder, AtlasConfig.FileName, "{not json"u8.ToArray());
+        AtlasConfig.LoadSpritePathAtlasNameMap(versionFolder);
+        Assert.Equal("b", AtlasConfig.GetAtlasABName("a"));
+    }
+
+    [Fact]
+    public void A_bundle_closes_after_three_seconds_of_frame_time_without_use()
+    {
+        using var env = new BundleEnv(m_content);
+        env.Fx.Host.FrameTime = 0.25f;
+        env.Fx.Host.Step();
+        // Three loads in one frame schedule one unload.
+        Assert.NotNull(env.RM.LoadText("Tables/Common/Names"));
+        Assert.NotNull(env.RM.LoadText("Tables/Common/Other"));
+        Assert.NotNull(env.RM.LoadTextAsset("Tables/Common/Names"));
+        AssetBundle bundle = env.AB.GetAssetbundleRef("Tables/Common")!.Peek()!;
+        Assert.True(env.RM.IsUnloadPending(bundle));
+
+        env.Fx.Host.StepFrames(10);
+        Assert.True(bundle.IsOpen);
+        env.Fx.Host.StepFrames(4);
+        Assert.False(bundle.IsOpen);
+        Assert.False(env.RM.IsUnloadPending(bundle));
+        // The bundle is opened anew on the next load.
+        Assert.NotSame(bundle, env.AB.LoadSync("Tables/Common", false));
+    }
+
+    [Fact]
+    public void An_unload_of_a_bundle_without_cache_entry_ends_and_leaves_it_open()
+    {
+        using var env = new BundleEnv(m_content);
+        AssetBundle foreign = AssetBundle.LoadFromFile(Path.Combine(env.Shipped, "models.bundle"));
+        env.RM.UnLoadAssetBundle(foreign);
+        Assert.False(env.RM.IsUnloadPending(foreign));
+        env.Fx.Host.StepFrames(300, 0.1f);
+        Assert.True(foreign.IsOpen);
+        Assert.Equal(0, env.Lines("error", ""));
+    }
+
+    [Fact]
+    public void Version_label_by_game_mode()
+    {
+        using var env = new BundleEnv(m_content);
+        Assert.Equal("P0.0.8 V" + Application.Version + " R1 E0.9", env.RM.GetVersionString());
+        Assert.Equal("V" + Application.Version + "R1", env.RM.GetLSVersionString());
+        env.RM.SmallVersion = 7;
+        env.RM.ProductVersion = "1.2.0";
+        Assert.Equal("P1.2.0 V" + Application.Version + " R7 E0.9", env.RM.GetVersionString());
+    }
+
+    // ---- asynchronous loads ----
+
+    private static object? Single(object?[] args)
+    {
+        Assert.Single(args);
+        return args[0];
+    }
+
+    [Fact]
+    public void An_asynchronous_load_of_a_loaded_asset_calls_back_in_the_same_frame()
+    {
+        using var env = new BundleEnv(m_content);
+        object? first = null;
+        env.RM.LoadAsync("Tables/Common/Names", typeof(TextAsset), a => first = Single(a), false);
+        Assert.Null(first);
+        env.StepUntil(() => first is not null);
+        AssetBundle bundle = env.AB.GetAssetbundleRef("Tables/Common")!.Peek()!;
+        Assert.True(env.RM.IsUnloadPending(bundle));
+
+        int frame = Time.FrameCount;
+        object? again = null, slashed = null;
+        env.RM.LoadAsync("Tables/Common/Names", typeof(TextAsset), a => again = Single(a), false);
+        env.RM.LoadAsync("Tables\\Common\\Names", typeof(TextAsset), a => slashed = Single(a), false);
+        Assert.Same(first, again);
+        Assert.Same(first, slashed);
+        Assert.Equal(frame, Time.FrameCount);
+    }
+
+    [Fact]
+    public void An_asynchronous_load_without_callback_still_caches_and_schedules_the_unload()
+    {
+        using var env = new BundleEnv(m_content);
+        env.Run(env.RM.DoLoadAsync("Assets/X/data", typeof(TextAsset), null, false));
+        AssetBundle bundle = env.AB.GetAssetbundleRef("Assets/X")!.Peek()!;
+        Assert.True(env.RM.IsUnloadPending(bundle));
+        object? cached = null;
+        env.RM.LoadAsync("Assets/X/data", typeof(TextAsset), a => cached = Single(a), false);
+        Assert.Equal("data", Assert.IsType<TextAsset>(cached).Text);
+    }
+
+    [Fact]
+    public void Asynchronous_template_loads_clone_and_missing_assets_report_null()
+    {
+        using var env = new BundleEnv(m_content);
+        object? clone = "unset", missing = "unset";
+        env.Run(env.RM.DoLoadAsync("Prefabs/UI/Card", typeof(ObjectTemplate), a => clone = Single(a), true));
+        env.Run(env.RM.DoLoadAsync("Prefabs/UI/Nope", typeof(ObjectTemplate), a => missing = Single(a), true));
+        Assert.Equal("Card", Assert.IsType<GameObject>(clone).Name.Replace("(Clone)", ""));
+        Assert.Null(missing);
+        Assert.Contains(env.Console.Lines, l => l.Text.Contains("Load Async Prefabs/UI/Nope"));
+    }
+
+    [Theory]
+    [InlineData("Tables/Common", new[] { "names", "other" })]
+    [InlineData("Tables\\Common", new[] { "names", "other" })]
+    [InlineData("Nothing/Here", new string[0])]
+    public void Whole_bundle_loads_report_a_list(string path, string[] names)
+    {
+        using var env = new BundleEnv(m_content);
+        List<EngineObject>? list = null;
+        env.RM.LoadAllAsync(path, a => list = Assert.IsType<List<EngineObject>>(Single(a)));
+        env.StepUntil(() => list is not null);
+        Assert.Equal(names, list!.Select(o => o.Name));
+    }
+}
