@@ -80,7 +80,7 @@ public sealed class LuaHostEnv : IDisposable
         Fx.Dispose();
         Console.Dispose();
         LuaManager.ChunkSource = LuaManager.DefaultChunkSource;
-        LuaManager.BindingLayer = null;
+        LuaManager.BindingLayer = LuaManager.DefaultBindingLayer;
         LuaManager.QuitGame = Application.Quit;
         Application.SetStreamingAssetsPath(m_previousShipped);
         try

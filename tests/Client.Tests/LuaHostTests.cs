@@ -32,6 +32,7 @@ public class LuaHostTests
 
         env.Step();
         Assert.Equal(true, env.Global("Common_loaded"));
+        Assert.Equal(["CreateLoadingWindow"], env.State.DoString("return NotiConst.CREATE_ROOT_WINDOW"));   // bound before the bridge starts
         Assert.Null(env.Global("Main_module_runs"));
         Assert.Equal(["加载本地资源中... 50"], env.Screen.Texts);
 

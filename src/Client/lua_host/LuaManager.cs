@@ -16,10 +16,16 @@ public class LuaManager : Manager
     public const string DoneText = "完成...";
 
     /// <summary>
-    /// The binding layer's two entry points, run once on the new state before the bridge starts
-    /// (the module tree, then the callback creators). The start-up sets it; none means no bound classes.
+    /// The binding layer's two entry points, run once on the new state before the bridge starts:
+    /// the module tree, then the callback creators.
     /// </summary>
-    public static Action<LuaState>? BindingLayer { get; set; }
+    public static Action<LuaState> BindingLayer { get; set; } = DefaultBindingLayer;
+
+    public static void DefaultBindingLayer(LuaState state)
+    {
+        LuaBinder.Bind(state);
+        DelegateFactory.Register();
+    }
 
     /// <summary>Where chunks come from: a chunk name (no ".lua") to its bytes, or null. Default: the script bundle "Lua".</summary>
     public static Func<string, byte[]?> ChunkSource { get; set; } = DefaultChunkSource;
@@ -80,7 +86,7 @@ public class LuaManager : Manager
             OpenLibs();
             // every host entry of the bridge leaves the stack as it found it: it is empty here
             step = "binding the host classes";
-            BindingLayer?.Invoke(state);
+            BindingLayer(state);
             step = "starting the bridge (" + LuaConst.baseScript + ")";
             state.DoFile(LuaConst.baseScript);
         }
