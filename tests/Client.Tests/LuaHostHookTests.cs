@@ -1,13 +1,6 @@
 using Engine;
 using LuaBridge;
 
-namespace LuaHostMarkKinds
-{
-    // stand-ins of UI element kinds, found by their type names
-    public sealed class Button : Behaviour;
-    public sealed class Text : Behaviour;
-}
-
 [Collection(GlobalState.Name)]
 public class LuaHostHookTests
 {
@@ -103,13 +96,14 @@ public class LuaHostHookTests
     [Theory]
     [InlineData(new[] { "Text", "Button" }, "Button")]
     [InlineData(new[] { "Text" }, "Text")]
+    [InlineData(new[] { "RectTransform" }, "RectTransform")]
     [InlineData(new string[0], "Transform")]
     public void Marks_name_the_first_element_kind_of_their_object(string[] kinds, string expected)
     {
         using var fx = new RootFixture();
         var go = new GameObject("marked");
         foreach (string kind in kinds)
-            go.AddComponent(kind == "Text" ? typeof(LuaHostMarkKinds.Text) : typeof(LuaHostMarkKinds.Button));
+            go.AddComponent(kind);
         IMark mark = go.AddComponent<LuaMark>();
         IMark sub = go.AddComponent<LuaSubMark>();
         Assert.Equal(expected, mark.ComponentName);
