@@ -24,7 +24,7 @@ internal static class MatchTestState
         MatchLog.ErrorSink = null;
         MatchHub.SetInstance(null);
         BallActionExecutor.SetInstance(null);
-        MatchManager.ClearPlayerNames();
+        MatchManager.ResetState();
         var clock = new ManualFrameClock { unscaledDeltaTime = frameTime };
         TimeLine.FrameClock = clock;
         TimeLine.DEFAULT_TIME_SCALE = 1f;
