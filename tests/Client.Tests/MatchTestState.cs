@@ -18,6 +18,7 @@ internal static class MatchTestState
         GameController.Stop();
         Assert.True(GameController.JoinEngineThread(TimeSpan.FromSeconds(10)));
         GameController.MatchLoop = null;
+        GameController.MatchLoopEnd = null;
         GameController.JoinTimeout = TimeSpan.FromSeconds(5);
         StandInProbe.Calls = null;
         MatchLog.InfoSink = null;
