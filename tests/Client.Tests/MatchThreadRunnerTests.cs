@@ -133,4 +133,15 @@ public sealed class MatchThreadRunnerTests : IDisposable
         Assert.Contains(_log, l => l.StartsWith(logStart, StringComparison.Ordinal) && l.Contains(logPart, StringComparison.Ordinal));
         Assert.Equal(1.0, _state.DoString("return 1")[0]); // the state is still usable on the main thread
     }
+
+    [Fact]
+    public void The_loop_is_refused_under_a_held_gate_where_it_could_never_give_way()
+    {
+        _state.DoString("function MatchThreadLoop() ran = true end");
+        using (_state.Gate.Enter())
+            Assert.Throws<InvalidOperationException>(_runner.Run);
+        Assert.Null(_state.GetGlobal("ran"));
+        _runner.Run();
+        Assert.Equal(true, _state.GetGlobal("ran"));
+    }
 }

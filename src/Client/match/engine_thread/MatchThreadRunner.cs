@@ -82,6 +82,9 @@ public sealed unsafe class MatchThreadRunner : IDisposable
     {
         if (_disposed || _state.IsClosed)
             return false;
+        // the gate must be free between slices, or the main thread never gets its turn
+        if (_state.Gate.IsHeldByCurrentThread)
+            throw new InvalidOperationException("The match loop runs in slices of its own: call it without holding the Lua gate.");
         bool turnUsed;
         using (_state.Gate.Enter())
         {
