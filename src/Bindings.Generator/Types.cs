@@ -154,6 +154,21 @@ internal static class Types
         return ns.Length == 0 ? t.Name : ns + "." + t.Name;
     }
 
+    /// <summary>A type's name as the bridge's type errors write it (arrays with "[]").</summary>
+    public static string HostName(ITypeSymbol t)
+    {
+        if (t is IArrayTypeSymbol a) return HostName(a.ElementType) + "[]";
+        return t is INamedTypeSymbol n ? (Keyword(t) is null ? FullName(n) : "System." + n.MetadataName) : t.ToDisplayString();
+    }
+
+    /// <summary>Whether a parameter, field or property is marked [DisallowNull]: the script may not pass nil there.</summary>
+    public static bool DisallowsNull(ISymbol member)
+    {
+        foreach (var a in member.GetAttributes())
+            if (a.AttributeClass?.ToDisplayString() == "System.Diagnostics.CodeAnalysis.DisallowNullAttribute") return true;
+        return false;
+    }
+
     /// <summary>Wrap class name: the full name with dots turned into underscores, then "Wrap".</summary>
     public static string WrapName(INamedTypeSymbol t) => FullName(t).Replace('.', '_') + "Wrap";
 

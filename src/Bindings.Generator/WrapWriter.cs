@@ -178,14 +178,14 @@ internal sealed class WrapWriter
         {
             if (f.DeclaredAccessibility != Accessibility.Public || f.IsImplicitlyDeclared || !Usable(f.Type) || _excluded.Contains(f.Name)) continue;
             if (f.IsConst && Types.IsNumeric(f.Type)) Reg("state.RegConstant(" + Types.Literal(f.Name) + ", (double)" + _cs + "." + f.Name + ");");
-            else Variable(f.Name, f.Type, f.IsStatic, canWrite: !f.IsConst && !f.IsReadOnly);
+            else Variable(f.Name, f.Type, f.IsStatic, canWrite: !f.IsConst && !f.IsReadOnly, Types.DisallowsNull(f));
         }
         foreach (var p in _type.GetMembers().OfType<IPropertySymbol>())
         {
             if (p.DeclaredAccessibility != Accessibility.Public || p.IsIndexer || !Usable(p.Type) || _excluded.Contains(p.Name)) continue;
             if (p.GetMethod is not { DeclaredAccessibility: Accessibility.Public }) continue;
             bool canWrite = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
-            Variable(p.Name, p.Type, p.IsStatic, canWrite);
+            Variable(p.Name, p.Type, p.IsStatic, canWrite, Types.DisallowsNull(p));
         }
 
         // 4. constructors of the nested callback types
@@ -198,7 +198,15 @@ internal sealed class WrapWriter
         Reg(Kind == BoundKind.Library ? "state.EndStaticLibs();" : "state.EndClass();");
     }
 
-    private void Variable(string name, ITypeSymbol type, bool isStatic, bool canWrite)
+    /// <summary>The checked conversion; a member marked [DisallowNull] also refuses nil with the type error.</summary>
+    private static string Checked(ITypeSymbol type, string pos, bool disallowNull)
+    {
+        string check = Types.Check(type, pos);
+        if (!disallowNull || type.IsValueType) return check;
+        return "(" + Api + ".IsNil(L, " + pos + ") ? throw " + Api + ".TypeError(L, " + pos + ", " + Types.Literal(Types.HostName(type)) + ") : " + check + ")";
+    }
+
+    private void Variable(string name, ITypeSymbol type, bool isStatic, bool canWrite, bool disallowNull = false)
     {
         Reg("state.RegVar(" + Types.Literal(name) + ", &_g_" + name + ", " + (canWrite ? "&_s_" + name : "null") + ");");
         string onError = "return " + Api + ".RaiseIndex(L, e, o, " + Types.Literal(name) + ");";
@@ -206,7 +214,7 @@ internal sealed class WrapWriter
         {
             Member("_g_" + name, Guarded("            " + Types.Push(type, _cs + "." + name) + ";\n            return 1;\n"));
             if (canWrite)
-                Member("_s_" + name, Guarded("            var value = " + Types.Check(type, "2") + ";\n            " + _cs + "." + name + " = value;\n            return 0;\n"));
+                Member("_s_" + name, Guarded("            var value = " + Checked(type, "2", disallowNull) + ";\n            " + _cs + "." + name + " = value;\n            return 0;\n"));
             return;
         }
         const string take = "        object o = null;\n";
@@ -215,7 +223,7 @@ internal sealed class WrapWriter
         if (canWrite)
         {
             string back = Kind == BoundKind.Value ? "            " + Api + ".SetBack(L, 1, obj);\n" : "";
-            Member("_s_" + name, Guarded(self + "            var value = " + Types.Check(type, "2") + ";\n            obj." + name + " = value;\n" + back + "            return 0;\n", onError, take));
+            Member("_s_" + name, Guarded(self + "            var value = " + Checked(type, "2", disallowNull) + ";\n            obj." + name + " = value;\n" + back + "            return 0;\n", onError, take));
         }
     }
 
@@ -288,7 +296,7 @@ internal sealed class WrapWriter
         for (int i = 0; i < s.Used; i++, pos++)
         {
             var p = m.Parameters[i];
-            string value = s.Varargs && i == s.Used - 1 ? Api + ".CheckParamsObject(L, " + pos + ")" : Types.Check(p.Type, pos.ToString());
+            string value = s.Varargs && i == s.Used - 1 ? Api + ".CheckParamsObject(L, " + pos + ")" : Checked(p.Type, pos.ToString(), Types.DisallowsNull(p));
             sb.Append(indent + "var arg" + i + " = " + value + ";\n");
             args.Add("arg" + i);
         }

@@ -18,13 +18,14 @@ internal static class MatchTestState
         GameController.Stop();
         Assert.True(GameController.JoinEngineThread(TimeSpan.FromSeconds(10)));
         GameController.MatchLoop = null;
+        GameController.MatchLoopEnd = null;
         GameController.JoinTimeout = TimeSpan.FromSeconds(5);
         StandInProbe.Calls = null;
         MatchLog.InfoSink = null;
         MatchLog.ErrorSink = null;
         MatchHub.SetInstance(null);
         BallActionExecutor.SetInstance(null);
-        MatchManager.ClearPlayerNames();
+        MatchManager.ResetState();
         var clock = new ManualFrameClock { unscaledDeltaTime = frameTime };
         TimeLine.FrameClock = clock;
         TimeLine.DEFAULT_TIME_SCALE = 1f;

@@ -45,6 +45,9 @@ public static class GameController
     /// <summary>The producer's loop, one slice per call; none means there is nothing to produce.</summary>
     public static MatchLoopSlice? MatchLoop { get; set; }
 
+    /// <summary>Told on the engine thread once the loop is over, however it ended (returned, failed or stopped).</summary>
+    public static System.Action? MatchLoopEnd { get; set; }
+
     /// <summary>Told false while the match is produced and true once the producer ends (memory-release gate).</summary>
     public static System.Action<bool>? ClearIntervalFlagChanged { get; set; }
 
@@ -99,7 +102,7 @@ public static class GameController
             if (isEngineThreadStarted)
                 return true;
             MatchLog.Info("Start Engine Thread");
-            var run = new EngineRun(MatchLoop);
+            var run = new EngineRun(MatchLoop, MatchLoopEnd);
             var thread = new Thread(() => Entry(run))
             {
                 Name = "MatchEngine",
@@ -146,13 +149,23 @@ public static class GameController
     /// <summary>Waits for the last engine thread to end; false when it is still running after the timeout.</summary>
     public static bool JoinEngineThread(TimeSpan timeout) => engineThread?.Join(timeout) ?? true;
 
-    /// <summary>Raises <see cref="MatchStoppedException"/> on an engine thread whose stop has been asked for.</summary>
+    /// <summary>
+    /// Every <see cref="DataHub"/> call of the producer passes here: on an engine thread whose stop has
+    /// been asked for it raises <see cref="MatchStoppedException"/>; otherwise a script producer whose
+    /// turn is used up ends its slice right after the call.
+    /// </summary>
     internal static void ThrowIfStopRequested()
     {
         EngineRun? run = t_run;
-        if (run is not null && run.StopRequested)
+        if (run is null)
+            return;
+        if (run.StopRequested)
             throw new MatchStoppedException();
+        MatchThreadRunner.OnProducerCall();
     }
+
+    /// <summary>True on an engine thread whose stop has been asked for.</summary>
+    internal static bool IsStopRequestedHere => t_run is { StopRequested: true };
 
     private static void Entry(EngineRun run)
     {
@@ -193,14 +206,22 @@ public static class GameController
         MatchLoopSlice? slice = run.Slice;
         if (slice is null)
             return;
-        while (!run.StopRequested && slice())
+        try
         {
+            while (!run.StopRequested && slice())
+            {
+            }
+        }
+        finally
+        {
+            run.End?.Invoke();
         }
     }
 
-    private sealed class EngineRun(MatchLoopSlice? slice)
+    private sealed class EngineRun(MatchLoopSlice? slice, System.Action? end)
     {
         public readonly MatchLoopSlice? Slice = slice;
+        public readonly System.Action? End = end;
         public volatile bool StopRequested;
         public volatile bool Ended;
     }

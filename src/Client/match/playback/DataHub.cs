@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Vardek.Game;
 
@@ -22,6 +23,7 @@ public static class DataHub
     /// <summary>Latest match time up to which the producer has queued its records.</summary>
     public static volatile float latestTime;
 
+    // The queues are read-only for the scripts too: a replaced or removed queue would lose what is in it.
     public static readonly SideQueues<Frame> playerMovementQueue = new(PlayerCount);
     public static readonly SideQueues<Frame> opponentMovementQueue = new(PlayerCount);
     public static readonly SideQueues<Action> playerActionQueue = new(PlayerCount);
@@ -54,8 +56,9 @@ public static class DataHub
     /// <summary>Script-side slot.</summary>
     public static volatile bool hasNewShootAction;
 
-    public static readonly int[] playerPenaltyShootOutIds = new int[PlayerCount];
-    public static readonly int[] opponentPenaltyShootOutIds = new int[PlayerCount];
+    /// <summary>Script-side slots, filled by <see cref="PlayerPenaltyShootOutIds"/>; the scripts may replace them but not remove them.</summary>
+    [DisallowNull] public static int[] playerPenaltyShootOutIds = new int[PlayerCount];
+    [DisallowNull] public static int[] opponentPenaltyShootOutIds = new int[PlayerCount];
 
     public static void Wait()
     {
@@ -166,7 +169,7 @@ public static class DataHub
         gameOverFrameQueue.Enqueue(keyFrame.Detached());
     }
 
-    public static void BallFrameEnqueue(BallFrame ballFrame)
+    public static void BallFrameEnqueue([DisallowNull] BallFrame ballFrame)
     {
         GameController.ThrowIfStopRequested();
         ArgumentNullException.ThrowIfNull(ballFrame);
@@ -227,7 +230,7 @@ public static class DataHub
         guideFrameQueue.Enqueue(guideFrame);
     }
 
-    public static void HeroInfoEnqueue(HeroInfoFrame heroInfoFrame)
+    public static void HeroInfoEnqueue([DisallowNull] HeroInfoFrame heroInfoFrame)
     {
         GameController.ThrowIfStopRequested();
         ArgumentNullException.ThrowIfNull(heroInfoFrame);
@@ -240,7 +243,7 @@ public static class DataHub
         conditionFrameQueue.Enqueue(conditionFrame.Detached());
     }
 
-    public static void CardEventEnqueue(CardEventFrame cardEventFrame)
+    public static void CardEventEnqueue([DisallowNull] CardEventFrame cardEventFrame)
     {
         GameController.ThrowIfStopRequested();
         ArgumentNullException.ThrowIfNull(cardEventFrame);

@@ -22,19 +22,19 @@ public struct Action
     public bool isStartOnNormalPlayOn;
     public bool applyOffset;
 
-    public readonly bool hasAthleteAction() => playerAction.playerActionType != PlayerAction.ActionType.None;
-
-    public readonly float GetFirstBallTime() => actionStartFrame.time + firstBallOffset.deltaTime;
-
-    public readonly float GetLastBallTime() => actionStartFrame.time + lastBallOffset.deltaTime;
-
-    public readonly Vector3 GetFirstBallPosition() => BallPosition(firstBallOffset);
-
-    public readonly Vector3 GetLastBallPosition() => BallPosition(lastBallOffset);
-
     public override readonly string ToString() =>
         "Vardek.Display.Action:" + nameTag + ", actionStartFrame Position:" +
         VectorText.F1(actionStartFrame.GetPosition()) + ", firstBallOffset:" + firstBallOffset.ToString();
+
+    public readonly bool hasAthleteAction() => playerAction.playerActionType != PlayerAction.ActionType.None;
+
+    public readonly Vector3 GetFirstBallPosition() => BallPosition(firstBallOffset);
+
+    public readonly float GetFirstBallTime() => actionStartFrame.time + firstBallOffset.deltaTime;
+
+    public readonly Vector3 GetLastBallPosition() => BallPosition(lastBallOffset);
+
+    public readonly float GetLastBallTime() => actionStartFrame.time + lastBallOffset.deltaTime;
 
     private readonly Vector3 BallPosition(BallOffset ballOffset) =>
         actionStartFrame.GetPosition() + actionStartFrame.GetRotation() * ballOffset.offset;

@@ -12,6 +12,10 @@ public struct Frame
     /// <summary>Facing on the ground; (0, 0) gives no facing.</summary>
     public Vector2 rotation;
 
+    public override readonly string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, "[ position: {0}, rotation: {1}, time: {2} ]",
+            VectorText.F1(GetPosition()), VectorText.F1(rotation), time);
+
     public readonly Vector3 GetPosition() => new(position.x, 0f, position.y);
 
     /// <summary>The turn about the vertical axis from +z onto the facing; the identity when no facing is given.</summary>
@@ -21,10 +25,6 @@ public struct Frame
             return Quaternion.identity;
         return Quaternion.LookRotation(new Vector3(rotation.x, 0f, rotation.y));
     }
-
-    public override readonly string ToString() =>
-        string.Format(CultureInfo.InvariantCulture, "[ position: {0}, rotation: {1}, time: {2} ]",
-            VectorText.F1(GetPosition()), VectorText.F1(rotation), time);
 }
 
 /// <summary>Where and when the ball is touched during an action.</summary>

@@ -96,6 +96,10 @@ public struct MatchKeyFrame
     /// <summary>Sets <see cref="MatchEvent"/> from a member name (letter case counts); an unknown name changes nothing and throws.</summary>
     public void SetMatchStateType(string? name) => MatchEvent = Extensition.ToEnum<MatchStateType>(name);
 
+    public override readonly string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, "Time: {0}, MatchEvent: {1}, MatchInfo: {2} , StatsJson:[{3}]",
+            Time, MatchEvent, MatchInfo.ToString(), MatchStatsJson);
+
     /// <summary>False for NormalPlayOn, PrepareToKickOff and GameOver; true for every other value, Invalid included.</summary>
     public readonly bool IsDeadBallEvent() =>
         MatchEvent is not (MatchStateType.NormalPlayOn or MatchStateType.PrepareToKickOff or MatchStateType.GameOver);
@@ -106,8 +110,4 @@ public struct MatchKeyFrame
         copy.MatchInfo = MatchInfo.Detached();
         return copy;
     }
-
-    public override readonly string ToString() =>
-        string.Format(CultureInfo.InvariantCulture, "Time: {0}, MatchEvent: {1}, MatchInfo: {2} , StatsJson:[{3}]",
-            Time, MatchEvent, MatchInfo.ToString(), MatchStatsJson);
 }

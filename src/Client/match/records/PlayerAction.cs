@@ -131,11 +131,11 @@ public struct PlayerAction
         public float shootAbility;
         public int shootAnimationType;
 
-        public readonly Vector3 GetTargetPosition() => new(targetPosition.x, 0f, targetPosition.y);
-
         public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
             "Shoot. Goal probability: {0}, shoot ability: {1}, target position: {2}, shootAnimationType: {3}",
             goalProbability, shootAbility, VectorText.F1(GetTargetPosition()), shootAnimationType);
+
+        public readonly Vector3 GetTargetPosition() => new(targetPosition.x, 0f, targetPosition.y);
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -180,11 +180,11 @@ public struct PlayerAction
             BothHands = 5,
         }
 
-        public readonly Vector3 GetSavePosition() => new(savePosition.x, savePositionHeight, savePosition.y);
-
         public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
             "Save, save position: {0}, shoot result: {1}, ik goal: {2}",
             VectorText.F1(GetSavePosition()), shootResult, ikGoal);
+
+        public readonly Vector3 GetSavePosition() => new(savePosition.x, savePositionHeight, savePosition.y);
     }
 
     /// <summary>The outcome of a shot, delivered after the shot itself.</summary>
@@ -198,13 +198,13 @@ public struct PlayerAction
         public Vector2 projectedControlPosition;
         public float flyDuration;
 
-        public readonly Vector3 GetTargetPosition() => new(targetPosition.x, targetPositionHeight, targetPosition.y);
-
-        public readonly Vector3 GetControlPosition() => new(projectedControlPosition.x, 0f, projectedControlPosition.y);
-
         public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
             "Post Shoot. New goal probability: {0}, shoot result: {1}, target position: {2}, control position: {3}, fly duration: {4}",
             goalProbability, shootResult, VectorText.F4(GetTargetPosition()), VectorText.F1(GetControlPosition()),
             flyDuration);
+
+        public readonly Vector3 GetTargetPosition() => new(targetPosition.x, targetPositionHeight, targetPosition.y);
+
+        public readonly Vector3 GetControlPosition() => new(projectedControlPosition.x, 0f, projectedControlPosition.y);
     }
 }
