@@ -42,6 +42,7 @@ public class LuaManager : Manager
     public LuaFunction? m_kApplicationFocusTrue;
     public LuaFunction? m_kApplicationFocusFalse;
     private LuaFunction? m_kMatchThreadLoopFunc;
+    private Vardek.Game.MatchThreadRunner? m_kMatchRunner;
 
     public IHotupdateScreen? UIScript
     {
@@ -119,6 +120,9 @@ public class LuaManager : Manager
         m_kApplicationFocusTrue = GetFunction("ApplicationFocusTrue");
         m_kApplicationFocusFalse = GetFunction("ApplicationFocusFalse");
         m_kMatchThreadLoopFunc = GetFunction("MatchThreadLoop");
+        // The match engine thread, when the scripts start it, produces through this state in slices.
+        m_kMatchRunner = new Vardek.Game.MatchThreadRunner(m_kLuaState!);
+        m_kMatchRunner.Attach();
         yield return null;
 
         updateStatus(UpdateScreenStates.Text, null, [DoneText, 100]);
@@ -183,27 +187,18 @@ public class LuaManager : Manager
             f!.Call();
     }
 
-    /// <summary>Calls the global MatchThreadLoop; meant for the match engine thread, which shares the state through its gate.</summary>
+    /// <summary>
+    /// Runs the global MatchThreadLoop on the calling thread (the match engine thread): the loop runs on a
+    /// coroutine of the one state in slices, each under the Lua gate, so the main thread's Update and
+    /// callbacks get their turns in between.
+    /// </summary>
     public void DoMatchThreadLoop()
     {
         LuaState? state = m_kLuaState;
-        if (state is null)
+        if (state is null || state.IsClosed)
             return;
-        LuaGate.Scope gate;
-        try
-        {
-            gate = state.Gate.Enter();
-        }
-        catch (ObjectDisposedException)
-        {
-            return;
-        }
-        using (gate)
-        {
-            LuaFunction? f = m_kMatchThreadLoopFunc;
-            if (IsSet(f))
-                f!.Call();
-        }
+        using var runner = new Vardek.Game.MatchThreadRunner(state);
+        runner.Run();
     }
 
     // ---- chunks, globals, collection ----------------------------------------------------------------
@@ -251,6 +246,12 @@ public class LuaManager : Manager
             {
                 LogError("Destroy: " + e.Message);
             }
+        }
+        if (m_kMatchRunner is not null)
+        {
+            Vardek.Game.GameController.MatchLoop = null;
+            Vardek.Game.GameController.MatchLoopEnd = null;
+            m_kMatchRunner = null;
         }
         Close();
     }
