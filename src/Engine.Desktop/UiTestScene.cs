@@ -139,6 +139,8 @@ public sealed class UiTestScene
         // Dropdown: opened on the first frame, its list drawn by its own canvas above the rest.
         Label(ui, "Team Label", "球队 Team", 28, Ink, 60, 620, 240, 40, TextAnchor.MiddleLeft);
         Team = Dropdown(ui, 300, 612, ["红队 Red team", "蓝队 Blue team", "绿队 Green team"]);
+        // Later in the root canvas than the dropdown, yet under the open list, whose canvas sorts above.
+        Label(ui, "Under List", "打开的列表盖住这一行 The open list covers this line", 28, Hint, 300, 700, 900, 40, TextAnchor.MiddleLeft);
 
         ScrollView(ui);
 
