@@ -8,7 +8,9 @@ using Raylib_cs;
 /// <summary>
 /// Feeds the window's keyboard, mouse and typed text to the engine's <see cref="InputDriver"/>
 /// once a frame, before the engine's frame reads them. Mouse positions go from the window's
-/// top-left origin to the engine's bottom-left one. A key press and release that both fell
+/// top-left origin to the engine's bottom-left one; the mouse is reported only when it moved or a
+/// button changed in the window, so pointer input injected into the driver (tests, automation)
+/// is not overwritten by a mouse that stands still. A key press and release that both fell
 /// between two frames still reach the driver as both edges. Backspace and Return (also when held and
 /// repeating) add '\b' and '\n' to the typed text, as input fields expect.
 /// </summary>
@@ -18,6 +20,10 @@ public sealed class RaylibInput
     private static readonly int[] s_keys = BuildKeyList();
     private const int RaylibEnter = 257, RaylibBackspace = 259, RaylibKeypadEnter = 335;
     private const int MouseButtons = 7;
+
+    private readonly bool[] _buttons = new bool[MouseButtons];
+    private System.Numerics.Vector2 _mouse;
+    private int _mouseHeight = -1;
 
     /// <summary>The engine key for a Raylib key number; <see cref="KeyCode.None"/> for keys the engine has no name for.</summary>
     public static KeyCode Map(int raylibKey) => raylibKey switch
@@ -106,9 +112,19 @@ public sealed class RaylibInput
         }
 
         System.Numerics.Vector2 mouse = Raylib.GetMousePosition();
-        driver.SetMousePosition(new Vector2(mouse.X, screenHeight - mouse.Y));
+        if (mouse != _mouse || screenHeight != _mouseHeight)
+        {
+            _mouse = mouse;
+            _mouseHeight = screenHeight;
+            driver.SetMousePosition(new Vector2(mouse.X, screenHeight - mouse.Y));
+        }
         for (int b = 0; b < MouseButtons; b++)
-            driver.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down == _buttons[b]) continue;
+            _buttons[b] = down;
+            driver.SetMouseButton(b, down);
+        }
         System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) driver.AddScroll(new Vector2(wheel.X, wheel.Y));
     }

@@ -28,7 +28,12 @@ public sealed class GlyphFontMetrics : IFontMetrics, IFrameSystem
 
     public float GetLineHeight(int size) => size * 1.2f;
 
-    public float GetAscent(int size) => _glyphs.Ascent * Scale(size);
+    /// <summary>
+    /// The baseline's depth below the line top. The raster size is the font's ascent plus descent,
+    /// so a line (1.2 sizes) has 0.2 sizes of leading; half of it goes above the glyphs, which keeps
+    /// them centred in the line box that alignment and the input field's caret use.
+    /// </summary>
+    public float GetAscent(int size) => _glyphs.Ascent * Scale(size) + (GetLineHeight(size) - size) * 0.5f;
 
     public bool TryGetGlyph(int codePoint, int size, FontStyle style, out GlyphMetrics glyph)
     {
