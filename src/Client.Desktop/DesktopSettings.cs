@@ -26,6 +26,7 @@ public static class DesktopSettings
         ["--height"] = "Window:Height",
         ["--fps"] = "Window:TargetFrameRate",
         ["--font"] = "Font:Path",
+        ["--scene"] = "Scene",
     };
 
     /// <summary>Result of reading the settings.</summary>
@@ -101,6 +102,11 @@ public static class DesktopSettings
         // Smoke arguments come from CI: a bad one is an error, not a silent interactive run.
         string? frames = Str(config, "Smoke:Frames");
         string? shot = Str(config, "Smoke:Screenshot");
+        if (Str(config, "Scene") is { } scene)
+        {
+            if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
+            else errors.Add($"Scene (--scene) must be one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
+        }
         if (frames is not null)
         {
             if (int.TryParse(frames, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= 1_000_000)

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Desktop.Rendering;
 using Engine.Desktop.Text;
 using Engine.Hosting;
 
@@ -44,6 +45,9 @@ public sealed class DesktopHost
     /// <summary>The text font (set once the window is open).</summary>
     public GlyphFont? Font { get; private set; }
 
+    /// <summary>The drawing back ends and standard passes (set once the window is open).</summary>
+    public DesktopGraphics? Graphics { get; private set; }
+
     /// <summary>Frames the engine has run.</summary>
     public int FrameCount { get; private set; }
 
@@ -52,8 +56,9 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Opens the window and runs frames until the engine quits. <paramref name="boot"/> runs once
-    /// the window and the font exist, before the first frame, to set the game up; without it the
-    /// host shows the <see cref="TestScene"/>.
+    /// the window, the font and the graphics exist, before the first frame, to set the game up;
+    /// without it the host shows the scene named by the options' <see cref="DesktopHostOptions.Scene"/>
+    /// (the <see cref="TestScene"/> by default, or the <see cref="UiTestScene"/>).
     /// </summary>
     public int Run(Action<DesktopHost>? boot = null)
     {
@@ -74,12 +79,15 @@ public sealed class DesktopHost
         EngineRuntime.Current = Runtime;
         InputDriver.Current = Input;
         ReportScreen(window);
+        using DesktopGraphics graphics = DesktopGraphics.Install(Runtime, Renderer, font);
+        Graphics = graphics;
         TestScene? scene = null;
         int exit = ExitOk;
         try
         {
             if (boot is not null) boot(this);
-            else Renderer.Add(scene = new TestScene(Runtime, font));
+            else if (_options.Scene == UiTestScene.Name) UiTestScene.Build(this);
+            else Renderer.Insert(0, scene = new TestScene(Runtime, font));
             exit = RunFrames(window, font);
         }
         finally
@@ -87,6 +95,7 @@ public sealed class DesktopHost
             Loop.Shutdown(); // OnDisable / OnDestroy of everything, with the GL context still current
             scene?.Dispose();
             Font = null;
+            Graphics = null;
             if (EngineRuntime.Current == Runtime) EngineRuntime.Current = null;
         }
         return exit;

@@ -36,6 +36,12 @@ public sealed class DesktopHostOptions
     /// <summary>Run this many frames, then end the run; 0 runs until the window closes.</summary>
     public int SmokeFrames { get; set; }
 
+    /// <summary>The scene shown when no game boots: null or "test" for the test scene, "ui-test" for the UI test scene.</summary>
+    public string? Scene { get; set; }
+
+    /// <summary>Scene names <see cref="Scene"/> accepts.</summary>
+    public static readonly IReadOnlyList<string> SceneNames = ["test", "ui-test"];
+
     /// <summary>Write a PNG of the last smoke frame here.</summary>
     public string? ScreenshotPath { get; set; }
 }

@@ -20,6 +20,9 @@ public sealed class DesktopRenderer : IFrameRenderer
 
     public void Add(IRenderPass pass) => _passes.Add(pass);
 
+    /// <summary>Puts a pass at <paramref name="index"/> of the order (0: first).</summary>
+    public void Insert(int index, IRenderPass pass) => _passes.Insert(Math.Clamp(index, 0, _passes.Count), pass);
+
     public bool Remove(IRenderPass pass) => _passes.Remove(pass);
 
     public void RenderFrame(EngineRuntime runtime)

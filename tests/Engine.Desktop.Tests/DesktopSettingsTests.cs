@@ -18,12 +18,12 @@ public sealed class DesktopSettingsTests : IDisposable
     public void File_then_command_line_with_short_switches()
     {
         var r = Load("""{ "Window": { "Width": 1600, "Height": 900, "TargetFrameRate": 30 }, "Font": { "Path": "/f/cjk.ttf" } }""",
-            "--height", "1000", "--Font:Size=24", "--smoke-frames", "5", "--screenshot", "out/shot.png", "--Folders:Content=shipped");
+            "--height", "1000", "--Font:Size=24", "--smoke-frames", "5", "--screenshot", "out/shot.png", "--Folders:Content=shipped", "--scene", "ui-test");
 
         var o = Assert.IsType<Engine.Desktop.DesktopHostOptions>(r.Options);
         Assert.Empty(r.Warnings);
         Assert.Equal((1600, 1000, 30, 24, "/f/cjk.ttf"), (o.Width, o.Height, o.TargetFrameRate, o.FontSize, o.FontPath));
-        Assert.Equal((5, "out/shot.png"), (o.SmokeFrames, o.ScreenshotPath));
+        Assert.Equal((5, "out/shot.png", "ui-test"), (o.SmokeFrames, o.ScreenshotPath, o.Scene));
         Assert.Equal((Path.Combine(_folder, "shipped"), true), (r.ContentFolder, r.RunInBackground));
     }
 
@@ -47,6 +47,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData(new[] { "--smoke-frames", "0" }, "Smoke:Frames")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, "Smoke:Screenshot")]
     [InlineData(new[] { "--width", "800", "--smoke-frames" }, "needs a value")]
+    [InlineData(new[] { "--scene", "menu" }, "Scene (--scene)")]
     public void Bad_smoke_arguments_stop_the_start(string[] args, string mentioned)
     {
         var r = Load(null, args);

@@ -67,6 +67,35 @@ public sealed class GlyphFont : IDisposable
     public int AtlasWidth => _texture.Width;
     public int AtlasHeight => _texture.Height;
 
+    /// <summary>The atlas texture (white ink, coverage in alpha).</summary>
+    public Texture2D Atlas => _texture;
+
+    /// <summary>Goes up by one each time <see cref="Apply"/> rebuilds the atlas (earlier glyph rectangles are stale then).</summary>
+    public int AtlasVersion { get; private set; }
+
+    /// <summary>Distance from the top of a line to the baseline at <see cref="BaseSize"/> (where a capital H stands).</summary>
+    public float Ascent { get; private set; }
+
+    /// <summary>A glyph's place in the atlas (without padding) and its metrics at <see cref="BaseSize"/>: offsets from the line's top-left, advance.</summary>
+    public readonly record struct GlyphInfoAt(Rectangle AtlasRect, int OffsetX, int OffsetY, int Advance);
+
+    /// <summary>
+    /// The glyph of a code point in the current atlas. A code point not rasterised yet is asked for
+    /// (it arrives at the next <see cref="Apply"/>) and false is returned.
+    /// </summary>
+    public bool TryGetGlyph(int codepoint, out GlyphInfoAt glyph)
+    {
+        if (_index.TryGetValue(codepoint, out int i))
+        {
+            ref readonly Glyph g = ref _glyphs[i];
+            glyph = new GlyphInfoAt(g.Rect, g.OffsetX, g.OffsetY, g.AdvanceX == 0 ? (int)g.Rect.Width : g.AdvanceX);
+            return true;
+        }
+        if (codepoint >= 32) Add(codepoint);
+        glyph = default;
+        return false;
+    }
+
     /// <summary>
     /// Reads the font files. A missing or unreadable file is skipped with a warning through
     /// <paramref name="warn"/>; with none left the built-in font is used. Never throws for a bad file.
@@ -119,6 +148,8 @@ public sealed class GlyphFont : IDisposable
         _dirty = false;
         if (_files.Length == 0) LoadBuiltIn();
         else Rasterise();
+        AtlasVersion++;
+        Ascent = _index.TryGetValue('H', out int h) ? _glyphs[h].OffsetY + _glyphs[h].Rect.Height : BaseSize * 0.8f;
     }
 
     /// <summary>Draws text at a top-left position; "\n" starts a new line.</summary>

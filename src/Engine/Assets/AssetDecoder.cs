@@ -103,7 +103,11 @@ public static class AssetDecoder
             if (type == typeof(Material))
                 return DecodeMaterial(name, root, resolve);
             if (type == typeof(Shader))
-                return new Shader(Str(root, "name") ?? name, Properties(root, resolve));
+                return new Shader(Str(root, "name") ?? name, Properties(root, resolve))
+                {
+                    VertexSource = Str(root, "vertex"),
+                    FragmentSource = Str(root, "fragment"),
+                };
             if (type == typeof(Mesh))
                 return DecodeMesh(name, root);
         }

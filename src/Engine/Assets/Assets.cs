@@ -36,15 +36,29 @@ public interface ITextureBackend
     void Release(Texture2D texture);
 }
 
-/// <summary>A readable RGBA texture; rows run from the top of the image down.</summary>
-public sealed class Texture2D : EngineObject
+/// <summary>Anything a material or a raw image can sample: a readable texture or a render texture.</summary>
+public abstract class Texture : EngineObject
 {
+    protected Texture(string name) : base(name) { }
+
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+
+    /// <summary>Handle the graphics backend keeps for this texture.</summary>
+    public object? NativeHandle { get; set; }
+}
+
+/// <summary>A readable RGBA texture; rows run from the top of the image down.</summary>
+public sealed class Texture2D : Texture
+{
+    private readonly int _width, _height;
+
     public Texture2D(string name, int width, int height, byte[]? pixels = null) : base(name)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         Pixels = pixels ?? new byte[width * height * 4];
         if (Pixels.Length != width * height * 4)
             throw new ArgumentException("pixel buffer does not match the texture size", nameof(pixels));
@@ -53,14 +67,11 @@ public sealed class Texture2D : EngineObject
     /// <summary>The graphics side of the host; null when headless.</summary>
     public static ITextureBackend? Backend { get; set; }
 
-    public int Width { get; }
-    public int Height { get; }
+    public override int Width => _width;
+    public override int Height => _height;
 
     /// <summary>RGBA32 pixels, row-major from the top-left corner.</summary>
     public byte[] Pixels { get; }
-
-    /// <summary>Handle the graphics backend keeps for this texture.</summary>
-    public object? NativeHandle { get; set; }
 
     /// <summary>True once the texture was handed to the graphics side (main thread).</summary>
     public bool IsUploaded { get; private set; }
@@ -92,6 +103,16 @@ public sealed class Texture2D : EngineObject
         if (IsUploaded)
             Backend?.Release(this);
         IsUploaded = false;
+    }
+
+    /// <summary>A destroyed texture gives its graphics copy back.</summary>
+    protected internal override void OnObjectDestroyed() => Release();
+
+    /// <summary>A copy has its own pixels and no graphics copy yet.</summary>
+    protected internal override EngineObject CloneObject()
+    {
+        var copy = new Texture2D(Name, _width, _height, (byte[])Pixels.Clone());
+        return copy;
     }
 }
 
@@ -141,6 +162,12 @@ public sealed class Shader : EngineObject
 
     public IReadOnlyDictionary<string, MaterialValue> Defaults { get; }
 
+    /// <summary>GLSL 330 vertex stage from content; null for the host's own program of this name.</summary>
+    public string? VertexSource { get; init; }
+
+    /// <summary>GLSL 330 fragment stage from content; null for the host's own program of this name.</summary>
+    public string? FragmentSource { get; init; }
+
     /// <summary>The built-in shader of that name, or null.</summary>
     public static Shader? Find(string name)
     {
@@ -157,58 +184,226 @@ public sealed class Shader : EngineObject
 }
 
 /// <summary>A material property: a number, a vector or colour, or a texture.</summary>
-public readonly record struct MaterialValue(MaterialValueKind Kind, float Number, Vector4 Vector, Texture2D? Texture)
+public readonly record struct MaterialValue(MaterialValueKind Kind, float Number, Vector4 Vector, Texture? Texture)
 {
     public static MaterialValue Of(Color c) => new(MaterialValueKind.Vector, 0, new Vector4(c.r, c.g, c.b, c.a), null);
     public static MaterialValue Of(float f) => new(MaterialValueKind.Float, f, default, null);
     public static MaterialValue Of(Vector4 v) => new(MaterialValueKind.Vector, 0, v, null);
-    public static MaterialValue Of(Texture2D? t) => new(MaterialValueKind.Texture, 0, default, t);
+    public static MaterialValue Of(Texture? t) => new(MaterialValueKind.Texture, 0, default, t);
 }
 
 public enum MaterialValueKind { Float, Vector, Texture }
 
-/// <summary>A shader with named property values (a colour is stored as its RGBA vector).</summary>
+/// <summary>
+/// A shader with named property values (a colour is stored as its RGBA vector, an int as a number,
+/// a texture's tiling and offset as the vector "name_ST": scale x, scale y, offset x, offset y).
+/// </summary>
 public sealed class Material : EngineObject
 {
-    private readonly Dictionary<string, MaterialValue> _values = new(StringComparer.Ordinal);
+    public const string MainColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+
+    private Dictionary<string, MaterialValue> _values = new(StringComparer.Ordinal);
 
     public Material(string name, Shader shader) : base(name) => Shader = shader;
 
+    /// <summary>A copy of <paramref name="source"/>: same shader, its own copy of the values.</summary>
+    public Material(Material source) : base(source.Name)
+    {
+        Shader = source.Shader;
+        RenderQueue = source.RenderQueue;
+        _values = new Dictionary<string, MaterialValue>(source._values, StringComparer.Ordinal);
+    }
+
     public Shader Shader { get; set; }
+
+    /// <summary>Draw order bucket: below 2500 opaque (drawn first), from 2500 transparent (drawn back to front).</summary>
+    public int RenderQueue { get; set; } = 2000;
+
+    /// <summary>Goes up by one on every change of a value (the graphics side re-reads the values then).</summary>
+    public int Version { get; private set; }
 
     public IReadOnlyDictionary<string, MaterialValue> Properties => _values;
 
+    /// <summary>The values set on this material, for enumeration without allocation.</summary>
+    public Dictionary<string, MaterialValue>.Enumerator GetValueEnumerator() => _values.GetEnumerator();
+
     public bool HasProperty(string name) => _values.ContainsKey(name) || Shader.Defaults.ContainsKey(name);
 
-    public void SetFloat(string name, float value) => _values[name] = MaterialValue.Of(value);
-    public void SetVector(string name, Vector4 value) => _values[name] = MaterialValue.Of(value);
-    public void SetColor(string name, Color value) => _values[name] = MaterialValue.Of(value);
-    public void SetTexture(string name, Texture2D? value) => _values[name] = MaterialValue.Of(value);
+    public void SetFloat(string name, float value) => Set(name, MaterialValue.Of(value));
+    public void SetInt(string name, int value) => Set(name, MaterialValue.Of((float)value));
+    public void SetVector(string name, Vector4 value) => Set(name, MaterialValue.Of(value));
+    public void SetColor(string name, Color value) => Set(name, MaterialValue.Of(value));
+    public void SetTexture(string name, Texture? value) => Set(name, MaterialValue.Of(value));
 
     public float GetFloat(string name) => Get(name).Number;
+    public int GetInt(string name) => (int)MathF.Round(Get(name).Number);
     public Vector4 GetVector(string name) => Get(name).Vector;
     public Color GetColor(string name)
     {
         Vector4 v = Get(name).Vector;
         return new Color(v.x, v.y, v.z, v.w);
     }
-    public Texture2D? GetTexture(string name) => Get(name).Texture;
+    public Texture? GetTexture(string name) => Get(name).Texture;
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        Vector4 st = TilingOf(name);
+        Set(name + "_ST", MaterialValue.Of(new Vector4(st.x, st.y, offset.x, offset.y)));
+    }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        Vector4 st = TilingOf(name);
+        Set(name + "_ST", MaterialValue.Of(new Vector4(scale.x, scale.y, st.z, st.w)));
+    }
+
+    public Vector2 GetTextureOffset(string name)
+    {
+        Vector4 st = TilingOf(name);
+        return new Vector2(st.z, st.w);
+    }
+
+    public Vector2 GetTextureScale(string name)
+    {
+        Vector4 st = TilingOf(name);
+        return new Vector2(st.x, st.y);
+    }
+
+    /// <summary>Scale x, scale y, offset x, offset y of a texture property; (1, 1, 0, 0) when never set.</summary>
+    public Vector4 TilingOf(string name)
+    {
+        string key = name + "_ST";
+        if (_values.TryGetValue(key, out var v) || Shader.Defaults.TryGetValue(key, out v)) return v.Vector;
+        return new Vector4(1f, 1f, 0f, 0f);
+    }
+
+    /// <summary>The main colour ("_Color"); white when never set.</summary>
+    public Color Color
+    {
+        get => HasProperty(MainColorProperty) ? GetColor(MainColorProperty) : Color.white;
+        set => SetColor(MainColorProperty, value);
+    }
+
+    /// <summary>The main texture ("_MainTex").</summary>
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTextureProperty);
+        set => SetTexture(MainTextureProperty, value);
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset(MainTextureProperty);
+        set => SetTextureOffset(MainTextureProperty, value);
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale(MainTextureProperty);
+        set => SetTextureScale(MainTextureProperty, value);
+    }
+
+    /// <summary>Takes every value of <paramref name="other"/> (its shader stays unless it is the same one).</summary>
+    public void CopyPropertiesFromMaterial(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        foreach (var (key, value) in other._values) _values[key] = value;
+        Version++;
+    }
+
+    private void Set(string name, MaterialValue value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _values[name] = value;
+        Version++;
+    }
 
     private MaterialValue Get(string name) =>
         _values.TryGetValue(name, out var v) ? v : Shader.Defaults.GetValueOrDefault(name);
+
+    /// <summary>A copy has its own values (a member-wise copy would share them).</summary>
+    protected internal override EngineObject CloneObject()
+    {
+        var copy = (Material)base.CloneObject();
+        copy._values = new Dictionary<string, MaterialValue>(_values, StringComparer.Ordinal);
+        return copy;
+    }
 }
 
-/// <summary>Vertex data and one index list per submesh.</summary>
+/// <summary>
+/// Vertex data and one index list per submesh. Front faces wind clockwise as seen from in front;
+/// <see cref="Version"/> goes up on every change so the graphics side knows to upload again.
+/// </summary>
 public sealed class Mesh : EngineObject
 {
-    private readonly List<int[]> _submeshes = [];
+    private List<int[]> _submeshes = [];
+    private Vector3[] _vertices = [], _normals = [];
+    private Vector2[] _uv = [];
+    private Color[] _colors = [];
+    private Bounds _bounds;
+    private bool _boundsStale;
 
     public Mesh(string name = "") : base(name) { }
 
-    public Vector3[] Vertices { get; set; } = [];
-    public Vector3[] Normals { get; set; } = [];
-    public Vector2[] Uv { get; set; } = [];
-    public Color[] Colors { get; set; } = [];
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set
+        {
+            _vertices = value ?? [];
+            _boundsStale = true;
+            Version++;
+        }
+    }
+
+    public Vector3[] Normals { get => _normals; set { _normals = value ?? []; Version++; } }
+    public Vector2[] Uv { get => _uv; set { _uv = value ?? []; Version++; } }
+    public Color[] Colors { get => _colors; set { _colors = value ?? []; Version++; } }
+
+    /// <summary>Goes up by one on every change of the data (and on <see cref="MarkModified"/>).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Call after changing the arrays in place.</summary>
+    public void MarkModified()
+    {
+        _boundsStale = true;
+        Version++;
+    }
+
+    /// <summary>The box around the vertices in the mesh's own space.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (_boundsStale) RecalculateBounds();
+            return _bounds;
+        }
+        set
+        {
+            _bounds = value;
+            _boundsStale = false;
+        }
+    }
+
+    public void RecalculateBounds()
+    {
+        _boundsStale = false;
+        if (_vertices.Length == 0)
+        {
+            _bounds = default;
+            return;
+        }
+        Vector3 min = _vertices[0], max = _vertices[0];
+        for (int i = 1; i < _vertices.Length; i++)
+        {
+            min = Vector3.Min(min, _vertices[i]);
+            max = Vector3.Max(max, _vertices[i]);
+        }
+        var b = new Bounds();
+        b.SetMinMax(min, max);
+        _bounds = b;
+    }
 
     public int SubMeshCount => _submeshes.Count;
 
@@ -243,6 +438,20 @@ public sealed class Mesh : EngineObject
         while (_submeshes.Count <= submesh)
             _submeshes.Add([]);
         _submeshes[submesh] = indices;
+        Version++;
+    }
+
+    /// <summary>A copy has its own arrays.</summary>
+    protected internal override EngineObject CloneObject()
+    {
+        var copy = (Mesh)base.CloneObject();
+        copy._vertices = (Vector3[])_vertices.Clone();
+        copy._normals = (Vector3[])_normals.Clone();
+        copy._uv = (Vector2[])_uv.Clone();
+        copy._colors = (Color[])_colors.Clone();
+        copy._submeshes = new List<int[]>(_submeshes.Count);
+        foreach (int[] s in _submeshes) copy._submeshes.Add((int[])s.Clone());
+        return copy;
     }
 }
 

@@ -1,0 +1,302 @@
+namespace Engine.Desktop.Rendering;
+
+// Inside the namespace, so these win over the engine's own types.
+using Raylib_cs;
+using EColor = Engine.Color;
+using EMaterial = Engine.Assets.Material;
+using EMesh = Engine.Assets.Mesh;
+using NMatrix = System.Numerics.Matrix4x4;
+
+/// <summary>
+/// Draws the engine's cameras. Cameras that draw into render textures go first, then the screen
+/// cameras, each group by depth. For each camera: its target and viewport, the clear its flags
+/// ask for, its projection and view, then what it sees (the renderers of its culling mask,
+/// opaque first by sorting order, then transparent ones far to near; meshes with their materials,
+/// line and trail strips), then its post-render hooks, still in its view.
+/// </summary>
+public sealed class CameraPass : IRenderPass
+{
+    private const string MainTexture = EMaterial.MainTextureProperty;
+    private const string MainTextureTiling = EMaterial.MainTextureProperty + "_ST";
+
+    private readonly RaylibTextures _textures;
+    private readonly ShaderLibrary _shaders;
+    private readonly MeshCache _meshes;
+    private readonly List<Camera> _cameras = new(8);
+    private readonly List<Renderer> _visible = new(64);
+    private readonly LineStrip _strip = new();
+    private readonly Texture2D _white;
+    private bool _warnedDepthClear;
+
+    public CameraPass(RaylibTextures textures, ShaderLibrary shaders, MeshCache meshes)
+    {
+        _textures = textures;
+        _shaders = shaders;
+        _meshes = meshes;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Cameras drawn in the last frame.</summary>
+    public int CamerasDrawn { get; private set; }
+
+    /// <summary>Renderers drawn in the last frame (over all cameras).</summary>
+    public int RenderersDrawn { get; private set; }
+
+    public void Draw(EngineRuntime runtime)
+    {
+        _textures.UploadPending();
+        if (runtime.FrameCount % 120 == 0) _meshes.Sweep();
+        CamerasDrawn = RenderersDrawn = 0;
+        RenderWorld world = RenderWorld.For(runtime);
+        // A copy: hooks may enable or disable cameras while we walk.
+        _cameras.Clear();
+        var all = world.Cameras;
+        for (int i = 0; i < all.Count; i++) if (all[i].TargetTexture is not null) _cameras.Add(all[i]);
+        for (int i = 0; i < all.Count; i++) if (all[i].TargetTexture is null) _cameras.Add(all[i]);
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            Camera cam = _cameras[i];
+            if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            try { DrawCamera(world, cam); }
+            catch (Exception e) { EngineLog.Exception(e, cam); }
+        }
+        _cameras.Clear();
+    }
+
+    private void DrawCamera(RenderWorld world, Camera cam)
+    {
+        RenderTexture? target = cam.TargetTexture;
+        if (target is not null && (target.IsDestroyed || !target.Create() || target.NativeHandle is not RenderTexture2D)) return;
+        Rect px = cam.PixelRect;
+        int x = (int)MathF.Round(px.x), y = (int)MathF.Round(px.y);
+        int w = (int)MathF.Round(px.xMax) - x, h = (int)MathF.Round(px.yMax) - y;
+        if (w <= 0 || h <= 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        if (target is not null) Raylib.BeginTextureMode((RenderTexture2D)target.NativeHandle!);
+        try
+        {
+            Rlgl.Viewport(x, y, w, h);
+            Clear(cam, x, y, w, h);
+
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(ToNumerics(cam.ProjectionMatrix));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(ToNumerics(cam.WorldToCameraMatrix));
+            Rlgl.EnableDepthTest();
+            try
+            {
+                world.CollectVisible(cam, _visible);
+                Vector3 eye = cam.Transform.Position;
+                for (int i = 0; i < _visible.Count; i++)
+                {
+                    try { DrawRenderer(_visible[i], eye); }
+                    catch (Exception e) { EngineLog.Exception(e, _visible[i]); }
+                }
+                RenderersDrawn += _visible.Count;
+                _visible.Clear();
+                Rlgl.DrawRenderBatchActive();
+                cam.RaisePostRender();
+                Rlgl.DrawRenderBatchActive();
+            }
+            finally
+            {
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.DisableDepthTest();
+                Rlgl.EnableDepthMask();
+                Rlgl.EnableBackfaceCulling();
+            }
+            CamerasDrawn++;
+        }
+        finally
+        {
+            if (target is not null) Raylib.EndTextureMode();
+            else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+    }
+
+    private void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        CameraClearFlags flags = cam.ClearFlags;
+        if (flags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (flags == CameraClearFlags.Depth)
+        {
+            if (!GlNative.ClearDepth() && !_warnedDepthClear)
+            {
+                _warnedDepthClear = true;
+                EngineLog.Warning("Depth-only clear is not available here; the camera draws over the earlier depth.", cam);
+            }
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRaylib(cam.BackgroundColor, opaque: true));
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawRenderer(Renderer renderer, Vector3 eye)
+    {
+        switch (renderer)
+        {
+            case MeshRenderer mr when mr.DrawnMesh is { } mesh:
+                DrawMesh(mr, mesh);
+                break;
+            case SkinnedMeshRenderer sr when sr.SharedMesh is { } mesh:
+                DrawMesh(sr, mesh);
+                break;
+            case LineRenderer line:
+                line.BuildStrip(eye, _strip);
+                DrawStrip(line);
+                break;
+            case TrailRenderer trail:
+                trail.BuildStrip(eye, _strip);
+                DrawStrip(trail);
+                break;
+        }
+    }
+
+    private void DrawMesh(Renderer renderer, EMesh mesh)
+    {
+        ReadOnlySpan<Mesh> parts = _meshes.Get(mesh);
+        if (parts.Length == 0) return;
+        NMatrix model = ToNumerics(renderer.Transform.LocalToWorldMatrix);
+        int slots = renderer.MaterialCount;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            EMaterial? material = slots == 0 ? null : renderer.GetSharedMaterial(Math.Min(i, slots - 1));
+            ShaderLibrary.Program program = Bind(material, renderer.PropertyOverrides);
+            bool transparent = material is { RenderQueue: >= 2500 };
+            if (transparent)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+            }
+            Raylib.DrawMesh(parts[i], program.Material, model);
+            if (transparent) Rlgl.EnableDepthMask();
+        }
+    }
+
+    /// <summary>Puts a material's colour, main texture with tiling and (for content shaders) its other values on its program.</summary>
+    private unsafe ShaderLibrary.Program Bind(EMaterial? material, MaterialPropertyBlock? block)
+    {
+        ShaderLibrary.Program program = _shaders.For(material?.Shader);
+        EColor color = material?.Color ?? EColor.white;
+        EngineObject? texture = material?.MainTexture;
+        // The "_MainTex_ST" key is a constant: no string is built per draw.
+        Vector4 tiling = material is not null && material.HasProperty(MainTextureTiling) ? material.GetVector(MainTextureTiling) : new Vector4(1f, 1f, 0f, 0f);
+        if (block is not null)
+        {
+            if (block.TryGet(EMaterial.MainColorProperty, out var c)) color = new EColor(c.Vector.x, c.Vector.y, c.Vector.z, c.Vector.w);
+            if (block.TryGet(MainTexture, out var t)) texture = t.Texture;
+            if (block.TryGet(MainTextureTiling, out var st)) tiling = st.Vector;
+        }
+        Texture2D gpu = _white;
+        if (_textures.TryGet(texture, out Texture2D found, out bool flipped))
+        {
+            gpu = found;
+            if (flipped) tiling = new Vector4(tiling.x, -tiling.y, tiling.z, 1f - tiling.w);
+        }
+        program.Material.Maps[0].Color = ToRaylib(color, opaque: false);
+        program.Material.Maps[0].Texture = gpu;
+        if (program.Tiling >= 0)
+        {
+            var v = new System.Numerics.Vector4(tiling.x, tiling.y, tiling.z, tiling.w);
+            Raylib.SetShaderValue(program.Shader, program.Tiling, &v, ShaderUniformDataType.Vec4);
+        }
+        if (material is not null && !IsBuiltin(program)) BindValues(program, material, block);
+        return program;
+    }
+
+    private bool IsBuiltin(ShaderLibrary.Program p) => p == _shaders.Lit || p == _shaders.UnlitColor || p == _shaders.UnlitTexture;
+
+    private static unsafe void BindValues(ShaderLibrary.Program program, EMaterial material, MaterialPropertyBlock? block)
+    {
+        var e = material.GetValueEnumerator();
+        while (e.MoveNext())
+        {
+            var (name, value) = e.Current;
+            if (block is not null && block.TryGet(name, out var over)) value = over;
+            SetUniform(program, name, value);
+        }
+        if (block is null) return;
+        var b = block.GetEnumerator();
+        while (b.MoveNext())
+        {
+            var (name, value) = b.Current;
+            if (!material.Properties.ContainsKey(name)) SetUniform(program, name, value);
+        }
+    }
+
+    private static unsafe void SetUniform(ShaderLibrary.Program program, string name, Engine.Assets.MaterialValue value)
+    {
+        int loc = program.Location(name);
+        if (loc < 0) return;
+        switch (value.Kind)
+        {
+            case Engine.Assets.MaterialValueKind.Float:
+                float f = value.Number;
+                Raylib.SetShaderValue(program.Shader, loc, &f, ShaderUniformDataType.Float);
+                break;
+            case Engine.Assets.MaterialValueKind.Vector:
+                var v = new System.Numerics.Vector4(value.Vector.x, value.Vector.y, value.Vector.z, value.Vector.w);
+                Raylib.SetShaderValue(program.Shader, loc, &v, ShaderUniformDataType.Vec4);
+                break;
+        }
+    }
+
+    private void DrawStrip(Renderer renderer)
+    {
+        if (_strip.QuadCount == 0) return;
+        EMaterial? material = renderer.MaterialCount > 0 ? renderer.GetSharedMaterial(0) : null;
+        EColor tint = material?.Color ?? EColor.white;
+        Texture2D gpu = _textures.TryGet(material?.MainTexture, out Texture2D t, out _) ? t : _white;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(gpu.Id); // after the mode: starting a new mode resets the draw's texture
+        var verts = _strip.Vertices;
+        var colors = _strip.Colors;
+        for (int q = 0; q < _strip.QuadCount; q++)
+        {
+            int a = q * 2;
+            Vertex(verts[a], colors[a], tint, 0f, 0f);
+            Vertex(verts[a + 1], colors[a + 1], tint, 0f, 1f);
+            Vertex(verts[a + 3], colors[a + 3], tint, 1f, 1f);
+            Vertex(verts[a + 2], colors[a + 2], tint, 1f, 0f);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, EColor c, EColor tint, float u, float v)
+    {
+        Rlgl.Color4f(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.x, p.y, p.z);
+    }
+
+    /// <summary>The engine's column-vector matrix in the drawing layer's layout (its rows as the struct's rows).</summary>
+    public static NMatrix ToNumerics(Matrix4x4 m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        m.m20, m.m21, m.m22, m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+
+    public static Raylib_cs.Color ToRaylib(EColor c, bool opaque)
+    {
+        Color32 b = c;
+        return new Raylib_cs.Color(b.r, b.g, b.b, opaque ? (byte)255 : b.a);
+    }
+}

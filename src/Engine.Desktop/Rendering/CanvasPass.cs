@@ -1,0 +1,98 @@
+using Engine.Desktop.Text;
+using Engine.UI;
+
+namespace Engine.Desktop.Rendering;
+
+// Inside the namespace, so these win over the engine's own types.
+using Raylib_cs;
+
+/// <summary>
+/// Draws the canvases after the cameras, in the UI system's order (camera canvases by camera
+/// depth, then overlays, each by sorting layer and sorting order): each draw item's triangles
+/// with its texture, render texture or font atlas, clipped to its clip rectangle by scissor.
+/// Vertices come in screen pixels with the origin at the bottom left; world-space canvases are
+/// not drawn yet.
+/// </summary>
+public sealed class CanvasPass(RaylibTextures textures) : IRenderPass
+{
+    private readonly Texture2D _white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>Draw items drawn in the last frame.</summary>
+    public int ItemsDrawn { get; private set; }
+
+    public void Draw(EngineRuntime runtime)
+    {
+        ItemsDrawn = 0;
+        if (UISystem.Current is not { } ui) return;
+        var lists = ui.DrawLists;
+        float height = Raylib.GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        bool scissor = false;
+        try
+        {
+            for (int l = 0; l < lists.Count; l++)
+            {
+                CanvasDrawList list = lists[l];
+                if (list.RenderMode == RenderMode.WorldSpace) continue;
+                ReadOnlySpan<UIVertex> verts = list.Vertices;
+                ReadOnlySpan<int> indices = list.Indices;
+                foreach (ref readonly UIDrawItem item in list.Items)
+                {
+                    if (item.IndexCount == 0) continue;
+                    Texture2D gpu = _white;
+                    bool flipped = false;
+                    if (item.Font is { NativeHandle: GlyphFont glyphs })
+                    {
+                        if (glyphs.Atlas.Id == 0) continue;
+                        gpu = glyphs.Atlas;
+                    }
+                    else if (textures.TryGet(item.Texture, out Texture2D t, out bool f))
+                    {
+                        gpu = t;
+                        flipped = f;
+                    }
+
+                    Rlgl.DrawRenderBatchActive();
+                    if (item.HasClip)
+                    {
+                        Rect c = item.ClipRect;
+                        int x0 = (int)MathF.Floor(c.xMin), y0 = (int)MathF.Floor(c.yMin);
+                        int x1 = (int)MathF.Ceiling(c.xMax), y1 = (int)MathF.Ceiling(c.yMax);
+                        if (x1 <= x0 || y1 <= y0) continue;
+                        Rlgl.EnableScissorTest();
+                        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+                        scissor = true;
+                    }
+                    else if (scissor)
+                    {
+                        Rlgl.DisableScissorTest();
+                        scissor = false;
+                    }
+
+                    // The texture after the mode: starting a new mode resets the draw's texture.
+                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.SetTexture(gpu.Id);
+                    int end = item.IndexStart + item.IndexCount;
+                    for (int k = item.IndexStart; k < end; k++)
+                    {
+                        ref readonly UIVertex v = ref verts[indices[k]];
+                        Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                        Rlgl.TexCoord2f(v.Uv0.x, flipped ? 1f - v.Uv0.y : v.Uv0.y);
+                        Rlgl.Vertex2f(v.Position.x, height - v.Position.y);
+                    }
+                    Rlgl.End();
+                    ItemsDrawn++;
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.SetTexture(0);
+            if (scissor) Rlgl.DisableScissorTest();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using Engine.Assets;
+
+namespace Engine.Desktop.Rendering;
+
+// Inside the namespace, so these win over the engine's own types.
+using Raylib_cs;
+using EShader = Engine.Assets.Shader;
+
+/// <summary>
+/// GPU programs for the engine's shaders: a lit one (a directional light with ambient, texture
+/// and tiling), an unlit colour one and an unlit texture one for the built-in names, and the GLSL
+/// of content shaders (compiled once; a shader that does not compile, or one we do not know,
+/// draws with the lit default and is logged once). Each program has one drawing material whose
+/// first map takes the colour and texture of each draw.
+/// </summary>
+public sealed class ShaderLibrary : IDisposable
+{
+    public const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 texTiling;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * texTiling.xy + texTiling.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float lambert = max(dot(normalize(fragNormal), -normalize(lightDirection)), 0.0);
+            finalColor = vec4(albedo.rgb * (ambientColor + lightColor * lambert), albedo.a);
+        }
+        """;
+
+    private const string UnlitColorFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = colDiffuse * fragColor; }
+        """;
+
+    private const string UnlitTextureFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
+        """;
+
+    /// <summary>A GPU program with its drawing material and uniform locations.</summary>
+    public sealed class Program
+    {
+        internal Program(string name, Raylib_cs.Shader shader, bool lit)
+        {
+            Name = name;
+            Shader = shader;
+            Lit = lit;
+            Material = Raylib.LoadMaterialDefault();
+            unsafe { Material.Shader = shader; }
+            Tiling = Raylib.GetShaderLocation(shader, "texTiling");
+            LightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            AmbientColor = Raylib.GetShaderLocation(shader, "ambientColor");
+        }
+
+        public string Name { get; }
+        public Raylib_cs.Shader Shader { get; }
+        public Raylib_cs.Material Material;
+        public bool Lit { get; }
+        public int Tiling { get; }
+        internal int LightDirection, LightColor, AmbientColor;
+        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+        /// <summary>The uniform location of a material property (-1 when the program has none); cached.</summary>
+        public int Location(string property)
+        {
+            if (_locations.TryGetValue(property, out int loc)) return loc;
+            loc = Raylib.GetShaderLocation(Shader, property);
+            _locations[property] = loc;
+            return loc;
+        }
+    }
+
+    private readonly Dictionary<EShader, Program> _byShader = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Program> _owned = [];
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly Action<string> _warn;
+
+    public ShaderLibrary(Action<string> warn)
+    {
+        _warn = warn;
+        Lit = Make("Lit", VertexSource, LitFragment, lit: true)
+            ?? throw new InvalidOperationException("the default lit shader did not compile");
+        UnlitColor = Make("Unlit/Color", VertexSource, UnlitColorFragment, lit: false) ?? Lit;
+        UnlitTexture = Make("Unlit/Texture", VertexSource, UnlitTextureFragment, lit: false) ?? Lit;
+        SetLight(new System.Numerics.Vector3(0.45f, -1f, 0.7f), new System.Numerics.Vector3(0.85f, 0.82f, 0.75f), new System.Numerics.Vector3(0.22f, 0.24f, 0.3f));
+    }
+
+    public Program Lit { get; }
+    public Program UnlitColor { get; }
+    public Program UnlitTexture { get; }
+
+    /// <summary>The light of the lit programs: direction it shines in (engine world space), colour, ambient.</summary>
+    public unsafe void SetLight(System.Numerics.Vector3 direction, System.Numerics.Vector3 color, System.Numerics.Vector3 ambient)
+    {
+        foreach (Program p in _owned)
+        {
+            if (p.LightDirection < 0) continue;
+            Raylib.SetShaderValue(p.Shader, p.LightDirection, &direction, ShaderUniformDataType.Vec3);
+            if (p.LightColor >= 0) Raylib.SetShaderValue(p.Shader, p.LightColor, &color, ShaderUniformDataType.Vec3);
+            if (p.AmbientColor >= 0) Raylib.SetShaderValue(p.Shader, p.AmbientColor, &ambient, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    /// <summary>The program an engine shader draws with.</summary>
+    public Program For(EShader? shader)
+    {
+        if (shader is null) return Lit;
+        if (_byShader.TryGetValue(shader, out Program? p)) return p;
+        p = Resolve(shader);
+        _byShader[shader] = p;
+        return p;
+    }
+
+    private Program Resolve(EShader shader)
+    {
+        if (shader.VertexSource is not null || shader.FragmentSource is not null)
+        {
+            Program? own = Make(shader.Name, shader.VertexSource ?? VertexSource, shader.FragmentSource ?? UnlitTextureFragment, lit: false);
+            if (own is not null) return own;
+            Warn($"Shader '{shader.Name}' did not compile; drawing with the default lit shader.");
+            return Lit;
+        }
+        switch (shader.Name)
+        {
+            case "Default" or "Standard" or "Lit": return Lit;
+            case "Unlit/Color": return UnlitColor;
+            case "Unlit/Texture" or "Unlit/Transparent" or "Sprites/Default" or "UI/Default": return UnlitTexture;
+        }
+        Warn($"Shader '{shader.Name}' has no program here; drawing with the default lit shader.");
+        return Lit;
+    }
+
+    private void Warn(string text)
+    {
+        if (_warned.Add(text)) _warn(text);
+    }
+
+    private Program? Make(string name, string vertex, string fragment, bool lit)
+    {
+        Raylib_cs.Shader shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault()) return null;
+        var p = new Program(name, shader, lit);
+        _owned.Add(p);
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (Program p in _owned)
+        {
+            unsafe
+            {
+                // The material would unload the shader with it; give it the default first.
+                p.Material.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+                p.Material.Maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+            }
+            Raylib.UnloadMaterial(p.Material);
+            Raylib.UnloadShader(p.Shader);
+        }
+        _owned.Clear();
+        _byShader.Clear();
+    }
+}

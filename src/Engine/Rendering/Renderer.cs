@@ -1,0 +1,282 @@
+using Engine.Assets;
+
+namespace Engine;
+
+/// <summary>
+/// Values that override a renderer's material properties for that renderer alone, without making
+/// it a material of its own.
+/// </summary>
+public sealed class MaterialPropertyBlock
+{
+    private readonly Dictionary<string, MaterialValue> _values = new(StringComparer.Ordinal);
+
+    public bool IsEmpty => _values.Count == 0;
+
+    public void SetFloat(string name, float value) => _values[name] = MaterialValue.Of(value);
+    public void SetInt(string name, int value) => _values[name] = MaterialValue.Of((float)value);
+    public void SetVector(string name, Vector4 value) => _values[name] = MaterialValue.Of(value);
+    public void SetColor(string name, Color value) => _values[name] = MaterialValue.Of(value);
+    public void SetTexture(string name, Texture? value) => _values[name] = MaterialValue.Of(value);
+
+    public bool TryGet(string name, out MaterialValue value) => _values.TryGetValue(name, out value);
+
+    public Dictionary<string, MaterialValue>.Enumerator GetEnumerator() => _values.GetEnumerator();
+
+    public void Clear() => _values.Clear();
+
+    internal void CopyFrom(MaterialPropertyBlock other)
+    {
+        _values.Clear();
+        foreach (var (k, v) in other._values) _values[k] = v;
+    }
+}
+
+/// <summary>
+/// Something a camera draws: materials in slot order, a sorting order, world bounds and per-renderer
+/// property overrides. Reading <see cref="Materials"/> (or <see cref="Material"/>) gives this
+/// renderer its own copies of its shared materials, so changes affect this renderer only.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private Material?[] _shared = [];
+    private bool[] _owned = [];
+    [NotCloned] private MaterialPropertyBlock? _block;
+    private RenderWorld? _world;
+
+    /// <summary>Order among renderers of the same queue: higher draws later (on top).</summary>
+    public int SortingOrder { get; set; }
+
+    public int SortingLayerId { get; set; }
+
+    public string SortingLayerName { get; set; } = "Default";
+
+    public bool CastShadows { get; set; } = true;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Squared distance to the camera of the current sort (transparent renderers).</summary>
+    internal float SortDistance;
+
+    public Material? SharedMaterial
+    {
+        get => _shared.Length > 0 ? _shared[0] : null;
+        set
+        {
+            if (_shared.Length == 0) Resize(1);
+            _shared[0] = value;
+            _owned[0] = false;
+        }
+    }
+
+    /// <summary>The materials as assigned (shared with other renderers). Setting copies the array.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_shared.Clone();
+        set
+        {
+            value ??= [];
+            Resize(value.Length);
+            for (int i = 0; i < value.Length; i++)
+            {
+                _shared[i] = value[i];
+                _owned[i] = false;
+            }
+        }
+    }
+
+    /// <summary>This renderer's own material instances, made from the shared ones on first read.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            for (int i = 0; i < _shared.Length; i++) MakeOwn(i);
+            return (Material?[])_shared.Clone();
+        }
+        set
+        {
+            SharedMaterials = value;
+            for (int i = 0; i < _owned.Length; i++) _owned[i] = true;
+        }
+    }
+
+    /// <summary>This renderer's own first material (made from the shared one on first read).</summary>
+    public Material? Material
+    {
+        get => _shared.Length > 0 ? MakeOwn(0) : null;
+        set
+        {
+            SharedMaterial = value;
+            _owned[0] = true;
+        }
+    }
+
+    public int MaterialCount => _shared.Length;
+
+    /// <summary>The material drawn in slot <paramref name="index"/> (no copy is made).</summary>
+    public Material? GetSharedMaterial(int index) => _shared[index];
+
+    private Material? MakeOwn(int i)
+    {
+        Material? m = _shared[i];
+        if (m is null || _owned[i]) return m;
+        var own = new Material(m) { Name = m.Name + " (Instance)" };
+        _shared[i] = own;
+        _owned[i] = true;
+        return own;
+    }
+
+    private void Resize(int n)
+    {
+        Array.Resize(ref _shared, n);
+        Array.Resize(ref _owned, n);
+    }
+
+    // ---- overrides -------------------------------------------------------------------------
+
+    public bool HasPropertyBlock => _block is { IsEmpty: false };
+
+    /// <summary>Copies <paramref name="properties"/> as this renderer's overrides; null removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null)
+        {
+            _block = null;
+            return;
+        }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(properties);
+    }
+
+    /// <summary>Copies this renderer's overrides into <paramref name="destination"/>.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        if (_block is null) destination.Clear();
+        else destination.CopyFrom(_block);
+    }
+
+    /// <summary>The overrides the back end applies over the material values (null when none).</summary>
+    public MaterialPropertyBlock? PropertyOverrides => _block;
+
+    // ---- geometry --------------------------------------------------------------------------
+
+    /// <summary>The box around what is drawn, in the object's own space.</summary>
+    public abstract Bounds LocalBounds { get; }
+
+    /// <summary>The box around what is drawn, in world space.</summary>
+    public virtual Bounds Bounds => TransformBounds(LocalBounds, Transform.LocalToWorldMatrix);
+
+    /// <summary>True when the renderer has geometry to draw.</summary>
+    public abstract bool HasSomethingToDraw { get; }
+
+    /// <summary>True when the first material draws in the transparent queue.</summary>
+    public bool IsTransparent => _shared.Length > 0 && _shared[0] is { RenderQueue: >= 2500 };
+
+    internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
+    {
+        Vector3 c = m.MultiplyPoint3x4(local.center);
+        Vector3 e = local.extents;
+        var ext = new Vector3(
+            MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
+            MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,
+            MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z);
+        return new Bounds(c, ext * 2f);
+    }
+
+    protected internal override void OnEnable()
+    {
+        _world = RenderWorld.For(GameObject.Runtime);
+        _world.AddRenderer(this);
+    }
+
+    protected internal override void OnDisable() => _world?.RemoveRenderer(this);
+}
+
+/// <summary>Holds the mesh that the renderer on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? _shared;
+    private bool _owned;
+
+    /// <summary>The mesh as assigned (possibly shared with other objects).</summary>
+    public Mesh? SharedMesh
+    {
+        get => _shared;
+        set
+        {
+            _shared = value;
+            _owned = false;
+        }
+    }
+
+    /// <summary>This object's own copy of the mesh, made from the shared one on first read.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_shared is null || _owned) return _shared;
+            _shared = EngineObject.Instantiate(_shared);
+            _owned = true;
+            return _shared;
+        }
+        set
+        {
+            _shared = value;
+            _owned = true;
+        }
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>, submesh n with material slot n.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? _filter;
+
+    /// <summary>The mesh drawn: the shared mesh of the object's mesh filter.</summary>
+    public Mesh? DrawnMesh
+    {
+        get
+        {
+            if (_filter is null || _filter.IsDestroyed) _filter = GetComponent<MeshFilter>();
+            return _filter?.SharedMesh is { IsDestroyed: false } m ? m : null;
+        }
+    }
+
+    public override Bounds LocalBounds => DrawnMesh?.Bounds ?? default;
+
+    public override bool HasSomethingToDraw => DrawnMesh is { Vertices.Length: > 0 };
+}
+
+/// <summary>
+/// A mesh deformed by bones. For now it is drawn as its mesh in the bind pose, placed by its
+/// object; the bones, root bone and blend-shape weights are kept for the animation system.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    private float[] _blendShapeWeights = [];
+    private Bounds? _localBounds;
+
+    public Mesh? SharedMesh { get; set; }
+
+    public Transform?[] Bones { get; set; } = [];
+
+    public Transform? RootBone { get; set; }
+
+    public bool UpdateWhenOffscreen { get; set; }
+
+    public override Bounds LocalBounds => _localBounds ?? SharedMesh?.Bounds ?? default;
+
+    /// <summary>Sets the bounds used for culling instead of the mesh's own.</summary>
+    public void SetLocalBounds(Bounds bounds) => _localBounds = bounds;
+
+    public override bool HasSomethingToDraw => SharedMesh is { IsDestroyed: false, Vertices.Length: > 0 };
+
+    /// <summary>Weight of a blend shape on the 0 to 100 scale.</summary>
+    public float GetBlendShapeWeight(int index) => (uint)index < (uint)_blendShapeWeights.Length ? _blendShapeWeights[index] : 0f;
+
+    public void SetBlendShapeWeight(int index, float value)
+    {
+        if (index < 0 || index > 4096) throw new ArgumentOutOfRangeException(nameof(index), index, "blend shape index out of range");
+        if (index >= _blendShapeWeights.Length) Array.Resize(ref _blendShapeWeights, index + 1);
+        _blendShapeWeights[index] = value;
+    }
+}
