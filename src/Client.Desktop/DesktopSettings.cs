@@ -26,8 +26,17 @@ public static class DesktopSettings
         ["--height"] = "Window:Height",
         ["--fps"] = "Window:TargetFrameRate",
         ["--font"] = "Font:Path",
-        ["--scene"] = "Scene",
+        ["--scene"] = "Boot:Scene",
+        ["--update-state"] = "Boot:UpdateState",
     };
+
+    /// <summary>
+    /// Boot:Scene values: the client's first scene, the window test scene, the UI test scene, or the update
+    /// screen alone in one state (Boot:UpdateState).
+    /// </summary>
+    public const string ClientScene = "client", TestScene = "test", UiTestScene = "ui-test", UpdateScreenScene = "update-screen";
+
+    private static readonly string[] s_scenes = [ClientScene, TestScene, UiTestScene, UpdateScreenScene];
 
     /// <summary>Result of reading the settings.</summary>
     public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
@@ -40,6 +49,24 @@ public static class DesktopSettings
 
         /// <summary>Window:RunInBackground: frames keep running while the window is not focused.</summary>
         public bool RunInBackground { get; init; } = true;
+
+        /// <summary>Boot:Scene: <see cref="ClientScene"/> (the client road), <see cref="TestScene"/>, <see cref="UiTestScene"/> or <see cref="UpdateScreenScene"/>.</summary>
+        public string Scene { get; init; } = ClientScene;
+
+        /// <summary>Boot:UpdateState: the state the update screen shows in <see cref="UpdateScreenScene"/> (0 to 17).</summary>
+        public int UpdateState { get; init; } = UpdateScreenStates.Download_Asset;
+
+        /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
+        public AppSettings Client { get; init; } = new();
+
+        /// <summary>LocalServer:Enabled: start the local update and content server and point the client at it.</summary>
+        public bool LocalServerEnabled { get; init; } = true;
+
+        /// <summary>LocalServer:Folder: where the newer content version is built for the local server.</summary>
+        public string? LocalServerFolder { get; init; }
+
+        /// <summary>LocalServer:Port: 0 for a free port.</summary>
+        public int LocalServerPort { get; init; }
 
         /// <summary>Hands the configured folders to the application.</summary>
         public void ApplyFolders()
@@ -99,14 +126,27 @@ public static class DesktopSettings
         string? persistent = Str(config, "Folders:Persistent");
         string? content = Str(config, "Folders:Content");
 
+        string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
+        if (Array.IndexOf(s_scenes, scene) < 0)
+            errors.Add($"Boot:Scene (--scene) must be one of {string.Join(", ", s_scenes)}, not '{scene}'.");
+        else if (scene is TestScene or UiTestScene)
+            o.Scene = scene;
+        int updateState = UpdateScreenStates.Download_Asset;
+        if (Str(config, "Boot:UpdateState") is { } stateText)
+        {
+            if (int.TryParse(stateText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int st) && st >= 0 && st <= UpdateScreenStates.Text)
+                updateState = st;
+            else
+                errors.Add($"Boot:UpdateState (--update-state) must be a whole number from 0 to 17, not '{stateText}'.");
+        }
+        AppSettings client = ReadClient(config);
+        bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
+        string? localFolder = Str(config, "LocalServer:Folder");
+        int localPort = Int(config, "LocalServer:Port", 0, 0, 65535, warnings);
+
         // Smoke arguments come from CI: a bad one is an error, not a silent interactive run.
         string? frames = Str(config, "Smoke:Frames");
         string? shot = Str(config, "Smoke:Screenshot");
-        if (Str(config, "Scene") is { } scene)
-        {
-            if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
-            else errors.Add($"Scene (--scene) must be one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
-        }
         if (frames is not null)
         {
             if (int.TryParse(frames, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= 1_000_000)
@@ -129,7 +169,29 @@ public static class DesktopSettings
             PersistentFolder = persistent is null ? null : Path.GetFullPath(persistent, baseFolder),
             ContentFolder = content is null ? null : Path.GetFullPath(content, baseFolder),
             RunInBackground = runInBackground,
+            Scene = scene,
+            UpdateState = updateState,
+            Client = client,
+            LocalServerEnabled = localServer,
+            LocalServerFolder = localFolder is null ? null : Path.GetFullPath(localFolder, baseFolder),
+            LocalServerPort = localPort,
         };
+    }
+
+    /// <summary>The Client section; values left out keep the defaults of <see cref="AppSettings"/>.</summary>
+    private static AppSettings ReadClient(IConfiguration config)
+    {
+        var s = new AppSettings();
+        if (Str(config, "Client:DevServerUrl") is { } dev) s.DevServerUrl = dev;
+        if (Str(config, "Client:RelServerUrl") is { } rel) s.RelServerUrl = rel;
+        if (Str(config, "Client:BetaServerUrl") is { } beta) s.BetaServerUrl = beta;
+        if (Str(config, "Client:BundlePostfix") is { } postfix) s.BundlePostfix = postfix;
+        if (Str(config, "Client:EncryptKey") is { } key) s.EncryptKey = key;
+        if (Str(config, "Client:ManifestPublicKey") is { } publicKey) s.ManifestPublicKey = publicKey;
+        foreach (IConfigurationSection channel in config.GetSection("Client:ReYunKeys").GetChildren())
+            if (!string.IsNullOrWhiteSpace(channel.Value))
+                s.ReYunKeys[channel.Key] = channel.Value.Trim();
+        return s;
     }
 
     private static IConfiguration Build(string[] args, string file, bool includeFile, bool includeEnvironment)

@@ -8,6 +8,9 @@ public static class Program
     /// <summary>Exit code for settings that stop the start.</summary>
     public const int ExitBadSettings = 2;
 
+    /// <summary>Exit code when the local update server cannot be prepared or the first scene cannot be loaded.</summary>
+    public const int ExitStartFailed = 4;
+
     public static int Main(string[] args)
     {
         EngineConsole.AddSink(new StandardErrorLogSink());
@@ -18,6 +21,55 @@ public static class Program
 
         settings.ApplyFolders();
         Application.RunInBackground = settings.RunInBackground;
-        return new DesktopHost(options).Run();
+        if (settings.Scene == DesktopSettings.TestScene)
+            return new DesktopHost(options).Run();
+        return RunClient(settings, options);
+    }
+
+    /// <summary>The client road; the window runs on this (the main) thread, the local server on its own threads.</summary>
+    private static int RunClient(DesktopSettings.Result settings, DesktopHostOptions options)
+    {
+        AppSettings client = settings.Client;
+        LocalUpdateRun? local = null;
+        try
+        {
+            if (settings.LocalServerEnabled)
+            {
+                try
+                {
+                    string folder = settings.LocalServerFolder ?? Path.Combine(AppContext.BaseDirectory, "LocalUpdate");
+                    local = LocalUpdateRun.StartAsync(folder, Application.StreamingAssetsPath, Application.PersistentDataPath,
+                        client.EncryptKey.Length > 0 ? client.EncryptKey : null, settings.LocalServerPort).GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentBuilder.BuildException or ArgumentException or InvalidOperationException)
+                {
+                    EngineConsole.LogError("The local update server cannot start: " + e.Message + " (LocalServer:Enabled=false uses the configured servers)");
+                    return ExitStartFailed;
+                }
+                client = client.Clone();
+                client.DevServerUrl = client.RelServerUrl = client.BetaServerUrl = local.Address.ToString();
+                client.EncryptKey = local.EncryptKey;
+                client.ManifestPublicKey = local.ManifestPublicKeyPem;
+            }
+            try
+            {
+                AppConst.Configure(client);
+            }
+            catch (ArgumentException e)
+            {
+                EngineConsole.LogError(e.Message);
+                return ExitBadSettings;
+            }
+            EngineConsole.Log("Client settings: " + client);
+
+            bool loaded = true;
+            int exit = new DesktopHost(options).Run(_ => loaded = ClientBoot.LoadFirstScene());
+            return exit == DesktopHost.ExitOk && !loaded ? ExitStartFailed : exit;
+        }
+        finally
+        {
+            if (local is not null)
+                local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

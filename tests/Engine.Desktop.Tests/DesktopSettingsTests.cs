@@ -47,13 +47,28 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData(new[] { "--smoke-frames", "0" }, "Smoke:Frames")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, "Smoke:Screenshot")]
     [InlineData(new[] { "--width", "800", "--smoke-frames" }, "needs a value")]
-    [InlineData(new[] { "--scene", "menu" }, "Scene (--scene)")]
+    [InlineData(new[] { "--scene", "menu" }, "Boot:Scene (--scene)")]
+    [InlineData(new[] { "--scene", "update-screen", "--update-state", "18" }, "Boot:UpdateState")]
     public void Bad_smoke_arguments_stop_the_start(string[] args, string mentioned)
     {
         var r = Load(null, args);
 
         Assert.Null(r.Options);
         Assert.Contains(r.Errors, e => e.Contains(mentioned, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_client_road_with_the_local_server_is_the_default_and_settings_turn_to_real_servers()
+    {
+        var d = Load(null);
+        Assert.Equal((DesktopSettings.ClientScene, true, 0), (d.Scene, d.LocalServerEnabled, d.LocalServerPort));
+
+        var r = Load("""{ "Client": { "RelServerUrl": "https://update.example.net/", "EncryptKey": "k3y", "ReYunKeys": { "4": "0123456789abcdef0123456789abcdef" } } }""",
+            "--scene", "TEST", "--LocalServer:Enabled=false", "--LocalServer:Folder=upd");
+        Assert.Equal((DesktopSettings.TestScene, false, Path.Combine(_folder, "upd")), (r.Scene, r.LocalServerEnabled, r.LocalServerFolder));
+        Assert.Equal(("https://update.example.net/", "k3y"), (r.Client.RelServerUrl, r.Client.EncryptKey));
+        Assert.Equal("0123456789abcdef0123456789abcdef", r.Client.ReYunKeys["4"]);
+        Assert.Empty(r.Client.Validate());
     }
 
     [Fact]

@@ -33,12 +33,23 @@ public class AppCmds : ICommand
         facade.AddManager<WebSocketManager>();
         facade.AddManager<FrameworkMk2.SceneLoader>();
 
+        if (facade.LogMgr is { } log)
+        {
+            PatchFiles.LogSink = log.Log;
+            PatchFiles.ErrorSink = log.LogError;
+            log.Log("Managers: " + string.Join(", ", facade.ManagerKeys));
+        }
+
         GameObject? root = facade.AppGameMgr;
         if (root is null)
             return;
         Patching? patching = root.GetComponent<Patching>() ?? root.AddComponent<Patching>();
         if (patching is null)
             return;
+        patching.Settings = AppPatchingHost.CreateSettings();
+        patching.Host = new AppPatchingHost();
+        GameMain? main = root.GetComponent<GameMain>() ?? GameMain.Instance;
+        patching.UIScript = main?.HotupdateUI;
         bool continued = false;
         patching.StartPatching(() =>
         {
@@ -52,6 +63,8 @@ public class AppCmds : ICommand
     /// <summary>The road after the hot update: the audio manager and the rest of the client.</summary>
     internal void OnPatchFinished()
     {
-        AppFacade.Instance.AddManager<AudioManager>();
+        AppFacade facade = AppFacade.Instance;
+        facade.AddManager<AudioManager>();
+        facade.LogMgr?.Log("Managers: " + string.Join(", ", facade.ManagerKeys));
     }
 }

@@ -78,6 +78,9 @@ public static class AppConst
 
     public static string[] EncryptList => encryptList;
 
+    /// <summary>The key that must have signed the update server's manifest ("" for none).</summary>
+    public static string ManifestPublicKey => s_settings.ManifestPublicKey;
+
     public static string ServerUrl => GetServerUrl(Mode);
 
     public static bool IsPublicTest => false;

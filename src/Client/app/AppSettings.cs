@@ -23,6 +23,12 @@ public sealed class AppSettings
     /// <summary>Cipher key of enciphered script bundles and HTTP bodies (3 characters). Secret.</summary>
     public string EncryptKey { get; set; } = "";
 
+    /// <summary>
+    /// Public key (PEM, or Base64 of the subject public key info) that must have signed the update
+    /// server's "project.manifest"; empty accepts unsigned manifests.
+    /// </summary>
+    public string ManifestPublicKey { get; set; } = "";
+
     /// <summary>Attribution-tracking app key per channel id (decimal text), 32 hexadecimal digits each. Secret.</summary>
     public Dictionary<string, string> ReYunKeys { get; set; } = new();
 
@@ -81,6 +87,7 @@ public sealed class AppSettings
         BetaServerUrl = BetaServerUrl,
         BundlePostfix = BundlePostfix,
         EncryptKey = EncryptKey,
+        ManifestPublicKey = ManifestPublicKey ?? "",
         ReYunKeys = new Dictionary<string, string>(ReYunKeys ?? new()),
     };
 
@@ -92,6 +99,7 @@ public sealed class AppSettings
           .Append(", BetaServerUrl=").Append(BetaServerUrl)
           .Append(", BundlePostfix=").Append(BundlePostfix)
           .Append(", EncryptKey=").Append(string.IsNullOrEmpty(EncryptKey) ? "(not set)" : "(set)")
+          .Append(", ManifestPublicKey=").Append(string.IsNullOrEmpty(ManifestPublicKey) ? "(none)" : "(set)")
           .Append(", ReYunKeys=").Append((ReYunKeys?.Count ?? 0).ToString(CultureInfo.InvariantCulture)).Append(" entries");
         return sb.ToString();
     }

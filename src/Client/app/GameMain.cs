@@ -1,0 +1,203 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Assets;
+
+/// <summary>
+/// The client's entry point, on the root object "GameMain" of the first scene. At creation it prepares
+/// the process (kept across scene loads, screen never sleeps, notch and UI-root fit, low-memory class);
+/// on the first frame it starts analytics and the start-up task, which waits for the network, starts
+/// the SDK and hands over to the facade. For the rest of the run it releases memory after 15 s without
+/// a touch, reacts to the low-memory event and turns the Back key into the SDK's exit flow.
+/// </summary>
+public class GameMain : Behaviour
+{
+    public const float IdleReleaseSeconds = 15;
+
+    /// <summary>Automatic analytics events: application start 1, end 2, install 32.</summary>
+    public const int AnalyticsAutoTrackMask = 35;
+
+    /// <summary>Low-memory threshold in MB.</summary>
+    public static int nLowMemory = 1536;
+
+    /// <summary>UI size in reference units.</summary>
+    public int realWidth;
+    public int realHeight;
+
+    private static GameMain? instance;
+
+    /// <summary>Idle timer: seconds since the last touch or the last memory release.</summary>
+    public float clearInterval;
+
+    /// <summary>Memory release allowed; the match engine thread holds it false while it runs.</summary>
+    [NotInTemplate]
+    public volatile bool clearIntervalFlag = true;
+
+    /// <summary>The update screen (a behaviour implementing <see cref="IStartupScreen"/>), set in the scene.</summary>
+    public Behaviour? m_HotupdateUI;
+
+    public GameMode m_gameMode;
+    public bool m_useAssetsBundle;
+
+    private static readonly CacheMgr<Sprite>.DelKeep s_keepSmallSprite = static s => s.Rect.width * s.Rect.height < 4096;
+    private static readonly object[] NoArgs = [];
+    private Action<bool>? m_clearIntervalWriter;
+
+    /// <summary>The native services of the start-up; the platform layer replaces the desktop stand-in.</summary>
+    public static IStartupPlatform Platform { get; set; } = new DesktopStartupPlatform();
+
+    public static GameMain? Instance => instance;
+
+    public static GameMode GameMode => GameMode.REL;
+
+    public static bool UseAssetsBundle => true;
+
+    public IStartupScreen? HotupdateUI => m_HotupdateUI as IStartupScreen;
+
+    /// <summary>The fit measured at creation.</summary>
+    public UiRootFit Fit { get; private set; }
+
+    protected override void Awake()
+    {
+        instance = this;
+        DontDestroyOnLoad(GameObject);
+        SetResourceLoadType();
+        Application.LowMemory += OnLowMemory;
+        m_clearIntervalWriter = value => clearIntervalFlag = value;
+        Vardek.Game.GameController.ClearIntervalFlagChanged = m_clearIntervalWriter;
+        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+
+        AppConst.IsIphoneX = Platform.CheckIsNotch();
+        float notch = AppConst.IsIphoneX ? Platform.GetNotchHeight() : 0f;
+        AppConst.IsBottomUp = true;
+        FitUiRoot(notch);
+
+        StartupHooks.TweensIgnoreTimeScale?.Invoke();
+
+        if (SystemInfo.SystemMemorySize < nLowMemory)
+        {
+            AppConst.IsLowMemoryDevice = true;
+            GenBlur.bClose = true;
+        }
+    }
+
+    private void FitUiRoot(float notch)
+    {
+        GameObject? uiRoot = UiRootLayout.Find("GameMain/UIRoot");
+        UiRectStandIn? canvasRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot/CanvasRoot"));
+        if (!UiRootLayout.TryGetReferenceWidth(uiRoot, out float referenceWidth) || canvasRoot is null)
+        {
+            AppConsole.Error("GameMain: the first scene lacks \"GameMain/UIRoot\" with its canvas scaler or \"GameMain/UIRoot/CanvasRoot\" with its layout rectangle; the UI is not fitted");
+            return;
+        }
+        UiRootFit fit = UiRootFit.Compute(Screen.Width, Screen.Height, referenceWidth, AppConst.IsIphoneX, notch);
+        realWidth = fit.RealWidth;
+        realHeight = fit.RealHeight;
+        fit.Apply(canvasRoot);
+        Fit = fit;
+        FullScreen.InitSizeData(UiRootFit.DesignHeight, fit.FullScreenScale);
+    }
+
+    protected override void OnDestroy()
+    {
+        Application.LowMemory -= OnLowMemory;
+        if (Vardek.Game.GameController.ClearIntervalFlagChanged == m_clearIntervalWriter)
+            Vardek.Game.GameController.ClearIntervalFlagChanged = null;
+        if (instance == this)
+            instance = null;
+    }
+
+    protected override void Start()
+    {
+        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        Time.TargetFrameRate = AppConst.GameFrameRate;
+        StartAnalytics();
+        Platform.PreInitAttribution(AppConst.GetReYunKey());
+        StartTask("GameStart", GameStart());
+    }
+
+    private void StartAnalytics()
+    {
+        Platform.StartAnalytics(GameObject, AnalyticsAutoTrackMask);
+        var data = new JsonObject
+        {
+            ["my_deviceId"] = Platform.AnalyticsDeviceId,
+            ["my_deviceModel"] = SystemInfo.DeviceModel,
+            ["my_channel"] = AppConst.ServerChannelID,
+        };
+        Platform.Track("app_start", data.ToJsonString());
+    }
+
+    private static bool NetworkReachable => Application.InternetReachability != NetworkReachability.NotReachable;
+
+    /// <summary>The start-up task: network, then the SDK; without a network after 5 s the retry dialog.</summary>
+    public IEnumerator GameStart()
+    {
+        if (NetworkReachable)
+        {
+            InitSDK();
+            yield return null;
+            yield break;
+        }
+        yield return Wait.Seconds(5);
+        if (NetworkReachable)
+        {
+            InitSDK();
+            yield return null;
+            yield break;
+        }
+        ShowState(UpdateScreenStates.Network_Error_Retry, () => StartTask("GameStart", GameStart()));
+        yield return null;
+    }
+
+    public void InitSDK() => Platform.InitSDK(OnSdkInited, OnSdkInitFailed);
+
+    private void OnSdkInited()
+    {
+        AppFacade.Instance.StartUp();
+    }
+
+    private void OnSdkInitFailed(string message)
+    {
+        if (HotupdateUI is { } screen)
+            screen.m_Desc = message ?? "";
+        ShowState(UpdateScreenStates.Default, Platform.InitFailedExit);
+    }
+
+    private void ShowState(int state, Action callback)
+    {
+        if (HotupdateUI is { } screen)
+            screen.SetState(state, callback, NoArgs);
+        else
+            AppConsole.Error("GameMain: no update screen to show state " + state);
+    }
+
+    protected override void Update()
+    {
+        clearInterval += Time.DeltaTime;
+        if (clearInterval > IdleReleaseSeconds && clearIntervalFlag)
+            ReleaseMemory();
+        if (Input.TouchCount > 0 || Input.GetMouseButtonDown(0))
+            clearInterval = 0;
+        else if (Input.GetKeyUp(KeyCode.Escape))
+            Platform.ExitSDK();
+    }
+
+    /// <summary>Drops cached templates and sprites unused for a second, unreferenced assets, and Lua garbage.</summary>
+    public void ReleaseMemory()
+    {
+        CacheMgr<PrefabCache>.Instance.Clear(1, 0, null);
+        if (AppConst.IsLowMemoryDevice)
+            CacheMgr<Sprite>.Instance.Clear(1, 0, null);
+        else
+            CacheMgr<Sprite>.Instance.Clear(1, 20, s_keepSmallSprite);
+        StartupHooks.UnloadUnusedAssets?.Invoke();
+        StartupHooks.LuaGC?.Invoke();
+        clearInterval = 0;
+    }
+
+    /// <summary>The engine's low-memory event: the next frame releases (when allowed).</summary>
+    public void OnLowMemory() => clearInterval = IdleReleaseSeconds;
+
+    public static void SetResourceLoadType() => ResourceManager.m_gameLoadType = ResourceLoadLocation.Streaming;
+}

@@ -1,0 +1,285 @@
+using Engine;
+using Engine.Assets;
+using Engine.Hosting;
+using S = UpdateScreenStates;
+
+/// <summary>The native services as a test drives them: a notch, SDK callbacks held until the test answers.</summary>
+internal sealed class FakeStartupPlatform : IStartupPlatform
+{
+    public int Notch;
+    public int SdkStarts, Exits, FailedExits;
+    public Action? Succeed;
+    public Action<string>? Fail;
+    public readonly List<(string Key, string Data)> Events = new();
+
+    public bool CheckIsNotch() => Notch > 0;
+    public int GetNotchHeight() => Notch;
+
+    public void InitSDK(Action initSuccHandle, Action<string> initFailedHandle)
+    {
+        SdkStarts++;
+        Succeed = initSuccHandle;
+        Fail = initFailedHandle;
+    }
+
+    public void InitFailedExit() => FailedExits++;
+    public void ExitSDK() => Exits++;
+    public void StartAnalytics(GameObject root, int autoTrackMask) { }
+    public string AnalyticsDeviceId => "device-1";
+    public void Track(string eventKey, string data) => Events.Add((eventKey, data));
+    public void PreInitAttribution(string appKey) { }
+}
+
+/// <summary>The first scene from content, built on a headless host with a fake platform and a counted memory release.</summary>
+internal sealed class FirstSceneFixture : IDisposable
+{
+    private readonly IStartupPlatform m_previousPlatform = GameMain.Platform;
+
+    public readonly HeadlessHost Host;
+    public readonly FakeStartupPlatform Platform = new();
+    public int Releases;
+    public GameMain Main = null!;
+
+    public FirstSceneFixture(int width = 1080, int height = 1920, int notch = 0, bool network = true, int memoryMb = 8192)
+    {
+        Host = new HeadlessHost(width, height);
+        Host.Runtime.MaximumDeltaTime = 100;
+        AppFacade.ResetForTests();
+        FullScreen.ResetForTests();
+        StartupHooks.ResetForTests();
+        AppConst.IsIphoneX = AppConst.IsLowMemoryDevice = GenBlur.bClose = false;
+        StartupHooks.UnloadUnusedAssets = () => Releases++;
+        SystemInfo.SetSystemMemorySize(memoryMb);
+        Application.NetworkForcedOff = !network;
+        Platform.Notch = notch;
+        GameMain.Platform = Platform;
+    }
+
+    public static string ScenePath
+    {
+        get
+        {
+            for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+            {
+                string candidate = Path.Combine(dir, "content", "Scenes", "GameMain.scene");
+                if (File.Exists(candidate))
+                    return candidate;
+            }
+            throw new FileNotFoundException("content/Scenes/GameMain.scene not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>Builds the scene (creation runs) and steps the first frame.</summary>
+    public FirstSceneFixture Build(bool firstFrame = true)
+    {
+        ComponentTypes.RegisterAssembly(typeof(GameMain).Assembly);
+        SceneAsset.Parse("scenes/gamemain.scene", File.ReadAllBytes(ScenePath)).Instantiate();
+        Main = GameMain.Instance ?? throw new InvalidOperationException("the scene has no GameMain");
+        if (firstFrame)
+            Host.Step(0);
+        return this;
+    }
+
+    public StartupScreenPlaceholder Screen => (StartupScreenPlaceholder)Main.m_HotupdateUI!;
+
+    public UiRectStandIn Rect(string path) => UiRootLayout.Find(path)!.GetComponent<UiRectStandIn>()!;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameMain.Platform = m_previousPlatform;
+        StartupHooks.ResetForTests();
+        FullScreen.ResetForTests();
+        SystemInfo.SetSystemMemorySize(null);
+        Application.NetworkForcedOff = false;
+        AppConst.IsIphoneX = AppConst.IsLowMemoryDevice = GenBlur.bClose = false;
+        Vardek.Game.GameController.ClearIntervalFlagChanged = null;
+        AppFacade.ResetForTests();
+    }
+}
+
+[Collection(GlobalState.Name)]
+public class GameMainTests
+{
+    [Theory]
+    [InlineData(15.0f, 0)]
+    [InlineData(15.01f, 1)]
+    public void Idle_memory_release_comes_only_once_the_idle_time_passes_15_seconds(float idle, int releases)
+    {
+        using var fx = new FirstSceneFixture().Build();
+        fx.Host.Step(idle);
+        Assert.Equal(releases, fx.Releases);
+        Assert.Equal(releases == 1 ? 0f : idle, fx.Main.clearInterval, 3);
+    }
+
+    [Fact]
+    public void The_match_thread_holds_back_the_release_and_the_low_memory_event_makes_the_next_allowed_frame_release()
+    {
+        using var fx = new FirstSceneFixture().Build();
+        Vardek.Game.GameController.ClearIntervalFlagChanged!(false);
+        fx.Host.RaiseLowMemory();
+        fx.Host.Step(0.01f);
+        fx.Host.Step(20f);
+        Assert.Equal(0, fx.Releases);
+
+        Vardek.Game.GameController.ClearIntervalFlagChanged!(true);
+        fx.Host.Step(0.01f);
+        Assert.Equal(1, fx.Releases);
+
+        fx.Host.RaiseLowMemory();
+        fx.Host.Step(0.01f);
+        Assert.Equal(2, fx.Releases);
+
+        // A touch resets the timer; time scale 0 does not advance it.
+        fx.Host.Step(14f);
+        fx.Host.Input.BeginTouch(0, new Vector2(10, 10));
+        fx.Host.Step(0.5f);
+        fx.Host.Input.EndTouch(0, new Vector2(10, 10));
+        fx.Host.Step(0f);
+        Time.TimeScale = 0;
+        fx.Host.Step(30f);
+        Time.TimeScale = 1;
+        fx.Host.Step(14.9f);
+        Assert.Equal(2, fx.Releases);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void The_Back_key_runs_the_SDK_exit_unless_the_frame_has_a_touch(bool touch, int exits)
+    {
+        using var fx = new FirstSceneFixture().Build();
+        fx.Host.Input.SetKey(KeyCode.Escape, true);
+        fx.Host.Step();
+        Assert.Equal(0, fx.Platform.Exits);
+        if (touch)
+            fx.Host.Input.BeginTouch(0, new Vector2(5, 5));
+        fx.Host.Input.SetKey(KeyCode.Escape, false);
+        fx.Host.Step();
+        Assert.Equal(exits, fx.Platform.Exits);
+    }
+
+    [Fact]
+    public void First_frame_sends_app_start_and_starts_the_SDK_at_once_when_the_network_is_up()
+    {
+        using var fx = new FirstSceneFixture().Build();
+        Assert.Equal(1, fx.Platform.SdkStarts);
+        Assert.Equal(AppConst.GameFrameRate, Time.TargetFrameRate);
+        (string key, string data) = Assert.Single(fx.Platform.Events);
+        Assert.Equal("app_start", key);
+        Assert.Equal("{\"my_deviceId\":\"device-1\",\"my_deviceModel\":" + System.Text.Json.JsonSerializer.Serialize(SystemInfo.DeviceModel)
+            + ",\"my_channel\":4}", data);
+    }
+
+    [Fact]
+    public void Without_network_the_start_waits_5_seconds_then_offers_the_retry_which_starts_over()
+    {
+        using var fx = new FirstSceneFixture(network: false).Build();
+        fx.Host.StepFrames(49, 0.1f);
+        Assert.Equal(-1, fx.Screen.LastState);
+        fx.Host.StepFrames(2, 0.1f);
+        Assert.Equal(S.Network_Error_Retry, fx.Screen.LastState);
+        Assert.Equal(0, fx.Platform.SdkStarts);
+
+        // The retry checks again at once and, still offline, waits another 5 s.
+        fx.Screen.LastCallback!();
+        fx.Host.StepFrames(10, 0.1f);
+        Assert.Equal(0, fx.Platform.SdkStarts);
+        Application.NetworkForcedOff = false;
+        fx.Host.StepFrames(45, 0.1f);
+        Assert.Equal(1, fx.Platform.SdkStarts);
+    }
+
+    [Fact]
+    public void A_failed_SDK_start_shows_its_message_on_state_12_whose_button_ends_the_application()
+    {
+        using var fx = new FirstSceneFixture().Build();
+        fx.Platform.Fail!("账号服务初始化失败 (code 7)");
+        Assert.Equal(S.Default, fx.Screen.LastState);
+        Assert.Equal("账号服务初始化失败 (code 7)", fx.Screen.m_Desc);
+        Assert.Empty(AppFacade.Instance.ManagerKeys);
+        fx.Screen.LastCallback!();
+        Assert.Equal(1, fx.Platform.FailedExits);
+    }
+
+    // Portrait reference width 1080, design height 1920, bottom inset 15; with a notch the canvas root
+    // loses the notch at both ends and moves down 15 units.
+    [Theory]
+    [InlineData(1080, 1920, 0, 1080, 1920, 0f, 1f)]
+    [InlineData(1080, 2340, 0, 1080, 2340, 0f, 2325f / 1920)]
+    [InlineData(1080, 2340, 80, 1080, 2340, -95f, 2230f / 1920)]
+    [InlineData(1440, 3200, 100, 1080, 2400, -115f, 2270f / 1920)]
+    [InlineData(1280, 720, 0, 1080, 607, 0f, 1f)]
+    public void The_UI_root_fits_the_screen_with_and_without_a_notch(int width, int height, int notch,
+        int realWidth, int realHeight, float topInset, float panelScale)
+    {
+        using var fx = new FirstSceneFixture(width, height, notch).Build();
+        UiRectStandIn canvasRoot = fx.Rect("GameMain/UIRoot/CanvasRoot");
+        Assert.Equal(notch > 0, AppConst.IsIphoneX);
+        Assert.True(AppConst.IsBottomUp);
+        Assert.Equal((realWidth, realHeight), (fx.Main.realWidth, fx.Main.realHeight));
+        Assert.Equal(15f, canvasRoot.OffsetMin.y, 3);
+        Assert.Equal(topInset, canvasRoot.OffsetMax.y, 3);
+        Assert.Equal(0f, canvasRoot.OffsetMin.x, 3);
+        Assert.Equal(panelScale, FullScreen._v2XScale.x, 4);
+        Assert.Equal(-canvasRoot.AnchoredPosition.y, FullScreen.v2XCenter.y, 3);
+
+        // A full-screen panel takes the centre offset and the scale on its first frame.
+        GameObject remind = UiRootLayout.Find("GameMain/UIRoot/CanvasRoot/FullRemind")!;
+        remind.SetActive(true);
+        fx.Host.Step();
+        Assert.Equal(FullScreen.v2XCenter, fx.Rect("GameMain/UIRoot/CanvasRoot/FullRemind").AnchoredPosition);
+        Assert.Equal(new Vector3(panelScale, panelScale, 0), remind.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(1535, true)]
+    [InlineData(1536, false)]
+    public void Below_1536_MB_the_device_is_low_memory_and_the_pop_up_blur_is_off(int memory, bool low)
+    {
+        using var fx = new FirstSceneFixture(memoryMb: memory).Build(firstFrame: false);
+        Assert.Equal(low, AppConst.IsLowMemoryDevice);
+        Assert.Equal(low, GenBlur.bClose);
+    }
+
+    [Theory]
+    [InlineData("abcdefghijklmnop", "abcdefghijklmnop")]
+    [InlineData("abcdefghijklmnopq", "abcdefghijklmnop")]
+    [InlineData("一二三四五六七八九", "一二三四五六七八")]
+    [InlineData("abcdefghijklmno一", "abcdefghijklmno")]
+    [InlineData("abcdefghijklmn😀x", "abcdefghijklmn😀")]
+    [InlineData("abcdefghijklmno😀", "abcdefghijklmno")]
+    [InlineData("é", "é")]
+    [InlineData("", "")]
+    public void CheckLimit_weighs_characters_by_UTF8_class_and_never_splits_a_surrogate_pair(string text, string expected)
+    {
+        Assert.Equal(expected, CheckLimit.SplitNameByGB(text));
+    }
+}
+
+[Collection(GlobalState.Name)]
+public class AppPatchingHostTests
+{
+    [Fact]
+    public void Publishes_to_the_bundle_and_resource_managers_and_keeps_the_running_log_through_a_reset()
+    {
+        using var console = new CapturedConsole();
+        using var fx = new RootFixture();
+        LogManager log = fx.Facade.AddManager<LogManager>()!;
+        AssetBundleManager bundles = fx.Facade.AddManager<AssetBundleManager>()!;
+        ResourceManager resources = fx.Facade.AddManager<ResourceManager>()!;
+
+        new AppPatchingHost().PublishVersion(new PatchVersion("1.2.7", 6, "0.3.1"));
+        Assert.Equal("1.2.6/", bundles.Version);
+        Assert.Equal(("1.2.7", 6, "0.3.1"), (resources.LargeVersion, resources.SmallVersion, resources.ProductVersion));
+
+        PatchingSettings settings = AppPatchingHost.CreateSettings();
+        Assert.Equal((2, AppConst.ServerChannelID, AppConst.ServerUrl), (settings.GameMode, settings.ChannelId, settings.ServerUrl));
+        string logFile = Assert.Single(settings.KeepFiles);
+        Assert.Equal(Path.GetFullPath(log.LogFileName!), logFile);
+        File.WriteAllText(Path.Combine(fx.Persistent.Root, "old.bundle"), "x");
+        PatchFiles.SafeDeleteDirectory(settings.PersistentPath, settings.KeepFiles);
+        Assert.True(File.Exists(logFile));
+        Assert.False(File.Exists(Path.Combine(fx.Persistent.Root, "old.bundle")));
+    }
+}
