@@ -10,7 +10,7 @@ using Engine.UI;
 /// the application. On its first frame it turns the auto-login marker. Every number it shows is written
 /// with the invariant culture.
 /// </summary>
-public class HotupdateUI : Behaviour, IHotupdateScreen, ISdkStartScreen
+public class HotupdateUI : Behaviour, IStartupScreen, ISdkStartScreen
 {
     public enum State
     {
@@ -347,6 +347,12 @@ public class HotupdateUI : Behaviour, IHotupdateScreen, ISdkStartScreen
     }
 
     void ISdkStartScreen.SetDescription(string text) => SetDesc(text);
+
+    string IStartupScreen.m_Desc
+    {
+        get => m_Desc?.Content ?? "";
+        set => SetDesc(value);
+    }
 
     void ISdkStartScreen.SetState(int state, Action? callback) => SetState(state, callback, []);
 
