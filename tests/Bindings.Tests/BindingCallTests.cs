@@ -3,6 +3,7 @@ using LuaBridge;
 
 namespace Bindings.Tests;
 
+[Collection(EngineHost.Collection)]
 public class BindingCallTests : IDisposable
 {
     private readonly LuaState _state = BindingState.Create();

@@ -1,3 +1,5 @@
+using Engine.Tweening.Core;
+using Engine.UI;
 using LuaBridge;
 
 namespace Bindings.Tests;
@@ -105,6 +107,7 @@ public class BindingDelegateTests : IDisposable
     {
         Assert.Equal(2, Callback<Comparison<int>>("System.Comparison_int(function() return 2.9 end)")(0, 0));
         Assert.Equal(-2, Callback<Comparison<int>>("System.Comparison_int(function() return -2.9 end)")(0, 0));
+        Assert.Equal(4294967295u, Callback<TweenGetter<uint>>("Engine.Tweening.Core.TweenGetter_uint(function() return -1 end)")());
         Assert.True(Callback<Func<bool>>("System.Func_bool(function() return true end)")());
         var nilResult = Callback<Predicate<int>>("System.Predicate_int(function() return nil end)");
         Assert.Contains("boolean expected, got nil", Assert.ThrowsAny<Exception>(() => nilResult(1)).Message);
@@ -112,6 +115,17 @@ public class BindingDelegateTests : IDisposable
         Assert.Equal(0.10000000149011612, BindingState.Eval(_state, "got"));
         Callback<ResourceManager.OnLoadFinishedCb>("ResourceManager.OnLoadFinishedCb(function(...) got = select('#', ...) end)")(["a", 2, 3.0]);
         Assert.Equal(3L, Convert.ToInt64(BindingState.Eval(_state, "got")));
+    }
+
+    [Theory]
+    [InlineData("return c", "ab", 2, 'x', 'x')]
+    [InlineData("return (text == 'ab' and i == 2) and c - 32 or 0", "ab", 2, 'x', 'X')]
+    [InlineData("return c + 1", "ab", 1, '\u4E2D', '\u4E2E')]
+    [InlineData("return 0", "ab", 0, '!', '\0')]
+    public void Input_validation_gets_text_caret_and_character_and_answers_a_character(string body, string text, int index, char added, char expected)
+    {
+        var validate = Callback<InputField.OnValidateInput>("Engine.UI.InputField.OnValidateInput(function(text, i, c) " + body + " end)");
+        Assert.Equal(expected, validate(text, index, added));
     }
 
     [Fact]

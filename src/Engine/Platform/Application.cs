@@ -27,7 +27,7 @@ public enum NetworkReachability
 /// rate lives in <see cref="Time.TargetFrameRate"/>. Folder texts use "/" and have no trailing "/".
 /// The Set* methods are for the host (settings, tests); call them before the game starts.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     private static readonly object s_gate = new();
     private static string? s_persistentDataPath;

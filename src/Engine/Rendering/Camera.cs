@@ -26,7 +26,7 @@ public interface ICameraPostRender
 /// that to clip space with z in -1..1. A camera with a <see cref="TargetTexture"/> draws into it,
 /// and its pixel rectangle is then taken from the texture's size instead of the screen's.
 /// </summary>
-public class Camera : Behaviour
+public partial class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 

@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// Changing the anchors keeps the anchored position and the size delta; a rectangle that changes moves
 /// and resizes its children so that their own anchored positions and size deltas stay.
 /// </summary>
-public sealed class RectTransform : Transform
+public sealed partial class RectTransform : Transform
 {
     public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
 

@@ -10,21 +10,21 @@ namespace Messaging
 
     public enum LanguageCode { Auto = 0 }
 
-    public class ConnectEvent { }
+    public record ConnectEvent(StatusCode Code, string Message);
 
-    public class ChannelEvent { }
+    public record ChannelEvent(ChannelEventType EventType, StatusCode Code, string ChannelId);
 
-    public class ReconnectEvent { }
+    public record ReconnectEvent(StatusCode Code, string Message);
 
-    public class OtherUserChannelEvent { }
+    public record OtherUserChannelEvent(ChannelEventType EventType, string ChannelId, string UserId);
 
-    public class LoginEvent { }
+    public record LoginEvent(StatusCode Code, string UserId);
 
-    public class LogoutEvent { }
+    public record LogoutEvent(StatusCode Code);
 
-    public class KickOffEvent { }
+    public record KickOffEvent(KickOffEventType EventType, string Message);
 
-    public class DisconnectEvent { }
+    public record DisconnectEvent(ConnectionEventType EventType, StatusCode Code, string Message);
 
     public class MessageBase { }
 
@@ -55,9 +55,28 @@ namespace Messaging.Core
 {
     public enum ChatType { User = 0, Room = 1 }
 
-    public class UserInfo { }
+    public class UserInfo
+    {
+        public string UserId = "";
+        public string NickName = "";
+        public string Avatar = "";
+        public int Level;
+    }
 
-    public class Notice { }
+    public class Notice
+    {
+        public long NoticeId;
+        public string Title = "";
+        public string Content = "";
+        public string LinkUrl = "";
+    }
 
-    public class ContactsConversationInfo { }
+    public class ContactsConversationInfo
+    {
+        public string TargetId = "";
+        public ChatType ChatType;
+        public string LastMessage = "";
+        public long LastMessageTime;
+        public int UnreadCount;
+    }
 }
