@@ -196,3 +196,40 @@ public sealed class UiControlTests : IDisposable
         Assert.Equal([1], chosen);
     }
 }
+
+public sealed class UiTemplateTests
+{
+    private const string Dialog = """
+        {
+          "name": "Dialog",
+          "components": [{ "type": "RectTransform" }, { "type": "Canvas" }, { "type": "GraphicRaycaster" }],
+          "children": [
+            { "name": "Close",
+              "components": [{ "type": "RectTransform" }, { "type": "Image" },
+                { "type": "Button", "fields": { "onClick": { "persistent": [
+                  { "target": { "ref": "../Panel" }, "method": "SetActive", "mode": "Bool", "boolArgument": false } ] } } }],
+              "transform": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "sizeDelta": [100, 50], "anchoredPosition": [10, 10] } },
+            { "name": "Panel", "components": [{ "type": "RectTransform" }] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void Template_listeners_survive_remove_all_listeners()
+    {
+        using var ui = new UiFixture();
+        var template = Engine.Assets.ObjectTemplate.Parse("Prefabs/UI/Dialog.prefab", System.Text.Encoding.UTF8.GetBytes(Dialog));
+        var dialog = template.Instantiate();
+        var close = dialog.Transform.Find("Close")!.GameObject.GetComponent<Button>()!;
+        var panel = dialog.Transform.Find("Panel")!.GameObject;
+        int runtime = 0;
+        close.OnClick.AddListener(() => runtime++);
+        close.OnClick.RemoveAllListeners();
+        ui.Host.Step();
+
+        ui.Click(new Vector2(30f, 30f));
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(0, runtime);
+        Assert.Equal(1, close.OnClick.PersistentListenerCount);
+    }
+}

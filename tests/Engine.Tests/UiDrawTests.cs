@@ -77,3 +77,57 @@ public sealed class UiDrawTests : IDisposable
         Assert.Single(lists[1].Items.ToArray(), i => i.Source.Name == "in");
     }
 }
+
+public sealed class UiImageTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    private static Engine.Assets.Sprite HalfClearSprite()
+    {
+        // 100 x 50: the left half opaque, the right half clear.
+        var tex = new Engine.Assets.Texture2D("half", 100, 50);
+        for (int y = 0; y < 50; y++)
+            for (int x = 0; x < 100; x++)
+                tex.SetPixel(x, y, new Color32(255, 255, 255, (byte)(x < 50 ? 255 : 0)));
+        return new Engine.Assets.Sprite("half", tex, new Rect(0f, 0f, 100f, 50f), new Vector2(0.5f, 0.5f), Vector4.zero);
+    }
+
+    [Fact]
+    public void Native_size_preferred_size_and_alpha_hit_test()
+    {
+        var below = UiFixture.With<Image>(UiFixture.Rect("below", _ui.Root, 0f, 0f, 400f, 400f));
+        var img = UiFixture.With<Image>(UiFixture.Rect("img", _ui.Root, 100f, 100f, 10f, 10f));
+        img.Sprite = HalfClearSprite();
+        img.SetNativeSize();
+        Assert.Equal(new Vector2(100f, 50f), img.RectTransform.SizeDelta);
+        Assert.Equal((100f, 50f), (img.PreferredWidth, img.PreferredHeight));
+        img.AlphaHitTestMinimumThreshold = 0.5f;
+        _ui.Host.Step();
+        Assert.Same(img.GameObject, _ui.Events!.RaycastTop(new Vector2(120f, 120f)).GameObject);
+        Assert.Same(below.GameObject, _ui.Events.RaycastTop(new Vector2(180f, 120f)).GameObject);
+    }
+
+    [Fact]
+    public void Filled_images_cover_the_filled_part()
+    {
+        var img = UiFixture.With<Image>(UiFixture.Rect("img", _ui.Root, 0f, 0f, 100f, 100f));
+        img.RectTransform.Pivot = new Vector2(0.5f, 0.5f);   // the rectangle runs from -50 to 50
+        img.ImageType = Image.Type.Filled;
+        img.Method = Image.FillMethod.Horizontal;
+        img.FillAmount = 0.5f;
+        img.UpdateMeshIfDirty();
+        Assert.All(img.MeshVertices.ToArray(), v => Assert.InRange(v.Position.x, -50f, 0.001f));
+
+        // Radial from the top, clockwise, a quarter: the upper right quadrant of the rectangle.
+        img.Method = Image.FillMethod.Radial360;
+        img.FillOrigin = (int)Image.Origin360.Top;
+        img.FillAmount = 0.25f;
+        img.UpdateMeshIfDirty();
+        var verts = img.MeshVertices.ToArray();
+        Assert.All(verts, v => Assert.True(v.Position.x >= -0.001f && v.Position.y >= -0.001f));
+        Assert.Contains(verts, v => v.Position.x == 50f && v.Position.y == 50f);   // the corner is included
+        Assert.Equal(2 * 3, img.MeshIndices.Length);                               // two triangles of the fan
+    }
+}

@@ -203,3 +203,40 @@ public sealed class UiEventTests : IDisposable
         Assert.Equal(0f, content.AnchoredPosition.y, 1);
     }
 }
+
+public sealed class UiSteadyStateTests
+{
+    [Fact]
+    public void Ui_frames_with_a_moving_pointer_and_moving_graphics_allocate_nothing()
+    {
+        using var ui = new UiFixture();
+        var list = UiFixture.Rect("list", ui.Root, 0f, 0f, 400f, 600f);
+        list.GameObject.AddComponent<VerticalLayoutGroup>();
+        list.GameObject.AddComponent<RectMask2D>();
+        var clicks = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            var item = UiFixture.Rect("item" + i, list, 0f, 0f, 100f, 30f);
+            item.GameObject.AddComponent<Image>();
+            item.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+            UiFixture.Rect("label", item, 0f, 0f, 100f, 30f).GameObject.AddComponent<Text>().Content = "<color=#00ffff>条目</color> " + i;
+        }
+        var mover = UiFixture.With<Image>(UiFixture.Rect("mover", ui.Root, 500f, 100f, 50f, 50f));
+        var input = ui.Host.Input;
+        int frame = 0;
+        ui.Host.BeforeFrame += _ =>
+        {
+            frame++;
+            input.SetMousePosition(new Vector2(50f + frame % 300, 10f + (frame * 7) % 580));
+            mover.RectTransform.AnchoredPosition = new Vector2(500f + frame % 100, 100f);
+        };
+        ui.Host.StepFrames(60);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Host.StepFrames(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(UISystem.Current!.DrawLists[0].Items.Length > 40);
+    }
+}
