@@ -66,7 +66,7 @@ public static class LuaHelper
     }
 
     /// <summary>Sends the message named by the table's Name (its text form) with its Body; nothing without a Name.</summary>
-    public static void SendMessageCommand(LuaTable? tbl)
+    public static void SendMessageCommand(LuaTable tbl)
     {
         if (tbl is null || tbl["Name"] is not { } name)
             return;
@@ -74,7 +74,7 @@ public static class LuaHelper
     }
 
     /// <summary>Sends the message named by the table's Name with the window creation request as its body; nothing without a Name.</summary>
-    public static void SendCreateWndDataMessageCommand(LuaTable? tbl, CreateWndData? data)
+    public static void SendCreateWndDataMessageCommand(LuaTable tbl, CreateWndData? data)
     {
         if (tbl is null || tbl["Name"] is not { } name)
             return;
@@ -82,7 +82,7 @@ public static class LuaHelper
     }
 
     /// <summary>Sends the message named by the table's Name with the window removal request as its body; nothing without a Name.</summary>
-    public static void SendDestroyWndDataMessageCommand(LuaTable? tbl, DestroyWndData? data)
+    public static void SendDestroyWndDataMessageCommand(LuaTable tbl, DestroyWndData? data)
     {
         if (tbl is null || tbl["Name"] is not { } name)
             return;
