@@ -1,13 +1,6 @@
 using Engine;
 using LuaBridge;
 
-namespace LuaHostMarkKinds
-{
-    // stand-ins of UI element kinds, found by their type names
-    public sealed class Button : Behaviour;
-    public sealed class Text : Behaviour;
-}
-
 [Collection(GlobalState.Name)]
 public class LuaHostHookTests
 {
@@ -107,9 +100,9 @@ public class LuaHostHookTests
     public void Marks_name_the_first_element_kind_of_their_object(string[] kinds, string expected)
     {
         using var fx = new RootFixture();
-        var go = new GameObject("marked");
+        var go = kinds.Length == 0 ? new GameObject("marked") : GameObject.CreateWith<Engine.UI.RectTransform>("marked");
         foreach (string kind in kinds)
-            go.AddComponent(kind == "Text" ? typeof(LuaHostMarkKinds.Text) : typeof(LuaHostMarkKinds.Button));
+            go.AddComponent(kind == "Text" ? typeof(Engine.UI.Text) : typeof(Engine.UI.Button));
         IMark mark = go.AddComponent<LuaMark>();
         IMark sub = go.AddComponent<LuaSubMark>();
         Assert.Equal(expected, mark.ComponentName);

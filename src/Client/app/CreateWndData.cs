@@ -32,6 +32,11 @@ public partial class CreateWndData
     /// <summary>Host callback with the created scene object (null when the creation failed).</summary>
     public delegate void CallbackDelegate(object kOjb);
 
+    /// <summary>Every asset of a template folder's bundle (none when it is missing); the resource manager's by default.</summary>
+    internal static Func<string, EngineObject[]> LoadFolder { get; set; } = DefaultLoadFolder;
+
+    internal static EngineObject[] DefaultLoadFolder(string path) => AppFacade.Instance.ResMgr?.LoadAllPrefabs(path) ?? [];
+
     private WindowType mWndType = WindowType.Window;
     private GameObject? mParent;
     private string? mPrefabName;
@@ -124,7 +129,7 @@ public partial class CreateWndData
     public void LoadAllPrefabs(string strPath)
     {
         mPrefabCache = strPath;
-        EngineObject[] assets = AppFacade.Instance.ResMgr?.LoadAllPrefabs(strPath) ?? [];
+        EngineObject[] assets = LoadFolder(strPath);
         AddAll(FolderMap(), assets);
     }
 
