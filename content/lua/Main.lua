@@ -1,4 +1,43 @@
--- Entry point the host calls once the script bundle is loaded.
+-- Entry point of the game's scripts. The host runs this module once the script bundle is loaded,
+-- calls Main one frame later and from then on Update every frame.
+require "Logic.Common.LuaObjMgr"
+local LobbyView = require "Logic.Lobby.LobbyView"
+
+-- seconds of real time since Main, for the screens that count down
+GameTime = 0
+
+-- Opens a window from its template under "Prefabs/UI/"; onCreated gets the window's object.
+function CreateWindow(prefabName, wndName, onCreated)
+    local data = CreateWndData.New()
+    data.PrefabName = prefabName
+    data.WndName = wndName
+    data.LuaCallback = onCreated
+    LuaHelper.SendCreateWndDataMessageCommand({ Name = NotiConst.CREATE_WINDOW }, data)
+end
+
+function DestroyWindow(obj)
+    local data = DestroyWndData.New()
+    data.Object = obj
+    LuaHelper.SendDestroyWndDataMessageCommand({ Name = NotiConst.DESTROY_WINDOW }, data)
+end
+
 function Main()
-    print("Main: scripts started")
+    LuaHelper.Log("Main: scripts started, opening the lobby")
+    CreateWindow(LobbyView.Prefab, "LobbyView", function(obj) LobbyView.OnCreate(obj) end)
+end
+
+function Update(deltaTime, unscaledDeltaTime)
+    GameTime = GameTime + unscaledDeltaTime
+end
+
+function ApplicationFocusTrue()
+    LuaHelper.Log("Main: focus back")
+end
+
+function ApplicationFocusFalse()
+    LuaHelper.Log("Main: focus lost")
+end
+
+function Destroy()
+    LuaHelper.Log("Main: scripts end")
 end

@@ -22,6 +22,8 @@ public static class DesktopSettings
     {
         ["--smoke-frames"] = "Smoke:Frames",
         ["--screenshot"] = "Smoke:Screenshot",
+        ["--click-at"] = "Smoke:ClickAt",
+        ["--click-screenshot"] = "Smoke:ClickScreenshot",
         ["--width"] = "Window:Width",
         ["--height"] = "Window:Height",
         ["--fps"] = "Window:TargetFrameRate",
@@ -164,6 +166,25 @@ public static class DesktopSettings
                 if (frames is null) o.SmokeFrames = DesktopHostOptions.DefaultScreenshotFrames;
             }
         }
+        if (Str(config, "Smoke:ClickAt") is { } click)
+        {
+            if (TryParseClick(click, out Vector2 point, out int clickFrame))
+            {
+                o.ClickPoint = point;
+                o.ClickFrame = clickFrame;
+            }
+            else
+                errors.Add($"Smoke:ClickAt (--click-at) must read x,y@frame (window pixels from the top-left, frame from 2), not '{click}'.");
+        }
+        if (Str(config, "Smoke:ClickScreenshot") is { } clickShot)
+        {
+            if (!clickShot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                errors.Add($"Smoke:ClickScreenshot (--click-screenshot) must name a .png file, not '{clickShot}'.");
+            else if (o.ClickFrame == 0)
+                errors.Add("Smoke:ClickScreenshot (--click-screenshot) needs Smoke:ClickAt (--click-at).");
+            else
+                o.ClickScreenshotPath = clickShot;
+        }
         return new Result(errors.Count == 0 ? o : null, warnings, errors)
         {
             PersistentFolder = persistent is null ? null : Path.GetFullPath(persistent, baseFolder),
@@ -192,6 +213,25 @@ public static class DesktopSettings
             if (!string.IsNullOrWhiteSpace(channel.Value))
                 s.ReYunKeys[channel.Key] = channel.Value.Trim();
         return s;
+    }
+
+    /// <summary>"x,y@frame": a point in window pixels and a frame from 2 (the frame before it can be shot).</summary>
+    internal static bool TryParseClick(string text, out Vector2 point, out int frame)
+    {
+        point = default;
+        frame = 0;
+        string[] at = text.Split('@');
+        if (at.Length != 2) return false;
+        string[] xy = at[0].Split(',');
+        if (xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            || !int.TryParse(at[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f)
+            || x < 0 || y < 0 || f < 2 || f > 1_000_000 || !float.IsFinite(x) || !float.IsFinite(y))
+            return false;
+        point = new Vector2(x, y);
+        frame = f;
+        return true;
     }
 
     private static IConfiguration Build(string[] args, string file, bool includeFile, bool includeEnvironment)

@@ -63,8 +63,12 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         string notes = Path.Combine(src, "Tables", "Common", "ContentVersion.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(notes)!);
         File.WriteAllText(notes, "id\tversion\n1\t" + next + "\n");
+        // the client runs in REL mode and deciphers its script bundle: the update is built the same way
+        key ??= MakeKey();
         ContentBuild.Run(new BuildOptions
         {
+            Mode = "REL",
+            Key = key,
             ContentDir = src,
             OutDir = Path.Combine(full, "built"),
             UpdateDir = update,
@@ -74,7 +78,6 @@ public sealed class LocalUpdateRun : IAsyncDisposable
             ProductVersion = next.ProductVersion,
         });
 
-        key ??= MakeKey();
         var server = new LocalUpdateServer(new LocalServerOptions { Port = port, ContentDir = update, EncryptKey = key });
         try
         {

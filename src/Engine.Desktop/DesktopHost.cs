@@ -137,6 +137,7 @@ public sealed class DesktopHost
                 ReportScreen(window);
             }
             input.Feed(Input, height);
+            ScriptedClick(FrameCount + 1, height);
 
             font.Apply();
             Raylib.BeginDrawing();
@@ -144,6 +145,8 @@ public sealed class DesktopHost
             {
                 Loop.RunFrame(delta);
                 FrameCount++;
+                if (_options.ClickScreenshotPath is { } before && FrameCount == _options.ClickFrame - 1 && !TryCapture(before))
+                    exit = ExitScreenshotFailed;
                 if (smoke && FrameCount >= _options.SmokeFrames)
                 {
                     if (_options.ScreenshotPath is { } shot && !TryCapture(shot)) exit = ExitScreenshotFailed;
@@ -158,6 +161,17 @@ public sealed class DesktopHost
             pacer.WaitForNextFrame();
         }
         return exit;
+    }
+
+    /// <summary>The scripted click overrides the window's mouse: pressed on its frame, released on the next.</summary>
+    private void ScriptedClick(int frame, int height)
+    {
+        int at = _options.ClickFrame;
+        if (at <= 0 || (frame != at && frame != at + 1)) return;
+        Vector2 p = _options.ClickPoint;
+        Input.SetMousePosition(new Vector2(p.x, height - p.y));
+        Input.SetMouseButton(0, frame == at);
+        if (frame == at) EngineConsole.Log("Scripted click at " + p.x + "," + p.y + " on frame " + frame);
     }
 
     private static void ReportScreen(DesktopWindow window)

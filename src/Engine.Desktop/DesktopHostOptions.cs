@@ -44,4 +44,13 @@ public sealed class DesktopHostOptions
 
     /// <summary>Write a PNG of the last smoke frame here.</summary>
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>A scripted click of the primary mouse button: pressed on this frame (counted from 1), released on the next; 0 for none.</summary>
+    public int ClickFrame { get; set; }
+
+    /// <summary>Where the scripted click goes, in window pixels from the top-left corner.</summary>
+    public Vector2 ClickPoint { get; set; }
+
+    /// <summary>Write a PNG of the frame before the scripted click here.</summary>
+    public string? ClickScreenshotPath { get; set; }
 }

@@ -315,7 +315,7 @@ public class LuaHostHelperTests
         LuaHelper.SendMessageCommand(msg);
         LuaHelper.SendMessageCommand((LuaTable)env.State.DoString("return { Name = 'Open' }")[0]!);
         LuaHelper.SendMessageCommand((LuaTable)env.State.DoString("return { Body = 1 }")[0]!);
-        LuaHelper.SendMessageCommand(null);
+        LuaHelper.SendMessageCommand(null!);
         Assert.Equal([("5", (object?)"b"), ("Open", null)], recorder.Messages);
 
         Assert.Equal(42.0, LuaHelper.DoFile("Data/Value"));

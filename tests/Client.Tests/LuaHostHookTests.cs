@@ -101,7 +101,7 @@ public class LuaHostHookTests
     public void Marks_name_the_first_element_kind_of_their_object(string[] kinds, string expected)
     {
         using var fx = new RootFixture();
-        var go = new GameObject("marked");
+        var go = kinds.Length == 0 ? new GameObject("marked") : GameObject.CreateWith<Engine.UI.RectTransform>("marked");
         foreach (string kind in kinds)
             go.AddComponent(kind);
         IMark mark = go.AddComponent<LuaMark>();

@@ -145,7 +145,8 @@ public static class ContentBuild
             string? bundle = inheritedBundle;
             if (bundle is null && rel.Length > 0)
                 bundle = (rule.Name ?? (isLua ? "lua" : rel)).ToLowerInvariant() + postfix;
-            bool recursive = isLua || rule.Recursive;
+            // a folder inside a joining folder passes the join on to its own sub-folders
+            bool recursive = isLua || rule.Recursive || inheritedBundle is not null;
             luaOnly |= isLua && inheritedBundle is null;
             foreach (string file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
             {

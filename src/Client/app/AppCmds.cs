@@ -60,11 +60,25 @@ public class AppCmds : ICommand
         });
     }
 
-    /// <summary>The road after the hot update: the audio manager and the rest of the client.</summary>
+    /// <summary>
+    /// The road after the hot update: the audio manager, the Lua host (which starts the scripts and
+    /// reports its start on the update screen), the window manager, the low-frame-rate watch and the
+    /// sprite-atlas map of the content version now in the persistent folder.
+    /// </summary>
     internal void OnPatchFinished()
     {
         AppFacade facade = AppFacade.Instance;
         facade.AddManager<AudioManager>();
+        LuaManager? lua = facade.AddManager<LuaManager>();
+        if (lua is not null)
+        {
+            GameMain? main = facade.AppGameMgr?.GetComponent<GameMain>() ?? GameMain.Instance;
+            lua.UIScript = main?.HotupdateUI;
+        }
+        facade.AppGameMgr?.AddComponent<AppView>();
+        FPS.avgCalDuration = 0;
+        string version = facade.ABMgr?.Version ?? "";
+        AtlasConfig.LoadSpritePathAtlasNameMap(AppConst.AssetBundlePatchDir + "/" + version);
         facade.LogMgr?.Log("Managers: " + string.Join(", ", facade.ManagerKeys));
     }
 }

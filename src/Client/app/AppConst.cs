@@ -4,7 +4,7 @@ using System.Globalization;
 /// Static configuration of the client: constants, paths derived from the platform's folders, values by
 /// build mode, run-time flags, and the values of the settings file (<see cref="Configure"/>).
 /// </summary>
-public static class AppConst
+public class AppConst
 {
     public static string[] encryptList = { "lua" };
 
@@ -77,6 +77,12 @@ public static class AppConst
     public static string GameAssetsDir => "Assets/GameAssets/";
 
     public static string[] EncryptList => encryptList;
+
+    /// <summary>The content version text of the resource manager ("" before it exists).</summary>
+    public static string VersionStr => AppFacade.Instance.ResMgr?.GetVersionString() ?? "";
+
+    /// <summary>The content version text with the product version ("" before the resource manager exists).</summary>
+    public static string LSVersionStr => AppFacade.Instance.ResMgr?.GetLSVersionString() ?? "";
 
     /// <summary>The key that must have signed the update server's manifest ("" for none).</summary>
     public static string ManifestPublicKey => s_settings.ManifestPublicKey;

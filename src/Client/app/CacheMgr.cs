@@ -97,8 +97,11 @@ public class CacheMgr<T>
     internal static void ResetForTests() => _instance = null;
 }
 
-/// <summary>The templates of one window-template folder, by name.</summary>
+/// <summary>
+/// The templates of one window-template folder, by asset name (bundle asset names are lower case, so
+/// names match in any case); an asset of the folder that is not a template has an empty entry.
+/// </summary>
 public class PrefabCache
 {
-    public Dictionary<string, ObjectTemplate> mPrefabs = new();
+    public Dictionary<string, ObjectTemplate?> mPrefabs = new(StringComparer.OrdinalIgnoreCase);
 }

@@ -66,11 +66,27 @@ public static class LuaHelper
     }
 
     /// <summary>Sends the message named by the table's Name (its text form) with its Body; nothing without a Name.</summary>
-    public static void SendMessageCommand(LuaTable? tbl)
+    public static void SendMessageCommand(LuaTable tbl)
     {
         if (tbl is null || tbl["Name"] is not { } name)
             return;
         AppFacade.Instance.SendCommand(TextForm(name), tbl["Body"]);
+    }
+
+    /// <summary>Sends the message named by the table's Name with the window creation request as its body; nothing without a Name.</summary>
+    public static void SendCreateWndDataMessageCommand(LuaTable tbl, CreateWndData? data)
+    {
+        if (tbl is null || tbl["Name"] is not { } name)
+            return;
+        AppFacade.Instance.SendCommand(TextForm(name), data);
+    }
+
+    /// <summary>Sends the message named by the table's Name with the window removal request as its body; nothing without a Name.</summary>
+    public static void SendDestroyWndDataMessageCommand(LuaTable tbl, DestroyWndData? data)
+    {
+        if (tbl is null || tbl["Name"] is not { } name)
+            return;
+        AppFacade.Instance.SendCommand(TextForm(name), data);
     }
 
     private static string TextForm(object value) => value switch

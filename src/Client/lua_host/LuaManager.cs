@@ -180,13 +180,6 @@ public class LuaManager : Manager
         }
     }
 
-    public void DoApplicationFocus(bool focused)
-    {
-        LuaFunction? f = focused ? m_kApplicationFocusTrue : m_kApplicationFocusFalse;
-        if (IsSet(f))
-            f!.Call();
-    }
-
     /// <summary>
     /// Runs the global MatchThreadLoop on the calling thread (the match engine thread): the loop runs on a
     /// coroutine of the one state in slices, each under the Lua gate, so the main thread's Update and
@@ -210,6 +203,14 @@ public class LuaManager : Manager
 
     /// <summary>Calls the global (dotted names through tables) with the arguments; null when there is no such function.</summary>
     public object?[]? CallFunction(string funcName, params object?[]? args) => State.CallFunction(funcName, args ?? []);
+
+    /// <summary>Calls the kept focus-gain or focus-loss function, when set.</summary>
+    public void DoApplicationFocus(bool focused)
+    {
+        LuaFunction? f = focused ? m_kApplicationFocusTrue : m_kApplicationFocusFalse;
+        if (IsSet(f))
+            f!.Call();
+    }
 
     /// <summary>A handle of the global function, or null (the bridge logs a missing name) and null once the state is closed.</summary>
     public LuaFunction? GetFunction(string funcName) => m_kLuaState is { IsClosed: false } s ? s.GetFunction(funcName) : null;

@@ -2,11 +2,6 @@
 // with its nested callback types only; its own file adds the rest (base type, members).
 using Engine.Assets;
 
-public partial class CreateWndData
-{
-    public delegate void CallbackDelegate(object kOjb);
-}
-
 public partial class ScreenShot
 {
     public delegate void FinishedCallback(string imagePath);
