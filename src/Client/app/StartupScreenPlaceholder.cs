@@ -6,7 +6,7 @@ using Engine;
 /// download-size question by itself on the next frame when <see cref="autoConfirmDownload"/> is set,
 /// so that an unattended run finishes its update.
 /// </summary>
-public class StartupScreenPlaceholder : Behaviour, IStartupScreen
+public class StartupScreenPlaceholder : Behaviour, IHotupdateScreen, ISdkStartScreen
 {
     private static readonly string[] StateNames =
     [
@@ -45,6 +45,10 @@ public class StartupScreenPlaceholder : Behaviour, IStartupScreen
         if (state == UpdateScreenStates.Download_DiffFile && autoConfirmDownload && callback is not null)
             m_pending = callback;
     }
+
+    public void SetDescription(string text) => m_Desc = text ?? "";
+
+    public void SetState(int state, Action? callback) => SetState(state, callback, []);
 
     public void SetReview(bool review) => Review = review;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Assets;
 using Engine.Hosting;
+using Engine.UI;
+using QuelletSDK.Core;
 using S = UpdateScreenStates;
 
 /// <summary>The native services as a test drives them: a notch, SDK callbacks held until the test answers.</summary>
@@ -82,7 +84,7 @@ internal sealed class FirstSceneFixture : IDisposable
 
     public StartupScreenPlaceholder Screen => (StartupScreenPlaceholder)Main.m_HotupdateUI!;
 
-    public UiRectStandIn Rect(string path) => UiRootLayout.Find(path)!.GetComponent<UiRectStandIn>()!;
+    public RectTransform Rect(string path) => UiRootLayout.Rect(UiRootLayout.Find(path))!;
 
     public void Dispose()
     {
@@ -95,6 +97,46 @@ internal sealed class FirstSceneFixture : IDisposable
         AppConst.IsIphoneX = AppConst.IsLowMemoryDevice = GenBlur.bClose = false;
         Vardek.Game.GameController.ClearIntervalFlagChanged = null;
         AppFacade.ResetForTests();
+    }
+}
+
+/// <summary>A fresh desktop native side with its settings, a temporary persistent folder and a counted quit.</summary>
+internal sealed class NativePlatformScope : IDisposable
+{
+    private readonly INativeBackend m_previousBackend = NativeBridge.Backend;
+    private readonly Action m_previousQuit = AppQuit.Handler;
+    private readonly string m_previousPersistent = AppPaths.PersistentDataPath;
+    private readonly TempTree m_persistent = new();
+    private readonly List<string> m_lines = new();
+    private readonly Action<string, string, LogType> m_capture;
+
+    public readonly DesktopNative Native = new();
+    public int Quits;
+
+    public NativePlatformScope(PlatformSettings settings)
+    {
+        AppPaths.PersistentDataPath = PathUtils.ToSlash(m_persistent.Root);
+        AndroidUtil.ResetForTests();
+        SDKManager.ResetForTests();
+        Native.Configure(settings);
+        NativeBridge.Backend = Native;
+        AppQuit.Handler = () => Quits++;
+        m_capture = (text, _, _) => { lock (m_lines) m_lines.Add(text); };
+        EngineConsole.MessageReceived += m_capture;
+    }
+
+    public bool LoggedContaining(string part) { lock (m_lines) return m_lines.Exists(l => l.Contains(part, StringComparison.Ordinal)); }
+
+    public void Dispose()
+    {
+        EngineConsole.MessageReceived -= m_capture;
+        QuelletCallback.Instance = null;
+        AndroidUtil.ResetForTests();
+        SDKManager.ResetForTests();
+        NativeBridge.Backend = m_previousBackend;
+        AppQuit.Handler = m_previousQuit;
+        AppPaths.PersistentDataPath = m_previousPersistent;
+        m_persistent.Dispose();
     }
 }
 
@@ -202,19 +244,20 @@ public class GameMainTests
         Assert.Equal(1, fx.Platform.FailedExits);
     }
 
-    // Portrait reference width 1080, design height 1920, bottom inset 15; with a notch the canvas root
-    // loses the notch at both ends and moves down 15 units.
+    // Reference width 1920, bottom inset 15; with a notch the canvas root loses the notch at both ends
+    // and moves down 15 units. Full-screen panels grow only on screens taller than wide.
     [Theory]
-    [InlineData(1080, 1920, 0, 1080, 1920, 0f, 1f)]
-    [InlineData(1080, 2340, 0, 1080, 2340, 0f, 2325f / 1920)]
-    [InlineData(1080, 2340, 80, 1080, 2340, -95f, 2230f / 1920)]
-    [InlineData(1440, 3200, 100, 1080, 2400, -115f, 2270f / 1920)]
-    [InlineData(1280, 720, 0, 1080, 607, 0f, 1f)]
+    [InlineData(1920, 1080, 0, 1920, 1080, 0f, 1f)]
+    [InlineData(1280, 720, 0, 1920, 1080, 0f, 1f)]
+    [InlineData(2340, 1080, 80, 1920, 886, -95f, 1f)]
+    [InlineData(1080, 2340, 0, 1920, 4160, 0f, 2325f / 1920)]
+    [InlineData(1080, 2340, 80, 1920, 4160, -95f, 2230f / 1920)]
+    [InlineData(1440, 3200, 100, 1920, 4266, -115f, 2270f / 1920)]
     public void The_UI_root_fits_the_screen_with_and_without_a_notch(int width, int height, int notch,
         int realWidth, int realHeight, float topInset, float panelScale)
     {
         using var fx = new FirstSceneFixture(width, height, notch).Build();
-        UiRectStandIn canvasRoot = fx.Rect("GameMain/UIRoot/CanvasRoot");
+        RectTransform canvasRoot = fx.Rect("GameMain/UIRoot/CanvasRoot");
         Assert.Equal(notch > 0, AppConst.IsIphoneX);
         Assert.True(AppConst.IsBottomUp);
         Assert.Equal((realWidth, realHeight), (fx.Main.realWidth, fx.Main.realHeight));
@@ -230,6 +273,43 @@ public class GameMainTests
         fx.Host.Step();
         Assert.Equal(FullScreen.v2XCenter, fx.Rect("GameMain/UIRoot/CanvasRoot/FullRemind").AnchoredPosition);
         Assert.Equal(new Vector3(panelScale, panelScale, 0), remind.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("账号服务初始化失败 (code 7)")]
+    public void On_the_platform_services_the_notch_app_start_and_the_SDK_answer_on_a_later_frame_drive_the_start(string failure)
+    {
+        using var native = new NativePlatformScope(new PlatformSettings
+        {
+            HasNotch = true, NotchHeight = 40, SdkAnswerDelayFrames = 2, SdkInitFailMessage = failure,
+        });
+        using var fx = new FirstSceneFixture(1920, 1080);
+        GameMain.Platform = new PlatformStartup();
+        fx.Build();
+
+        Assert.True(AppConst.IsIphoneX);
+        Assert.Equal(-55f, fx.Rect("GameMain/UIRoot/CanvasRoot").OffsetMax.y, 3);
+        Assert.True(native.LoggedContaining("\"event\":\"app_start\",\"properties\":{\"my_deviceId\":\"" + AnalyticsSdk.DeviceId
+            + "\",\"my_deviceModel\":"));
+        Assert.True(native.LoggedContaining("\"op\":\"enable_auto_track\",\"mask\":35"));
+        Assert.True(AttributionSdk.IsPreInited);
+        Assert.True(native.Native.WasCalled(Com.Orsine.Quellet.Quellet.ClassName, "init"));
+
+        // The SDK answers two frames after the call, through its receiver in the scene.
+        fx.Host.Step();
+        Assert.Equal(-1, fx.Screen.LastState);
+        Assert.Empty(AppFacade.Instance.ManagerKeys);
+        fx.Host.Step();
+        if (failure.Length == 0)
+        {
+            Assert.Contains(nameof(LogManager), AppFacade.Instance.ManagerKeys);
+            return;
+        }
+        Assert.Equal((S.Default, failure), (fx.Screen.LastState, fx.Screen.m_Desc));
+        Assert.Empty(AppFacade.Instance.ManagerKeys);
+        fx.Screen.LastCallback!();
+        Assert.Equal(1, native.Quits);
     }
 
     [Theory]
