@@ -341,9 +341,10 @@ public class GameMainTests
 public class AppPatchingHostTests
 {
     [Fact]
-    public void Publishes_to_the_bundle_and_resource_managers_and_keeps_the_running_log_through_a_reset()
+    public void Publishes_to_the_managers_forwards_to_the_platform_and_keeps_the_running_log_and_analytics_through_a_reset()
     {
         using var console = new CapturedConsole();
+        using var native = new NativePlatformScope(new PlatformSettings { PackageMd5 = "0123456789abcdef0123456789abcdef" });
         using var fx = new RootFixture();
         LogManager log = fx.Facade.AddManager<LogManager>()!;
         AssetBundleManager bundles = fx.Facade.AddManager<AssetBundleManager>()!;
@@ -353,13 +354,24 @@ public class AppPatchingHostTests
         Assert.Equal("1.2.6/", bundles.Version);
         Assert.Equal(("1.2.7", 6, "0.3.1"), (resources.LargeVersion, resources.SmallVersion, resources.ProductVersion));
 
+        var host = new AppPatchingHost();
+        Assert.Equal("0123456789abcdef0123456789abcdef", host.GetPackageMd5());
+        host.TimeEventStart("patch_download");
+        host.TrackKeyValue("patch_event", "error", "filemiss");
+        Assert.True(native.LoggedContaining("\"op\":\"time_event\",\"event\":\"patch_download\""));
+        Assert.True(native.LoggedContaining("\"event\":\"patch_event\",\"properties\":{\"error\":\"filemiss\"}"));
+        host.QuitGame();
+        Assert.Equal(1, native.Quits);
+
         PatchingSettings settings = AppPatchingHost.CreateSettings();
         Assert.Equal((2, AppConst.ServerChannelID, AppConst.ServerUrl), (settings.GameMode, settings.ChannelId, settings.ServerUrl));
-        string logFile = Assert.Single(settings.KeepFiles);
-        Assert.Equal(Path.GetFullPath(log.LogFileName!), logFile);
+        string logFile = Path.GetFullPath(log.LogFileName!);
+        string analyticsFile = Path.GetFullPath(AnalyticsSdk.FilePath);
+        Assert.Equal([logFile, analyticsFile], settings.KeepFiles);
         File.WriteAllText(Path.Combine(fx.Persistent.Root, "old.bundle"), "x");
         PatchFiles.SafeDeleteDirectory(settings.PersistentPath, settings.KeepFiles);
         Assert.True(File.Exists(logFile));
+        Assert.True(File.Exists(analyticsFile));
         Assert.False(File.Exists(Path.Combine(fx.Persistent.Root, "old.bundle")));
     }
 }
