@@ -27,10 +27,14 @@ public static class DesktopSettings
         ["--fps"] = "Window:TargetFrameRate",
         ["--font"] = "Font:Path",
         ["--scene"] = "Boot:Scene",
+        ["--update-state"] = "Boot:UpdateState",
     };
 
-    /// <summary>Boot:Scene values: the client's first scene, or one of the host's own test scenes.</summary>
-    public const string ClientScene = "client", TestScene = "test";
+    /// <summary>
+    /// Boot:Scene values: the client's first scene, the update screen alone in one state (Boot:UpdateState),
+    /// or one of the host's own test scenes.
+    /// </summary>
+    public const string ClientScene = "client", TestScene = "test", UpdateScreenScene = "update-screen";
 
     /// <summary>Result of reading the settings.</summary>
     public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
@@ -44,8 +48,11 @@ public static class DesktopSettings
         /// <summary>Window:RunInBackground: frames keep running while the window is not focused.</summary>
         public bool RunInBackground { get; init; } = true;
 
-        /// <summary>Boot:Scene: <see cref="ClientScene"/> (the client road) or <see cref="TestScene"/>.</summary>
+        /// <summary>Boot:Scene: <see cref="ClientScene"/> (the client road), <see cref="UpdateScreenScene"/> or one of the host's test scenes.</summary>
         public string Scene { get; init; } = ClientScene;
+
+        /// <summary>Boot:UpdateState: the state the update screen shows in <see cref="UpdateScreenScene"/> (0 to 17).</summary>
+        public int UpdateState { get; init; } = UpdateScreenStates.Download_Asset;
 
         /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
         public AppSettings Client { get; init; } = new();
@@ -119,8 +126,16 @@ public static class DesktopSettings
 
         string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
         if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
-        else if (scene != ClientScene)
-            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
+        else if (scene is not (ClientScene or UpdateScreenScene))
+            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
+        int updateState = UpdateScreenStates.Download_Asset;
+        if (Str(config, "Boot:UpdateState") is { } stateText)
+        {
+            if (int.TryParse(stateText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int st) && st >= 0 && st <= UpdateScreenStates.Text)
+                updateState = st;
+            else
+                errors.Add($"Boot:UpdateState (--update-state) must be a whole number from 0 to 17, not '{stateText}'.");
+        }
         AppSettings client = ReadClient(config);
         bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
         string? localFolder = Str(config, "LocalServer:Folder");
@@ -152,6 +167,7 @@ public static class DesktopSettings
             ContentFolder = content is null ? null : Path.GetFullPath(content, baseFolder),
             RunInBackground = runInBackground,
             Scene = scene,
+            UpdateState = updateState,
             Client = client,
             LocalServerEnabled = localServer,
             LocalServerFolder = localFolder is null ? null : Path.GetFullPath(localFolder, baseFolder),

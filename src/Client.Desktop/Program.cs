@@ -21,8 +21,14 @@ public static class Program
 
         settings.ApplyFolders();
         Application.RunInBackground = settings.RunInBackground;
-        if (settings.Scene != DesktopSettings.ClientScene)
+        if (settings.Scene is not (DesktopSettings.ClientScene or DesktopSettings.UpdateScreenScene))
             return new DesktopHost(options).Run();
+        if (settings.Scene == DesktopSettings.UpdateScreenScene)
+        {
+            bool shown = true;
+            int exit = new DesktopHost(options).Run(_ => shown = UpdateScreenBoot.Show(settings.UpdateState));
+            return exit == DesktopHost.ExitOk && !shown ? ExitStartFailed : exit;
+        }
         return RunClient(settings, options);
     }
 

@@ -47,7 +47,8 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData(new[] { "--smoke-frames", "0" }, "Smoke:Frames")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, "Smoke:Screenshot")]
     [InlineData(new[] { "--width", "800", "--smoke-frames" }, "needs a value")]
-    [InlineData(new[] { "--scene", "menu" }, "Boot:Scene")]
+    [InlineData(new[] { "--scene", "menu" }, "Boot:Scene (--scene)")]
+    [InlineData(new[] { "--scene", "update-screen", "--update-state", "18" }, "Boot:UpdateState")]
     public void Bad_smoke_arguments_stop_the_start(string[] args, string mentioned)
     {
         var r = Load(null, args);

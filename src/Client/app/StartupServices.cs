@@ -81,3 +81,10 @@ public static class StartupHooks
 
     internal static void ResetForTests() => UnloadUnusedAssets = s_collect;
 }
+
+/// <summary>What the start-up needs of the update screen beyond the hot update's states.</summary>
+public interface IStartupScreen : IHotupdateScreen
+{
+    /// <summary>The description text of the one-button dialog (state 12).</summary>
+    string m_Desc { get; set; }
+}
