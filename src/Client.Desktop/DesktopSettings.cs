@@ -57,6 +57,15 @@ public static class DesktopSettings
         /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
         public AppSettings Client { get; init; } = new();
 
+        /// <summary>The Platform section: what the desktop stand-ins of the native platform answer.</summary>
+        public PlatformSettings Platform { get; init; } = new();
+
+        /// <summary>
+        /// Update:AutoConfirmDownload: the update screen answers its download-size question by itself, for
+        /// runs nobody watches (off by default: the player confirms the download).
+        /// </summary>
+        public bool AutoConfirmDownload { get; init; }
+
         /// <summary>LocalServer:Enabled: start the local update and content server and point the client at it.</summary>
         public bool LocalServerEnabled { get; init; } = true;
 
@@ -137,6 +146,8 @@ public static class DesktopSettings
                 errors.Add($"Boot:UpdateState (--update-state) must be a whole number from 0 to 17, not '{stateText}'.");
         }
         AppSettings client = ReadClient(config);
+        PlatformSettings platform = ReadPlatform(config, warnings);
+        bool autoConfirm = Bool(config, "Update:AutoConfirmDownload", false, warnings);
         bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
         string? localFolder = Str(config, "LocalServer:Folder");
         int localPort = Int(config, "LocalServer:Port", 0, 0, 65535, warnings);
@@ -169,6 +180,8 @@ public static class DesktopSettings
             Scene = scene,
             UpdateState = updateState,
             Client = client,
+            Platform = platform,
+            AutoConfirmDownload = autoConfirm,
             LocalServerEnabled = localServer,
             LocalServerFolder = localFolder is null ? null : Path.GetFullPath(localFolder, baseFolder),
             LocalServerPort = localPort,
@@ -189,6 +202,39 @@ public static class DesktopSettings
             if (!string.IsNullOrWhiteSpace(channel.Value))
                 s.ReYunKeys[channel.Key] = channel.Value.Trim();
         return s;
+    }
+
+    /// <summary>
+    /// The Platform section over the defaults of <see cref="PlatformSettings"/>. A value of the wrong kind,
+    /// or settings that do not validate, are reported and the section's defaults are used; unknown keys
+    /// are reported and ignored. The values are not logged (some are secrets).
+    /// </summary>
+    internal static PlatformSettings ReadPlatform(IConfiguration config, List<string> warnings)
+    {
+        IConfigurationSection section = config.GetSection("Platform");
+        var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (System.Reflection.PropertyInfo p in typeof(PlatformSettings).GetProperties())
+            known.Add(p.Name);
+        foreach (IConfigurationSection child in section.GetChildren())
+            if (!known.Contains(child.Key))
+                warnings.Add($"Setting Platform:{child.Key} is not known; it is ignored.");
+        var settings = new PlatformSettings();
+        try
+        {
+            section.Bind(settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            warnings.Add($"The Platform settings cannot be read ({e.Message}); using their defaults.");
+            return new PlatformSettings();
+        }
+        List<string> problems = settings.Validate();
+        if (problems.Count > 0)
+        {
+            warnings.Add("The Platform settings are not usable (" + string.Join("; ", problems) + "); using their defaults.");
+            return new PlatformSettings();
+        }
+        return settings;
     }
 
     private static IConfiguration Build(string[] args, string file, bool includeFile, bool includeEnvironment)

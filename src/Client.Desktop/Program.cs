@@ -57,6 +57,8 @@ public static class Program
                 client.EncryptKey = local.EncryptKey;
                 client.ManifestPublicKey = local.ManifestPublicKeyPem;
             }
+            DesktopPlatform.Configure(settings.Platform);
+            GameMain.AutoConfirmDownload = settings.AutoConfirmDownload;
             try
             {
                 AppConst.Configure(client);

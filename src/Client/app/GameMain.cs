@@ -37,8 +37,8 @@ public class GameMain : Behaviour
     [NotInTemplate]
     public volatile bool clearIntervalFlag = true;
 
-    /// <summary>The update screen (a behaviour implementing <see cref="IHotupdateScreen"/> and <see cref="ISdkStartScreen"/>), set in the scene.</summary>
-    public Behaviour? m_HotupdateUI;
+    /// <summary>The update screen, set in the scene.</summary>
+    public HotupdateUI? m_HotupdateUI;
 
     public GameMode m_gameMode;
     public bool m_useAssetsBundle;
@@ -47,6 +47,7 @@ public class GameMain : Behaviour
     private static readonly object[] NoArgs = [];
     private static readonly JsonSerializerOptions s_eventJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private Action<bool>? m_clearIntervalWriter;
+    private UnattendedUpdateScreen? m_unattended;
 
     /// <summary>The native services of the start-up.</summary>
     public static IStartupPlatform Platform { get; set; } = new PlatformStartup();
@@ -57,7 +58,26 @@ public class GameMain : Behaviour
 
     public static bool UseAssetsBundle => true;
 
-    public IHotupdateScreen? HotupdateUI => m_HotupdateUI as IHotupdateScreen;
+    /// <summary>
+    /// When set, the update screen answers the download-size question by itself, for runs nobody watches
+    /// (the desktop setting Update:AutoConfirmDownload); off for players.
+    /// </summary>
+    public static bool AutoConfirmDownload { get; set; }
+
+    /// <summary>The update screen the start-up and the hot update drive.</summary>
+    public IStartupScreen? HotupdateUI
+    {
+        get
+        {
+            if (m_HotupdateUI is not { } screen || !IsAlive(screen))
+                return null;
+            if (!AutoConfirmDownload)
+                return screen;
+            if (m_unattended?.Screen != screen)
+                m_unattended = new UnattendedUpdateScreen(screen, this);
+            return m_unattended;
+        }
+    }
 
     /// <summary>The fit measured at creation.</summary>
     public UiRootFit Fit { get; private set; }
@@ -164,7 +184,7 @@ public class GameMain : Behaviour
 
     private void OnSdkInitFailed(string message)
     {
-        if (m_HotupdateUI is ISdkStartScreen screen)
+        if (HotupdateUI is ISdkStartScreen screen)
         {
             screen.SetDescription(message ?? "");
             screen.SetState(UpdateScreenStates.Default, Platform.InitFailedExit);

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Assets;
 using Engine.Hosting;
@@ -82,7 +83,16 @@ internal sealed class FirstSceneFixture : IDisposable
         return this;
     }
 
-    public StartupScreenPlaceholder Screen => (StartupScreenPlaceholder)Main.m_HotupdateUI!;
+    public HotupdateUI Screen => Main.m_HotupdateUI!;
+
+    /// <summary>Whether the update screen's child (a dialog, "Dialog" or "Dialog2") is shown.</summary>
+    public bool Shown(string path) => Screen.Transform.Find(path)!.GameObject.ActiveSelf;
+
+    public string Desc => Screen.m_Desc!.Content;
+
+    /// <summary>A click on the update screen's child as the event system sends it.</summary>
+    public void Click(string path) =>
+        ExecuteEvents.Execute(Screen.Transform.Find(path)!.GameObject, new PointerEventData(EventSystem.Current!), ExecuteEvents.PointerClickHandler);
 
     public RectTransform Rect(string path) => UiRootLayout.Rect(UiRootLayout.Find(path))!;
 
@@ -90,6 +100,7 @@ internal sealed class FirstSceneFixture : IDisposable
     {
         Host.Dispose();
         GameMain.Platform = m_previousPlatform;
+        GameMain.AutoConfirmDownload = false;
         StartupHooks.ResetForTests();
         FullScreen.ResetForTests();
         SystemInfo.SetSystemMemorySize(null);
@@ -218,13 +229,14 @@ public class GameMainTests
     {
         using var fx = new FirstSceneFixture(network: false).Build();
         fx.Host.StepFrames(49, 0.1f);
-        Assert.Equal(-1, fx.Screen.LastState);
+        Assert.False(fx.Shown("Dialog2"));
         fx.Host.StepFrames(2, 0.1f);
-        Assert.Equal(S.Network_Error_Retry, fx.Screen.LastState);
+        Assert.True(fx.Shown("Dialog2"));
         Assert.Equal(0, fx.Platform.SdkStarts);
 
         // The retry checks again at once and, still offline, waits another 5 s.
-        fx.Screen.LastCallback!();
+        fx.Click("Dialog2/bottom/firmBtn");
+        Assert.False(fx.Shown("Dialog2"));
         fx.Host.StepFrames(10, 0.1f);
         Assert.Equal(0, fx.Platform.SdkStarts);
         Application.NetworkForcedOff = false;
@@ -237,10 +249,10 @@ public class GameMainTests
     {
         using var fx = new FirstSceneFixture().Build();
         fx.Platform.Fail!("账号服务初始化失败 (code 7)");
-        Assert.Equal(S.Default, fx.Screen.LastState);
-        Assert.Equal("账号服务初始化失败 (code 7)", fx.Screen.m_Desc);
+        Assert.True(fx.Shown("Dialog"));
+        Assert.Equal("账号服务初始化失败 (code 7)", fx.Desc);
         Assert.Empty(AppFacade.Instance.ManagerKeys);
-        fx.Screen.LastCallback!();
+        fx.Click("Dialog/Button");
         Assert.Equal(1, fx.Platform.FailedExits);
     }
 
@@ -298,7 +310,7 @@ public class GameMainTests
 
         // The SDK answers two frames after the call, through its receiver in the scene.
         fx.Host.Step();
-        Assert.Equal(-1, fx.Screen.LastState);
+        Assert.False(fx.Shown("Dialog"));
         Assert.Empty(AppFacade.Instance.ManagerKeys);
         fx.Host.Step();
         if (failure.Length == 0)
@@ -306,10 +318,60 @@ public class GameMainTests
             Assert.Contains(nameof(LogManager), AppFacade.Instance.ManagerKeys);
             return;
         }
-        Assert.Equal((S.Default, failure), (fx.Screen.LastState, fx.Screen.m_Desc));
+        Assert.Equal((true, failure), (fx.Shown("Dialog"), fx.Desc));
         Assert.Empty(AppFacade.Instance.ManagerKeys);
-        fx.Screen.LastCallback!();
+        fx.Click("Dialog/Button");
         Assert.Equal(1, native.Quits);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void The_download_size_question_waits_for_the_player_unless_the_unattended_setting_answers_it(bool unattended, int confirmed)
+    {
+        using var fx = new FirstSceneFixture().Build();
+        GameMain.AutoConfirmDownload = unattended;
+        int answers = 0;
+        fx.Main.HotupdateUI!.SetState(S.Download_DiffFile, () => answers++, [12.5f]);
+        Assert.True(fx.Shown("Dialog"));
+        fx.Host.StepFrames(3, 0.1f);
+        Assert.Equal(confirmed, answers);
+        Assert.Equal(!unattended, fx.Shown("Dialog"));
+    }
+
+    /// <summary>The first scene carries a copy of the update screen's template; the two must not drift apart.</summary>
+    [Fact]
+    public void The_first_scene_holds_the_update_screen_template_unchanged()
+    {
+        const string at = "GameMain/UIRoot/CanvasRoot/HotupdateUI";
+        JsonNode scene = JsonNode.Parse(File.ReadAllText(FirstSceneFixture.ScenePath))!;
+        string prefabPath = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(FirstSceneFixture.ScenePath))!, "Prefabs", "Update", "HotupdateUI.prefab");
+        JsonNode template = JsonNode.Parse(File.ReadAllText(prefabPath))!;
+
+        JsonNode? node = scene["roots"]!.AsArray().First(r => (string?)r!["name"] == "GameMain");
+        foreach (string name in at.Split('/')[1..])
+            node = node!["children"]!.AsArray().First(c => (string?)c!["name"] == name);
+        JsonNode copy = node!.DeepClone();
+        Rebase(copy, at + "/", at);
+        Assert.True(JsonNode.DeepEquals(template, copy), "content/Scenes/GameMain.scene has an update screen that differs from content/Prefabs/Update/HotupdateUI.prefab");
+
+        // Scene references name the whole path; the template's are relative to its root.
+        static void Rebase(JsonNode? n, string prefix, string root)
+        {
+            if (n is JsonObject o)
+            {
+                if (o.Count == 1 && o["ref"] is JsonValue v && v.TryGetValue(out string? path) && path is not null)
+                    o["ref"] = path == root ? "" : path.StartsWith(prefix, StringComparison.Ordinal) ? path[prefix.Length..] : path;
+                else
+                    foreach (KeyValuePair<string, JsonNode?> p in o.ToList())
+                        Rebase(p.Value, prefix, root);
+            }
+            else if (n is JsonArray a)
+            {
+                foreach (JsonNode? item in a)
+                    Rebase(item, prefix, root);
+            }
+        }
     }
 
     [Theory]
