@@ -33,12 +33,10 @@ public static class DesktopSettings
     };
 
     /// <summary>
-    /// Boot:Scene values: the client's first scene, the window test scene, the UI test scene, or the update
-    /// screen alone in one state (Boot:UpdateState).
+    /// Boot:Scene values: the client's first scene, the update screen alone in one state (Boot:UpdateState),
+    /// or one of the host's own test scenes.
     /// </summary>
-    public const string ClientScene = "client", TestScene = "test", UiTestScene = "ui-test", UpdateScreenScene = "update-screen";
-
-    private static readonly string[] s_scenes = [ClientScene, TestScene, UiTestScene, UpdateScreenScene];
+    public const string ClientScene = "client", TestScene = "test", UpdateScreenScene = "update-screen";
 
     /// <summary>Result of reading the settings.</summary>
     public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
@@ -52,7 +50,7 @@ public static class DesktopSettings
         /// <summary>Window:RunInBackground: frames keep running while the window is not focused.</summary>
         public bool RunInBackground { get; init; } = true;
 
-        /// <summary>Boot:Scene: <see cref="ClientScene"/> (the client road), <see cref="TestScene"/>, <see cref="UiTestScene"/> or <see cref="UpdateScreenScene"/>.</summary>
+        /// <summary>Boot:Scene: <see cref="ClientScene"/> (the client road), <see cref="UpdateScreenScene"/> or one of the host's test scenes.</summary>
         public string Scene { get; init; } = ClientScene;
 
         /// <summary>Boot:UpdateState: the state the update screen shows in <see cref="UpdateScreenScene"/> (0 to 17).</summary>
@@ -60,6 +58,15 @@ public static class DesktopSettings
 
         /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
         public AppSettings Client { get; init; } = new();
+
+        /// <summary>The Platform section: what the desktop stand-ins of the native platform answer.</summary>
+        public PlatformSettings Platform { get; init; } = new();
+
+        /// <summary>
+        /// Update:AutoConfirmDownload: the update screen answers its download-size question by itself, for
+        /// runs nobody watches (off by default: the player confirms the download).
+        /// </summary>
+        public bool AutoConfirmDownload { get; init; }
 
         /// <summary>LocalServer:Enabled: start the local update and content server and point the client at it.</summary>
         public bool LocalServerEnabled { get; init; } = true;
@@ -129,10 +136,9 @@ public static class DesktopSettings
         string? content = Str(config, "Folders:Content");
 
         string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
-        if (Array.IndexOf(s_scenes, scene) < 0)
-            errors.Add($"Boot:Scene (--scene) must be one of {string.Join(", ", s_scenes)}, not '{scene}'.");
-        else if (scene is TestScene or UiTestScene)
-            o.Scene = scene;
+        if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
+        else if (scene is not (ClientScene or UpdateScreenScene))
+            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
         int updateState = UpdateScreenStates.Download_Asset;
         if (Str(config, "Boot:UpdateState") is { } stateText)
         {
@@ -142,6 +148,8 @@ public static class DesktopSettings
                 errors.Add($"Boot:UpdateState (--update-state) must be a whole number from 0 to 17, not '{stateText}'.");
         }
         AppSettings client = ReadClient(config);
+        PlatformSettings platform = ReadPlatform(config, warnings);
+        bool autoConfirm = Bool(config, "Update:AutoConfirmDownload", false, warnings);
         bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
         string? localFolder = Str(config, "LocalServer:Folder");
         int localPort = Int(config, "LocalServer:Port", 0, 0, 65535, warnings);
@@ -193,6 +201,8 @@ public static class DesktopSettings
             Scene = scene,
             UpdateState = updateState,
             Client = client,
+            Platform = platform,
+            AutoConfirmDownload = autoConfirm,
             LocalServerEnabled = localServer,
             LocalServerFolder = localFolder is null ? null : Path.GetFullPath(localFolder, baseFolder),
             LocalServerPort = localPort,
@@ -232,6 +242,39 @@ public static class DesktopSettings
         point = new Vector2(x, y);
         frame = f;
         return true;
+    }
+
+    /// <summary>
+    /// The Platform section over the defaults of <see cref="PlatformSettings"/>. A value of the wrong kind,
+    /// or settings that do not validate, are reported and the section's defaults are used; unknown keys
+    /// are reported and ignored. The values are not logged (some are secrets).
+    /// </summary>
+    internal static PlatformSettings ReadPlatform(IConfiguration config, List<string> warnings)
+    {
+        IConfigurationSection section = config.GetSection("Platform");
+        var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (System.Reflection.PropertyInfo p in typeof(PlatformSettings).GetProperties())
+            known.Add(p.Name);
+        foreach (IConfigurationSection child in section.GetChildren())
+            if (!known.Contains(child.Key))
+                warnings.Add($"Setting Platform:{child.Key} is not known; it is ignored.");
+        var settings = new PlatformSettings();
+        try
+        {
+            section.Bind(settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            warnings.Add($"The Platform settings cannot be read ({e.Message}); using their defaults.");
+            return new PlatformSettings();
+        }
+        List<string> problems = settings.Validate();
+        if (problems.Count > 0)
+        {
+            warnings.Add("The Platform settings are not usable (" + string.Join("; ", problems) + "); using their defaults.");
+            return new PlatformSettings();
+        }
+        return settings;
     }
 
     private static IConfiguration Build(string[] args, string file, bool includeFile, bool includeEnvironment)

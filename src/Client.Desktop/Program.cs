@@ -21,7 +21,7 @@ public static class Program
 
         settings.ApplyFolders();
         Application.RunInBackground = settings.RunInBackground;
-        if (settings.Scene is DesktopSettings.TestScene or DesktopSettings.UiTestScene)
+        if (settings.Scene is not (DesktopSettings.ClientScene or DesktopSettings.UpdateScreenScene))
             return new DesktopHost(options).Run();
         if (settings.Scene == DesktopSettings.UpdateScreenScene)
         {
@@ -57,6 +57,8 @@ public static class Program
                 client.EncryptKey = local.EncryptKey;
                 client.ManifestPublicKey = local.ManifestPublicKeyPem;
             }
+            DesktopPlatform.Configure(settings.Platform);
+            GameMain.AutoConfirmDownload = settings.AutoConfirmDownload;
             try
             {
                 AppConst.Configure(client);

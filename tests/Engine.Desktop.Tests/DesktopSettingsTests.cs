@@ -27,6 +27,34 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal((Path.Combine(_folder, "shipped"), true), (r.ContentFolder, r.RunInBackground));
     }
 
+    [Fact]
+    public void The_platform_section_and_the_unattended_confirm_come_from_the_file_and_the_command_line()
+    {
+        var r = Load("""{ "Platform": { "HasNotch": true, "NotchHeight": 40, "SdkInitFailMessage": "down", "InstalledPackages": ["com.tencent.mobileqq"] } }""",
+            "--Platform:SdkAnswerDelayFrames=3", "--Update:AutoConfirmDownload=true");
+
+        Assert.Empty(r.Warnings);
+        Assert.Equal((true, 40, "down", 3), (r.Platform.HasNotch, r.Platform.NotchHeight, r.Platform.SdkInitFailMessage, r.Platform.SdkAnswerDelayFrames));
+        Assert.Equal(["com.tencent.mobileqq"], r.Platform.InstalledPackages);
+        Assert.True(r.AutoConfirmDownload);
+        Assert.False(Load(null).AutoConfirmDownload);
+    }
+
+    [Theory]
+    [InlineData("""{ "Platform": { "NotchHeight": "tall", "HasNotch": true } }""", "cannot be read")]
+    [InlineData("""{ "Platform": { "NotchHeight": -5, "HasNotch": true } }""", "NotchHeight cannot be negative")]
+    [InlineData("""{ "Platform": { "AnalyticsFileName": "../x.jsonl", "HasNotch": true } }""", "AnalyticsFileName")]
+    [InlineData("""{ "Platform": { "NotchHieght": 40 } }""", "Platform:NotchHieght is not known")]
+    public void Unusable_platform_settings_are_reported_and_their_defaults_used(string json, string mentioned)
+    {
+        var r = Load(json);
+
+        Assert.NotNull(r.Options);
+        Assert.Contains(r.Warnings, w => w.Contains(mentioned, StringComparison.Ordinal));
+        Assert.False(r.Platform.HasNotch);
+        Assert.Equal("analytics.jsonl", r.Platform.AnalyticsFileName);
+    }
+
     [Theory]
     [InlineData("""{ "Window": { "Width": "wide" } }""", "Window:Width")]
     [InlineData("""{ "Window": { "Width": 10 } }""", "Window:Width")]

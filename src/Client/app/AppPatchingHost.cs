@@ -1,10 +1,7 @@
-using Engine;
-
 /// <summary>
 /// The hot update's host in the running client: versions go to the bundle and resource managers, lines
-/// to the log manager, and the application ends through the engine. The native package hash, the
-/// full-package hand-over and the analytics timers belong to the platform services; until they exist
-/// their calls are only logged.
+/// to the log manager, the package hash, the full-package hand-over and the quit to the native platform
+/// bridge, and the download timers and errors to the analytics forwarding.
 /// </summary>
 public class AppPatchingHost : PatchingHost
 {
@@ -40,8 +37,24 @@ public class AppPatchingHost : PatchingHost
     public override void QuitGame()
     {
         base.QuitGame();
-        Application.Quit();
+        PlatformHelper.quitGame();
     }
+
+    public override string GetPackageMd5() => PlatformHelper.GetMD5() ?? "";
+
+    public override void CdnUpdate(string delta, string url, string updateDesc, string updateSize, string flag)
+    {
+        base.CdnUpdate(delta, url, updateDesc, updateSize, flag);
+        PlatformHelper.cdnUpdate(delta, url, updateDesc, updateSize, flag);
+    }
+
+    public override void TimeEventStart(string eventName) => ReportManager.TimeEventStart(eventName);
+
+    public override void TimeEventEnd(string eventName) => ReportManager.TimeEventEnd(eventName);
+
+    public override void Timestamp(string eventName) => ReportManager.Timestamp(eventName);
+
+    public override void TrackKeyValue(string eventName, string key, string value) => ReportManager.TrackKeyValue(eventName, key, value);
 
     /// <summary>The hot update's settings from the client's configuration.</summary>
     public static PatchingSettings CreateSettings()
@@ -57,9 +70,11 @@ public class AppPatchingHost : PatchingHost
             PersistentPath = AppConst.AssetBundlePatchDir,
             StreamingAssetsPath = AppConst.AssetBundleDir,
         };
-        // Emptying persistent storage on a first start keeps the log file this run writes.
+        // Emptying persistent storage on a first start keeps the log file this run writes and the
+        // analytics SDK's record, which already holds this run's "app_start".
         if (AppFacade.Instance.LogMgr?.LogFileName is { Length: > 0 } logFile)
             settings.KeepFiles.Add(Path.GetFullPath(logFile));
+        settings.KeepFiles.Add(Path.GetFullPath(AnalyticsSdk.FilePath));
         return settings;
     }
 }

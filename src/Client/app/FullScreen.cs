@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 /// <summary>
 /// Fits a full-screen panel to tall and notched screens: on its first frame the panel takes the centre
@@ -6,7 +7,7 @@ using Engine;
 /// </summary>
 public class FullScreen : Behaviour
 {
-    public static UiRectStandIn? rtUIRoot;
+    public static RectTransform? rtUIRoot;
     public static Vector2 v2XCenter;
     public static Vector2 _v2XScale = new(1, 1);
     public static bool _inited;
@@ -18,7 +19,7 @@ public class FullScreen : Behaviour
             return;
         _inited = true;
         rtUIRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot"));
-        UiRectStandIn? canvasRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot/CanvasRoot"));
+        RectTransform? canvasRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot/CanvasRoot"));
         v2XCenter = new Vector2(0, -(canvasRoot?.AnchoredPosition.y ?? 0));
         float s = Math.Max(sc, 1);
         _v2XScale = new Vector2(s, s);

@@ -1,7 +1,11 @@
 using System.Collections;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Assets;
+using Engine.Tweening;
+using Engine.UI;
 
 /// <summary>
 /// The client's entry point, on the root object "GameMain" of the first scene. At creation it prepares
@@ -33,18 +37,20 @@ public class GameMain : Behaviour
     [NotInTemplate]
     public volatile bool clearIntervalFlag = true;
 
-    /// <summary>The update screen (a behaviour implementing <see cref="IStartupScreen"/>), set in the scene.</summary>
-    public Behaviour? m_HotupdateUI;
+    /// <summary>The update screen, set in the scene.</summary>
+    public HotupdateUI? m_HotupdateUI;
 
     public GameMode m_gameMode;
     public bool m_useAssetsBundle;
 
     private static readonly CacheMgr<Sprite>.DelKeep s_keepSmallSprite = static s => s.Rect.width * s.Rect.height < 4096;
     private static readonly object[] NoArgs = [];
+    private static readonly JsonSerializerOptions s_eventJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private Action<bool>? m_clearIntervalWriter;
+    private UnattendedUpdateScreen? m_unattended;
 
-    /// <summary>The native services of the start-up; the platform layer replaces the desktop stand-in.</summary>
-    public static IStartupPlatform Platform { get; set; } = new DesktopStartupPlatform();
+    /// <summary>The native services of the start-up.</summary>
+    public static IStartupPlatform Platform { get; set; } = new PlatformStartup();
 
     public static GameMain? Instance => instance;
 
@@ -52,7 +58,26 @@ public class GameMain : Behaviour
 
     public static bool UseAssetsBundle => true;
 
-    public IStartupScreen? HotupdateUI => m_HotupdateUI as IStartupScreen;
+    /// <summary>
+    /// When set, the update screen answers the download-size question by itself, for runs nobody watches
+    /// (the desktop setting Update:AutoConfirmDownload); off for players.
+    /// </summary>
+    public static bool AutoConfirmDownload { get; set; }
+
+    /// <summary>The update screen the start-up and the hot update drive.</summary>
+    public IStartupScreen? HotupdateUI
+    {
+        get
+        {
+            if (m_HotupdateUI is not { } screen || !IsAlive(screen))
+                return null;
+            if (!AutoConfirmDownload)
+                return screen;
+            if (m_unattended?.Screen != screen)
+                m_unattended = new UnattendedUpdateScreen(screen, this);
+            return m_unattended;
+        }
+    }
 
     /// <summary>The fit measured at creation.</summary>
     public UiRootFit Fit { get; private set; }
@@ -72,7 +97,7 @@ public class GameMain : Behaviour
         AppConst.IsBottomUp = true;
         FitUiRoot(notch);
 
-        StartupHooks.TweensIgnoreTimeScale?.Invoke();
+        Tweens.DefaultUnscaledTime = true;
 
         if (SystemInfo.SystemMemorySize < nLowMemory)
         {
@@ -84,7 +109,7 @@ public class GameMain : Behaviour
     private void FitUiRoot(float notch)
     {
         GameObject? uiRoot = UiRootLayout.Find("GameMain/UIRoot");
-        UiRectStandIn? canvasRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot/CanvasRoot"));
+        RectTransform? canvasRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot/CanvasRoot"));
         if (!UiRootLayout.TryGetReferenceWidth(uiRoot, out float referenceWidth) || canvasRoot is null)
         {
             AppConsole.Error("GameMain: the first scene lacks \"GameMain/UIRoot\" with its canvas scaler or \"GameMain/UIRoot/CanvasRoot\" with its layout rectangle; the UI is not fitted");
@@ -125,7 +150,7 @@ public class GameMain : Behaviour
             ["my_deviceModel"] = SystemInfo.DeviceModel,
             ["my_channel"] = AppConst.ServerChannelID,
         };
-        Platform.Track("app_start", data.ToJsonString());
+        Platform.Track("app_start", data.ToJsonString(s_eventJson));
     }
 
     private static bool NetworkReachable => Application.InternetReachability != NetworkReachability.NotReachable;
@@ -159,9 +184,14 @@ public class GameMain : Behaviour
 
     private void OnSdkInitFailed(string message)
     {
-        if (HotupdateUI is { } screen)
-            screen.m_Desc = message ?? "";
-        ShowState(UpdateScreenStates.Default, Platform.InitFailedExit);
+        if (HotupdateUI is ISdkStartScreen screen)
+        {
+            screen.SetDescription(message ?? "");
+            screen.SetState(UpdateScreenStates.Default, Platform.InitFailedExit);
+            return;
+        }
+        AppConsole.Error("GameMain: the SDK failed to start and there is no update screen to say so: " + message);
+        Platform.InitFailedExit();
     }
 
     private void ShowState(int state, Action callback)
@@ -192,7 +222,8 @@ public class GameMain : Behaviour
         else
             CacheMgr<Sprite>.Instance.Clear(1, 20, s_keepSmallSprite);
         StartupHooks.UnloadUnusedAssets?.Invoke();
-        StartupHooks.LuaGC?.Invoke();
+        if (AppFacade.Instance.GetManager<LuaManager>() is { LuaState.IsClosed: false } lua)
+            lua.LuaGC();
         clearInterval = 0;
     }
 

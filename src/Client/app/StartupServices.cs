@@ -1,10 +1,9 @@
-using System.Collections;
 using Engine;
 
 /// <summary>
 /// The native services the start-up calls: notch, the maker's account and payment SDK, analytics and
-/// attribution. The platform layer gives the real implementation; <see cref="DesktopStartupPlatform"/>
-/// stands in on the desktop.
+/// attribution. <see cref="PlatformStartup"/> forwards them to the platform services; tests drive the
+/// start-up through their own implementation.
 /// </summary>
 public interface IStartupPlatform
 {
@@ -40,65 +39,38 @@ public interface IStartupPlatform
 }
 
 /// <summary>
-/// The desktop stand-in of the native services: no notch, an SDK that starts on the next frame (or
-/// fails with <see cref="InitFailureMessage"/> when one is set), analytics events written to the console.
+/// The start-up's native services over the platform layer: the notch from <see cref="AndroidUtil"/>, the
+/// SDK through <see cref="SDKManager"/> (its answer comes on a later frame through the SDK receiver),
+/// analytics through <see cref="ReportManager"/> and the attribution SDK.
 /// </summary>
-public class DesktopStartupPlatform : IStartupPlatform
+public sealed class PlatformStartup : IStartupPlatform
 {
-    /// <summary>When set, the SDK start fails with this message.</summary>
-    public string? InitFailureMessage { get; set; }
+    public bool CheckIsNotch() => AndroidUtil.Instance.checkIsNotch();
 
-    public int NotchHeight { get; set; }
+    public int GetNotchHeight() => AndroidUtil.Instance.getNotchHeight();
 
-    public virtual bool CheckIsNotch() => NotchHeight > 0;
-
-    public virtual int GetNotchHeight()
+    public void InitSDK(Action initSuccHandle, Action<string> initFailedHandle)
     {
-        AppConsole.Error("NotchHeight:" + NotchHeight);
-        return NotchHeight;
+        ArgumentNullException.ThrowIfNull(initSuccHandle);
+        ArgumentNullException.ThrowIfNull(initFailedHandle);
+        SDKManager.InitSDK(initSuccHandle, msg => initFailedHandle(msg ?? ""));
     }
 
-    public virtual void InitSDK(Action initSuccHandle, Action<string> initFailedHandle)
-    {
-        GameMain? main = GameMain.Instance;
-        if (main is null || !main.IsActiveAndEnabled)
-        {
-            initFailedHandle("SDK: no root object to start on");
-            return;
-        }
-        main.StartTask("DesktopSdkInit", Answer(initSuccHandle, initFailedHandle));
-    }
+    public void InitFailedExit() => SDKManager.InitFailedExit();
 
-    private IEnumerator Answer(Action initSuccHandle, Action<string> initFailedHandle)
-    {
-        yield return null;
-        AppConst.IsSDKInited = InitFailureMessage is null;
-        if (InitFailureMessage is { } message)
-            initFailedHandle(message);
-        else
-            initSuccHandle();
-    }
+    public void ExitSDK() => SDKManager.ExitSDK();
 
-    public virtual void InitFailedExit() => Application.Quit();
+    public void StartAnalytics(GameObject root, int autoTrackMask) => AnalyticsSdk.EnableAutoTrack(autoTrackMask);
 
-    public virtual void ExitSDK()
-    {
-        AppConsole.Info("SDK exit: the application ends");
-        Application.Quit();
-    }
+    public string AnalyticsDeviceId => AnalyticsSdk.DeviceId;
 
-    public virtual void StartAnalytics(GameObject root, int autoTrackMask) { }
+    public void Track(string eventKey, string data) => ReportManager.Track(eventKey, data);
 
-    public virtual string AnalyticsDeviceId => SystemInfo.DeviceUniqueIdentifier;
-
-    public virtual void Track(string eventKey, string data) => AppConsole.Info("Track " + eventKey + " " + data);
-
-    public virtual void PreInitAttribution(string appKey) { }
+    public void PreInitAttribution(string appKey) => AttributionSdk.PreInit(appKey);
 }
 
 /// <summary>
-/// Engine and host services of the memory release and the start-up that other parts of the client
-/// provide once they exist. Each is optional; a missing one is skipped.
+/// Engine services of the memory release that the engine layer does not give as a call of its own.
 /// </summary>
 public static class StartupHooks
 {
@@ -107,18 +79,7 @@ public static class StartupHooks
     /// <summary>Has the engine drop every loaded asset nothing references any more.</summary>
     public static Action? UnloadUnusedAssets { get; set; } = s_collect;
 
-    /// <summary>A full collection of the Lua state when the Lua host is registered.</summary>
-    public static Action? LuaGC { get; set; }
-
-    /// <summary>Makes new tweens ignore the time scale by default.</summary>
-    public static Action? TweensIgnoreTimeScale { get; set; }
-
-    internal static void ResetForTests()
-    {
-        UnloadUnusedAssets = s_collect;
-        LuaGC = null;
-        TweensIgnoreTimeScale = null;
-    }
+    internal static void ResetForTests() => UnloadUnusedAssets = s_collect;
 }
 
 /// <summary>What the start-up needs of the update screen beyond the hot update's states.</summary>

@@ -1,67 +1,21 @@
 using Engine;
+using Engine.UI;
 
-/// <summary>
-/// The reference resolution of a UI root, until the UI system's canvas scaler takes its place in the
-/// first scene.
-/// </summary>
-public sealed class CanvasScalerStandIn : Component
-{
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
-}
-
-/// <summary>
-/// A layout rectangle of the first scene (anchored position, size delta, pivot, with the offsets of its
-/// edges from its anchors), until the UI system's rectangles take its place.
-/// </summary>
-public sealed class UiRectStandIn : Component
-{
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; }
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-
-    /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
-    public Vector2 OffsetMin
-    {
-        get => AnchoredPosition - Scale(SizeDelta, Pivot);
-        set
-        {
-            Vector2 max = OffsetMax;
-            SizeDelta = max - value;
-            AnchoredPosition = value + Scale(SizeDelta, Pivot);
-        }
-    }
-
-    /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
-    public Vector2 OffsetMax
-    {
-        get => AnchoredPosition + Scale(SizeDelta, new Vector2(1 - Pivot.x, 1 - Pivot.y));
-        set
-        {
-            Vector2 min = OffsetMin;
-            SizeDelta = value - min;
-            AnchoredPosition = min + Scale(SizeDelta, Pivot);
-        }
-    }
-
-    private static Vector2 Scale(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
-}
-
-/// <summary>
-/// The one place that reads and writes the layout of the first scene's UI objects, so that the UI
-/// system's canvas scaler and rectangles replace the stand-ins here alone.
-/// </summary>
+/// <summary>The one place that reads and writes the layout of the first scene's UI objects.</summary>
 public static class UiRootLayout
 {
+    /// <summary>The reference width of the canvas scaler on the UI root; false when it has none.</summary>
     public static bool TryGetReferenceWidth(GameObject? uiRoot, out float width)
     {
         width = 0;
-        if (uiRoot?.GetComponent<CanvasScalerStandIn>() is not { } scaler)
+        if (uiRoot?.GetComponent<CanvasScaler>() is not { } scaler)
             return false;
         width = scaler.ReferenceResolution.x;
         return true;
     }
 
-    public static UiRectStandIn? Rect(GameObject? go) => go?.GetComponent<UiRectStandIn>();
+    /// <summary>The object's layout rectangle, or null when it is not a UI object.</summary>
+    public static RectTransform? Rect(GameObject? go) => go?.Transform as RectTransform;
 
     /// <summary>
     /// An object of the first scene by its path from the root object "GameMain" ("GameMain/UIRoot"); found
@@ -101,7 +55,7 @@ public readonly record struct UiRootFit(int RealWidth, int RealHeight, float UiH
     }
 
     /// <summary>Shrinks the canvas root by the notch at both ends and sets its bottom inset; with a notch it also moves down.</summary>
-    public void Apply(UiRectStandIn canvasRoot)
+    public void Apply(RectTransform canvasRoot)
     {
         canvasRoot.SizeDelta = new Vector2(canvasRoot.SizeDelta.x, canvasRoot.SizeDelta.y - 2 * Notch);
         if (IsNotch)

@@ -47,6 +47,9 @@ public static class AnalyticsSdk
     public static void UserSet(Dictionary<string, JsonElement>? properties) => Write("user_set", null, null, properties);
     public static void UserSetOnce(Dictionary<string, JsonElement>? properties) => Write("user_set_once", null, null, properties);
     public static void UserAdd(Dictionary<string, JsonElement>? properties) => Write("user_add", null, null, properties);
+    /// <summary>Turns on the SDK's automatic events (mask bits: start 1, end 2, install 32).</summary>
+    public static void EnableAutoTrack(int mask) => Write("enable_auto_track", null, w => w.WriteNumber("mask", mask), null);
+
     public static void TimeEvent(string eventName) => Write("time_event", eventName, null, null);
     public static void Login(string accountId) => Write("login", null, w => w.WriteString("account_id", accountId), null);
     public static void Logout() => Write("logout", null, null, null);

@@ -5,6 +5,15 @@ public static class AttributionSdk
 {
     public static bool IsStarted { get; private set; }
 
+    public static bool IsPreInited { get; private set; }
+
+    /// <summary>The pre-initialisation at the first frame, before the SDK start initialises it fully.</summary>
+    public static void PreInit(string appKey)
+    {
+        IsPreInited = true;
+        EngineConsole.Log("[attribution] preInit(appKey=" + (string.IsNullOrEmpty(appKey) ? "(none)" : "***") + ")");
+    }
+
     public static void Init(string appKey, string channelId)
     {
         IsStarted = true;

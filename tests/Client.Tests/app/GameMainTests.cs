@@ -1,6 +1,9 @@
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Assets;
 using Engine.Hosting;
+using Engine.UI;
+using QuelletSDK.Core;
 using S = UpdateScreenStates;
 
 /// <summary>The native services as a test drives them: a notch, SDK callbacks held until the test answers.</summary>
@@ -80,14 +83,24 @@ internal sealed class FirstSceneFixture : IDisposable
         return this;
     }
 
-    public StartupScreenPlaceholder Screen => (StartupScreenPlaceholder)Main.m_HotupdateUI!;
+    public HotupdateUI Screen => Main.m_HotupdateUI!;
 
-    public UiRectStandIn Rect(string path) => UiRootLayout.Find(path)!.GetComponent<UiRectStandIn>()!;
+    /// <summary>Whether the update screen's child (a dialog, "Dialog" or "Dialog2") is shown.</summary>
+    public bool Shown(string path) => Screen.Transform.Find(path)!.GameObject.ActiveSelf;
+
+    public string Desc => Screen.m_Desc!.Content;
+
+    /// <summary>A click on the update screen's child as the event system sends it.</summary>
+    public void Click(string path) =>
+        ExecuteEvents.Execute(Screen.Transform.Find(path)!.GameObject, new PointerEventData(EventSystem.Current!), ExecuteEvents.PointerClickHandler);
+
+    public RectTransform Rect(string path) => UiRootLayout.Rect(UiRootLayout.Find(path))!;
 
     public void Dispose()
     {
         Host.Dispose();
         GameMain.Platform = m_previousPlatform;
+        GameMain.AutoConfirmDownload = false;
         StartupHooks.ResetForTests();
         FullScreen.ResetForTests();
         SystemInfo.SetSystemMemorySize(null);
@@ -95,6 +108,46 @@ internal sealed class FirstSceneFixture : IDisposable
         AppConst.IsIphoneX = AppConst.IsLowMemoryDevice = GenBlur.bClose = false;
         Vardek.Game.GameController.ClearIntervalFlagChanged = null;
         AppFacade.ResetForTests();
+    }
+}
+
+/// <summary>A fresh desktop native side with its settings, a temporary persistent folder and a counted quit.</summary>
+internal sealed class NativePlatformScope : IDisposable
+{
+    private readonly INativeBackend m_previousBackend = NativeBridge.Backend;
+    private readonly Action m_previousQuit = AppQuit.Handler;
+    private readonly string m_previousPersistent = AppPaths.PersistentDataPath;
+    private readonly TempTree m_persistent = new();
+    private readonly List<string> m_lines = new();
+    private readonly Action<string, string, LogType> m_capture;
+
+    public readonly DesktopNative Native = new();
+    public int Quits;
+
+    public NativePlatformScope(PlatformSettings settings)
+    {
+        AppPaths.PersistentDataPath = PathUtils.ToSlash(m_persistent.Root);
+        AndroidUtil.ResetForTests();
+        SDKManager.ResetForTests();
+        Native.Configure(settings);
+        NativeBridge.Backend = Native;
+        AppQuit.Handler = () => Quits++;
+        m_capture = (text, _, _) => { lock (m_lines) m_lines.Add(text); };
+        EngineConsole.MessageReceived += m_capture;
+    }
+
+    public bool LoggedContaining(string part) { lock (m_lines) return m_lines.Exists(l => l.Contains(part, StringComparison.Ordinal)); }
+
+    public void Dispose()
+    {
+        EngineConsole.MessageReceived -= m_capture;
+        QuelletCallback.Instance = null;
+        AndroidUtil.ResetForTests();
+        SDKManager.ResetForTests();
+        NativeBridge.Backend = m_previousBackend;
+        AppQuit.Handler = m_previousQuit;
+        AppPaths.PersistentDataPath = m_previousPersistent;
+        m_persistent.Dispose();
     }
 }
 
@@ -176,13 +229,14 @@ public class GameMainTests
     {
         using var fx = new FirstSceneFixture(network: false).Build();
         fx.Host.StepFrames(49, 0.1f);
-        Assert.Equal(-1, fx.Screen.LastState);
+        Assert.False(fx.Shown("Dialog2"));
         fx.Host.StepFrames(2, 0.1f);
-        Assert.Equal(S.Network_Error_Retry, fx.Screen.LastState);
+        Assert.True(fx.Shown("Dialog2"));
         Assert.Equal(0, fx.Platform.SdkStarts);
 
         // The retry checks again at once and, still offline, waits another 5 s.
-        fx.Screen.LastCallback!();
+        fx.Click("Dialog2/bottom/firmBtn");
+        Assert.False(fx.Shown("Dialog2"));
         fx.Host.StepFrames(10, 0.1f);
         Assert.Equal(0, fx.Platform.SdkStarts);
         Application.NetworkForcedOff = false;
@@ -195,26 +249,27 @@ public class GameMainTests
     {
         using var fx = new FirstSceneFixture().Build();
         fx.Platform.Fail!("账号服务初始化失败 (code 7)");
-        Assert.Equal(S.Default, fx.Screen.LastState);
-        Assert.Equal("账号服务初始化失败 (code 7)", fx.Screen.m_Desc);
+        Assert.True(fx.Shown("Dialog"));
+        Assert.Equal("账号服务初始化失败 (code 7)", fx.Desc);
         Assert.Empty(AppFacade.Instance.ManagerKeys);
-        fx.Screen.LastCallback!();
+        fx.Click("Dialog/Button");
         Assert.Equal(1, fx.Platform.FailedExits);
     }
 
-    // Portrait reference width 1080, design height 1920, bottom inset 15; with a notch the canvas root
-    // loses the notch at both ends and moves down 15 units.
+    // Reference width 1920, bottom inset 15; with a notch the canvas root loses the notch at both ends
+    // and moves down 15 units. Full-screen panels grow only on screens taller than wide.
     [Theory]
-    [InlineData(1080, 1920, 0, 1080, 1920, 0f, 1f)]
-    [InlineData(1080, 2340, 0, 1080, 2340, 0f, 2325f / 1920)]
-    [InlineData(1080, 2340, 80, 1080, 2340, -95f, 2230f / 1920)]
-    [InlineData(1440, 3200, 100, 1080, 2400, -115f, 2270f / 1920)]
-    [InlineData(1280, 720, 0, 1080, 607, 0f, 1f)]
+    [InlineData(1920, 1080, 0, 1920, 1080, 0f, 1f)]
+    [InlineData(1280, 720, 0, 1920, 1080, 0f, 1f)]
+    [InlineData(2340, 1080, 80, 1920, 886, -95f, 1f)]
+    [InlineData(1080, 2340, 0, 1920, 4160, 0f, 2325f / 1920)]
+    [InlineData(1080, 2340, 80, 1920, 4160, -95f, 2230f / 1920)]
+    [InlineData(1440, 3200, 100, 1920, 4266, -115f, 2270f / 1920)]
     public void The_UI_root_fits_the_screen_with_and_without_a_notch(int width, int height, int notch,
         int realWidth, int realHeight, float topInset, float panelScale)
     {
         using var fx = new FirstSceneFixture(width, height, notch).Build();
-        UiRectStandIn canvasRoot = fx.Rect("GameMain/UIRoot/CanvasRoot");
+        RectTransform canvasRoot = fx.Rect("GameMain/UIRoot/CanvasRoot");
         Assert.Equal(notch > 0, AppConst.IsIphoneX);
         Assert.True(AppConst.IsBottomUp);
         Assert.Equal((realWidth, realHeight), (fx.Main.realWidth, fx.Main.realHeight));
@@ -230,6 +285,93 @@ public class GameMainTests
         fx.Host.Step();
         Assert.Equal(FullScreen.v2XCenter, fx.Rect("GameMain/UIRoot/CanvasRoot/FullRemind").AnchoredPosition);
         Assert.Equal(new Vector3(panelScale, panelScale, 0), remind.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("账号服务初始化失败 (code 7)")]
+    public void On_the_platform_services_the_notch_app_start_and_the_SDK_answer_on_a_later_frame_drive_the_start(string failure)
+    {
+        using var native = new NativePlatformScope(new PlatformSettings
+        {
+            HasNotch = true, NotchHeight = 40, SdkAnswerDelayFrames = 2, SdkInitFailMessage = failure,
+        });
+        using var fx = new FirstSceneFixture(1920, 1080);
+        GameMain.Platform = new PlatformStartup();
+        fx.Build();
+
+        Assert.True(AppConst.IsIphoneX);
+        Assert.Equal(-55f, fx.Rect("GameMain/UIRoot/CanvasRoot").OffsetMax.y, 3);
+        Assert.True(native.LoggedContaining("\"event\":\"app_start\",\"properties\":{\"my_deviceId\":\"" + AnalyticsSdk.DeviceId
+            + "\",\"my_deviceModel\":"));
+        Assert.True(native.LoggedContaining("\"op\":\"enable_auto_track\",\"mask\":35"));
+        Assert.True(AttributionSdk.IsPreInited);
+        Assert.True(native.Native.WasCalled(Com.Orsine.Quellet.Quellet.ClassName, "init"));
+
+        // The SDK answers two frames after the call, through its receiver in the scene.
+        fx.Host.Step();
+        Assert.False(fx.Shown("Dialog"));
+        Assert.Empty(AppFacade.Instance.ManagerKeys);
+        fx.Host.Step();
+        if (failure.Length == 0)
+        {
+            Assert.Contains(nameof(LogManager), AppFacade.Instance.ManagerKeys);
+            return;
+        }
+        Assert.Equal((true, failure), (fx.Shown("Dialog"), fx.Desc));
+        Assert.Empty(AppFacade.Instance.ManagerKeys);
+        fx.Click("Dialog/Button");
+        Assert.Equal(1, native.Quits);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void The_download_size_question_waits_for_the_player_unless_the_unattended_setting_answers_it(bool unattended, int confirmed)
+    {
+        using var fx = new FirstSceneFixture().Build();
+        GameMain.AutoConfirmDownload = unattended;
+        int answers = 0;
+        fx.Main.HotupdateUI!.SetState(S.Download_DiffFile, () => answers++, [12.5f]);
+        Assert.True(fx.Shown("Dialog"));
+        fx.Host.StepFrames(3, 0.1f);
+        Assert.Equal(confirmed, answers);
+        Assert.Equal(!unattended, fx.Shown("Dialog"));
+    }
+
+    /// <summary>The first scene carries a copy of the update screen's template; the two must not drift apart.</summary>
+    [Fact]
+    public void The_first_scene_holds_the_update_screen_template_unchanged()
+    {
+        const string at = "GameMain/UIRoot/CanvasRoot/HotupdateUI";
+        JsonNode scene = JsonNode.Parse(File.ReadAllText(FirstSceneFixture.ScenePath))!;
+        string prefabPath = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(FirstSceneFixture.ScenePath))!, "Prefabs", "Update", "HotupdateUI.prefab");
+        JsonNode template = JsonNode.Parse(File.ReadAllText(prefabPath))!;
+
+        JsonNode? node = scene["roots"]!.AsArray().First(r => (string?)r!["name"] == "GameMain");
+        foreach (string name in at.Split('/')[1..])
+            node = node!["children"]!.AsArray().First(c => (string?)c!["name"] == name);
+        JsonNode copy = node!.DeepClone();
+        Rebase(copy, at + "/", at);
+        Assert.True(JsonNode.DeepEquals(template, copy), "content/Scenes/GameMain.scene has an update screen that differs from content/Prefabs/Update/HotupdateUI.prefab");
+
+        // Scene references name the whole path; the template's are relative to its root.
+        static void Rebase(JsonNode? n, string prefix, string root)
+        {
+            if (n is JsonObject o)
+            {
+                if (o.Count == 1 && o["ref"] is JsonValue v && v.TryGetValue(out string? path) && path is not null)
+                    o["ref"] = path == root ? "" : path.StartsWith(prefix, StringComparison.Ordinal) ? path[prefix.Length..] : path;
+                else
+                    foreach (KeyValuePair<string, JsonNode?> p in o.ToList())
+                        Rebase(p.Value, prefix, root);
+            }
+            else if (n is JsonArray a)
+            {
+                foreach (JsonNode? item in a)
+                    Rebase(item, prefix, root);
+            }
+        }
     }
 
     [Theory]
@@ -261,9 +403,10 @@ public class GameMainTests
 public class AppPatchingHostTests
 {
     [Fact]
-    public void Publishes_to_the_bundle_and_resource_managers_and_keeps_the_running_log_through_a_reset()
+    public void Publishes_to_the_managers_forwards_to_the_platform_and_keeps_the_running_log_and_analytics_through_a_reset()
     {
         using var console = new CapturedConsole();
+        using var native = new NativePlatformScope(new PlatformSettings { PackageMd5 = "0123456789abcdef0123456789abcdef" });
         using var fx = new RootFixture();
         LogManager log = fx.Facade.AddManager<LogManager>()!;
         AssetBundleManager bundles = fx.Facade.AddManager<AssetBundleManager>()!;
@@ -273,13 +416,24 @@ public class AppPatchingHostTests
         Assert.Equal("1.2.6/", bundles.Version);
         Assert.Equal(("1.2.7", 6, "0.3.1"), (resources.LargeVersion, resources.SmallVersion, resources.ProductVersion));
 
+        var host = new AppPatchingHost();
+        Assert.Equal("0123456789abcdef0123456789abcdef", host.GetPackageMd5());
+        host.TimeEventStart("patch_download");
+        host.TrackKeyValue("patch_event", "error", "filemiss");
+        Assert.True(native.LoggedContaining("\"op\":\"time_event\",\"event\":\"patch_download\""));
+        Assert.True(native.LoggedContaining("\"event\":\"patch_event\",\"properties\":{\"error\":\"filemiss\"}"));
+        host.QuitGame();
+        Assert.Equal(1, native.Quits);
+
         PatchingSettings settings = AppPatchingHost.CreateSettings();
         Assert.Equal((2, AppConst.ServerChannelID, AppConst.ServerUrl), (settings.GameMode, settings.ChannelId, settings.ServerUrl));
-        string logFile = Assert.Single(settings.KeepFiles);
-        Assert.Equal(Path.GetFullPath(log.LogFileName!), logFile);
+        string logFile = Path.GetFullPath(log.LogFileName!);
+        string analyticsFile = Path.GetFullPath(AnalyticsSdk.FilePath);
+        Assert.Equal([logFile, analyticsFile], settings.KeepFiles);
         File.WriteAllText(Path.Combine(fx.Persistent.Root, "old.bundle"), "x");
         PatchFiles.SafeDeleteDirectory(settings.PersistentPath, settings.KeepFiles);
         Assert.True(File.Exists(logFile));
+        Assert.True(File.Exists(analyticsFile));
         Assert.False(File.Exists(Path.Combine(fx.Persistent.Root, "old.bundle")));
     }
 }
