@@ -6,6 +6,20 @@ local LobbyView = require "Logic.Lobby.LobbyView"
 -- seconds of real time since Main, for the screens that count down
 GameTime = 0
 
+-- The update screen stays up while the scripts start; once the lobby has had half a second to
+-- build, it goes away.
+local UpdateScreenPath = "GameMain/UIRoot/CanvasRoot/HotupdateUI"
+local updateScreenClosed = false
+
+local function closeUpdateScreen()
+    updateScreenClosed = true
+    local screen = LuaHelper.Find(UpdateScreenPath)
+    if screen ~= nil then
+        screen:SetActive(false)
+        LuaHelper.Log("Main: update screen closed")
+    end
+end
+
 -- Opens a window from its template under "Prefabs/UI/"; onCreated gets the window's object.
 function CreateWindow(prefabName, wndName, onCreated)
     local data = CreateWndData.New()
@@ -28,6 +42,9 @@ end
 
 function Update(deltaTime, unscaledDeltaTime)
     GameTime = GameTime + unscaledDeltaTime
+    if not updateScreenClosed and GameTime > 0.5 then
+        closeUpdateScreen()
+    end
 end
 
 function ApplicationFocusTrue()
