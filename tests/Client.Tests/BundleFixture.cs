@@ -6,7 +6,7 @@ using Engine.Assets;
 
 /// <summary>
 /// Content built once per test class: the shipped folder of a REL build (ciphered script bundle,
-/// manifest with a dependency chain Prefabs/Fx -> Fx/Sprites -> Tex/Atlas, an atlas bundle) and two
+/// manifest with a dependency chain Prefabs/Fx -> Fx/Sprites -> Tex/Atlas, an atlas bundle, a scene bundle) and two
 /// plain copies of the table bundle with other texts, for the persistent folder.
 /// </summary>
 public sealed class BundleContent : IDisposable
@@ -30,6 +30,7 @@ public sealed class BundleContent : IDisposable
             ["UI/Icons/bundle.json"] = """{"name":"atlas/common"}""",
             ["UI/Icons/star.sheet"] = """{"seed":3,"cell":4,"columns":1,"sprites":[{"name":"star","shape":"diamond"}]}""",
             ["Prefabs/UI/Card.prefab"] = """{"name":"Card","children":[{"name":"Face"}]}""",
+            ["Scenes/Arena.scene"] = """{"roots":[{"name":"Stands"}]}""",
             ["Assets/X/data.txt"] = "data",
             ["Assets/X/icon_1.txt"] = "icon 1",
             ["Assets/X/icon_10.txt"] = "icon 10",

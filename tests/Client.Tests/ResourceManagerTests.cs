@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Assets;
+using Engine.Scenes;
+using Engine.UI;
 
 [Collection(GlobalState.Name)]
 public class ResourceManagerTests : IClassFixture<BundleContent>
@@ -102,6 +104,48 @@ public class ResourceManagerTests : IClassFixture<BundleContent>
         env.Put(versionFolder, AtlasConfig.FileName, "{not json"u8.ToArray());
         AtlasConfig.LoadSpritePathAtlasNameMap(versionFolder);
         Assert.Equal("b", AtlasConfig.GetAtlasABName("a"));
+    }
+
+    [Fact]
+    public void Sprite_atlases_load_by_their_whole_name_and_hold_the_sheet_sprites()
+    {
+        using var env = new BundleEnv(m_content);
+        SpriteAtlas atlas = env.RM.LoadSpriteAtlas("Tex/Atlas/icons")!;
+        Assert.Equal(2, atlas.SpriteCount);
+        Assert.Equal(new[] { "icons", "ball" }, atlas.GetSprites().Select(s => s.Name));
+        Assert.Same(env.RM.LoadSprite("Tex/Atlas/ball"), atlas.GetSprite("ball"));
+        Assert.Same(atlas, env.RM.LoadSpriteAtlas("Tex/Atlas/icons"));
+        Assert.True(env.RM.IsUnloadPending(env.AB.GetAssetbundleRef("Tex/Atlas")!.Peek()!));
+
+        // A sprite or a texture of the name is no atlas; the atlas map names the bundle of a packed one.
+        Assert.Null(env.RM.LoadSpriteAtlas("Tex/Atlas/ball"));
+        Assert.Null(env.RM.LoadSpriteAtlas("Tex/Atlas/none"));
+        Assert.Equal("star", env.RM.LoadSpriteAtlas("UI/Icons/star")!.GetSprite("star")!.Name);
+        Assert.Equal(1, env.Lines("error", "atlasABPath: atlas/common"));
+    }
+
+    /// <summary>The root object with the managers outlives scene loads, as the game's root does.</summary>
+    private BundleEnv SceneEnv()
+    {
+        var env = new BundleEnv(m_content);
+        EngineObject.DontDestroyOnLoad(env.Fx.Root);
+        SceneManager.AddContentProvider(new BundleSceneProvider());
+        return env;
+    }
+
+    [Fact]
+    public void A_synchronous_scene_load_builds_the_scene_and_closes_its_bundle()
+    {
+        using var env = SceneEnv();
+        Assert.Null(env.RM.LoadLevel("Arena"));
+        Assert.True(SceneManager.IsLoaded("Arena"));
+        Assert.NotNull(GameObject.Find("Stands"));
+        // The scene came from the scene bundle, which is closed again.
+        Assert.Empty(env.OpenedNames());
+
+        // A scene no bundle holds leaves the loaded one in place.
+        Assert.Null(env.RM.LoadLevel("Nowhere"));
+        Assert.True(SceneManager.IsLoaded("Arena"));
     }
 
     [Fact]
@@ -212,5 +256,57 @@ public class ResourceManagerTests : IClassFixture<BundleContent>
         env.RM.LoadAllAsync(path, a => list = Assert.IsType<List<EngineObject>>(Single(a)));
         env.StepUntil(() => list is not null);
         Assert.Equal(names, list!.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void An_asynchronous_scene_load_reports_the_running_operation_and_keeps_the_bundle_open()
+    {
+        using var env = SceneEnv();
+        SceneLoadRequest? arena = null, nowhere = null;
+        bool builtAtCallback = true;
+        env.RM.LoadLevelAsync("Arena", a =>
+        {
+            arena = Assert.IsType<SceneLoadRequest>(Single(a));
+            builtAtCallback = SceneManager.IsLoaded("Arena");
+        });
+        env.StepUntil(() => arena is { IsDone: true });
+        Assert.False(builtAtCallback);
+        Assert.Null(arena!.Error);
+        Assert.NotNull(GameObject.Find("Stands"));
+
+        // Without a scene of that name the engine's load still starts, and reports the failure.
+        env.RM.LoadLevelAsync("Nowhere", a => nowhere = Assert.IsType<SceneLoadRequest>(Single(a)));
+        env.StepUntil(() => nowhere is not null);
+        Assert.NotNull(nowhere!.Error);
+        AssetBundle scenes = Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "scenes.bundle");
+        Assert.False(env.RM.IsUnloadPending(scenes));
+    }
+
+    [Fact]
+    public void A_sprite_loaded_into_an_image_replaces_its_sprite_and_a_failed_load_clears_it()
+    {
+        using var env = new BundleEnv(m_content);
+        Image Make(string name) => GameObject.CreateWith<RectTransform>(name).AddComponent<Image>()!;
+        Image loaded = Make("Loaded"), failed = Make("Failed"), gone = Make("Gone");
+        Sprite before = env.RM.LoadSprite("Tex/Bg/dot")!;
+        failed.Sprite = before;
+        gone.Sprite = before;
+
+        env.RM.LoadSpriteAsnc("Tex/Atlas/ball", loaded);
+        env.StepUntil(() => loaded.Sprite is not null);
+        Assert.Same(env.RM.LoadSprite("Tex/Atlas/ball"), loaded.Sprite);
+
+        // The missing sprite takes the longer way through the built-in resources, so the load into
+        // the destroyed image has ended once the failed one has.
+        env.RM.LoadSpriteAsnc("Tex/Atlas/none", failed);
+        env.RM.LoadSpriteAsnc("Tex/Atlas/icons", gone);
+        EngineObject.DestroyImmediate(gone.GameObject);
+        env.StepUntil(() => failed.Sprite is null);
+        Assert.Same(before, gone.Sprite);
+
+        // A sprite that is still loaded goes into the image in the same frame.
+        Image again = Make("Again");
+        env.RM.LoadSpriteAsnc("Tex/Atlas/ball", again);
+        Assert.Same(loaded.Sprite, again.Sprite);
     }
 }

@@ -118,7 +118,7 @@ public sealed class AssetsBundleTests : IDisposable
             Assert.Equal(1, completions);
             Assert.Null(all.Error);
             Assert.Equal(b.GetAllAssetNames().Length, all.AllAssets.Length);
-            Assert.Equal(["ball", "icons", "panel", "plain", "quad"], all.AllAssets.Select(a => a.Name));
+            Assert.Equal(["ball", "icons", "icons", "panel", "plain", "quad"], all.AllAssets.Select(a => a.Name));
             Assert.Same(all.AllAssets[1], b.LoadAsset<Texture2D>("icons"));
 
             AssetBundleRequest sprites = b.LoadAllAssetsAsync(typeof(Sprite));

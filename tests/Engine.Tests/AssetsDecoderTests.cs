@@ -40,6 +40,8 @@ public class AssetsDecoderTests
     [InlineData("prefabs/a.prefab", """{"children":[]}""", "no \"name\"", null)]
     [InlineData("scenes/s.scene", """{"name":"S"}""", "roots", null)]
     [InlineData("ui/x.sprite", """{"texture":"ui/none.png"}""", "ui/none.png", null)]
+    [InlineData("ui/a.spriteatlas", """{"sprites":["ui/none.sprite"]}""", "ui/none.sprite", null)]
+    [InlineData("ui/a.spriteatlas", """{"sprite":[]}""", "\"sprites\"", null)]
     [InlineData("ui/m.mat", """{"properties":{"_Color":"#12"}}""", "colour", null)]
     [InlineData("ui/q.mesh", """{"vertices":[0,0,0],"triangles":[0,0,1]}""", "outside", null)]
     [InlineData("audio/s.wav", "RIFF", "WAVE", null)]

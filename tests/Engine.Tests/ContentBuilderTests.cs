@@ -66,7 +66,13 @@ public class ContentBuilderTests
             lua.Unload(true);
         }
         AssetBundle icons = AssetBundle.LoadFromFile(f.Out("ui/icons.bundle"));
-        Assert.Equal(["ui/icons/ball.sprite", "ui/icons/box.sprite", "ui/icons/icons.png"], icons.GetAllAssetNames());
+        Assert.Equal(["ui/icons/ball.sprite", "ui/icons/box.sprite", "ui/icons/icons.png", "ui/icons/icons.spriteatlas"],
+            icons.GetAllAssetNames());
+        // The sheet's atlas holds the very sprites of the bundle, in the sheet's order.
+        SpriteAtlas atlas = icons.LoadAsset<SpriteAtlas>("icons")!;
+        Assert.Equal(["ball", "box"], atlas.GetSprites().Select(s => s.Name));
+        Assert.Same(icons.LoadAsset<Sprite>("box"), atlas.GetSprite("Box"));
+        Assert.Null(atlas.GetSprite("icons"));
         icons.Unload(true);
     }
 
@@ -100,6 +106,8 @@ public class ContentBuilderTests
         { "Prefabs/B.prefab", """{"name":"B","childs":[]}""", "content/Prefabs/B.prefab", "childs" },
         { "Data/c.json", "{ not json", "content/Data/c.json", null },
         { "Art/d.png", "not a png", "content/Art/d.png", "not a PNG" },
+        { "Art/e.spriteatlas", """{"sprites":["art/none.sprite"]}""", "content/Art/e.spriteatlas", "art/none.sprite" },
+        { "Art/f.spriteatlas", """{"sprites":["art/d.png"]}""", "content/Art/f.spriteatlas", "entry 0" },
     };
 
     [Theory]

@@ -221,6 +221,8 @@ public static class ContentBuild
                 Png.Decode(bytes);
             else if (t == typeof(AudioClip))
                 Wav.Decode(bytes);
+            else if (t == typeof(SpriteAtlas))
+                SpriteAtlas.ReadSpritePaths(bytes);
             else if (t == typeof(Sprite) || t == typeof(Material) || t == typeof(Shader) || t == typeof(Mesh)
                 || assetPath.EndsWith(".json", StringComparison.Ordinal))
                 JsonDocument.Parse(bytes).Dispose();
@@ -231,7 +233,7 @@ public static class ContentBuild
         }
     }
 
-    /// <summary>Asset paths an asset refers to: {"asset": path} anywhere, and a sprite's texture.</summary>
+    /// <summary>Asset paths an asset refers to: {"asset": path} anywhere, a sprite's texture and an atlas's sprites.</summary>
     private static IEnumerable<string> References(string source, string assetPath, byte[] bytes)
     {
         Type t = AssetDecoder.DefaultType(assetPath);
@@ -241,6 +243,8 @@ public static class ContentBuild
         else if (t == typeof(SceneAsset))
             foreach (TemplateNode n in SceneAsset.Parse(assetPath, bytes).Roots)
                 n.CollectAssetReferences(refs);
+        else if (t == typeof(SpriteAtlas))
+            refs.UnionWith(SpriteAtlas.ReadSpritePaths(bytes));
         else if (t == typeof(Sprite) || t == typeof(Material))
         {
             using JsonDocument doc = JsonDocument.Parse(bytes);

@@ -5,7 +5,8 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Generates a sprite sheet from a ".sheet" description: a seed, a cell size, a column count and
-/// the sprites (name, shape, optional border). Gives the texture and one ".sprite" per sprite.
+/// the sprites (name, shape, optional border). Gives the texture, one ".sprite" per sprite and a
+/// ".spriteatlas" of the sheet's name listing the sprites in the sheet's order.
 /// </summary>
 public static class SpriteSheet
 {
@@ -27,6 +28,7 @@ public static class SpriteSheet
         var pixels = new byte[w * h * 4];
         var rng = new Random(sheet.Seed);
         var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var spritePaths = new string[sheet.Sprites.Length];
         for (int i = 0; i < sheet.Sprites.Length; i++)
         {
             SheetSprite s = sheet.Sprites[i];
@@ -44,8 +46,11 @@ public static class SpriteSheet
                 border = s.Border ?? [0, 0, 0, 0],
             })))
                 throw new BuildException($"{source}: two sprites are named '{s.Name}'");
+            spritePaths[i] = spritePath;
         }
         result[texturePath] = Png.Encode(w, h, pixels);
+        result[texturePath[..^Path.GetExtension(texturePath).Length] + ".spriteatlas"] =
+            JsonSerializer.SerializeToUtf8Bytes(new { sprites = spritePaths });
         return result;
     }
 

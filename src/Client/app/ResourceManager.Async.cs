@@ -3,6 +3,7 @@ using System.Text.Json;
 using Engine;
 using Engine.Assets;
 using Engine.Scenes;
+using Engine.UI;
 
 /// <summary>Asynchronous loads: each runs as a task of the resource manager and reports once through its callback.</summary>
 public partial class ResourceManager
@@ -18,6 +19,17 @@ public partial class ResourceManager
 
     public void LoadAllAsync(string strPath, OnLoadFinishedCb? kCallback) =>
         StartTask(DoLoadAllAsync(PathUtils.ToSlash(strPath ?? ""), kCallback));
+
+    /// <summary>
+    /// Loads the sprite and puts it into the image; a failed load clears the image. The name is used
+    /// as given. An image destroyed before the load ends is left alone.
+    /// </summary>
+    public void LoadSpriteAsnc(string strResName, Image image) =>
+        StartTask(DoLoadAsync(strResName ?? "", typeof(Sprite), kArgs =>
+        {
+            if (EngineObject.IsAlive(image))
+                image.Sprite = kArgs[0] as Sprite;
+        }, true));
 
     public void LoadLevelAsync(string kSceneName, OnLoadFinishedCb? kCallback) =>
         StartTask(DoLoadSceneAsync(kSceneName ?? "", kCallback));

@@ -203,6 +203,9 @@ public partial class ResourceManager : Manager
         return strResName is null ? null : Shader.Find(strResName);
     }
 
+    /// <summary>The sprite atlas of that name; the name is used whole.</summary>
+    public SpriteAtlas? LoadSpriteAtlas(string strPath) => Load(strPath ?? "", "", typeof(SpriteAtlas), false) as SpriteAtlas;
+
     public TextAsset? LoadTextAsset(string strResName) => Typed<TextAsset>(strResName);
 
     public string? LoadText(string strResName) => LoadTextAsset(strResName)?.Text;

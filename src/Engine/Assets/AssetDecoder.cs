@@ -27,6 +27,7 @@ public static class AssetDecoder
         ".scene" => typeof(SceneAsset),
         ".png" => typeof(Texture2D),
         ".sprite" => typeof(Sprite),
+        ".spriteatlas" => typeof(SpriteAtlas),
         ".mat" => typeof(Material),
         ".shader" => typeof(Shader),
         ".mesh" => typeof(Mesh),
@@ -83,6 +84,8 @@ public static class AssetDecoder
                 return ObjectTemplate.Load(path, bytes, resolve);
             if (type == typeof(SceneAsset))
                 return SceneAsset.Load(path, bytes, resolve);
+            if (type == typeof(SpriteAtlas))
+                return DecodeAtlas(name, bytes, resolve);
             if (type == typeof(AssetBundleManifest))
                 return AssetBundleManifest.Parse(bytes);
             if (typeof(DataAsset).IsAssignableFrom(type))
@@ -131,6 +134,16 @@ public static class AssetDecoder
         Vector4 border = Vec(root, "border", Vector4.zero);
         float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
         return new Sprite(Str(root, "name") ?? name, tex, new Rect(r.x, r.y, r.z, r.w), new Vector2(pivot.x, pivot.y), border, ppu);
+    }
+
+    private static SpriteAtlas DecodeAtlas(string name, byte[] bytes, AssetResolver resolve)
+    {
+        string[] paths = SpriteAtlas.ReadSpritePaths(bytes);
+        var sprites = new Sprite[paths.Length];
+        for (int i = 0; i < paths.Length; i++)
+            sprites[i] = (Sprite?)resolve(paths[i], typeof(Sprite))
+                ?? throw new InvalidDataException($"atlas sprite '{paths[i]}' is not loaded");
+        return new SpriteAtlas(name, sprites);
     }
 
     private static Material DecodeMaterial(string name, JsonElement root, AssetResolver resolve)
