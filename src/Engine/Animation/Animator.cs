@@ -333,11 +333,11 @@ public sealed class Animator : Behaviour
         {
             var actual = _controller!.Parameters[p].Type;
             if (actual == type || (type == AnimatorControllerParameterType.Bool && actual == AnimatorControllerParameterType.Trigger)) return p;
-            EngineLog.Warning($"{(set ? "setting" : "reading")} a {type} on animator '{Name}' refused: parameter '{_controller.Parameters[p].Name}' is a {actual}", this);
+            EngineLog.Warning($"{(set ? "setting" : "reading")} {type} parameter on animator '{Name}' refused: parameter '{_controller.Parameters[p].Name}' is {actual}, not {type}", this);
             return -1;
         }
         string what = name is null ? $"hash {id}" : $"'{name}'";
-        EngineLog.Warning($"{(set ? "setting" : "reading")} a {type} on animator '{Name}' refused: no parameter {what}", this);
+        EngineLog.Warning($"{(set ? "setting" : "reading")} {type} parameter on animator '{Name}' refused: no parameter {what}", this);
         return -1;
     }
 
