@@ -79,7 +79,7 @@ public static class AssetDecoder
             if (type == typeof(AnimationClip))
                 return new AnimationClip(name, bytes);
             if (type == typeof(AnimatorController))
-                return new AnimatorController(name, bytes);
+                return AnimatorController.Parse(name, bytes);
             if (type == typeof(ObjectTemplate))
                 return ObjectTemplate.Load(path, bytes, resolve);
             if (type == typeof(SceneAsset))

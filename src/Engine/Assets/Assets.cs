@@ -484,12 +484,6 @@ public sealed class AnimationClip(string name, byte[] data) : EngineObject(name)
     public byte[] Data { get; } = data;
 }
 
-/// <summary>Animator controller; the layer and state data stay as stored until the animator reads them.</summary>
-public sealed class AnimatorController(string name, byte[] data) : EngineObject(name)
-{
-    public byte[] Data { get; } = data;
-}
-
 /// <summary>
 /// Base of plain data assets: records read from a JSON file of a bundle with System.Text.Json
 /// when they are loaded as their own type (the audio configuration, for example).

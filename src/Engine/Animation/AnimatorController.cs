@@ -1,0 +1,368 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>Kinds of animator parameters.</summary>
+public enum AnimatorControllerParameterType
+{
+    Float,
+    Int,
+    Bool,
+    /// <summary>A bool that <see cref="Animator.SetTrigger(string)"/> sets and <see cref="Animator.ResetTrigger(string)"/> clears.</summary>
+    Trigger,
+}
+
+/// <summary>One parameter of a controller with its starting value.</summary>
+public sealed class AnimatorControllerParameter
+{
+    public AnimatorControllerParameter(string name, AnimatorControllerParameterType type, float defaultValue = 0f)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a parameter needs a name", nameof(name));
+        if (!float.IsFinite(defaultValue)) throw new ArgumentOutOfRangeException(nameof(defaultValue), defaultValue, $"parameter '{name}': the default must be a finite number");
+        Name = name;
+        NameHash = StateHash.Of(name);
+        Type = type;
+        DefaultValue = type switch
+        {
+            AnimatorControllerParameterType.Float => defaultValue,
+            AnimatorControllerParameterType.Int => MathF.Truncate(defaultValue),
+            _ => defaultValue != 0f ? 1f : 0f,
+        };
+    }
+
+    public string Name { get; }
+    public int NameHash { get; }
+    public AnimatorControllerParameterType Type { get; }
+
+    /// <summary>The starting value: the number for floats and ints, 1 or 0 for bools and triggers.</summary>
+    public float DefaultValue { get; }
+}
+
+/// <summary>One motion of a 1-D blend tree: a clip placed at a threshold of the blend parameter.</summary>
+public readonly record struct BlendTreeMotion(string Clip, float Threshold, float Length);
+
+/// <summary>
+/// A 1-D blend tree: the motions lie on one float parameter by threshold (ascending); a value between
+/// two thresholds blends those two linearly, a value outside the range takes the nearest end.
+/// </summary>
+public sealed class BlendTree1D
+{
+    private readonly BlendTreeMotion[] _motions;
+
+    public BlendTree1D(string parameter, IEnumerable<BlendTreeMotion> motions)
+    {
+        if (string.IsNullOrEmpty(parameter)) throw new ArgumentException("a blend tree needs a parameter", nameof(parameter));
+        ArgumentNullException.ThrowIfNull(motions);
+        Parameter = parameter;
+        ParameterHash = StateHash.Of(parameter);
+        _motions = [.. motions];
+        if (_motions.Length == 0) throw new ArgumentException($"blend tree on '{parameter}' has no motions", nameof(motions));
+        for (int i = 0; i < _motions.Length; i++)
+        {
+            var m = _motions[i];
+            if (!float.IsFinite(m.Threshold)) throw new ArgumentException($"blend tree on '{parameter}': motion {i} has no finite threshold", nameof(motions));
+            if (!(m.Length > 0f) || !float.IsFinite(m.Length)) throw new ArgumentException($"blend tree on '{parameter}': motion {i} needs a positive length", nameof(motions));
+            if (i > 0 && m.Threshold < _motions[i - 1].Threshold)
+                throw new ArgumentException($"blend tree on '{parameter}': thresholds must ascend ({m.Threshold} after {_motions[i - 1].Threshold})", nameof(motions));
+        }
+    }
+
+    /// <summary>Name of the float parameter that blends the motions.</summary>
+    public string Parameter { get; }
+    public int ParameterHash { get; }
+    public IReadOnlyList<BlendTreeMotion> Motions => _motions;
+
+    /// <summary>Writes the weight of every motion for <paramref name="value"/> (one or two are non-zero, summing to 1).</summary>
+    public void Evaluate(float value, Span<float> weights)
+    {
+        if (weights.Length < _motions.Length) throw new ArgumentException($"room for {_motions.Length} weights needed", nameof(weights));
+        weights[.._motions.Length].Clear();
+        Locate(value, out int a, out int b, out float t);
+        weights[a] += 1f - t;
+        weights[b] += t;
+    }
+
+    /// <summary>The blended length in seconds for <paramref name="value"/>.</summary>
+    public float LengthAt(float value)
+    {
+        Locate(value, out int a, out int b, out float t);
+        return _motions[a].Length + (_motions[b].Length - _motions[a].Length) * t;
+    }
+
+    private void Locate(float value, out int a, out int b, out float t)
+    {
+        int last = _motions.Length - 1;
+        if (float.IsNaN(value) || value <= _motions[0].Threshold) { a = b = 0; t = 0f; return; }
+        if (value >= _motions[last].Threshold) { a = b = last; t = 0f; return; }
+        int i = 0;
+        while (_motions[i + 1].Threshold <= value) i++;
+        a = i;
+        b = i + 1;
+        t = (value - _motions[a].Threshold) / (_motions[b].Threshold - _motions[a].Threshold);
+    }
+}
+
+/// <summary>One state of a layer: a clip (or a blend tree) with its length, speed and loop flag.</summary>
+public sealed class AnimatorState
+{
+    public AnimatorState(string name, float length = 1f, float speed = 1f, bool loop = false, string? clip = null, BlendTree1D? blendTree = null)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a state needs a name", nameof(name));
+        if (!(length > 0f) || !float.IsFinite(length)) throw new ArgumentOutOfRangeException(nameof(length), length, $"state '{name}': the length must be a positive number of seconds");
+        if (!float.IsFinite(speed)) throw new ArgumentOutOfRangeException(nameof(speed), speed, $"state '{name}': the speed must be a finite number");
+        Name = name;
+        NameHash = StateHash.Of(name);
+        Length = length;
+        Speed = speed;
+        Loop = loop;
+        Clip = clip;
+        BlendTree = blendTree;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Hash of the bare name.</summary>
+    public int NameHash { get; }
+
+    /// <summary>Layer prefix and name, set when the controller is built ("Base Layer.Run").</summary>
+    public string FullPath { get; internal set; } = "";
+    public int FullPathHash { get; internal set; }
+
+    /// <summary>Seconds of one pass at speed 1 (a blend tree's length follows its parameter).</summary>
+    public float Length { get; }
+    public float Speed { get; }
+    public bool Loop { get; }
+
+    /// <summary>Name of the clip the state plays; none for a blend tree or an empty state.</summary>
+    public string? Clip { get; }
+    public BlendTree1D? BlendTree { get; }
+}
+
+/// <summary>One layer: its states, the state it starts in, and its starting weight.</summary>
+public sealed class AnimatorControllerLayer
+{
+    private readonly AnimatorState[] _states;
+    private readonly Dictionary<int, int> _byHash = new();
+
+    public AnimatorControllerLayer(string name, IEnumerable<AnimatorState> states, float weight = 1f, string? defaultState = null)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a layer needs a name", nameof(name));
+        ArgumentNullException.ThrowIfNull(states);
+        if (!(weight >= 0f && weight <= 1f)) throw new ArgumentOutOfRangeException(nameof(weight), weight, $"layer '{name}': the weight must lie in 0..1");
+        Name = name;
+        PathPrefix = name + ".";
+        DefaultWeight = weight;
+        _states = [.. states];
+        if (_states.Length == 0) throw new ArgumentException($"layer '{name}' has no states", nameof(states));
+        for (int i = 0; i < _states.Length; i++)
+        {
+            var s = _states[i];
+            string path = PathPrefix + s.Name;
+            if (s.FullPath.Length > 0 && s.FullPath != path)
+                throw new ArgumentException($"state '{s.Name}' already belongs to the layer of '{s.FullPath}'", nameof(states));
+            s.FullPath = path;
+            s.FullPathHash = StateHash.Of(s.FullPath);
+            if (!_byHash.TryAdd(s.FullPathHash, i))
+                throw new ArgumentException($"layer '{name}': state '{s.Name}' appears twice or its hash collides with '{_states[_byHash[s.FullPathHash]].Name}'", nameof(states));
+        }
+        // Short names answer too, unless they collide with a full path.
+        for (int i = 0; i < _states.Length; i++)
+            _byHash.TryAdd(_states[i].NameHash, i);
+        DefaultStateIndex = 0;
+        if (defaultState is not null)
+        {
+            DefaultStateIndex = Array.FindIndex(_states, s => s.Name == defaultState);
+            if (DefaultStateIndex < 0) throw new ArgumentException($"layer '{name}': the default state '{defaultState}' is not one of its states", nameof(defaultState));
+        }
+    }
+
+    public string Name { get; }
+
+    /// <summary>The layer name and a dot: the start of every full path of its states.</summary>
+    public string PathPrefix { get; }
+    public float DefaultWeight { get; }
+    public int DefaultStateIndex { get; }
+    public IReadOnlyList<AnimatorState> States => _states;
+
+    internal AnimatorState State(int index) => _states[index];
+
+    /// <summary>Index of the state whose full-path or short-name hash is <paramref name="hash"/>; -1 when none.</summary>
+    public int FindState(int hash) => _byHash.TryGetValue(hash, out int i) ? i : -1;
+}
+
+/// <summary>
+/// Layers of states and the parameters an <see cref="Animator"/> plays them with. Stored as JSON
+/// (".controller"):
+/// <code>
+/// { "parameters": [ { "name": "duplicate", "type": "bool" }, { "name": "angle", "type": "float", "default": 0 } ],
+///   "layers": [ { "name": "Base Layer", "weight": 1, "defaultState": "Y01",
+///                 "states": [ { "name": "Y01", "clip": "Y01", "length": 2, "loop": true },
+///                             { "name": "Turn", "speed": 1.5, "blendTree": { "parameter": "angle",
+///                               "motions": [ { "clip": "TurnL", "threshold": -90, "length": 1.2 }, ... ] } } ] } ] }
+/// </code>
+/// A state's "length" (seconds, default 1) also stands for the length of any motion that gives none;
+/// "speed" defaults to 1, "loop" to false; a layer starts in "defaultState" (default its first state).
+/// </summary>
+public sealed class AnimatorController : EngineObject
+{
+    private readonly AnimatorControllerLayer[] _layers;
+    private readonly AnimatorControllerParameter[] _parameters;
+    private readonly Dictionary<int, int> _parameterByHash = new();
+
+    public AnimatorController(string name, IEnumerable<AnimatorControllerLayer> layers, IEnumerable<AnimatorControllerParameter>? parameters = null)
+        : base(name)
+    {
+        ArgumentNullException.ThrowIfNull(layers);
+        _layers = [.. layers];
+        _parameters = parameters is null ? [] : [.. parameters];
+        if (_layers.Length == 0) throw new ArgumentException($"controller '{name}' has no layers", nameof(layers));
+        for (int i = 0; i < _parameters.Length; i++)
+            if (!_parameterByHash.TryAdd(_parameters[i].NameHash, i))
+                throw new ArgumentException($"controller '{name}': parameter '{_parameters[i].Name}' appears twice", nameof(parameters));
+        var layerNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var layer in _layers)
+        {
+            if (!layerNames.Add(layer.Name)) throw new ArgumentException($"controller '{name}': layer '{layer.Name}' appears twice", nameof(layers));
+            foreach (var state in layer.States)
+            {
+                if (state.BlendTree is not { } tree) continue;
+                int p = FindParameter(tree.ParameterHash);
+                if (p < 0 || _parameters[p].Type != AnimatorControllerParameterType.Float)
+                    throw new ArgumentException($"controller '{name}': state '{state.FullPath}' blends on '{tree.Parameter}', which is not a float parameter", nameof(parameters));
+            }
+        }
+    }
+
+    public IReadOnlyList<AnimatorControllerLayer> Layers => _layers;
+    public IReadOnlyList<AnimatorControllerParameter> Parameters => _parameters;
+
+    internal AnimatorControllerLayer Layer(int index) => _layers[index];
+
+    /// <summary>Index of the parameter whose name hashes to <paramref name="hash"/>; -1 when none.</summary>
+    public int FindParameter(int hash) => _parameterByHash.TryGetValue(hash, out int i) ? i : -1;
+
+    // ---- the stored form ------------------------------------------------------------------------
+
+    private static readonly string[] s_rootKeys = ["parameters", "layers"];
+    private static readonly string[] s_parameterKeys = ["name", "type", "default"];
+    private static readonly string[] s_layerKeys = ["name", "weight", "defaultState", "states"];
+    private static readonly string[] s_stateKeys = ["name", "clip", "length", "speed", "loop", "blendTree"];
+    private static readonly string[] s_treeKeys = ["parameter", "motions"];
+    private static readonly string[] s_motionKeys = ["clip", "threshold", "length"];
+
+    /// <summary>Reads the stored JSON form; bad content raises <see cref="InvalidDataException"/> naming what is wrong.</summary>
+    public static AnimatorController Parse(string name, ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.ParseValue(ref reader);
+            JsonElement root = Object(doc.RootElement, "the controller", s_rootKeys);
+            var parameters = new List<AnimatorControllerParameter>();
+            if (root.TryGetProperty("parameters", out var ps))
+                foreach (JsonElement p in Array(ps, "\"parameters\""))
+                    parameters.Add(ReadParameter(p));
+            var layers = new List<AnimatorControllerLayer>();
+            foreach (JsonElement l in Array(Required(root, "layers", "the controller"), "\"layers\""))
+                layers.Add(ReadLayer(l));
+            return new AnimatorController(name, layers, parameters);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    private static AnimatorControllerParameter ReadParameter(JsonElement p)
+    {
+        Object(p, "a parameter", s_parameterKeys);
+        string name = Text(Required(p, "name", "a parameter"), "parameter name");
+        string type = Text(Required(p, "type", $"parameter '{name}'"), $"type of parameter '{name}'");
+        var kind = type switch
+        {
+            "float" => AnimatorControllerParameterType.Float,
+            "int" => AnimatorControllerParameterType.Int,
+            "bool" => AnimatorControllerParameterType.Bool,
+            "trigger" => AnimatorControllerParameterType.Trigger,
+            _ => throw new InvalidDataException($"parameter '{name}': type \"{type}\" is none of float, int, bool, trigger"),
+        };
+        float value = 0f;
+        if (p.TryGetProperty("default", out var d))
+            value = d.ValueKind switch
+            {
+                JsonValueKind.True => 1f,
+                JsonValueKind.False => 0f,
+                JsonValueKind.Number => d.GetSingle(),
+                _ => throw new InvalidDataException($"parameter '{name}': \"default\" is neither a number nor a bool"),
+            };
+        return new AnimatorControllerParameter(name, kind, value);
+    }
+
+    private static AnimatorControllerLayer ReadLayer(JsonElement l)
+    {
+        Object(l, "a layer", s_layerKeys);
+        string name = Text(Required(l, "name", "a layer"), "layer name");
+        float weight = l.TryGetProperty("weight", out var w) ? Number(w, $"weight of layer '{name}'") : 1f;
+        string? defaultState = l.TryGetProperty("defaultState", out var ds) ? Text(ds, $"default state of layer '{name}'") : null;
+        var states = new List<AnimatorState>();
+        foreach (JsonElement s in Array(Required(l, "states", $"layer '{name}'"), $"states of layer '{name}'"))
+            states.Add(ReadState(s, name));
+        return new AnimatorControllerLayer(name, states, weight, defaultState);
+    }
+
+    private static AnimatorState ReadState(JsonElement s, string layer)
+    {
+        Object(s, $"a state of layer '{layer}'", s_stateKeys);
+        string name = Text(Required(s, "name", $"a state of layer '{layer}'"), "state name");
+        string where = $"state '{layer}.{name}'";
+        float length = s.TryGetProperty("length", out var len) ? Number(len, $"length of {where}") : 1f;
+        float speed = s.TryGetProperty("speed", out var sp) ? Number(sp, $"speed of {where}") : 1f;
+        bool loop = s.TryGetProperty("loop", out var lp) && Bool(lp, $"loop of {where}");
+        string? clip = s.TryGetProperty("clip", out var c) ? Text(c, $"clip of {where}") : null;
+        BlendTree1D? tree = null;
+        if (s.TryGetProperty("blendTree", out var bt))
+        {
+            Object(bt, $"the blend tree of {where}", s_treeKeys);
+            string parameter = Text(Required(bt, "parameter", $"the blend tree of {where}"), $"blend parameter of {where}");
+            var motions = new List<BlendTreeMotion>();
+            foreach (JsonElement m in Array(Required(bt, "motions", $"the blend tree of {where}"), $"motions of {where}"))
+            {
+                Object(m, $"a motion of {where}", s_motionKeys);
+                motions.Add(new BlendTreeMotion(
+                    m.TryGetProperty("clip", out var mc) ? Text(mc, $"clip of a motion of {where}") : "",
+                    Number(Required(m, "threshold", $"a motion of {where}"), $"threshold of a motion of {where}"),
+                    m.TryGetProperty("length", out var ml) ? Number(ml, $"length of a motion of {where}") : length));
+            }
+            tree = new BlendTree1D(parameter, motions);
+        }
+        return new AnimatorState(name, length, speed, loop, clip, tree);
+    }
+
+    private static JsonElement Object(JsonElement e, string what, string[] keys)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{what} must be a JSON object");
+        foreach (JsonProperty p in e.EnumerateObject())
+            if (System.Array.IndexOf(keys, p.Name) < 0)
+                throw new InvalidDataException($"{what} has the unknown member \"{p.Name}\" (known: {string.Join(", ", keys)})");
+        return e;
+    }
+
+    private static JsonElement Required(JsonElement e, string key, string what) =>
+        e.TryGetProperty(key, out var v) ? v : throw new InvalidDataException($"{what} has no \"{key}\"");
+
+    private static JsonElement.ArrayEnumerator Array(JsonElement e, string what) =>
+        e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw new InvalidDataException($"{what} must be an array");
+
+    private static string Text(JsonElement e, string what) =>
+        e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } s ? s : throw new InvalidDataException($"{what} must be a non-empty text");
+
+    private static float Number(JsonElement e, string what) =>
+        e.ValueKind == JsonValueKind.Number && float.IsFinite(e.GetSingle()) ? e.GetSingle() : throw new InvalidDataException($"{what} must be a finite number");
+
+    private static bool Bool(JsonElement e, string what) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new InvalidDataException($"{what} must be true or false"),
+    };
+}
