@@ -46,6 +46,7 @@ public class GateTests
         Assert.Equal((double)(mainCalls + matchCalls), s.GetGlobal("count"));
         Assert.Equal(0, Fixture.Top(s));
     }
+
     /// <summary>
     /// One thread leaves and re-enters the gate in a tight loop; another comes to wait many times.
     /// Each time the waiter is let in before the looping thread's next entry, counted in entries.
