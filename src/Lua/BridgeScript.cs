@@ -51,6 +51,16 @@ function B.newclass(name, gc, isclass)
   local C = {}
   R.M, R.C = M, C
 
+  -- the element access (IG getter, IS setter) of the type or its nearest base that has one
+  local function indexer(field)
+    local c = R
+    repeat
+      local f = c[field]
+      if f ~= nil then return f end
+      c = c.base
+    until c == nil
+  end
+
   function M.__index(self, k)
     local v = F[k]
     if v ~= nil then return v end
@@ -64,7 +74,17 @@ function B.newclass(name, gc, isclass)
         if g ~= nil then break end
         c = c.base
       end
-      if g == nil then return nil end
+      if g == nil then
+        if type(k) == "number" then
+          local ig = indexer("IG")
+          if ig ~= nil then
+            local r, e = ig(self, k)
+            if r == E then error(e, 2) end
+            return r
+          end
+        end
+        return nil
+      end
     end
     local r, e = g(self)
     if r == E then error(e, 2) end
@@ -80,7 +100,13 @@ function B.newclass(name, gc, isclass)
         if s ~= nil then break end
         c = c.base
       end
-      if s == nil then error(nofield:format(tostring(k)), 2) end
+      if s == nil then
+        local is = type(k) == "number" and indexer("IS") or nil
+        if is == nil then error(nofield:format(tostring(k)), 2) end
+        local r, e = is(self, k, value)
+        if r == E then error(e, 2) end
+        return
+      end
     end
     local r, e = s(self, value)
     if r == E then error(e, 2) end
@@ -137,6 +163,10 @@ end
 function B.regvar(R, name, get, set)
   R.G[name] = get
   R.S[name] = set
+end
+
+function B.regindexer(R, get, set)
+  R.IG, R.IS = get, set
 end
 
 function B.regconst(R, name, value)

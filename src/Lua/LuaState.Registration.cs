@@ -271,6 +271,31 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>
+    /// Registers the element access of the open type: scripts index its objects with numbers, the
+    /// getter receiving (object, index) and the setter (object, index, value). Derived types inherit it.
+    /// </summary>
+    public void RegIndexer(delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
+    {
+        var rec = Current;
+        IntPtr L = EnterHost();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, rec.RecordRef);
+            if (getter != null) lua_pushcclosure(L, (IntPtr)getter, 0);
+            else lua_pushnil(L);
+            if (setter != null) lua_pushcclosure(L, (IntPtr)setter, 0);
+            else lua_pushnil(L);
+            CallBridge(L, "regindexer", 3, 0);
+        }
+        finally
+        {
+            if (!IsClosed) lua_settop(L, top);
+            LeaveHost();
+        }
+    }
+
     /// <summary>Registers a numeric constant (integral values become Lua integers).</summary>
     public void RegConstant(string name, double value)
     {
@@ -337,6 +362,7 @@ public sealed unsafe partial class LuaState
         EndClass();
         BeginClass(typeof(Array), typeof(object), "Array");
         RegVar("Length", &ArrayLength, null);
+        RegIndexer(&ArrayGetElement, &ArraySetElement);
         EndClass();
         BeginClass(typeof(Type), typeof(object), "Type");
         RegVar("Name", &TypeName, null);
@@ -379,6 +405,39 @@ public sealed unsafe partial class LuaState
         }
         catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Length"); }
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int ArrayGetElement(IntPtr L)
+    {
+        object? o = null;
+        try
+        {
+            o = LuaApi.ToObject(L, 1);
+            var array = (Array)o!;
+            var access = ArrayElements.For(array.GetType()) ?? throw NotIndexable(array);
+            access.Push(L, array, ArrayElements.CheckIndex(L, 2, array));
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Array"); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int ArraySetElement(IntPtr L)
+    {
+        object? o = null;
+        try
+        {
+            o = LuaApi.ToObject(L, 1);
+            var array = (Array)o!;
+            var access = ArrayElements.For(array.GetType()) ?? throw NotIndexable(array);
+            access.Store(L, array, ArrayElements.CheckIndex(L, 2, array), 3);
+            return 0;
+        }
+        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Array"); }
+    }
+
+    private static LuaException NotIndexable(Array array)
+        => new(LuaStrings.HostTypeName(array.GetType()) + " has more than one dimension: its elements cannot be indexed with one number");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int TypeName(IntPtr L)

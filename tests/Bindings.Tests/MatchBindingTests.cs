@@ -145,6 +145,8 @@ public sealed class MatchBindingTests : IDisposable
         Assert.Equal(0.0, Convert.ToDouble(Eval("k.MatchInfo.PlayerScore"))); // the write went to a temporary copy
         var shared = (int[])Eval("info.ToAthleteId")!;
         shared[5] = 9;
+        _state.DoString("k.MatchInfo.ToAthleteId[6] = 7");
+        Assert.Equal(7.0, Convert.ToDouble(Eval("info.ToAthleteId[6]"))); // an element written through one copy is seen by the other
         Assert.True(DataHub.matchKeyFrameQueue.TryDequeue(out MatchKeyFrame queued));
         Assert.Equal(0, queued.MatchInfo.ToAthleteId![5]); // the queued record has an array of its own
         Assert.Equal(22, queued.MatchInfo.ToAthleteId.Length);

@@ -46,4 +46,64 @@ public class GateTests
         Assert.Equal((double)(mainCalls + matchCalls), s.GetGlobal("count"));
         Assert.Equal(0, Fixture.Top(s));
     }
+
+    /// <summary>
+    /// One thread leaves and re-enters the gate in a tight loop; another comes to wait many times.
+    /// Each time the waiter is let in before the looping thread's next entry, counted in entries.
+    /// </summary>
+    [Fact]
+    public void AWaiterGetsInBeforeTheLeavingThreadEntersAgain()
+    {
+        var gate = new LuaGate();
+        long entries = 0;
+        long seenWaiterAt = -1;
+        bool done = false;
+        Exception? failure = null;
+        var looper = new Thread(() =>
+        {
+            try
+            {
+                while (!Volatile.Read(ref done))
+                {
+                    using (gate.Enter())
+                    {
+                        long n = ++entries;
+                        if (gate.WaiterCount > 0 && Volatile.Read(ref seenWaiterAt) < 0)
+                            Volatile.Write(ref seenWaiterAt, n);
+                        Thread.SpinWait(200);
+                    }
+                }
+            }
+            catch (Exception e) { failure = e; }
+        });
+        looper.Start();
+        int waited = 0;
+        var overtakes = new List<long>();
+        try
+        {
+            for (int round = 0; round < 200; round++)
+            {
+                Volatile.Write(ref seenWaiterAt, -1);
+                using (gate.Enter())
+                {
+                    long seen = Volatile.Read(ref seenWaiterAt);
+                    if (seen >= 0)
+                    {
+                        waited++;
+                        overtakes.Add(entries - seen);
+                    }
+                }
+                Thread.SpinWait(1000);
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref done, true);
+            Assert.True(looper.Join(TimeSpan.FromSeconds(30)));
+        }
+        Assert.Null(failure);
+        Assert.True(waited > 0);
+        // the entry that saw the waiter was the looping thread's last one before the waiter got in
+        Assert.All(overtakes, n => Assert.Equal(0, n));
+    }
 }

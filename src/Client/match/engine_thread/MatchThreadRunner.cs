@@ -9,9 +9,11 @@ namespace Vardek.Game;
 /// <summary>
 /// Runs the script global <c>MatchThreadLoop</c> on the match engine thread, on a coroutine of the one
 /// Lua state, in slices. A slice holds the Lua gate while it resumes the coroutine; the coroutine
-/// gives way at the first <see cref="Vardek.Display.DataHub"/> call after its turn is used up (or,
-/// in a stretch without such calls, at the next instruction count check), so the main thread's
-/// <c>Update</c> and callbacks run between slices, never beside the producer. Between slices the
+/// gives way at the first <see cref="Vardek.Display.DataHub"/> call after its turn is used up or
+/// another thread has come to wait at the gate (or, in a stretch without such calls, at the next
+/// instruction count check), so the main thread's <c>Update</c> and callbacks run between slices,
+/// never beside the producer. The gate hands itself over to a waiting thread, so the next slice
+/// queues behind it. Between slices the
 /// coroutine is suspended cleanly: nothing of it is on any stack the main thread uses, and the state
 /// may even be closed then. A stop ends the loop at the producer's next <c>DataHub</c> call
 /// ("match stopped") or, failing that, at the end of the slice, when the coroutine is closed.
@@ -42,11 +44,8 @@ public sealed unsafe class MatchThreadRunner : IDisposable
 
     public MatchThreadRunner(LuaState state) => _state = state ?? throw new ArgumentNullException(nameof(state));
 
-    /// <summary>How long the producer holds the gate before it gives way.</summary>
+    /// <summary>How long the producer holds the gate, when nobody else waits for it, before it gives way.</summary>
     public TimeSpan Turn { get; set; } = TimeSpan.FromMilliseconds(4);
-
-    /// <summary>How long the producer stays out of the gate after a used-up turn, so a waiting main thread gets in.</summary>
-    public TimeSpan TurnPause { get; set; } = TimeSpan.FromMilliseconds(1);
 
     /// <summary>Makes this runner the engine thread's producer (<see cref="GameController.MatchLoop"/> and its end).</summary>
     public void Attach()
@@ -85,7 +84,6 @@ public sealed unsafe class MatchThreadRunner : IDisposable
         // the gate must be free between slices, or the main thread never gets its turn
         if (_state.Gate.IsHeldByCurrentThread)
             throw new InvalidOperationException("The match loop runs in slices of its own: call it without holding the Lua gate.");
-        bool turnUsed;
         using (_state.Gate.Enter())
         {
             if (_state.IsClosed)
@@ -117,12 +115,8 @@ public sealed unsafe class MatchThreadRunner : IDisposable
             }
             if (results > 0)
                 Native.lua_settop(_co, -results - 1); // values of a script's own yield: nobody takes them
-            turnUsed = Stopwatch.GetTimestamp() >= _turnEnd;
-        }
-        if (turnUsed)
-        {
-            _turnStart = 0;
-            Thread.Sleep(TurnPause);
+            if (TurnOver())
+                _turnStart = 0;
         }
         return true;
     }
@@ -182,9 +176,12 @@ public sealed unsafe class MatchThreadRunner : IDisposable
     internal static void OnProducerCall()
     {
         MatchThreadRunner? runner = t_resuming;
-        if (runner is not null && Stopwatch.GetTimestamp() >= runner._turnEnd)
+        if (runner is not null && runner.TurnOver())
             Native.lua_sethook(runner._co, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&Hook, LUA_MASKCOUNT, 1);
     }
+
+    /// <summary>The producer's turn is used up, or another thread waits for the gate.</summary>
+    private bool TurnOver() => _state.Gate.WaiterCount > 0 || Stopwatch.GetTimestamp() >= _turnEnd;
 
     /// <summary>The count hook: yields the producer's coroutine once its turn is used up or its stop asked for.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -197,7 +194,7 @@ public sealed unsafe class MatchThreadRunner : IDisposable
             Native.lua_sethook(L, IntPtr.Zero, 0, 0);
             return;
         }
-        if (Stopwatch.GetTimestamp() < runner._turnEnd && !GameController.IsStopRequestedHere)
+        if (!runner.TurnOver() && !GameController.IsStopRequestedHere)
             return;
         // inside a call from host code (a callback, a sort comparator) the coroutine cannot yield: the next check will
         Native.lua_sethook(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&Hook, LUA_MASKCOUNT, HookCount);
