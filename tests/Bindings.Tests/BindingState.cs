@@ -15,6 +15,7 @@ internal static class BindingState
         BindingsFixtures_CallProbeWrap.Register(state);
         BindingsFixtures_WindowWrap.Register(state);
         BindingsFixtures_HandleProbeWrap.Register(state);
+        BindingsFixtures_OrderedProbeWrap.Register(state);
         state.EndModule();
         return state;
     }

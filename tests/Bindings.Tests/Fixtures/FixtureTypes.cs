@@ -82,3 +82,13 @@ public class HandleProbe
 
     public LuaTable? Options { get; set; }
 }
+
+/// <summary>A class spread over two files whose registration order comes from its order list.</summary>
+public partial class OrderedProbe
+{
+    public void Zeta() { }
+
+    public int Beta;
+
+    public static void Hidden() { }
+}
