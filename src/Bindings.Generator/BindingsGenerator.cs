@@ -20,6 +20,7 @@ public sealed class BindingsGenerator : IIncrementalGenerator
     private static readonly DiagnosticDescriptor ListFault = new("BIND001", "Binding list fault", "{0}", "Bindings", DiagnosticSeverity.Error, true);
     private static readonly DiagnosticDescriptor UnknownType = new("BIND002", "Bound type not found", "Type '{0}' of the module tree does not exist or cannot be bound", "Bindings", DiagnosticSeverity.Error, true);
     private static readonly DiagnosticDescriptor Unplaced = new("BIND003", "Callback constructor not placed", "Callback type '{0}' belongs in module '{1}', which has no 'callbacks' line in the module tree", "Bindings", DiagnosticSeverity.Error, true);
+    private static readonly DiagnosticDescriptor Unordered = new("BIND005", "Member missing from the order list", "'{0}' of '{1}' is bound but missing from the type's order list in the module tree", "Bindings", DiagnosticSeverity.Error, true);
     private static readonly DiagnosticDescriptor NotCallback = new("BIND004", "Not a callback type", "'{0}' of the callback table is not a delegate type", "Bindings", DiagnosticSeverity.Error, true);
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
@@ -97,9 +98,12 @@ public sealed class BindingsGenerator : IIncrementalGenerator
                         spc.ReportDiagnostic(Diagnostic.Create(UnknownType, At(tree.Path, item.Line), item.TypeName));
                         continue;
                     }
-                    var writer = new WrapWriter(symbol, item.Excluded, t => callbackTypes.Contains(t));
+                    var writer = new WrapWriter(symbol, item.Excluded, item.Order, t => callbackTypes.Contains(t));
                     types[item] = new BoundType(symbol, writer.Kind);
-                    if (written_.Add(symbol)) spc.AddSource(Types.WrapName(symbol) + ".g.cs", writer.Write());
+                    string source = writer.Write();
+                    foreach (string name in writer.Unlisted)
+                        spc.ReportDiagnostic(Diagnostic.Create(Unordered, At(tree.Path, item.Line), name, item.TypeName));
+                    if (written_.Add(symbol)) spc.AddSource(Types.WrapName(symbol) + ".g.cs", source);
                 }
             }
         }

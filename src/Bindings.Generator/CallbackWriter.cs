@@ -116,7 +116,7 @@ internal static class CallbackWriter
         if (t.SpecialType == SpecialType.System_Object || t.TypeKind is TypeKind.Delegate or TypeKind.Interface) return "f.PushVariant(" + value + ");";
         if (t.TypeKind == TypeKind.Enum) return "f.PushEnum(" + value + ");";
         if (t.IsValueType) return "f.PushValue(" + value + ");";
-        if (t.ToDisplayString() is "LuaBridge.LuaFunction" or "LuaBridge.LuaTable") return "f.Push(" + value + ");";
+        if (Types.IsLuaRef(t)) return "f.Push(" + value + ");";
         return "f.PushObject(" + value + ");";
     }
 

@@ -39,6 +39,8 @@ internal sealed class TreeItem
     public ModuleNode? Module;
     public string TypeName = "";
     public HashSet<string> Excluded = new(StringComparer.Ordinal);
+    /// <summary>The script names of the functions and variables in registration order; null: declaration order.</summary>
+    public List<string>? Order;
     public int Line;
 }
 
@@ -71,15 +73,19 @@ internal static class Lists
 
     /// <summary>
     /// Reads the module tree: "module [name]" opens a module (no name: the global module), "end" closes
-    /// it, "type Full.Name [exclude a, b]" binds a type there, "callbacks" places the delegate
-    /// constructors whose module is this one.
+    /// it, "type Full.Name [exclude a, b] [order c, d]" binds a type there, "callbacks" places the
+    /// delegate constructors whose module is this one. An "order c, d" line right below a type line (or
+    /// below another such line) continues that type's order.
     /// </summary>
     public static List<ModuleNode> ReadTree(string text, List<ListError> errors)
     {
         var roots = new List<ModuleNode>();
         ModuleNode? current = null;
+        TreeItem? lastType = null;
         foreach (var (line, content) in Lines(text))
         {
+            TreeItem? previous = lastType;
+            lastType = null;
             string[] words = content.Split(new[] { ' ', '\t' }, 2, StringSplitOptions.RemoveEmptyEntries);
             string head = words[0];
             string rest = words.Length > 1 ? words[1].Trim() : "";
@@ -99,12 +105,14 @@ internal static class Lists
                 case "type":
                     if (current is null) { errors.Add(new ListError(line, "'type' outside a module")); break; }
                     var item = new TreeItem { Kind = TreeItemKind.Type, Line = line };
-                    int ex = rest.IndexOf(" exclude ", StringComparison.Ordinal);
-                    item.TypeName = (ex < 0 ? rest : rest.Substring(0, ex)).Trim();
-                    if (ex >= 0)
-                        foreach (string name in rest.Substring(ex + 9).Split(new[] { ',', ' ' }, StringSplitOptions.RemoveEmptyEntries))
-                            item.Excluded.Add(name);
+                    ReadTypeLine(item, rest, line, errors);
                     current.Items.Add(item);
+                    lastType = item;
+                    break;
+                case "order":
+                    if (previous is null) { errors.Add(new ListError(line, "'order' line not right below a type line")); break; }
+                    AddNames(previous, "order", rest, line, errors);
+                    lastType = previous;
                     break;
                 case "callbacks":
                     if (current is null) { errors.Add(new ListError(line, "'callbacks' outside a module")); break; }
@@ -117,6 +125,54 @@ internal static class Lists
         }
         if (current is not null) errors.Add(new ListError(current.Line, "module '" + (current.Name ?? "(global)") + "' is not closed"));
         return roots;
+    }
+
+    /// <summary>The type name, then the clauses "exclude a, b" and "order c, d" in either order.</summary>
+    private static void ReadTypeLine(TreeItem item, string rest, int line, List<ListError> errors)
+    {
+        string[] words = rest.Split(new[] { ' ', '\t' }, 2, StringSplitOptions.RemoveEmptyEntries);
+        item.TypeName = words.Length > 0 ? words[0] : "";
+        string clauses = words.Length > 1 ? words[1].Trim() : "";
+        while (clauses.Length > 0)
+        {
+            string[] parts = clauses.Split(new[] { ' ', '\t' }, 2, StringSplitOptions.RemoveEmptyEntries);
+            string keyword = parts[0];
+            if (keyword is not ("exclude" or "order"))
+            {
+                errors.Add(new ListError(line, "unknown clause '" + keyword + "' on the type line of '" + item.TypeName + "'"));
+                return;
+            }
+            string body = parts.Length > 1 ? parts[1] : "";
+            int next = NextClause(body);
+            AddNames(item, keyword, body.Substring(0, next), line, errors);
+            clauses = body.Substring(next).Trim();
+        }
+    }
+
+    /// <summary>Where the next clause keyword starts in a clause body (its length when none follows).</summary>
+    private static int NextClause(string body)
+    {
+        int best = body.Length;
+        foreach (string keyword in new[] { " exclude ", " order " })
+        {
+            int at = (" " + body + " ").IndexOf(keyword, StringComparison.Ordinal);
+            if (at >= 0 && at < best) best = at;
+        }
+        return best;
+    }
+
+    private static void AddNames(TreeItem item, string clause, string names, int line, List<ListError> errors)
+    {
+        foreach (string name in names.Split(new[] { ',', ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (clause == "exclude") item.Excluded.Add(name);
+            else
+            {
+                item.Order ??= new List<string>();
+                if (item.Order.Contains(name)) errors.Add(new ListError(line, "'" + name + "' stands twice in the order of '" + item.TypeName + "'"));
+                else item.Order.Add(name);
+            }
+        }
     }
 
     /// <summary>Reads the callback type table: one C# type a line, in registration order.</summary>

@@ -111,6 +111,18 @@ internal static class Types
 
     public static string Cs(ITypeSymbol t) => t.ToDisplayString(Code);
 
+    /// <summary>Full C# name with no nullable annotations at any depth: "LuaBridge.LuaTable?" reads "LuaBridge.LuaTable".</summary>
+    private static readonly SymbolDisplayFormat Plain = new(
+        typeQualificationStyle: SymbolDisplayTypeQualificationStyle.NameAndContainingTypesAndNamespaces,
+        genericsOptions: SymbolDisplayGenericsOptions.IncludeTypeParameters,
+        miscellaneousOptions: SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
+
+    /// <summary>
+    /// Whether a type is the named one. Every classification of a declared type goes through here or
+    /// through its symbol's kind, so a nullable annotation on the declaration never changes it.
+    /// </summary>
+    public static bool Is(ITypeSymbol t, string fullName) => t.ToDisplayString(Plain) == fullName;
+
     private static string? Keyword(ITypeSymbol t) => t.SpecialType switch
     {
         SpecialType.System_Object => "object", SpecialType.System_String => "string", SpecialType.System_Boolean => "bool",
@@ -158,7 +170,7 @@ internal static class Types
     public static string HostName(ITypeSymbol t)
     {
         if (t is IArrayTypeSymbol a) return HostName(a.ElementType) + "[]";
-        return t is INamedTypeSymbol n ? (Keyword(t) is null ? FullName(n) : "System." + n.MetadataName) : t.ToDisplayString();
+        return t is INamedTypeSymbol n ? (Keyword(t) is null ? FullName(n) : "System." + n.MetadataName) : t.ToDisplayString(Plain);
     }
 
     /// <summary>Whether a parameter, field or property is marked [DisallowNull]: the script may not pass nil there.</summary>
@@ -175,7 +187,7 @@ internal static class Types
     public static bool DerivesFrom(ITypeSymbol t, string fullName)
     {
         for (var x = t.BaseType; x is not null; x = x.BaseType)
-            if (x.ToDisplayString() == fullName) return true;
+            if (Is(x, fullName)) return true;
         return false;
     }
 
@@ -184,7 +196,7 @@ internal static class Types
         or SpecialType.System_Int16 or SpecialType.System_UInt16 or SpecialType.System_Byte or SpecialType.System_SByte
         or SpecialType.System_Char;
 
-    private static bool IsLuaRef(ITypeSymbol t) => t.ToDisplayString() is "LuaBridge.LuaFunction" or "LuaBridge.LuaTable";
+    public static bool IsLuaRef(ITypeSymbol t) => Is(t, "LuaBridge.LuaFunction") || Is(t, "LuaBridge.LuaTable");
 
     /// <summary>Whether a value of this type can cross the script boundary at all.</summary>
     public static bool CanConvert(ITypeSymbol t)
@@ -221,9 +233,9 @@ internal static class Types
             return a.ElementType.SpecialType == SpecialType.System_Byte
                 ? "global::LuaBridge.LuaApi.CheckByteBuffer(L, " + pos + ")"
                 : "global::LuaBridge.LuaApi.CheckArray<" + Cs(a.ElementType) + ">(L, " + pos + ")";
-        if (t.ToDisplayString() == "LuaBridge.LuaFunction") return "global::LuaBridge.LuaApi.CheckLuaFunction(L, " + pos + ")";
-        if (t.ToDisplayString() == "LuaBridge.LuaTable") return "global::LuaBridge.LuaApi.CheckLuaTable(L, " + pos + ")";
-        if (t.ToDisplayString() == "System.Type") return "global::LuaBridge.LuaApi.CheckType(L, " + pos + ")";
+        if (Is(t, "LuaBridge.LuaFunction")) return "global::LuaBridge.LuaApi.CheckLuaFunction(L, " + pos + ")";
+        if (Is(t, "LuaBridge.LuaTable")) return "global::LuaBridge.LuaApi.CheckLuaTable(L, " + pos + ")";
+        if (Is(t, "System.Type")) return "global::LuaBridge.LuaApi.CheckType(L, " + pos + ")";
         if (t.TypeKind == TypeKind.Enum) return "global::LuaBridge.LuaApi.CheckEnum<" + cs + ">(L, " + pos + ")";
         if (t.TypeKind == TypeKind.Delegate) return "global::LuaBridge.LuaApi.CheckDelegate<" + cs + ">(L, " + pos + ")";
         if (t.IsValueType) return "global::LuaBridge.LuaApi.CheckValue<" + cs + ">(L, " + pos + ")";

@@ -40,16 +40,18 @@ internal sealed class WrapWriter
 
     private readonly INamedTypeSymbol _type;
     private readonly HashSet<string> _excluded;
+    private readonly List<string>? _order;
     private readonly Func<ITypeSymbol, bool> _isCallback;
     private readonly StringBuilder _register = new();
     private readonly StringBuilder _members = new();
     private readonly string _cs;
     private readonly string _fullName;
 
-    public WrapWriter(INamedTypeSymbol type, HashSet<string> excluded, Func<ITypeSymbol, bool> isCallback)
+    public WrapWriter(INamedTypeSymbol type, HashSet<string> excluded, List<string>? order, Func<ITypeSymbol, bool> isCallback)
     {
         _type = type;
         _excluded = excluded;
+        _order = order;
         _isCallback = isCallback;
         _cs = Types.Cs(type);
         _fullName = Types.FullName(type);
@@ -60,6 +62,22 @@ internal sealed class WrapWriter
     }
 
     public BoundKind Kind { get; }
+
+    /// <summary>Bound functions and variables that the type's order list leaves out (none without a list).</summary>
+    public List<string> Unlisted { get; } = new();
+
+    /// <summary>
+    /// Members in registration order: with an order list, by their place in it (members of partial
+    /// classes come in no dependable declaration order); without one, as declared.
+    /// </summary>
+    private List<T> Arrange<T>(IEnumerable<T> members, Func<T, string> name)
+    {
+        var list = members.ToList();
+        if (_order is null) return list;
+        foreach (var m in list)
+            if (!_order.Contains(name(m)) && !Unlisted.Contains(name(m))) Unlisted.Add(name(m));
+        return list.OrderBy(m => _order.IndexOf(name(m)) is var i && i >= 0 ? i : int.MaxValue).ToList();
+    }
 
     public static bool IsSupported(INamedTypeSymbol t) => !t.IsGenericType && t.TypeKind is TypeKind.Class or TypeKind.Struct or TypeKind.Enum;
 
@@ -101,7 +119,7 @@ internal sealed class WrapWriter
     private void WriteEnum()
     {
         Reg("state.BeginEnum(typeof(" + _cs + "));");
-        foreach (var f in _type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && !_excluded.Contains(f.Name)))
+        foreach (var f in Arrange(_type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && !_excluded.Contains(f.Name)), f => f.Name))
         {
             Reg("state.RegVar(" + Types.Literal(f.Name) + ", &_g_" + f.Name + ", null);");
             Member("_g_" + f.Name, Guarded("            " + Api + ".PushEnum(L, " + _cs + "." + f.Name + ");\n            return 1;\n"));
@@ -146,7 +164,7 @@ internal sealed class WrapWriter
         // 1. functions, one per method name, at the place of its first overload
         var methods = _type.GetMembers().OfType<IMethodSymbol>()
             .Where(m => m.MethodKind == MethodKind.Ordinary && Bindable(m) && !_excluded.Contains(m.Name)).ToList();
-        foreach (string name in methods.Select(m => m.Name).Distinct())
+        foreach (string name in Arrange(methods.Select(m => m.Name).Distinct(), n => n))
         {
             var sigs = Signatures(methods.Where(m => m.Name == name));
             Reg("state.RegFunction(" + Types.Literal(name) + ", &_m_" + name + ");");
@@ -174,18 +192,24 @@ internal sealed class WrapWriter
             Reg("state.RegFunction(\"__tostring\", " + Api + ".ToStringFunction);");
 
         // 3. fields (numeric constants where they stand), then properties
+        var variables = new List<ISymbol>();
         foreach (var f in _type.GetMembers().OfType<IFieldSymbol>())
-        {
-            if (f.DeclaredAccessibility != Accessibility.Public || f.IsImplicitlyDeclared || !Usable(f.Type) || _excluded.Contains(f.Name)) continue;
-            if (f.IsConst && Types.IsNumeric(f.Type)) Reg("state.RegConstant(" + Types.Literal(f.Name) + ", (double)" + _cs + "." + f.Name + ");");
-            else Variable(f.Name, f.Type, f.IsStatic, canWrite: !f.IsConst && !f.IsReadOnly, Types.DisallowsNull(f));
-        }
+            if (f.DeclaredAccessibility == Accessibility.Public && !f.IsImplicitlyDeclared && Usable(f.Type) && !_excluded.Contains(f.Name)) variables.Add(f);
         foreach (var p in _type.GetMembers().OfType<IPropertySymbol>())
+            if (p.DeclaredAccessibility == Accessibility.Public && !p.IsIndexer && Usable(p.Type) && !_excluded.Contains(p.Name)
+                && p.GetMethod is { DeclaredAccessibility: Accessibility.Public }) variables.Add(p);
+        foreach (var v in Arrange(variables, v => v.Name))
         {
-            if (p.DeclaredAccessibility != Accessibility.Public || p.IsIndexer || !Usable(p.Type) || _excluded.Contains(p.Name)) continue;
-            if (p.GetMethod is not { DeclaredAccessibility: Accessibility.Public }) continue;
-            bool canWrite = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
-            Variable(p.Name, p.Type, p.IsStatic, canWrite, Types.DisallowsNull(p));
+            if (v is IFieldSymbol f)
+            {
+                if (f.IsConst && Types.IsNumeric(f.Type)) Reg("state.RegConstant(" + Types.Literal(f.Name) + ", (double)" + _cs + "." + f.Name + ");");
+                else Variable(f.Name, f.Type, f.IsStatic, canWrite: !f.IsConst && !f.IsReadOnly, Types.DisallowsNull(f));
+            }
+            else if (v is IPropertySymbol p)
+            {
+                bool canWrite = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+                Variable(p.Name, p.Type, p.IsStatic, canWrite, Types.DisallowsNull(p));
+            }
         }
 
         // 4. constructors of the nested callback types

@@ -120,6 +120,29 @@ public class BindingCallTests : IDisposable
             "(function() local m = Vardek.Display.MatchInfo.New(1, 2) m:SetMatchStage(1.7) return m.Stage:ToInt() end)()"));
     }
 
+    [Theory]
+    [InlineData("HandleProbe.Login(function() called = 'yes' end, nil) .. called", "succ,-yes")]
+    [InlineData("HandleProbe.Login(nil, function() end)", "-,failed")]
+    [InlineData("HandleProbe.Call(nil)", "none")]
+    [InlineData("HandleProbe.Call(function() end)", "function")]
+    [InlineData("HandleProbe.Call(function(a) got = a end, 'x') .. got", "function+xx")]
+    [InlineData("HandleProbe.Field({ k = 'v' }, 'k')", "v")]
+    [InlineData("HandleProbe.Field(nil, 'k')", null)]
+    [InlineData("HandleProbe.Echo(nil)", null)]
+    [InlineData("HandleProbe.Strict({})", "table")]
+    [InlineData("(function() local t = {} return tostring(HandleProbe.Echo(t) == t) end)()", "true")]
+    [InlineData("(function() local p = HandleProbe.New() p.Options = { k = 'o' } p.Handler = function() return 'h' end return p.Options.k .. p.Handler() end)()", "oh")]
+    [InlineData("(function() local p = HandleProbe.New() p.Options = nil return tostring(p.Options) end)()", "nil")]
+    public void Nullable_function_and_table_handles_take_script_values_and_nil(string expression, string? expected)
+        => Assert.Equal(expected, BindingState.Eval(_state, expression));
+
+    [Theory]
+    [InlineData("HandleProbe.Strict(nil)", "LuaBridge.LuaTable expected, got nil")]
+    [InlineData("HandleProbe.Field(5, 'k')", "table expected, got number")]
+    [InlineData("HandleProbe.Login('f', nil)", "function expected, got string")]
+    public void Nullable_handles_still_refuse_other_values(string chunk, string message)
+        => Assert.Contains(message, BindingState.Error(_state, chunk));
+
     [Fact]
     public void A_nil_self_fails_with_the_null_reference_text()
         => Assert.Contains("Object reference", BindingState.Error(_state, "LoadProbe.Load(nil, 'a')"));

@@ -14,6 +14,8 @@ internal static class BindingState
         BindingsFixtures_LoadProbeWrap.Register(state);
         BindingsFixtures_CallProbeWrap.Register(state);
         BindingsFixtures_WindowWrap.Register(state);
+        BindingsFixtures_HandleProbeWrap.Register(state);
+        BindingsFixtures_OrderedProbeWrap.Register(state);
         state.EndModule();
         return state;
     }

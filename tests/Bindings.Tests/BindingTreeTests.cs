@@ -34,6 +34,14 @@ public class BindingTreeTests
     }
 
     [Fact]
+    public void An_order_list_fixes_the_entries_of_a_class_spread_over_files()
+    {
+        using var state = BindingState.Create();
+        // functions and variables each in the list's order; the standard entries keep their place
+        Assert.Equal(["Alpha", "Zeta", "New", "__tostring", "Gamma", "Beta"], state.GetRegisteredEntries(typeof(BindingsFixtures.OrderedProbe)));
+    }
+
+    [Fact]
     public void Logs_the_cost_line_only_with_the_log_on()
     {
         var quiet = new LuaState();

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
+using LuaBridge;
 
 namespace BindingsFixtures;
 
@@ -45,4 +47,48 @@ public class CallProbe
 public class Window
 {
     public WindowEffect Effect { get; set; }
+}
+
+/// <summary>Script function and table handles declared nullable, shaped like the platform classes' entries.</summary>
+public class HandleProbe
+{
+    /// <summary>Several optional handles (the SDK's login style): calls the first given, names which were given.</summary>
+    public static string Login(LuaFunction? onSucc, LuaFunction? onFailed)
+    {
+        onSucc?.Call();
+        return (onSucc is null ? "-" : "succ") + "," + (onFailed is null ? "-" : "failed");
+    }
+
+    /// <summary>The script-call helper's overloads: the handle alone, or with an argument.</summary>
+    public static string Call(LuaFunction? f) => f is null ? "none" : "function";
+
+    public static string Call(LuaFunction? f, string? argument)
+    {
+        if (f is null) return "none";
+        f.BeginPCall();
+        f.Push(argument);
+        f.PCall();
+        f.EndPCall();
+        return "function+" + argument;
+    }
+
+    public static LuaTable? Echo(LuaTable? table) => table;
+
+    public static object? Field(LuaTable? table, string key) => table?[key];
+
+    public static string Strict([DisallowNull] LuaTable? table) => "table";
+
+    public LuaFunction? Handler { get; set; }
+
+    public LuaTable? Options { get; set; }
+}
+
+/// <summary>A class spread over two files whose registration order comes from its order list.</summary>
+public partial class OrderedProbe
+{
+    public void Zeta() { }
+
+    public int Beta;
+
+    public static void Hidden() { }
 }
