@@ -90,6 +90,7 @@ public class GameMain : Behaviour
         Application.LowMemory += OnLowMemory;
         m_clearIntervalWriter = value => clearIntervalFlag = value;
         Vardek.Game.GameController.ClearIntervalFlagChanged = m_clearIntervalWriter;
+        Vardek.Game.MatchWiring.Install();
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
 
         AppConst.IsIphoneX = Platform.CheckIsNotch();
