@@ -181,6 +181,15 @@ public class GameMainTests
     }
 
     [Fact]
+    public void The_first_scene_starts_the_push_sdk_with_its_receiver_object()
+    {
+        PushSdk.ClearCalls();
+        using var fx = new FirstSceneFixture().Build();
+        Assert.Contains("StartSdk(GetuiPush)", PushSdk.Calls);
+        Assert.True(NativeMessages.Deliver("GetuiPush", "onNotificationMessageArrived", "hello"));
+    }
+
+    [Fact]
     public void The_match_thread_holds_back_the_release_and_the_low_memory_event_makes_the_next_allowed_frame_release()
     {
         using var fx = new FirstSceneFixture().Build();
