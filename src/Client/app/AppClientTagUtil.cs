@@ -1,5 +1,7 @@
-/// <summary>A data asset among the built-in resources that carries the client tag.</summary>
-public class AppClientTag
+using Engine.Assets;
+
+/// <summary>A data asset among the built-in resources (a JSON file named "AppClientTag") that carries the client tag.</summary>
+public class AppClientTag : DataAsset
 {
     public string tag = "";
 }
@@ -22,7 +24,21 @@ public static class AppClientTagUtil
         }
     }
 
-    internal static Func<string, object?> LoadBuiltIn = static _ => null;
+    internal static Func<string, object?> LoadBuiltIn = LoadFromBuiltinResources;
+
+    /// <summary>The built-in asset of that name as a tag asset; an unreadable one is reported and counts as none.</summary>
+    private static object? LoadFromBuiltinResources(string name)
+    {
+        try
+        {
+            return BuiltinResources.Load<AppClientTag>(name);
+        }
+        catch (AssetLoadException ex)
+        {
+            AppConsole.Error("The built-in client tag cannot be read: " + ex.Message);
+            return null;
+        }
+    }
 
     internal static void ResetForTests() { lock (s_lock) clientTag = null; }
 }

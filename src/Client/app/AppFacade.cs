@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets;
 
 public class AppFacade : Facade
 {
@@ -40,13 +41,22 @@ public class AppFacade : Facade
         return cache;
     }
 
-    /// <summary>Runs the start-up command once: the first managers, then the hot update.</summary>
+    /// <summary>
+    /// Runs the start-up command once: the first managers, then the hot update. On a device that is not
+    /// capable the shader level of detail is capped at 400 (each call does this step).
+    /// </summary>
     public void StartUp()
     {
         m_kAppCmds ??= new AppCmds();
         SendCommand(NotiConst.START_UP);
         m_kAppCmds.RemoveCommand(NotiConst.START_UP);
+        if (!IsNiceDevice())
+            Shader.GlobalMaximumLOD = 400;
     }
+
+    /// <summary><see cref="IsNiceDevice(int, int, float, float)"/> for this device and screen.</summary>
+    public static bool IsNiceDevice() =>
+        IsNiceDevice(SystemInfo.GraphicsShaderLevel, SystemInfo.ProcessorFrequency, Screen.Width, Screen.Height);
 
     /// <summary>A capable device: shader level at least 50, processor at least 4000 MHz, screen at most 2160 × 1080.</summary>
     public static bool IsNiceDevice(int shaderLevel, int processorFrequency, float screenWidth, float screenHeight)

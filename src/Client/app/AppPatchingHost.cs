@@ -48,6 +48,9 @@ public class AppPatchingHost : PatchingHost
         PlatformHelper.cdnUpdate(delta, url, updateDesc, updateSize, flag);
     }
 
+    /// <summary>The built-in "version.manifest" text ("" when the client ships none).</summary>
+    public override string ReadBuiltinVersionText() => FileUtils.ReadStringByResource("version.manifest");
+
     public override void TimeEventStart(string eventName) => ReportManager.TimeEventStart(eventName);
 
     public override void TimeEventEnd(string eventName) => ReportManager.TimeEventEnd(eventName);

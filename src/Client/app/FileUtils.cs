@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Assets;
 
 public delegate void FileExecuteHandle(string filePath);
 
@@ -220,6 +221,23 @@ public static class FileUtils
         return parts[^1];
     }
 
+    /// <summary>
+    /// The text of the built-in text resource named by the path without its extension; "" when there is
+    /// none or it cannot be read (the read error goes to the console).
+    /// </summary>
+    public static string ReadStringByResource(string path)
+    {
+        try
+        {
+            return BuiltinResources.Load<TextAsset>(RemoveExpandName(path ?? ""))?.Text ?? "";
+        }
+        catch (AssetLoadException ex)
+        {
+            AppConsole.Info("Load text fail ! message:" + ex.Message);
+            return "";
+        }
+    }
+
     /// <summary>The whole text of the file; "" for a missing or unreadable file (never a part of it).</summary>
     public static string ReadStringByFile(string path)
     {
@@ -281,6 +299,17 @@ public static class FileUtils
                 }
             }
         }
+    }
+
+    /// <summary>Writes the texture's pixels as a PNG file; true when the file was written.</summary>
+    public static bool WriteTexture2DByFile(string path, Texture2D texture)
+    {
+        if (texture is null)
+        {
+            AppConsole.Error("File Create Fail! \nno texture to write to " + path);
+            return false;
+        }
+        return CreateFile(path, Png.Encode(texture.Width, texture.Height, texture.Pixels));
     }
 
     public static void DeleteFile(string path)

@@ -30,6 +30,13 @@ public static class LuaHelper
     private static GameObject Required(GameObject? o, string what = "kObj") =>
         Alive(o) ? o! : throw new ArgumentNullException(what, what + " is null");
 
+    /// <summary>Runs the start-up object's memory-release pass now; nothing before that object exists.</summary>
+    public static void ReleaseMemory()
+    {
+        if (GameMain.Instance is { } main && Alive(main))
+            main.ReleaseMemory();
+    }
+
     /// <summary>The type of the host's own class of that full name, or null.</summary>
     public static Type? GetType(string classname)
     {

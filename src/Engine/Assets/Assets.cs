@@ -168,6 +168,18 @@ public sealed class Shader : EngineObject
     /// <summary>GLSL 330 fragment stage from content; null for the host's own program of this name.</summary>
     public string? FragmentSource { get; init; }
 
+    /// <summary>
+    /// The highest shader level of detail any shader may use (no cap by default). A subshader whose
+    /// level lies above it is not chosen; a value below zero is read as zero.
+    /// </summary>
+    public static int GlobalMaximumLOD
+    {
+        get => Volatile.Read(ref s_globalMaximumLod);
+        set => Volatile.Write(ref s_globalMaximumLod, Math.Max(0, value));
+    }
+
+    private static int s_globalMaximumLod = int.MaxValue;
+
     /// <summary>The built-in shader of that name, or null.</summary>
     public static Shader? Find(string name)
     {

@@ -44,6 +44,69 @@ public static class SystemInfo
 
     public static void SetDeviceModel(string? model) => s_modelOverride = model;
 
+    /// <summary>
+    /// The graphics capability level of the renderer in the shader-model scale ×10 (50: compute-class
+    /// hardware, 30: the oldest mobile class). The desktop renderer needs an OpenGL 3.3 class device with
+    /// full shader stages, which the host reports as 50; a host may set its own value.
+    /// </summary>
+    public static int GraphicsShaderLevel
+    {
+        get => Volatile.Read(ref s_graphicsShaderLevel);
+        set => Volatile.Write(ref s_graphicsShaderLevel, value);
+    }
+
+    private static int s_graphicsShaderLevel = 50;
+
+    /// <summary>The processor's highest clock in MHz; 0 when the system does not tell.</summary>
+    public static int ProcessorFrequency
+    {
+        get
+        {
+            if (s_frequencyOverride is int mhz) return mhz;
+            lock (s_gate) return s_frequency ??= DetectFrequency();
+        }
+    }
+
+    public static void SetProcessorFrequency(int? megahertz)
+    {
+        if (megahertz is < 0) throw new ArgumentOutOfRangeException(nameof(megahertz), "a frequency cannot be negative");
+        s_frequencyOverride = megahertz;
+    }
+
+    private static int? s_frequencyOverride;
+    private static int? s_frequency;
+
+    private static int DetectFrequency()
+    {
+        try
+        {
+            if (System.OperatingSystem.IsLinux())
+            {
+                // cpufreq reports kHz; without it the CPU table reports the current MHz per core.
+                if (long.TryParse(ReadFirstLine("/sys/devices/system/cpu/cpu0/cpufreq/cpuinfo_max_freq"), out long khz) && khz > 0)
+                    return (int)Math.Min(int.MaxValue, khz / 1000);
+                if (File.Exists("/proc/cpuinfo"))
+                {
+                    double best = 0;
+                    foreach (string line in File.ReadLines("/proc/cpuinfo"))
+                    {
+                        if (!line.StartsWith("cpu MHz", StringComparison.Ordinal)) continue;
+                        int colon = line.IndexOf(':');
+                        if (colon > 0 && double.TryParse(line.AsSpan(colon + 1), System.Globalization.NumberStyles.Float,
+                                System.Globalization.CultureInfo.InvariantCulture, out double mhz) && mhz > best)
+                            best = mhz;
+                    }
+                    return (int)Math.Min(int.MaxValue, Math.Round(best));
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unknown.
+        }
+        return 0;
+    }
+
     public static string DeviceName => Environment.MachineName;
 
     public static string OperatingSystem => RuntimeInformation.OSDescription;

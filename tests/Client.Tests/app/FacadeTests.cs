@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets;
 using Engine.Hosting;
 
 /// <summary>A headless run with a root object tagged "GameMain", a fresh facade and a temporary persistent folder.</summary>
@@ -125,6 +126,38 @@ public class FacadeTests
     private sealed class Recording(List<string> calls) : ICommand
     {
         public void OnMessage(IMessage message) => calls.Add(message.Name + ":" + message.Body);
+    }
+
+    [Theory]
+    [InlineData(50, 4000, 1920, 1080, int.MaxValue)]
+    [InlineData(40, 4000, 1920, 1080, 400)]
+    [InlineData(50, 0, 1920, 1080, 400)]
+    [InlineData(50, 4000, 2560, 1440, 400)]
+    public void Start_up_caps_the_shader_detail_on_a_device_that_is_not_capable(int shaderLevel, int mhz, int width, int height, int lod)
+    {
+        using var console = new CapturedConsole();
+        using var fx = new RootFixture();
+        int previousLevel = SystemInfo.GraphicsShaderLevel;
+        (int w, int h) previousScreen = (Screen.Width, Screen.Height);
+        try
+        {
+            SystemInfo.GraphicsShaderLevel = shaderLevel;
+            SystemInfo.SetProcessorFrequency(mhz);
+            Screen.SetSize(width, height);
+            fx.Facade.StartUp();
+            Assert.Equal(lod, Shader.GlobalMaximumLOD);
+            // A second start-up reaches no listener but still applies the cap.
+            Shader.GlobalMaximumLOD = int.MaxValue;
+            fx.Facade.StartUp();
+            Assert.Equal(lod, Shader.GlobalMaximumLOD);
+        }
+        finally
+        {
+            Shader.GlobalMaximumLOD = int.MaxValue;
+            SystemInfo.GraphicsShaderLevel = previousLevel;
+            SystemInfo.SetProcessorFrequency(null);
+            Screen.SetSize(previousScreen.w, previousScreen.h);
+        }
     }
 
     [Theory]

@@ -166,6 +166,30 @@ public class GameMainTests
     }
 
     [Fact]
+    public void The_scripts_release_runs_the_pass_at_once_and_restarts_the_idle_time()
+    {
+        using var fx = new FirstSceneFixture().Build();
+        fx.Host.Step(10f);
+        LuaHelper.ReleaseMemory();
+        Assert.Equal(1, fx.Releases);
+        Assert.Equal(0f, fx.Main.clearInterval);
+
+        // Once the start-up object is gone there is nothing to release through.
+        EngineObject.DestroyImmediate(fx.Main.GameObject);
+        LuaHelper.ReleaseMemory();
+        Assert.Equal(1, fx.Releases);
+    }
+
+    [Fact]
+    public void The_first_scene_starts_the_push_sdk_with_its_receiver_object()
+    {
+        PushSdk.ClearCalls();
+        using var fx = new FirstSceneFixture().Build();
+        Assert.Contains("StartSdk(GetuiPush)", PushSdk.Calls);
+        Assert.True(NativeMessages.Deliver("GetuiPush", "onNotificationMessageArrived", "hello"));
+    }
+
+    [Fact]
     public void The_match_thread_holds_back_the_release_and_the_low_memory_event_makes_the_next_allowed_frame_release()
     {
         using var fx = new FirstSceneFixture().Build();
