@@ -91,33 +91,19 @@ public sealed class Rigidbody : Component
 }
 
 /// <summary>Steps the rigid bodies of one runtime after the FixedUpdate calls of each fixed step.</summary>
-internal sealed class RigidbodySystem : IFrameSystem
+internal sealed class RigidbodySystem : ComponentSystem<Rigidbody>
 {
     private static readonly ConditionalWeakTable<EngineRuntime, RigidbodySystem> s_systems = new();
 
-    private readonly EngineRuntime _runtime;
-    private readonly List<Rigidbody> _bodies = new(16);
-
-    private RigidbodySystem(EngineRuntime runtime)
-    {
-        _runtime = runtime;
-        runtime.AddSystem(FramePhase.AfterFixedStep, this);
-    }
+    private RigidbodySystem(EngineRuntime runtime) : base(runtime, FramePhase.AfterFixedStep, 16) { }
 
     internal static RigidbodySystem For(EngineRuntime runtime) =>
         s_systems.GetValue(runtime, static rt => new RigidbodySystem(rt));
 
-    internal void Add(Rigidbody body)
+    public override void Run(FramePhase phase)
     {
-        if (!_bodies.Contains(body)) _bodies.Add(body);
-    }
-
-    internal void Remove(Rigidbody body) => _bodies.Remove(body);
-
-    void IFrameSystem.Run(FramePhase phase)
-    {
-        float dt = _runtime.FixedDeltaTime;
+        float dt = Runtime.FixedDeltaTime;
         var gravity = Physics.Gravity;
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Step(dt, gravity);
+        for (int i = 0; i < Items.Count; i++) Items[i].Step(dt, gravity);
     }
 }
