@@ -27,6 +27,24 @@ public sealed class BindingEngineTests : IDisposable
     }
 
     [Fact]
+    public void A_script_listens_to_a_director_through_the_director_callback_type()
+    {
+        var director = new GameObject("cutscene").AddComponent<Engine.Playables.PlayableDirector>();
+        director.Stop();
+        _state.SetGlobal("director", director);
+        _state.DoString("""
+            seen = ""
+            director.Duration = 0.5
+            director.TimeUpdateMode = Engine.Playables.DirectorUpdateMode.UnscaledGameTime
+            director.Stopped = System.Action_Engine_Playables_PlayableDirector(function(d) seen = seen .. "stopped@" .. d.Time end)
+            director:Play()
+            """);
+
+        _host.StepFrames(2);
+        Assert.Equal("stopped@0.0", BindingState.Eval(_state, "seen"));
+    }
+
+    [Fact]
     public void A_script_tweens_a_ui_object_through_the_bound_tween_types()
     {
         var rect = (RectTransform)GameObject.CreateWith<RectTransform>("box").Transform;

@@ -47,6 +47,24 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_tweener_changes_the_end_of_a_running_tween_and_refuses_other_value_types()
+    {
+        var tweener = Tweener.Of(Logged());
+        _host.StepFrames(2);
+        Assert.Equal(5f, _value, 4);
+
+        tweener.ChangeEndValue(20f);
+        _host.StepFrames(1);
+        Assert.Equal(15f, _value, 4);
+        Assert.Throws<ArgumentException>(() => tweener.ChangeEndValue(Vector3.one));
+        _host.StepFrames(1);
+        Assert.Equal(20f, _value);
+        Assert.False(tweener.IsActive);
+
+        Assert.False(Tweener.Of(Tweens.Sequence()).IsActive);
+    }
+
+    [Fact]
     public void Without_auto_kill_a_completed_tween_stays_until_killed_and_can_restart()
     {
         Tweens.DefaultAutoKill = false;

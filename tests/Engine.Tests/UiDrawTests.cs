@@ -56,6 +56,11 @@ public sealed class UiDrawTests : IDisposable
         back.Color = Color.white;
         _ui.Host.Step();
         Assert.Equal(version + 1, dl.Version);
+
+        // A graphic that is not maskable is drawn unclipped under the same mask.
+        front.Maskable = false;
+        _ui.Host.Step();
+        Assert.False(dl.Items[1].HasClip);
     }
 
     [Fact]

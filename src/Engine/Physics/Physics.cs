@@ -11,6 +11,9 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
+    /// <summary>The acceleration rigid bodies that use gravity get, in units per second squared.</summary>
+    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
     private static Collider?[] s_colliders = new Collider?[64];
     private static int s_count;
 

@@ -99,7 +99,7 @@ internal static class CorePool<TCore> where TCore : TweenCore, new()
 /// read and written either through plain getter and setter delegates or through static accessors that
 /// take the target, so that the shortcut tweens make no closures.
 /// </summary>
-internal sealed class ValueTweener<T, TOps> : TweenCore
+internal sealed class ValueTweener<T, TOps> : TweenCore, IValueTweener
     where T : struct
     where TOps : struct, IValueOps<T>
 {
@@ -192,6 +192,24 @@ internal sealed class ValueTweener<T, TOps> : TweenCore
         _start = from;
         _startGiven = true;
         Write(from);
+        return true;
+    }
+
+    public bool TryChangeEnd<TV>(TV value)
+    {
+        if (!TryConvert(value, out T end)) return false;
+        _given = end;
+        if (_endFixed) _end = end;
+        else if (Started) _end = Relative ? TOps.Add(_start, end) : end;
+        return true;
+    }
+
+    public bool TryChangeStart<TV>(TV value)
+    {
+        if (!TryConvert(value, out T start)) return false;
+        if (Started && Relative && !_endFixed) _end = TOps.Add(start, _given);
+        _start = start;
+        _startGiven = true;
         return true;
     }
 

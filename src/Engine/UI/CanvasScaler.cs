@@ -1,3 +1,5 @@
+using Engine.EventSystems;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Engine.UI;
 /// the factor is 2 ^ lerp(log2(w / refW), log2(h / refH), match): match 0 follows the width, 1 the
 /// height, in between a blend on the logarithmic scale.
 /// </summary>
-public sealed class CanvasScaler : Behaviour
+public sealed class CanvasScaler : UIBehaviour
 {
     public enum ScaleMode { ConstantPixelSize = 0, ScaleWithScreenSize = 1, ConstantPhysicalSize = 2 }
 
@@ -145,7 +147,7 @@ public sealed class CanvasGroup : Behaviour
 }
 
 /// <summary>Clips the graphics below its object (and its own) to its rectangle, less the padding.</summary>
-public sealed class RectMask2D : Behaviour
+public sealed class RectMask2D : UIBehaviour
 {
     private Vector4 _padding;
 
@@ -176,7 +178,7 @@ public sealed class RectMask2D : Behaviour
 /// Clips the graphics below its object to its rectangle (a rectangular clip, no stencil); its own
 /// graphic is the mask's face, drawn only when <see cref="ShowMaskGraphic"/> is set.
 /// </summary>
-public sealed class Mask : Behaviour
+public sealed class Mask : UIBehaviour
 {
     private bool _showMaskGraphic = true;
 

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.EventSystems;
 
 namespace Engine.UI;
 
@@ -15,7 +16,7 @@ public interface ICanvasRaycastFilter
 }
 
 /// <summary>A mesh modifier component: it rebuilds its graphic when enabled, disabled or told to.</summary>
-public abstract class BaseMeshEffect : Behaviour, IMeshModifier
+public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
 {
     public Graphic? Graphic => GetComponent<Graphic>();
 
@@ -30,7 +31,7 @@ public abstract class BaseMeshEffect : Behaviour, IMeshModifier
 /// passed to every enabled <see cref="IMeshModifier"/> on the object in component order. The mesh is
 /// rebuilt when marked dirty (<see cref="SetVerticesDirty"/>), before the frame is drawn.
 /// </summary>
-public abstract class Graphic : Behaviour, IRectDimensionsListener
+public abstract class Graphic : UIBehaviour, IRectDimensionsListener
 {
     [NotCloned] private static readonly VertexHelper s_vh = new();
     [NotCloned] private static readonly List<IMeshModifier> s_modifiers = new();
@@ -123,6 +124,9 @@ public abstract class Graphic : Behaviour, IRectDimensionsListener
     public ReadOnlySpan<int> MeshIndices => new(_meshIndices, 0, _indexCount);
 
     internal bool IsMeshDirty => _meshDirty;
+
+    /// <summary>Whether the masks above clip this graphic.</summary>
+    internal virtual bool ClippedByMasks => true;
 
     /// <summary>The mesh changed since the draw list last took it.</summary>
     [NotCloned] internal bool DrawStale;

@@ -1,3 +1,5 @@
+using Engine.EventSystems;
+
 namespace Engine.UI;
 
 /// <summary>Sizes a component asks for in layout (a negative value means "no opinion").</summary>
@@ -239,7 +241,7 @@ public static class LayoutRebuilder
 }
 
 /// <summary>Overrides the layout sizes of its object, or takes it out of layout.</summary>
-public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
+public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
 {
     private bool _ignoreLayout;
     private float _minWidth = -1f, _minHeight = -1f, _preferredWidth = -1f, _preferredHeight = -1f, _flexibleWidth = -1f, _flexibleHeight = -1f;
@@ -267,7 +269,7 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 }
 
 /// <summary>Sizes its own rectangle to its minimum or preferred layout size on each axis.</summary>
-public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectDimensionsListener
+public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController, IRectDimensionsListener
 {
     public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
 
@@ -302,7 +304,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectD
 }
 
 /// <summary>Base of the layout groups: padding, child alignment and the sizes gathered from the children.</summary>
-public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IChildrenListener, IRectDimensionsListener
+public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup, IChildrenListener, IRectDimensionsListener
 {
     private RectOffset _padding = new();
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;

@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// alignment, wrapping and overflow rules; rich-text tags colour, embolden, slant and size spans.
 /// <see cref="Layout"/> holds per-character and per-line data of the last build for text effects.
 /// </summary>
-public sealed class Text : Graphic, ILayoutElement
+public sealed class Text : MaskableGraphic, ILayoutElement
 {
     private string _content = "";
     private Font? _font;

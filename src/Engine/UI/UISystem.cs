@@ -326,7 +326,7 @@ internal static class CanvasWalker
             {
                 Graphic = gr,
                 Clip = s.Clip,
-                HasClip = s.HasClip,
+                HasClip = s.HasClip && gr.ClippedByMasks,
                 Alpha = s.Alpha,
                 BlocksRaycasts = s.Blocks,
                 Visible = visible,

@@ -1,3 +1,5 @@
+using Engine.EventSystems;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Engine.UI;
 /// Clamped keeps it inside. After a drag it glides on (inertia) and slows by the deceleration rate
 /// per second. The normalized position is 0 at the left/bottom end and 1 at the right/top end.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler
+public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.EventSystems;
 
 namespace Engine.UI;
 
@@ -38,7 +39,7 @@ public struct SpriteState
 /// Base of the controls: interactable flag (combined with the canvas groups above), a visual state
 /// from the pointer and the selection, and a transition that shows the state on the target graphic.
 /// </summary>
-public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
+public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
     ISelectHandler, IDeselectHandler
 {
     public enum Transition { None = 0, ColorTint = 1, SpriteSwap = 2, Animation = 3 }

@@ -1,3 +1,5 @@
+using Engine.EventSystems;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -109,7 +111,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 }
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless <see cref="AllowSwitchOff"/>).</summary>
-public sealed class ToggleGroup : Behaviour
+public sealed class ToggleGroup : UIBehaviour
 {
     [NotCloned] private readonly List<Toggle> _toggles = new();
 

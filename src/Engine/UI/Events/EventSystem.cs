@@ -1,7 +1,9 @@
+using Engine.EventSystems;
+
 namespace Engine.UI;
 
 /// <summary>Finds what lies under a screen point for the event system.</summary>
-public abstract class BaseRaycaster : Behaviour
+public abstract class BaseRaycaster : UIBehaviour
 {
     private static readonly List<BaseRaycaster> s_enabled = new();
 
@@ -89,7 +91,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
 /// drop, scroll, selection, submit and cancel. Touches are processed when there are any, the mouse
 /// otherwise (see <see cref="PointerEventData"/> for pointer ids). One event system is current per run.
 /// </summary>
-public sealed class EventSystem : Behaviour
+public sealed class EventSystem : UIBehaviour
 {
     private static readonly List<EventSystem> s_enabled = new();
     private static readonly Comparison<RaycastResult> s_compare = CompareResults;
