@@ -22,9 +22,9 @@ public partial class SDKManager : Behaviour
     public static int loginMethod = 1;
     private static SDKManager? instance;
 
-    /// <summary>The social-share SDK's component and its configuration (bound for the scripts, unused by the host).</summary>
+    /// <summary>The social-share SDK's two components (bound for the scripts, unused by the host).</summary>
     public static Component? shareSdk;
-    public static Component? shareSdkConfig;
+    public static Component? mobSdk;
 
     public CallBackFunctionString? onLoginSuccHandle;
     public CallBackFunctionString? onLoginFailedHandle;
@@ -35,15 +35,29 @@ public partial class SDKManager : Behaviour
     public byte[]? guestPNGData;
 
     private Action<bool>? m_focusHandler;
+    private bool m_awake;
 
     /// <summary>The newest manager component.</summary>
     public static SDKManager? Instance => instance;
 
-    protected override void Awake()
+    /// <summary>
+    /// Makes this the current manager and follows focus changes. Runs when the component is first
+    /// enabled; a later call (the scripts may make one) only makes it current again.
+    /// </summary>
+    public new void Awake()
     {
+        m_awake = true;
         instance = this;
+        if (m_focusHandler is not null)
+            return;
         m_focusHandler = OnApplicationFocus;
         Application.FocusChanged += m_focusHandler;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!m_awake)
+            Awake();
     }
 
     protected override void OnDestroy()
@@ -71,7 +85,7 @@ public partial class SDKManager : Behaviour
 
     // ---- start ----------------------------------------------------------------------------------
 
-    public static void InitSDK(Action? initSuccHandle, CallBackFunctionString? initFailedHandle)
+    public static void InitSDK(Action? initSuccHandle = null, CallBackFunctionString? initFailedHandle = null)
     {
         GameObject? root = AppFacade.Instance.AppGameMgr;
         if (root is null)
@@ -194,12 +208,13 @@ public partial class SDKManager : Behaviour
             instance.updateState = null;
     }
 
+    // The store transaction, stored-login and account-switch calls have no counterpart on this platform.
     public static void GetPushToken(LuaFunction? cb) { }
-    public static void FinishCurrentTransaction(string transaction) { }
+    public static void FinishCurrentTransaction() { }
     public static void CheckTransaction(LuaFunction? cb) { }
-    public static void GetLoginInfo(LuaFunction? cb) { }
-    public static void SwitchAccount(LuaFunction? cb) { }
-    public static void SetOrderInfoAction(string action) { }
+    public static void GetLoginInfo(LuaFunction? loginSuccCallback, LuaFunction? loginFailedCallback, LuaFunction? logoutSuccCallback) { }
+    public static void SwitchAccount(LuaFunction? switchSuccCallback, LuaFunction? switchFailedCallback) { }
+    public static void SetOrderInfoAction(string payChannel) { }
 
     // ---- messages from the native side ------------------------------------------------------------
 
