@@ -218,6 +218,7 @@ public class PlatformSdkTests
         using (lua)
         {
             SDKManager.InitSDK(null, null);
+            SDKManager.Instance!.Awake(); // a script's second call must not follow focus twice
             SDKManager.RegisterPushShateChangeCb(a);
             fx.Host.SetFocus(false);
             fx.Host.Step();
