@@ -81,7 +81,9 @@ public class GateTests
         var overtakes = new List<long>();
         try
         {
-            for (int round = 0; round < 200; round++)
+            // the looping thread must be running before the rounds count; a busy machine can start it late
+            Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref entries) > 0, TimeSpan.FromSeconds(30)));
+            for (int round = 0; round < 100_000 && waited < 200; round++)
             {
                 Volatile.Write(ref seenWaiterAt, -1);
                 using (gate.Enter())
