@@ -29,6 +29,16 @@ public class WebSocketManager : Behaviour
     /// <summary>Largest incoming message; a longer one closes the connection.</summary>
     internal int MaxMessageBytes { get; set; } = WebSocketLink.DefaultMaxMessageBytes;
 
+    /// <summary>Events queued by the connection's thread and not yet run.</summary>
+    internal int PendingEvents
+    {
+        get
+        {
+            lock (mActionList)
+                return mActionList.Count;
+        }
+    }
+
     /// <summary>Closes a current connection (without its close handler), then opens a new one to url.</summary>
     public void Connect(string url, string uid, string token, string version, LuaFunction? onOpen, LuaFunction? onClose)
     {
