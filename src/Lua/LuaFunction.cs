@@ -188,6 +188,17 @@ public sealed unsafe class LuaFunction : LuaRef
         EndPCall();
     }
 
+    /// <summary>The packet road: an integer and raw bytes (as a Lua string) in, nothing read, nothing allocated.</summary>
+    public void Call(long n, ReadOnlySpan<byte> bytes)
+    {
+        BeginPCall();
+        lua_pushinteger(_L, n);
+        LuaStrings.PushBytes(_L, bytes);
+        _argCount = 2;
+        PCall();
+        EndPCall();
+    }
+
     /// <summary>Calls with host values and returns every result as a host value.</summary>
     public object?[] Invoke(params object?[]? args)
     {

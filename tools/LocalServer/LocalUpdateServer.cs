@@ -63,6 +63,8 @@ public sealed class LocalUpdateServer : IAsyncDisposable
 
     public LocalServerFaults Faults { get; } = new();
 
+    public GameWebSocketEndpoint GameSocket { get; } = new();
+
     /// <summary>The base address, "http://127.0.0.1:port/", once started.</summary>
     public Uri? BaseAddress { get; private set; }
 
@@ -97,6 +99,7 @@ public sealed class LocalUpdateServer : IAsyncDisposable
         });
         app.MapPost("/getUpdateInfo", UpdateInfo);
         app.MapGet("/" + Platform + "/{**file}", ContentFile);
+        GameSocket.Map(app);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         _app = app;
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
