@@ -100,6 +100,7 @@ public sealed class LocalUpdateServer : IAsyncDisposable
         app.MapPost("/getUpdateInfo", UpdateInfo);
         app.MapGet("/" + Platform + "/{**file}", ContentFile);
         GameSocket.Map(app);
+        ScriptHttpEndpoints.Map(app, _options.EncryptKey);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         _app = app;
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -348,6 +348,18 @@ public static class LuaHelper
 
     public static void LogError(string str) => Logger?.LogError(str);
 
+    private static NetworkManager? NetworkMgr => AppFacade.Instance.GetManager<NetworkManager>();
+
+    /// <summary>An enciphered POST through the registered network manager; nothing without one.</summary>
+    public static void DoPost(string url, string body, LuaFunction? func) => NetworkMgr?.DoPost(url, body, func);
+
+    public static void DoPostNoEncry(string url, string body, LuaFunction? func) => NetworkMgr?.DoPostNoEncry(url, body, func);
+
+    public static void DoGetNoEncry(string url, LuaFunction? func) => NetworkMgr?.DoGetNoEncry(url, func);
+
+    /// <summary>Drops every queued HTTP request and restarts the queue.</summary>
+    public static void RestNetworkHandler() => NetworkMgr?.RestHandler();
+
     public static WebSocketManager? GetWebSocketManager() => AppFacade.Instance.GetManager<WebSocketManager>();
 
     public static byte[] ConvertStringToBytes(string str) => Encoding.UTF8.GetBytes(str ?? "");

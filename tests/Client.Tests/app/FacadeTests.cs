@@ -48,7 +48,7 @@ public class FacadeTests
         Assert.Equal(new[]
         {
             "Engine.Transform", "LogManager", "AssetBundleManager", "ResourceManager", "DataManager",
-            "NetworkManager", "WebSocketManager", "FrameworkMk2.SceneLoader", "Patching",
+            "NetworkManager", "HttpNetworkHandler", "WebSocketManager", "FrameworkMk2.SceneLoader", "Patching",
         }, types);
         Assert.Equal(new[]
         {
