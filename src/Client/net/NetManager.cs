@@ -128,6 +128,9 @@ public abstract partial class NetManager : Manager
 
     public int PendingSendCount => m_pendingSendQueue.Count;
 
+    /// <summary>Received messages waiting for the scripts.</summary>
+    public int QueuedIncomingCount => m_socket.Receiver?.Queued ?? 0;
+
     public string GetSocketIP() => m_socket.GetSocketIP();
 
     public void SetReconnectEvent(NetDelegate dele) => m_reconnectEvent = dele;
