@@ -262,4 +262,29 @@ public class NetTcpLinkTests
         Assert.Equal(0, f.Link.PulseSendCount);
         Assert.Empty(server.Received);
     }
+
+    [Fact]
+    public void The_scripts_get_the_opcode_and_the_body_as_a_byte_buffer()
+    {
+        using var env = new LuaHostEnv(new Dictionary<string, string>
+        {
+            ["Common/Base"] = LuaHostEnv.Base,
+            ["Main"] = """
+                function Main() end
+                function GetOpcodeName(op) return "Op" .. op end
+                function DistributePacket(op, body) last = math.tointeger(op) .. ":" .. #body .. ":" .. table.concat({ string.byte(body, 1, -1) }, ",") end
+                function SendHeartBeat() beats = (beats or 0) + 1 end
+                function ReconnectServer(ok) reconnected = ok end
+                """,
+        }, viaBundle: false);
+        env.Step(4);
+        Assert.False(env.Lua.StartFailed, string.Join("\n", env.Errors));
+        var link = env.Fx.Root.AddComponent<GSNetManager>();
+
+        link.DistributePacket(0x33, [0, 255, 7, 0]);
+        link.RequestHeartBeat();
+        Assert.Equal("51:4:0,255,7,0", env.Global("last"));
+        Assert.Equal(1.0, Convert.ToDouble(env.Global("beats")));
+        Assert.Contains("received socket proto Op51 0x0033", env.Console.Lines.Select(l => l.Text));
+    }
 }
