@@ -61,7 +61,7 @@ public sealed class LinkFixture : IAsyncDisposable
         return port;
     }
 
-    public void Connect() => Link.BeginConnect("127.0.0.1", Port, Connects.Add);
+    public void Connect(string host = "127.0.0.1") => Link.BeginConnect(host, Port, Connects.Add);
 
     /// <summary>Steps frames of dt seconds (sleeping a little between, so the socket moves) until the condition holds.</summary>
     public void StepUntil(Func<bool> condition, float dt = 1f / 60, int maxFrames = 3000)
@@ -99,10 +99,11 @@ public class NetTcpLinkTests
     public async Task Messages_go_out_gzip_packed_and_come_back_through_the_local_server()
     {
         await using var f = new LinkFixture();
-        f.Connect();
+        // the server listens on 127.0.0.1 only; the name may resolve to ::1 first
+        f.Connect("localhost");
         f.StepUntil(() => f.Connects.Count == 1);
         Assert.Equal([true], f.Connects);
-        Assert.Equal("InterNetwork", f.Link.GetSocketIP());
+        Assert.Contains(f.Link.GetSocketIP(), new[] { "InterNetwork", "InterNetworkV6" });
 
         f.Link.SendPacket(new Packet(0x1234, B("hello")));
         f.Link.SendPacket(new Packet(0x22, []));
@@ -271,7 +272,7 @@ public class NetTcpLinkTests
             ["Common/Base"] = LuaHostEnv.Base,
             ["Main"] = """
                 function Main() end
-                function GetOpcodeName(op) return "Op" .. op end
+                function GetOpcodeName(op) if op == 99 then error("no name") end return "Op" .. op end
                 function DistributePacket(op, body) last = math.tointeger(op) .. ":" .. #body .. ":" .. table.concat({ string.byte(body, 1, -1) }, ",") end
                 function SendHeartBeat() beats = (beats or 0) + 1 end
                 function ReconnectServer(ok) reconnected = ok end
@@ -286,5 +287,10 @@ public class NetTcpLinkTests
         Assert.Equal("51:4:0,255,7,0", env.Global("last"));
         Assert.Equal(1.0, Convert.ToDouble(env.Global("beats")));
         Assert.Contains("received socket proto Op51 0x0033", env.Console.Lines.Select(l => l.Text));
+
+        // a failing name lookup only costs the log line its name
+        link.DistributePacket(99, [1]);
+        Assert.Equal("99:1:1", env.Global("last"));
+        Assert.Contains(env.Errors, e => e.Contains("no name"));
     }
 }

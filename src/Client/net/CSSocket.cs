@@ -25,7 +25,7 @@ public partial class CSSocket
     public SocketErrorClose? socketErrorClose;
 
     // the connect in flight: its socket, and set by the pool thread once it has completed
-    private Socket? m_connecting;
+    private volatile Socket? m_connecting;
     private volatile bool m_connectDone;
     private ReceiveWorker? m_receiver;
 
@@ -66,6 +66,8 @@ public partial class CSSocket
             if (family != AddressFamily.InterNetwork && family != AddressFamily.InterNetworkV6) yield break;
         }
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
+        // an IPv6 socket also reaches the IPv4 entries of the address list (a server on 127.0.0.1 behind "localhost")
+        if (family == AddressFamily.InterNetworkV6) socket.DualMode = true;
         socket.NoDelay = true;
         socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
         socket.LingerState = new LingerOption(false, 0);

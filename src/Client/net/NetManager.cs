@@ -44,7 +44,7 @@ public sealed class LuaLinkScripts : ILinkScripts
         f.BeginPCall();
         f.Push(opcode);
         f.PCall();
-        string? name = f.ResultCount > 0 ? f.CheckString() : null;
+        string? name = f.ResultCount > 0 ? f.CheckVariant()?.ToString() : null;
         f.EndPCall();
         return name ?? "";
     }
@@ -291,7 +291,8 @@ public abstract partial class NetManager : Manager
     /// <summary>Hands one received message to the scripts.</summary>
     public void DistributePacket(int opcode, byte[] bytes)
     {
-        string name = Scripts.GetOpcodeName(opcode);
+        // the name only feeds the log line: a failing lookup must not cost the message
+        string name = SafeOpcodeName(opcode);
         AppConsole.Info("received socket proto " + name + " 0x" + opcode.ToString("X4"));
         Scripts.DistributePacket(opcode, bytes);
     }
