@@ -85,6 +85,13 @@ public sealed unsafe class LuaFunction : LuaRef
         Grow();
     }
 
+    /// <summary>Pushes bytes as a byte buffer (a raw Lua string).</summary>
+    public void PushByteBuffer(ReadOnlySpan<byte> bytes)
+    {
+        LuaStrings.PushBytes(_L, bytes);
+        Grow();
+    }
+
     public void Push(LuaRef? r)
     {
         if (r is null) lua_pushnil(_L);

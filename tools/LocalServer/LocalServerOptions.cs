@@ -9,6 +9,9 @@ public sealed class LocalServerOptions
     /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
     public int Port { get; set; } = 8080;
 
+    /// <summary>Port of the TCP game server on 127.0.0.1; 0 picks a free one.</summary>
+    public int GamePort { get; set; } = 8081;
+
     /// <summary>The update folder that the content builder writes: "project.manifest", "version.manifest" and "&lt;version&gt;/&lt;file&gt;".</summary>
     public string ContentDir { get; set; } = "";
 

@@ -27,6 +27,8 @@ public static class Program
             await using var server = new LocalUpdateServer(options);
             Uri address = await server.StartAsync();
             Console.WriteLine("localserver: update and content server on " + address + " serving " + options.ContentDir);
+            await using var game = new GameTcpServer(options.GamePort);
+            Console.WriteLine("localserver: game server on 127.0.0.1:" + game.Start());
             if (options.SigningKeyPem.Length == 0 && options.SigningKeyFile.Length == 0)
                 Console.WriteLine("localserver: manifests are signed with a key made for this run; its public key:\n" + server.ManifestPublicKeyPem);
             using var stop = new CancellationTokenSource();
@@ -46,7 +48,7 @@ public static class Program
             await server.StopAsync();
             return 0;
         }
-        catch (Exception e) when (e is ArgumentException or IOException)
+        catch (Exception e) when (e is ArgumentException or IOException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine("localserver: " + e.Message);
             return 1;

@@ -10,15 +10,3 @@ public partial class ScreenShot
 
     public delegate void ShotTexture2DGetter(Texture2D data);
 }
-
-public partial class NetManager
-{
-    public delegate void NetDelegate(bool _connected);
-
-    public delegate void RevCallBack();
-}
-
-public partial class CSSocket
-{
-    public delegate void SocketErrorClose();
-}
