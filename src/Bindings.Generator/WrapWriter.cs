@@ -79,6 +79,19 @@ internal sealed class WrapWriter
         return list.OrderBy(m => _order.IndexOf(name(m)) is var i && i >= 0 ? i : int.MaxValue).ToList();
     }
 
+    /// <summary>The script name of a method: its [ScriptName] where the host name is taken, else its own.</summary>
+    private static string ScriptName(IMethodSymbol m)
+    {
+        foreach (var a in m.GetAttributes())
+            if (a.AttributeClass?.Name == "ScriptNameAttribute" && a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is string s) return s;
+        return m.Name;
+    }
+
+    /// <summary>Whether a byte array result is marked to reach the scripts as a Lua string.</summary>
+    private static bool ReturnsLuaString(IMethodSymbol m)
+        => m.ReturnType is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte }
+           && m.GetReturnTypeAttributes().Any(a => a.AttributeClass?.Name == "LuaStringAttribute");
+
     public static bool IsSupported(INamedTypeSymbol t) => !t.IsGenericType && t.TypeKind is TypeKind.Class or TypeKind.Struct or TypeKind.Enum;
 
     public string Write()
@@ -163,10 +176,10 @@ internal sealed class WrapWriter
 
         // 1. functions, one per method name, at the place of its first overload
         var methods = _type.GetMembers().OfType<IMethodSymbol>()
-            .Where(m => m.MethodKind == MethodKind.Ordinary && Bindable(m) && !_excluded.Contains(m.Name)).ToList();
-        foreach (string name in Arrange(methods.Select(m => m.Name).Distinct(), n => n))
+            .Where(m => m.MethodKind == MethodKind.Ordinary && Bindable(m) && !_excluded.Contains(ScriptName(m))).ToList();
+        foreach (string name in Arrange(methods.Select(ScriptName).Distinct(), n => n))
         {
-            var sigs = Signatures(methods.Where(m => m.Name == name));
+            var sigs = Signatures(methods.Where(m => ScriptName(m) == name));
             Reg("state.RegFunction(" + Types.Literal(name) + ", &_m_" + name + ");");
             Member("_m_" + name, Guarded(Dispatch(sigs, Api + ".InvalidArguments(" + Types.Literal(_fullName) + ", " + Types.Literal(name) + ")")));
         }
@@ -336,7 +349,7 @@ internal sealed class WrapWriter
         else
         {
             sb.Append(indent + "var o = " + call + ";\n");
-            sb.Append(indent + Types.Push(m.ReturnType, "o") + ";\n");
+            sb.Append(indent + (ReturnsLuaString(m) ? Api + ".PushByteBuffer(L, o)" : Types.Push(m.ReturnType, "o")) + ";\n");
             results = 1;
         }
         if (s.HasSelf && Kind == BoundKind.Value && m.Name != "ToString") sb.Append(indent + Api + ".SetBack(L, 1, obj);\n");

@@ -13,9 +13,9 @@ public class GSNetManager : NetManager
     /// <summary>Seconds a heartbeat may go unanswered.</summary>
     public const float HeartBeatReplyWait = 5f;
 
-    public static int HB_SEND_FAIL_LIMIT = 1;
-    public static float HB_SEND_INTERVAL = 30f;
-    public static float HEART_IGONRE_INTERVAL_IG = 1f;
+    public static readonly int HB_SEND_FAIL_LIMIT = 1;
+    public static readonly float HB_SEND_INTERVAL = 30f;
+    public static readonly float HEART_IGONRE_INTERVAL_IG = 1f;
 
     public float mLastSendHeartTime;
     private float m_pulseIntervalTimer;
@@ -26,6 +26,13 @@ public class GSNetManager : NetManager
         SetSocketErrorEvent(SocketError);
         SetReconnectEvent(ReconnectEvt);
     }
+
+    /// <summary>The start-up step as the scripts call it.</summary>
+    [ScriptName("Awake")]
+    public void ScriptAwake() => Awake();
+
+    [ScriptName("Update")]
+    public override void ScriptUpdate() => Update();
 
     protected override void Update()
     {

@@ -94,7 +94,7 @@ public abstract partial class NetManager : Manager
 
     protected int m_reconnectWarningCount = 3;
     public Dictionary<int, RevCallBack> revCallBackDic = new();
-    public static float RECONNECT_INTERVAL = 5f;
+    public static readonly float RECONNECT_INTERVAL = 5f;
     protected float m_reconnectInterval;
     protected bool m_connectingState;
     protected string m_serverHost = "";
@@ -137,7 +137,7 @@ public abstract partial class NetManager : Manager
 
     public void SetSocketErrorEvent(CSSocket.SocketErrorClose dele) => m_socket.socketErrorClose = dele;
 
-    public void BeginConnect(string host, int port, NetDelegate? dele)
+    public void BeginConnect(string host, int port, NetDelegate? dele = null)
     {
         AppConsole.Info("Begin Connect " + host + ":" + port);
         if (m_connectingState) return;
@@ -165,6 +165,10 @@ public abstract partial class NetManager : Manager
         Disconnect();
         base.OnDestroy();
     }
+
+    /// <summary>The per-frame step as the scripts call it; runs the link's own override.</summary>
+    [ScriptName("Update")]
+    public virtual void ScriptUpdate() => Update();
 
     protected override void Update()
     {
@@ -348,8 +352,10 @@ public abstract partial class NetManager : Manager
         return output.ToArray();
     }
 
+    [return: LuaString]
     public static byte[] LuaDecompressGZip(byte[] bytes) => DecompressGZip(bytes);
 
+    [return: LuaString]
     public static byte[] LuaCompressGZip(byte[] bytes) => CompressGZip(bytes);
 
     /// <summary>Unpacks the LZMA body form; fewer than 5 bytes raises "input .lzma bytes is too short".</summary>
