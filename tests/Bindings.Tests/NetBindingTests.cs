@@ -1,12 +1,41 @@
+using Engine;
+using Engine.Hosting;
 using LuaBridge;
 
 namespace Bindings.Tests;
 
+[Collection(EngineHost.Collection)]
 public sealed class NetBindingTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly LuaState _state = BindingState.Create();
 
-    public void Dispose() => _state.Dispose();
+    public void Dispose()
+    {
+        _state.Dispose();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void A_script_drives_the_heartbeat_link_through_the_base_entries()
+    {
+        var link = new GameObject("GameMain").AddComponent<GSNetManager>();
+        _state.SetGlobal("gs", link);
+
+        _state.DoString("""
+            gs.ReconnectWarningCount = 7
+            seen = tostring(gs.Connected) .. "|" .. gs.ReconnectWarningCount .. "|" .. NetManager.ReconnectWarningMaxCount
+                .. "|" .. tostring(NetManager.RECONNECT_INTERVAL == 5 and GSNetManager.HB_SEND_INTERVAL == 30)
+            gs:Update()
+            gs:ReceiveHeartBeat()
+            """);
+
+        Assert.Equal("false|7|3|true", BindingState.Eval(_state, "seen"));
+        Assert.Equal(7, link.ReconnectWarningCount);
+        Assert.Contains("invalid arguments to method: NetManager.BeginConnect",
+            BindingState.Error(_state, "gs:BeginConnect('127.0.0.1', 1, nil, 2)"));
+        Assert.Contains("RECONNECT_INTERVAL", BindingState.Error(_state, "NetManager.RECONNECT_INTERVAL = 1"));
+    }
 
     [Fact]
     public void A_script_builds_a_packet_and_round_trips_bytes_through_gzip()
