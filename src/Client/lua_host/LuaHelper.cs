@@ -360,6 +360,9 @@ public static class LuaHelper
     /// <summary>Drops every queued HTTP request and restarts the queue.</summary>
     public static void RestNetworkHandler() => NetworkMgr?.RestHandler();
 
+    /// <summary>The game-server link when one is registered (the host's own start-up registers none), else null.</summary>
+    public static GSNetManager? GetGSNetManager() => AppFacade.Instance.GetManager<GSNetManager>();
+
     public static WebSocketManager? GetWebSocketManager() => AppFacade.Instance.GetManager<WebSocketManager>();
 
     public static byte[] ConvertStringToBytes(string str) => Encoding.UTF8.GetBytes(str ?? "");
