@@ -393,115 +393,98 @@ public sealed unsafe partial class LuaState
         catch (Exception ex) { return LuaApi.Raise(L, ex); }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int ArrayLength(IntPtr L)
+    /// <summary>
+    /// The body every built-in member of the base set shares: the object at position 1, then the member's
+    /// own work, and any failure raised as an index error naming the member.
+    /// </summary>
+    private static int OnSelf(IntPtr L, string member, delegate*<IntPtr, object, int> body)
     {
         object? o = null;
         try
         {
             o = LuaApi.ToObject(L, 1);
-            lua_pushinteger(L, ((Array)o!).Length);
-            return 1;
+            return body(L, o!);
         }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Length"); }
+        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, member); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int ArrayGetElement(IntPtr L)
+    private static int ArrayLength(IntPtr L) => OnSelf(L, "Length", &Length);
+
+    private static int Length(IntPtr L, object o)
     {
-        object? o = null;
-        try
-        {
-            o = LuaApi.ToObject(L, 1);
-            var array = (Array)o!;
-            var access = ArrayElements.For(array.GetType()) ?? throw NotIndexable(array);
-            access.Push(L, array, ArrayElements.CheckIndex(L, 2, array));
-            return 1;
-        }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Array"); }
+        lua_pushinteger(L, ((Array)o).Length);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int ArraySetElement(IntPtr L)
+    private static int ArrayGetElement(IntPtr L) => OnSelf(L, "Array", &GetElement);
+
+    private static int GetElement(IntPtr L, object o)
     {
-        object? o = null;
-        try
-        {
-            o = LuaApi.ToObject(L, 1);
-            var array = (Array)o!;
-            var access = ArrayElements.For(array.GetType()) ?? throw NotIndexable(array);
-            access.Store(L, array, ArrayElements.CheckIndex(L, 2, array), 3);
-            return 0;
-        }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Array"); }
+        var array = (Array)o;
+        var access = ArrayElements.For(array.GetType()) ?? throw NotIndexable(array);
+        access.Push(L, array, ArrayElements.CheckIndex(L, 2, array));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int ArraySetElement(IntPtr L) => OnSelf(L, "Array", &SetElement);
+
+    private static int SetElement(IntPtr L, object o)
+    {
+        var array = (Array)o;
+        var access = ArrayElements.For(array.GetType()) ?? throw NotIndexable(array);
+        access.Store(L, array, ArrayElements.CheckIndex(L, 2, array), 3);
+        return 0;
     }
 
     private static LuaException NotIndexable(Array array)
         => new(LuaStrings.HostTypeName(array.GetType()) + " has more than one dimension: its elements cannot be indexed with one number");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int TypeName(IntPtr L)
+    private static int TypeName(IntPtr L) => OnSelf(L, "Name", &ShortTypeName);
+
+    private static int ShortTypeName(IntPtr L, object o)
     {
-        object? o = null;
-        try
-        {
-            o = LuaApi.ToObject(L, 1);
-            LuaStrings.Push(L, ((Type)o!).Name);
-            return 1;
-        }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Name"); }
+        LuaStrings.Push(L, ((Type)o).Name);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int TypeFullName(IntPtr L)
+    private static int TypeFullName(IntPtr L) => OnSelf(L, "FullName", &FullTypeName);
+
+    private static int FullTypeName(IntPtr L, object o)
     {
-        object? o = null;
-        try
-        {
-            o = LuaApi.ToObject(L, 1);
-            LuaStrings.Push(L, LuaStrings.HostTypeName((Type)o!));
-            return 1;
-        }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "FullName"); }
+        LuaStrings.Push(L, LuaStrings.HostTypeName((Type)o));
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int EngineObjectName(IntPtr L)
+    private static int EngineObjectName(IntPtr L) => OnSelf(L, "Name", &GetName);
+
+    private static int GetName(IntPtr L, object o)
     {
-        object? o = null;
-        try
-        {
-            o = LuaApi.ToObject(L, 1);
-            LuaStrings.Push(L, ((EngineObject)o!).Name);
-            return 1;
-        }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Name"); }
+        LuaStrings.Push(L, ((EngineObject)o).Name);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int EngineObjectSetName(IntPtr L)
+    private static int EngineObjectSetName(IntPtr L) => OnSelf(L, "Name", &SetName);
+
+    private static int SetName(IntPtr L, object o)
     {
-        object? o = null;
-        try
-        {
-            o = LuaApi.ToObject(L, 1);
-            ((EngineObject)o!).Name = LuaApi.CheckString(L, 2) ?? string.Empty;
-            return 0;
-        }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "Name"); }
+        ((EngineObject)o).Name = LuaApi.CheckString(L, 2) ?? string.Empty;
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int EngineObjectId(IntPtr L)
+    private static int EngineObjectId(IntPtr L) => OnSelf(L, "InstanceId", &GetId);
+
+    private static int GetId(IntPtr L, object o)
     {
-        object? o = null;
-        try
-        {
-            o = LuaApi.ToObject(L, 1);
-            lua_pushinteger(L, ((EngineObject)o!).InstanceId);
-            return 1;
-        }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "InstanceId"); }
+        lua_pushinteger(L, ((EngineObject)o).InstanceId);
+        return 1;
     }
 
     /// <summary>typeof(classTable) gives the bound type's type object.</summary>
