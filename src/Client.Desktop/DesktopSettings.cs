@@ -30,6 +30,7 @@ public static class DesktopSettings
         ["--font"] = "Font:Path",
         ["--scene"] = "Boot:Scene",
         ["--update-state"] = "Boot:UpdateState",
+        ["--match-camera"] = "Boot:MatchCamera",
     };
 
     /// <summary>
@@ -37,6 +38,9 @@ public static class DesktopSettings
     /// or one of the host's own test scenes.
     /// </summary>
     public const string ClientScene = "client", TestScene = "test", UpdateScreenScene = "update-screen";
+
+    /// <summary>Boot:Scene value of the match scene alone, seen through the camera named by Boot:MatchCamera.</summary>
+    public const string MatchScene = "match";
 
     /// <summary>Result of reading the settings.</summary>
     public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
@@ -55,6 +59,9 @@ public static class DesktopSettings
 
         /// <summary>Boot:UpdateState: the state the update screen shows in <see cref="UpdateScreenScene"/> (0 to 17).</summary>
         public int UpdateState { get; init; } = UpdateScreenStates.Download_Asset;
+
+        /// <summary>Boot:MatchCamera: the camera name the match scene is shown through in <see cref="MatchScene"/>.</summary>
+        public string MatchCamera { get; init; } = "Auto_A";
 
         /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
         public AppSettings Client { get; init; } = new();
@@ -137,8 +144,8 @@ public static class DesktopSettings
 
         string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
         if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
-        else if (scene is not (ClientScene or UpdateScreenScene))
-            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
+        else if (scene is not (ClientScene or UpdateScreenScene or MatchScene))
+            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}', '{MatchScene}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
         int updateState = UpdateScreenStates.Download_Asset;
         if (Str(config, "Boot:UpdateState") is { } stateText)
         {
@@ -200,6 +207,7 @@ public static class DesktopSettings
             RunInBackground = runInBackground,
             Scene = scene,
             UpdateState = updateState,
+            MatchCamera = Str(config, "Boot:MatchCamera") ?? "Auto_A",
             Client = client,
             Platform = platform,
             AutoConfirmDownload = autoConfirm,

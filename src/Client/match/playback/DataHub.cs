@@ -18,7 +18,7 @@ public static class DataHub
     public const int PlayerCount = 11;
     public const int PenaltyShootOutRound = 5;
 
-    private const string BaseLayerPrefix = "Base Layer.";
+    internal const string BaseLayerPrefix = "Base Layer.";
 
     /// <summary>Latest match time up to which the producer has queued its records.</summary>
     public static volatile float latestTime;

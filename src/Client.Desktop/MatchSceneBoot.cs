@@ -1,0 +1,68 @@
+using Engine;
+using Engine.Assets;
+using Engine.Scenes;
+using Vardek.Display;
+using Vardek.Game;
+
+namespace Client.Desktop;
+
+/// <summary>
+/// Shows the match scene alone, loaded additively from its bundle in the shipped content, seen
+/// through the camera the scripts would choose by name, for looking at the scene and for screenshots.
+/// </summary>
+public static class MatchSceneBoot
+{
+    private static readonly BundleSceneProvider s_scenes = new();
+
+    /// <summary>Loads the scene and selects <paramref name="cameraName"/>; false (logged) when the scene cannot be loaded.</summary>
+    public static bool Show(string cameraName)
+    {
+        ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
+        MatchWiring.Install();
+        var bundles = new List<AssetBundle>();
+        try
+        {
+            string scenePath = Path.Combine(Application.StreamingAssetsPath, MatchHub.SceneBundle.ToLowerInvariant() + AppConst.ABPostfix);
+            string manifestPath = Path.Combine(Application.StreamingAssetsPath, AssetBundleManifest.BundleFileName);
+            foreach (string dependency in Dependencies(manifestPath, MatchHub.SceneBundle.ToLowerInvariant() + AppConst.ABPostfix))
+                bundles.Add(AssetBundle.LoadFromFile(Path.Combine(Application.StreamingAssetsPath, dependency)));
+            bundles.Add(AssetBundle.LoadFromFile(scenePath));
+            SceneManager.RemoveContentProvider(s_scenes);
+            SceneManager.AddContentProvider(s_scenes);
+            Scene scene = SceneManager.LoadScene(MatchHub.SceneName, LoadSceneMode.Additive);
+            if (!scene.IsValid || MatchHub.GetInstance() is null)
+            {
+                EngineConsole.LogError("The match scene '" + MatchHub.SceneName + "' did not bring up its hub");
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
+        {
+            EngineConsole.LogError("The match scene cannot be shown: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            foreach (AssetBundle bundle in bundles)
+                bundle.Unload(false);
+        }
+        MatchManager.SetCamera(cameraName);
+        return true;
+    }
+
+    /// <summary>The bundles the scene's bundle depends on, as the shipped manifest lists them.</summary>
+    private static string[] Dependencies(string manifestPath, string bundleName)
+    {
+        AssetBundle manifestBundle = AssetBundle.LoadFromFile(manifestPath);
+        try
+        {
+            AssetBundleManifest manifest = manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)
+                ?? throw new AssetLoadException("'" + manifestPath + "' holds no manifest");
+            return manifest.GetAllDependencies(bundleName);
+        }
+        finally
+        {
+            manifestBundle.Unload(false);
+        }
+    }
+}
