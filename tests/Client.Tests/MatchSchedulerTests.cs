@@ -4,8 +4,9 @@ using Vardek.Share;
 namespace Client.Tests;
 
 [Collection(MatchCollection.Name)]
-public class MatchSchedulerTests
+public sealed class MatchSchedulerTests : IDisposable
 {
+    private readonly ScriptListener _listener;
     private readonly List<string> _calls = [];
     private readonly List<(MatchKeyFrame frame, MatchStateType previous, string to)> _keyFrames = [];
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
@@ -27,7 +28,10 @@ public class MatchSchedulerTests
             _upperBodies[id] = new RecordingUpperBody(id, _calls);
         }
         StandInProbe.Calls = Record;
+        _listener = new ScriptListener();
     }
+
+    public void Dispose() => _listener.Dispose();
 
     private void Record(string name, object? arg)
     {
@@ -54,6 +58,8 @@ public class MatchSchedulerTests
         _calls.Clear();
         return scheduler;
     }
+
+    private static bool Delivered(string call) => call.StartsWith("Listener.") || call == "BallActionExecutor.HandleMatchEvent";
 
     private static MatchKeyFrame KeyFrame(float time, MatchStateType state) => new() { Time = time, MatchEvent = state };
 
@@ -83,11 +89,11 @@ public class MatchSchedulerTests
         var scheduler = StartedScheduler();
         float now = _clock.TLTime() + 0.5f;
         DataHub.GuideEnqueue(new GuideFrame { Time = now });
-        DataHub.AthleteBuffEnqueue(new PlayerBuff { Time = now });
+        DataHub.DeployedEventEnqueue(now, 1, 2, 3);
         DataHub.AthleteProbabilityEnqueue(new PlayerProbability { Time = now });
         DataHub.PlayerTeamSkillEnqueue(new TeamSkillFrame { Time = now });
         DataHub.OpponentTeamSkillEnqueue(new TeamSkillFrame { Time = now });
-        DataHub.TacticsEventEnqueue(new TacticsFrame { Time = now });
+        DataHub.TacticsEventEnqueue(new TacticsFrame { Time = now, Count = 1 });
 
         scheduler.UpdateFunction();
         scheduler.LateUpdateFunction();
@@ -95,11 +101,10 @@ public class MatchSchedulerTests
 
         Assert.Equal(
         [
-            "MatchManager.UpdateTimer", "ActionLayerUtils.OnGuideEvent",
+            "Listener.GuideStart",
             "P0.UpdateFunction", "P5.UpdateFunction", "P21.UpdateFunction", "BallActionExecutor.UpdateFunction",
             "U0.UpdateFunction", "U5.UpdateFunction", "U21.UpdateFunction",
-            "ActionLayerUtils.OnAthleteBuff", "ActionLayerUtils.OnTeamEvent", "ActionLayerUtils.OnTeamEvent",
-            "ActionLayerUtils.OnTacticsEvent",
+            "Listener.Deployed", "Listener.TeamSkill", "Listener.TeamSkill", "Listener.TeamTactic",
             "P0.LateUpdateFunction", "P5.LateUpdateFunction", "P21.LateUpdateFunction", "BallActionExecutor.LateUpdateFunction",
             "U0.LateUpdateFunction", "U5.LateUpdateFunction", "U21.LateUpdateFunction",
             "P0.FixedUpdateFunction", "P5.FixedUpdateFunction", "P21.FixedUpdateFunction", "BallActionExecutor.FixedUpdateFunction",
@@ -128,23 +133,26 @@ public class MatchSchedulerTests
         DataHub.MatchEnqueue(KeyFrame(0.5f, MatchStateType.CornerKick));  // same time: stale
         DataHub.MatchEnqueue(KeyFrame(0.2f, MatchStateType.ThrowIn));     // earlier: stale
         DataHub.MatchEnqueue(KeyFrame(0.5f, MatchStateType.GameOver));    // stale but GameOver
-        DataHub.MatchEnqueue(KeyFrame(0.8f, MatchStateType.NormalPlayOn));
+        var playOn = KeyFrame(0.8f, MatchStateType.NormalPlayOn);
+        playOn.MatchInfo.DisplayTimeOffset = 0.25f;
+        DataHub.MatchEnqueue(playOn);
         DataHub.MatchEnqueue(KeyFrame(9f, MatchStateType.GoalKick));      // not yet due
         DataHub.GuideEnqueue(new GuideFrame { Time = 0.1f });
         DataHub.GuideEnqueue(new GuideFrame { Time = 0.2f });
         DataHub.GuideEnqueue(new GuideFrame { Time = 0.3f });
 
         scheduler.UpdateFunction(); // clock 1.0
-        Assert.Equal(3, _calls.Count(c => c == "ActionLayerUtils.OnGuideEvent")); // all due guides at once
+        Assert.Equal(3, _calls.Count(c => c == "Listener.GuideStart")); // all due guides at once
         for (int i = 0; i < 5; i++)
             scheduler.UpdateFunction();
 
         Assert.Equal(
         [
-            (MatchStateType.NontimedKickOff, MatchStateType.PrepareToKickOff, "MatchHub.HandleMatchEvent"),
-            (MatchStateType.GameOver, MatchStateType.NontimedKickOff, "MatchHub.HandleMatchEvent"),
-            (MatchStateType.NormalPlayOn, MatchStateType.GameOver, "ActionLayerUtils.OnNormalPlayOn"),
-        ], _keyFrames.Select(k => (k.frame.MatchEvent, k.previous, k.to)).ToList());
+            (MatchStateType.NontimedKickOff, MatchStateType.PrepareToKickOff),
+            (MatchStateType.GameOver, MatchStateType.NontimedKickOff),
+            (MatchStateType.NormalPlayOn, MatchStateType.GameOver),
+        ], _keyFrames.Select(k => (k.frame.MatchEvent, k.previous)).ToList());
+        Assert.Equal(0.25f, MatchManager.DisplayTimeOffset); // play-on went through the match manager
         Assert.Single(DataHub.matchKeyFrameQueue);
         Assert.Equal(0.8f, MatchEventConsumer.GetInstance().lastMatchEventTime);
     }
@@ -155,7 +163,7 @@ public class MatchSchedulerTests
         var scheduler = StartedScheduler();
         _clock.TLFreeze(10f);
         float due = _clock.TLMatchTime();
-        DataHub.MatchEnqueue(KeyFrame(due, MatchStateType.CornerKick));
+        DataHub.MatchEnqueue(KeyFrame(due, MatchStateType.ThrowIn));
         DataHub.GuideEnqueue(new GuideFrame { Time = due });
         DataHub.CardEventEnqueue(new CardEventFrame { Time = due });
         DataHub.HeroInfoEnqueue(new HeroInfoFrame { Time = due });
@@ -165,7 +173,7 @@ public class MatchSchedulerTests
 
         scheduler.UpdateFunction();
 
-        Assert.DoesNotContain(_calls, c => c.StartsWith("ActionLayerUtils") || c.StartsWith("MatchHub"));
+        Assert.DoesNotContain(_calls, Delivered);
         Assert.Contains("P0.UpdateFunction", _calls);
         Assert.Contains("U21.UpdateFunction", _calls);
 
@@ -174,10 +182,9 @@ public class MatchSchedulerTests
         scheduler.UpdateFunction();
         Assert.Equal(
         [
-            "MatchHub.HandleMatchEvent", "ActionLayerUtils.OnGuideEvent", "ActionLayerUtils.OnConditionEvent",
-            "ActionLayerUtils.OnHeroInfoEvent", "ActionLayerUtils.OnCardEvent", "ActionLayerUtils.OnAthleteSkill",
-            "ActionLayerUtils.OnTeamEvent",
-        ], _calls.Where(c => c.StartsWith("ActionLayerUtils") || c.StartsWith("MatchHub")).ToList());
+            "BallActionExecutor.HandleMatchEvent", "Listener.ScoreChange", "Listener.GuideStart", "Listener.CondtionEvent",
+            "Listener.HeroInfo", "Listener.OnCardEvent", "Listener.PlayerSkill", "Listener.TeamSkill",
+        ], _calls.Where(Delivered).ToList());
     }
 
     [Fact]
@@ -188,24 +195,23 @@ public class MatchSchedulerTests
         DataHub.latestTime = _clock.TLTime() + 1f; // short of data
         scheduler.LateUpdateFunction();
         Assert.True(_clock.IsSuspend());
-        Assert.Equal("MatchHub.FreezeAll", _calls[^1]);
         float due = _clock.TLMatchTime();
         DataHub.MatchEnqueue(KeyFrame(due, MatchStateType.CornerKick));
-        DataHub.AthleteBuffEnqueue(new PlayerBuff { Time = due });
+        DataHub.DeployedEventEnqueue(due, 1, 1, 1);
         _calls.Clear();
 
         scheduler.UpdateFunction();
         scheduler.LateUpdateFunction();
         scheduler.FixedUpdateFunction();
 
-        Assert.Equal(["MatchManager.UpdateTimer"], _calls);
+        Assert.Empty(_calls);
         Assert.Single(DataHub.matchKeyFrameQueue);
-        Assert.Single(DataHub.athleteBuffQueue);
+        Assert.Single(DataHub.deployedEventQueue);
 
         DataHub.Stop(); // no more data coming: play out the buffer
         _calls.Clear();
         scheduler.UpdateFunction();
-        Assert.Equal("MatchHub.UnFreezeAll", _calls[0]);
+        Assert.False(_clock.IsSuspend());
         Assert.Contains("P0.UpdateFunction", _calls);
     }
 

@@ -1,20 +1,30 @@
+using Engine;
+using Engine.Hosting;
 using Vardek.Display;
 
 namespace Client.Tests;
 
 [Collection(MatchCollection.Name)]
-public class MatchTimeLineTests
+public sealed class MatchTimeLineTests : IDisposable
 {
     private readonly ManualFrameClock _frameClock;
     private readonly TimeLine _clock;
-    private readonly List<string> _hubCalls = [];
+    private readonly HeadlessHost _host = new();
+    private readonly Animator _animator;
 
     public MatchTimeLineTests()
     {
         _frameClock = MatchTestState.Reset(frameTime: 0.5f);
         _clock = TimeLine.GetInstance();
-        MatchHub.SetInstance(new MatchHub());
-        StandInProbe.Calls = (name, _) => _hubCalls.Add(name);
+        var hub = new GameObject("MatchHub").AddComponent<MatchHub>();
+        _animator = new GameObject("player1").AddComponent<Animator>();
+        hub.RegisterPlayer(0, _animator.Transform, _animator, null);
+    }
+
+    public void Dispose()
+    {
+        MatchHub.SetInstance(null);
+        _host.Dispose();
     }
 
     /// <summary>Starts the clock and runs it to <paramref name="time"/> in frames of 0.5 s.</summary>
@@ -107,7 +117,7 @@ public class MatchTimeLineTests
 
         _clock.LateUpdateFunction();
         Assert.True(_clock.IsSuspend());
-        Assert.Equal(["MatchHub.FreezeAll"], _hubCalls);
+        Assert.Equal(0f, _animator.Speed); // the players stand still
         Tick(3);
         Assert.Equal(10f, _clock.TLTime()); // no advance while suspended
 
@@ -116,7 +126,7 @@ public class MatchTimeLineTests
         _clock.UpdateFunction();
 
         Assert.Equal(stillSuspended, _clock.IsSuspend());
-        Assert.Equal(stillSuspended ? ["MatchHub.FreezeAll"] : ["MatchHub.FreezeAll", "MatchHub.UnFreezeAll"], _hubCalls);
+        Assert.Equal(stillSuspended ? 0f : 1f, _animator.Speed);
     }
 
     [Fact]
@@ -128,7 +138,7 @@ public class MatchTimeLineTests
         _clock.LateUpdateFunction();
         Assert.False(_clock.IsSuspend());
         Assert.False(_clock.ShouldSuspend());
-        Assert.Empty(_hubCalls);
+        Assert.Equal(1f, _animator.Speed);
     }
 
     [Fact]

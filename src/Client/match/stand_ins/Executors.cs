@@ -174,7 +174,7 @@ public partial class BallActionExecutor : Behaviour, IBehaviorScheduler
     public void ResetFunction() => StandInProbe.Calls?.Invoke("BallActionExecutor.ResetFunction", this);
 
     public void HandleMatchEvent(MatchKeyFrame meFrame, MatchStateType previousMatchEventType) =>
-        StandInProbe.Calls?.Invoke("BallActionExecutor.HandleMatchEvent", this);
+        StandInProbe.Calls?.Invoke("BallActionExecutor.HandleMatchEvent", (meFrame, previousMatchEventType));
 
     public void ActiveEffect(bool active, int type, float duration) =>
         StandInProbe.Calls?.Invoke("BallActionExecutor.ActiveEffect", (active, type, duration));
