@@ -240,10 +240,12 @@ public partial class MatchHub : Behaviour
         AddClockTask(StartTask(ShootEndTask(startTime, ballShoot, postShoot)));
     }
 
+    // The clock's raw time runs on through a freeze and falls back when the freeze ends, so the
+    // task waits on the match time, which stands still while the clock is frozen or suspended.
     private IEnumerator ShootEndTask(float startTime, BallShoot ballShoot, PlayerAction.PostShoot postShoot)
     {
         TimeLine timeLine = TimeLine.GetInstance();
-        while (timeLine.TLTime() < startTime)
+        while (timeLine.TLMatchTime() < startTime)
             yield return null;
         gameEvent.OnShootBallFlyEnd(ballShoot, postShoot);
     }

@@ -1,0 +1,113 @@
+using ContentBuilder;
+using Engine;
+using Engine.Assets;
+using Engine.Hosting;
+using Engine.Scenes;
+using Vardek.Display;
+
+namespace Client.Tests;
+
+/// <summary>
+/// The match scene and the bundles it needs, built once per test class from the repository's
+/// content (content/Scenes/Match.scene and content/Match) into a temporary shipped folder.
+/// </summary>
+public sealed class MatchSceneContent : IDisposable
+{
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "match-scene-tests", Guid.NewGuid().ToString("N"));
+
+    public MatchSceneContent()
+    {
+        string repoContent = RepositoryContent();
+        string content = Path.Combine(Root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "Scenes"));
+        File.Copy(Path.Combine(repoContent, "Scenes", "Match.scene"), Path.Combine(content, "Scenes", "Match.scene"));
+        File.Copy(Path.Combine(repoContent, "Scenes", "bundle.json"), Path.Combine(content, "Scenes", "bundle.json"));
+        Directory.CreateDirectory(Path.Combine(content, "Match"));
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(repoContent, "Match")))
+            File.Copy(file, Path.Combine(content, "Match", Path.GetFileName(file)));
+        ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = Shipped, Mode = "DEV" });
+    }
+
+    public string Shipped => Path.Combine(Root, "out");
+
+    private static string RepositoryContent()
+    {
+        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            string candidate = Path.Combine(dir, "content");
+            if (File.Exists(Path.Combine(candidate, "Scenes", "Match.scene")))
+                return candidate;
+        }
+        throw new FileNotFoundException("content/Scenes/Match.scene not found above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// One test's match: the match road reset, a headless host, the match scene loaded additively from
+/// its bundle, the playback clock on a hand-driven frame clock (one engine frame is one step of
+/// <see cref="FrameTime"/>), and every stand-in call recorded.
+/// </summary>
+public sealed class MatchSceneRun : IDisposable
+{
+    public const float FrameTime = 0.1f;
+
+    public readonly HeadlessHost Host = new();
+    public readonly ManualFrameClock Clock;
+    public readonly MatchHub Hub;
+    public readonly List<(string Name, object? Arg)> Calls = [];
+    public readonly List<string> Errors = [];
+    private readonly BundleSceneProvider m_scenes = new();
+    private readonly List<AssetBundle> m_bundles = [];
+
+    public MatchSceneRun(MatchSceneContent content)
+    {
+        Clock = MatchTestState.Reset(FrameTime);
+        MatchLog.ErrorSink = Errors.Add;
+        ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
+        m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(content.Shipped, "match.bundle")));
+        m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(content.Shipped, "scenes", "match.bundle")));
+        SceneManager.AddContentProvider(m_scenes);
+        Scene scene = SceneManager.LoadScene(MatchHub.SceneName, LoadSceneMode.Additive);
+        Assert.True(scene.IsValid);
+        Hub = MatchHub.GetInstance() ?? throw new InvalidOperationException("the match scene has no hub");
+        StandInProbe.Calls = (name, arg) => Calls.Add((name, arg));
+    }
+
+    /// <summary>The recorded call names, players' executors as "P{id}." / "U{id}." + member.</summary>
+    public List<string> Names() => Calls.Select(c => c.Arg switch
+    {
+        PlayerActionExecutor p => "P" + p.id + c.Name[c.Name.IndexOf('.')..],
+        PlayerUpperBodyExecutor u => "U" + u.id + c.Name[c.Name.IndexOf('.')..],
+        _ => c.Name,
+    }).ToList();
+
+    /// <summary>Steps engine frames until <paramref name="condition"/> holds; fails after a generous bound.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        Assert.True(Host.StepUntil(condition, maxFrames, FrameTime), "the condition did not hold within " + maxFrames + " frames");
+    }
+
+    public void Dispose()
+    {
+        StandInProbe.Calls = null;
+        SceneManager.RemoveContentProvider(m_scenes);
+        foreach (AssetBundle bundle in m_bundles)
+            bundle.Unload(true);
+        MatchManager.ResetState();
+        MatchHub.SetInstance(null);
+        BallActionExecutor.SetInstance(null);
+        MatchLog.ErrorSink = null;
+        Host.Dispose();
+    }
+}
