@@ -46,6 +46,7 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
             Assert.Same(Hub.playerAnimatorController, Hub.animators[id]!.Controller);
         }
         Assert.NotNull(Hub.playerAnimatorController);
+        Assert.Equal("Y01_d", AnimationNames.GetNameByHash(DataHub.GetNameHash("Y01_d"))); // action reports can name the states
         Assert.Equal("Stadium", MatchManager.GetStadiumGameObject()!.Name);
         Assert.NotNull(BallActionExecutor.GetInstance());
         Assert.Equal((0f, 180f), (Hub.GetPlayerRotationAngle(0), Hub.GetPlayerRotationAngle(11)));
