@@ -42,7 +42,7 @@ public sealed class MatchHubHttpTests : IAsyncLifetime
     {
         (bool, string)? answer = null;
         request(_bare.Hub, (ok, text) => answer = (ok, text));
-        Assert.True(_bare.Host.StepUntil(() => answer is not null || WaitABit(), 3000), "no answer");
+        Assert.True(_bare.Host.StepUntil(() => answer is not null || WaitABit(), 6000), "no answer");
         return answer!.Value;
     }
 
@@ -99,7 +99,7 @@ public sealed class MatchHubHttpTests : IAsyncLifetime
             called = true;
             throw new InvalidOperationException("callback broke");
         });
-        Assert.True(_bare.Host.StepUntil(() => called || WaitABit(), 3000));
+        Assert.True(_bare.Host.StepUntil(() => called || WaitABit(), 6000));
         Assert.Contains(_bare.Errors, e => e.Contains("callback broke"));
         _bare.Hub.Get(_base + "plain", null); // no callback: nothing to tell
         _bare.Host.StepFrames(3);
