@@ -128,6 +128,24 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
     }
 
     [Fact]
+    public void A_playing_match_allocates_nothing_per_frame()
+    {
+        using var listener = new ScriptListener(register: false);
+        listener.State.DoString("MatchManager.RegisterEventListener(function(name, t) end)");
+        StartBufferedMatch(buffered: 1000f);
+        MatchManager.OnNormalPlayOn(KeyFrame(TimeLine.GetInstance().TLTime(), MatchStateType.NormalPlayOn), MatchStateType.NontimedKickOff);
+        StandInProbe.Calls = null;
+        _run.Host.StepFrames(30, MatchSceneRun.FrameTime);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _run.Host.StepFrames(200, MatchSceneRun.FrameTime);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(Hub.isPlaying && TimeLine.GetInstance().isRunningByMatchTime());
+    }
+
+    [Fact]
     public void While_paused_only_the_late_and_fixed_calls_reach_the_scheduler()
     {
         StartBufferedMatch();
