@@ -239,6 +239,9 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
         Assert.Equal((Hub.goal1, Hub.goal2), (team.goal1, team.goal2));
         Assert.Equal("Goal1", Hub.GetGoalNear(new Vector2(0f, 0.01f))!.Name);
         Assert.Equal("Goal2", Hub.GetGoalNear(new Vector2(0f, 0f))!.Name);
+        Transform goal1 = Hub.goal1!;
+        Hub.goal1 = null;
+        Assert.Same(goal1, Hub.GetGoalNear(new Vector2(3f, 20f))); // an unset goal is found by its name
 
         var keeper = new Action { actionStartFrame = new Frame { position = new Vector2(0f, -50f) } };
         team.GoalKeeperOnKickOff(0, keeper);
