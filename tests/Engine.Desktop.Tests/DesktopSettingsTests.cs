@@ -97,6 +97,9 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(("https://update.example.net/", "k3y"), (r.Client.RelServerUrl, r.Client.EncryptKey));
         Assert.Equal("0123456789abcdef0123456789abcdef", r.Client.ReYunKeys["4"]);
         Assert.Empty(r.Client.Validate());
+
+        var m = Load(null, "--scene", "match", "--match-camera", "Lanspace");
+        Assert.Equal((DesktopSettings.MatchScene, "Lanspace", "Auto_A"), (m.Scene, m.MatchCamera, Load(null, "--scene", "match").MatchCamera));
     }
 
     [Fact]
