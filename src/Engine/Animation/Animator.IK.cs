@@ -12,6 +12,8 @@ public sealed partial class Animator
     {
         public Vector3 Position;
         public float Weight;
+        /// <summary>A non-finite position came in this pass: the goal sits out the pass rather than use a stale point.</summary>
+        public bool Refused;
     }
 
     // Smaller distances than these are points on top of each other: nothing sensible to aim along.
@@ -25,6 +27,7 @@ public sealed partial class Animator
     private readonly LimbGoal[] _goals = new LimbGoal[4];
     private Vector3 _lookPosition;
     private float _lookWeight, _lookBody, _lookHead = 1f, _lookEyes, _lookClamp = 0.5f;
+    private bool _lookRefused;
 
     /// <summary>The bone that plays a human part, through <see cref="Humanoid"/>; null when the rig has none.</summary>
     public Transform? GetBoneTransform(HumanBodyBones bone)
@@ -44,8 +47,14 @@ public sealed partial class Animator
     /// <summary>Where a limb reaches to, in world space; a non-finite position is ignored with a warning.</summary>
     public void SetIKPosition(AvatarIKGoal goal, Vector3 goalPosition)
     {
-        if (!IsFinite(goalPosition)) { WarnBadGoal("position", goal.ToString()); return; }
-        _goals[GoalIndex(goal)].Position = goalPosition;
+        int i = GoalIndex(goal);
+        if (!IsFinite(goalPosition))
+        {
+            _goals[i].Refused = true;
+            WarnBadGoal("position", goal.ToString());
+            return;
+        }
+        _goals[i].Position = goalPosition;
     }
 
     public float GetIKPositionWeight(AvatarIKGoal goal) => _goals[GoalIndex(goal)].Weight;
@@ -74,7 +83,12 @@ public sealed partial class Animator
     /// <summary>The point the look-at turns toward, in world space; a non-finite point is ignored with a warning.</summary>
     public void SetLookAtPosition(Vector3 lookAtPosition)
     {
-        if (!IsFinite(lookAtPosition)) { WarnBadGoal("position", "look-at"); return; }
+        if (!IsFinite(lookAtPosition))
+        {
+            _lookRefused = true;
+            WarnBadGoal("position", "look-at");
+            return;
+        }
         _lookPosition = lookAtPosition;
     }
 
@@ -126,20 +140,25 @@ public sealed partial class Animator
     private void SolveIK()
     {
         if (!_humanBound) BindHuman();
-        if (_lookWeight > 0f) SolveLookAt();
+        if (_lookWeight > 0f && !_lookRefused) SolveLookAt();
         var forward = Transform.Forward;
         SolveLimb(AvatarIKGoal.LeftHand, HumanBodyBones.LeftUpperArm, HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftHand, -forward);
         SolveLimb(AvatarIKGoal.RightHand, HumanBodyBones.RightUpperArm, HumanBodyBones.RightLowerArm, HumanBodyBones.RightHand, -forward);
         SolveLimb(AvatarIKGoal.LeftFoot, HumanBodyBones.LeftUpperLeg, HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftFoot, forward);
         SolveLimb(AvatarIKGoal.RightFoot, HumanBodyBones.RightUpperLeg, HumanBodyBones.RightLowerLeg, HumanBodyBones.RightFoot, forward);
-        for (int i = 0; i < _goals.Length; i++) _goals[i].Weight = 0f;
+        for (int i = 0; i < _goals.Length; i++)
+        {
+            _goals[i].Weight = 0f;
+            _goals[i].Refused = false;
+        }
         _lookWeight = 0f;
+        _lookRefused = false;
     }
 
     private void SolveLimb(AvatarIKGoal goal, HumanBodyBones upper, HumanBodyBones lower, HumanBodyBones end, Vector3 bendHint)
     {
         ref LimbGoal g = ref _goals[(int)goal];
-        if (g.Weight <= 0f) return;
+        if (g.Weight <= 0f || g.Refused) return;
         if (GetBoneTransform(upper) is { } u && GetBoneTransform(lower) is { } l && GetBoneTransform(end) is { } e)
             SolveTwoBone(u, l, e, g.Position, g.Weight, bendHint);
     }
