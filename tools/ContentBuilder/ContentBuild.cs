@@ -173,6 +173,14 @@ public static class ContentBuild
                         AddAsset(target, p, b, source);
                     continue;
                 }
+                if (assetPath.EndsWith(".rig", StringComparison.Ordinal))
+                {
+                    // The player and its clips go with the description; the animation tables go to their own folder's bundle.
+                    string folder = assetPath.Contains('/') ? assetPath[..(assetPath.LastIndexOf('/') + 1)] : "";
+                    foreach (var (p, b) in PlayerRig.Generate(source, bytes, folder))
+                        AddAsset(p.StartsWith(folder, StringComparison.Ordinal) ? target : p[..p.LastIndexOf('/')] + postfix, p, b, source);
+                    continue;
+                }
                 Validate(source, assetPath, bytes);
                 AddAsset(target, assetPath, bytes, source);
             }
