@@ -38,6 +38,9 @@ public static class DesktopSettings
     /// </summary>
     public const string ClientScene = "client", TestScene = "test", UpdateScreenScene = "update-screen";
 
+    /// <summary>Boot:Scene value of the generated players held in poses (<see cref="PlayerPoseScene"/>).</summary>
+    public const string PlayerPoseSceneName = PlayerPoseScene.Name;
+
     /// <summary>Result of reading the settings.</summary>
     public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
     {
@@ -137,8 +140,8 @@ public static class DesktopSettings
 
         string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
         if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
-        else if (scene is not (ClientScene or UpdateScreenScene))
-            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
+        else if (scene is not (ClientScene or UpdateScreenScene or PlayerPoseSceneName))
+            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}', '{PlayerPoseSceneName}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
         int updateState = UpdateScreenStates.Download_Asset;
         if (Str(config, "Boot:UpdateState") is { } stateText)
         {
