@@ -7,6 +7,7 @@ using Vardek.Display;
 namespace Client.Tests.match.players;
 
 /// <summary>The generated player of content/Players/player.rig against the animation tables and the animator.</summary>
+[Collection(MatchCollection.Name)] // the engine's current runtime is process-wide
 public sealed class PlayerContentTests
 {
     /// <summary>The generated assets, decoded on demand with references between them resolved.</summary>
