@@ -231,6 +231,10 @@ public static class ContentBuild
                 Wav.Decode(bytes);
             else if (t == typeof(SpriteAtlas))
                 SpriteAtlas.ReadSpritePaths(bytes);
+            else if (t == typeof(Engine.AnimationClip))
+                Engine.AnimationClip.Parse(assetPath, bytes);
+            else if (t == typeof(Engine.AnimatorController))
+                Engine.AnimatorController.Parse(assetPath, bytes);
             else if (t == typeof(Sprite) || t == typeof(Material) || t == typeof(Shader) || t == typeof(Mesh)
                 || assetPath.EndsWith(".json", StringComparison.Ordinal))
                 JsonDocument.Parse(bytes).Dispose();
@@ -253,6 +257,8 @@ public static class ContentBuild
                 n.CollectAssetReferences(refs);
         else if (t == typeof(SpriteAtlas))
             refs.UnionWith(SpriteAtlas.ReadSpritePaths(bytes));
+        else if (t == typeof(Engine.AnimatorController))
+            refs.UnionWith(Engine.AnimatorController.ClipPaths(bytes));
         else if (t == typeof(Sprite) || t == typeof(Material))
         {
             using JsonDocument doc = JsonDocument.Parse(bytes);

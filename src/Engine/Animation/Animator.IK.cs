@@ -23,6 +23,7 @@ public sealed partial class Animator
     [NotCloned] private readonly Transform?[] _human = new Transform?[HumanBoneMap.BoneCount];
     [NotCloned] private bool _humanBound;
     [NotCloned] private Vector3 _headForward = Vector3.forward;
+    [NotCloned] private bool _headAxisKnown;
     [NotCloned] private bool _warnedBadGoal;
     private readonly LimbGoal[] _goals = new LimbGoal[4];
     private Vector3 _lookPosition;
@@ -113,9 +114,12 @@ public sealed partial class Animator
         for (int i = 0; i < _human.Length; i++)
             if (map.NameOf((HumanBodyBones)i) is { Length: > 0 } name)
                 _human[i] = root.FindDescendant(name);
-        // The head's own axis that points where the figure faces, taken while the rig stands in its rest pose.
-        if (_human[(int)HumanBodyBones.Head] is { } head)
+        // The head's own axis that points where the figure faces, taken once, while the rig stands in its rest pose.
+        if (!_headAxisKnown && _human[(int)HumanBodyBones.Head] is { } head)
+        {
             _headForward = (Quaternion.Inverse(head.Rotation) * root.Forward).normalized;
+            _headAxisKnown = true;
+        }
     }
 
     private void RunIKPass()

@@ -15,6 +15,8 @@ public sealed partial class Animator
     [NotCloned] private float[] _motionWeights = [];
     [NotCloned] private int[] _hints = [];
     [NotCloned] private HashSet<string>? _eventsWithoutReceiver;
+    /// <summary>Each bone's local placement when this animator first bound it: its rest pose for every later controller.</summary>
+    [NotCloned] private Dictionary<Transform, (Quaternion Rotation, Vector3 Position)>? _restPose;
     [NotCloned] private bool _inEvent;
 
     /// <summary>The rig's human parts by bone name, for the IK pass and <see cref="GetBoneTransform"/>.</summary>
@@ -25,6 +27,8 @@ public sealed partial class Animator
         {
             _humanoid = value;
             _bound = null;
+            _humanBound = false;
+            _headAxisKnown = false;
         }
     }
 
@@ -54,13 +58,17 @@ public sealed partial class Animator
         _positionWeight = new float[n];
         _hints = new int[c.CurveCount];
         var root = Transform;
+        _restPose ??= new Dictionary<Transform, (Quaternion, Vector3)>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < n; i++)
         {
             var bone = root.GameObject.Name == names[i] ? root : root.FindDescendant(names[i]);
             _bones[i] = bone;
             if (bone is null) continue;
-            _restRotation[i] = bone.LocalRotation;
-            _restPosition[i] = bone.LocalPosition;
+            // A controller set again later (after a reset) finds the bones posed: it keeps the rest pose of the first binding.
+            if (!_restPose.TryGetValue(bone, out var rest))
+                _restPose[bone] = rest = (bone.LocalRotation, bone.LocalPosition);
+            _restRotation[i] = rest.Rotation;
+            _restPosition[i] = rest.Position;
         }
         int motions = 1;
         foreach (var layer in c.Layers)

@@ -440,6 +440,30 @@ public sealed class AnimatorController : EngineObject
         return new AnimatorControllerLayer(name, states, weight, defaultState, mask, ik);
     }
 
+    /// <summary>The clip asset paths the stored form names (states and blend-tree motions), each once, for building bundles.</summary>
+    public static IReadOnlyList<string> ClipPaths(ReadOnlySpan<byte> json)
+    {
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = JsonDocument.ParseValue(ref reader);
+        if (!doc.RootElement.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array) return [.. paths];
+        foreach (var layer in layers.EnumerateArray())
+        {
+            if (layer.ValueKind != JsonValueKind.Object || !layer.TryGetProperty("states", out var states) || states.ValueKind != JsonValueKind.Array) continue;
+            foreach (var state in states.EnumerateArray())
+            {
+                if (state.ValueKind != JsonValueKind.Object) continue;
+                if (state.TryGetProperty("clip", out var c) && c.ValueKind == JsonValueKind.String) paths.Add(c.GetString()!);
+                if (state.TryGetProperty("blendTree", out var bt) && bt.ValueKind == JsonValueKind.Object
+                    && bt.TryGetProperty("motions", out var ms) && ms.ValueKind == JsonValueKind.Array)
+                    foreach (var m in ms.EnumerateArray())
+                        if (m.ValueKind == JsonValueKind.Object && m.TryGetProperty("clip", out var mc) && mc.ValueKind == JsonValueKind.String)
+                            paths.Add(mc.GetString()!);
+            }
+        }
+        return [.. paths];
+    }
+
     private static AnimationClip? Resolve(string clip, Func<string, AnimationClip?>? clips, string where) =>
         clips is null ? null : clips(clip) ?? throw new InvalidDataException($"{where}: clip '{clip}' is not loaded");
 

@@ -212,6 +212,22 @@ public sealed class AnimationPoseTests
     }
 
     [Fact]
+    public void Bones_a_new_controller_does_not_key_return_to_the_rest_pose_of_the_first_binding()
+    {
+        using var host = NewHost();
+        var rig = RigWithStates();
+        rig.Animator.Play("B", 0, 0f);
+        host.Step(0f);
+        Assert.Equal(90f, AnimationRig.AngleAbout(rig.Spine, Y), 2);
+        rig.Control("""{ "layers": [ { "name": "Base Layer", "states": [ { "name": "Swing", "clip": "clips/swing.anim" } ] } ] }""");
+        host.Step(0f);
+        rig.Control(TwoStates); // set again, as a reset does: the spine's rest is not the 90 degrees it showed
+        rig.Animator.Play("Swing", 0, 0f);
+        host.Step(0f);
+        Assert.Equal(0f, AnimationRig.AngleAbout(rig.Spine, Y), 2);
+    }
+
+    [Fact]
     public void A_clone_binds_its_own_bones()
     {
         using var host = NewHost();
