@@ -11,7 +11,8 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// After the times move, the pose is evaluated (see Animator.Pose.cs): the clips' bone curves are sampled,
-/// blended and written to the bones, clip events fire, and the IK pass runs (Animator.IK.cs).
+/// blended and written to the bones, clip events fire, and the IK pass runs (Animator.IK.cs). The base
+/// layer always plays at full weight; higher layers lie over it by their weight on the bones of their mask.
 /// </remarks>
 public sealed partial class Animator : Behaviour
 {

@@ -225,13 +225,17 @@ public sealed class AnimatorControllerLayer
 /// (".controller"):
 /// <code>
 /// { "parameters": [ { "name": "duplicate", "type": "bool" }, { "name": "angle", "type": "float", "default": 0 } ],
-///   "layers": [ { "name": "Base Layer", "weight": 1, "defaultState": "Y01",
-///                 "states": [ { "name": "Y01", "clip": "Y01", "length": 2, "loop": true },
+///   "layers": [ { "name": "Base Layer", "weight": 1, "defaultState": "Y01", "ikPass": true,
+///                 "states": [ { "name": "Y01", "clip": "players/clips/y01.anim", "loop": true },
 ///                             { "name": "Turn", "speed": 1.5, "blendTree": { "parameter": "angle",
-///                               "motions": [ { "clip": "TurnL", "threshold": -90, "length": 1.2 }, ... ] } } ] } ] }
+///                               "motions": [ { "clip": "players/clips/turnl.anim", "threshold": -90 }, ... ] } } ] },
+///               { "name": "UpperBody Layer", "weight": 1, "mask": [ "Bip001 L UpperArm", ... ], "states": [ { "name": "Empty" }, ... ] } ] }
 /// </code>
-/// A state's "length" (seconds, default 1) also stands for the length of any motion that gives none;
-/// "speed" defaults to 1, "loop" to false; a layer starts in "defaultState" (default its first state).
+/// "clip" is the asset path of the ".anim" played; loaded from a bundle, a clip it cannot find is an error.
+/// A state's "length" (seconds) and "loop" default to its clip's (1 and false without one), and the length
+/// stands for the length of any motion that has no clip; "speed" defaults to 1; a layer starts in
+/// "defaultState" (default its first state). "mask" names the bones the layer may move (default all);
+/// "ikPass" runs the animator's IK pass for the layer.
 /// </summary>
 public sealed class AnimatorController : EngineObject
 {

@@ -185,6 +185,11 @@ public static class AssetDecoder
         return result;
     }
 
+    /// <summary>
+    /// ".mesh": "vertices", "normals" (3 numbers each), "uv" (2), "colors" (4), "triangles" or "submeshes";
+    /// for skinning "boneWeights" (per vertex four bone indices, then their four weights) and "bindPoses"
+    /// (per bone a 4x4 matrix, row by row).
+    /// </summary>
     private static Mesh DecodeMesh(string name, JsonElement root)
     {
         var mesh = new Mesh(name)
