@@ -265,7 +265,25 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public bool UpdateWhenOffscreen { get; set; }
 
-    public override Bounds LocalBounds => _localBounds ?? SharedMesh?.Bounds ?? default;
+    /// <summary>
+    /// The culling box: the one set, else the mesh's box, which for a skinned mesh grows by its largest size
+    /// on every side, since bones can carry the shape that far from where the bind pose has it (a dive, a kick).
+    /// </summary>
+    public override Bounds LocalBounds
+    {
+        get
+        {
+            if (_localBounds is { } set) return set;
+            if (SharedMesh is not { } mesh) return default;
+            var b = mesh.Bounds;
+            if (IsSkinned)
+            {
+                var size = b.size;
+                b.Expand(2f * MathF.Max(size.x, MathF.Max(size.y, size.z)));
+            }
+            return b;
+        }
+    }
 
     /// <summary>Sets the bounds used for culling instead of the mesh's own.</summary>
     public void SetLocalBounds(Bounds bounds) => _localBounds = bounds;
