@@ -80,7 +80,8 @@ public sealed class PlayerContentTests
         }
         foreach (string name in clipTable.upperBodyLayerClips.Append(AnimationClipLoader.UPPER_BODY_LAYER_IDLE))
         {
-            Assert.True(animator.HasState(1, AnimationHashMap.UpperBodyHash(name)), name);
+            animator.Play(AnimationHashMap.UpperBodyHash(name), 1, 0f);
+            Assert.Equal(AnimationHashMap.UpperBodyHash(name), animator.GetCurrentAnimatorStateInfo(1).FullPathHash);
             Assert.True(animator.HasState(1, AnimationHashMap.UpperBodyDupHash(name)), name + "_d");
         }
         Assert.Contains(clipTable.baseLayerClips, c => c.name == "X_B021" && c.isWithBallClip);
