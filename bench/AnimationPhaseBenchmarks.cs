@@ -9,15 +9,19 @@ namespace Bench;
 /// <summary>
 /// The animation phase of a match: 22 generated players, each running on the base layer while a long
 /// cross-fade to a jog is under way, a gesture on the upper-body layer, and (with <see cref="IK"/>) a
-/// left-hand goal set in every IK pass. One headless frame, so the figure is the phase itself.
+/// left-hand goal set in every IK pass. One headless frame, so the figure is the phase itself. Side by
+/// side: the same players with the state times alone (the controller read without its clips), with poses,
+/// and with poses and the IK goal.
 /// </summary>
 [MemoryDiagnoser]
 public class AnimationPhaseBenchmarks
 {
     private const int Players = 22;
 
-    [Params(false, true)]
-    public bool IK;
+    [Params("times", "poses", "poses+ik")]
+    public string Mode = "poses+ik";
+
+    private bool IK => Mode == "poses+ik";
 
     private HeadlessHost m_host = null!;
 
@@ -52,11 +56,13 @@ public class AnimationPhaseBenchmarks
             return decoded[path] = AssetDecoder.Decode(path, bytes, AssetDecoder.TypeFor(path, type)!, Load);
         }
         var template = (ObjectTemplate)Load("players/player.prefab", typeof(ObjectTemplate))!;
+        var timesOnly = AnimatorController.Parse("times", files["players/player.controller"]);
         for (int i = 0; i < Players; i++)
         {
             var player = template.Instantiate();
             player.Transform.Position = new Vector3(i % 11 * 3f, 0f, i / 11 * 10f);
             var animator = player.GetComponent<Animator>()!;
+            if (Mode == "times") animator.Controller = timesOnly;
             animator.Play("R01", 0, i / (float)Players);
             animator.CrossFadeInFixedTime("J01", 1e6f, 0);
             animator.Play("U_Wave", 1, 0.3f);
