@@ -21,6 +21,7 @@ public sealed class BoneCurve
         if (times.Length == 0) throw new ArgumentException($"curve '{bone}' has no keys", nameof(times));
         if (rotations.Length != times.Length) throw new ArgumentException($"curve '{bone}' has {times.Length} times but {rotations.Length} rotations", nameof(rotations));
         if (positions is not null && positions.Length != times.Length) throw new ArgumentException($"curve '{bone}' has {times.Length} times but {positions.Length} positions", nameof(positions));
+        rotations = (Quaternion[])rotations.Clone(); // normalized below without touching the caller's keys
         for (int i = 0; i < times.Length; i++)
         {
             if (!float.IsFinite(times[i])) throw new ArgumentException($"curve '{bone}': key {i} has no finite time", nameof(times));
