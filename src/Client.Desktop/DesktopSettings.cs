@@ -42,6 +42,9 @@ public static class DesktopSettings
     /// <summary>Boot:Scene value of the match scene alone, seen through the camera named by Boot:MatchCamera.</summary>
     public const string MatchScene = "match";
 
+    /// <summary>Boot:Scene value of the generated players held in poses (<see cref="PlayerPoseScene"/>).</summary>
+    public const string PlayerPoseSceneName = PlayerPoseScene.Name;
+
     /// <summary>Result of reading the settings.</summary>
     public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
     {
@@ -144,8 +147,8 @@ public static class DesktopSettings
 
         string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
         if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
-        else if (scene is not (ClientScene or UpdateScreenScene or MatchScene))
-            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}', '{MatchScene}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
+        else if (scene is not (ClientScene or UpdateScreenScene or MatchScene or PlayerPoseSceneName))
+            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}', '{MatchScene}', '{PlayerPoseSceneName}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
         int updateState = UpdateScreenStates.Download_Asset;
         if (Str(config, "Boot:UpdateState") is { } stateText)
         {

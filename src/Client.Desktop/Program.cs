@@ -27,8 +27,14 @@ public static class Program
             int exit = new DesktopHost(options).Run(_ => shown = MatchSceneBoot.Show(settings.MatchCamera));
             return exit == DesktopHost.ExitOk && !shown ? ExitStartFailed : exit;
         }
-        if (settings.Scene is not (DesktopSettings.ClientScene or DesktopSettings.UpdateScreenScene))
+        if (settings.Scene is not (DesktopSettings.ClientScene or DesktopSettings.UpdateScreenScene or DesktopSettings.PlayerPoseSceneName))
             return new DesktopHost(options).Run();
+        if (settings.Scene == DesktopSettings.PlayerPoseSceneName)
+        {
+            bool built = true;
+            int exit = new DesktopHost(options).Run(_ => built = PlayerPoseScene.Build());
+            return exit == DesktopHost.ExitOk && !built ? ExitStartFailed : exit;
+        }
         if (settings.Scene == DesktopSettings.UpdateScreenScene)
         {
             bool shown = true;

@@ -36,6 +36,13 @@ public sealed class BundleContent : IDisposable
             ["Assets/X/icon_10.txt"] = "icon 10",
             ["lua/Main.lua"] = "return 'main'",
             ["lua/Framework/Util.lua"] = "return 'util'",
+            ["Players/player.rig"] = """
+                { "seed": 1, "clips": [
+                    { "name": "Y01", "frames": 30, "loop": true, "keys": [ { "frame": 0, "pose": { "lKnee": [10, 0, 0] } } ] },
+                    { "name": "S01", "frames": 60, "firstTouch": 20, "lastTouch": 54, "transition": 6, "keys": [ { "frame": 0 } ] },
+                    { "name": "U_Wave", "layer": "upper", "frames": 30, "keys": [ { "frame": 0, "pose": { "rArm": [0, 0, 90] } } ] } ],
+                  "blendTrees": [ { "state": "Focus", "parameter": "focus", "motions": [ { "clip": "Y01", "threshold": 0 } ] } ] }
+                """,
         };
         Build("shipped", "REL", files, "shipped");
         Build("root", "DEV", [], "root");

@@ -35,7 +35,8 @@ public sealed class AnimationAnimatorTests
         """;
 
     internal static AnimatorController Decode(string json) =>
-        (AnimatorController)AssetDecoder.Decode("players/player.controller", Encoding.UTF8.GetBytes(json), typeof(AnimatorController), (_, _) => null);
+        (AnimatorController)AssetDecoder.Decode("players/player.controller", Encoding.UTF8.GetBytes(json), typeof(AnimatorController),
+            (path, _) => new AnimationClip(path, 1f, false, []));
 
     private static Animator NewAnimator(string json = PlayerController)
     {

@@ -173,6 +173,14 @@ public static class ContentBuild
                         AddAsset(target, p, b, source);
                     continue;
                 }
+                if (assetPath.EndsWith(".rig", StringComparison.Ordinal))
+                {
+                    // The player and its clips go with the description; the animation tables go to their own folder's bundle.
+                    string folder = assetPath.Contains('/') ? assetPath[..(assetPath.LastIndexOf('/') + 1)] : "";
+                    foreach (var (p, b) in PlayerRig.Generate(source, bytes, folder))
+                        AddAsset(p.StartsWith(folder, StringComparison.Ordinal) ? target : p[..p.LastIndexOf('/')] + postfix, p, b, source);
+                    continue;
+                }
                 Validate(source, assetPath, bytes);
                 AddAsset(target, assetPath, bytes, source);
             }
@@ -223,6 +231,10 @@ public static class ContentBuild
                 Wav.Decode(bytes);
             else if (t == typeof(SpriteAtlas))
                 SpriteAtlas.ReadSpritePaths(bytes);
+            else if (t == typeof(Engine.AnimationClip))
+                Engine.AnimationClip.Parse(assetPath, bytes);
+            else if (t == typeof(Engine.AnimatorController))
+                Engine.AnimatorController.Parse(assetPath, bytes);
             else if (t == typeof(Sprite) || t == typeof(Material) || t == typeof(Shader) || t == typeof(Mesh)
                 || assetPath.EndsWith(".json", StringComparison.Ordinal))
                 JsonDocument.Parse(bytes).Dispose();
@@ -245,6 +257,8 @@ public static class ContentBuild
                 n.CollectAssetReferences(refs);
         else if (t == typeof(SpriteAtlas))
             refs.UnionWith(SpriteAtlas.ReadSpritePaths(bytes));
+        else if (t == typeof(Engine.AnimatorController))
+            refs.UnionWith(Engine.AnimatorController.ClipPaths(bytes));
         else if (t == typeof(Sprite) || t == typeof(Material))
         {
             using JsonDocument doc = JsonDocument.Parse(bytes);

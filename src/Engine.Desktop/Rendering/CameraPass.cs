@@ -150,7 +150,9 @@ public sealed class CameraPass : IRenderPass
                 DrawMesh(mr, mesh);
                 break;
             case SkinnedMeshRenderer sr when sr.SharedMesh is { } mesh:
-                DrawMesh(sr, mesh);
+                ReadOnlySpan<Mesh> skinned = _meshes.GetSkinned(sr);
+                if (skinned.Length > 0) DrawParts(sr, skinned);
+                else DrawMesh(sr, mesh);
                 break;
             case LineRenderer line:
                 line.BuildStrip(eye, _strip);
@@ -163,9 +165,10 @@ public sealed class CameraPass : IRenderPass
         }
     }
 
-    private void DrawMesh(Renderer renderer, EMesh mesh)
+    private void DrawMesh(Renderer renderer, EMesh mesh) => DrawParts(renderer, _meshes.Get(mesh));
+
+    private void DrawParts(Renderer renderer, ReadOnlySpan<Mesh> parts)
     {
-        ReadOnlySpan<Mesh> parts = _meshes.Get(mesh);
         if (parts.Length == 0) return;
         NMatrix model = ToNumerics(renderer.Transform.LocalToWorldMatrix);
         int slots = renderer.MaterialCount;

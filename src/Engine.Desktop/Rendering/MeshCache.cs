@@ -18,8 +18,20 @@ public sealed class MeshCache : IDisposable
         public Mesh[] Parts = [];
     }
 
+    /// <summary>A skinned renderer's own copy of its mesh, whose positions and normals are rewritten every draw.</summary>
+    private sealed class SkinEntry
+    {
+        public EMesh? Source;
+        public int Version = -1;
+        public Mesh[] Part = [];
+        public Engine.Vector3[] Positions = [], Normals = [];
+        public float[] Scratch = [];
+    }
+
     private readonly Dictionary<EMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EMesh> _gone = [];
+    private readonly Dictionary<Engine.SkinnedMeshRenderer, SkinEntry> _skins = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.SkinnedMeshRenderer> _goneSkins = [];
 
     public int Count => _entries.Count;
 
@@ -37,25 +49,84 @@ public sealed class MeshCache : IDisposable
         return e.Parts;
     }
 
-    /// <summary>Frees the copies of destroyed meshes (once a frame).</summary>
+    /// <summary>
+    /// The renderer's mesh as its bones place it now: a GPU copy of its own, made on first draw, whose
+    /// positions and normals are skinned on the CPU and sent again on every call. Empty when the mesh is
+    /// not skinned or does not fit one indexed part (it is then drawn as it is).
+    /// </summary>
+    public unsafe ReadOnlySpan<Mesh> GetSkinned(Engine.SkinnedMeshRenderer renderer)
+    {
+        EMesh? source = renderer.SharedMesh;
+        if (source is null || !renderer.IsSkinned || source.SubMeshCount != 1 || source.Vertices.Length > ushort.MaxValue) return default;
+        if (!_skins.TryGetValue(renderer, out SkinEntry? e))
+            _skins[renderer] = e = new SkinEntry();
+        if (!ReferenceEquals(e.Source, source) || e.Version != source.Version)
+        {
+            UnloadSkin(e);
+            int n = source.Vertices.Length;
+            e.Part = UploadPart(source, source.GetTriangles(0), dynamic: true) is { } m ? [m] : [];
+            e.Positions = new Engine.Vector3[n];
+            e.Normals = new Engine.Vector3[source.Normals.Length == n ? n : 0];
+            e.Scratch = new float[n * 3];
+            e.Source = source;
+            e.Version = source.Version;
+        }
+        if (e.Part.Length == 0 || !renderer.SkinVertices(e.Positions, e.Normals)) return default;
+        Send(e.Part[0], 0, e.Positions, e.Scratch);
+        if (e.Normals.Length > 0) Send(e.Part[0], 2, e.Normals, e.Scratch);
+        return e.Part;
+    }
+
+    private static void Send(Mesh gpu, int buffer, Engine.Vector3[] values, float[] scratch)
+    {
+        for (int i = 0; i < values.Length; i++)
+        {
+            scratch[i * 3] = values[i].x;
+            scratch[i * 3 + 1] = values[i].y;
+            scratch[i * 3 + 2] = values[i].z;
+        }
+        Raylib.UpdateMeshBuffer(gpu, buffer, new ReadOnlySpan<float>(scratch, 0, values.Length * 3), 0);
+    }
+
+    /// <summary>Frees the copies of destroyed meshes and destroyed skinned renderers (once a frame).</summary>
     public void Sweep()
     {
         foreach (var (mesh, e) in _entries)
             if (mesh.IsDestroyed) { Unload(e); _gone.Add(mesh); }
         foreach (EMesh m in _gone) _entries.Remove(m);
         _gone.Clear();
+        foreach (var (r, e) in _skins)
+            if (r.IsDestroyed || e.Source is { IsDestroyed: true }) { UnloadSkin(e); _goneSkins.Add(r); }
+        foreach (var r in _goneSkins) _skins.Remove(r);
+        _goneSkins.Clear();
     }
 
-    private static unsafe Mesh[] Upload(EMesh source)
+    private static void UnloadSkin(SkinEntry e)
     {
-        var verts = source.Vertices;
-        if (verts.Length == 0 || source.SubMeshCount == 0) return [];
+        foreach (Mesh m in e.Part) Raylib.UnloadMesh(m);
+        e.Part = [];
+        e.Source = null;
+        e.Version = -1;
+    }
+
+    private static Mesh[] Upload(EMesh source)
+    {
+        if (source.Vertices.Length == 0 || source.SubMeshCount == 0) return [];
         var parts = new Mesh[source.SubMeshCount];
         int count = 0;
         for (int s = 0; s < source.SubMeshCount; s++)
+            if (UploadPart(source, source.GetTriangles(s), dynamic: false) is { } m)
+                parts[count++] = m;
+        if (count < parts.Length) Array.Resize(ref parts, count);
+        return parts;
+    }
+
+    /// <summary>One submesh on the GPU; null when it has no triangles.</summary>
+    private static unsafe Mesh? UploadPart(EMesh source, int[] tris, bool dynamic)
+    {
+        var verts = source.Vertices;
+        if (verts.Length == 0 || tris.Length == 0) return null;
         {
-            int[] tris = source.GetTriangles(s);
-            if (tris.Length == 0) continue;
             bool indexed = verts.Length <= ushort.MaxValue;
             int n = indexed ? verts.Length : tris.Length;
             var m = new Mesh(n, tris.Length / 3);
@@ -93,11 +164,9 @@ public sealed class MeshCache : IDisposable
                     idx[i + 2] = (ushort)tris[i + 1];
                 }
             }
-            Raylib.UploadMesh(ref m, false);
-            parts[count++] = m;
+            Raylib.UploadMesh(ref m, dynamic);
+            return m;
         }
-        if (count < parts.Length) Array.Resize(ref parts, count);
-        return parts;
     }
 
     private static void Unload(Entry e)
@@ -111,5 +180,7 @@ public sealed class MeshCache : IDisposable
     {
         foreach (Entry e in _entries.Values) Unload(e);
         _entries.Clear();
+        foreach (SkinEntry e in _skins.Values) UnloadSkin(e);
+        _skins.Clear();
     }
 }

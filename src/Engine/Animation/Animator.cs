@@ -10,11 +10,11 @@ namespace Engine;
 /// both made by <see cref="StringToHash(string)"/>.
 /// </summary>
 /// <remarks>
-/// A state's time only is kept here; bone poses are not evaluated. Sampling the clips' bone curves,
-/// blending them by the blend-tree weights (<see cref="BlendTree1D.Evaluate"/>) and the layer weights,
-/// and the IK pass belong at the end of <see cref="Advance"/>.
+/// After the times move, the pose is evaluated (see Animator.Pose.cs): the clips' bone curves are sampled,
+/// blended and written to the bones, clip events fire, and the IK pass runs (Animator.IK.cs). The base
+/// layer always plays at full weight; higher layers lie over it by their weight on the bones of their mask.
 /// </remarks>
-public sealed class Animator : Behaviour
+public sealed partial class Animator : Behaviour
 {
     /// <summary>The engine's one hash of animator names: state paths, state names, parameter names.</summary>
     public static int StringToHash(string? name) => StateHash.Of(name);
@@ -31,6 +31,8 @@ public sealed class Animator : Behaviour
         public float NextTime;
         public float FadeElapsed, FadeDuration;
         public float Weight;
+        /// <summary>Normalized times up to which the current and the next state's events have fired.</summary>
+        public float EventFrom, NextEventFrom;
     }
 
     private AnimatorController? _controller;
@@ -177,31 +179,45 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnDisable() => _system?.Remove(this);
 
-    /// <summary>Moves every layer on by <paramref name="deltaTime"/> scaled seconds and ends finished cross-fades.</summary>
+    /// <summary>
+    /// Moves every layer on by <paramref name="deltaTime"/> scaled seconds, ends finished cross-fades, fires
+    /// the clip events passed, then writes the pose and runs the IK pass. A zero step (time scale 0, speed 0)
+    /// moves no time but still poses and runs IK, so a state change made while frozen shows.
+    /// </summary>
     internal void Advance(float deltaTime)
     {
         var controller = _controller;
         if (controller is null) return;
         float dt = deltaTime * _speed;
-        if (dt == 0f) return;
-        for (int i = 0; i < _layers.Length; i++)
+        if (dt != 0f && float.IsFinite(dt))
         {
-            ref LayerState l = ref _layers[i];
-            var layer = controller.Layer(i);
-            var current = layer.State(l.Current);
-            l.Time += dt * current.Speed / LengthOf(current);
-            if (l.Next < 0) continue;
-            var next = layer.State(l.Next);
-            l.NextTime += dt * next.Speed / LengthOf(next);
-            l.FadeElapsed += MathF.Abs(dt);
-            if (l.FadeElapsed >= l.FadeDuration)
+            for (int i = 0; i < _layers.Length; i++)
             {
-                l.Current = l.Next;
-                l.Time = l.NextTime;
-                l.Next = -1;
+                ref LayerState l = ref _layers[i];
+                var layer = controller.Layer(i);
+                var current = layer.State(l.Current);
+                l.Time += dt * current.Speed / LengthOf(current);
+                if (l.Next < 0) continue;
+                var next = layer.State(l.Next);
+                l.NextTime += dt * next.Speed / LengthOf(next);
+                l.FadeElapsed += MathF.Abs(dt);
+            }
+            FireEvents();
+            for (int i = 0; i < _layers.Length; i++)
+            {
+                ref LayerState l = ref _layers[i];
+                if (l.Next >= 0 && l.FadeElapsed >= l.FadeDuration)
+                {
+                    l.Current = l.Next;
+                    l.Time = l.NextTime;
+                    l.EventFrom = l.NextEventFrom;
+                    l.Next = -1;
+                }
             }
         }
-        // Pose evaluation and the IK pass come here once clips carry bone curves.
+        if (!IsActiveAndEnabled || _controller != controller) return; // an event handler may have turned it off
+        EvaluatePose();
+        RunIKPass();
     }
 
     // ---- inside ------------------------------------------------------------------------------
@@ -214,6 +230,7 @@ public sealed class Animator : Behaviour
             _layers = [];
             _floats = [];
             _ints = [];
+            Unbind();
             return;
         }
         _layers = new LayerState[c.Layers.Count];
@@ -221,6 +238,7 @@ public sealed class Animator : Behaviour
         {
             var layer = c.Layer(i);
             _layers[i] = new LayerState { Current = layer.DefaultStateIndex, Next = -1, Weight = layer.DefaultWeight };
+        Unbind();
         }
         _floats = new float[c.Parameters.Count];
         _ints = new int[c.Parameters.Count];
@@ -291,6 +309,7 @@ public sealed class Animator : Behaviour
             normalizedTime = l.Next == si ? l.NextTime : l.Next < 0 && l.Current == si ? l.Time : 0f;
         l.Current = si;
         l.Time = normalizedTime;
+        l.EventFrom = normalizedTime;
         l.Next = -1;
     }
 
@@ -308,6 +327,7 @@ public sealed class Animator : Behaviour
         {
             l.Current = l.Next;
             l.Time = l.NextTime;
+            l.EventFrom = l.NextEventFrom;
             l.Next = -1;
         }
         var states = _controller!.Layer(li);
@@ -317,10 +337,12 @@ public sealed class Animator : Behaviour
         {
             l.Current = si;
             l.Time = start;
+            l.EventFrom = start;
             return;
         }
         l.Next = si;
         l.NextTime = start;
+        l.NextEventFrom = start;
         l.FadeElapsed = 0f;
         l.FadeDuration = seconds;
     }

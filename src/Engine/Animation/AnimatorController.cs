@@ -39,7 +39,11 @@ public sealed class AnimatorControllerParameter
 }
 
 /// <summary>One motion of a 1-D blend tree: a clip placed at a threshold of the blend parameter.</summary>
-public readonly record struct BlendTreeMotion(string Clip, float Threshold, float Length);
+public readonly record struct BlendTreeMotion(string Clip, float Threshold, float Length)
+{
+    /// <summary>The clip played, when the motion has bone curves.</summary>
+    public AnimationClip? Motion { get; init; }
+}
 
 /// <summary>
 /// A 1-D blend tree: the motions lie on one float parameter by threshold (ascending); a value between
@@ -105,7 +109,7 @@ public sealed class BlendTree1D
 /// <summary>One state of a layer: a clip (or a blend tree) with its length, speed and loop flag.</summary>
 public sealed class AnimatorState
 {
-    public AnimatorState(string name, float length = 1f, float speed = 1f, bool loop = false, string? clip = null, BlendTree1D? blendTree = null)
+    public AnimatorState(string name, float length = 1f, float speed = 1f, bool loop = false, string? clip = null, BlendTree1D? blendTree = null, AnimationClip? motion = null)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a state needs a name", nameof(name));
         if (!(length > 0f) || !float.IsFinite(length)) throw new ArgumentOutOfRangeException(nameof(length), length, $"state '{name}': the length must be a positive number of seconds");
@@ -117,6 +121,7 @@ public sealed class AnimatorState
         Loop = loop;
         Clip = clip;
         BlendTree = blendTree;
+        Motion = motion;
     }
 
     public string Name { get; }
@@ -136,6 +141,19 @@ public sealed class AnimatorState
     /// <summary>Name of the clip the state plays; none for a blend tree or an empty state.</summary>
     public string? Clip { get; }
     public BlendTree1D? BlendTree { get; }
+
+    /// <summary>The clip asset the state plays, when it has bone curves.</summary>
+    public AnimationClip? Motion { get; }
+
+    /// <summary>Per clip curve, its slot among the controller's bones (set when the controller is built).</summary>
+    internal int[]? Slots;
+
+    /// <summary>Per blend-tree motion, the slots of its clip's curves (null entries for motions without a clip).</summary>
+    internal int[]?[]? MotionSlots;
+
+    /// <summary>Where the clip's key-search hints start in an animator's hint array (per motion for a blend tree).</summary>
+    internal int HintBase;
+    internal int[]? MotionHintBases;
 }
 
 /// <summary>One layer: its states, the state it starts in, and its starting weight.</summary>
@@ -144,8 +162,11 @@ public sealed class AnimatorControllerLayer
     private readonly AnimatorState[] _states;
     private readonly Dictionary<int, int> _byHash = new();
 
-    public AnimatorControllerLayer(string name, IEnumerable<AnimatorState> states, float weight = 1f, string? defaultState = null)
+    public AnimatorControllerLayer(string name, IEnumerable<AnimatorState> states, float weight = 1f, string? defaultState = null,
+        IEnumerable<string>? mask = null, bool ikPass = false)
     {
+        Mask = mask is null ? null : [.. mask];
+        IKPass = ikPass;
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a layer needs a name", nameof(name));
         ArgumentNullException.ThrowIfNull(states);
         if (!(weight >= 0f && weight <= 1f)) throw new ArgumentOutOfRangeException(nameof(weight), weight, $"layer '{name}': the weight must lie in 0..1");
@@ -178,6 +199,15 @@ public sealed class AnimatorControllerLayer
 
     public string Name { get; }
 
+    /// <summary>The bones this layer may move, by name; null lets it move every bone.</summary>
+    public IReadOnlyList<string>? Mask { get; }
+
+    /// <summary>The animator runs its IK pass for this layer: behaviours' <c>OnAnimatorIK</c>, then the look-at and limb goals.</summary>
+    public bool IKPass { get; }
+
+    /// <summary>Per controller bone slot: may this layer move it (set when the controller is built; null when there is no mask).</summary>
+    internal bool[]? MaskSlots;
+
     /// <summary>The layer name and a dot: the start of every full path of its states.</summary>
     public string PathPrefix { get; }
     public float DefaultWeight { get; }
@@ -195,13 +225,17 @@ public sealed class AnimatorControllerLayer
 /// (".controller"):
 /// <code>
 /// { "parameters": [ { "name": "duplicate", "type": "bool" }, { "name": "angle", "type": "float", "default": 0 } ],
-///   "layers": [ { "name": "Base Layer", "weight": 1, "defaultState": "Y01",
-///                 "states": [ { "name": "Y01", "clip": "Y01", "length": 2, "loop": true },
+///   "layers": [ { "name": "Base Layer", "weight": 1, "defaultState": "Y01", "ikPass": true,
+///                 "states": [ { "name": "Y01", "clip": "players/clips/y01.anim", "loop": true },
 ///                             { "name": "Turn", "speed": 1.5, "blendTree": { "parameter": "angle",
-///                               "motions": [ { "clip": "TurnL", "threshold": -90, "length": 1.2 }, ... ] } } ] } ] }
+///                               "motions": [ { "clip": "players/clips/turnl.anim", "threshold": -90 }, ... ] } } ] },
+///               { "name": "UpperBody Layer", "weight": 1, "mask": [ "Bip001 L UpperArm", ... ], "states": [ { "name": "Empty" }, ... ] } ] }
 /// </code>
-/// A state's "length" (seconds, default 1) also stands for the length of any motion that gives none;
-/// "speed" defaults to 1, "loop" to false; a layer starts in "defaultState" (default its first state).
+/// "clip" is the asset path of the ".anim" played; loaded from a bundle, a clip it cannot find is an error.
+/// A state's "length" (seconds) and "loop" default to its clip's (1 and false without one), and the length
+/// stands for the length of any motion that has no clip; "speed" defaults to 1; a layer starts in
+/// "defaultState" (default its first state). "mask" names the bones the layer may move (default all);
+/// "ikPass" runs the animator's IK pass for the layer.
 /// </summary>
 public sealed class AnimatorController : EngineObject
 {
@@ -231,6 +265,92 @@ public sealed class AnimatorController : EngineObject
                     throw new ArgumentException($"controller '{name}': state '{state.FullPath}' blends on '{tree.Parameter}', which is not a float parameter", nameof(parameters));
             }
         }
+        BindSlots();
+    }
+
+    /// <summary>
+    /// Every bone any clip of the controller animates, each once, in first-use order: an animator binds
+    /// these names to its own bones once and plays every state through the slot numbers.
+    /// </summary>
+    public IReadOnlyList<string> BoneNames => _boneNames;
+
+    /// <summary>Per bone slot: does any clip key its position.</summary>
+    internal bool[] SlotHasPosition = [];
+
+    /// <summary>Curves of all the distinct clips: the size of an animator's key-search hints.</summary>
+    internal int CurveCount;
+
+    private readonly List<string> _boneNames = [];
+
+    /// <summary>The clips of every state and blend-tree motion, each once.</summary>
+    public IEnumerable<AnimationClip> Clips
+    {
+        get
+        {
+            var seen = new HashSet<AnimationClip>(ReferenceEqualityComparer.Instance);
+            foreach (var layer in _layers)
+                foreach (var state in layer.States)
+                {
+                    if (state.Motion is { } m && seen.Add(m)) yield return m;
+                    if (state.BlendTree is { } tree)
+                        foreach (var motion in tree.Motions)
+                            if (motion.Motion is { } mm && seen.Add(mm)) yield return mm;
+                }
+        }
+    }
+
+    private void BindSlots()
+    {
+        var slotOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        var hasPosition = new List<bool>();
+        var byClip = new Dictionary<AnimationClip, (int[] Slots, int HintBase)>(ReferenceEqualityComparer.Instance);
+        int HintOf(AnimationClip? clip) => clip is null ? 0 : byClip[clip].HintBase;
+        int[]? SlotsOf(AnimationClip? clip)
+        {
+            if (clip is null) return null;
+            if (byClip.TryGetValue(clip, out var known)) return known.Slots;
+            var slots = new int[clip.Curves.Count];
+            byClip[clip] = (slots, CurveCount);
+            CurveCount += slots.Length;
+            for (int i = 0; i < slots.Length; i++)
+            {
+                var curve = clip.Curve(i);
+                if (!slotOf.TryGetValue(curve.Bone, out int slot))
+                {
+                    slotOf[curve.Bone] = slot = _boneNames.Count;
+                    _boneNames.Add(curve.Bone);
+                    hasPosition.Add(false);
+                }
+                if (curve.HasPositions) hasPosition[slot] = true;
+                slots[i] = slot;
+            }
+            return slots;
+        }
+        foreach (var layer in _layers)
+            foreach (var state in layer.States)
+            {
+                state.Slots = SlotsOf(state.Motion);
+                state.HintBase = HintOf(state.Motion);
+                if (state.BlendTree is { } tree)
+                {
+                    state.MotionSlots = new int[]?[tree.Motions.Count];
+                    state.MotionHintBases = new int[tree.Motions.Count];
+                    for (int i = 0; i < tree.Motions.Count; i++)
+                    {
+                        state.MotionSlots[i] = SlotsOf(tree.Motions[i].Motion);
+                        state.MotionHintBases[i] = HintOf(tree.Motions[i].Motion);
+                    }
+                }
+            }
+        SlotHasPosition = [.. hasPosition];
+        foreach (var layer in _layers)
+        {
+            if (layer.Mask is not { } mask) continue;
+            var allowed = new bool[_boneNames.Count];
+            foreach (string bone in mask)
+                if (slotOf.TryGetValue(bone, out int slot)) allowed[slot] = true;
+            layer.MaskSlots = allowed;
+        }
     }
 
     public IReadOnlyList<AnimatorControllerLayer> Layers => _layers;
@@ -245,13 +365,19 @@ public sealed class AnimatorController : EngineObject
 
     private static readonly string[] s_rootKeys = ["parameters", "layers"];
     private static readonly string[] s_parameterKeys = ["name", "type", "default"];
-    private static readonly string[] s_layerKeys = ["name", "weight", "defaultState", "states"];
+    private static readonly string[] s_layerKeys = ["name", "weight", "defaultState", "states", "mask", "ikPass"];
     private static readonly string[] s_stateKeys = ["name", "clip", "length", "speed", "loop", "blendTree"];
     private static readonly string[] s_treeKeys = ["parameter", "motions"];
     private static readonly string[] s_motionKeys = ["clip", "threshold", "length"];
 
     /// <summary>Reads the stored JSON form; bad content raises <see cref="InvalidDataException"/> naming what is wrong.</summary>
-    public static AnimatorController Parse(string name, ReadOnlySpan<byte> json)
+    public static AnimatorController Parse(string name, ReadOnlySpan<byte> json) => Parse(name, json, null);
+
+    /// <summary>
+    /// Reads the stored JSON form; a state's or motion's "clip" is the asset path of an ".anim" that
+    /// <paramref name="clips"/> gives (a clip it cannot give is an error). Without a resolver clips stay names.
+    /// </summary>
+    public static AnimatorController Parse(string name, ReadOnlySpan<byte> json, Func<string, AnimationClip?>? clips)
     {
         try
         {
@@ -264,7 +390,7 @@ public sealed class AnimatorController : EngineObject
                     parameters.Add(ReadParameter(p));
             var layers = new List<AnimatorControllerLayer>();
             foreach (JsonElement l in Array(Required(root, "layers", "the controller"), "\"layers\""))
-                layers.Add(ReadLayer(l));
+                layers.Add(ReadLayer(l, clips));
             return new AnimatorController(name, layers, parameters);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
@@ -298,7 +424,7 @@ public sealed class AnimatorController : EngineObject
         return new AnimatorControllerParameter(name, kind, value);
     }
 
-    private static AnimatorControllerLayer ReadLayer(JsonElement l)
+    private static AnimatorControllerLayer ReadLayer(JsonElement l, Func<string, AnimationClip?>? clips)
     {
         Object(l, "a layer", s_layerKeys);
         string name = Text(Required(l, "name", "a layer"), "layer name");
@@ -306,19 +432,55 @@ public sealed class AnimatorController : EngineObject
         string? defaultState = l.TryGetProperty("defaultState", out var ds) ? Text(ds, $"default state of layer '{name}'") : null;
         var states = new List<AnimatorState>();
         foreach (JsonElement s in Array(Required(l, "states", $"layer '{name}'"), $"states of layer '{name}'"))
-            states.Add(ReadState(s, name));
-        return new AnimatorControllerLayer(name, states, weight, defaultState);
+            states.Add(ReadState(s, name, clips));
+        List<string>? mask = null;
+        if (l.TryGetProperty("mask", out var m))
+        {
+            mask = [];
+            foreach (JsonElement bone in Array(m, $"mask of layer '{name}'"))
+                mask.Add(Text(bone, $"a bone of the mask of layer '{name}'"));
+        }
+        bool ik = l.TryGetProperty("ikPass", out var ikp) && Bool(ikp, $"ikPass of layer '{name}'");
+        return new AnimatorControllerLayer(name, states, weight, defaultState, mask, ik);
     }
 
-    private static AnimatorState ReadState(JsonElement s, string layer)
+    /// <summary>The clip asset paths the stored form names (states and blend-tree motions), each once, for building bundles.</summary>
+    public static IReadOnlyList<string> ClipPaths(ReadOnlySpan<byte> json)
+    {
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = JsonDocument.ParseValue(ref reader);
+        if (!doc.RootElement.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array) return [.. paths];
+        foreach (var layer in layers.EnumerateArray())
+        {
+            if (layer.ValueKind != JsonValueKind.Object || !layer.TryGetProperty("states", out var states) || states.ValueKind != JsonValueKind.Array) continue;
+            foreach (var state in states.EnumerateArray())
+            {
+                if (state.ValueKind != JsonValueKind.Object) continue;
+                if (state.TryGetProperty("clip", out var c) && c.ValueKind == JsonValueKind.String) paths.Add(c.GetString()!);
+                if (state.TryGetProperty("blendTree", out var bt) && bt.ValueKind == JsonValueKind.Object
+                    && bt.TryGetProperty("motions", out var ms) && ms.ValueKind == JsonValueKind.Array)
+                    foreach (var m in ms.EnumerateArray())
+                        if (m.ValueKind == JsonValueKind.Object && m.TryGetProperty("clip", out var mc) && mc.ValueKind == JsonValueKind.String)
+                            paths.Add(mc.GetString()!);
+            }
+        }
+        return [.. paths];
+    }
+
+    private static AnimationClip? Resolve(string clip, Func<string, AnimationClip?>? clips, string where) =>
+        clips is null ? null : clips(clip) ?? throw new InvalidDataException($"{where}: clip '{clip}' is not loaded");
+
+    private static AnimatorState ReadState(JsonElement s, string layer, Func<string, AnimationClip?>? clips)
     {
         Object(s, $"a state of layer '{layer}'", s_stateKeys);
         string name = Text(Required(s, "name", $"a state of layer '{layer}'"), "state name");
         string where = $"state '{layer}.{name}'";
-        float length = s.TryGetProperty("length", out var len) ? Number(len, $"length of {where}") : 1f;
-        float speed = s.TryGetProperty("speed", out var sp) ? Number(sp, $"speed of {where}") : 1f;
-        bool loop = s.TryGetProperty("loop", out var lp) && Bool(lp, $"loop of {where}");
         string? clip = s.TryGetProperty("clip", out var c) ? Text(c, $"clip of {where}") : null;
+        AnimationClip? motion = clip is null ? null : Resolve(clip, clips, where);
+        float length = s.TryGetProperty("length", out var len) ? Number(len, $"length of {where}") : motion?.Length ?? 1f;
+        float speed = s.TryGetProperty("speed", out var sp) ? Number(sp, $"speed of {where}") : 1f;
+        bool loop = s.TryGetProperty("loop", out var lp) ? Bool(lp, $"loop of {where}") : motion?.Loop ?? false;
         BlendTree1D? tree = null;
         if (s.TryGetProperty("blendTree", out var bt))
         {
@@ -328,14 +490,16 @@ public sealed class AnimatorController : EngineObject
             foreach (JsonElement m in Array(Required(bt, "motions", $"the blend tree of {where}"), $"motions of {where}"))
             {
                 Object(m, $"a motion of {where}", s_motionKeys);
+                string mclip = m.TryGetProperty("clip", out var mc) ? Text(mc, $"clip of a motion of {where}") : "";
+                AnimationClip? mmotion = mclip.Length == 0 ? null : Resolve(mclip, clips, where);
                 motions.Add(new BlendTreeMotion(
-                    m.TryGetProperty("clip", out var mc) ? Text(mc, $"clip of a motion of {where}") : "",
+                    mclip,
                     Number(Required(m, "threshold", $"a motion of {where}"), $"threshold of a motion of {where}"),
-                    m.TryGetProperty("length", out var ml) ? Number(ml, $"length of a motion of {where}") : length));
+                    m.TryGetProperty("length", out var ml) ? Number(ml, $"length of a motion of {where}") : mmotion?.Length ?? length) { Motion = mmotion });
             }
             tree = new BlendTree1D(parameter, motions);
         }
-        return new AnimatorState(name, length, speed, loop, clip, tree);
+        return new AnimatorState(name, length, speed, loop, clip, tree, motion);
     }
 
     private static JsonElement Object(JsonElement e, string what, string[] keys)

@@ -77,9 +77,9 @@ public static class AssetDecoder
                 return new AudioClip(name, samples, channels, rate);
             }
             if (type == typeof(AnimationClip))
-                return new AnimationClip(name, bytes);
+                return AnimationClip.Parse(path, bytes);
             if (type == typeof(AnimatorController))
-                return AnimatorController.Parse(name, bytes);
+                return AnimatorController.Parse(name, bytes, clip => resolve(clip, typeof(AnimationClip)) as AnimationClip);
             if (type == typeof(ObjectTemplate))
                 return ObjectTemplate.Load(path, bytes, resolve);
             if (type == typeof(SceneAsset))
@@ -185,6 +185,11 @@ public static class AssetDecoder
         return result;
     }
 
+    /// <summary>
+    /// ".mesh": "vertices", "normals" (3 numbers each), "uv" (2), "colors" (4), "triangles" or "submeshes";
+    /// for skinning "boneWeights" (per vertex four bone indices, then their four weights) and "bindPoses"
+    /// (per bone a 4x4 matrix, row by row).
+    /// </summary>
     private static Mesh DecodeMesh(string name, JsonElement root)
     {
         var mesh = new Mesh(name)
@@ -194,6 +199,24 @@ public static class AssetDecoder
             Uv = Floats(root, "uv", 2, a => new Vector2(a[0], a[1])),
             Colors = Floats(root, "colors", 4, a => new Color(a[0], a[1], a[2], a[3])),
         };
+        mesh.BoneWeights = Floats(root, "boneWeights", 8, a => new BoneWeight
+        {
+            boneIndex0 = (int)a[0], boneIndex1 = (int)a[1], boneIndex2 = (int)a[2], boneIndex3 = (int)a[3],
+            weight0 = a[4], weight1 = a[5], weight2 = a[6], weight3 = a[7],
+        });
+        mesh.BindPoses = Floats(root, "bindPoses", 16, a =>
+        {
+            var m = new Matrix4x4();
+            for (int i = 0; i < 16; i++) m[i / 4, i % 4] = a[i];
+            return m;
+        });
+        if (mesh.BoneWeights.Length != 0 && mesh.BoneWeights.Length != mesh.Vertices.Length)
+            throw new InvalidDataException($"\"boneWeights\" covers {mesh.BoneWeights.Length} vertices of {mesh.Vertices.Length}");
+        foreach (var w in mesh.BoneWeights)
+            if (Math.Min(Math.Min(w.boneIndex0, w.boneIndex1), Math.Min(w.boneIndex2, w.boneIndex3)) < 0
+                || Math.Max(Math.Max(w.boneIndex0, w.boneIndex1), Math.Max(w.boneIndex2, w.boneIndex3)) >= Math.Max(1, mesh.BindPoses.Length)
+                || !(float.IsFinite(w.weight0) && float.IsFinite(w.weight1) && float.IsFinite(w.weight2) && float.IsFinite(w.weight3)))
+                throw new InvalidDataException($"\"boneWeights\" names a bone outside the {mesh.BindPoses.Length} bind poses, or a weight that is not a number");
         if (root.TryGetProperty("submeshes", out var subs))
         {
             int i = 0;

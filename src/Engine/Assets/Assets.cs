@@ -347,6 +347,20 @@ public sealed class Material : EngineObject
 /// Vertex data and one index list per submesh. Front faces wind clockwise as seen from in front;
 /// <see cref="Version"/> goes up on every change so the graphics side knows to upload again.
 /// </summary>
+/// <summary>Up to four bones that move a vertex, with weights that sum to 1.</summary>
+public struct BoneWeight : IEquatable<BoneWeight>
+{
+    public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;
+    public float weight0, weight1, weight2, weight3;
+
+    public readonly bool Equals(BoneWeight o) =>
+        boneIndex0 == o.boneIndex0 && boneIndex1 == o.boneIndex1 && boneIndex2 == o.boneIndex2 && boneIndex3 == o.boneIndex3
+        && weight0.Equals(o.weight0) && weight1.Equals(o.weight1) && weight2.Equals(o.weight2) && weight3.Equals(o.weight3);
+
+    public override readonly bool Equals(object? obj) => obj is BoneWeight b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(boneIndex0, boneIndex1, weight0, weight1);
+}
+
 public sealed class Mesh : EngineObject
 {
     private List<int[]> _submeshes = [];
@@ -372,6 +386,15 @@ public sealed class Mesh : EngineObject
     public Vector3[] Normals { get => _normals; set { _normals = value ?? []; Version++; } }
     public Vector2[] Uv { get => _uv; set { _uv = value ?? []; Version++; } }
     public Color[] Colors { get => _colors; set { _colors = value ?? []; Version++; } }
+
+    /// <summary>Per vertex, up to four bones (indices into a skinned renderer's bones) and their weights.</summary>
+    public BoneWeight[] BoneWeights { get => _boneWeights; set { _boneWeights = value ?? []; Version++; } }
+
+    /// <summary>Per bone, the inverse of its world placement relative to the mesh when the mesh was bound to it.</summary>
+    public Matrix4x4[] BindPoses { get => _bindPoses; set { _bindPoses = value ?? []; Version++; } }
+
+    private BoneWeight[] _boneWeights = [];
+    private Matrix4x4[] _bindPoses = [];
 
     /// <summary>Goes up by one on every change of the data (and on <see cref="MarkModified"/>).</summary>
     public int Version { get; private set; }
@@ -461,6 +484,8 @@ public sealed class Mesh : EngineObject
         copy._normals = (Vector3[])_normals.Clone();
         copy._uv = (Vector2[])_uv.Clone();
         copy._colors = (Color[])_colors.Clone();
+        copy._boneWeights = (BoneWeight[])_boneWeights.Clone();
+        copy._bindPoses = (Matrix4x4[])_bindPoses.Clone();
         copy._submeshes = new List<int[]>(_submeshes.Count);
         foreach (int[] s in _submeshes) copy._submeshes.Add((int[])s.Clone());
         return copy;
@@ -488,12 +513,6 @@ public sealed class AudioClip : EngineObject
 
     /// <summary>Seconds.</summary>
     public float Length => (float)SampleCount / Frequency;
-}
-
-/// <summary>Animation clip; the curve data stays as stored until the animation system reads it.</summary>
-public sealed class AnimationClip(string name, byte[] data) : EngineObject(name)
-{
-    public byte[] Data { get; } = data;
 }
 
 /// <summary>

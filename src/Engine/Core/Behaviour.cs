@@ -55,6 +55,12 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
 
+    /// <summary>
+    /// In the animation phase, after the pose of this object's animator is written, once per layer that
+    /// runs an IK pass: set the animator's look-at and limb goals here.
+    /// </summary>
+    protected internal virtual void OnAnimatorIK(int layerIndex) { }
+
     // ---- tasks ------------------------------------------------------------------------------
 
     /// <summary>Starts a task; its first step runs before this returns.</summary>

@@ -14,7 +14,11 @@ internal sealed class BehaviourTypeInfo
     private readonly ConcurrentDictionary<string, MethodInfo?> _taskMethods = new(StringComparer.Ordinal);
     private readonly Type _type;
 
-    public readonly bool HasStart, HasUpdate, HasLateUpdate, HasFixedUpdate, HasFocus, HasPause;
+    public readonly bool HasStart, HasUpdate, HasLateUpdate, HasFixedUpdate, HasFocus, HasPause, HasAnimatorIK;
+    private readonly ConcurrentDictionary<string, EventTarget?> _eventMethods = new(StringComparer.Ordinal);
+
+    /// <summary>A method that receives an animation event, with the kind of its one parameter.</summary>
+    internal sealed record EventTarget(MethodInfo Method, EventParameterKind Kind);
 
     private BehaviourTypeInfo(Type type)
     {
@@ -25,6 +29,33 @@ internal sealed class BehaviourTypeInfo
         HasFixedUpdate = Overrides(type, "FixedUpdate");
         HasFocus = Overrides(type, "OnApplicationFocus", typeof(bool));
         HasPause = Overrides(type, "OnApplicationPause", typeof(bool));
+        HasAnimatorIK = Overrides(type, "OnAnimatorIK", typeof(int));
+    }
+
+    /// <summary>The instance method <paramref name="name"/> with no parameter or one int, float, text or event parameter; null when none.</summary>
+    public EventTarget? EventMethod(string name) => _eventMethods.GetOrAdd(name, FindEventMethod);
+
+    private EventTarget? FindEventMethod(string name)
+    {
+        EventTarget? best = null;
+        for (var t = _type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) return new EventTarget(m, EventParameterKind.None);
+                if (ps.Length != 1 || best is not null) continue;
+                Type p = ps[0].ParameterType;
+                EventParameterKind? kind = p == typeof(int) ? EventParameterKind.Int
+                    : p == typeof(float) ? EventParameterKind.Float
+                    : p == typeof(string) ? EventParameterKind.String
+                    : p == typeof(AnimationEvent) ? EventParameterKind.Event
+                    : null;
+                if (kind is { } k) best = new EventTarget(m, k);
+            }
+        }
+        return best;
     }
 
     public static BehaviourTypeInfo Of(Type type) => s_cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));

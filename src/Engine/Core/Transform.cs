@@ -425,6 +425,23 @@ public class Transform : Component
         return null;
     }
 
+    /// <summary>
+    /// The first descendant, depth first in child order (a child, then its own descendants, then the next child),
+    /// whose object is named exactly <paramref name="name"/>; this transform itself is not searched.
+    /// Inactive objects are included. Null when none matches.
+    /// </summary>
+    public Transform? FindDescendant(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            if (child.GameObject.Name == name) return child;
+            if (child.FindDescendant(name) is { } deeper) return deeper;
+        }
+        return null;
+    }
+
     private Transform? FindChild(ReadOnlySpan<char> name)
     {
         for (int i = 0; i < _children.Count; i++)

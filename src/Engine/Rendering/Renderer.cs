@@ -247,13 +247,15 @@ public sealed class MeshRenderer : Renderer
 }
 
 /// <summary>
-/// A mesh deformed by bones. For now it is drawn as its mesh in the bind pose, placed by its
-/// object; the bones, root bone and blend-shape weights are kept for the animation system.
+/// A mesh deformed by bones: each vertex follows up to four of <see cref="Bones"/> by its
+/// <see cref="Mesh.BoneWeights"/>, through the mesh's <see cref="Mesh.BindPoses"/>. A mesh without weights,
+/// or with more bind poses than bones, is drawn as it is, placed by the renderer's object.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
     private float[] _blendShapeWeights = [];
     private Bounds? _localBounds;
+    [NotCloned] private Matrix4x4[] _skinMatrices = [];
 
     public Mesh? SharedMesh { get; set; }
 
@@ -263,12 +265,102 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public bool UpdateWhenOffscreen { get; set; }
 
-    public override Bounds LocalBounds => _localBounds ?? SharedMesh?.Bounds ?? default;
+    /// <summary>
+    /// The culling box: the one set, else the mesh's box, which for a skinned mesh grows by its largest size
+    /// on every side, since bones can carry the shape that far from where the bind pose has it (a dive, a kick).
+    /// </summary>
+    public override Bounds LocalBounds
+    {
+        get
+        {
+            if (_localBounds is { } set) return set;
+            if (SharedMesh is not { } mesh) return default;
+            var b = mesh.Bounds;
+            if (IsSkinned)
+            {
+                var size = b.size;
+                b.Expand(2f * MathF.Max(size.x, MathF.Max(size.y, size.z)));
+            }
+            return b;
+        }
+    }
 
     /// <summary>Sets the bounds used for culling instead of the mesh's own.</summary>
     public void SetLocalBounds(Bounds bounds) => _localBounds = bounds;
 
     public override bool HasSomethingToDraw => SharedMesh is { IsDestroyed: false, Vertices.Length: > 0 };
+
+    /// <summary>True when the mesh has a weight per vertex and a bind pose for every bone its weights name.</summary>
+    public bool IsSkinned => SharedMesh is { IsDestroyed: false } m && m.BoneWeights.Length == m.Vertices.Length
+        && m.Vertices.Length > 0 && m.BindPoses.Length > 0 && Bones.Length >= m.BindPoses.Length;
+
+    /// <summary>
+    /// Writes the mesh's vertices and normals as the bones place them now, in this renderer's own space
+    /// (so the object's placement still applies when drawn). Nothing is allocated once the per-bone buffer
+    /// exists. False, with nothing written, when the mesh is not skinned or the buffers are too small.
+    /// A missing or destroyed bone holds its vertices where the mesh has them.
+    /// </summary>
+    public bool SkinVertices(Span<Vector3> positions, Span<Vector3> normals)
+    {
+        if (!IsSkinned) return false;
+        var mesh = SharedMesh!;
+        var vertices = mesh.Vertices;
+        var sourceNormals = mesh.Normals;
+        if (positions.Length < vertices.Length || (normals.Length > 0 && normals.Length < vertices.Length)) return false;
+        var poses = mesh.BindPoses;
+        if (_skinMatrices.Length != poses.Length) _skinMatrices = new Matrix4x4[poses.Length];
+        var toLocal = Transform.WorldToLocalMatrix;
+        for (int i = 0; i < poses.Length; i++)
+            _skinMatrices[i] = Bones[i] is { IsDestroyed: false } bone ? toLocal * bone.LocalToWorldMatrix * poses[i] : Matrix4x4.identity;
+        var weights = mesh.BoneWeights;
+        bool withNormals = normals.Length > 0 && sourceNormals.Length == vertices.Length;
+        for (int v = 0; v < vertices.Length; v++)
+        {
+            BoneWeight w = weights[v];
+            Vector3 p = vertices[v];
+            Vector3 pos = default, nor = default;
+            Vector3 n = withNormals ? sourceNormals[v] : default;
+            Add(ref pos, ref nor, w.boneIndex0, w.weight0, p, n, withNormals);
+            Add(ref pos, ref nor, w.boneIndex1, w.weight1, p, n, withNormals);
+            Add(ref pos, ref nor, w.boneIndex2, w.weight2, p, n, withNormals);
+            Add(ref pos, ref nor, w.boneIndex3, w.weight3, p, n, withNormals);
+            positions[v] = pos;
+            if (withNormals)
+            {
+                float m = nor.magnitude;
+                normals[v] = m > 1e-6f ? nor / m : n;
+            }
+        }
+        return true;
+    }
+
+    private void Add(ref Vector3 pos, ref Vector3 nor, int bone, float weight, Vector3 p, Vector3 n, bool withNormals)
+    {
+        if (weight == 0f || (uint)bone >= (uint)_skinMatrices.Length) return;
+        ref readonly Matrix4x4 m = ref _skinMatrices[bone];
+        pos += m.MultiplyPoint3x4(p) * weight;
+        if (withNormals) nor += m.MultiplyVector(n) * weight;
+    }
+
+    /// <summary>A copy of the mesh in its current skinned shape (in this renderer's space); the mesh itself when it is not skinned.</summary>
+    public void BakeMesh(Mesh into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var mesh = SharedMesh;
+        if (mesh is null) return;
+        var positions = new Vector3[mesh.Vertices.Length];
+        var normals = new Vector3[mesh.Normals.Length == mesh.Vertices.Length ? mesh.Vertices.Length : 0];
+        if (!SkinVertices(positions, normals))
+        {
+            positions = (Vector3[])mesh.Vertices.Clone();
+            normals = (Vector3[])mesh.Normals.Clone();
+        }
+        into.Vertices = positions;
+        into.Normals = normals;
+        into.Uv = (Vector2[])mesh.Uv.Clone();
+        into.Colors = (Color[])mesh.Colors.Clone();
+        into.Triangles = (int[])mesh.Triangles.Clone();
+    }
 
     /// <summary>Weight of a blend shape on the 0 to 100 scale.</summary>
     public float GetBlendShapeWeight(int index) => (uint)index < (uint)_blendShapeWeights.Length ? _blendShapeWeights[index] : 0f;

@@ -1,0 +1,69 @@
+using Engine.Assets;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>Draws a skinned bar whose upper half is bent by its bone, in a real window, and reads the pixels back.</summary>
+[Collection("Window")]
+public sealed class SkinnedWindowTests
+{
+    private sealed class Reader : Behaviour
+    {
+        public Texture2D Screen = new("screen", 640, 360);
+        public ScreenReadbackRequest? Request;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount == 3) Request = Screen.ReadPixels(new Rect(0, 0, 640, 360), 0, 0);
+        }
+    }
+
+    /// <summary>A bar 0.4 wide from y = -2 to 2 facing the camera: the lower half on bone 0, the upper half on bone 1 (its joint at y = 0).</summary>
+    private static Mesh Bar()
+    {
+        var v = new List<Vector3>();
+        var w = new List<BoneWeight>();
+        var t = new List<int>();
+        foreach (var (y0, y1, bone) in new[] { (-2f, 0f, 0), (0f, 2f, 1) })
+        {
+            int a = v.Count;
+            v.AddRange([new(-0.2f, y0, 0f), new(-0.2f, y1, 0f), new(0.2f, y0, 0f), new(0.2f, y1, 0f)]);
+            for (int i = 0; i < 4; i++) w.Add(new BoneWeight { boneIndex0 = bone, weight0 = 1f });
+            t.AddRange([a, a + 1, a + 2, a + 2, a + 1, a + 3]);
+        }
+        var mesh = new Mesh("bar") { Vertices = [.. v], BoneWeights = [.. w], BindPoses = [Matrix4x4.identity, Matrix4x4.identity] };
+        mesh.Triangles = [.. t];
+        return mesh;
+    }
+
+    [WindowFact]
+    public void A_skinned_mesh_is_drawn_as_its_bones_place_it()
+    {
+        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 4, Width = 640, Height = 360, Msaa = false });
+        Reader? reader = null;
+        int exit = host.Run(h =>
+        {
+            var cam = new GameObject("camera").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0f, 0f, -6f);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.black;
+            var body = new GameObject("body");
+            var lower = new GameObject("lower").Transform;
+            lower.SetParent(body.Transform, false);
+            var upper = new GameObject("upper").Transform;
+            upper.SetParent(lower, false);
+            upper.LocalRotation = Quaternion.AngleAxis(-90f, Vector3.forward); // the upper half points right
+            var skin = body.AddComponent<SkinnedMeshRenderer>();
+            skin.SharedMesh = Bar();
+            skin.Bones = [lower, upper];
+            skin.SharedMaterial = new Material("white", Shader.Find("Unlit/Color")!) { Color = Color.white };
+            reader = new GameObject("reader").AddComponent<Reader>();
+        });
+        Assert.Equal(DesktopHost.ExitOk, exit);
+        Assert.True(reader!.Request!.IsDone && reader.Request.Error is null, reader.Request.Error);
+        Texture2D s = reader.Screen; // rows top down; about 52 pixels a unit at this distance
+        Color32 lowerHalf = s.GetPixel(320, 232), bent = s.GetPixel(372, 180), bindPlace = s.GetPixel(320, 128);
+        Assert.True(lowerHalf.r > 200, $"the lower half stays below the joint, got {lowerHalf}");
+        Assert.True(bent.r > 200, $"the upper half is drawn bent to the right, got {bent}");
+        Assert.True(bindPlace.r < 30, $"nothing is drawn where the upper half lies in the bind pose, got {bindPlace}");
+    }
+}

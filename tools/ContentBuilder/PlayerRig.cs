@@ -1,0 +1,706 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Generates the player from a ".rig" description: the bone tree from the rig's proportions, a skinned
+/// body of capsules, one clip per described clip (key poses as joint angles, baked at 30 frames per
+/// second with eased steps between the poses), the animator controller over them and the two animation
+/// tables. The output depends on the description alone, so two builds give the same bytes.
+/// </summary>
+public static class PlayerRig
+{
+    public const float FrameRate = 30f;
+    public const string BaseLayer = "Base Layer", UpperBodyLayer = "UpperBody Layer";
+    public const string BaseIdle = "Y01", UpperBodyIdle = "Empty", DuplicateSuffix = "_d", DuplicateParameter = "duplicate";
+    public const string ClipTablePath = "patch/config/animationclipconfig.json", BlendTreeTablePath = "patch/config/blendtreeconfig.json";
+
+    private const int MaxFrames = 3000;
+
+    public sealed record Proportions(
+        float Pelvis = 0.1f, float Spine = 0.2f, float Chest = 0.22f, float Neck = 0.08f, float Head = 0.22f,
+        float Shoulder = 0.19f, float UpperArm = 0.29f, float Forearm = 0.26f, float Hand = 0.09f,
+        float Hip = 0.1f, float Thigh = 0.44f, float Shin = 0.43f, float Ankle = 0.07f, float Toe = 0.17f);
+
+    public sealed record Key(int Frame, Dictionary<string, float[]>? Pose, float[]? Hips);
+    public sealed record BallKey(int Frame, float X, float Y, float Z);
+
+    public sealed record Clip(string Name, int Frames, bool Loop, string? Layer, Key[] Keys,
+        int FirstTouch, int LastTouch, int Transition, float[][]? Ball)
+    {
+        /// <summary>The ball keys: [frame, x, y, z] each.</summary>
+        public BallKey[]? BallKeys => Ball?.Select(b => new BallKey((int)b[0], b[1], b[2], b[3])).ToArray();
+    }
+
+    public sealed record Motion(string Clip, float Threshold);
+    public sealed record Tree(string State, string Parameter, Motion[] Motions);
+    public sealed record Colours(string Shirt = "#1f5fbf", string Shorts = "#f2f2f2", string Skin = "#d9a27a", string Socks = "#1f5fbf", string Boots = "#222222", string Hair = "#3a2a1a");
+    public sealed record Rig(int Seed, Proportions? Proportions, Colours? Colours, Clip[] Clips, Tree[]? BlendTrees);
+
+    private static readonly JsonSerializerOptions s_options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>One bone of the tree: its name, parent and place relative to the parent in the rest pose.</summary>
+    private sealed record Bone(string Name, int Parent, Vector3 Local)
+    {
+        public Vector3 World;
+        public string Path = "";
+    }
+
+    /// <summary>Pose joints of the descriptions and the bones they turn.</summary>
+    private static readonly Dictionary<string, string> s_joints = new(StringComparer.Ordinal)
+    {
+        ["pelvis"] = "Bip001 Pelvis", ["spine"] = "Bip001 Spine", ["chest"] = "Bip001 Spine1", ["neck"] = "Bip001 Neck", ["head"] = "Bip001 Head",
+        ["lArm"] = "Bip001 L UpperArm", ["lElbow"] = "Bip001 L Forearm", ["lHand"] = "Bip001 L Hand",
+        ["rArm"] = "Bip001 R UpperArm", ["rElbow"] = "Bip001 R Forearm", ["rHand"] = "Bip001 R Hand",
+        ["lThigh"] = "Bip001 L Thigh", ["lKnee"] = "Bip001 L Calf", ["lFoot"] = "Bip001 L Foot",
+        ["rThigh"] = "Bip001 R Thigh", ["rKnee"] = "Bip001 R Calf", ["rFoot"] = "Bip001 R Foot",
+    };
+
+    /// <summary>The joints an upper-body clip may key: the layer's mask.</summary>
+    private static readonly string[] s_upperBodyJoints = ["spine", "chest", "neck", "head", "lArm", "lElbow", "lHand", "rArm", "rElbow", "rHand"];
+
+    /// <param name="folder">Asset folder of the player's assets ("players/").</param>
+    /// <returns>Asset path to bytes; the two tables go under "patch/config/".</returns>
+    public static Dictionary<string, byte[]> Generate(string source, byte[] json, string folder)
+    {
+        Rig rig;
+        try
+        {
+            rig = JsonSerializer.Deserialize<Rig>(json, s_options) ?? throw new BuildException($"{source}: empty rig");
+        }
+        catch (JsonException e)
+        {
+            throw new BuildException($"{source}: {e.Message}");
+        }
+        Check(source, rig);
+        var p = rig.Proportions ?? new Proportions();
+        var colours = rig.Colours ?? new Colours();
+        List<Bone> bones = BuildBones(p);
+        var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        string clips = folder + "clips/";
+        foreach (Clip clip in rig.Clips)
+            result[clips + clip.Name.ToLowerInvariant() + ".anim"] = ClipJson(clip, bones, p);
+        result[folder + "player.mesh"] = MeshJson(bones, p, colours, rig.Seed);
+        result[folder + "player.controller"] = ControllerJson(rig, clips);
+        result[folder + "player.prefab"] = TemplateJson(bones, folder);
+        result[ClipTablePath] = ClipTableJson(rig);
+        result[BlendTreeTablePath] = BlendTreeTableJson(rig);
+        return result;
+    }
+
+    // ---- checks ---------------------------------------------------------------------------------
+
+    private static void Check(string source, Rig rig)
+    {
+        if (rig.Clips is not { Length: > 0 }) throw new BuildException($"{source}: a rig needs clips");
+        var states = new HashSet<string>(StringComparer.Ordinal);
+        var upper = new HashSet<string>(StringComparer.Ordinal);
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Clip c in rig.Clips)
+        {
+            string where = $"{source}: clip '{c.Name}'";
+            if (string.IsNullOrEmpty(c.Name) || c.Name.Contains('/') || c.Name.EndsWith(DuplicateSuffix, StringComparison.Ordinal))
+                throw new BuildException($"{source}: a clip needs a name without '/' that does not end in \"{DuplicateSuffix}\"");
+            if (!files.Add(c.Name.ToLowerInvariant())) throw new BuildException($"{where}: another clip has that name (letter case aside)");
+            bool isUpper = c.Layer == "upper";
+            if (c.Layer is not (null or "base" or "upper")) throw new BuildException($"{where}: layer must be \"base\" or \"upper\"");
+            if (!(isUpper ? upper : states).Add(c.Name)) throw new BuildException($"{where}: the state appears twice");
+            if (isUpper && c.Name == UpperBodyIdle) throw new BuildException($"{where}: \"{UpperBodyIdle}\" is the upper-body layer's own empty state");
+            if (c.Frames <= 0 || c.Frames > MaxFrames) throw new BuildException($"{where}: frames must lie in 1..{MaxFrames}, not {c.Frames}");
+            if (c.FirstTouch < 0 || c.LastTouch < 0 || c.FirstTouch > c.Frames || c.LastTouch > c.Frames || (c.LastTouch > 0 && c.LastTouch < c.FirstTouch))
+                throw new BuildException($"{where}: touch frames must lie in 0..{c.Frames}, the last not before the first");
+            if (c.Transition < 0 || c.Transition > c.Frames) throw new BuildException($"{where}: transition frames must lie in 0..{c.Frames}");
+            if (c.Keys is not { Length: > 0 }) throw new BuildException($"{where}: needs at least one key pose");
+            for (int i = 0; i < c.Keys.Length; i++)
+            {
+                Key k = c.Keys[i];
+                if (k.Frame < 0 || k.Frame > c.Frames || (i > 0 && k.Frame <= c.Keys[i - 1].Frame))
+                    throw new BuildException($"{where}: key frames must ascend within 0..{c.Frames} (key {i} at {k.Frame})");
+                foreach (var (joint, angles) in k.Pose ?? [])
+                {
+                    if (!s_joints.ContainsKey(joint)) throw new BuildException($"{where}: unknown joint '{joint}' (known: {string.Join(", ", s_joints.Keys)})");
+                    if (isUpper && Array.IndexOf(s_upperBodyJoints, joint) < 0) throw new BuildException($"{where}: the upper-body layer does not move '{joint}'");
+                    if (angles is not { Length: 3 } || !angles.All(float.IsFinite)) throw new BuildException($"{where}: joint '{joint}' needs three finite angles");
+                }
+                if (k.Hips is not null && (k.Hips.Length != 3 || !k.Hips.All(float.IsFinite))) throw new BuildException($"{where}: \"hips\" needs three finite numbers");
+            }
+            if (c.Ball is not null && c.Ball.Any(b => b is not { Length: 4 } || !b.All(float.IsFinite) || b[0] != MathF.Floor(b[0])))
+                throw new BuildException($"{where}: each ball key is [frame, x, y, z] with a whole frame");
+            if (c.BallKeys is { } ball)
+                for (int i = 0; i < ball.Length; i++)
+                    if (ball[i].Frame < 0 || ball[i].Frame > c.Frames || (i > 0 && ball[i].Frame <= ball[i - 1].Frame))
+                        throw new BuildException($"{where}: ball frames must ascend within 0..{c.Frames}");
+        }
+        if (!states.Contains(BaseIdle)) throw new BuildException($"{source}: the base layer needs the idle clip \"{BaseIdle}\"");
+        foreach (Tree t in rig.BlendTrees ?? [])
+        {
+            string where = $"{source}: blend tree '{t.State}'";
+            if (string.IsNullOrEmpty(t.State) || !states.Add(t.State)) throw new BuildException($"{where}: needs a state name no clip or other tree has");
+            if (string.IsNullOrEmpty(t.Parameter) || t.Parameter == DuplicateParameter) throw new BuildException($"{where}: needs a float parameter other than \"{DuplicateParameter}\"");
+            if (t.Motions is not { Length: > 0 }) throw new BuildException($"{where}: needs motions");
+            for (int i = 0; i < t.Motions.Length; i++)
+            {
+                if (!rig.Clips.Any(c => c.Name == t.Motions[i].Clip && c.Layer != "upper")) throw new BuildException($"{where}: motion clip '{t.Motions[i].Clip}' is no base-layer clip");
+                if (!float.IsFinite(t.Motions[i].Threshold) || (i > 0 && t.Motions[i].Threshold <= t.Motions[i - 1].Threshold))
+                    throw new BuildException($"{where}: thresholds must ascend");
+            }
+        }
+    }
+
+    // ---- bones ----------------------------------------------------------------------------------
+
+    private static List<Bone> BuildBones(Proportions p)
+    {
+        var bones = new List<Bone>();
+        int Add(string name, int parent, float x, float y, float z)
+        {
+            bones.Add(new Bone(name, parent, new Vector3(x, y, z)));
+            return bones.Count - 1;
+        }
+        float legs = p.Thigh + p.Shin + p.Ankle;
+        int root = Add("Bip001", -1, 0f, legs, 0f);
+        int pelvis = Add("Bip001 Pelvis", root, 0f, 0f, 0f);
+        int spine = Add("Bip001 Spine", pelvis, 0f, p.Pelvis, 0f);
+        int chest = Add("Bip001 Spine1", spine, 0f, p.Spine, 0f);
+        int neck = Add("Bip001 Neck", chest, 0f, p.Chest, 0f);
+        Add("Bip001 Head", neck, 0f, p.Neck, 0f);
+        foreach (var (side, sign) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            int clavicle = Add($"Bip001 {side} Clavicle", chest, sign * 0.03f, p.Chest * 0.85f, 0f);
+            int upper = Add($"Bip001 {side} UpperArm", clavicle, sign * (p.Shoulder - 0.03f), 0f, 0f);
+            int fore = Add($"Bip001 {side} Forearm", upper, 0f, -p.UpperArm, 0f);
+            Add($"Bip001 {side} Hand", fore, 0f, -p.Forearm, 0f);
+        }
+        foreach (var (side, sign) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            int thigh = Add($"Bip001 {side} Thigh", pelvis, sign * p.Hip, 0f, 0f);
+            int calf = Add($"Bip001 {side} Calf", thigh, 0f, -p.Thigh, 0f);
+            Add($"Bip001 {side} Foot", calf, 0f, -p.Shin, 0f);
+        }
+        foreach (Bone b in bones)
+        {
+            b.World = b.Parent < 0 ? b.Local : bones[b.Parent].World + b.Local;
+            b.Path = b.Parent < 0 ? b.Name : bones[b.Parent].Path + "/" + b.Name;
+        }
+        return bones;
+    }
+
+    private static int IndexOf(List<Bone> bones, string name) => bones.FindIndex(b => b.Name == name);
+
+    // ---- clips ----------------------------------------------------------------------------------
+
+    private static byte[] ClipJson(Clip clip, List<Bone> bones, Proportions p)
+    {
+        bool upper = clip.Layer == "upper";
+        // A base clip keys every joint, so its pose never depends on what played before; an upper-body
+        // clip keys only the joints it moves, so the layer leaves the rest to the base layer.
+        string[] joints = upper
+            ? [.. s_upperBodyJoints.Where(j => clip.Keys.Any(k => k.Pose?.ContainsKey(j) == true))]
+            : [.. s_joints.Keys];
+        Key[] keys = clip.Keys;
+        if (clip.Loop && keys[^1].Frame < clip.Frames) keys = [.. keys, keys[0] with { Frame = clip.Frames }];
+        int n = clip.Frames + 1;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frameRate", FrameRate);
+            w.WriteNumber("length", Round(clip.Frames / FrameRate));
+            w.WriteBoolean("loop", clip.Loop);
+            w.WriteStartArray("curves");
+            foreach (string joint in joints)
+            {
+                w.WriteStartObject();
+                w.WriteString("bone", s_joints[joint]);
+                WriteTimes(w, n);
+                w.WriteStartArray("rotations");
+                for (int f = 0; f < n; f++)
+                {
+                    Vector3 e = Interpolate(keys, f, k => k.Pose is { } pose && pose.TryGetValue(joint, out var a) ? new Vector3(a[0], a[1], a[2]) : (Vector3?)null);
+                    Quaternion q = Quaternion.Euler(e);
+                    WriteNumbers(w, q.x, q.y, q.z, q.w);
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            if (clip.Keys.Any(k => k.Hips is not null))
+            {
+                Vector3 rest = bones[IndexOf(bones, "Bip001")].Local;
+                w.WriteStartObject();
+                w.WriteString("bone", "Bip001");
+                WriteTimes(w, n);
+                w.WriteStartArray("rotations");
+                for (int f = 0; f < n; f++) WriteNumbers(w, 0f, 0f, 0f, 1f);
+                w.WriteEndArray();
+                w.WriteStartArray("positions");
+                for (int f = 0; f < n; f++)
+                {
+                    Vector3 o = rest + Interpolate(keys, f, k => k.Hips is { } h ? new Vector3(h[0], h[1], h[2]) : (Vector3?)null);
+                    WriteNumbers(w, o.x, o.y, o.z);
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            if (clip.BallKeys is { Length: > 0 } ball)
+            {
+                w.WriteStartObject();
+                w.WriteString("bone", "Bone_ball");
+                WriteTimes(w, n);
+                w.WriteStartArray("rotations");
+                for (int f = 0; f < n; f++)
+                {
+                    // The ball rolls as it moves forward: a turn about the side axis by its travel over its radius.
+                    float z = BallAt(ball, f).Z;
+                    Quaternion q = Quaternion.AngleAxis(z / 0.11f * Mathf.Rad2Deg, Vector3.right);
+                    WriteNumbers(w, q.x, q.y, q.z, q.w);
+                }
+                w.WriteEndArray();
+                w.WriteStartArray("positions");
+                for (int f = 0; f < n; f++)
+                {
+                    BallKey b = BallAt(ball, f);
+                    WriteNumbers(w, b.X, b.Y, b.Z);
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>The value at a frame, eased between the keys that give one (0 where none does; held past the last).</summary>
+    private static Vector3 Interpolate(Key[] keys, int frame, Func<Key, Vector3?> value)
+    {
+        Key? before = null, after = null;
+        Vector3 a = default, b = default;
+        foreach (Key k in keys)
+        {
+            if (value(k) is not { } v) continue;
+            if (k.Frame <= frame) { before = k; a = v; }
+            else { after = k; b = v; break; }
+        }
+        if (before is null) return after is null ? default : b;
+        if (after is null) return a;
+        float t = (frame - before.Frame) / (float)(after.Frame - before.Frame);
+        t = t * t * (3f - 2f * t);
+        return Vector3.LerpUnclamped(a, b, t);
+    }
+
+    private static BallKey BallAt(BallKey[] ball, int frame)
+    {
+        if (frame <= ball[0].Frame) return ball[0];
+        for (int i = 1; i < ball.Length; i++)
+        {
+            if (frame > ball[i].Frame) continue;
+            BallKey a = ball[i - 1], b = ball[i];
+            float t = (frame - a.Frame) / (float)(b.Frame - a.Frame);
+            return new BallKey(frame, a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t);
+        }
+        return ball[^1];
+    }
+
+    private static void WriteTimes(Utf8JsonWriter w, int n)
+    {
+        w.WriteStartArray("times");
+        for (int f = 0; f < n; f++) w.WriteNumberValue(Round(f / FrameRate));
+        w.WriteEndArray();
+    }
+
+    private static void WriteNumbers(Utf8JsonWriter w, params ReadOnlySpan<float> values)
+    {
+        foreach (float v in values) w.WriteNumberValue(Round(v));
+    }
+
+    /// <summary>Six decimals: far below what shows, and the same text on every machine.</summary>
+    private static double Round(float v) => Math.Round((double)v, 6, MidpointRounding.ToEven) is var r && r == 0 ? 0 : r;
+
+    // ---- controller and tables ------------------------------------------------------------------
+
+    private static byte[] ControllerJson(Rig rig, string clips)
+    {
+        string Path(string clip) => clips + clip.ToLowerInvariant() + ".anim";
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("parameters");
+            Parameter(w, DuplicateParameter, "bool");
+            foreach (Tree t in rig.BlendTrees ?? [])
+            {
+                Parameter(w, t.Parameter, "float");
+                Parameter(w, t.Parameter + DuplicateSuffix, "float");
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("layers");
+
+            w.WriteStartObject();
+            w.WriteString("name", BaseLayer);
+            w.WriteString("defaultState", BaseIdle);
+            // One IK pass: a second would run the behaviours' IK step twice a frame.
+            w.WriteBoolean("ikPass", true);
+            w.WriteStartArray("states");
+            foreach (Clip c in rig.Clips.Where(c => c.Layer != "upper"))
+                foreach (string suffix in new[] { "", DuplicateSuffix })
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", c.Name + suffix);
+                    w.WriteString("clip", Path(c.Name));
+                    w.WriteEndObject();
+                }
+            foreach (Tree t in rig.BlendTrees ?? [])
+                foreach (string suffix in new[] { "", DuplicateSuffix })
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", t.State + suffix);
+                    w.WriteBoolean("loop", true);
+                    w.WriteStartObject("blendTree");
+                    w.WriteString("parameter", t.Parameter + suffix);
+                    w.WriteStartArray("motions");
+                    foreach (Motion m in t.Motions)
+                    {
+                        w.WriteStartObject();
+                        w.WriteString("clip", Path(m.Clip));
+                        w.WriteNumber("threshold", m.Threshold);
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
+                    w.WriteEndObject();
+                    w.WriteEndObject();
+                }
+            w.WriteEndArray();
+            w.WriteEndObject();
+
+            w.WriteStartObject();
+            w.WriteString("name", UpperBodyLayer);
+            w.WriteNumber("weight", 1);
+            w.WriteString("defaultState", UpperBodyIdle);
+            w.WriteStartArray("mask");
+            foreach (string j in s_upperBodyJoints) w.WriteStringValue(s_joints[j]);
+            w.WriteEndArray();
+            w.WriteStartArray("states");
+            foreach (string suffix in new[] { "", DuplicateSuffix })
+            {
+                w.WriteStartObject();
+                w.WriteString("name", UpperBodyIdle + suffix);
+                w.WriteEndObject();
+            }
+            foreach (Clip c in rig.Clips.Where(c => c.Layer == "upper"))
+                foreach (string suffix in new[] { "", DuplicateSuffix })
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", c.Name + suffix);
+                    w.WriteString("clip", Path(c.Name));
+                    w.WriteEndObject();
+                }
+            w.WriteEndArray();
+            w.WriteEndObject();
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private static void Parameter(Utf8JsonWriter w, string name, string type)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", name);
+        w.WriteString("type", type);
+        w.WriteEndObject();
+    }
+
+    private static byte[] ClipTableJson(Rig rig)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("baseLayerClips");
+            foreach (Clip c in rig.Clips.Where(c => c.Layer != "upper"))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("nameHash", Animator.StringToHash(BaseLayer + ".", c.Name));
+                w.WriteString("name", c.Name);
+                w.WriteNumber("firstTouchBallFrame", c.FirstTouch);
+                w.WriteNumber("lastTouchBallFrame", c.LastTouch);
+                w.WriteNumber("totalFrame", c.Frames);
+                w.WriteNumber("transitionFrameCount", c.Transition);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("upperBodyLayerClips");
+            foreach (Clip c in rig.Clips.Where(c => c.Layer == "upper")) w.WriteStringValue(c.Name);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private static byte[] BlendTreeTableJson(Rig rig)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("bts");
+            int id = 0;
+            foreach (Tree t in rig.BlendTrees ?? [])
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", id++);
+                w.WriteString("stateName", t.State);
+                w.WriteString("parameterName", t.Parameter);
+                w.WriteStartArray("clips");
+                foreach (Motion m in t.Motions)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("clip", m.Clip);
+                    w.WriteNumber("threshold", m.Threshold);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    // ---- template -------------------------------------------------------------------------------
+
+    private static byte[] TemplateJson(List<Bone> bones, string folder)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", "Player");
+            w.WriteStartArray("components");
+            w.WriteStartObject();
+            w.WriteString("type", "Animator");
+            w.WriteStartObject("fields");
+            w.WriteStartObject("Controller");
+            w.WriteString("asset", folder + "player.controller");
+            w.WriteEndObject();
+            w.WriteStartObject("Humanoid");
+            foreach (var (part, bone) in HumanParts) w.WriteString(part, bone);
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteStartArray("children");
+            Leaf(w, "Dummy_root", Vector3.zero);
+            Leaf(w, "Bone_ball", BallRest);
+            WriteBone(w, bones, 0);
+            w.WriteStartObject();
+            w.WriteString("name", "body");
+            w.WriteStartArray("components");
+            w.WriteStartObject();
+            w.WriteString("type", "SkinnedMeshRenderer");
+            w.WriteStartObject("fields");
+            w.WriteStartObject("SharedMesh");
+            w.WriteString("asset", folder + "player.mesh");
+            w.WriteEndObject();
+            w.WriteStartArray("Bones");
+            foreach (Bone b in bones)
+            {
+                w.WriteStartObject();
+                w.WriteString("ref", b.Path);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartObject("RootBone");
+            w.WriteString("ref", bones[0].Path);
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Where the ball rests when no clip moves it: on the ground in front of the feet.</summary>
+    public static readonly Vector3 BallRest = new(0f, 0.11f, 0.35f);
+
+    private static readonly (string Part, string Bone)[] HumanParts =
+    [
+        ("Hips", "Bip001 Pelvis"), ("Spine", "Bip001 Spine"), ("Chest", "Bip001 Spine1"), ("Neck", "Bip001 Neck"), ("Head", "Bip001 Head"),
+        ("LeftUpperArm", "Bip001 L UpperArm"), ("LeftLowerArm", "Bip001 L Forearm"), ("LeftHand", "Bip001 L Hand"),
+        ("RightUpperArm", "Bip001 R UpperArm"), ("RightLowerArm", "Bip001 R Forearm"), ("RightHand", "Bip001 R Hand"),
+        ("LeftUpperLeg", "Bip001 L Thigh"), ("LeftLowerLeg", "Bip001 L Calf"), ("LeftFoot", "Bip001 L Foot"),
+        ("RightUpperLeg", "Bip001 R Thigh"), ("RightLowerLeg", "Bip001 R Calf"), ("RightFoot", "Bip001 R Foot"),
+    ];
+
+    private static void Leaf(Utf8JsonWriter w, string name, Vector3 position)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", name);
+        w.WriteStartObject("transform");
+        w.WriteStartArray("position");
+        WriteNumbers(w, position.x, position.y, position.z);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private static void WriteBone(Utf8JsonWriter w, List<Bone> bones, int index)
+    {
+        Bone b = bones[index];
+        w.WriteStartObject();
+        w.WriteString("name", b.Name);
+        w.WriteStartObject("transform");
+        w.WriteStartArray("position");
+        WriteNumbers(w, b.Local.x, b.Local.y, b.Local.z);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        var children = Enumerable.Range(0, bones.Count).Where(i => bones[i].Parent == index).ToList();
+        if (children.Count > 0)
+        {
+            w.WriteStartArray("children");
+            foreach (int c in children) WriteBone(w, bones, c);
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+
+    // ---- body -----------------------------------------------------------------------------------
+
+    private sealed class MeshBuilder
+    {
+        public readonly List<Vector3> Vertices = [], Normals = [];
+        public readonly List<Color> Colors = [];
+        public readonly List<int> Bones = [], Triangles = [];
+
+        /// <summary>A capsule from <paramref name="a"/> to <paramref name="b"/> of radius <paramref name="r"/>, every vertex on one bone.</summary>
+        public void Capsule(Vector3 a, Vector3 b, float r, int bone, Color colour, int sides = 12, int capRings = 4)
+        {
+            Vector3 axis = b - a;
+            float length = axis.magnitude;
+            Vector3 up = length > 1e-6f ? axis / length : Vector3.up;
+            Vector3 side = Math.Abs(up.y) < 0.9f ? Vector3.Cross(up, Vector3.up).normalized : Vector3.Cross(up, Vector3.right).normalized;
+            Vector3 third = Vector3.Cross(up, side).normalized;
+            // Rings from the bottom pole to the top pole: the lower cap about a, then the upper cap about b.
+            var rings = new List<(Vector3 Centre, float Lift, float Radius)>();
+            for (int i = 0; i <= capRings; i++)
+            {
+                float ang = -MathF.PI / 2f + MathF.PI / 2f * i / capRings;
+                rings.Add((a, MathF.Sin(ang) * r, MathF.Cos(ang) * r));
+            }
+            for (int i = 0; i <= capRings; i++)
+            {
+                float ang = MathF.PI / 2f * i / capRings;
+                rings.Add((b, MathF.Sin(ang) * r, MathF.Cos(ang) * r));
+            }
+            int start = Vertices.Count;
+            foreach (var (centre, lift, radius) in rings)
+                for (int s = 0; s < sides; s++)
+                {
+                    float t = MathF.PI * 2f * s / sides;
+                    Vector3 around = side * MathF.Cos(t) + third * MathF.Sin(t);
+                    Vector3 normal = (around * radius + up * lift).normalized;
+                    if (radius < 1e-6f) normal = lift < 0 ? -up : up;
+                    Vertices.Add(centre + around * radius + up * lift);
+                    Normals.Add(normal);
+                    Colors.Add(colour);
+                    Bones.Add(bone);
+                }
+            for (int ring = 0; ring < rings.Count - 1; ring++)
+                for (int s = 0; s < sides; s++)
+                {
+                    int i0 = start + ring * sides + s, i1 = start + ring * sides + (s + 1) % sides;
+                    int j0 = i0 + sides, j1 = i1 + sides;
+                    Triangle(i0, j0, i1);
+                    Triangle(i1, j0, j1);
+                }
+        }
+
+        /// <summary>Adds a triangle facing out of the shape: clockwise seen from outside, the engine's front.</summary>
+        private void Triangle(int a, int b, int c)
+        {
+            Vector3 n = Normals[a] + Normals[b] + Normals[c];
+            Vector3 cross = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+            if (cross.sqrMagnitude < 1e-14f) return; // a sliver at a pole
+            if (Vector3.Dot(cross, n) < 0f) (b, c) = (c, b);
+            Triangles.Add(a);
+            Triangles.Add(b);
+            Triangles.Add(c);
+        }
+    }
+
+    private static byte[] MeshJson(List<Bone> bones, Proportions p, Colours colours, int seed)
+    {
+        var m = new MeshBuilder();
+        var rng = new Random(seed);
+        Color Tint(string hex)
+        {
+            Color c = Engine.Assets.AssetDecoder.ParseColour(hex);
+            float k = 0.94f + (float)rng.NextDouble() * 0.06f; // a little variation between builds of different seeds
+            return new Color(c.r * k, c.g * k, c.b * k, 1f);
+        }
+        Color shirt = Tint(colours.Shirt), shorts = Tint(colours.Shorts), skin = Tint(colours.Skin), socks = Tint(colours.Socks), boots = Tint(colours.Boots), hair = Tint(colours.Hair);
+        Vector3 W(string name) => bones[IndexOf(bones, name)].World;
+        int B(string name) => IndexOf(bones, name);
+
+        m.Capsule(W("Bip001 L Thigh") + new Vector3(0.02f, 0.02f, 0f), W("Bip001 R Thigh") + new Vector3(-0.02f, 0.02f, 0f), 0.11f, B("Bip001 Pelvis"), shorts);
+        m.Capsule(W("Bip001 Spine"), W("Bip001 Spine1"), 0.13f, B("Bip001 Spine"), shirt);
+        m.Capsule(W("Bip001 Spine1"), W("Bip001 Neck") + new Vector3(0f, -0.05f, 0f), 0.15f, B("Bip001 Spine1"), shirt);
+        m.Capsule(W("Bip001 L Clavicle"), W("Bip001 R Clavicle"), 0.08f, B("Bip001 Spine1"), shirt);
+        m.Capsule(W("Bip001 Neck"), W("Bip001 Head"), 0.05f, B("Bip001 Neck"), skin);
+        Vector3 head = W("Bip001 Head");
+        m.Capsule(head + new Vector3(0f, 0.08f, 0f), head + new Vector3(0f, p.Head - 0.1f, 0f), 0.1f, B("Bip001 Head"), skin);
+        m.Capsule(head + new Vector3(0f, p.Head - 0.06f, -0.02f), head + new Vector3(0f, p.Head - 0.05f, -0.03f), 0.095f, B("Bip001 Head"), hair);
+        // A nose, so that the way the head faces shows.
+        m.Capsule(head + new Vector3(0f, 0.12f, 0.08f), head + new Vector3(0f, 0.12f, 0.12f), 0.025f, B("Bip001 Head"), skin);
+        foreach (string s in new[] { "L", "R" })
+        {
+            m.Capsule(W($"Bip001 {s} UpperArm"), W($"Bip001 {s} Forearm"), 0.055f, B($"Bip001 {s} UpperArm"), shirt);
+            m.Capsule(W($"Bip001 {s} Forearm"), W($"Bip001 {s} Hand"), 0.045f, B($"Bip001 {s} Forearm"), skin);
+            m.Capsule(W($"Bip001 {s} Hand"), W($"Bip001 {s} Hand") + new Vector3(0f, -p.Hand, 0f), 0.04f, B($"Bip001 {s} Hand"), skin);
+            m.Capsule(W($"Bip001 {s} Thigh"), W($"Bip001 {s} Calf"), 0.08f, B($"Bip001 {s} Thigh"), shorts);
+            m.Capsule(W($"Bip001 {s} Calf"), W($"Bip001 {s} Foot"), 0.06f, B($"Bip001 {s} Calf"), socks);
+            Vector3 ankle = W($"Bip001 {s} Foot");
+            m.Capsule(ankle + new Vector3(0f, -p.Ankle + 0.04f, -0.03f), ankle + new Vector3(0f, -p.Ankle + 0.04f, p.Toe - 0.04f), 0.045f, B($"Bip001 {s} Foot"), boots);
+        }
+
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("vertices");
+            foreach (Vector3 v in m.Vertices) WriteNumbers(w, v.x, v.y, v.z);
+            w.WriteEndArray();
+            w.WriteStartArray("normals");
+            foreach (Vector3 v in m.Normals) WriteNumbers(w, v.x, v.y, v.z);
+            w.WriteEndArray();
+            w.WriteStartArray("colors");
+            foreach (Color c in m.Colors) WriteNumbers(w, c.r, c.g, c.b, c.a);
+            w.WriteEndArray();
+            w.WriteStartArray("triangles");
+            foreach (int t in m.Triangles) w.WriteNumberValue(t);
+            w.WriteEndArray();
+            w.WriteStartArray("boneWeights");
+            foreach (int b in m.Bones)
+            {
+                w.WriteNumberValue(b); w.WriteNumberValue(0); w.WriteNumberValue(0); w.WriteNumberValue(0);
+                w.WriteNumberValue(1); w.WriteNumberValue(0); w.WriteNumberValue(0); w.WriteNumberValue(0);
+            }
+            w.WriteEndArray();
+            // Every bone stands unturned in the rest pose, so its bind pose only moves its joint back to the origin.
+            w.WriteStartArray("bindPoses");
+            foreach (Bone b in bones)
+                WriteNumbers(w, 1f, 0f, 0f, -b.World.x, 0f, 1f, 0f, -b.World.y, 0f, 0f, 1f, -b.World.z, 0f, 0f, 0f, 1f);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+}
