@@ -6,10 +6,10 @@ using Engine.UI;
 /// <summary>Texts, images, colours, gray looks, materials and primitives.</summary>
 public partial class UIHelper
 {
-    public const string GrayMaterialPath = "Effect/Materials/UISprites_DefaultGray";
-    public const string ColorGrayMaterialPath = "Effect/UISprites/UISprites_ColorGray";
-    public const string GrayTint = "ACACACFF";
-    public const string ReliveTint = "FFFFFFFF";
+    internal const string GrayMaterialPath = "Effect/Materials/UISprites_DefaultGray";
+    internal const string ColorGrayMaterialPath = "Effect/UISprites/UISprites_ColorGray";
+    internal const string GrayTint = "ACACACFF";
+    internal const string ReliveTint = "FFFFFFFF";
 
     // ---- texts --------------------------------------------------------------------------------
 

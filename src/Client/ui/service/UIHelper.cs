@@ -34,7 +34,7 @@ public partial class UIHelper
 
     public static readonly string no_breaking_space = "\u00A0";
 
-    public const string AtlasMainPath = "Texture/UI/";
+    public static readonly string AtlasMainPath = "Texture/UI/";
 
     /// <summary>Scratch result of <see cref="GetColorByStr"/>; holds only the last one.</summary>
     private static Color color;
