@@ -81,6 +81,9 @@ public sealed class DesktopHost
         ReportScreen(window);
         using DesktopGraphics graphics = DesktopGraphics.Install(Runtime, Renderer, font);
         Graphics = graphics;
+        using RaylibAudioDevice? audio = _options.NoAudio ? null : RaylibAudioDevice.TryOpen();
+        Runtime.AudioDevice = audio is null ? NullAudioDevice.Instance : audio;
+        EngineConsole.Log("Audio device: " + Runtime.AudioDevice.Name);
         TestScene? scene = null;
         int exit = ExitOk;
         try
@@ -93,6 +96,7 @@ public sealed class DesktopHost
         finally
         {
             Loop.Shutdown(); // OnDisable / OnDestroy of everything, with the GL context still current
+            Runtime.AudioDevice = NullAudioDevice.Instance;
             scene?.Dispose();
             Font = null;
             Graphics = null;

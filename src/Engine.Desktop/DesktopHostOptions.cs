@@ -21,6 +21,9 @@ public sealed class DesktopHostOptions
     /// <summary>Anti-aliasing with 4 samples.</summary>
     public bool Msaa { get; set; } = true;
 
+    /// <summary>Keeps the null audio device instead of opening the sound card (window tests).</summary>
+    public bool NoAudio { get; set; }
+
     /// <summary>A .ttf/.otf file with CJK glyphs; null to search the shipped content and the system.</summary>
     public string? FontPath { get; set; }
 
