@@ -195,6 +195,41 @@ public partial class UIHelper
             strike.strikeTarget = target;
     }
 
+    // ---- click sound and gestures -------------------------------------------------------------------
+
+    /// <summary>The object's click sound: sound id 0 keeps what was set; otherwise the id goes to its click-sound component. Needs the object.</summary>
+    public static void AddButtonClickEvent(GameObject? kObj, int audioClip)
+    {
+        if (audioClip == 0)
+            return;
+        ArgumentNullException.ThrowIfNull(kObj);
+        var sound = kObj.GetComponent<ButtonAudioComponent>() ?? kObj.AddComponent<ButtonAudioComponent>()!;
+        sound.m_AudioID = audioClip;
+    }
+
+    /// <summary>f(phase, gap, delta) for each pinch step: 1 started, 2 going on, 3 ended or failed, 0 otherwise.</summary>
+    public static void SetGesturePinchEvent(GameObject? kObj, LuaBridge.LuaFunction? luaFunc)
+    {
+        var adapter = new GestureCall(luaFunc);
+        if (Find<GestureEvent>(kObj) is { } gesture)
+            gesture.PinchCallback = adapter.OnPinch;
+    }
+
+    /// <summary>f(move, velocity, direction) for each swipe; the direction is "Right", "Left" or empty.</summary>
+    public static void SetGestureSwipeEvent(GameObject? kObj, LuaBridge.LuaFunction? luaFunc)
+    {
+        var adapter = new GestureCall(luaFunc);
+        if (Find<GestureEvent>(kObj) is { } gesture)
+            gesture.SwipeCallback = adapter.OnSwipe;
+    }
+
+    private sealed class GestureCall(LuaBridge.LuaFunction? func)
+    {
+        public void OnPinch(int phase, float gap, float delta) => UIScriptCall.Call(nameof(SetGesturePinchEvent), func, phase, gap, delta);
+
+        public void OnSwipe(Vector2 move, float velocity, string direction) => UIScriptCall.Call(nameof(SetGestureSwipeEvent), func, move, velocity, direction);
+    }
+
     // ---- rich-text links -------------------------------------------------------------------------
 
     /// <summary>f(link name) for each link under the click point; replaces the earlier listeners.</summary>

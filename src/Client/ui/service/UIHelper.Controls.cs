@@ -188,6 +188,28 @@ public partial class UIHelper
             dropdown.Hide();
     }
 
+    /// <summary>f(dropdown's object, pointer event) each time the dropdown opens on a click. Needs the object.</summary>
+    public static void RegisterDropdownClickEvent(GameObject? kObj, object? kLuaFunc)
+    {
+        var adapter = new OpenCall(kLuaFunc);
+        ArgumentNullException.ThrowIfNull(kObj);
+        if (kObj.GetComponent<CustomDropdown>() is { } dropdown)
+            dropdown.onClick = adapter.Invoke;
+    }
+
+    private sealed class OpenCall(object? func)
+    {
+        public void Invoke(GameObject go, PointerEventData data)
+        {
+            if (func is not LuaBridge.LuaFunction { IsAlive: true })
+            {
+                UIScriptCall.Log("Call Click Event Failed");
+                return;
+            }
+            UIScriptCall.Call(nameof(RegisterDropdownClickEvent), func, go, data);
+        }
+    }
+
     // ---- sliders -------------------------------------------------------------------------------
 
     public static void SetSliderValueInterval(GameObject? kObj, int min, int max, bool wholenum)
