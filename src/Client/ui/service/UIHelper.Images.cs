@@ -117,6 +117,53 @@ public partial class UIHelper
         rect.SizeDelta = v2ComTmp;
     }
 
+    /// <summary>Shows the sprite at that path on the object's image, keeping the rectangle's size.</summary>
+    public static void SetImage(GameObject? kObj, string? strName) => SetImage0(kObj, strName, 0);
+
+    /// <summary>Shows the sprite and keeps the rectangle's width, the height following the sprite's aspect.</summary>
+    public static void SetImageAndSetNativeRatio(GameObject? kObj, string? strName) => SetImage0(kObj, strName, 1);
+
+    /// <summary>Shows the sprite and keeps the rectangle's height, the width following the sprite's aspect.</summary>
+    public static void SetImageAndSetNativeRatioHeight(GameObject? kObj, string? strName) => SetImage0(kObj, strName, 2);
+
+    private static void SetImage0(GameObject? kObj, string? strName, int nSetNativeRatio)
+    {
+        if (!EngineObject.IsAlive(kObj))
+        {
+            EngineLog.Warning("GameObject == null for SetImage --> " + strName);
+            return;
+        }
+        if (kObj!.GetComponent<Image>() is { } image)
+            LoadImage(image, strName, nSetNativeRatio, null);
+    }
+
+    /// <summary>Shows the sprite at that path, or the one at the fallback path when it cannot be found.</summary>
+    public static void SetCoverImage(GameObject? kObj, string? strName, string? baseStrName)
+    {
+        if (!EngineObject.IsAlive(kObj))
+        {
+            EngineLog.Warning("Cannot find GameObject to SetImage --> " + strName);
+            return;
+        }
+        if (kObj!.GetComponent<Image>() is { } image)
+            LoadImage(image, strName, 0, baseStrName);
+    }
+
+    /// <summary>
+    /// The image stays hidden while its sprite loads; once the sprite (or the fallback) is found it is
+    /// set, the native-ratio mode applied and the image shown again. Without either it stays hidden.
+    /// </summary>
+    private static void LoadImage(Image image, string? path, int mode, string? fallback)
+    {
+        image.Enabled = false;
+        Sprite? sprite = LoadSprite(path) ?? LoadSprite(fallback);
+        if (sprite is null)
+            return;
+        image.Sprite = sprite;
+        SetImageNativeRatio(image, mode);
+        image.Enabled = true;
+    }
+
     /// <summary>Shows the whole texture as the image's sprite, pivot at its centre. Needs the object, its image and the texture.</summary>
     public static void SetImage(GameObject? gameObject, Texture2D? texture)
     {
