@@ -190,7 +190,12 @@ public sealed class TweenHelper : Behaviour
         StopProgressTween();
         float start = value < image.FillAmount ? 0f : image.FillAmount;
         image.FillAmount = start;
-        expValueTween = image.TweenFillAmount(value, time);
+        // bound to no component, so killing an image's tweens leaves the global fill running
+        expValueTween = ValueTweens.Float(start, value, time, v =>
+        {
+            if (EngineObject.IsAlive(image))
+                image.FillAmount = v;
+        });
     }
 
     public void StopProgressTween()
@@ -199,6 +204,9 @@ public sealed class TweenHelper : Behaviour
             expValueTween.Kill();
         expValueTween = default;
     }
+
+    /// <summary>The running scrollbar glide, if any.</summary>
+    internal Tween BarTween => barTween;
 
     /// <summary>True while the global progress fill is moving.</summary>
     internal bool IsProgressMoving => expValueTween.IsActive;

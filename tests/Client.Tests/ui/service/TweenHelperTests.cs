@@ -185,7 +185,7 @@ public sealed class TweenHelperTests : IDisposable
         // below the current fill restarts from empty
         _fx.Helper.SetProgressValueMoving(b, 0.3f, 0.5f);
         Assert.Equal(0f, b.FillAmount);
-        _fx.StepUntil(() => !Tweens.IsTweening(b));
+        _fx.StepUntil(() => !_fx.Helper.IsProgressMoving);
         Assert.Equal(0.3f, b.FillAmount, 4);
         Assert.Equal(aWhenStopped, a.FillAmount);
     }
