@@ -52,7 +52,7 @@ function UIServiceSampleView.OnCreate(obj)
     UIHelper.SetButtonClickEvent(child("SwapBtn"), UIServiceSampleView.OnSwapClick)
 
     UIHelper.SetLabelText(child("GrayBtn/Text"), Texts.gray)
-    UIHelper.SetImagesGrayColor(child("GrayBtn"))
+    UIHelper.SetImagesGray(child("GrayBtn"))
     UIHelper.SetButtonInteractable(child("GrayBtn"), false)
 
     UIHelper.SetLabelText(child("ProgressLabel"), Texts.progress)
