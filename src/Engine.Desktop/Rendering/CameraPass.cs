@@ -57,13 +57,13 @@ public sealed class CameraPass : IRenderPass
         {
             Camera cam = _cameras[i];
             if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
-            try { DrawCamera(world, cam); }
+            try { DrawCamera(runtime, world, cam); }
             catch (Exception e) { EngineLog.Exception(e, cam); }
         }
         _cameras.Clear();
     }
 
-    private void DrawCamera(RenderWorld world, Camera cam)
+    private void DrawCamera(EngineRuntime runtime, RenderWorld world, Camera cam)
     {
         RenderTexture? target = cam.TargetTexture;
         if (target is not null && (target.IsDestroyed || !target.Create() || target.NativeHandle is not RenderTexture2D)) return;
@@ -98,6 +98,7 @@ public sealed class CameraPass : IRenderPass
                 }
                 RenderersDrawn += _visible.Count;
                 _visible.Clear();
+                DrawParticles(runtime, cam);
                 Rlgl.DrawRenderBatchActive();
                 cam.RaisePostRender();
                 Rlgl.DrawRenderBatchActive();
@@ -250,6 +251,41 @@ public sealed class CameraPass : IRenderPass
                 Raylib.SetShaderValue(program.Shader, loc, &v, ShaderUniformDataType.Vec4);
                 break;
         }
+    }
+
+    /// <summary>Every live particle the camera's culling mask lets through, as a camera-facing quad in its colour.</summary>
+    private void DrawParticles(EngineRuntime runtime, Camera cam)
+    {
+        var systems = ParticleSystem.ActiveIn(runtime);
+        if (systems.Count == 0) return;
+        Vector3 right = cam.Transform.TransformDirection(Vector3.right), up = cam.Transform.TransformDirection(Vector3.up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(_white.Id);
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var fx = systems[s];
+            if ((cam.CullingMask & (1 << fx.GameObject.Layer)) == 0) continue;
+            foreach (ref readonly var p in fx.Particles)
+            {
+                float life = 1f - p.Age / p.Lifetime;
+                float half = p.Size * 0.5f * (0.5f + 0.5f * life);
+                Vector3 r = right * half, u = up * half;
+                EColor c = p.Color;
+                c.a *= life;
+                Vertex(p.Position - r - u, c, EColor.white, 0f, 0f);
+                Vertex(p.Position + r - u, c, EColor.white, 1f, 0f);
+                Vertex(p.Position + r + u, c, EColor.white, 1f, 1f);
+                Vertex(p.Position - r + u, c, EColor.white, 0f, 1f);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawStrip(Renderer renderer)

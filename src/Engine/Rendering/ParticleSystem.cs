@@ -9,6 +9,11 @@ namespace Engine;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, List<ParticleSystem>> s_live = new();
+
+    /// <summary>The enabled particle systems of the runtime, for the back end to draw.</summary>
+    public static IReadOnlyList<ParticleSystem> ActiveIn(EngineRuntime runtime) => s_live.GetValue(runtime, static _ => new());
+
     public struct Particle
     {
         public Vector3 Position;
@@ -46,6 +51,13 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void Awake()
     {
         if (PlayOnAwake) _emitting = true;
+    }
+
+    protected internal override void OnEnable() => s_live.GetValue(GameObject.Runtime, static _ => new()).Add(this);
+
+    protected internal override void OnDisable()
+    {
+        if (s_live.TryGetValue(GameObject.Runtime, out var list)) list.Remove(this);
     }
 
     public void Play() => _emitting = true;
