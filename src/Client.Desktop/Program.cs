@@ -21,6 +21,12 @@ public static class Program
 
         settings.ApplyFolders();
         Application.RunInBackground = settings.RunInBackground;
+        if (settings.Scene == DesktopSettings.WidgetsScene)
+        {
+            bool shown = true;
+            int exit = new DesktopHost(options).Run(_ => shown = WidgetsSceneBoot.Show(settings.WidgetsPage));
+            return exit == DesktopHost.ExitOk && !shown ? ExitStartFailed : exit;
+        }
         if (settings.Scene is not (DesktopSettings.ClientScene or DesktopSettings.UpdateScreenScene))
             return new DesktopHost(options).Run();
         if (settings.Scene == DesktopSettings.UpdateScreenScene)

@@ -176,9 +176,6 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
 
     private bool IsMasked => _contentType is ContentType.Password or ContentType.Pin;
 
-    /// <summary>Redraws the shown text now (after a change of content type, for example).</summary>
-    public void ForceLabelUpdate() => UpdateLabel();
-
     private void UpdateLabel()
     {
         if (AttachedObject is null) return;

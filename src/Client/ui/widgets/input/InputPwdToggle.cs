@@ -13,8 +13,8 @@ public sealed class InputPwdToggle : Behaviour
         InputField field = IF;
         Eye.OnValueChanged.AddListener(on =>
         {
+            // Setting the content type redraws the field's label at once.
             field.Content = on ? InputField.ContentType.Standard : InputField.ContentType.Password;
-            field.ForceLabelUpdate();
         });
     }
 }
