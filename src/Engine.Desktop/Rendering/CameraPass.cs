@@ -42,6 +42,8 @@ public sealed class CameraPass : IRenderPass
     /// <summary>Renderers drawn in the last frame (over all cameras).</summary>
     public int RenderersDrawn { get; private set; }
 
+    private readonly List<Camera> _requested = new(2);
+
     public void Draw(EngineRuntime runtime)
     {
         _textures.UploadPending();
@@ -51,6 +53,15 @@ public sealed class CameraPass : IRenderPass
         // A copy: hooks may enable or disable cameras while we walk.
         _cameras.Clear();
         var all = world.Cameras;
+        world.TakeRenderRequests(_requested);
+        for (int i = 0; i < _requested.Count; i++)
+        {
+            Camera once = _requested[i];
+            if (once.IsDestroyed || once.IsActiveAndEnabled) continue; // an enabled one draws below anyway
+            try { DrawCamera(world, once); }
+            catch (Exception e) { EngineLog.Exception(e, once); }
+        }
+        _requested.Clear();
         for (int i = 0; i < all.Count; i++) if (all[i].TargetTexture is not null) _cameras.Add(all[i]);
         for (int i = 0; i < all.Count; i++) if (all[i].TargetTexture is null) _cameras.Add(all[i]);
         for (int i = 0; i < _cameras.Count; i++)

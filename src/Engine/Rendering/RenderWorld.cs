@@ -110,6 +110,24 @@ public sealed class RenderWorld : IFrameSystem
         }
     }
 
+    private readonly List<Camera> _renderRequests = new(2);
+
+    /// <summary>Asks for one drawing of the camera in this frame's render phase, enabled or not.</summary>
+    internal void RequestRender(Camera camera)
+    {
+        if (!_renderRequests.Contains(camera)) _renderRequests.Add(camera);
+    }
+
+    /// <summary>Moves the cameras asked to draw once into <paramref name="into"/> (the back end's render phase).</summary>
+    public void TakeRenderRequests(List<Camera> into)
+    {
+        into.AddRange(_renderRequests);
+        _renderRequests.Clear();
+    }
+
+    /// <summary>Cameras asked to draw once and not yet drawn.</summary>
+    public int PendingRenderCount => _renderRequests.Count;
+
     // ---- renderers ---------------------------------------------------------------------------
 
     internal void AddRenderer(Renderer renderer)
@@ -277,6 +295,7 @@ public sealed class RenderWorld : IFrameSystem
         }
         if (phase != FramePhase.AfterRender) return;
         _renderedFrame = Runtime.FrameCount;
+        _renderRequests.Clear(); // a run without a back end draws nothing; the requests end with the frame
         if (_readbacks.Count == 0) return;
         _readbackWalk.AddRange(_readbacks);
         _readbacks.Clear();

@@ -42,8 +42,11 @@ public class MatchSceneLoader : Behaviour
         m_bundle = AppFacade.Instance.ABMgr?.LoadSync(BundleName, false);
         if (m_bundle is null)
             AppFacade.Instance.LogMgr?.LogError("The match scene bundle " + BundleName + " could not be loaded");
-        SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Additive);
-        yield return null;
+        SceneLoadRequest load = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Additive);
+        // The scene is read from the bundle off the main thread: the bundle stays open until it is in.
+        do
+            yield return null;
+        while (!load.IsDone);
         CloseBundle();
         yield return null;
     }
