@@ -58,7 +58,7 @@ public sealed class CameraPass : IRenderPass
         {
             Camera once = _requested[i];
             if (once.IsDestroyed || once.IsActiveAndEnabled) continue; // an enabled one draws below anyway
-            try { DrawCamera(world, once); }
+            try { DrawCamera(runtime, world, once); }
             catch (Exception e) { EngineLog.Exception(e, once); }
         }
         _requested.Clear();

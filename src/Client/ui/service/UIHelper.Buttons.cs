@@ -233,6 +233,19 @@ public partial class UIHelper
         public void OnSwipe(Vector2 move, float velocity, string direction) => UIScriptCall.Call(nameof(SetGestureSwipeEvent), func, move, velocity, direction);
     }
 
+    // ---- drag scripts -------------------------------------------------------------------------------
+
+    /// <summary>The table whose functions the drag object calls (OnBeginDrag, OnDrag, OnDragHover, OnDrop, OnEndDrag). Needs the object.</summary>
+    public static void BindDragLuaScript(GameObject? kObj, LuaBridge.LuaTable? script) => DragOf(kObj).BindLuaScript(script);
+
+    public static void SetDragEnabled(GameObject? kObj, bool enabled) => DragOf(kObj).Enabled = enabled;
+
+    private static DragObject DragOf(GameObject? kObj)
+    {
+        ArgumentNullException.ThrowIfNull(kObj);
+        return kObj.GetComponent<DragObject>() ?? kObj.AddComponent<DragObject>()!;
+    }
+
     // ---- rich-text links -------------------------------------------------------------------------
 
     /// <summary>f(link name) for each link under the click point; replaces the earlier listeners.</summary>

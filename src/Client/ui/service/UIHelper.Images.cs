@@ -149,19 +149,22 @@ public partial class UIHelper
             LoadImage(image, strName, 0, baseStrName);
     }
 
-    /// <summary>
-    /// The image stays hidden while its sprite loads; once the sprite (or the fallback) is found it is
-    /// set, the native-ratio mode applied and the image shown again. Without either it stays hidden.
-    /// </summary>
-    private static void LoadImage(Image image, string? path, int mode, string? fallback)
+    /// <summary>The image loader: the image stays hidden until the sprite (or the fallback) arrives, then the ratio mode applies.</summary>
+    private static void LoadImage(Image image, string? path, int mode, string? fallback) =>
+        ImageLoader.LoadImage(image, path ?? "", mode, fallback);
+
+    /// <summary>Whether the next finished load leaves the image's enabled state alone; every new request clears it.</summary>
+    public static void SetImageLoaderIgnoreImgEnable(GameObject? kObj, bool ignore)
     {
-        image.Enabled = false;
-        Sprite? sprite = LoadSprite(path) ?? LoadSprite(fallback);
-        if (sprite is null)
-            return;
-        image.Sprite = sprite;
-        SetImageNativeRatio(image, mode);
-        image.Enabled = true;
+        if (Find<ImageLoader>(kObj) is { } loader)
+            loader.IgnoreImgEnabled = ignore;
+    }
+
+    /// <summary>The placeholder first, then the picture at the address from the image cache or the web.</summary>
+    public static void SetWWWImage(GameObject? kObj, string? url)
+    {
+        if (Find<Image>(kObj) is { } image)
+            AsyncImageDownload.Instance.SetAsyncImage(url ?? "", image);
     }
 
     /// <summary>Shows the whole texture as the image's sprite, pivot at its centre. Needs the object, its image and the texture.</summary>

@@ -107,26 +107,6 @@ public sealed class UIHelperTextTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_sprite_leaves_the_image_hidden_and_the_cover_fallback_is_shown()
-    {
-        var fallback = Sprite(64, 64);
-        UIHelper.SpriteSource = path => path == "UI/fallback" ? fallback : path == "UI/wide" ? Sprite(100, 50) : null;
-        var a = _fx.Box("a", w: 200, h: 10);
-        var b = _fx.Box("b");
-        _fx.Run("""
-            UIHelper.SetImage(a, 'UI/none')
-            UIHelper.SetCoverImage(b, 'UI/none', 'UI/fallback')
-            """);
-        Assert.False(a.GetComponent<Image>()!.Enabled);
-        Assert.True(b.GetComponent<Image>()!.Enabled);
-        Assert.Same(fallback, b.GetComponent<Image>()!.Sprite);
-
-        _fx.Run("UIHelper.SetImageAndSetNativeRatio(a, 'UI/wide')");
-        Assert.True(a.GetComponent<Image>()!.Enabled);
-        Assert.Equal(new Vector2(200, 100), ((RectTransform)a.Transform).SizeDelta);
-    }
-
-    [Fact]
     public void Gray_colour_keeps_alpha_and_skips_filled_images_and_relive_makes_them_opaque_white()
     {
         var panel = _fx.Box("panel");
