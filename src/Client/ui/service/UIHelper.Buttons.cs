@@ -73,10 +73,7 @@ public partial class UIHelper
     }
 
     private static Sprite? LoadSprite(string? path) =>
-        string.IsNullOrEmpty(path) ? null : SpriteSource is { } source ? source(path) : AppFacade.Instance.ResMgr?.LoadSprite(path);
-
-    /// <summary>Where sprites come from in place of the resource manager (headless runs); null: the resource manager.</summary>
-    internal static Func<string, Sprite?>? SpriteSource;
+        string.IsNullOrEmpty(path) ? null : AppFacade.Instance.ResMgr?.LoadSprite(path);
 
     // ---- button click bindings -----------------------------------------------------------------
 

@@ -164,21 +164,4 @@ public sealed class UIHelperButtonTests : IDisposable
             _fx.Host.Tap(Centre);
         Assert.Equal("nil:double,nil:double", Seen);
     }
-
-    [Fact]
-    public void A_sprite_swap_replaces_only_the_named_slot()
-    {
-        var sprite = new Engine.Assets.Sprite("p", new Engine.Assets.Texture2D("t", 4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), Vector4.zero);
-        UIHelper.SpriteSource = path => path == "UI/pressed" ? sprite : null;
-        var button = _btn.GetComponent<Button>()!;
-        _fx.Run("UIHelper.SetButtonSpriteSwap(btn, 'UI/pressed', 3)");
-        Assert.Null(button.SpriteState.PressedSprite);
-
-        button.TransitionMode = Selectable.Transition.SpriteSwap;
-        _fx.Run("UIHelper.SetButtonSpriteSwap(btn, 'UI/pressed', 1) UIHelper.SetButtonSpriteSwap(btn, 'UI/missing', 3)");
-        Assert.Null(button.SpriteState.PressedSprite);
-        _fx.Run("UIHelper.SetButtonSpriteSwap(btn, 'UI/pressed', 3)");
-        Assert.Same(sprite, button.SpriteState.PressedSprite);
-        Assert.Null(button.SpriteState.DisabledSprite);
-    }
 }

@@ -69,4 +69,23 @@ public sealed class UIHelperImageLoadTests : IClassFixture<HeadContent>, IDispos
         }
         Assert.Equal(new[] { "GameObject == null for SetImage --> UI/Heads/b", "Cannot find GameObject to SetImage --> UI/Heads/b" }, lines);
     }
+
+    [Fact]
+    public void A_sprite_swap_replaces_only_the_named_slot_of_a_sprite_swap_button()
+    {
+        var go = new GameObject("btn", typeof(RectTransform));
+        go.AddComponent<Image>();
+        var button = go.AddComponent<Button>()!;
+        _lua.SetGlobal("btn", go);
+        _lua.DoString("UIHelper.SetButtonSpriteSwap(btn, 'UI/Heads/hero', 3)");
+        Assert.Null(button.SpriteState.PressedSprite);
+
+        button.TransitionMode = Selectable.Transition.SpriteSwap;
+        _lua.DoString("UIHelper.SetButtonSpriteSwap(btn, 'UI/Heads/hero', 1) UIHelper.SetButtonSpriteSwap(btn, 'UI/Heads/nobody', 3)");
+        Assert.Null(button.SpriteState.PressedSprite);
+        _lua.DoString("UIHelper.SetButtonSpriteSwap(btn, 'UI/Heads/hero', 3)");
+        Assert.Equal("hero", button.SpriteState.PressedSprite!.Name);
+        Assert.Null(button.SpriteState.DisabledSprite);
+        Assert.Contains("cannot be null", Assert.Throws<LuaScriptException>(() => _lua.DoString("UIHelper.SetButtonSpriteSwap(nil, 'x', 3)")).LuaMessage);
+    }
 }

@@ -59,7 +59,6 @@ public sealed class UiScriptFixture : IDisposable
 
     public void Dispose()
     {
-        UIHelper.SpriteSource = null;
         Lua.Dispose();
         Host.Dispose();
         Tweens.ResetDefaults();
