@@ -165,4 +165,76 @@ public sealed class UIHelperAnimationTests : IDisposable
         Assert.Equal("", Seen);
         Assert.Equal(0d, Convert.ToDouble(_fx.Eval("n")));
     }
+
+    private const string Controller = """
+        { "layers": [ { "name": "Base Layer", "defaultState": "Show", "states": [
+            { "name": "Show", "clip": "Show", "length": 1, "loop": true },
+            { "name": "PopIn", "clip": "Pop", "length": 2 } ] } ] }
+        """;
+
+    [Fact]
+    public void The_playing_clip_is_checked_by_name_and_replayed_only_under_a_state_of_that_name()
+    {
+        var go = _fx.Box("card");
+        var animator = go.AddComponent<Animator>()!;
+        animator.Controller = AnimatorController.Parse("card.controller", System.Text.Encoding.UTF8.GetBytes(Controller));
+        Assert.True((bool)_fx.Eval("UIHelper.CheckAnimState(card, 'Show')")!);
+        Assert.False((bool)_fx.Eval("UIHelper.CheckAnimState(card, 'show')")!);
+        Assert.False((bool)_fx.Eval("UIHelper.CheckAnimState(nil, 'Show')")!);
+
+        _fx.Run("UIHelper.PlayAnimationInTime(card, 'PopIn', 0.25)");
+        float a = animator.GetCurrentAnimatorStateInfo(0).NormalizedTime;
+        _fx.Run("UIHelper.PlayAnimFrom(card, 'PopIn', 0.25)");
+        Assert.Equal(a, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        _fx.Run("UIHelper.SetAnimationTime(card, 1)");
+        Assert.Equal(0.75f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+
+        // the clip "Pop" has no state of its name: the replay changes nothing
+        _fx.Run("UIHelper.AnimatorReplay(card)");
+        Assert.Equal(0.75f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+        _fx.Run("UIHelper.SkipAnimationByName(card, 'Show') UIHelper.AnimatorReplay(card, 0.5)");
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Show"));
+        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+        Assert.Contains("cannot be null", _fx.Error("UIHelper.AnimatorReplay(nil)"));
+    }
+
+    [Fact]
+    public void A_timeline_pauses_at_each_stop_reports_its_index_and_an_unknown_index_fails()
+    {
+        var go = _fx.Box("cut");
+        var director = go.AddComponent<Engine.Playables.PlayableDirector>()!;
+        director.Duration = 10;
+        var control = go.AddComponent<TimeLineControl>()!;
+        control.StopTimes = [0.5f, 1f];
+        _fx.Run("UIHelper.SetTimeLineControlAction(cut, function(i) record('stop' .. i) end)");
+        director.Play();
+        _fx.StepUntil(() => Seen == "stop0");
+        Assert.Equal(Engine.Playables.PlayState.Paused, director.State);
+
+        _fx.Run("UIHelper.TimeLineGoNext(cut)");
+        _fx.StepUntil(() => Seen == "stop0,stop1");
+        _fx.Run("UIHelper.TimeLineGoNext(cut)");
+        Assert.Equal(1, control.stopIndex);
+
+        Assert.Contains("outside", _fx.Error("UIHelper.SetTimeLineIndex(cut, 2)"));
+        _fx.Run("UIHelper.SetTimeLineIndex(cut, 0)");
+        Assert.Equal(0.5, director.Time, 3);
+    }
+
+    [Theory]
+    [InlineData(1080f, 0f, false)]
+    [InlineData(1081f, 1080f, true)]
+    public void A_notice_up_to_the_design_width_is_centred_and_a_wider_one_rolls(float width, float startX, bool rolls)
+    {
+        var root = _fx.Box("UIRoot", w: 1080, h: 600);
+        var notice = _fx.Box("GameRollNotice", w: width, h: 60, parent: (RectTransform)root.Transform);
+        _fx.Run("UIHelper.SetTextInMid(GameRollNotice, 2000, function() record('shown') end)");
+        var rect = (RectTransform)notice.Transform;
+        Assert.Equal(startX, rect.AnchoredPosition.x, 3);
+        Assert.Equal(rolls, Tweens.IsTweening(rect));
+        Assert.Same(notice, _fx.Eval("UIHelper.GetRollNotice()"));
+        _fx.StepUntil(() => Seen == "shown");
+        if (rolls)
+            Assert.Equal(-width, rect.AnchoredPosition.x, 3);
+    }
 }
