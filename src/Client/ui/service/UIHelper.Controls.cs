@@ -248,6 +248,15 @@ public partial class UIHelper
     /// <summary>The slider's value; 0 without object or slider.</summary>
     public static float GetSliderValue(GameObject? kObj) => Find<Slider>(kObj)?.Value ?? 0f;
 
+    // ---- scrollbar watcher -------------------------------------------------------------------------
+
+    /// <summary>The watcher calls the function when its scrollbar nears its end; anything but a script function clears it.</summary>
+    public static void RegistChatBarValueCallBack(GameObject? kObj, object? kLuaFunc)
+    {
+        if (Find<ChatBarValueCtr>(kObj) is { } watcher)
+            watcher.Callback = AsFunction(kLuaFunc);
+    }
+
     // ---- canvas groups and the kept script function ----------------------------------------------------
 
     /// <summary>Destroys the object's canvas group when it has one. Needs the object.</summary>

@@ -109,4 +109,24 @@ public sealed class UIHelperControlTests : IDisposable
         _fx.Run("UIHelper.RegisterDropCallback(item, function() end) UIHelper.UnRegisterDropCallback(item)");
         Assert.Null(go.GetComponent<UICallback>()!.DropCallback);
     }
+
+    [Fact]
+    public void The_chat_bar_watcher_hides_itself_near_the_end_and_calls_only_a_script_function()
+    {
+        var go = _fx.Box("watch");
+        var watcher = _fx.Add<ChatBarValueCtr>(go);
+        var bar = _fx.Add<Scrollbar>(_fx.Box("bar"));
+        _fx.Run("UIHelper.RegistChatBarValueCallBack(watch, function() record('bottom') end)");
+        bar.Value = 0.01f;
+        watcher.OnValueChange(bar);
+        Assert.Equal("bottom", Seen);
+        Assert.False(go.ActiveSelf);
+
+        go.SetActive(true);
+        _fx.Run("UIHelper.RegistChatBarValueCallBack(watch, 'not a function')");
+        Assert.Null(watcher.Callback);
+        watcher.OnValueChange(bar);
+        Assert.False(go.ActiveSelf);
+        Assert.Equal("bottom", Seen);
+    }
 }
