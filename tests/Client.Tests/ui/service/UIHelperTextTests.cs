@@ -66,7 +66,15 @@ public sealed class UIHelperTextTests : IDisposable
             UIHelper.BindHerfTextClickEvent(label, function(payload) got = payload end)
             """);
         Assert.Equal("see\u00A0<color=#3FA9F5FF>the\u00A0rules</color>\u00A0now", label.GetComponent<Text>()!.Content);
-        herf.ClickLink(0);
+        var text = label.GetComponent<Text>()!;
+        var layout = text.Layout;
+        int at = text.Content.IndexOf("rules", StringComparison.Ordinal);
+        var ch = layout.Characters.ToArray().First(c => c.SourceIndex == at);
+        var line = layout.Lines[ch.Line];
+        var first = layout.Characters[0];
+        herf.ClickAt(new Vector2(first.Position.x + first.Advance / 2, line.Top - line.Height / 2));
+        Assert.Null(_fx.Eval("got"));
+        herf.ClickAt(new Vector2(ch.Position.x + ch.Advance / 2, line.Top - line.Height / 2));
         Assert.Equal("rules:7", _fx.Eval("got"));
     }
 
