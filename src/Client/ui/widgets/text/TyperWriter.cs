@@ -25,6 +25,7 @@ public class TyperWriter : Behaviour
 
     private Text? m_Text;
     private int m_Shown;
+    private int m_Drawn = -1;
     private float m_Wait;
 
     protected override void Awake()
@@ -59,6 +60,7 @@ public class TyperWriter : Behaviour
         {
             mReset = false;
             m_Shown = 0;
+            m_Drawn = -1;
             m_Wait = 0f;
             Show();
         }
@@ -88,6 +90,9 @@ public class TyperWriter : Behaviour
 
     private void Show()
     {
+        if (m_Shown == m_Drawn)
+            return;
+        m_Drawn = m_Shown;
         if (m_Text is not null)
             m_Text.Content = val[..Math.Min(m_Shown, val.Length)] + ClosingTags(val, m_Shown);
     }
@@ -117,6 +122,7 @@ public class TyperWriter : Behaviour
     private void Finish()
     {
         m_Shown = val.Length;
+        m_Drawn = -1;
         Show();
         mActive = false;
         isComplete = true;
