@@ -29,6 +29,9 @@ public static class ClientBoot
         }
         SceneManager.RemoveContentProvider(s_scenes);
         SceneManager.AddContentProvider(s_scenes);
+        // Scene and asset reads that run on worker threads complete at the start of each frame.
+        if (EngineRuntime.Current is { } runtime)
+            LoadRequests.Attach(runtime);
         try
         {
             Scene scene = SceneManager.LoadScene(FirstScene);

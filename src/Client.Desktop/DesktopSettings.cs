@@ -24,6 +24,7 @@ public static class DesktopSettings
         ["--screenshot"] = "Smoke:Screenshot",
         ["--click-at"] = "Smoke:ClickAt",
         ["--click-screenshot"] = "Smoke:ClickScreenshot",
+        ["--drag-at"] = "Smoke:DragAt",
         ["--width"] = "Window:Width",
         ["--height"] = "Window:Height",
         ["--fps"] = "Window:TargetFrameRate",
@@ -31,13 +32,14 @@ public static class DesktopSettings
         ["--scene"] = "Boot:Scene",
         ["--update-state"] = "Boot:UpdateState",
         ["--match-camera"] = "Boot:MatchCamera",
+        ["--widgets-page"] = "Boot:WidgetsPage",
     };
 
     /// <summary>
     /// Boot:Scene values: the client's first scene, the update screen alone in one state (Boot:UpdateState),
     /// or one of the host's own test scenes.
     /// </summary>
-    public const string ClientScene = "client", TestScene = "test", UpdateScreenScene = "update-screen";
+    public const string ClientScene = "client", TestScene = "test", UpdateScreenScene = "update-screen", WidgetsScene = "ui-widgets";
 
     /// <summary>Boot:Scene value of the match scene alone, seen through the camera named by Boot:MatchCamera.</summary>
     public const string MatchScene = "match";
@@ -65,6 +67,9 @@ public static class DesktopSettings
 
         /// <summary>Boot:MatchCamera: the camera name the match scene is shown through in <see cref="MatchScene"/>.</summary>
         public string MatchCamera { get; init; } = "Auto_A";
+
+        /// <summary>Boot:WidgetsPage: the page <see cref="WidgetsScene"/> shows.</summary>
+        public string WidgetsPage { get; init; } = WidgetsSceneBoot.DefaultPage;
 
         /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
         public AppSettings Client { get; init; } = new();
@@ -147,8 +152,11 @@ public static class DesktopSettings
 
         string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
         if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
-        else if (scene is not (ClientScene or UpdateScreenScene or MatchScene or PlayerPoseSceneName))
-            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}', '{MatchScene}', '{PlayerPoseSceneName}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
+        else if (scene is not (ClientScene or UpdateScreenScene or MatchScene or PlayerPoseSceneName or WidgetsScene))
+            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}', '{MatchScene}', '{PlayerPoseSceneName}', '{WidgetsScene}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
+        string widgetsPage = (Str(config, "Boot:WidgetsPage") ?? WidgetsSceneBoot.DefaultPage).ToLowerInvariant();
+        if (!WidgetsSceneBoot.Pages.ContainsKey(widgetsPage))
+            errors.Add($"Boot:WidgetsPage (--widgets-page) must be one of {string.Join(", ", WidgetsSceneBoot.Pages.Keys)}, not '{widgetsPage}'.");
         int updateState = UpdateScreenStates.Download_Asset;
         if (Str(config, "Boot:UpdateState") is { } stateText)
         {
@@ -194,6 +202,14 @@ public static class DesktopSettings
             else
                 errors.Add($"Smoke:ClickAt (--click-at) must read x,y@frame (window pixels from the top-left, frame from 2), not '{click}'.");
         }
+        if (Str(config, "Smoke:DragAt") is { } drags)
+        {
+            foreach (string one in drags.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (TryParseDrag(one, out ScriptedDrag drag)) o.Drags.Add(drag);
+                else errors.Add($"Smoke:DragAt (--drag-at) must read x,y>x,y@frame (window pixels from the top-left, frame from 2; several separated by ';'), not '{one}'.");
+            }
+        }
         if (Str(config, "Smoke:ClickScreenshot") is { } clickShot)
         {
             if (!clickShot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -211,6 +227,7 @@ public static class DesktopSettings
             Scene = scene,
             UpdateState = updateState,
             MatchCamera = Str(config, "Boot:MatchCamera") ?? "Auto_A",
+            WidgetsPage = widgetsPage,
             Client = client,
             Platform = platform,
             AutoConfirmDownload = autoConfirm,
@@ -252,6 +269,17 @@ public static class DesktopSettings
             return false;
         point = new Vector2(x, y);
         frame = f;
+        return true;
+    }
+
+    /// <summary>"x,y>x,y@frame": a drag in window pixels from one point to another, pressed on that frame (from 2).</summary>
+    internal static bool TryParseDrag(string text, out ScriptedDrag drag)
+    {
+        drag = default;
+        string[] parts = text.Split('>');
+        if (parts.Length != 2 || !TryParseClick(parts[0] + "@2", out Vector2 from, out _) || !TryParseClick(parts[1], out Vector2 to, out int frame))
+            return false;
+        drag = new ScriptedDrag(from, to, frame);
         return true;
     }
 

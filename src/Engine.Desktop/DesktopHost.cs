@@ -81,6 +81,9 @@ public sealed class DesktopHost
         ReportScreen(window);
         using DesktopGraphics graphics = DesktopGraphics.Install(Runtime, Renderer, font);
         Graphics = graphics;
+        using RaylibAudioDevice? audio = _options.NoAudio ? null : RaylibAudioDevice.TryOpen();
+        Runtime.AudioDevice = audio is null ? NullAudioDevice.Instance : audio;
+        EngineConsole.Log("Audio device: " + Runtime.AudioDevice.Name);
         TestScene? scene = null;
         int exit = ExitOk;
         try
@@ -93,6 +96,7 @@ public sealed class DesktopHost
         finally
         {
             Loop.Shutdown(); // OnDisable / OnDestroy of everything, with the GL context still current
+            Runtime.AudioDevice = NullAudioDevice.Instance;
             scene?.Dispose();
             Font = null;
             Graphics = null;
@@ -138,6 +142,7 @@ public sealed class DesktopHost
             }
             input.Feed(Input, height);
             ScriptedClick(FrameCount + 1, height);
+            ScriptedDrags(FrameCount + 1, height);
 
             font.Apply();
             Raylib.BeginDrawing();
@@ -172,6 +177,21 @@ public sealed class DesktopHost
         Input.SetMousePosition(new Vector2(p.x, height - p.y));
         Input.SetMouseButton(0, frame == at);
         if (frame == at) EngineConsole.Log("Scripted click at " + p.x + "," + p.y + " on frame " + frame);
+    }
+
+    /// <summary>Scripted drags override the window's mouse while they run: press, even steps, release.</summary>
+    private void ScriptedDrags(int frame, int height)
+    {
+        for (int i = 0; i < _options.Drags.Count; i++)
+        {
+            ScriptedDrag d = _options.Drags[i];
+            int step = frame - d.Frame;
+            if (step < 0 || step > ScriptedDrag.Frames + 1) continue;
+            Vector2 p = Vector2.Lerp(d.From, d.To, Math.Min(step, ScriptedDrag.Frames) / (float)ScriptedDrag.Frames);
+            Input.SetMousePosition(new Vector2(p.x, height - p.y));
+            Input.SetMouseButton(0, step <= ScriptedDrag.Frames);
+            if (step == 0) EngineConsole.Log("Scripted drag from " + d.From.x + "," + d.From.y + " to " + d.To.x + "," + d.To.y + " on frame " + frame);
+        }
     }
 
     private static void ReportScreen(DesktopWindow window)

@@ -21,6 +21,9 @@ public sealed class DesktopHostOptions
     /// <summary>Anti-aliasing with 4 samples.</summary>
     public bool Msaa { get; set; } = true;
 
+    /// <summary>Keeps the null audio device instead of opening the sound card (window tests).</summary>
+    public bool NoAudio { get; set; }
+
     /// <summary>A .ttf/.otf file with CJK glyphs; null to search the shipped content and the system.</summary>
     public string? FontPath { get; set; }
 
@@ -51,6 +54,16 @@ public sealed class DesktopHostOptions
     /// <summary>Where the scripted click goes, in window pixels from the top-left corner.</summary>
     public Vector2 ClickPoint { get; set; }
 
+    /// <summary>Scripted drags of the primary mouse button, each pressed on its frame and released <see cref="ScriptedDrag.Frames"/> frames later.</summary>
+    public List<ScriptedDrag> Drags { get; } = new();
+
     /// <summary>Write a PNG of the frame before the scripted click here.</summary>
     public string? ClickScreenshotPath { get; set; }
+}
+
+/// <summary>A scripted drag in window pixels from the top-left corner: pressed at <see cref="From"/> on <see cref="Frame"/>, moved in even steps to <see cref="To"/>, released.</summary>
+public readonly record struct ScriptedDrag(Vector2 From, Vector2 To, int Frame)
+{
+    /// <summary>Frames of movement between the press and the release.</summary>
+    public const int Frames = 12;
 }

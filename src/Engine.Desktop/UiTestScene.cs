@@ -340,6 +340,13 @@ public sealed class UiTestScene
         cube.Transform.Rotation = Quaternion.Euler(0f, 30f, 0f);
         cube.AddComponent<TestSpin>().Axis = Vector3.up;
 
+        var sparks = new GameObject("View Sparks") { Layer = ViewLayer }.AddComponent<ParticleSystem>();
+        sparks.Transform.Position = new Vector3(0f, 0.9f, 0f);
+        sparks.StartColor = new Color(1f, 0.9f, 0.3f, 1f);
+        sparks.StartSpeed = 1.6f;
+        sparks.StartSize = 0.18f;
+        sparks.EmissionRate = 30f;
+
         var ring = new GameObject("View Ring") { Layer = ViewLayer }.AddComponent<LineRenderer>();
         ring.Loop = true;
         ring.PositionCount = 24;

@@ -86,6 +86,61 @@ public sealed class BundleContent : IDisposable
     }
 }
 
+/// <summary>A small content tree of a test, built once in DEV mode into a shipped folder.</summary>
+public sealed class ShippedContent : IDisposable
+{
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "shipped-tests", Guid.NewGuid().ToString("N"));
+
+    public ShippedContent(IReadOnlyDictionary<string, byte[]> files)
+    {
+        string content = Path.Combine(Root, "content");
+        foreach (var (rel, bytes) in files)
+        {
+            string path = Path.Combine(content, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = Shipped, Mode = "DEV" });
+    }
+
+    public string Shipped => Path.Combine(Root, "out");
+
+    /// <summary>A mono 16-bit WAVE file of a quiet tone, 8000 samples a second.</summary>
+    public static byte[] Wav(float seconds)
+    {
+        int n = (int)(seconds * 8000);
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(36 + n * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(n * 2);
+        for (int i = 0; i < n; i++)
+            w.Write((short)(MathF.Sin(i * 0.3f) * 3000));
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
 /// <summary>A component whose template field refers to a sprite of another bundle.</summary>
 public sealed class IconProbe : Behaviour
 {
@@ -107,7 +162,12 @@ public sealed class BundleEnv : IDisposable
     private readonly string m_previousShipped = Application.StreamingAssetsPath;
     private readonly HashSet<AssetBundle> m_before;
 
-    public BundleEnv(BundleContent content)
+    public BundleEnv(BundleContent content) : this(content.Shipped)
+    {
+    }
+
+    /// <summary>The same run over another shipped folder (a <see cref="ShippedContent"/>).</summary>
+    public BundleEnv(string shippedFolder)
     {
         Console = new CapturedConsole();
         Fx = new RootFixture();
@@ -116,7 +176,7 @@ public sealed class BundleEnv : IDisposable
         Shipped = PathUtils.ToSlash(Path.Combine(Fx.Persistent.Root, "install_lua", "StreamingAssets"));
         Persistent = PathUtils.ToSlash(Path.Combine(Fx.Persistent.Root, "persist"));
         Directory.CreateDirectory(Persistent);
-        Copy(content.Shipped, Shipped);
+        Copy(shippedFolder, Shipped);
         File.WriteAllText(Path.Combine(Shipped, AtlasConfig.FileName),
             """{"keys":["UI/Icons/star","UI/Icons/star","UI/Icons/extra"],"values":["nope","atlas/common"]}""");
         Application.SetStreamingAssetsPath(Shipped);

@@ -77,6 +77,9 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData(new[] { "--width", "800", "--smoke-frames" }, "needs a value")]
     [InlineData(new[] { "--scene", "menu" }, "Boot:Scene (--scene)")]
     [InlineData(new[] { "--scene", "update-screen", "--update-state", "18" }, "Boot:UpdateState")]
+    [InlineData(new[] { "--scene", "ui-widgets", "--widgets-page", "nothing" }, "Boot:WidgetsPage")]
+    [InlineData(new[] { "--drag-at", "10,10>20,20" }, "Smoke:DragAt")]
+    [InlineData(new[] { "--drag-at", "10,10>20,20@30;5,5@40" }, "Smoke:DragAt")]
     public void Bad_smoke_arguments_stop_the_start(string[] args, string mentioned)
     {
         var r = Load(null, args);
@@ -100,6 +103,17 @@ public sealed class DesktopSettingsTests : IDisposable
 
         var m = Load(null, "--scene", "match", "--match-camera", "Lanspace");
         Assert.Equal((DesktopSettings.MatchScene, "Lanspace", "Auto_A"), (m.Scene, m.MatchCamera, Load(null, "--scene", "match").MatchCamera));
+    }
+
+    [Fact]
+    public void The_widgets_scene_takes_its_page_and_several_scripted_drags()
+    {
+        var r = Load(null, "--scene", "ui-widgets", "--widgets-page", "lists", "--drag-at", "860,220>660,220@30; 320,600>320,380@60");
+        Assert.Empty(r.Errors);
+        Assert.Equal(DesktopSettings.WidgetsScene, r.Scene);
+        Assert.Equal("lists", r.WidgetsPage);
+        Assert.Equal([new ScriptedDrag(new Vector2(860, 220), new Vector2(660, 220), 30), new ScriptedDrag(new Vector2(320, 600), new Vector2(320, 380), 60)],
+            r.Options!.Drags);
     }
 
     [Fact]

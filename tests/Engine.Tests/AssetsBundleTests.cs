@@ -14,7 +14,8 @@ public sealed class AssetsBundleTests : IDisposable
             .Add("UI/Icons/plain.mat", """{"shader":"UI/Default","properties":{"_MainTex":{"asset":"ui/icons/icons.png"},"_Color":"#ff000080","_Cutoff":0.25}}""")
             .Add("UI/Icons/quad.mesh", """{"vertices":[0,0,0, 1,0,0, 1,1,0, 0,1,0],"uv":[0,0,1,0,1,1,0,1],"submeshes":[[0,1,2],[0,2,3]]}""")
             .Add("Audio/beep.wav", ContentFixture.Wave([0, 16384, -16384, 32767, 100, -100], 2, 8000))
-            .Add("Audio/AudioCfg.json", """{"musicVolume":0.5,"tracks":["menu","match"]}""")
+            .Add("Audio/AudioCfg.json", """{"musicVolume":0.5,"tracks":["menu","match"],"jingle":{"asset":"audio/beep.wav"},"none":null}""")
+            .Add("Audio/Broken.json", """{"jingle":{"asset":"audio/missing.wav"}}""")
             .Add("Tables/Common/Names.txt", "id\tname\n1\tRovers\n")
             .Add("Tables/Common/Names2.txt", "x");
         _f.Build();
@@ -26,6 +27,8 @@ public sealed class AssetsBundleTests : IDisposable
     {
         public float MusicVolume { get; set; }
         public List<string> Tracks { get; set; } = [];
+        public AudioClip? Jingle;
+        public AudioClip? None;
     }
 
     [Theory]
@@ -86,6 +89,10 @@ public sealed class AssetsBundleTests : IDisposable
             AudioCfg cfg = audio.LoadAsset<AudioCfg>("AudioCfg")!;
             Assert.Equal(("audiocfg", 0.5f), (cfg.Name, cfg.MusicVolume));
             Assert.Equal(["menu", "match"], cfg.Tracks);
+            Assert.Same(beep, cfg.Jingle);
+            Assert.Null(cfg.None);
+            var broken = Assert.Throws<AssetLoadException>(() => audio.LoadAsset<AudioCfg>("Broken"));
+            Assert.Contains("audio/missing.wav", broken.Message);
             Assert.IsType<TextAsset>(audio.LoadAsset("AudioCfg", typeof(TextAsset)));
         }
         finally

@@ -59,4 +59,42 @@ public sealed class AudioSourceTests : IDisposable
         _host.StepFrames(4);
         Assert.False(source.IsPlaying);
     }
+
+    private sealed class Recorder : IAudioDevice
+    {
+        public readonly List<string> Calls = new();
+        public string Name => "recorder";
+        public void Play(AudioSource source) => Calls.Add("play");
+        public void Stop(AudioSource source) => Calls.Add("stop");
+        public void Pause(AudioSource source) => Calls.Add("pause");
+        public void Resume(AudioSource source) => Calls.Add("resume");
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) => Calls.Add("shot " + volumeScale);
+        public void Update(AudioSource source) { }
+        public void Release(AudioSource source) => Calls.Add("release");
+    }
+
+    [Fact]
+    public void The_device_follows_the_source_through_its_clip_loop_pause_and_end()
+    {
+        var device = new Recorder();
+        _host.Runtime.AudioDevice = device;
+        var source = new GameObject("source").AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = _second;
+
+        source.Loop = true;
+        source.Play();
+        _host.StepFrames(5); // wraps once after four frames of a 1 s clip
+        source.Pause();
+        source.Pause();
+        source.UnPause();
+        source.Loop = false;
+        _host.StepFrames(4); // runs off the end
+        source.PlayOneShot(_second, 2f);
+        EngineObject.DestroyImmediate(source.GameObject);
+
+        Assert.Equal(["play", "play", "pause", "resume", "stop", "shot 1", "stop", "release"], device.Calls);
+        _host.Runtime.AudioDevice = null!;
+        Assert.Same(NullAudioDevice.Instance, _host.Runtime.AudioDevice);
+    }
 }

@@ -101,6 +101,7 @@ public sealed class LocalUpdateServer : IAsyncDisposable
         app.MapGet("/" + Platform + "/{**file}", ContentFile);
         GameSocket.Map(app);
         ScriptHttpEndpoints.Map(app, _options.EncryptKey);
+        ImageHttpEndpoints.Map(app);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         _app = app;
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

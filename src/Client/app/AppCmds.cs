@@ -32,6 +32,8 @@ public class AppCmds : ICommand
         facade.AddManager<NetworkManager>();
         facade.AddManager<WebSocketManager>();
         facade.AddManager<FrameworkMk2.SceneLoader>();
+        // The scripts' scene services need the scene-load manager; it comes after the seven.
+        facade.AddManager<SceneLoadManager>();
 
         if (facade.LogMgr is { } log)
         {

@@ -11,7 +11,7 @@ using LuaBridge;
 /// in which the library is bound. A failure raises to the calling script; functions that check for a
 /// missing object say so.
 /// </summary>
-public static class LuaHelper
+public static partial class LuaHelper
 {
     private static readonly ColliderData s_colliderData = new();
 
@@ -404,6 +404,19 @@ public static class LuaHelper
             return null;
         Transform t = go.Transform, source = kObj!.Transform;
         t.LocalPosition = Vector3.zero;
+        t.LocalRotation = source.LocalRotation;
+        t.LocalScale = new Vector3(source.LocalScale.x, source.LocalScale.y, 1f);
+        return go;
+    }
+
+    /// <summary>As <see cref="CreatCloneSaveScale"/>, placed at the template's centre as the parent sees it.</summary>
+    public static GameObject? CreatCloneSaveAll(GameObject? kObj, GameObject? parent)
+    {
+        GameObject? go = CloneUnder(kObj, parent);
+        if (go is null)
+            return null;
+        Transform t = go.Transform, source = kObj!.Transform;
+        t.LocalPosition = UIHelper.GetTargetPosInContent(parent, kObj);
         t.LocalRotation = source.LocalRotation;
         t.LocalScale = new Vector3(source.LocalScale.x, source.LocalScale.y, 1f);
         return go;

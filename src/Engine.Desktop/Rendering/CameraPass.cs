@@ -42,6 +42,8 @@ public sealed class CameraPass : IRenderPass
     /// <summary>Renderers drawn in the last frame (over all cameras).</summary>
     public int RenderersDrawn { get; private set; }
 
+    private readonly List<Camera> _requested = new(2);
+
     public void Draw(EngineRuntime runtime)
     {
         _textures.UploadPending();
@@ -51,19 +53,28 @@ public sealed class CameraPass : IRenderPass
         // A copy: hooks may enable or disable cameras while we walk.
         _cameras.Clear();
         var all = world.Cameras;
+        world.TakeRenderRequests(_requested);
+        for (int i = 0; i < _requested.Count; i++)
+        {
+            Camera once = _requested[i];
+            if (once.IsDestroyed || once.IsActiveAndEnabled) continue; // an enabled one draws below anyway
+            try { DrawCamera(runtime, world, once); }
+            catch (Exception e) { EngineLog.Exception(e, once); }
+        }
+        _requested.Clear();
         for (int i = 0; i < all.Count; i++) if (all[i].TargetTexture is not null) _cameras.Add(all[i]);
         for (int i = 0; i < all.Count; i++) if (all[i].TargetTexture is null) _cameras.Add(all[i]);
         for (int i = 0; i < _cameras.Count; i++)
         {
             Camera cam = _cameras[i];
             if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
-            try { DrawCamera(world, cam); }
+            try { DrawCamera(runtime, world, cam); }
             catch (Exception e) { EngineLog.Exception(e, cam); }
         }
         _cameras.Clear();
     }
 
-    private void DrawCamera(RenderWorld world, Camera cam)
+    private void DrawCamera(EngineRuntime runtime, RenderWorld world, Camera cam)
     {
         RenderTexture? target = cam.TargetTexture;
         if (target is not null && (target.IsDestroyed || !target.Create() || target.NativeHandle is not RenderTexture2D)) return;
@@ -98,6 +109,7 @@ public sealed class CameraPass : IRenderPass
                 }
                 RenderersDrawn += _visible.Count;
                 _visible.Clear();
+                DrawParticles(runtime, cam);
                 Rlgl.DrawRenderBatchActive();
                 cam.RaisePostRender();
                 Rlgl.DrawRenderBatchActive();
@@ -253,6 +265,41 @@ public sealed class CameraPass : IRenderPass
                 Raylib.SetShaderValue(program.Shader, loc, &v, ShaderUniformDataType.Vec4);
                 break;
         }
+    }
+
+    /// <summary>Every live particle the camera's culling mask lets through, as a camera-facing quad in its colour.</summary>
+    private void DrawParticles(EngineRuntime runtime, Camera cam)
+    {
+        var systems = ParticleSystem.ActiveIn(runtime);
+        if (systems.Count == 0) return;
+        Vector3 right = cam.Transform.TransformDirection(Vector3.right), up = cam.Transform.TransformDirection(Vector3.up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(_white.Id);
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var fx = systems[s];
+            if ((cam.CullingMask & (1 << fx.GameObject.Layer)) == 0) continue;
+            foreach (ref readonly var p in fx.Particles)
+            {
+                float life = 1f - p.Age / p.Lifetime;
+                float half = p.Size * 0.5f * (0.5f + 0.5f * life);
+                Vector3 r = right * half, u = up * half;
+                EColor c = p.Color;
+                c.a *= life;
+                Vertex(p.Position - r - u, c, EColor.white, 0f, 0f);
+                Vertex(p.Position + r - u, c, EColor.white, 1f, 0f);
+                Vertex(p.Position + r + u, c, EColor.white, 1f, 1f);
+                Vertex(p.Position - r + u, c, EColor.white, 0f, 1f);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawStrip(Renderer renderer)

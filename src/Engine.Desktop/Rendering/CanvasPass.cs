@@ -11,11 +11,51 @@ using Raylib_cs;
 /// depth, then overlays, each by sorting layer and sorting order): each draw item's triangles
 /// with its texture, render texture or font atlas, clipped to its clip rectangle by scissor.
 /// Vertices come in screen pixels with the origin at the bottom left; world-space canvases are
-/// not drawn yet.
+/// not drawn yet. An item whose material uses the UI gray shaders ("UI/Gray", "UI/ColorGray") is
+/// drawn desaturated by the material's "_GrayAmount" (1 and 0.7 by default).
 /// </summary>
 public sealed class CanvasPass(RaylibTextures textures) : IRenderPass
 {
     private readonly Texture2D _white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private const string GrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float grayAmount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(l), grayAmount), c.a);
+        }
+        """;
+
+    private Shader _gray;
+    private int _grayAmount = -1;
+    private bool _grayTried;
+
+    /// <summary>How far the item's material desaturates it: 0 for any other shader.</summary>
+    private static float GrayOf(Engine.Assets.Material? material)
+    {
+        if (material?.Shader is not { } shader) return 0f;
+        float fallback = shader.Name switch { "UI/Gray" => 1f, "UI/ColorGray" => 0.7f, _ => 0f };
+        if (fallback == 0f) return 0f;
+        return material.HasProperty("_GrayAmount") ? Math.Clamp(material.GetFloat("_GrayAmount"), 0f, 1f) : fallback;
+    }
+
+    private bool GrayReady()
+    {
+        if (!_grayTried)
+        {
+            _grayTried = true;
+            _gray = Raylib.LoadShaderFromMemory(null, GrayFragment);
+            if (_gray.Id != 0) _grayAmount = Raylib.GetShaderLocation(_gray, "grayAmount");
+        }
+        return _gray.Id != 0 && _grayAmount >= 0;
+    }
 
     /// <summary>Draw items drawn in the last frame.</summary>
     public int ItemsDrawn { get; private set; }
@@ -71,6 +111,14 @@ public sealed class CanvasPass(RaylibTextures textures) : IRenderPass
                         scissor = false;
                     }
 
+                    float gray = GrayOf(item.Material);
+                    bool grayed = gray > 0f && GrayReady();
+                    if (grayed)
+                    {
+                        Raylib.BeginShaderMode(_gray);
+                        Raylib.SetShaderValue(_gray, _grayAmount, gray, ShaderUniformDataType.Float);
+                    }
+
                     // The texture after the mode: starting a new mode resets the draw's texture.
                     Rlgl.Begin(DrawMode.Triangles);
                     Rlgl.SetTexture(gpu.Id);
@@ -83,6 +131,11 @@ public sealed class CanvasPass(RaylibTextures textures) : IRenderPass
                         Rlgl.Vertex2f(v.Position.x, height - v.Position.y);
                     }
                     Rlgl.End();
+                    if (grayed)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Raylib.EndShaderMode();
+                    }
                     ItemsDrawn++;
                 }
             }

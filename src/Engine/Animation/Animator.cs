@@ -220,6 +220,23 @@ public sealed partial class Animator : Behaviour
         RunIKPass();
     }
 
+    /// <summary>Moves the animator on at once by <paramref name="seconds"/> (times its speed), as a frame of that length would.</summary>
+    public void Update(float seconds)
+    {
+        if (!float.IsFinite(seconds))
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "seconds must be a finite number");
+        Advance(seconds);
+    }
+
+    /// <summary>The clip the current state of the layer plays (a blend tree's first motion), or null when none plays.</summary>
+    public string? GetCurrentClipName(int layer)
+    {
+        if (_controller is null || (uint)layer >= (uint)_layers.Length) return null;
+        var state = _controller.Layer(layer).State(_layers[layer].Current);
+        if (state.BlendTree is { Motions.Count: > 0 } tree) return tree.Motions[0].Clip;
+        return string.IsNullOrEmpty(state.Clip) ? null : state.Clip;
+    }
+
     // ---- inside ------------------------------------------------------------------------------
 
     private void Rebuild()

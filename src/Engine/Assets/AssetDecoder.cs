@@ -18,7 +18,13 @@ public static class AssetDecoder
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        Converters = { new AssetReferenceConverterFactory() },
     };
+
+    /// <summary>The resolver of the data asset being read on this thread (its members may name assets).</summary>
+    [ThreadStatic] private static AssetResolver? t_dataResolver;
+
+    internal static AssetResolver? CurrentDataResolver => t_dataResolver;
 
     /// <summary>The type an asset of that path loads as when no narrower type is asked for.</summary>
     public static Type DefaultType(string path) => Path.GetExtension(path).ToLowerInvariant() switch
@@ -90,8 +96,18 @@ public static class AssetDecoder
                 return AssetBundleManifest.Parse(bytes);
             if (typeof(DataAsset).IsAssignableFrom(type))
             {
-                var data = (DataAsset?)JsonSerializer.Deserialize(bytes, type, s_dataOptions)
-                    ?? throw new InvalidDataException("the file holds null");
+                AssetResolver? saved = t_dataResolver;
+                t_dataResolver = resolve;
+                DataAsset data;
+                try
+                {
+                    data = (DataAsset?)JsonSerializer.Deserialize(bytes, type, s_dataOptions)
+                        ?? throw new InvalidDataException("the file holds null");
+                }
+                finally
+                {
+                    t_dataResolver = saved;
+                }
                 data.Name = name;
                 return data;
             }
@@ -286,3 +302,42 @@ public static class AssetDecoder
         return new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
     }
 }
+
+/// <summary>
+/// Reads a member of a data asset that holds another asset, written as {"asset": "path"} (lower-case
+/// path with extension, in this bundle or one it depends on); null reads as none. A path that does not
+/// resolve to an asset of the member's type is an error of the data asset.
+/// </summary>
+internal sealed class AssetReferenceConverterFactory : System.Text.Json.Serialization.JsonConverterFactory
+{
+    // Data assets themselves are read member by member; only the assets they name are references.
+    public override bool CanConvert(Type typeToConvert) =>
+        typeof(EngineObject).IsAssignableFrom(typeToConvert) && !typeof(DataAsset).IsAssignableFrom(typeToConvert);
+
+    public override System.Text.Json.Serialization.JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+        (System.Text.Json.Serialization.JsonConverter)Activator.CreateInstance(typeof(Converter<>).MakeGenericType(typeToConvert))!;
+
+    private sealed class Converter<T> : System.Text.Json.Serialization.JsonConverter<T> where T : EngineObject
+    {
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null)
+                return null;
+            using JsonDocument doc = JsonDocument.ParseValue(ref reader);
+            JsonElement e = doc.RootElement;
+            string? path = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out JsonElement a) && a.ValueKind == JsonValueKind.String
+                ? a.GetString()
+                : null;
+            if (string.IsNullOrEmpty(path))
+                throw new InvalidDataException("an asset member must be {\"asset\": \"path\"} or null");
+            AssetResolver resolve = AssetDecoder.CurrentDataResolver
+                ?? throw new InvalidDataException($"asset '{path}' cannot be resolved here");
+            return resolve(path.ToLowerInvariant(), typeToConvert) as T
+                ?? throw new InvalidDataException($"asset '{path}' is not a {typeToConvert.Name} of this bundle");
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
+            throw new NotSupportedException("data assets are read only");
+    }
+}
+

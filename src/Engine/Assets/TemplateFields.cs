@@ -31,7 +31,7 @@ internal interface ITemplateContext
 /// The settable members of one type, found once by reflection; values are converted from JSON
 /// by the member's type (numbers, texts, bools, enums, colours, vectors, rects, quaternions,
 /// assets {"asset": path}, objects and components of the template {"ref": path}, lists, arrays
-/// and nested plain objects).
+/// and nested plain objects, among them curves: {"keys": [[time, value, in, out], ...], "wrapMode": "Loop"}).
 /// </summary>
 internal sealed class FieldTable
 {
@@ -157,6 +157,12 @@ internal sealed class FieldTable
             }
             if (IsMathType(t))
                 return ToMath(v, t);
+            if (t == typeof(Keyframe) && v.ValueKind == JsonValueKind.Array)
+            {
+                // The short form of a curve key: [time, value] or [time, value, in slope, out slope].
+                float[] k = Floats(v, 2, 4, "a curve key");
+                return new Keyframe(k[0], k[1], k.Length > 2 ? k[2] : 0f, k.Length > 3 ? k[3] : 0f);
+            }
             if (typeof(EngineObject).IsAssignableFrom(t))
                 return ToReference(v, t, ctx);
             if (t.IsArray)

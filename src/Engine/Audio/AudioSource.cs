@@ -10,8 +10,9 @@ public abstract class AudioBehaviour : Behaviour
 /// <summary>
 /// Plays an audio clip. The source keeps the play state and the play position: it advances by the
 /// unscaled frame time times <see cref="Pitch"/> while it plays, wraps when it loops and stops at the
-/// end of the clip otherwise. Nothing here opens a sound device: without one the source is silent but
-/// its state and time behave the same. Disabling the source stops it.
+/// end of the clip otherwise. The runtime's <see cref="EngineRuntime.AudioDevice"/> makes it heard and
+/// follows these state changes; with the null device the source is silent but its state and time
+/// behave the same. Disabling the source stops it.
 /// </summary>
 public sealed class AudioSource : AudioBehaviour
 {
@@ -30,11 +31,14 @@ public sealed class AudioSource : AudioBehaviour
         set
         {
             if (_clip == value) return;
+            if (_playing) Device.Stop(this);
             _clip = value;
             _playing = false;
             _time = 0f;
         }
     }
+
+    private static IAudioDevice Device => EngineRuntime.Current?.AudioDevice ?? NullAudioDevice.Instance;
 
     /// <summary>0..1; values outside are clamped.</summary>
     public float Volume
@@ -74,19 +78,31 @@ public sealed class AudioSource : AudioBehaviour
         if (_clip is null || !IsActiveAndEnabled) return;
         _time = _pitch < 0f ? _clip.Length : 0f;
         _playing = true;
+        Device.Play(this);
     }
 
     /// <summary>Stops the clip and the one-shots and goes back to the start.</summary>
     public void Stop()
     {
+        if (_playing || _oneShots > 0) Device.Stop(this);
         _playing = _paused = false;
         _oneShots = 0;
         _time = 0f;
     }
 
-    public void Pause() => _paused = _playing || _oneShots > 0;
+    public void Pause()
+    {
+        bool was = _paused;
+        _paused = _playing || _oneShots > 0;
+        if (_paused && !was) Device.Pause(this);
+    }
 
-    public void UnPause() => _paused = false;
+    public void UnPause()
+    {
+        if (!_paused) return;
+        _paused = false;
+        Device.Resume(this);
+    }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever plays, without changing <see cref="Clip"/> or <see cref="Time"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
@@ -95,6 +111,7 @@ public sealed class AudioSource : AudioBehaviour
         if (clip is null || !IsActiveAndEnabled || clip.Length <= 0f) return;
         if (_oneShots == MaxOneShots) return; // the oldest ones still sound; the newest is dropped
         _oneShotsLeft[_oneShots++] = clip.Length;
+        Device.PlayOneShot(this, clip, Math.Clamp(volumeScale, 0f, 1f));
     }
 
     protected internal override void OnEnable()
@@ -103,6 +120,8 @@ public sealed class AudioSource : AudioBehaviour
     }
 
     protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroy() => Device.Release(this);
 
     protected internal override void Update()
     {
@@ -115,16 +134,19 @@ public sealed class AudioSource : AudioBehaviour
         if (t >= 0f && t < length)
         {
             _time = t;
+            Device.Update(this);
             return;
         }
         if (Loop && length > 0f)
         {
             t %= length;
             _time = t < 0f ? t + length : t;
+            Device.Play(this); // the next round of the loop
             return;
         }
         _playing = false;
         _time = 0f;
+        Device.Stop(this);
     }
 
     private void AdvanceOneShots(float dt)

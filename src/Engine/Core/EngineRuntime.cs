@@ -59,6 +59,15 @@ public sealed class EngineRuntime : IDisposable
     internal readonly TaskScheduler Tasks;
     internal readonly SceneState Scenes = new();
 
+    /// <summary>Where audio sources are heard; the null device until a host opens a sound device.</summary>
+    public IAudioDevice AudioDevice
+    {
+        get => _audioDevice;
+        set => _audioDevice = value ?? NullAudioDevice.Instance;
+    }
+
+    private IAudioDevice _audioDevice = NullAudioDevice.Instance;
+
     public EngineRuntime()
     {
         Tasks = new TaskScheduler(this);

@@ -275,6 +275,15 @@ public partial class Camera : Behaviour
     // ---- after drawing -----------------------------------------------------------------------
 
     /// <summary>Raised after the camera has drawn, while its view is still set (immediate drawing lands in its view).</summary>
+    /// <summary>
+    /// Draws the camera once into its target in this frame's render phase, also while it is disabled
+    /// (a camera kept off that films on request).
+    /// </summary>
+    public void Render()
+    {
+        if (EngineRuntime.Current is { } rt) RenderWorld.For(rt).RequestRender(this);
+    }
+
     public event Action<Camera>? PostRender;
 
     /// <summary>

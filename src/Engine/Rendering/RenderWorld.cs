@@ -3,6 +3,16 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
+/// Told when a renderer on the component's object comes into the view of some camera, and when no
+/// camera sees it any more; worked out just before each frame is drawn, headless and in a window alike.
+/// </summary>
+public interface IVisibilityHandler
+{
+    void OnBecameVisible();
+    void OnBecameInvisible();
+}
+
+/// <summary>
 /// What one runtime draws: its enabled cameras in depth order, its enabled renderers, the screen
 /// read-backs waiting for the end of the frame and the immediate-mode GUI of the frame. Made on
 /// first use and attached to the runtime's frame (frame start and after render).
@@ -22,6 +32,7 @@ public sealed class RenderWorld : IFrameSystem
         Runtime = runtime;
         Gui = new ImmediateGui();
         runtime.AddSystem(FramePhase.FrameStart, this, int.MinValue);
+        runtime.AddSystem(FramePhase.BeforeRender, this, int.MinValue);
         runtime.AddSystem(FramePhase.AfterRender, this, int.MinValue);
     }
 
@@ -99,6 +110,24 @@ public sealed class RenderWorld : IFrameSystem
         }
     }
 
+    private readonly List<Camera> _renderRequests = new(2);
+
+    /// <summary>Asks for one drawing of the camera in this frame's render phase, enabled or not.</summary>
+    internal void RequestRender(Camera camera)
+    {
+        if (!_renderRequests.Contains(camera)) _renderRequests.Add(camera);
+    }
+
+    /// <summary>Moves the cameras asked to draw once into <paramref name="into"/> (the back end's render phase).</summary>
+    public void TakeRenderRequests(List<Camera> into)
+    {
+        into.AddRange(_renderRequests);
+        _renderRequests.Clear();
+    }
+
+    /// <summary>Cameras asked to draw once and not yet drawn.</summary>
+    public int PendingRenderCount => _renderRequests.Count;
+
     // ---- renderers ---------------------------------------------------------------------------
 
     internal void AddRenderer(Renderer renderer)
@@ -106,7 +135,86 @@ public sealed class RenderWorld : IFrameSystem
         if (!_renderers.Contains(renderer)) _renderers.Add(renderer);
     }
 
-    internal void RemoveRenderer(Renderer renderer) => _renderers.Remove(renderer);
+    internal void RemoveRenderer(Renderer renderer)
+    {
+        _renderers.Remove(renderer);
+        // A renderer that leaves the world is seen by no camera any more.
+        if (renderer.IsVisible) SetVisible(renderer, false);
+    }
+
+    // ---- visibility --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Before the frame is drawn: which renderers some enabled camera sees (on an active object, in the
+    /// camera's culling mask, with something to draw, and with bounds inside the camera's view volume).
+    /// A renderer whose answer changed tells the components of its object through <see cref="IVisibilityHandler"/>.
+    /// </summary>
+    private void UpdateVisibility()
+    {
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            Renderer r = _renderers[i];
+            if (r.IsDestroyed) continue;
+            bool seen = false;
+            if (r.IsActiveAndEnabled && r.HasSomethingToDraw)
+            {
+                Bounds b = r.Bounds;
+                int layerBit = 1 << (r.GameObject.Layer & 31);
+                for (int c = 0; c < _cameras.Count && !seen; c++)
+                {
+                    Camera cam = _cameras[c];
+                    if (cam.IsDestroyed || !cam.IsActiveAndEnabled || (cam.CullingMask & layerBit) == 0) continue;
+                    seen = InView(cam.ViewProjectionMatrix, b);
+                }
+            }
+            if (seen != r.IsVisible) SetVisible(r, seen);
+        }
+    }
+
+    /// <summary>False only when all eight corners of the box lie outside one and the same side of the view volume.</summary>
+    internal static bool InView(Matrix4x4 viewProjection, Bounds bounds)
+    {
+        Vector3 min = bounds.min, max = bounds.max;
+        int outside = 0x3F; // one bit per side: left, right, bottom, top, near, far
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector4((k & 1) == 0 ? min.x : max.x, (k & 2) == 0 ? min.y : max.y, (k & 4) == 0 ? min.z : max.z, 1f);
+            Vector4 q = viewProjection * p;
+            int bits = 0;
+            if (q.x < -q.w) bits |= 1;
+            if (q.x > q.w) bits |= 2;
+            if (q.y < -q.w) bits |= 4;
+            if (q.y > q.w) bits |= 8;
+            if (q.z < -q.w) bits |= 16;
+            if (q.z > q.w) bits |= 32;
+            outside &= bits;
+            if (outside == 0) return true;
+        }
+        return false;
+    }
+
+    private readonly List<IVisibilityHandler> _visibilityHandlers = new(4);
+
+    private void SetVisible(Renderer r, bool visible)
+    {
+        r.IsVisible = visible;
+        if (r.GameObject is not { IsDestroyed: false } go) return;
+        _visibilityHandlers.Clear();
+        go.GetComponents(_visibilityHandlers);
+        for (int i = 0; i < _visibilityHandlers.Count; i++)
+        {
+            try
+            {
+                if (visible) _visibilityHandlers[i].OnBecameVisible();
+                else _visibilityHandlers[i].OnBecameInvisible();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        _visibilityHandlers.Clear();
+    }
 
     /// <summary>
     /// Fills <paramref name="into"/> with what <paramref name="camera"/> draws, in drawing order:
@@ -180,8 +288,14 @@ public sealed class RenderWorld : IFrameSystem
             Gui.BeginFrame();
             return;
         }
+        if (phase == FramePhase.BeforeRender)
+        {
+            UpdateVisibility();
+            return;
+        }
         if (phase != FramePhase.AfterRender) return;
         _renderedFrame = Runtime.FrameCount;
+        _renderRequests.Clear(); // a run without a back end draws nothing; the requests end with the frame
         if (_readbacks.Count == 0) return;
         _readbackWalk.AddRange(_readbacks);
         _readbacks.Clear();

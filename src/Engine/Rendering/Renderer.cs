@@ -46,6 +46,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Order among renderers of the same queue: higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Some enabled camera saw it when the last frame was drawn.</summary>
+    public bool IsVisible { get; internal set; }
+
     public int SortingLayerId { get; set; }
 
     public string SortingLayerName { get; set; } = "Default";

@@ -148,6 +148,7 @@ internal sealed class SceneState
             if (r.Preparation is { IsDone: false } prep)
             {
                 r.Report(0.9f * prep.Progress);
+                ReportWaiting();
                 return;
             }
             if (r.Preparation?.Error is { } error)
@@ -159,7 +160,11 @@ internal sealed class SceneState
                 continue;
             }
             r.Report(0.9f);
-            if (!r.AllowSceneActivation) return;
+            if (!r.AllowSceneActivation)
+            {
+                ReportWaiting();
+                return;
+            }
             _loads.RemoveAt(0);
             if (!r.Scene.IsValid)
             {
@@ -178,6 +183,20 @@ internal sealed class SceneState
                 u.Finish(ok ? null : $"scene '{u.Scene.Name}' is not loaded");
             }
             _unloads.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Loads queued behind the first one still prepare their content and report it, so a caller that
+    /// holds several loads back sees each reach 0.9; they activate in request order.
+    /// </summary>
+    private void ReportWaiting()
+    {
+        for (int i = 1; i < _loads.Count; i++)
+        {
+            var r = _loads[i];
+            if (r.Preparation is { IsDone: false } prep) r.Report(0.9f * prep.Progress);
+            else if (r.Preparation?.Error is null) r.Report(0.9f);
         }
     }
 

@@ -36,5 +36,9 @@ internal static class UIComponentTypes
         ComponentTypes.Register<ContentSizeFitter>();
         ComponentTypes.Register<EventSystem>();
         ComponentTypes.Register<Camera>();
+        ComponentTypes.Register<TouchGestureRecognizer>();
+        ComponentTypes.Register<RecyclingListView>();
+        ComponentTypes.Register<RecyclingGridView>();
+        ComponentTypes.Register<RecyclingListItem>();
     }
 }

@@ -35,7 +35,7 @@ public sealed class RootFixture : IDisposable
 public class FacadeTests
 {
     [Fact]
-    public void Start_up_adds_the_seven_managers_in_order_once()
+    public void Start_up_adds_the_seven_managers_and_the_scene_load_manager_in_order_once()
     {
         using var console = new CapturedConsole();
         using var fx = new RootFixture();
@@ -48,11 +48,12 @@ public class FacadeTests
         Assert.Equal(new[]
         {
             "Engine.Transform", "LogManager", "AssetBundleManager", "ResourceManager", "DataManager",
-            "NetworkManager", "HttpNetworkHandler", "WebSocketManager", "FrameworkMk2.SceneLoader", "Patching",
+            "NetworkManager", "HttpNetworkHandler", "WebSocketManager", "FrameworkMk2.SceneLoader", "SceneLoadManager", "Patching",
         }, types);
         Assert.Equal(new[]
         {
             "LogManager", "AssetBundleManager", "ResourceManager", "DataManager", "NetworkManager", "WebSocketManager", "SceneLoader",
+            "SceneLoadManager",
         }, fx.Facade.ManagerKeys);
         Assert.Same(fx.Root.GetComponent<FrameworkMk2.SceneLoader>(), fx.Facade.GetManager<FrameworkMk2.SceneLoader>());
     }

@@ -1,5 +1,6 @@
 -- The lobby: the club's name, a greeting in both languages and a button into team management.
 local LobbyView = {}
+local UIServiceSampleView = require "Logic.Sample.UIServiceSampleView"
 
 LobbyView.Prefab = "Lobby/LobbyView"
 
@@ -8,6 +9,7 @@ local Texts = {
     subtitle = "欢迎回来，经理！ Welcome back, manager!",
     status = "赛季第 1 周 · Season week 1",
     button = "进入球队 Enter team",
+    sample = "界面示例 UI sample",
     entered = "已进入球队管理 · Team management",
     buttonAgain = "返回大厅 Back to lobby",
 }
@@ -32,6 +34,8 @@ function LobbyView.OnCreate(obj)
     UIHelper.SetLabelText(child("Subtitle"), Texts.subtitle)
     show()
     UIHelper.SetButtonClickEvent(child("StartBtn"), LobbyView.OnStartClick)
+    UIHelper.SetLabelText(child("SampleBtn/Text"), Texts.sample)
+    UIHelper.SetButtonClickEvent(child("SampleBtn"), LobbyView.OnSampleClick)
     LuaHelper.Log("LobbyView: opened " .. obj.Name .. " with " .. LuaHelper.GetChildCount(obj) .. " parts")
 end
 
@@ -39,6 +43,10 @@ function LobbyView.OnStartClick(btn)
     entered = not entered
     show()
     LuaHelper.Log("LobbyView: " .. (entered and "entered team management" or "back in the lobby"))
+end
+
+function LobbyView.OnSampleClick(btn)
+    CreateWindow(UIServiceSampleView.Prefab, "UIServiceSampleView", function(obj) UIServiceSampleView.OnCreate(obj) end)
 end
 
 return LobbyView

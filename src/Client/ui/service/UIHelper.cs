@@ -1,4 +1,4 @@
-using System.Text;
+using System.Globalization;
 using Engine;
 using Engine.UI;
 using LuaBridge;
@@ -6,28 +6,43 @@ using LuaBridge;
 /// <summary>
 /// The UI service library of the scripts: static operations that find and drive the controls of a
 /// screen. The target object comes first; a missing object or component is ignored unless an
-/// operation says otherwise. Some operations are also called by the host itself.
+/// operation says otherwise. Some operations are also called by the host itself. The operations are
+/// spread over partial files by subject (buttons, controls, images and texts, moves, animation).
 /// </summary>
 public partial class UIHelper
 {
+    /// <summary>The sprite slots of <see cref="SetButtonSpriteSwap"/>.</summary>
+    public enum BtnSptSwap
+    {
+        Target = 1,
+        Highlighted = 2,
+        Pressed = 3,
+        Disabled = 4,
+    }
+
+    /// <summary>The formation-card pool while one exists (it registers itself).</summary>
+    public static GameObjectPool? FormationCardPool;
+
+    /// <summary>The player pool while one exists (it registers itself).</summary>
+    public static GameObjectPool? PlayerPool;
+
+    /// <summary>Named curves of the live curve-target components, read by the curve moves.</summary>
+    public static Dictionary<string, AnimationCurve> AnimationCurveDict = new();
+
+    /// <summary>The recorded visibility of the views on the view stack.</summary>
+    public static Dictionary<int, bool> UIAttachViewActive = new();
+
     public static readonly string no_breaking_space = "\u00A0";
 
+    public static readonly string AtlasMainPath = "Texture/UI/";
+
+    /// <summary>Scratch result of <see cref="GetColorByStr"/>; holds only the last one.</summary>
+    private static Color color;
+
+    /// <summary>Scratch size of <see cref="SetImageNativeRatio"/>; holds only the last one.</summary>
     private static Vector2 v2ComTmp;
 
-    // ---- texts --------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Sets the text of the object's text component; a null or empty text changes nothing. A
-    /// backslash-n pair becomes a line break and every space a no-break space.
-    /// </summary>
-    public static void SetLabelText(GameObject? kObj, string? strText)
-    {
-        if (!EngineObject.IsAlive(kObj) || string.IsNullOrEmpty(strText))
-            return;
-        if (kObj!.GetComponent<Text>() is not { } label)
-            return;
-        label.Content = NoBreak(LineBreaks(strText));
-    }
+    // ---- text rules -----------------------------------------------------------------------------
 
     /// <summary>The line-break rule: every backslash followed by the letter n becomes one line break.</summary>
     internal static string LineBreaks(string text) => text.Replace("\\n", "\n", StringComparison.Ordinal);
@@ -35,62 +50,41 @@ public partial class UIHelper
     /// <summary>The no-break rule: every ordinary space becomes U+00A0, so that lines never break at a space.</summary>
     internal static string NoBreak(string text) => text.Replace(" ", no_breaking_space, StringComparison.Ordinal);
 
-    // ---- buttons --------------------------------------------------------------------------------
+    // ---- colour strings -------------------------------------------------------------------------
 
     /// <summary>
-    /// Replaces the run-time click listeners of the object's button with one that calls the script
-    /// function with the object, except while more than one touch is down. The value is called as a
-    /// function when the click comes; anything else fails then, at the click.
+    /// Reads RRGGBBAA: four hexadecimal pairs, each divided by 255; characters after the eighth are
+    /// ignored. Shorter texts, a leading '#' or any other non-hexadecimal pair fail.
     /// </summary>
-    public static void SetButtonClickEvent(GameObject? kObj, object? kLuaFunc)
+    private static Color GetColorByStr(string? hex)
     {
-        var adapter = new ClickAdapter(kObj, kLuaFunc);
-        if (!EngineObject.IsAlive(kObj) || kObj!.GetComponent<Button>() is not { } button)
-            return;
-        button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(adapter.OnClick);
+        color = ParseColor(hex);
+        return color;
     }
 
-    private sealed class ClickAdapter(GameObject? target, object? func)
+    internal static Color ParseColor(string? hex)
     {
-        public void OnClick()
-        {
-            if (Input.TouchCount > 1)
-                return;
-            ((LuaFunction)func!).Invoke(target);
-        }
+        if (hex is null || hex.Length < 8)
+            throw new FormatException("colour text '" + hex + "' is not RRGGBBAA");
+        return new Color(Channel(hex, 0), Channel(hex, 2), Channel(hex, 4), Channel(hex, 6));
     }
 
-    // ---- sliders --------------------------------------------------------------------------------
-
-    /// <summary>Sets the value of the object's slider; a value that is not a number is ignored.</summary>
-    public static void SetSliderValue(GameObject? kObj, float fVal)
+    private static float Channel(string hex, int at)
     {
-        if (float.IsNaN(fVal) || !EngineObject.IsAlive(kObj) || kObj!.GetComponent<Slider>() is not { } slider)
-            return;
-        slider.Value = fVal;
+        // a blank before or after a single digit of a pair is accepted
+        ReadOnlySpan<char> pair = hex.AsSpan(at, 2).Trim(' ');
+        if (pair.Length == 0 || !byte.TryParse(pair, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out byte b))
+            throw new FormatException("colour text '" + hex + "' is not RRGGBBAA");
+        return b / 255f;
     }
 
-    // ---- images ---------------------------------------------------------------------------------
+    // ---- shared adapters ------------------------------------------------------------------------
 
-    /// <summary>
-    /// Fits the image's rectangle to its sprite's aspect: 0 leaves it, 1 keeps the width, 2 keeps the
-    /// height. Needs the image unless the mode is 0.
-    /// </summary>
-    public static void SetImageNativeRatio(Image? img, int type)
-    {
-        if (type == 0)
-            return;
-        ArgumentNullException.ThrowIfNull(img);
-        RectTransform rect = img.RectTransform;
-        Vector2 size = rect.SizeDelta;
-        float pw = img.PreferredWidth, ph = img.PreferredHeight;
-        if (type == 2)
-            v2ComTmp = new Vector2(size.y * pw / ph, size.y);
-        else if (type == 1)
-            v2ComTmp = new Vector2(size.x, size.x * ph / pw);
-        rect.SizeDelta = v2ComTmp;
-    }
+    /// <summary>The value as a script function when it is one, else null (the direct store).</summary>
+    internal static LuaFunction? AsFunction(object? value) => value as LuaFunction;
+
+    /// <summary>A host action calling the script value without arguments when it is live (the skipping adapter).</summary>
+    internal static Action Skipping(string operation, object? value) => new UIScriptCall(operation, value).Invoke;
 
     // ---- layout and scene objects --------------------------------------------------------------
 

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// list its own canvas above everything and puts a full-screen blocker under it that closes the list
 /// when clicked outside. Choosing an item sets <see cref="Value"/> (0-based) and hides the list.
 /// </summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
+public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
     public sealed class OptionData
     {
@@ -128,14 +128,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         base.OnDisable();
     }
 
-    public void OnPointerClick(PointerEventData eventData) => Show();
+    public virtual void OnPointerClick(PointerEventData eventData) => Show();
 
     public void OnSubmit(BaseEventData eventData) => Show();
 
     public void OnCancel(BaseEventData eventData) => Hide();
 
     /// <summary>Opens the list (nothing when it is open, the dropdown is not interactable or the template is unusable).</summary>
-    public void Show()
+    public virtual void Show()
     {
         if (!IsActiveAndEnabled || !IsInteractable() || IsExpanded) return;
         if (_template is null || !IsAlive(_template))

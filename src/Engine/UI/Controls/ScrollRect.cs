@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// Clamped keeps it inside. After a drag it glides on (inertia) and slows by the deceleration rate
 /// per second. The normalized position is 0 at the left/bottom end and 1 at the right/top end.
 /// </summary>
-public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler
+public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 
@@ -67,6 +67,22 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     }
 
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
+
+    /// <summary>A drag of the content is in progress.</summary>
+    public bool IsDragging => _dragging;
+
+    /// <summary>The scroll view's own rectangle that the content is seen through (the viewport, or its own rectangle).</summary>
+    public RectTransform ViewRectTransform => ViewRect;
+
+    /// <summary>
+    /// How far the content stands beyond the view's edges now, in the view's units: zero for unrestricted
+    /// movement; per axis the move that would bring the content's near edge back to the view's edge.
+    /// </summary>
+    public Vector2 GetOverScrollOffset()
+    {
+        UpdateBounds();
+        return CalculateOffset(Vector2.zero);
+    }
 
     private RectTransform ViewRect => _viewport is not null && IsAlive(_viewport) ? _viewport : (RectTransform)Transform;
 
@@ -135,7 +151,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         _velocity = Vector2.zero;
     }
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left || !IsActiveAndEnabled || _content is null) return;
         UpdateBounds();
@@ -144,13 +160,13 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         _dragging = true;
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;
         _dragging = false;
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || eventData.Button != PointerEventData.InputButton.Left || !IsActiveAndEnabled || _content is null) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
@@ -166,7 +182,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         SetContentAnchoredPosition(position);
     }
 
-    public void OnScroll(PointerEventData data)
+    public virtual void OnScroll(PointerEventData data)
     {
         if (!IsActiveAndEnabled || _content is null) return;
         EnsureLayout();

@@ -1,0 +1,5 @@
+/// <summary>A transition without an Out phase.</summary>
+public class SceneTransitionImmediate : SceneTransition
+{
+    public override bool Process(float elapsedTime) => false;
+}

@@ -1,0 +1,60 @@
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+
+[Collection(GlobalState.Name)]
+public sealed class LineObjTests : IDisposable
+{
+    private readonly UiServiceFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    private LineObj Line(out RectTransform start, out RectTransform end)
+    {
+        start = _fx.Rect("start");
+        end = _fx.Rect("end");
+        start.LocalPosition = new Vector3(0, 0, 0);
+        end.LocalPosition = new Vector3(30, 40, 0);
+        var line = _fx.Rect("line").GameObject.AddComponent<LineObj>()!;
+        line.Set2Point(start, end);
+        return line;
+    }
+
+    [Fact]
+    public void A_line_spans_its_two_ends_and_a_missing_end_leaves_it_undrawn()
+    {
+        var line = Line(out var start, out _);
+        var rect = (RectTransform)line.Transform;
+        Assert.Equal(new Vector2(50, 10), rect.SizeDelta);
+        Assert.Equal(53.13f, rect.LocalRotation.eulerAngles.z, 1);
+
+        line.Set2Point(start, null);
+        Assert.Equal(50f, line.md);
+    }
+
+    [Fact]
+    public void A_change_runs_its_callback_once_per_shrink_and_grows_the_line_back()
+    {
+        var line = Line(out _, out _);
+        int calls = 0;
+        line.ChangeWithAnim(0.2f, () => calls++);
+        _fx.StepUntil(() => calls == 1 && !Tweens.IsTweening(line.Transform));
+        _fx.Step(5);
+        Assert.Equal(1, calls);
+        Assert.Equal(50f, ((RectTransform)line.Transform).SizeDelta.x, 3);
+
+        line.ChangeWithAnim(0.5f, () => calls++);
+        _fx.Step(5);
+        Tweens.Kill(line.Transform);
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void Hiding_shrinks_the_line_and_deactivates_it()
+    {
+        var line = Line(out _, out _);
+        line.HideLineWithAnim(0.2f);
+        _fx.StepUntil(() => !line.GameObject.ActiveSelf);
+        Assert.Equal(0f, ((RectTransform)line.Transform).SizeDelta.x);
+    }
+}

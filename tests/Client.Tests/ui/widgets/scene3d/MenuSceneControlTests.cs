@@ -1,0 +1,91 @@
+using Engine;
+using Engine.Hosting;
+
+[Collection(GlobalState.Name)]
+public sealed class MenuSceneControlTests
+{
+    [Theory]
+    [InlineData(100f, 0f)]      // starts in the lowest third: no turn
+    [InlineData(400f, 3.75f)]   // 50 px × 0.05 × 1.5
+    public void A_model_turns_by_drags_that_start_above_the_lowest_third(float startY, float degrees)
+    {
+        using var host = new HeadlessHost(800, 600);
+        var model = new GameObject("Model");
+        var rv = new GameObject("Viewer").AddComponent<RoatViewport>();
+        rv.Target = model.Transform;
+        host.Step();
+        host.Input.BeginTouch(0, new Vector2(300, startY));
+        host.Step();
+        host.Input.MoveTouch(0, new Vector2(350, startY));
+        host.Step();
+        host.Input.EndTouch(0);
+        host.Step();
+        Assert.Equal(degrees, rv.m_LookAngle, 3);
+        rv.RestRotation();
+        Assert.Equal(0f, rv.m_LookAngle);
+    }
+
+    [Fact]
+    public void A_creeping_finger_never_pans_and_its_release_is_a_tap_on_the_building()
+    {
+        const int layer = 9;
+        LayerMask.SetLayerName(layer, "targetBuilding");
+        try
+        {
+            using var host = new HeadlessHost(800, 600);
+            var cam = new GameObject("Main") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 30, -30f / MathF.Sqrt(3f));
+            cam.Transform.LookAt(Vector3.zero);
+            var gestures = cam.AddComponent<FingerTouchGestures>();
+            gestures.bord = [-100f, 100f, -100f, 100f];
+            var city = new GameObject("Harbour");
+            var block = new GameObject("Block");
+            block.Transform.SetParent(city.Transform, false);
+            var house = new GameObject("House") { Layer = layer };
+            house.Transform.SetParent(block.Transform, false);
+            house.AddComponent<BoxCollider>().Size = new Vector3(20, 20, 20);
+            var taps = new List<string>();
+            gestures.OnTapCb = taps.Add;
+            host.Step();
+            Vector3 start = cam.Transform.Position;
+            var at = new Vector2(400, 300);
+            host.Input.BeginTouch(0, at);
+            host.Step();
+            for (int i = 0; i < 5; i++)
+            {
+                at += new Vector2(4, 0);
+                host.Input.MoveTouch(0, at);
+                host.Step();
+            }
+            host.Input.EndTouch(0);
+            host.Step();
+            Assert.Equal(start, cam.Transform.Position);
+            Assert.Equal(["House"], taps);
+
+            var one = cam.AddComponent<OneFingerCameraCtr>();
+            var grand = new List<string>();
+            one.OnTapCb = grand.Add;
+            one.CheckOnTap(house);
+            Assert.Equal(["Harbour"], grand);
+        }
+        finally
+        {
+            LayerMask.SetLayerName(layer, "");
+        }
+    }
+
+    [Fact]
+    public void A_pan_past_the_border_stops_inside_it()
+    {
+        using var host = new HeadlessHost(800, 600);
+        var cam = new GameObject("Cam");
+        var g = cam.AddComponent<FingerTouchGestures>();
+        g.bord = [-10f, 10f, -5f, 5f];
+        g.XX = 2f;
+        host.Step();
+        cam.Transform.Position = new Vector3(13f, 30f, 0f);
+        host.Step();
+        Assert.Equal(11.9f, cam.Transform.Position.x, 4);
+    }
+}
