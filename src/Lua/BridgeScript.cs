@@ -41,12 +41,14 @@ function B.handler(e)
 end
 
 local nofield = "field or property %s does not exist"
+local readonly = "field or property %s is read-only"
 
--- One record per bound type: F functions and constants, G getters, S setters (raw host functions),
--- M the metatable of its script-side handles, C the table the scripts see, base the base record.
+-- One record per bound type: F functions and constants, K constants alone (kept out of C so that an
+-- assignment reaches __newindex), G getters, S setters (raw host functions), M the metatable of its
+-- script-side handles, C the table the scripts see, base the base record.
 function B.newclass(name, gc, isclass)
-  local F, G, S = {}, {}, {}
-  local R = { F = F, G = G, S = S, name = name }
+  local F, G, S, K = {}, {}, {}, {}
+  local R = { F = F, G = G, S = S, K = K, name = name }
   local M = { __name = name, __gc = gc }
   local C = {}
   R.M, R.C = M, C
@@ -91,6 +93,16 @@ function B.newclass(name, gc, isclass)
     return r
   end
 
+  -- a name with a getter or a constant somewhere up the chain but no setter
+  local function isreadonly(k)
+    local c = R
+    repeat
+      if c.G[k] ~= nil or c.K[k] ~= nil then return true end
+      c = c.base
+    until c == nil
+    return false
+  end
+
   local function newindex(self, k, value)
     local s = S[k]
     if s == nil then
@@ -102,7 +114,10 @@ function B.newclass(name, gc, isclass)
       end
       if s == nil then
         local is = type(k) == "number" and indexer("IS") or nil
-        if is == nil then error(nofield:format(tostring(k)), 2) end
+        if is == nil then
+          if isreadonly(k) then error(readonly:format(tostring(k)), 2) end
+          error(nofield:format(tostring(k)), 2)
+        end
         local r, e = is(self, k, value)
         if r == E then error(e, 2) end
         return
@@ -115,11 +130,14 @@ function B.newclass(name, gc, isclass)
 
   local SM = { __newindex = newindex }
   function SM.__index(t, k)
+    local v = K[k]
+    if v ~= nil then return v end
     local g = G[k]
     if g == nil then
       local c = R.base
       while c ~= nil do
-        local v = rawget(c.C, k)
+        v = rawget(c.C, k)
+        if v == nil then v = c.K[k] end
         if v ~= nil then return v end
         g = c.G[k]
         if g ~= nil then break end
@@ -171,7 +189,7 @@ end
 
 function B.regconst(R, name, value)
   R.F[name] = value
-  rawset(R.C, name, value)
+  R.K[name] = value
 end
 
 function B.module(parent, name)

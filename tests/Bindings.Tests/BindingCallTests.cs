@@ -69,6 +69,37 @@ public class BindingCallTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Vardek.Display.DataHub.PlayerCount", 11L)]
+    [InlineData("Vardek.Display.DataHub.PenaltyShootOutRound", 5L)]
+    [InlineData("AppConst.GameFrameRate", 30L)]
+    [InlineData("AppConst.officialChannelID", 0L)]
+    [InlineData("AppConst.huaWeiChannelID", 3L)]
+    [InlineData("AppConst.honorChannelID", 501L)]
+    public void Constants_refuse_assignment_and_keep_their_value(string constant, long value)
+    {
+        string name = constant[(constant.LastIndexOf('.') + 1)..];
+        Assert.Contains("field or property " + name + " is read-only", BindingState.Error(_state, constant + " = 3"));
+        Assert.Equal(value, Convert.ToInt64(BindingState.Eval(_state, constant)));
+        // an instance reads the same constant and cannot change it either
+        if (constant.StartsWith("AppConst", StringComparison.Ordinal))
+        {
+            Assert.Equal(value, Convert.ToInt64(BindingState.Eval(_state, "AppConst.New()." + name)));
+            Assert.Contains("is read-only", BindingState.Error(_state, "AppConst.New()." + name + " = 3"));
+        }
+    }
+
+    [Theory]
+    [InlineData("NotiConst.START_UP = 'x'", "START_UP")]
+    [InlineData("AppConst.AppName = 'x'", "AppName")]
+    [InlineData("WindowType.Item = 1", "Item")]
+    public void Writing_a_read_only_variable_says_so(string chunk, string name)
+        => Assert.Contains("field or property " + name + " is read-only", BindingState.Error(_state, chunk));
+
+    [Fact]
+    public void Writing_an_unknown_name_still_says_it_does_not_exist()
+        => Assert.Contains("field or property Nope does not exist", BindingState.Error(_state, "AppConst.Nope = 1"));
+
+    [Theory]
     [InlineData("1", "PopupWindow")]
     [InlineData("1.9", "PopupWindow")]
     [InlineData("-0.5", "Window")]
