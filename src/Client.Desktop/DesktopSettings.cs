@@ -15,6 +15,7 @@ namespace Client.Desktop;
 public static class DesktopSettings
 {
     public const string FileName = "appsettings.json";
+    public const int DefaultLuaMemoryLimitMB = 1024;
     public const string EnvironmentPrefix = "CLIENT_";
 
     /// <summary>Short command-line forms.</summary>
@@ -55,6 +56,9 @@ public static class DesktopSettings
 
         /// <summary>Boot:UpdateState: the state the update screen shows in <see cref="UpdateScreenScene"/> (0 to 17).</summary>
         public int UpdateState { get; init; } = UpdateScreenStates.Download_Asset;
+
+        /// <summary>Lua:MemoryLimitMB: the most memory the scripts' Lua state may hold, in MiB.</summary>
+        public int LuaMemoryLimitMB { get; init; } = DefaultLuaMemoryLimitMB;
 
         /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
         public AppSettings Client { get; init; } = new();
@@ -153,6 +157,7 @@ public static class DesktopSettings
         bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
         string? localFolder = Str(config, "LocalServer:Folder");
         int localPort = Int(config, "LocalServer:Port", 0, 0, 65535, warnings);
+        int luaMemory = Int(config, "Lua:MemoryLimitMB", DefaultLuaMemoryLimitMB, 16, 1 << 20, warnings);
 
         // Smoke arguments come from CI: a bad one is an error, not a silent interactive run.
         string? frames = Str(config, "Smoke:Frames");
@@ -206,6 +211,7 @@ public static class DesktopSettings
             LocalServerEnabled = localServer,
             LocalServerFolder = localFolder is null ? null : Path.GetFullPath(localFolder, baseFolder),
             LocalServerPort = localPort,
+            LuaMemoryLimitMB = luaMemory,
         };
     }
 

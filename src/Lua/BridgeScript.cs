@@ -211,24 +211,35 @@ end
 return B
 """;
 
-    /// <summary>Names scripts written for Lua 5.1 expect; every chunk the scripts load is text only.</summary>
+    /// <summary>
+    /// Runs with the host's text-only load and loadfile. Installs the loaders and the names scripts
+    /// written for Lua 5.1 expect, and takes away what reaches native code or the shell.
+    /// </summary>
     public const string Prelude = """
-local load, select, error = load, select, error
+local hostload, hostloadfile = ...
+local select, type, pcall, concat = select, type, pcall, table.concat
 local function textload(chunk, name, mode, ...)
-  if mode ~= nil and mode ~= "t" and not tostring(mode):find("t", 1, true) then
-    return nil, "attempt to load a binary chunk (only text chunks are accepted)"
+  if type(chunk) == "function" then
+    local parts, n = {}, 0
+    while true do
+      local ok, piece = pcall(chunk)
+      if not ok then return nil, piece end
+      if piece == nil or piece == "" then break end
+      if type(piece) ~= "string" then return nil, "reader function must return a string" end
+      n = n + 1
+      parts[n] = piece
+    end
+    chunk, name = concat(parts), name or "=(load)"
   end
-  if select("#", ...) > 0 then return load(chunk, name, "t", ...) end
-  return load(chunk, name, "t")
+  return hostload(chunk, name, mode, select("#", ...) > 0, ...)
 end
 _G.load = textload
 _G.loadstring = function(s, name) return textload(s, name) end
-local loadfile = loadfile
-_G.loadfile = function(f, mode, ...)
-  if select("#", ...) > 0 then return loadfile(f, "t", ...) end
-  return loadfile(f, "t")
-end
+_G.loadfile = function(f, mode, ...) return hostloadfile(f, mode, select("#", ...) > 0, ...) end
 _G.dofile = nil
+package.loadlib = nil
+os.execute = nil
+io.popen = nil
 _G.unpack = _G.unpack or table.unpack
 table.unpack = table.unpack or _G.unpack
 table.getn = table.getn or function(t) return #t end

@@ -135,6 +135,7 @@ public sealed unsafe class LuaFunction : LuaRef
     }
 
     /// <summary>Calls the function with the arguments pushed since <see cref="BeginPCall"/>, keeping all results.</summary>
+    [ProtectedLuaEntry, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void PCall()
     {
         IntPtr L = _L;

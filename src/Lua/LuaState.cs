@@ -36,10 +36,24 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Delegates handed to native code that must stay reachable while the state lives.</summary>
     private readonly List<Delegate> _rooted = [];
 
-    public LuaState()
+    /// <summary>Memory a state may hold unless told otherwise.</summary>
+    public const long DefaultMemoryLimitBytes = 1024L << 20;
+
+    private LuaMemory.Budget* _budget;
+
+    public LuaState() : this(DefaultMemoryLimitBytes) { }
+
+    /// <summary>A state whose allocations stop at <paramref name="memoryLimitBytes"/> (0 or less: no limit).</summary>
+    public LuaState(long memoryLimitBytes)
     {
-        _L = luaL_newstate();
-        if (_L == IntPtr.Zero) throw new OutOfMemoryException("Lua state could not be created.");
+        _budget = LuaMemory.NewBudget(memoryLimitBytes);
+        _L = lua_newstate(LuaMemory.Allocator, (IntPtr)_budget);
+        if (_L == IntPtr.Zero)
+        {
+            LuaMemory.FreeBudget(_budget);
+            _budget = null;
+            throw new OutOfMemoryException("Lua state could not be created.");
+        }
         _mainThread = Thread.CurrentThread;
         lock (s_statesLock)
         {
@@ -114,6 +128,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Calls what is on the stack (function, then nargs arguments) in protected mode with the traceback handler.</summary>
+    [ProtectedLuaEntry, MethodImpl(MethodImplOptions.NoInlining)]
     internal void CallProtected(IntPtr L, int nargs, int nresults)
     {
         int fn = lua_gettop(L) - nargs;
@@ -340,6 +355,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Bytes the state may hold (0: no limit); over it allocations fail with "not enough memory".</summary>
+    public long MemoryLimitBytes => _budget == null || _budget->Limit > long.MaxValue ? 0 : (long)_budget->Limit;
+
     /// <summary>Host objects currently referred to by script-side handles.</summary>
     public int HandleCount => Objects.Count;
 
@@ -371,6 +389,8 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = _L;
         lua_close(L); // runs the "__gc" of every handle while the state can still be found
         _L = IntPtr.Zero;
+        LuaMemory.FreeBudget(_budget);
+        _budget = null;
         lock (s_statesLock) s_states[_id] = null;
         while (_releases.TryDequeue(out _)) { }
         foreach (var weak in _refs.Values)
@@ -407,7 +427,8 @@ public sealed unsafe partial class LuaState : IDisposable
         RefIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(BridgeScript.Prelude), "=[prelude]");
-        CallProtected(L, 0, 0);
+        PushSandboxLoaders(L);
+        CallProtected(L, 2, 0);
 
         InstallLoader(L);
         RegisterBaseSet();

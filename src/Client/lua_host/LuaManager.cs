@@ -33,6 +33,9 @@ public class LuaManager : Manager
     /// <summary>Ends the application (the reset-and-quit action's last step).</summary>
     public static Action QuitGame { get; set; } = Application.Quit;
 
+    /// <summary>Memory the scripts' state may hold (the setting Lua:MemoryLimitMB); past it a script gets "not enough memory".</summary>
+    public static long MemoryLimitBytes { get; set; } = LuaState.DefaultMemoryLimitBytes;
+
     public static byte[]? DefaultChunkSource(string name) => AppFacade.Instance.ResMgr?.LoadLua(name);
 
     private IHotupdateScreen? m_UIScript;
@@ -63,7 +66,7 @@ public class LuaManager : Manager
     {
         try
         {
-            m_kLuaState = new LuaState();
+            m_kLuaState = new LuaState(MemoryLimitBytes);
         }
         catch (Exception e)
         {
