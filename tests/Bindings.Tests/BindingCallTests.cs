@@ -38,11 +38,39 @@ public class BindingCallTests : IDisposable
     [InlineData("p:Load('a', 'b', typeof(Engine.GameObject))", "path,file,type")]
     [InlineData("p:Load('a', typeof(Engine.GameObject), true)", "name,type+instantiate")]
     [InlineData("p:Load('a', 'b', typeof(Engine.GameObject), true)", "path,file,type+instantiate")]
+    [InlineData("p:LoadAsync('a', function() end)", "async name,callback")]
+    [InlineData("p:LoadAsync('a', typeof(Engine.GameObject), nil)", "async name,type,callback")]
+    [InlineData("p:LoadAsync('a', nil, nil)", "async name,type,callback")]
+    [InlineData("p:LoadAsync('a', ResourceManager.OnLoadFinishedCb(function() end), true)", "async name,callback+instantiate")]
+    [InlineData("p:LoadAsync('a', typeof(Engine.GameObject), function() end, true)", "async name,type,callback+instantiate")]
     public void Overloads_are_chosen_by_count_then_by_type(string call, string chosen)
     {
         _state.DoString("p = LoadProbe.New() " + call);
         Assert.Equal(chosen, LoadProbe.Last);
     }
+
+    private const string NullSelf = "Object reference not set to an instance of an object";
+
+    // the real resource manager through nil: an accepted form reaches the host, which fails on the missing object
+    [Theory]
+    [InlineData("Load(nil, 'a')", NullSelf)]
+    [InlineData("Load(nil, 'a', true)", NullSelf)]
+    [InlineData("Load(nil, 'a', typeof(Engine.GameObject))", NullSelf)]
+    [InlineData("Load(nil, 'a', {})", "invalid arguments to method: ResourceManager.Load")]
+    [InlineData("Load(nil, 'a', 'b', typeof(Engine.GameObject))", NullSelf)]
+    [InlineData("Load(nil, 'a', typeof(Engine.GameObject), false)", NullSelf)]
+    [InlineData("Load(nil, 'a', 'b', 'c')", "invalid arguments to method: ResourceManager.Load")]
+    [InlineData("Load(nil, 'a', 'b', typeof(Engine.GameObject), true)", NullSelf)]
+    [InlineData("Load(nil)", "invalid arguments to method: ResourceManager.Load")]
+    [InlineData("Load(nil, 'a', 'b', typeof(Engine.GameObject), true, 1)", "invalid arguments to method: ResourceManager.Load")]
+    [InlineData("LoadAsync(nil, 'a', function() end)", NullSelf)]
+    [InlineData("LoadAsync(nil, 'a', function() end, true)", "invalid arguments to method: ResourceManager.LoadAsync")]
+    [InlineData("LoadAsync(nil, 'a', ResourceManager.OnLoadFinishedCb(function() end), true)", NullSelf)]
+    [InlineData("LoadAsync(nil, 'a', nil, nil)", NullSelf)]
+    [InlineData("LoadAsync(nil, 'a', typeof(Engine.GameObject), function() end, true)", NullSelf)]
+    [InlineData("LoadAsync(nil, 'a')", "invalid arguments to method: ResourceManager.LoadAsync")]
+    public void Resource_manager_loads_take_each_form_with_its_optional_flag(string call, string message)
+        => Assert.Contains(message, BindingState.Error(_state, "ResourceManager." + call));
 
     [Theory]
     [InlineData("LoadProbe.Listen('a', function() end)", "value")]
