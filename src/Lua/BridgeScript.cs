@@ -201,6 +201,25 @@ function B.module(parent, name)
   return t
 end
 
+-- Metatable of the tables that carry vectors and quaternions to the scripts (n components).
+local vectorkeys = { "x", "y", "z", "w" }
+function B.vectormeta(name, n)
+  local M = { __name = name }
+  function M.__tostring(v)
+    local parts = {}
+    for i = 1, n do parts[i] = ("%.2f"):format(rawget(v, vectorkeys[i]) or 0) end
+    return "(" .. table.concat(parts, ", ") .. ")"
+  end
+  function M.__eq(a, b)
+    for i = 1, n do
+      local k = vectorkeys[i]
+      if rawget(a, k) ~= rawget(b, k) then return false end
+    end
+    return true
+  end
+  return M
+end
+
 -- Tables of library functions that are not in this build: every name reads as a function that fails.
 function B.unavailable(lib, t)
   return setmetatable(t or {}, { __index = function(_, k)

@@ -33,6 +33,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int HandleCacheRef;
     internal int RefIndexRef;
 
+    /// <summary>Registry references of the metatables of Vector2, Vector3, Vector4 and Quaternion tables.</summary>
+    internal readonly int[] VectorMetaRefs = new int[4];
+
     /// <summary>Delegates handed to native code that must stay reachable while the state lives.</summary>
     private readonly List<Delegate> _rooted = [];
 
@@ -412,6 +415,15 @@ public sealed unsafe partial class LuaState : IDisposable
         GetField(L, -1, "handler");
         HandlerRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, -2);
+
+        string[] vectorNames = ["Engine.Vector2", "Engine.Vector3", "Engine.Vector4", "Engine.Quaternion"];
+        for (int i = 0; i < vectorNames.Length; i++)
+        {
+            LuaStrings.Push(L, vectorNames[i]);
+            lua_pushinteger(L, i == 3 ? 4 : i + 2);
+            CallBridge(L, "vectormeta", 2, 1);
+            VectorMetaRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
 
         // script-side handles by slot, weak so that the collector can take unused ones
         lua_createtable(L, 0, 0);
