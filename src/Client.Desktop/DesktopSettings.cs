@@ -151,7 +151,7 @@ public static class DesktopSettings
             else
                 errors.Add($"Boot:UpdateState (--update-state) must be a whole number from 0 to 17, not '{stateText}'.");
         }
-        AppSettings client = ReadClient(config);
+        AppSettings client = ReadClient(config, baseFolder);
         PlatformSettings platform = ReadPlatform(config, warnings);
         bool autoConfirm = Bool(config, "Update:AutoConfirmDownload", false, warnings);
         bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
@@ -215,8 +215,25 @@ public static class DesktopSettings
         };
     }
 
+    /// <summary>The file beside the executable with the cipher key the shipped content was built with.</summary>
+    public const string ContentKeyFile = "content.key";
+
+    /// <summary>The shipped content's cipher key, the default of Client:EncryptKey; null without the file.</summary>
+    private static string? ReadContentKey(string baseFolder)
+    {
+        string path = Path.Combine(baseFolder, ContentKeyFile);
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The Client section; values left out keep the defaults of <see cref="AppSettings"/>.</summary>
-    private static AppSettings ReadClient(IConfiguration config)
+    private static AppSettings ReadClient(IConfiguration config, string baseFolder)
     {
         var s = new AppSettings();
         if (Str(config, "Client:DevServerUrl") is { } dev) s.DevServerUrl = dev;
@@ -224,6 +241,7 @@ public static class DesktopSettings
         if (Str(config, "Client:BetaServerUrl") is { } beta) s.BetaServerUrl = beta;
         if (Str(config, "Client:BundlePostfix") is { } postfix) s.BundlePostfix = postfix;
         if (Str(config, "Client:EncryptKey") is { } key) s.EncryptKey = key;
+        else if (ReadContentKey(baseFolder) is { } shippedKey) s.EncryptKey = shippedKey;
         if (Str(config, "Client:ManifestPublicKey") is { } publicKey) s.ManifestPublicKey = publicKey;
         foreach (IConfigurationSection channel in config.GetSection("Client:ReYunKeys").GetChildren())
             if (!string.IsNullOrWhiteSpace(channel.Value))
