@@ -221,7 +221,7 @@ public static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckValue<T>(IntPtr L, int pos) where T : struct
     {
-        if (lua_type(L, pos) == LUA_TTABLE && VectorTable.TryRead(L, pos, out T v)) return v;
+        if (VectorTable.IsVector<T>() && lua_type(L, pos) == LUA_TTABLE && VectorTable.TryRead(L, pos, out T v)) return v;
         if (LuaState.FromHandle(L).HandleTarget(L, pos) is ValueBox<T> box) return box.Value;
         throw TypeError(L, pos, LuaStrings.HostTypeName(typeof(T)));
     }
@@ -230,7 +230,7 @@ public static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void SetBack<T>(IntPtr L, int pos, T value) where T : struct
     {
-        if (lua_type(L, pos) == LUA_TTABLE) VectorTable.Write(L, pos, value);
+        if (VectorTable.IsVector<T>() && lua_type(L, pos) == LUA_TTABLE) VectorTable.Write(L, pos, value);
         else if (LuaState.FromHandle(L).HandleTarget(L, pos) is ValueBox<T> box) box.Value = value;
     }
 
@@ -602,6 +602,10 @@ internal static unsafe class VectorTable
 {
     public static bool IsVectorType(Type t) => t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion);
 
+    /// <summary>Whether T is carried as a table (a constant for the compiler).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsVector<T>() => Components<T>() != 0;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Components<T>()
     {
@@ -645,11 +649,18 @@ internal static unsafe class VectorTable
     public static void Push<T>(IntPtr L, T value) where T : struct
     {
         int n = Components<T>();
+        var state = LuaState.FromHandle(L);
         lua_createtable(L, 0, n);
         int pos = lua_gettop(L);
         ref float c = ref Unsafe.As<T, float>(ref value);
-        for (int i = 0; i < n; i++) Set(L, pos, i, Unsafe.Add(ref c, i));
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LuaState.FromHandle(L).VectorMetaRefs[Kind<T>()]);
+        int[] keys = state.VectorKeyRefs;
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
+            lua_pushnumber(L, Unsafe.Add(ref c, i));
+            lua_rawset_presized(L, pos);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.VectorMetaRefs[Kind<T>()]);
         lua_setmetatable(L, pos);
     }
 
@@ -697,11 +708,9 @@ internal static unsafe class VectorTable
         }
     }
 
-    private static void PushKey(IntPtr L, int i)
-    {
-        byte* keys = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference("xyzw"u8));
-        lua_pushlstring(L, keys + i, 1);
-    }
+    // the keys are kept in the registry: pushing one from there is a plain copy, no string hashing
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushKey(IntPtr L, int i) => lua_rawgeti(L, LUA_REGISTRYINDEX, LuaState.FromHandle(L).VectorKeyRefs[i]);
 
     private static float Field(IntPtr L, int pos, int i)
     {

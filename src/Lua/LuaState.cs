@@ -36,6 +36,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Registry references of the metatables of Vector2, Vector3, Vector4 and Quaternion tables.</summary>
     internal readonly int[] VectorMetaRefs = new int[4];
 
+    /// <summary>Registry references of the strings "x", "y", "z" and "w".</summary>
+    internal readonly int[] VectorKeyRefs = new int[4];
+
     /// <summary>Delegates handed to native code that must stay reachable while the state lives.</summary>
     private readonly List<Delegate> _rooted = [];
 
@@ -416,6 +419,11 @@ public sealed unsafe partial class LuaState : IDisposable
         HandlerRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, -2);
 
+        for (int i = 0; i < VectorKeyRefs.Length; i++)
+        {
+            LuaStrings.Push(L, "xyzw".Substring(i, 1));
+            VectorKeyRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
         string[] vectorNames = ["Engine.Vector2", "Engine.Vector3", "Engine.Vector4", "Engine.Quaternion"];
         for (int i = 0; i < vectorNames.Length; i++)
         {
