@@ -127,6 +127,9 @@ public sealed unsafe partial class LuaState : IDisposable
         return _L;
     }
 
+    /// <summary>True inside the one host entry that is not nested in another (with the gate held).</summary>
+    internal bool IsOutermostEntry => _callDepth == 1;
+
     internal void LeaveHost()
     {
         if (--_callDepth == 0 && _closePending) CloseNow();
