@@ -124,7 +124,7 @@ public class MatchEngineThreadTests : IDisposable
         Assert.True(GameController.Start());
 
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref generation) == 2 && DataHub.latestTime == 2f, Long));
-        Assert.False(first.IsAlive);
+        Assert.True(first.Join(Long)); // it started the new one on its way out
         Assert.True(DataHub.isRunning); // the new producer's own reset
         Assert.Equal(0, overlaps);
         GameController.Stop();
