@@ -21,6 +21,13 @@ public sealed class BenchRecordObject
     public double time;
 }
 
+/// <summary>An object with a vector property, for the vector round trip (read a copy, change it, assign it back).</summary>
+[MoonSharpUserData]
+public sealed class BenchMover
+{
+    public Engine.Vector3 pos;
+}
+
 [MoonSharpUserData]
 public static class BenchHost
 {
@@ -28,10 +35,13 @@ public static class BenchHost
 }
 
 /// <summary>
-/// Three roads side by side, each through our bridge, a raw KeraLua C function (the floor), NLua and
+/// Four roads side by side, each through our bridge, a raw KeraLua C function (the floor), NLua and
 /// MoonSharp: (a) Lua calls a bound static host function (two numbers in, one out); (b) the host calls a
 /// Lua global with two numbers (the per-frame Update road); (c) Lua reads and writes a field of a
-/// bound value record. Every invocation runs the operation 1000 times.
+/// bound value record; (d) Lua reads a vector property, changes a component and assigns it back.
+/// Every invocation runs the operation 1000 times. The raw floor does what the bridge must do and no
+/// more: it calls the global through a registry reference, as a kept function handle does, and it tells
+/// keys apart by their bytes without making managed strings.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -45,22 +55,37 @@ public unsafe class LuaBridgeBenchmarks
         function Update(dt, udt) t = t + dt end
         function LoopCall(n) local x = 0 for i = 1, n do x = Host.Add(i, 2) end return x end
         function LoopField(n) local v = rec for i = 1, n do v.time = v.time + 1 end return v.time end
+        function LoopVector(n) local o = mover for i = 1, n do local p = o.pos p.x = p.x + 1 o.pos = p end return o.pos.x end
         """;
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    private static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+
+    /// <summary>Whether the string at idx is the key, compared as bytes.</summary>
+    private static bool KeyIs(IntPtr L, int idx, ReadOnlySpan<byte> key)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p != null && new ReadOnlySpan<byte>(p, (int)len).SequenceEqual(key);
+    }
 
     private LuaState _bridge = null!;
     private LuaFunction _bridgeUpdate = null!;
     private LuaFunction _bridgeLoopCall = null!;
     private LuaFunction _bridgeLoopField = null!;
+    private LuaFunction _bridgeLoopVector = null!;
 
     private KLua _raw = null!;
-    private KeraLua.LuaFunction _rawAdd = null!, _rawIndex = null!, _rawNewIndex = null!;
+    private KeraLua.LuaFunction _rawAdd = null!, _rawIndex = null!, _rawNewIndex = null!, _rawMoverIndex = null!, _rawMoverNewIndex = null!;
+    private int _rawUpdateRef;
     private static BenchRecord s_rawRecord;
+    private static Engine.Vector3 s_rawPos;
 
     private NLua.Lua _nlua = null!;
-    private NLua.LuaFunction _nluaUpdate = null!, _nluaLoopCall = null!, _nluaLoopField = null!;
+    private NLua.LuaFunction _nluaUpdate = null!, _nluaLoopCall = null!, _nluaLoopField = null!, _nluaLoopVector = null!;
 
     private Script _moon = null!;
-    private DynValue _moonUpdate = null!, _moonLoopCall = null!, _moonLoopField = null!;
+    private DynValue _moonUpdate = null!, _moonLoopCall = null!, _moonLoopField = null!, _moonLoopVector = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -75,9 +100,14 @@ public unsafe class LuaBridgeBenchmarks
         _bridge.RegVar("time", &BridgeGetTime, &BridgeSetTime);
         _bridge.RegFunction("New", &BridgeNewRecord);
         _bridge.EndClass();
+        _bridge.BeginClass(typeof(BenchMover), typeof(object));
+        _bridge.RegVar("pos", &BridgeGetPos, &BridgeSetPos);
+        _bridge.EndClass();
         _bridge.EndModule();
         _bridge.DoString(Script);
         _bridge.DoString("rec = BenchRecord.New()");
+        _bridge.SetGlobal("mover", new BenchMover());
+        _bridgeLoopVector = _bridge.GetFunction("LoopVector")!;
         _bridgeUpdate = _bridge.GetFunction("Update")!;
         _bridgeLoopCall = _bridge.GetFunction("LoopCall")!;
         _bridgeLoopField = _bridge.GetFunction("LoopField")!;
@@ -99,14 +129,28 @@ public unsafe class LuaBridgeBenchmarks
         _raw.SetField(-2, "__newindex");
         _raw.SetMetaTable(-2);
         _raw.SetGlobal("rec");
+        _rawMoverIndex = RawMoverIndex;
+        _rawMoverNewIndex = RawMoverNewIndex;
+        _raw.NewUserData(8);
+        _raw.NewTable();
+        _raw.PushCFunction(_rawMoverIndex);
+        _raw.SetField(-2, "__index");
+        _raw.PushCFunction(_rawMoverNewIndex);
+        _raw.SetField(-2, "__newindex");
+        _raw.SetMetaTable(-2);
+        _raw.SetGlobal("mover");
         if (_raw.DoString(Script)) throw new InvalidOperationException(_raw.ToString(-1));
+        _raw.GetGlobal("Update");
+        _rawUpdateRef = _raw.Ref(KeraLua.LuaRegistry.Index);
 
         // NLua
         _nlua = new NLua.Lua();
         _nlua.NewTable("Host");
         _nlua.RegisterFunction("Host.Add", typeof(BenchHost).GetMethod(nameof(BenchHost.Add)));
         _nlua["rec"] = new BenchRecordObject();
+        _nlua["mover"] = new BenchMover();
         _nlua.DoString(Script);
+        _nluaLoopVector = _nlua.GetFunction("LoopVector");
         _nluaUpdate = _nlua.GetFunction("Update");
         _nluaLoopCall = _nlua.GetFunction("LoopCall");
         _nluaLoopField = _nlua.GetFunction("LoopField");
@@ -114,18 +158,23 @@ public unsafe class LuaBridgeBenchmarks
         // MoonSharp
         UserData.RegisterType(typeof(BenchHost));
         UserData.RegisterType<BenchRecordObject>();
+        UserData.RegisterType<BenchMover>();
+        UserData.RegisterType<Engine.Vector3>();
         _moon = new Script();
+        _moon.Globals["mover"] = UserData.Create(new BenchMover());
         _moon.Globals["Host"] = UserData.CreateStatic(typeof(BenchHost));
         _moon.Globals["rec"] = UserData.Create(new BenchRecordObject());
         _moon.DoString(Script);
         _moonUpdate = _moon.Globals.Get("Update");
         _moonLoopCall = _moon.Globals.Get("LoopCall");
         _moonLoopField = _moon.Globals.Get("LoopField");
+        _moonLoopVector = _moon.Globals.Get("LoopVector");
 
         // every road computes the same thing
         Check(BridgeCall(), RawCall(), NLuaCall(), MoonCall());
         double f0 = BridgeField(), f1 = RawField(), f2 = NLuaField(), f3 = MoonField();
         if (f0 != f1 || f1 != f2 || f2 != f3) throw new InvalidOperationException($"field roads disagree: {f0} {f1} {f2} {f3}");
+        Check(BridgeVector(), RawVector(), NLuaVector(), MoonVector());
     }
 
     private static void Check(params double[] values)
@@ -185,7 +234,7 @@ public unsafe class LuaBridgeBenchmarks
     {
         for (int i = 0; i < N; i++)
         {
-            _raw.GetGlobal("Update");
+            _raw.RawGetInteger(KeraLua.LuaRegistry.Index, _rawUpdateRef);
             _raw.PushNumber(0.016);
             _raw.PushNumber(0.016);
             _raw.PCall(2, 0, 0);
@@ -234,7 +283,64 @@ public unsafe class LuaBridgeBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("c: record field")]
     public double MoonField() => _moon.Call(_moonLoopField, N).Number;
 
+    // ------------------------------------------------------------- (d) a vector property round trip
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("d: vector round trip")]
+    public double BridgeVector()
+    {
+        _bridgeLoopVector.BeginPCall();
+        _bridgeLoopVector.Push(N);
+        _bridgeLoopVector.PCall();
+        double r = _bridgeLoopVector.CheckNumber();
+        _bridgeLoopVector.EndPCall();
+        return r;
+    }
+
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("d: vector round trip")]
+    public double RawVector()
+    {
+        _raw.GetGlobal("LoopVector");
+        _raw.PushInteger(N);
+        _raw.PCall(1, 1, 0);
+        double r = _raw.ToNumber(-1);
+        _raw.Pop(1);
+        return r;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("d: vector round trip")]
+    public double NLuaVector() => Convert.ToDouble(_nluaLoopVector.Call(N)[0]);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("d: vector round trip")]
+    public double MoonVector() => _moon.Call(_moonLoopVector, N).Number;
+
     // ------------------------------------------------------------- bridge wrap members (generator style)
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int BridgeGetPos(IntPtr L)
+    {
+        object? o = null;
+        try
+        {
+            o = LuaApi.ToObject(L, 1);
+            LuaApi.PushValue(L, ((BenchMover)o!).pos);
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "pos"); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int BridgeSetPos(IntPtr L)
+    {
+        object? o = null;
+        try
+        {
+            o = LuaApi.ToObject(L, 1);
+            var value = LuaApi.CheckValue<Engine.Vector3>(L, 2);
+            ((BenchMover)o!).pos = value;
+            return 0;
+        }
+        catch (Exception e) { return LuaApi.RaiseIndex(L, e, o, "pos"); }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BridgeAdd(IntPtr L)
@@ -293,7 +399,7 @@ public unsafe class LuaBridgeBenchmarks
     private static int RawIndex(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
-        if (l.ToString(2) == "time") l.PushNumber(s_rawRecord.time);
+        if (KeyIs(p, 2, "time"u8)) l.PushNumber(s_rawRecord.time);
         else l.PushNil();
         return 1;
     }
@@ -301,7 +407,37 @@ public unsafe class LuaBridgeBenchmarks
     private static int RawNewIndex(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
-        if (l.ToString(2) == "time") s_rawRecord.time = l.ToNumber(3);
+        if (KeyIs(p, 2, "time"u8)) s_rawRecord.time = l.ToNumber(3);
+        return 0;
+    }
+
+    private static int RawMoverIndex(IntPtr p)
+    {
+        var l = KLua.FromIntPtr(p);
+        if (!KeyIs(p, 2, "pos"u8))
+        {
+            l.PushNil();
+            return 1;
+        }
+        l.CreateTable(0, 3);
+        l.PushNumber(s_rawPos.x);
+        l.SetField(-2, "x");
+        l.PushNumber(s_rawPos.y);
+        l.SetField(-2, "y");
+        l.PushNumber(s_rawPos.z);
+        l.SetField(-2, "z");
+        return 1;
+    }
+
+    private static int RawMoverNewIndex(IntPtr p)
+    {
+        var l = KLua.FromIntPtr(p);
+        if (!KeyIs(p, 2, "pos"u8)) return 0;
+        l.GetField(3, "x");
+        l.GetField(3, "y");
+        l.GetField(3, "z");
+        s_rawPos = new Engine.Vector3((float)l.ToNumber(-3), (float)l.ToNumber(-2), (float)l.ToNumber(-1));
+        l.Pop(3);
         return 0;
     }
 }

@@ -15,6 +15,7 @@ namespace Client.Desktop;
 public static class DesktopSettings
 {
     public const string FileName = "appsettings.json";
+    public const int DefaultLuaMemoryLimitMB = 1024;
     public const string EnvironmentPrefix = "CLIENT_";
 
     /// <summary>Short command-line forms.</summary>
@@ -70,6 +71,9 @@ public static class DesktopSettings
 
         /// <summary>Boot:WidgetsPage: the page <see cref="WidgetsScene"/> shows.</summary>
         public string WidgetsPage { get; init; } = WidgetsSceneBoot.DefaultPage;
+
+        /// <summary>Lua:MemoryLimitMB: the most memory the scripts' Lua state may hold, in MiB.</summary>
+        public int LuaMemoryLimitMB { get; init; } = DefaultLuaMemoryLimitMB;
 
         /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
         public AppSettings Client { get; init; } = new();
@@ -165,12 +169,13 @@ public static class DesktopSettings
             else
                 errors.Add($"Boot:UpdateState (--update-state) must be a whole number from 0 to 17, not '{stateText}'.");
         }
-        AppSettings client = ReadClient(config);
+        AppSettings client = ReadClient(config, baseFolder);
         PlatformSettings platform = ReadPlatform(config, warnings);
         bool autoConfirm = Bool(config, "Update:AutoConfirmDownload", false, warnings);
         bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
         string? localFolder = Str(config, "LocalServer:Folder");
         int localPort = Int(config, "LocalServer:Port", 0, 0, 65535, warnings);
+        int luaMemory = Int(config, "Lua:MemoryLimitMB", DefaultLuaMemoryLimitMB, 16, 1 << 20, warnings);
 
         // Smoke arguments come from CI: a bad one is an error, not a silent interactive run.
         string? frames = Str(config, "Smoke:Frames");
@@ -234,11 +239,29 @@ public static class DesktopSettings
             LocalServerEnabled = localServer,
             LocalServerFolder = localFolder is null ? null : Path.GetFullPath(localFolder, baseFolder),
             LocalServerPort = localPort,
+            LuaMemoryLimitMB = luaMemory,
         };
     }
 
+    /// <summary>The file beside the executable with the cipher key the shipped content was built with.</summary>
+    public const string ContentKeyFile = "content.key";
+
+    /// <summary>The shipped content's cipher key, the default of Client:EncryptKey; null without the file.</summary>
+    private static string? ReadContentKey(string baseFolder)
+    {
+        string path = Path.Combine(baseFolder, ContentKeyFile);
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The Client section; values left out keep the defaults of <see cref="AppSettings"/>.</summary>
-    private static AppSettings ReadClient(IConfiguration config)
+    private static AppSettings ReadClient(IConfiguration config, string baseFolder)
     {
         var s = new AppSettings();
         if (Str(config, "Client:DevServerUrl") is { } dev) s.DevServerUrl = dev;
@@ -246,6 +269,7 @@ public static class DesktopSettings
         if (Str(config, "Client:BetaServerUrl") is { } beta) s.BetaServerUrl = beta;
         if (Str(config, "Client:BundlePostfix") is { } postfix) s.BundlePostfix = postfix;
         if (Str(config, "Client:EncryptKey") is { } key) s.EncryptKey = key;
+        else if (ReadContentKey(baseFolder) is { } shippedKey) s.EncryptKey = shippedKey;
         if (Str(config, "Client:ManifestPublicKey") is { } publicKey) s.ManifestPublicKey = publicKey;
         foreach (IConfigurationSection channel in config.GetSection("Client:ReYunKeys").GetChildren())
             if (!string.IsNullOrWhiteSpace(channel.Value))

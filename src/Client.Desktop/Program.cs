@@ -77,6 +77,7 @@ public static class Program
             }
             DesktopPlatform.Configure(settings.Platform);
             GameMain.AutoConfirmDownload = settings.AutoConfirmDownload;
+            LuaManager.MemoryLimitBytes = (long)settings.LuaMemoryLimitMB << 20;
             try
             {
                 AppConst.Configure(client);

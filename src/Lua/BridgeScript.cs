@@ -41,12 +41,14 @@ function B.handler(e)
 end
 
 local nofield = "field or property %s does not exist"
+local readonly = "field or property %s is read-only"
 
--- One record per bound type: F functions and constants, G getters, S setters (raw host functions),
--- M the metatable of its script-side handles, C the table the scripts see, base the base record.
+-- One record per bound type: F functions and constants, K constants alone (kept out of C so that an
+-- assignment reaches __newindex), G getters, S setters (raw host functions), M the metatable of its
+-- script-side handles, C the table the scripts see, base the base record.
 function B.newclass(name, gc, isclass)
-  local F, G, S = {}, {}, {}
-  local R = { F = F, G = G, S = S, name = name }
+  local F, G, S, K = {}, {}, {}, {}
+  local R = { F = F, G = G, S = S, K = K, name = name }
   local M = { __name = name, __gc = gc }
   local C = {}
   R.M, R.C = M, C
@@ -91,6 +93,16 @@ function B.newclass(name, gc, isclass)
     return r
   end
 
+  -- a name with a getter or a constant somewhere up the chain but no setter
+  local function isreadonly(k)
+    local c = R
+    repeat
+      if c.G[k] ~= nil or c.K[k] ~= nil then return true end
+      c = c.base
+    until c == nil
+    return false
+  end
+
   local function newindex(self, k, value)
     local s = S[k]
     if s == nil then
@@ -102,7 +114,10 @@ function B.newclass(name, gc, isclass)
       end
       if s == nil then
         local is = type(k) == "number" and indexer("IS") or nil
-        if is == nil then error(nofield:format(tostring(k)), 2) end
+        if is == nil then
+          if isreadonly(k) then error(readonly:format(tostring(k)), 2) end
+          error(nofield:format(tostring(k)), 2)
+        end
         local r, e = is(self, k, value)
         if r == E then error(e, 2) end
         return
@@ -115,11 +130,14 @@ function B.newclass(name, gc, isclass)
 
   local SM = { __newindex = newindex }
   function SM.__index(t, k)
+    local v = K[k]
+    if v ~= nil then return v end
     local g = G[k]
     if g == nil then
       local c = R.base
       while c ~= nil do
-        local v = rawget(c.C, k)
+        v = rawget(c.C, k)
+        if v == nil then v = c.K[k] end
         if v ~= nil then return v end
         g = c.G[k]
         if g ~= nil then break end
@@ -171,7 +189,7 @@ end
 
 function B.regconst(R, name, value)
   R.F[name] = value
-  rawset(R.C, name, value)
+  R.K[name] = value
 end
 
 function B.module(parent, name)
@@ -181,6 +199,25 @@ function B.module(parent, name)
     rawset(parent, name, t)
   end
   return t
+end
+
+-- Metatable of the tables that carry vectors and quaternions to the scripts (n components).
+local vectorkeys = { "x", "y", "z", "w" }
+function B.vectormeta(name, n)
+  local M = { __name = name }
+  function M.__tostring(v)
+    local parts = {}
+    for i = 1, n do parts[i] = ("%.2f"):format(rawget(v, vectorkeys[i]) or 0) end
+    return "(" .. table.concat(parts, ", ") .. ")"
+  end
+  function M.__eq(a, b)
+    for i = 1, n do
+      local k = vectorkeys[i]
+      if rawget(a, k) ~= rawget(b, k) then return false end
+    end
+    return true
+  end
+  return M
 end
 
 -- Tables of library functions that are not in this build: every name reads as a function that fails.
@@ -193,24 +230,35 @@ end
 return B
 """;
 
-    /// <summary>Names scripts written for Lua 5.1 expect; every chunk the scripts load is text only.</summary>
+    /// <summary>
+    /// Runs with the host's text-only load and loadfile. Installs the loaders and the names scripts
+    /// written for Lua 5.1 expect, and takes away what reaches native code or the shell.
+    /// </summary>
     public const string Prelude = """
-local load, select, error = load, select, error
+local hostload, hostloadfile = ...
+local select, type, pcall, concat = select, type, pcall, table.concat
 local function textload(chunk, name, mode, ...)
-  if mode ~= nil and mode ~= "t" and not tostring(mode):find("t", 1, true) then
-    return nil, "attempt to load a binary chunk (only text chunks are accepted)"
+  if type(chunk) == "function" then
+    local parts, n = {}, 0
+    while true do
+      local ok, piece = pcall(chunk)
+      if not ok then return nil, piece end
+      if piece == nil or piece == "" then break end
+      if type(piece) ~= "string" then return nil, "reader function must return a string" end
+      n = n + 1
+      parts[n] = piece
+    end
+    chunk, name = concat(parts), name or "=(load)"
   end
-  if select("#", ...) > 0 then return load(chunk, name, "t", ...) end
-  return load(chunk, name, "t")
+  return hostload(chunk, name, mode, select("#", ...) > 0, ...)
 end
 _G.load = textload
 _G.loadstring = function(s, name) return textload(s, name) end
-local loadfile = loadfile
-_G.loadfile = function(f, mode, ...)
-  if select("#", ...) > 0 then return loadfile(f, "t", ...) end
-  return loadfile(f, "t")
-end
+_G.loadfile = function(f, mode, ...) return hostloadfile(f, mode, select("#", ...) > 0, ...) end
 _G.dofile = nil
+package.loadlib = nil
+os.execute = nil
+io.popen = nil
 _G.unpack = _G.unpack or table.unpack
 table.unpack = table.unpack or _G.unpack
 table.getn = table.getn or function(t) return #t end

@@ -221,8 +221,8 @@ public static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckValue<T>(IntPtr L, int pos) where T : struct
     {
+        if (VectorTable.IsVector<T>() && lua_type(L, pos) == LUA_TTABLE && VectorTable.TryRead(L, pos, out T v)) return v;
         if (LuaState.FromHandle(L).HandleTarget(L, pos) is ValueBox<T> box) return box.Value;
-        if (lua_type(L, pos) == LUA_TTABLE && VectorTable.TryRead(L, pos, out T v)) return v;
         throw TypeError(L, pos, LuaStrings.HostTypeName(typeof(T)));
     }
 
@@ -230,8 +230,8 @@ public static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void SetBack<T>(IntPtr L, int pos, T value) where T : struct
     {
-        if (LuaState.FromHandle(L).HandleTarget(L, pos) is ValueBox<T> box) box.Value = value;
-        else if (lua_type(L, pos) == LUA_TTABLE) VectorTable.Write(L, pos, value);
+        if (VectorTable.IsVector<T>() && lua_type(L, pos) == LUA_TTABLE) VectorTable.Write(L, pos, value);
+        else if (LuaState.FromHandle(L).HandleTarget(L, pos) is ValueBox<T> box) box.Value = value;
     }
 
     public static Vector2 CheckVector2(IntPtr L, int pos) => CheckValue<Vector2>(L, pos);
@@ -277,7 +277,7 @@ public static unsafe class LuaApi
                 return lua_tonumberx(L, pos, &ok);
             case LUA_TSTRING: return LuaStrings.Read(L, pos);
             case LUA_TBOOLEAN: return lua_toboolean(L, pos) != 0;
-            case LUA_TTABLE: return LuaState.FromHandle(L).GetTableRef(L, pos);
+            case LUA_TTABLE: return VectorTable.TryReadMarked(L, pos) ?? LuaState.FromHandle(L).GetTableRef(L, pos);
             case LUA_TFUNCTION: return LuaState.FromHandle(L).GetFunctionRef(L, pos);
             case LUA_TUSERDATA: return ToObject(L, pos);
             case LUA_TLIGHTUSERDATA: return lua_touserdata(L, pos);
@@ -458,7 +458,12 @@ public static unsafe class LuaApi
 
     /// <summary>A copy of a value-type value as a fresh script-side value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushValue<T>(IntPtr L, T value) where T : struct => LuaState.FromHandle(L).PushValueBox(L, value);
+    public static void PushValue<T>(IntPtr L, T value) where T : struct
+    {
+        if (typeof(T) == typeof(Vector3) || typeof(T) == typeof(Vector2) || typeof(T) == typeof(Quaternion) || typeof(T) == typeof(Vector4))
+            VectorTable.Push(L, value);
+        else LuaState.FromHandle(L).PushValueBox(L, value);
+    }
 
     /// <summary>An enumeration value as its value object (one per value, so a member equals itself).</summary>
     public static void PushEnum<T>(IntPtr L, T value) where T : struct, Enum => LuaState.FromHandle(L).PushObject(L, EnumBoxes.Get(value));
@@ -506,6 +511,7 @@ public static unsafe class LuaApi
             case Enum e: PushEnum(L, e); break;
             case Delegate del: PushDelegate(L, del); break;
             case EngineObject { IsDestroyed: true }: lua_pushnil(L); break;
+            case ValueType when VectorTable.TryPushBoxed(L, o): break;
             case ValueType: LuaState.FromHandle(L).PushBoxedValue(L, o); break;
             default: LuaState.FromHandle(L).PushObject(L, o); break;
         }
@@ -587,56 +593,140 @@ internal static class EnumBoxes
     }
 }
 
-/// <summary>Vectors written by scripts as plain tables with x, y, z, w fields.</summary>
+/// <summary>
+/// Vectors and quaternions on the script side: plain tables with x, y, z (and w) fields, one fresh
+/// table per value handed to a script (a copy: changing it changes nothing until it is assigned
+/// back), marked by a metatable of its type. Scripts may pass any table with those fields.
+/// </summary>
 internal static unsafe class VectorTable
 {
     public static bool IsVectorType(Type t) => t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion);
 
+    /// <summary>Whether T is carried as a table (a constant for the compiler).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsVector<T>() => Components<T>() != 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Components<T>()
+    {
+        if (typeof(T) == typeof(Vector2)) return 2;
+        if (typeof(T) == typeof(Vector3)) return 3;
+        if (typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion)) return 4;
+        return 0;
+    }
+
+    /// <summary>Index of the type's metatable among the state's vector metatables.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Kind<T>()
+    {
+        if (typeof(T) == typeof(Vector2)) return 0;
+        if (typeof(T) == typeof(Vector3)) return 1;
+        if (typeof(T) == typeof(Vector4)) return 2;
+        return 3;
+    }
+
     public static bool TryRead<T>(IntPtr L, int pos, out T value) where T : struct
     {
         value = default;
-        if (!IsVectorType(typeof(T))) return false;
+        int n = Components<T>();
+        if (n == 0) return false;
         pos = lua_absindex(L, pos);
-        float x = Field(L, pos, "x"), y = Field(L, pos, "y");
-        if (typeof(T) == typeof(Vector2)) value = (T)(object)new Vector2(x, y);
-        else if (typeof(T) == typeof(Vector3)) value = (T)(object)new Vector3(x, y, Field(L, pos, "z"));
-        else if (typeof(T) == typeof(Vector4)) value = (T)(object)new Vector4(x, y, Field(L, pos, "z"), Field(L, pos, "w"));
-        else value = (T)(object)new Quaternion(x, y, Field(L, pos, "z"), Field(L, pos, "w"));
+        ref float c = ref Unsafe.As<T, float>(ref value);
+        for (int i = 0; i < n; i++) Unsafe.Add(ref c, i) = Field(L, pos, i);
         return true;
     }
 
     public static void Write<T>(IntPtr L, int pos, T value) where T : struct
     {
-        if (!IsVectorType(typeof(T))) return;
+        int n = Components<T>();
+        if (n == 0) return;
         pos = lua_absindex(L, pos);
-        Vector4 v = value switch
-        {
-            Vector2 a => new Vector4(a.x, a.y, 0, 0),
-            Vector3 b => new Vector4(b.x, b.y, b.z, 0),
-            Vector4 c => c,
-            Quaternion q => new Vector4(q.x, q.y, q.z, q.w),
-            _ => default,
-        };
-        Set(L, pos, "x", v.x);
-        Set(L, pos, "y", v.y);
-        if (typeof(T) != typeof(Vector2)) Set(L, pos, "z", v.z);
-        if (typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion)) Set(L, pos, "w", v.w);
+        ref float c = ref Unsafe.As<T, float>(ref value);
+        for (int i = 0; i < n; i++) Set(L, pos, i, Unsafe.Add(ref c, i));
     }
 
-    private static float Field(IntPtr L, int pos, string name)
+    /// <summary>Pushes a fresh table holding a copy of the value.</summary>
+    public static void Push<T>(IntPtr L, T value) where T : struct
     {
-        LuaStrings.Push(L, name);
+        int n = Components<T>();
+        var state = LuaState.FromHandle(L);
+        lua_createtable(L, 0, n);
+        int pos = lua_gettop(L);
+        ref float c = ref Unsafe.As<T, float>(ref value);
+        int[] keys = state.VectorKeyRefs;
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
+            lua_pushnumber(L, Unsafe.Add(ref c, i));
+            lua_rawset_presized(L, pos);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.VectorMetaRefs[Kind<T>()]);
+        lua_setmetatable(L, pos);
+    }
+
+    /// <summary>The vector or quaternion a table handed out by the host holds (boxed), or null for any other table.</summary>
+    public static object? TryReadMarked(IntPtr L, int pos)
+    {
+        pos = lua_absindex(L, pos);
+        if (lua_getmetatable(L, pos) == 0) return null;
+        int[] metas = LuaState.FromHandle(L).VectorMetaRefs;
+        int kind = -1;
+        for (int i = 0; i < metas.Length && kind < 0; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, metas[i]);
+            if (lua_rawequal(L, -1, -2) != 0) kind = i;
+            lua_settop(L, -2);
+        }
+        lua_settop(L, -2);
+        try
+        {
+            switch (kind)
+            {
+                case 0: TryRead(L, pos, out Vector2 a); return a;
+                case 1: TryRead(L, pos, out Vector3 b); return b;
+                case 2: TryRead(L, pos, out Vector4 c); return c;
+                case 3: TryRead(L, pos, out Quaternion q); return q;
+                default: return null;
+            }
+        }
+        catch (LuaException)
+        {
+            return null; // a script put something else into a field: the table itself
+        }
+    }
+
+    /// <summary>Pushes a boxed vector or quaternion as its table; false for any other value.</summary>
+    public static bool TryPushBoxed(IntPtr L, object o)
+    {
+        switch (o)
+        {
+            case Vector2 a: Push(L, a); return true;
+            case Vector3 b: Push(L, b); return true;
+            case Vector4 c: Push(L, c); return true;
+            case Quaternion q: Push(L, q); return true;
+            default: return false;
+        }
+    }
+
+    // the keys are kept in the registry: pushing one from there is a plain copy, no string hashing
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushKey(IntPtr L, int i) => lua_rawgeti(L, LUA_REGISTRYINDEX, LuaState.FromHandle(L).VectorKeyRefs[i]);
+
+    private static float Field(IntPtr L, int pos, int i)
+    {
+        PushKey(L, i);
         lua_rawget(L, pos);
         int ok;
         double d = lua_tonumberx(L, -1, &ok);
+        int t = lua_type(L, -1);
         lua_settop(L, -2);
-        if (ok == 0) throw new LuaException("number expected, got " + LuaStrings.TypeName(LUA_TNIL) + " for field " + name);
+        if (ok == 0) throw new LuaException("number expected, got " + LuaStrings.TypeName(t) + " for field " + (char)"xyzw"u8[i]);
         return (float)d;
     }
 
-    private static void Set(IntPtr L, int pos, string name, float v)
+    private static void Set(IntPtr L, int pos, int i, float v)
     {
-        LuaStrings.Push(L, name);
+        PushKey(L, i);
         lua_pushnumber(L, v);
         lua_rawset(L, pos);
     }

@@ -32,7 +32,9 @@ public sealed unsafe class LuaFunction : LuaRef
         }
         _L = L;
         _oldTop = lua_gettop(L);
-        if (lua_checkstack(L, 8) == 0)
+        // The outermost entry onto an empty stack has the LUA_MINSTACK (20) slots Lua keeps for host
+        // code; only a nested entry or a used stack needs the (allocating, so slower) check.
+        if ((_oldTop != 0 || !_state.IsOutermostEntry) && lua_checkstack(L, 8) == 0)
         {
             EndPCall();
             throw new LuaScriptException("stack overflow");
@@ -135,6 +137,7 @@ public sealed unsafe class LuaFunction : LuaRef
     }
 
     /// <summary>Calls the function with the arguments pushed since <see cref="BeginPCall"/>, keeping all results.</summary>
+    [ProtectedLuaEntry, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void PCall()
     {
         IntPtr L = _L;

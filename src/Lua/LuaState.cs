@@ -33,13 +33,33 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int HandleCacheRef;
     internal int RefIndexRef;
 
+    /// <summary>Registry references of the metatables of Vector2, Vector3, Vector4 and Quaternion tables.</summary>
+    internal readonly int[] VectorMetaRefs = new int[4];
+
+    /// <summary>Registry references of the strings "x", "y", "z" and "w".</summary>
+    internal readonly int[] VectorKeyRefs = new int[4];
+
     /// <summary>Delegates handed to native code that must stay reachable while the state lives.</summary>
     private readonly List<Delegate> _rooted = [];
 
-    public LuaState()
+    /// <summary>Memory a state may hold unless told otherwise.</summary>
+    public const long DefaultMemoryLimitBytes = 1024L << 20;
+
+    private LuaMemory.Budget* _budget;
+
+    public LuaState() : this(DefaultMemoryLimitBytes) { }
+
+    /// <summary>A state whose allocations stop at <paramref name="memoryLimitBytes"/> (0 or less: no limit).</summary>
+    public LuaState(long memoryLimitBytes)
     {
-        _L = luaL_newstate();
-        if (_L == IntPtr.Zero) throw new OutOfMemoryException("Lua state could not be created.");
+        _budget = LuaMemory.NewBudget(memoryLimitBytes);
+        _L = lua_newstate(LuaMemory.Allocator, (IntPtr)_budget);
+        if (_L == IntPtr.Zero)
+        {
+            LuaMemory.FreeBudget(_budget);
+            _budget = null;
+            throw new OutOfMemoryException("Lua state could not be created.");
+        }
         _mainThread = Thread.CurrentThread;
         lock (s_statesLock)
         {
@@ -107,6 +127,9 @@ public sealed unsafe partial class LuaState : IDisposable
         return _L;
     }
 
+    /// <summary>True inside the one host entry that is not nested in another (with the gate held).</summary>
+    internal bool IsOutermostEntry => _callDepth == 1;
+
     internal void LeaveHost()
     {
         if (--_callDepth == 0 && _closePending) CloseNow();
@@ -114,6 +137,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Calls what is on the stack (function, then nargs arguments) in protected mode with the traceback handler.</summary>
+    [ProtectedLuaEntry, MethodImpl(MethodImplOptions.NoInlining)]
     internal void CallProtected(IntPtr L, int nargs, int nresults)
     {
         int fn = lua_gettop(L) - nargs;
@@ -340,6 +364,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Bytes the state may hold (0: no limit); over it allocations fail with "not enough memory".</summary>
+    public long MemoryLimitBytes => _budget == null || _budget->Limit > long.MaxValue ? 0 : (long)_budget->Limit;
+
     /// <summary>Host objects currently referred to by script-side handles.</summary>
     public int HandleCount => Objects.Count;
 
@@ -371,6 +398,8 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = _L;
         lua_close(L); // runs the "__gc" of every handle while the state can still be found
         _L = IntPtr.Zero;
+        LuaMemory.FreeBudget(_budget);
+        _budget = null;
         lock (s_statesLock) s_states[_id] = null;
         while (_releases.TryDequeue(out _)) { }
         foreach (var weak in _refs.Values)
@@ -393,6 +422,20 @@ public sealed unsafe partial class LuaState : IDisposable
         HandlerRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, -2);
 
+        for (int i = 0; i < VectorKeyRefs.Length; i++)
+        {
+            LuaStrings.Push(L, "xyzw".Substring(i, 1));
+            VectorKeyRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        string[] vectorNames = ["Engine.Vector2", "Engine.Vector3", "Engine.Vector4", "Engine.Quaternion"];
+        for (int i = 0; i < vectorNames.Length; i++)
+        {
+            LuaStrings.Push(L, vectorNames[i]);
+            lua_pushinteger(L, i == 3 ? 4 : i + 2);
+            CallBridge(L, "vectormeta", 2, 1);
+            VectorMetaRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+
         // script-side handles by slot, weak so that the collector can take unused ones
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
@@ -407,7 +450,8 @@ public sealed unsafe partial class LuaState : IDisposable
         RefIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(BridgeScript.Prelude), "=[prelude]");
-        CallProtected(L, 0, 0);
+        PushSandboxLoaders(L);
+        CallProtected(L, 2, 0);
 
         InstallLoader(L);
         RegisterBaseSet();

@@ -38,11 +38,39 @@ public class BindingCallTests : IDisposable
     [InlineData("p:Load('a', 'b', typeof(Engine.GameObject))", "path,file,type")]
     [InlineData("p:Load('a', typeof(Engine.GameObject), true)", "name,type+instantiate")]
     [InlineData("p:Load('a', 'b', typeof(Engine.GameObject), true)", "path,file,type+instantiate")]
+    [InlineData("p:LoadAsync('a', function() end)", "async name,callback")]
+    [InlineData("p:LoadAsync('a', typeof(Engine.GameObject), nil)", "async name,type,callback")]
+    [InlineData("p:LoadAsync('a', nil, nil)", "async name,type,callback")]
+    [InlineData("p:LoadAsync('a', ResourceManager.OnLoadFinishedCb(function() end), true)", "async name,callback+instantiate")]
+    [InlineData("p:LoadAsync('a', typeof(Engine.GameObject), function() end, true)", "async name,type,callback+instantiate")]
     public void Overloads_are_chosen_by_count_then_by_type(string call, string chosen)
     {
         _state.DoString("p = LoadProbe.New() " + call);
         Assert.Equal(chosen, LoadProbe.Last);
     }
+
+    private const string NullSelf = "Object reference not set to an instance of an object";
+
+    // the real resource manager through nil: an accepted form reaches the host, which fails on the missing object
+    [Theory]
+    [InlineData("Load(nil, 'a')", NullSelf)]
+    [InlineData("Load(nil, 'a', true)", NullSelf)]
+    [InlineData("Load(nil, 'a', typeof(Engine.GameObject))", NullSelf)]
+    [InlineData("Load(nil, 'a', {})", "invalid arguments to method: ResourceManager.Load")]
+    [InlineData("Load(nil, 'a', 'b', typeof(Engine.GameObject))", NullSelf)]
+    [InlineData("Load(nil, 'a', typeof(Engine.GameObject), false)", NullSelf)]
+    [InlineData("Load(nil, 'a', 'b', 'c')", "invalid arguments to method: ResourceManager.Load")]
+    [InlineData("Load(nil, 'a', 'b', typeof(Engine.GameObject), true)", NullSelf)]
+    [InlineData("Load(nil)", "invalid arguments to method: ResourceManager.Load")]
+    [InlineData("Load(nil, 'a', 'b', typeof(Engine.GameObject), true, 1)", "invalid arguments to method: ResourceManager.Load")]
+    [InlineData("LoadAsync(nil, 'a', function() end)", NullSelf)]
+    [InlineData("LoadAsync(nil, 'a', function() end, true)", "invalid arguments to method: ResourceManager.LoadAsync")]
+    [InlineData("LoadAsync(nil, 'a', ResourceManager.OnLoadFinishedCb(function() end), true)", NullSelf)]
+    [InlineData("LoadAsync(nil, 'a', nil, nil)", NullSelf)]
+    [InlineData("LoadAsync(nil, 'a', typeof(Engine.GameObject), function() end, true)", NullSelf)]
+    [InlineData("LoadAsync(nil, 'a')", "invalid arguments to method: ResourceManager.LoadAsync")]
+    public void Resource_manager_loads_take_each_form_with_its_optional_flag(string call, string message)
+        => Assert.Contains(message, BindingState.Error(_state, "ResourceManager." + call));
 
     [Theory]
     [InlineData("LoadProbe.Listen('a', function() end)", "value")]
@@ -67,6 +95,37 @@ public class BindingCallTests : IDisposable
         Assert.Contains("START_UP", BindingState.Error(_state, "NotiConst.START_UP = 'x'"));
         Assert.IsType<NotiConst>(BindingState.Eval(_state, "NotiConst.New()"));
     }
+
+    [Theory]
+    [InlineData("Vardek.Display.DataHub.PlayerCount", 11L)]
+    [InlineData("Vardek.Display.DataHub.PenaltyShootOutRound", 5L)]
+    [InlineData("AppConst.GameFrameRate", 30L)]
+    [InlineData("AppConst.officialChannelID", 0L)]
+    [InlineData("AppConst.huaWeiChannelID", 3L)]
+    [InlineData("AppConst.honorChannelID", 501L)]
+    public void Constants_refuse_assignment_and_keep_their_value(string constant, long value)
+    {
+        string name = constant[(constant.LastIndexOf('.') + 1)..];
+        Assert.Contains("field or property " + name + " is read-only", BindingState.Error(_state, constant + " = 3"));
+        Assert.Equal(value, Convert.ToInt64(BindingState.Eval(_state, constant)));
+        // an instance reads the same constant and cannot change it either
+        if (constant.StartsWith("AppConst", StringComparison.Ordinal))
+        {
+            Assert.Equal(value, Convert.ToInt64(BindingState.Eval(_state, "AppConst.New()." + name)));
+            Assert.Contains("is read-only", BindingState.Error(_state, "AppConst.New()." + name + " = 3"));
+        }
+    }
+
+    [Theory]
+    [InlineData("NotiConst.START_UP = 'x'", "START_UP")]
+    [InlineData("AppConst.AppName = 'x'", "AppName")]
+    [InlineData("WindowType.Item = 1", "Item")]
+    public void Writing_a_read_only_variable_says_so(string chunk, string name)
+        => Assert.Contains("field or property " + name + " is read-only", BindingState.Error(_state, chunk));
+
+    [Fact]
+    public void Writing_an_unknown_name_still_says_it_does_not_exist()
+        => Assert.Contains("field or property Nope does not exist", BindingState.Error(_state, "AppConst.Nope = 1"));
 
     [Theory]
     [InlineData("1", "PopupWindow")]

@@ -68,4 +68,14 @@ public sealed class NetBindingTests : IDisposable
     [InlineData("NetManager.LuaDecompressGZip('not gzip')", "The archive entry was compressed")]
     public void Wrong_forms_raise_the_bridge_errors(string chunk, string expected)
         => Assert.Contains(expected, BindingState.Error(_state, chunk));
+
+    [Fact]
+    public void A_gzip_bomb_from_a_script_is_refused_at_the_frame_limit_and_the_state_goes_on()
+    {
+        // 65 MiB of zeros pack into a few tens of kilobytes
+        byte[] bomb = NetManager.CompressGZip(new byte[(64 << 20) + (1 << 20)]);
+        _state.SetGlobal("bomb", bomb);
+        Assert.Contains("gzip body unpacks to more than " + (64 << 20) + " bytes", BindingState.Error(_state, "NetManager.LuaDecompressGZip(bomb)"));
+        Assert.Equal(true, BindingState.Eval(_state, "NetManager.LuaDecompressGZip(NetManager.LuaCompressGZip('abc')) == 'abc'"));
+    }
 }

@@ -73,22 +73,22 @@ public class LuaHostTests
         Assert.Empty(env.Screen.States);
     }
 
-    public static TheoryData<string, string?, string?, bool, string> Failures => new()
+    public static TheoryData<string, string?, string?, bool, string, bool> Failures => new()
     {
-        // case, base script, Main module, binding layer fails, text of the log line
-        { "no base script", null, CountingMain, false, "cannot open Common/Base" },
-        { "base script error", "error('broken base')", CountingMain, false, "broken base" },
-        { "binding layer", LuaHostEnv.Base, CountingMain, true, "no bindings" },
-        { "no Main module", LuaHostEnv.Base, null, false, "cannot open Main" },
-        { "Main module error", LuaHostEnv.Base, "this is not lua", false, "Main" },
-        { "no global Main", LuaHostEnv.Base, "x = 1", false, "Main is missing" },
-        { "Main raises", LuaHostEnv.Base, "function Main() error('main failed') end", false, "main failed" },
+        // case, base script, Main module, binding layer fails, text of the log line, the content is unusable
+        { "no base script", null, CountingMain, false, "cannot open Common/Base", true },
+        { "base script error", "error('broken base')", CountingMain, false, "broken base", true },
+        { "binding layer", LuaHostEnv.Base, CountingMain, true, "no bindings", false },
+        { "no Main module", LuaHostEnv.Base, null, false, "cannot open Main", false },
+        { "Main module error", LuaHostEnv.Base, "this is not lua", false, "Main", false },
+        { "no global Main", LuaHostEnv.Base, "x = 1", false, "Main is missing", false },
+        { "Main raises", LuaHostEnv.Base, "function Main() error('main failed') end", false, "main failed", false },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Every_start_failure_shows_the_resource_error_state_with_its_log_line(string _, string? baseScript, string? main,
-        bool bindingFails, string logged)
+    public void Only_a_bridge_that_cannot_start_offers_to_reset_the_content(string _, string? baseScript, string? main,
+        bool bindingFails, string logged, bool contentFailure)
     {
         var scripts = new Dictionary<string, string>();
         if (baseScript is not null)
@@ -96,19 +96,41 @@ public class LuaHostTests
         if (main is not null)
             scripts["Main"] = main;
         using var env = new LuaHostEnv(scripts, viaBundle: false);
+        string downloaded = env.Fx.Persistent.File("1.2.3/lua.bundle");
         if (bindingFails)
             LuaManager.BindingLayer = _ => throw new InvalidOperationException("no bindings");
 
         env.Step(6);
 
-        var last = env.Screen.States[^1];
-        Assert.Equal(UpdateScreenStates.ResError, last.State);
-        Assert.NotNull(last.Callback);
-        Assert.Empty(last.Args);
         Assert.True(env.Lua.StartFailed);
         Assert.DoesNotContain("完成... 100", env.Screen.Texts);
         Assert.Contains(env.Errors, e => e.Contains("Lua start failed") && e.Contains(logged));
         Assert.True(env.Lua.LuaState?.GetGlobal("calls") is null or LuaTable { Length: 0 }, "Update never runs");
+        Assert.True(File.Exists(downloaded));
+        if (contentFailure)
+        {
+            var last = env.Screen.States[^1];
+            Assert.Equal(UpdateScreenStates.ResError, last.State);
+            Assert.NotNull(last.Callback);
+            Assert.Empty(last.Args);
+        }
+        else
+        {
+            Assert.DoesNotContain(env.Screen.States, st => st.State == UpdateScreenStates.ResError || st.Callback is not null);
+            Assert.False(env.Fx.Host.Loop.IsQuitRequested);
+            Assert.True(env.Lua.LuaState is { IsClosed: false }, "the host keeps its state");
+        }
+    }
+
+    [Fact]
+    public void A_script_error_in_Main_is_logged_with_its_traceback_and_the_frames_go_on()
+    {
+        using var env = new LuaHostEnv(Scripts("function Main() local t = nil; return t.x end"), viaBundle: false);
+        env.Step(6);
+        string line = Assert.Single(env.Errors, e => e.Contains("Lua start failed"));
+        Assert.Contains("stack traceback", line);
+        Assert.Contains("Main", line);
+        Assert.Equal(2.0, env.State.DoString("return 1 + 1")[0]);
     }
 
     [Fact]

@@ -123,8 +123,8 @@ public class MatchEngineThreadTests : IDisposable
 
         Assert.True(GameController.Start());
 
-        Assert.False(first.IsAlive);
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref generation) == 2 && DataHub.latestTime == 2f, Long));
+        Assert.True(first.Join(Long)); // it started the new one on its way out
         Assert.True(DataHub.isRunning); // the new producer's own reset
         Assert.Equal(0, overlaps);
         GameController.Stop();
@@ -132,29 +132,62 @@ public class MatchEngineThreadTests : IDisposable
     }
 
     [Fact]
-    public void A_producer_that_ignores_the_stop_blocks_a_second_one()
+    public async Task A_restart_never_waits_for_a_producer_that_ignores_the_stop()
+    {
+        using var release = new ManualResetEventSlim();
+        int starts = 0, running = 0, overlaps = 0;
+        GameController.MatchLoop = () =>
+        {
+            if (Interlocked.Increment(ref running) > 1)
+                Interlocked.Increment(ref overlaps);
+            if (Interlocked.Increment(ref starts) == 1)
+                release.Wait(Long * 3); // host-only work: no queue call to fail at
+            Interlocked.Decrement(ref running);
+            return false;
+        };
+        Assert.True(GameController.Start());
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref starts) == 1, Long));
+        Thread first = GameController.engineThread!;
+        // a start that waited for the old thread would never come back while it is held
+        GameController.JoinTimeout = Timeout.InfiniteTimeSpan;
+
+        var restart = Task.Run(GameController.Start);
+        Assert.Same(restart, await Task.WhenAny(restart, Task.Delay(Long))); // else it waited for the old producer
+        Assert.True(await restart);
+        Assert.True(GameController.isEngineThreadStarted);
+        Assert.True(first.IsAlive);
+        Assert.Equal(1, Volatile.Read(ref starts)); // the new one is pending, not running beside it
+
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref starts) == 2, Long));
+        Assert.True(GameController.JoinEngineThread(Long));
+        Assert.NotSame(first, GameController.engineThread);
+        Assert.Equal(0, overlaps);
+        Assert.Equal([false, true, false, true], _clearIntervalFlags);
+    }
+
+    [Fact]
+    public void A_stop_before_the_old_producer_ends_cancels_the_pending_start()
     {
         using var release = new ManualResetEventSlim();
         int starts = 0;
         GameController.MatchLoop = () =>
         {
             if (Interlocked.Increment(ref starts) == 1)
-                release.Wait(Long); // host-only work: no queue call to fail at
+                release.Wait(Long);
             return false;
         };
         Assert.True(GameController.Start());
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref starts) == 1, Long));
-        GameController.JoinTimeout = TimeSpan.FromMilliseconds(50);
-
-        Assert.False(GameController.Start());
-        Assert.Contains(_log, l => l.StartsWith("ERR Engine thread still running", StringComparison.Ordinal));
-        Assert.False(GameController.isEngineThreadStarted);
+        Thread first = GameController.engineThread!;
+        Assert.True(GameController.Start());
+        GameController.Stop();
 
         release.Set();
-        Assert.True(GameController.JoinEngineThread(Long));
-        Assert.True(GameController.Start());
-        Assert.True(GameController.JoinEngineThread(Long));
-        Assert.Equal(2, starts);
+        Assert.True(first.Join(Long));
+        Assert.Same(first, GameController.engineThread);
+        Assert.Equal(1, Volatile.Read(ref starts));
+        Assert.False(GameController.isEngineThreadStarted);
     }
 
     [Fact]

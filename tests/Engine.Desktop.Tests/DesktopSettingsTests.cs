@@ -71,6 +71,18 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, 1024, false)]
+    [InlineData("""{ "Lua": { "MemoryLimitMB": 256 } }""", 256, false)]
+    [InlineData("""{ "Lua": { "MemoryLimitMB": "lots" } }""", 1024, true)]
+    [InlineData("""{ "Lua": { "MemoryLimitMB": 1 } }""", 1024, true)]
+    public void The_memory_limit_of_the_scripts_is_a_setting(string? json, int megabytes, bool warned)
+    {
+        var r = Load(json);
+        Assert.Equal(megabytes, r.LuaMemoryLimitMB);
+        Assert.Equal(warned, r.Warnings.Any(w => w.Contains("Lua:MemoryLimitMB", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(new[] { "--smoke-frames", "ten" }, "Smoke:Frames")]
     [InlineData(new[] { "--smoke-frames", "0" }, "Smoke:Frames")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, "Smoke:Screenshot")]

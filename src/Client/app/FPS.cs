@@ -36,7 +36,13 @@ public class FPS : Behaviour
     internal readonly Rect m_Rect3 = new(20, 120, 70, 50);
     internal readonly Rect m_Rect4 = new(20, 170, 70, 50);
     private string m_strResolution = "";
+    private string m_strFps = "FPS:0.00";
     private bool m_settingResolution;
+    private ImmediateGui? m_kGui;
+    private System.Action? m_kDraw;
+
+    /// <summary>The build mode the overlay looks at (the client's own; a test scene may show the overlay).</summary>
+    internal static System.Func<GameMode> OverlayBuildMode = static () => GameMain.GameMode;
 
     public float CurrentFPS => m_CurrentFPS;
     public string Resolution => m_strResolution;
@@ -91,6 +97,7 @@ public class FPS : Behaviour
         if (m_TimeLeft < 0)
         {
             m_CurrentFPS = m_FramesInInterval > 0 ? m_AccumulatedFrames / m_FramesInInterval : 0;
+            m_strFps = "FPS:" + m_CurrentFPS.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
             m_TimeLeft = m_FPSUpdateInterval;
             m_AccumulatedFrames = 0;
             m_FramesInInterval = 0;
@@ -162,9 +169,39 @@ public class FPS : Behaviour
 
     /// <summary>Whether the developer overlay shows (never in the release and beta builds).</summary>
     public bool ShowsOverlay =>
-        GameMain.GameMode is not (GameMode.REL or GameMode.BETA)
+        OverlayBuildMode() is not (GameMode.REL or GameMode.BETA)
         && AppConst.ServerChannelID != AppConst.betaChannelID && !AppConst.IsPublicTest && bShow;
 
     /// <summary>The overlay's frame-rate text.</summary>
-    public string FpsText => "<color=red>FPS:" + m_CurrentFPS.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "</color>";
+    public string FpsText => "<color=red>" + m_strFps + "</color>";
+
+    protected override void OnEnable()
+    {
+        m_kGui = ImmediateGui.Current;
+        m_kDraw ??= OnGUI;
+        m_kGui.OnGui += m_kDraw;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_kGui is not null && m_kDraw is not null)
+            m_kGui.OnGui -= m_kDraw;
+        m_kGui = null;
+    }
+
+    /// <summary>The overlay: the resolution, and below it the frame rate in red (<see cref="FpsText"/>).</summary>
+    private void OnGUI()
+    {
+        ImmediateGui? gui = m_kGui;
+        if (gui is null || !ShowsOverlay)
+            return;
+        int size = gui.FontSize;
+        GuiAnchor alignment = gui.Alignment;
+        gui.FontSize = m_GUIStyleFontSize;
+        gui.Alignment = GuiAnchor.UpperLeft;
+        gui.Label(m_Rect1, m_strResolution, Color.white);
+        gui.Label(m_Rect2, m_strFps, Color.red);
+        gui.FontSize = size;
+        gui.Alignment = alignment;
+    }
 }

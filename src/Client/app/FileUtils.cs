@@ -370,9 +370,12 @@ public static class FileUtils
         return false;
     }
 
+    /// <summary>The failure of <see cref="IsUTF8Bytes"/> for data that ends inside a sequence.</summary>
+    public const string CutSequenceText = "非预期的byte格式";
+
     /// <summary>
     /// Whether the bytes form UTF-8 sequences (lead bytes with up to six leading 1 bits accepted).
-    /// A sequence cut off at the end gives false.
+    /// A sequence cut off at the end raises <see cref="InvalidDataException"/> with "非预期的byte格式".
     /// </summary>
     public static bool IsUTF8Bytes(byte[] data)
     {
@@ -402,7 +405,9 @@ public static class FileUtils
                 charByteCounter--;
             }
         }
-        return charByteCounter <= 1;
+        if (charByteCounter > 1)
+            throw new InvalidDataException(CutSequenceText);
+        return true;
     }
 
     public static Encoding GetEncodingType(string FILE_NAME)
@@ -430,8 +435,15 @@ public static class FileUtils
             return Encoding.BigEndianUnicode;
         if (data.Length >= 2 && data[0] == 0xFF && data[1] == 0xFE)
             return Encoding.Unicode;
-        if (IsUTF8Bytes(data))
-            return Encoding.UTF8;
+        // a text cut inside its last sequence is no UTF-8 text, not a failure of the detection
+        try
+        {
+            if (IsUTF8Bytes(data))
+                return Encoding.UTF8;
+        }
+        catch (InvalidDataException)
+        {
+        }
         return Encoding.Latin1;
     }
 

@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>The on-screen display of the latest critical line; shown only when registered as a manager.</summary>
 public class LogBehaviour : Manager
 {
@@ -24,9 +26,52 @@ public class LogBehaviour : Manager
     /// <summary>The label text the display draws.</summary>
     public string ScreenLabel => "<color=red>" + m_strScreenMsg + "</color>";
 
-    public void ScreenLog(string text) => m_strScreenMsg = text ?? "";
+    /// <summary>The message as the label draws it: in red, without the tags of the line itself.</summary>
+    private volatile string m_strScreenPlain = "";
 
-    public void ClearScreenLog() => m_strScreenMsg = "";
+    public void ScreenLog(string text)
+    {
+        m_strScreenMsg = text ?? "";
+        m_strScreenPlain = ImmediateGui.PlainText(m_strScreenMsg);
+    }
+
+    public void ClearScreenLog()
+    {
+        m_strScreenMsg = "";
+        m_strScreenPlain = "";
+    }
+
+    private ImmediateGui? m_kGui;
+    private Action? m_kDraw;
+
+    protected override void OnEnable()
+    {
+        m_kGui = ImmediateGui.Current;
+        m_kDraw ??= OnGUI;
+        m_kGui.OnGui += m_kDraw;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_kGui is not null && m_kDraw is not null)
+            m_kGui.OnGui -= m_kDraw;
+        m_kGui = null;
+    }
+
+    /// <summary>The label <see cref="ScreenLabel"/> says: the message in red, from (10, 10) over the screen.</summary>
+    private void OnGUI()
+    {
+        ImmediateGui? gui = m_kGui;
+        if (gui is null || !m_ScreenEnable)
+            return;
+        int size = gui.FontSize;
+        GuiAnchor alignment = gui.Alignment;
+        gui.FontSize = FontSize;
+        gui.Alignment = GuiAnchor.UpperLeft;
+        gui.Label(new Rect(10, 10, Screen.Width, Screen.Height - 10), m_strScreenPlain, Color.red);
+        gui.FontSize = size;
+        gui.Alignment = alignment;
+    }
 
     protected override void Update()
     {

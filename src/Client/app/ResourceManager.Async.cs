@@ -11,10 +11,10 @@ public partial class ResourceManager
     /// <summary>Completion of an asynchronous load: always an array of one element.</summary>
     public delegate void OnLoadFinishedCb(object?[] kArgs);
 
-    public void LoadAsync(string strResName, Type kType, OnLoadFinishedCb? kCallback, bool bInstantiate) =>
+    public void LoadAsync(string strResName, Type kType, OnLoadFinishedCb? kCallback, bool bInstantiate = false) =>
         StartTask(DoLoadAsync(PathUtils.ToSlash(strResName ?? ""), kType, kCallback, bInstantiate));
 
-    public void LoadAsync(string strResName, OnLoadFinishedCb? kCallback, bool bInstantiate) =>
+    public void LoadAsync(string strResName, OnLoadFinishedCb? kCallback, bool bInstantiate = false) =>
         LoadAsync(strResName, typeof(ObjectTemplate), kCallback, bInstantiate);
 
     public void LoadAllAsync(string strPath, OnLoadFinishedCb? kCallback) =>

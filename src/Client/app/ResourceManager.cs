@@ -72,7 +72,7 @@ public partial class ResourceManager : Manager
         m_kWeakRefList[name] = asset is null ? null : new WeakReference<EngineObject>(asset);
 
     /// <summary>The asset strPath + strFileName of type kType, cloned when asked for a template clone.</summary>
-    public EngineObject? Load(string strPath, string strFileName, Type kType, bool bInstantiate)
+    public EngineObject? Load(string strPath, string strFileName, Type kType, bool bInstantiate = false)
     {
         string name = (strPath ?? "") + (strFileName ?? "");
         EngineObject? cached = Cached(name, kType);
@@ -102,9 +102,9 @@ public partial class ResourceManager : Manager
         return DoInstantiate(kType, asset, bInstantiate, bundle);
     }
 
-    public EngineObject? Load(string strResName, bool bInstantiate) => Load(strResName, typeof(ObjectTemplate), bInstantiate);
+    public EngineObject? Load(string strResName, bool bInstantiate = false) => Load(strResName, typeof(ObjectTemplate), bInstantiate);
 
-    public EngineObject? Load(string strResName, Type resType, bool bInstantiate)
+    public EngineObject? Load(string strResName, Type resType, bool bInstantiate = false)
     {
         Split(strResName, out string path, out string file);
         return Load(path, file, resType, bInstantiate);

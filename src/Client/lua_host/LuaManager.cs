@@ -6,8 +6,9 @@ using LuaBridge;
 /// Owner of the client's one Lua state. On its first frame it opens the native libraries, lets the
 /// binding layer register the host's classes, starts the bridge (its base script), runs the module
 /// "Main", calls the global <c>Main</c> and keeps the globals it calls later; from then on it calls
-/// <c>Update</c> every frame. Progress goes to the update screen; a failed start shows its
-/// resource-error state, whose button empties the persistent folder and ends the application.
+/// <c>Update</c> every frame. Progress goes to the update screen; a bridge that cannot start shows its
+/// resource-error state, whose button empties the persistent folder and ends the application; any
+/// other failed step (a script error in "Main" among them) is logged and ends the start there.
 /// </summary>
 public class LuaManager : Manager
 {
@@ -32,6 +33,9 @@ public class LuaManager : Manager
 
     /// <summary>Ends the application (the reset-and-quit action's last step).</summary>
     public static Action QuitGame { get; set; } = Application.Quit;
+
+    /// <summary>Memory the scripts' state may hold (the setting Lua:MemoryLimitMB); past it a script gets "not enough memory".</summary>
+    public static long MemoryLimitBytes { get; set; } = LuaState.DefaultMemoryLimitBytes;
 
     public static byte[]? DefaultChunkSource(string name) => AppFacade.Instance.ResMgr?.LoadLua(name);
 
@@ -63,11 +67,11 @@ public class LuaManager : Manager
     {
         try
         {
-            m_kLuaState = new LuaState();
+            m_kLuaState = new LuaState(MemoryLimitBytes);
         }
         catch (Exception e)
         {
-            FailStart("creating the Lua state", e);
+            FailStart("creating the Lua state", e, contentFailure: false);
             return;
         }
         m_kLuaState.Log = BridgeLog;
@@ -81,21 +85,13 @@ public class LuaManager : Manager
     private IEnumerator libLoader()
     {
         LuaState state = m_kLuaState!;
-        string step = "opening the native libraries";
-        try
-        {
-            OpenLibs();
-            // every host entry of the bridge leaves the stack as it found it: it is empty here
-            step = "binding the host classes";
-            BindingLayer(state);
-            step = "starting the bridge (" + LuaConst.baseScript + ")";
-            state.DoFile(LuaConst.baseScript);
-        }
-        catch (Exception e)
-        {
-            FailStart(step, e);
+        // every host entry of the bridge leaves the stack as it found it: it is empty after the libraries
+        if (!Try("opening the native libraries", OpenLibs)
+            || !Try("binding the host classes", () => BindingLayer(state)))
             yield break;
-        }
+        // only a bridge that cannot start means the installed content itself is unusable
+        if (!Try("starting the bridge (" + LuaConst.baseScript + ")", () => state.DoFile(LuaConst.baseScript), contentFailure: true))
+            yield break;
         updateStatus(UpdateScreenStates.Text, null, [LoadingLocalText, 50]);
         yield return null;
         StartTask(StartMain());
@@ -128,7 +124,7 @@ public class LuaManager : Manager
         updateStatus(UpdateScreenStates.Text, null, [DoneText, 100]);
     }
 
-    private bool Try(string step, Action action)
+    private bool Try(string step, Action action, bool contentFailure = false)
     {
         try
         {
@@ -137,17 +133,22 @@ public class LuaManager : Manager
         }
         catch (Exception e)
         {
-            FailStart(step, e);
+            FailStart(step, e, contentFailure);
             return false;
         }
     }
 
-    /// <summary>Any failure of the start: the log line, then the resource-error dialog with the reset-and-quit action.</summary>
-    private void FailStart(string step, Exception e)
+    /// <summary>
+    /// A failed start: the log line (a script error with its traceback). Only a failed bridge start shows
+    /// the resource-error dialog with the reset-and-quit action; after any other failure the update
+    /// screen keeps its last status and the downloaded content stays.
+    /// </summary>
+    private void FailStart(string step, Exception e, bool contentFailure)
     {
         StartFailed = true;
         LogError("Lua start failed while " + step + ": " + e.Message);
-        updateStatus(UpdateScreenStates.ResError, ResetAndQuit, []);
+        if (contentFailure)
+            updateStatus(UpdateScreenStates.ResError, ResetAndQuit, []);
     }
 
     /// <summary>Empties the client's own persistent folder (the folder stays) so the next start downloads again, then quits.</summary>

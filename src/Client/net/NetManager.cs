@@ -335,11 +335,14 @@ public abstract partial class NetManager : Manager
         return FrameCodec.BuildFrame((uint)packet.m_header | FrameCodec.GzipFlag, body);
     }
 
-    /// <summary>Unpacks a gzip stream; a broken stream raises an error. Main thread only (shared scratch buffer).</summary>
+    /// <summary>
+    /// Unpacks a gzip stream; a broken stream, or one that unpacks to more than the frame path's limit
+    /// (<see cref="FrameCodec.DefaultMaxUnpackedLength"/>), raises an error. Main thread only (shared scratch buffer).
+    /// </summary>
     public static byte[] DecompressGZip(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return FrameCodec.Gunzip(bytes, 0, bytes.Length, m_gzipTmp, int.MaxValue);
+        return FrameCodec.Gunzip(bytes, 0, bytes.Length, m_gzipTmp, FrameCodec.DefaultMaxUnpackedLength);
     }
 
     /// <summary>Packs with gzip at the default level; an empty input gives an empty array.</summary>
@@ -358,10 +361,10 @@ public abstract partial class NetManager : Manager
     [return: LuaString]
     public static byte[] LuaCompressGZip(byte[] bytes) => CompressGZip(bytes);
 
-    /// <summary>Unpacks the LZMA body form; fewer than 5 bytes raises "input .lzma bytes is too short".</summary>
+    /// <summary>Unpacks the LZMA body form, up to the same limit; fewer than 5 bytes raises "input .lzma bytes is too short".</summary>
     public static byte[] DecompressLZMA(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return FrameCodec.UnLzma(bytes, 0, bytes.Length, new byte[4096], int.MaxValue);
+        return FrameCodec.UnLzma(bytes, 0, bytes.Length, new byte[4096], FrameCodec.DefaultMaxUnpackedLength);
     }
 }

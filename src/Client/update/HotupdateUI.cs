@@ -149,7 +149,7 @@ public class HotupdateUI : Behaviour, IStartupScreen, ISdkStartScreen
     {
         object[] args = kArgs ?? [];
         m_Callback = kCallbck;
-        EngineConsole.Log("Patching State  is:--------- " + StateName(kState));
+        DebugProcess.addLog("Patching State  is:--------- " + StateName(kState));
         switch ((State)kState)
         {
             case State.Server_Check:

@@ -64,6 +64,36 @@ public sealed class ImmediateGui
     public void Box(Rect rect, Color color) =>
         _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, null, color, 0, GuiAnchor.UpperLeft));
 
+    /// <summary>
+    /// The text without its rich-text tags (colour, bold, italic, size, as UI texts read them), for
+    /// labels, which draw plain text in one colour. Work it out when the text changes, not every frame.
+    /// </summary>
+    public static string PlainText(string? rich)
+    {
+        if (string.IsNullOrEmpty(rich) || rich.IndexOf('<') < 0) return rich ?? "";
+        var sb = new System.Text.StringBuilder(rich.Length);
+        int i = 0;
+        while (i < rich.Length)
+        {
+            int close;
+            if (rich[i] == '<' && (close = rich.IndexOf('>', i + 1)) > i && IsTag(rich.AsSpan(i + 1, close - i - 1)))
+            {
+                i = close + 1;
+                continue;
+            }
+            sb.Append(rich[i++]);
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsTag(ReadOnlySpan<char> tag)
+    {
+        if (tag.Length > 0 && tag[0] == '/') tag = tag[1..];
+        return tag.Equals("b", StringComparison.OrdinalIgnoreCase) || tag.Equals("i", StringComparison.OrdinalIgnoreCase)
+            || tag.Equals("color", StringComparison.OrdinalIgnoreCase) || tag.Equals("size", StringComparison.OrdinalIgnoreCase)
+            || tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) || tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>Runs the handlers once this frame (the host calls it; later calls in the same frame do nothing).</summary>
     public void RunHandlers()
     {

@@ -27,6 +27,12 @@ public class LoadProbe
         return null;
     }
 
+    public void LoadAsync(string name, Type type, ResourceManager.OnLoadFinishedCb? callback, bool instantiate = false)
+        => Last = "async name,type,callback" + (instantiate ? "+instantiate" : "");
+
+    public void LoadAsync(string name, ResourceManager.OnLoadFinishedCb? callback, bool instantiate = false)
+        => Last = "async name,callback" + (instantiate ? "+instantiate" : "");
+
     /// <summary>Told apart by a callback type: only a callback object of that type matches the first.</summary>
     public static string Listen(string name, Action<int> callback) => "callback";
 

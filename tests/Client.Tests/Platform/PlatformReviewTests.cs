@@ -1,20 +1,10 @@
 using Engine;
 using Engine.Assets;
+using Engine.UI;
 
 [Collection(GlobalState.Name)]
 public class PlatformReviewTests
 {
-    private sealed class FakeImage : Component, IReviewImage
-    {
-        public Sprite? sprite { get; set; }
-        public Color color { get; set; } = new(1f, 1f, 1f, 1f);
-    }
-
-    private sealed class FakeText : Component, IReviewText
-    {
-        public string text { get; set; } = "original";
-    }
-
     private static void SetReview(bool ios, bool android)
     {
         AppConst.IsIOSReview = ios;
@@ -63,11 +53,13 @@ public class PlatformReviewTests
         try
         {
             SetReview(review, false);
-            var go = new GameObject("replaced");
-            FakeImage? image = hasImage ? go.AddComponent<FakeImage>() : null;
-            FakeText? text = hasText ? go.AddComponent<FakeText>() : null;
+            var go = GameObject.CreateWith<RectTransform>("replaced");
+            Image? image = hasImage ? go.AddComponent<Image>() : null;
+            Text? text = hasText ? go.AddComponent<Text>() : null;
+            if (text is not null)
+                text.Content = "original";
             if (image is not null)
-                image.sprite = new Sprite("original", new Texture2D("t", 2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), default);
+                image.Sprite = new Sprite("original", new Texture2D("t", 2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), default);
             ReviewReplacer replacer = go.AddComponent<ReviewReplacer>();
             replacer.strRep = "审核";
             replacer.spRep = hasSprite ? new Sprite("review", new Texture2D("t", 2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), default) : null;
@@ -75,11 +67,11 @@ public class PlatformReviewTests
 
             if (image is not null)
             {
-                Assert.Equal(expectedSprite, image.sprite?.Name ?? "none");
-                Assert.Equal(transparent ? new Color(0f, 0f, 0f, 0f) : new Color(1f, 1f, 1f, 1f), image.color);
+                Assert.Equal(expectedSprite, image.Sprite?.Name ?? "none");
+                Assert.Equal(transparent ? new Color(0f, 0f, 0f, 0f) : new Color(1f, 1f, 1f, 1f), image.Color);
             }
             if (text is not null)
-                Assert.Equal(textReplaced ? "审核" : "original", text.text);
+                Assert.Equal(textReplaced ? "审核" : "original", text.Content);
             if (!review)
                 Assert.Null(replacer.spRep);
         }

@@ -40,8 +40,6 @@ public class FileUtilsTests
     [InlineData(new byte[] { 0x41, 0x42 }, true)]
     [InlineData(new byte[] { 0xC3, 0xA9 }, true)]
     [InlineData(new byte[] { 0xE4, 0xBF, 0xA1 }, true)]
-    [InlineData(new byte[] { 0xC3 }, false)]
-    [InlineData(new byte[] { 0xE4, 0xBF }, false)]
     [InlineData(new byte[] { 0x80 }, false)]
     [InlineData(new byte[] { 0xC3, 0x41 }, false)]
     [InlineData(new byte[] { 0xFE }, false)]
@@ -49,6 +47,15 @@ public class FileUtilsTests
     public void IsUTF8Bytes(byte[] data, bool expected)
     {
         Assert.Equal(expected, FileUtils.IsUTF8Bytes(data));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xC3 })]
+    [InlineData(new byte[] { 0x41, 0xE4, 0xBF })]
+    public void A_sequence_cut_at_the_end_fails_and_reads_as_no_UTF8_text(byte[] data)
+    {
+        Assert.Equal("非预期的byte格式", Assert.Throws<InvalidDataException>(() => FileUtils.IsUTF8Bytes(data)).Message);
+        Assert.Equal(System.Text.Encoding.Latin1, FileUtils.GetEncodingType(new MemoryStream(data)));
     }
 
     [Theory]

@@ -61,6 +61,21 @@ public class LogManagerTests
         screen.Enable = false;
         fx.Host.Step();
         Assert.False(log.LogEnable);
+
+        // the label of the immediate GUI: the line in red, its own tags taken off
+        ImmediateGui gui = ImmediateGui.Current;
+        gui.RunHandlers();
+        GuiCommand label = Assert.Single(gui.Commands);
+        Assert.Equal((GuiCommandKind.Label, Color.red, LogBehaviour.FontSize), (label.Kind, label.Color, label.FontSize));
+        Assert.Equal(new Rect(10, 10, Screen.Width, Screen.Height - 10), label.Rect);
+        Assert.StartsWith("[CRI]", label.Text);
+        Assert.Contains("\nbad 7\n", label.Text);
+        Assert.DoesNotContain("<color", label.Text);
+
+        screen.ScreenEnable = false;
+        fx.Host.Step();
+        gui.RunHandlers();
+        Assert.Empty(gui.Commands);
     }
 
     [Theory]

@@ -22,16 +22,20 @@ public delegate bool MatchLoopSlice();
 /// <summary>
 /// Owner of the match engine thread, on which the match producer runs beside the display's frames.
 /// A stop request makes the producer's next <see cref="DataHub"/> call fail with "match stopped", so
-/// its loop unwinds; a new thread is started only after the previous one has ended (bounded wait).
+/// its loop unwinds. A start never waits for a previous thread: while that one is still unwinding the
+/// new producer is kept pending and its thread is started by the old one on its way out, so two
+/// producers never run at once and no frame of the caller is held up.
 /// </summary>
 public static class GameController
 {
-    /// <summary>How long a start waits for the previous engine thread to end.</summary>
+    /// <summary>How long a reset waits for the stopped engine thread to end.</summary>
     public static TimeSpan JoinTimeout = TimeSpan.FromSeconds(5);
 
     [ThreadStatic] private static EngineRun? t_run;
     private static readonly object s_lifeLock = new();
     private static EngineRun? s_run;
+    /// <summary>A started producer waiting for the previous thread to end.</summary>
+    private static EngineRun? s_pending;
 
     /// <summary>A thread has been started and not stopped.</summary>
     public static volatile bool isEngineThreadStarted;
@@ -56,7 +60,7 @@ public static class GameController
 
     public static void Awake() => LoadLookTables?.Invoke();
 
-    /// <summary>Stops a running producer, then starts a new one; false when the old one did not end in time.</summary>
+    /// <summary>Stops a running producer, then starts a new one (at once, or as soon as the old thread has ended); never waits.</summary>
     public static bool Start()
     {
         if (isEngineThreadStarted)
@@ -79,43 +83,42 @@ public static class GameController
     }
 
     /// <summary>
-    /// Starts the engine thread unless one is started. A previous thread still unwinding is waited for
-    /// (at most <see cref="JoinTimeout"/>); when it does not end, no second producer is started.
+    /// Starts the engine thread unless one is started. While a previous thread is still unwinding the
+    /// producer is kept pending and that thread starts it as it ends; nothing here waits.
     /// </summary>
     public static bool StartEngineThread()
     {
-        Thread? previous;
         lock (s_lifeLock)
         {
             if (isEngineThreadStarted)
                 return true;
-            previous = engineThread;
-        }
-        // Outside the lock: the ending thread takes it on its way out.
-        if (previous is not null && previous.IsAlive && !previous.Join(JoinTimeout))
-        {
-            MatchLog.Error("Engine thread still running after its stop; a new one is not started");
-            return false;
-        }
-        lock (s_lifeLock)
-        {
-            if (isEngineThreadStarted)
-                return true;
-            MatchLog.Info("Start Engine Thread");
             var run = new EngineRun(MatchLoop, MatchLoopEnd);
-            var thread = new Thread(() => Entry(run))
-            {
-                Name = "MatchEngine",
-                IsBackground = true,
-                Priority = ThreadPriority.AboveNormal,
-            };
-            s_run = run;
-            engineThread = thread;
             isNeedToStop = false;
             isEngineThreadStarted = true;
-            thread.Start();
+            if (s_run is { Ended: false } && engineThread is { IsAlive: true })
+            {
+                MatchLog.Info("Start Engine Thread once the previous one has ended");
+                s_pending = run;
+                return true;
+            }
+            Launch(run);
             return true;
         }
+    }
+
+    /// <summary>Creates and starts the thread of a producer; the life lock is held.</summary>
+    private static void Launch(EngineRun run)
+    {
+        MatchLog.Info("Start Engine Thread");
+        var thread = new Thread(() => Entry(run))
+        {
+            Name = "MatchEngine",
+            IsBackground = true,
+            Priority = ThreadPriority.AboveNormal,
+        };
+        s_run = run;
+        engineThread = thread;
+        thread.Start();
     }
 
     /// <summary>Asks the running producer to stop; does not wait for it.</summary>
@@ -127,6 +130,7 @@ public static class GameController
                 return;
             MatchLog.Info("Stop Engine Thread");
             isNeedToStop = true;
+            s_pending = null; // a producer still waiting for its thread never starts
             EngineRun? run = s_run;
             if (run is not null)
             {
@@ -188,15 +192,20 @@ public static class GameController
         finally
         {
             t_run = null;
+            stopwatch.Stop();
+            MatchLog.Info("Engine thread ended. Time: " +
+                stopwatch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms");
             lock (s_lifeLock)
             {
                 DataHub.Stop();
+                ClearIntervalFlagChanged?.Invoke(true);
                 run.Ended = true;
+                // the producer started while this one unwound: its thread begins only now
+                EngineRun? next = s_pending;
+                s_pending = null;
+                if (next is not null)
+                    Launch(next);
             }
-            stopwatch.Stop();
-            ClearIntervalFlagChanged?.Invoke(true);
-            MatchLog.Info("Engine thread ended. Time: " +
-                stopwatch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms");
         }
     }
 

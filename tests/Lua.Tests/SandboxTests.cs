@@ -1,0 +1,161 @@
+using LuaBridge;
+using LuaBridge.Native;
+
+namespace Lua.Tests;
+
+public unsafe class SandboxTests
+{
+    /// <summary>The native functions of a standard state that run precompiled chunks, native code or shell commands.</summary>
+    private static HashSet<IntPtr> ForbiddenFunctions()
+    {
+        IntPtr L = LuaNative.luaL_newstate();
+        try
+        {
+            LuaNative.luaL_openlibs(L);
+            var found = new HashSet<IntPtr>();
+            foreach (string path in new[] { "load", "loadfile", "dofile", "package.loadlib", "os.execute", "io.popen",
+                         "package.searchers.2", "package.searchers.3", "package.searchers.4" })
+            {
+                LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, LuaNative.LUA_RIDX_GLOBALS);
+                foreach (string part in path.Split('.'))
+                {
+                    if (int.TryParse(part, out int i)) LuaNative.lua_rawgeti(L, -1, i);
+                    else
+                    {
+                        byte[] z = System.Text.Encoding.UTF8.GetBytes(part + "\0");
+                        fixed (byte* p = z) LuaNative.lua_pushlstring(L, p, (nuint)part.Length);
+                        LuaNative.lua_rawget(L, -2);
+                    }
+                    LuaNative.lua_remove(L, -2);
+                }
+                IntPtr f = LuaNative.lua_tocfunction(L, -1);
+                Assert.NotEqual(IntPtr.Zero, f);
+                found.Add(f);
+                LuaNative.lua_settop(L, 0);
+            }
+            return found;
+        }
+        finally { LuaNative.lua_close(L); }
+    }
+
+    // Every function reachable from the globals, the registry, the metatables and the upvalues of
+    // what it finds, as debug.getupvalue and friends would hand them out.
+    private const string Walk = """
+        local seen, fns = {}, {}
+        local getupvalue, getmetatable, getregistry = debug.getupvalue, debug.getmetatable, debug.getregistry
+        local function visit(v)
+          local t = type(v)
+          if (t ~= "table" and t ~= "function" and t ~= "userdata" and t ~= "thread") or seen[v] then return end
+          seen[v] = true
+          if t == "function" then
+            fns[#fns + 1] = v
+            local i = 1
+            while true do
+              local name, up = getupvalue(v, i)
+              if name == nil then break end
+              visit(up)
+              i = i + 1
+            end
+          elseif t == "table" then
+            for k, x in next, v do visit(k) visit(x) end
+          end
+          visit(getmetatable(v))
+        end
+        visit(_G) visit(getregistry()) visit(getmetatable("")) visit(load) visit(loadfile) visit(require)
+        return fns
+        """;
+
+    [Fact]
+    public void No_reachable_value_is_a_loader_of_binary_chunks_or_a_way_to_native_code()
+    {
+        var forbidden = ForbiddenFunctions();
+        using var s = Fixture.Create();
+        s.OpenLibs();
+        IntPtr L = s.Handle;
+        using (s.Gate.Enter())
+        {
+            byte[] chunk = System.Text.Encoding.UTF8.GetBytes(Walk);
+            fixed (byte* p = chunk)
+            fixed (byte* n = "=walk\0"u8)
+                Assert.Equal(LuaNative.LUA_OK, LuaNative.luaL_loadbufferx(L, p, (nuint)chunk.Length, n, null));
+            Assert.Equal(LuaNative.LUA_OK, LuaNative.lua_pcall(L, 0, 1, 0));
+            long count = (long)LuaNative.lua_rawlen(L, -1);
+            Assert.True(count > 100, "the walk found " + count + " functions");
+            for (long i = 1; i <= count; i++)
+            {
+                LuaNative.lua_rawgeti(L, -1, i);
+                IntPtr f = LuaNative.lua_tocfunction(L, -1);
+                Assert.False(forbidden.Contains(f), "function #" + i + " of the walk is a forbidden native function");
+                LuaNative.lua_settop(L, -2);
+            }
+            LuaNative.lua_settop(L, 0);
+        }
+    }
+
+    [Theory]
+    [InlineData("return select(2, load(string.dump(function() return 1 end)))")]
+    [InlineData("return select(2, load(string.dump(function() return 1 end), 'x', 'bt'))")]
+    [InlineData("return select(2, load(string.dump(function() return 1 end), 'x', 'b'))")]
+    [InlineData("local s, done = string.dump(function() return 1 end), false " +
+                "return select(2, load(function() if done then return nil end done = true return s end))")]
+    [InlineData("return select(2, loadstring(string.dump(function() return 1 end)))")]
+    public void Precompiled_chunks_are_refused_by_every_form_of_load(string chunk)
+    {
+        using var s = Fixture.Create();
+        Assert.Contains("binary chunk", (string)s.DoString(chunk)[0]!);
+    }
+
+    [Theory]
+    [InlineData("return load('return 1 + 1')()", 2L)]
+    [InlineData("return load('return x', 'c', 't', { x = 7 })()", 7L)]
+    [InlineData("local p = { 'return ', '4', nil } local i = 0 return load(function() i = i + 1 return p[i] end)()", 4L)]
+    [InlineData("return select('#', load('return (', 'broken'))", 2L)]
+    [InlineData("return loadstring('return 3')()", 3L)]
+    [InlineData("return os.time() > 0 and io.open ~= nil and os.clock ~= nil and io.write ~= nil and 1 or 0", 1L)]
+    [InlineData("return (os.execute == nil and io.popen == nil and package.loadlib == nil) and 1 or 0", 1L)]
+    public void Text_chunks_load_as_before_and_the_shell_and_native_libraries_are_gone(string chunk, long expected)
+    {
+        using var s = Fixture.Create();
+        Assert.Equal(expected, Convert.ToInt64(s.DoString(chunk)[0]));
+    }
+
+    [Fact]
+    public void Loadfile_reads_text_files_and_refuses_precompiled_ones()
+    {
+        using var s = Fixture.Create();
+        string folder = Directory.CreateTempSubdirectory("lua-sandbox").FullName;
+        try
+        {
+            string text = Path.Combine(folder, "a.lua"), bin = Path.Combine(folder, "b.luac");
+            File.WriteAllText(text, "#!shebang\nreturn y * 2");
+            s.SetGlobal("textPath", text);
+            s.SetGlobal("binPath", bin);
+            s.DoString("local f = io.open(binPath, 'wb') f:write(string.dump(function() return 1 end)) f:close()");
+            Assert.Equal(10L, Convert.ToInt64(s.DoString("return loadfile(textPath, 't', { y = 5 })()")[0]));
+            Assert.Contains("binary chunk", (string)s.DoString("return select(2, loadfile(binPath))")[0]!);
+            Assert.Contains("cannot open", (string)s.DoString("return select(2, loadfile(binPath .. '.none'))")[0]!);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Theory]
+    // the table grows in the VM, the strings are made by a host function
+    [InlineData("local t, i = {}, 0 while true do i = i + 1 t[i] = string.rep('x', 64) .. i end")]
+    [InlineData("local t, i = {}, 0 while true do i = i + 1 t[i] = bit.tohex(i) .. i end")]
+    [InlineData("local t = {} for i = 1, math.huge do t[#t + 1] = { i, tostring(i) } end")]
+    public void A_runaway_script_ends_in_not_enough_memory_and_the_state_goes_on(string runaway)
+    {
+        using var s = new LuaState(32L << 20);
+        s.OpenLibs();
+        for (int round = 0; round < 2; round++)
+        {
+            var e = Assert.Throws<LuaScriptException>(() => s.DoString(runaway));
+            Assert.Contains("not enough memory", e.Message);
+            s.Collect();
+            Assert.Equal(42L, Convert.ToInt64(s.DoString("return 40 + 2")[0]));
+        }
+        Assert.True(s.MemoryKb < 32 * 1024);
+        // inside a script's own protected call the script decides
+        Assert.Equal(false, s.DoString("return (pcall(function() " + runaway + " end))")[0]);
+    }
+}
