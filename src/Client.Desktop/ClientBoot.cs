@@ -22,7 +22,7 @@ public static class ClientBoot
         {
             bundle = AssetBundle.LoadFromFile(path);
         }
-        catch (Exception e) when (e is IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is AssetBundleException or IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
         {
             EngineConsole.LogError("The first scene's bundle '" + path + "' cannot be opened: " + e.Message);
             return false;
@@ -39,7 +39,7 @@ public static class ClientBoot
             }
             return true;
         }
-        catch (AssetLoadException e)
+        catch (Exception e) when (e is AssetLoadException or AssetBundleException)
         {
             EngineConsole.LogError("The first scene '" + FirstScene + "' cannot be built: " + e.Message);
             return false;

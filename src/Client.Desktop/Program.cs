@@ -20,6 +20,7 @@ public static class Program
         if (settings.Options is not { } options) return ExitBadSettings;
 
         settings.ApplyFolders();
+        settings.ApplyAssetLimits();
         Application.RunInBackground = settings.RunInBackground;
         if (settings.Scene is not (DesktopSettings.ClientScene or DesktopSettings.UpdateScreenScene))
             return new DesktopHost(options).Run();
