@@ -26,6 +26,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests; skipped, with the reason, where no display exists.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public override string? Skip
+    {
+        get => base.Skip ?? (DesktopWindow.DisplayAvailable ? null
+            : "No display (DISPLAY / WAYLAND_DISPLAY unset): window tests need X11 or Wayland with OpenGL 3.3; run them under xvfb-run.");
+        set => base.Skip = value;
+    }
+}
+
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection;
 
