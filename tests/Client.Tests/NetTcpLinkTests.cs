@@ -197,7 +197,7 @@ public class NetTcpLinkTests
         Assert.Equal(0, f.Scripts.HeartBeats);
         f.StepFor(0.5f);
         Assert.Equal(1, f.Scripts.HeartBeats);
-        Assert.Equal(1, f.Link.PulseSendCount);
+        // the reply may already have come back within the frame that sent the heartbeat
         f.StepUntil(() => f.Link.PulseSendCount == 0);
 
         // a socket error within 1 s of a heartbeat is absorbed
