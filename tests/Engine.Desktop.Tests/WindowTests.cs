@@ -125,6 +125,27 @@ public sealed class WindowTests : IDisposable
         Assert.True(cjkOnly.Covers('测'));
     }
 
+    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    [WindowFact(RequiresFile = DejaVu)]
+    public void A_character_no_font_has_takes_the_visible_replacement_glyph_and_its_width()
+    {
+        using DesktopWindow? window = DesktopWindow.Open(new DesktopHostOptions { Width = 320, Height = 240 });
+        Assert.NotNull(window);
+        using GlyphFont latin = GlyphFont.Open([DejaVu], 32, _ => { });
+        latin.Require("A中");
+        latin.Apply();
+
+        Assert.True(latin.IsMissing('中'));
+        Assert.False(latin.IsMissing('A'));
+        Assert.True(latin.TryGetGlyph('中', out GlyphFont.GlyphInfoAt missing));
+        Assert.True(latin.TryGetGlyph(0xFFFD, out GlyphFont.GlyphInfoAt replacement));
+        Assert.Equal(replacement, missing);
+        Assert.True(missing.Advance > 0 && missing.AtlasRect.Width > 0 && missing.AtlasRect.Height > 0);
+        // Drawn and measured text agree: the missing character keeps its width.
+        Assert.Equal(latin.Measure("A\uFFFD", 32, 0), latin.Measure("A中", 32, 0));
+    }
+
     private sealed class DestroyProbe : Behaviour
     {
         public List<string> Destroyed = [];
