@@ -82,6 +82,10 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         key ??= MakeKey();
         if (port == 0)
             port = FreePort();
+        // Emptied here, so that the server can be made over the folder the worker then fills.
+        if (Directory.Exists(full))
+            Directory.Delete(full, recursive: true);
+        Directory.CreateDirectory(update);
         var server = new LocalUpdateServer(new LocalServerOptions { Port = port, ContentDir = update, EncryptKey = key });
         var address = new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/");
         string buildKey = key;
@@ -99,8 +103,6 @@ public sealed class LocalUpdateRun : IAsyncDisposable
 
     private static void Build(string source, string full, string update, string key, PatchVersion next)
     {
-        if (Directory.Exists(full))
-            Directory.Delete(full, recursive: true);
         string src = Path.Combine(full, "content");
         CopyTree(source, src);
         File.AppendAllText(Path.Combine(src, "lua", "Main.lua"), "\n-- content version " + next + "\n");
