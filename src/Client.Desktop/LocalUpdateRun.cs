@@ -96,7 +96,7 @@ public sealed class LocalUpdateRun : IAsyncDisposable
             if (bound != address)
                 throw new InvalidOperationException("the local update server listens on " + bound + ", not " + address);
             EngineConsole.Log("Local update server on " + address + " offers content version " + next);
-            await WarmUpAsync(address).ConfigureAwait(false);
+            await WarmUpAsync(address, buildKey, server.ManifestPublicKeyPem).ConfigureAwait(false);
         });
         return new LocalUpdateRun(server, address, key, next, ready);
     }
@@ -123,15 +123,25 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         });
     }
 
-    // One request through the update client: its first use costs a few hundred milliseconds of setup.
-    private static async Task WarmUpAsync(Uri address)
+    // The road's first request and its first manifest check each cost a few hundred milliseconds of
+    // one-time setup; going through both once here moves that cost under the window's opening.
+    private static async Task WarmUpAsync(Uri address, string key, string publicKeyPem)
     {
         try
         {
-            await UpdateExchange.GetAsync(address + LocalUpdateServer.Platform + "/" + LocalUpdateServer.VersionFile, TimeSpan.FromSeconds(10))
+            byte[] check = UpdateExchange.Encipher(UpdateExchange.CombineData(0, "0.0.0", 0, "0.0.0", ""), key);
+            FetchResult answer = await UpdateExchange.PostAsync(address + "getUpdateInfo", check, TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+            if (answer.Ok)
+                UpdateExchange.Decipher(answer.Body!, key, out _);
+            string manifestUrl = address + LocalUpdateServer.Platform + "/" + LocalUpdateServer.ProjectFile;
+            FetchResult manifest = await UpdateExchange.GetAsync(manifestUrl, TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+            FetchResult signature = await UpdateExchange.GetAsync(manifestUrl + ManifestSignature.FileSuffix, TimeSpan.FromSeconds(10))
                 .ConfigureAwait(false);
+            if (manifest.Ok && signature.Ok && ManifestSignature.LoadPublicKey(publicKeyPem, out _) is { } publicKey)
+                using (publicKey)
+                    ManifestSignature.Verify(manifest.Body!, System.Text.Encoding.ASCII.GetString(signature.Body!), publicKey);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or System.Security.Cryptography.CryptographicException)
         {
             // Only a head start; the road makes its own requests.
         }

@@ -54,6 +54,7 @@ public static class Program
     private static int RunClient(DesktopSettings.Result settings, DesktopHostOptions options)
     {
         AppSettings client = settings.Client;
+        ClientBoot.Prepare();
         LocalUpdateRun? local = null;
         try
         {

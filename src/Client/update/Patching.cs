@@ -261,14 +261,22 @@ public class Patching : Behaviour
     {
         string from = m_LocalVersion.ToString(), to = m_ServerVersion!.ToString();
         Pending? earlier = ReadPending();
-        Task<bool> work = Task.Run(() =>
+        bool Prepare()
         {
             if (earlier is not null && earlier.To != to && earlier.To != from && IsVersionFolder(earlier.To))
                 PatchFiles.MoveDirectory(DownloadPath + earlier.To, DownloadPath + to);
             if (!PatchFiles.WriteStringByFile(DownloadPath + PendingFile, from + "\n" + to + "\n"))
                 return false;
             return from == to || !IsVersionFolder(from) || PatchFiles.CopyDirectory(DownloadPath + from, DownloadPath + to);
-        });
+        }
+        // Copying folders goes to a worker; with nothing to copy or move the record is written at once.
+        bool heavy = (earlier is not null && earlier.To != to && earlier.To != from) || (from != to && Directory.Exists(DownloadPath + from));
+        if (!heavy)
+        {
+            m_pendingFrom = Prepare() ? from : null;
+            yield break;
+        }
+        Task<bool> work = Task.Run(Prepare);
         while (!work.IsCompleted)
             yield return null;
         m_pendingFrom = work.IsCompletedSuccessfully && work.Result ? from : null;
