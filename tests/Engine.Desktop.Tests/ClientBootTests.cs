@@ -27,6 +27,8 @@ public sealed class ClientBootTests : IDisposable
         { "truncated", "cut" },
         { "index with a null asset name", "null-name" },
         { "not a zip at all", "text" },
+        { "scene entry with a damaged local header", "header" },
+        { "entry over the unpacked-size limit", "limit" },
     };
 
     [WindowTheory]
@@ -41,10 +43,14 @@ public sealed class ClientBootTests : IDisposable
         {
             "cut" => good[..(good.Length / 2)],
             "null-name" => NullNameBundle(),
+            "header" => BreakSceneEntryHeader(good),
+            "limit" => good,
             _ => "not a bundle"u8.ToArray(),
         });
 
-        var (exit, log) = RunClient(content, "--smoke-frames", "5");
+        var (exit, log) = kind == "limit"
+            ? RunClient(content, "--smoke-frames", "5", "--Assets:MaxEntryBytes=1024")
+            : RunClient(content, "--smoke-frames", "5");
 
         Assert.True(exit == 4, $"{why}: exit {exit}\n{log}");
         Assert.Contains("gamemain.bundle", log);
@@ -64,6 +70,25 @@ public sealed class ClientBootTests : IDisposable
         Assert.Contains("preferences", log);
         Assert.Contains("unreadable", log);
         Assert.DoesNotContain("Unhandled exception", log);
+    }
+
+    /// <summary>The bundle with the signature of its scene entry's local header broken; its directory stays readable.</summary>
+    private static byte[] BreakSceneEntryHeader(byte[] bundle)
+    {
+        byte[] copy = (byte[])bundle.Clone();
+        for (int i = 0; i + 30 < copy.Length; i++)
+        {
+            if (copy[i] != 0x50 || copy[i + 1] != 0x4B || copy[i + 2] != 3 || copy[i + 3] != 4)
+                continue;
+            int nameLength = copy[i + 26] | copy[i + 27] << 8;
+            if (i + 30 + nameLength <= copy.Length
+                && System.Text.Encoding.UTF8.GetString(copy, i + 30, nameLength).EndsWith(".scene", StringComparison.Ordinal))
+            {
+                copy[i + 2] = 9;
+                return copy;
+            }
+        }
+        throw new InvalidOperationException("the first scene's bundle holds no scene entry");
     }
 
     private static byte[] NullNameBundle()
