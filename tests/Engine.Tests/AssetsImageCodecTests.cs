@@ -78,6 +78,18 @@ public class AssetsImageCodecTests
     }
 
     [Fact]
+    public void A_large_picture_that_compresses_well_still_reads()
+    {
+        // 4096 x 1024 of one colour packs into a few kilobytes: within what deflate can expand.
+        var pixels = new byte[4096 * 1024 * 4];
+        Array.Fill(pixels, (byte)200);
+        byte[] png = ImageCodec.EncodePng(4096, 1024, pixels);
+        Assert.True(png.Length < pixels.Length / 100);
+        var (w, h, rgba) = ImageCodec.Decode(png);
+        Assert.Equal((4096, 1024, 200), (w, h, (int)rgba[^1]));
+    }
+
+    [Fact]
     public void The_pixel_cap_is_read_from_the_header_before_decoding()
     {
         byte[] png = ImageCodec.EncodePng(64, 64, new byte[64 * 64 * 4]);

@@ -43,8 +43,13 @@ public static class ImageCodec
         bool png = IsPng(data);
         if (!png && !IsJpeg(data))
             throw new AssetLoadException("not a PNG or JPEG image");
-        if (png && data.Length >= 24 && data.Slice(12, 4).SequenceEqual("IHDR"u8))
-            CheckSize("PNG", BinaryPrimitives.ReadUInt32BigEndian(data[16..]), BinaryPrimitives.ReadUInt32BigEndian(data[20..]), maxPixels);
+        if (png && data.Length >= 26 && data.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            uint width = BinaryPrimitives.ReadUInt32BigEndian(data[16..]), height = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+            CheckSize("PNG", width, height, maxPixels);
+            if (PngRawBytes(width, height, data[24], data[25]) is long raw && raw > data.Length * MaxPngRatio)
+                throw new AssetLoadException($"PNG image of {width}x{height} is truncated ({data.Length} bytes cannot hold it)");
+        }
         byte[] bytes = data.ToArray();
         ImageInfo? info;
         try
@@ -59,10 +64,6 @@ public static class ImageCodec
         if (info is not { } head || head.Width <= 0 || head.Height <= 0)
             throw new AssetLoadException($"{Kind(png)} image header is damaged or truncated");
         CheckSize(Kind(png), (uint)head.Width, (uint)head.Height, maxPixels);
-        long pixels = (long)head.Width * head.Height;
-        if (png && pixels * Math.Max(1, head.BitsPerChannel / 8) > bytes.Length * MaxPngRatio)
-            throw new AssetLoadException(
-                $"PNG image of {head.Width}x{head.Height} is truncated ({bytes.Length} bytes cannot hold it)");
 
         ImageResult result;
         try
@@ -95,6 +96,16 @@ public static class ImageCodec
     {
         if ((ulong)width * height > (ulong)maxPixels)
             throw new AssetLoadException($"{kind} image of {width}x{height} is larger than the {maxPixels}-pixel limit");
+    }
+
+    /// <summary>The size of the image's filtered rows before compression; null for a header the decoder will refuse anyway.</summary>
+    private static long? PngRawBytes(uint width, uint height, byte depth, byte colourType)
+    {
+        int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (channels == 0 || depth is not (1 or 2 or 4 or 8 or 16))
+            return null;
+        long rowBits = (long)width * depth * channels;
+        return (long)height * ((rowBits + 7) / 8 + 1);
     }
 
     private static string Kind(bool png) => png ? "PNG" : "JPEG";
