@@ -290,7 +290,9 @@ public class Patching : Behaviour
         string versionContent = "", projectContent = "";
         if (Settings.UseAssetsBundle)
         {
+            // Both reads start together; each is taken in its turn.
             Task<string?> read = ReadShippedAsync(VersionFile);
+            Task<string?> readProject = ReadShippedAsync(ProjectFile);
             while (!read.IsCompleted)
                 yield return null;
             if (read.Result is { } version)
@@ -298,7 +300,7 @@ public class Patching : Behaviour
             else
                 Host.Log("Patching.PatchingEx: streaming version file not found");
 
-            read = ReadShippedAsync(ProjectFile);
+            read = readProject;
             while (!read.IsCompleted)
                 yield return null;
             if (read.Result is { } project)
@@ -539,6 +541,10 @@ public class Patching : Behaviour
 
         m_fTotalSize = 0;
         Task<FetchResult> get = UpdateExchange.GetAsync(DownloadUrl + ProjectFile, Settings.RequestTimeout);
+        // The signature is fetched alongside the manifest, so that checking it costs no frames of its own.
+        Task<FetchResult>? sig = Settings.ManifestPublicKey.Length > 0
+            ? UpdateExchange.GetAsync(DownloadUrl + ProjectFile + ManifestSignature.FileSuffix, Settings.RequestTimeout)
+            : null;
         while (!get.IsCompleted)
             yield return null;
         FetchResult manifest = get.Result;
@@ -549,9 +555,8 @@ public class Patching : Behaviour
             yield break;
         }
 
-        if (Settings.ManifestPublicKey.Length > 0)
+        if (sig is not null)
         {
-            Task<FetchResult> sig = UpdateExchange.GetAsync(DownloadUrl + ProjectFile + ManifestSignature.FileSuffix, Settings.RequestTimeout);
             while (!sig.IsCompleted)
                 yield return null;
             string? problem = CheckSignature(manifest.Body!, sig.Result);
