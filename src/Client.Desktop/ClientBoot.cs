@@ -11,18 +11,27 @@ public static class ClientBoot
     public const string FirstSceneBundle = "scenes/gamemain";
 
     private static readonly BundleSceneProvider s_scenes = new();
+    private static Task? s_prepared;
+
+    /// <summary>
+    /// Starts the work the first scene needs that does not need the window (the component types of
+    /// the client), so that it overlaps the window's opening.
+    /// </summary>
+    public static void Prepare() =>
+        s_prepared ??= Task.Run(static () => ComponentTypes.RegisterAssembly(typeof(GameMain).Assembly));
 
     /// <summary>Loads the first scene; false (logged) when its bundle is missing or broken.</summary>
     public static bool LoadFirstScene()
     {
-        ComponentTypes.RegisterAssembly(typeof(GameMain).Assembly);
+        Prepare();
+        s_prepared!.GetAwaiter().GetResult();
         string path = Path.Combine(Application.StreamingAssetsPath, FirstSceneBundle + AppConst.ABPostfix);
         AssetBundle bundle;
         try
         {
             bundle = AssetBundle.LoadFromFile(path);
         }
-        catch (Exception e) when (e is IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is AssetBundleException or IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
         {
             EngineConsole.LogError("The first scene's bundle '" + path + "' cannot be opened: " + e.Message);
             return false;
@@ -42,7 +51,7 @@ public static class ClientBoot
             }
             return true;
         }
-        catch (AssetLoadException e)
+        catch (Exception e) when (e is AssetLoadException or AssetBundleException)
         {
             EngineConsole.LogError("The first scene '" + FirstScene + "' cannot be built: " + e.Message);
             return false;

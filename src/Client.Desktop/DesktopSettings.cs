@@ -96,6 +96,23 @@ public static class DesktopSettings
         /// <summary>LocalServer:Port: 0 for a free port.</summary>
         public int LocalServerPort { get; init; }
 
+        /// <summary>Assets:MaxEntryBytes: largest unpacked size of one bundle entry.</summary>
+        public long MaxEntryBytes { get; init; } = Engine.Assets.AssetBundle.DefaultMaxEntryBytes;
+
+        /// <summary>Assets:MaxBundleBytes: largest unpacked size of one bundle.</summary>
+        public long MaxBundleBytes { get; init; } = Engine.Assets.AssetBundle.DefaultMaxBundleBytes;
+
+        /// <summary>Assets:MaxPicturePixels: largest picture, in pixels, that is decoded.</summary>
+        public long MaxPicturePixels { get; init; } = Engine.Assets.ImageCodec.DefaultMaxPixels;
+
+        /// <summary>Hands the size limits of content to the engine.</summary>
+        public void ApplyAssetLimits()
+        {
+            Engine.Assets.AssetBundle.MaxEntryBytes = MaxEntryBytes;
+            Engine.Assets.AssetBundle.MaxBundleBytes = MaxBundleBytes;
+            Engine.Assets.ImageCodec.MaxPixels = MaxPicturePixels;
+        }
+
         /// <summary>Hands the configured folders to the application.</summary>
         public void ApplyFolders()
         {
@@ -176,6 +193,9 @@ public static class DesktopSettings
         string? localFolder = Str(config, "LocalServer:Folder");
         int localPort = Int(config, "LocalServer:Port", 0, 0, 65535, warnings);
         int luaMemory = Int(config, "Lua:MemoryLimitMB", DefaultLuaMemoryLimitMB, 16, 1 << 20, warnings);
+        long maxEntry = Long(config, "Assets:MaxEntryBytes", Engine.Assets.AssetBundle.DefaultMaxEntryBytes, 1024, Array.MaxLength, warnings);
+        long maxBundle = Long(config, "Assets:MaxBundleBytes", Engine.Assets.AssetBundle.DefaultMaxBundleBytes, 1024, long.MaxValue, warnings);
+        long maxPixels = Long(config, "Assets:MaxPicturePixels", Engine.Assets.ImageCodec.DefaultMaxPixels, 1, 1L << 28, warnings);
 
         // Smoke arguments come from CI: a bad one is an error, not a silent interactive run.
         string? frames = Str(config, "Smoke:Frames");
@@ -226,8 +246,8 @@ public static class DesktopSettings
         }
         return new Result(errors.Count == 0 ? o : null, warnings, errors)
         {
-            PersistentFolder = persistent is null ? null : Path.GetFullPath(persistent, baseFolder),
-            ContentFolder = content is null ? null : Path.GetFullPath(content, baseFolder),
+            PersistentFolder = Folder("Folders:Persistent", persistent, baseFolder, warnings),
+            ContentFolder = Folder("Folders:Content", content, baseFolder, warnings),
             RunInBackground = runInBackground,
             Scene = scene,
             UpdateState = updateState,
@@ -237,9 +257,12 @@ public static class DesktopSettings
             Platform = platform,
             AutoConfirmDownload = autoConfirm,
             LocalServerEnabled = localServer,
-            LocalServerFolder = localFolder is null ? null : Path.GetFullPath(localFolder, baseFolder),
+            LocalServerFolder = Folder("LocalServer:Folder", localFolder, baseFolder, warnings),
             LocalServerPort = localPort,
             LuaMemoryLimitMB = luaMemory,
+            MaxEntryBytes = maxEntry,
+            MaxBundleBytes = maxBundle,
+            MaxPicturePixels = maxPixels,
         };
     }
 
@@ -357,11 +380,44 @@ public static class DesktopSettings
         return string.IsNullOrWhiteSpace(value) ? null : value.Trim();
     }
 
+    /// <summary>
+    /// A folder setting as a full path from the executable's folder; null (its default) when unset or
+    /// when the platform cannot use it as a path (a NUL or another refused character, too long).
+    /// </summary>
+    internal static string? Folder(string key, string? value, string baseFolder, List<string> warnings)
+    {
+        if (value is null) return null;
+        if (value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            warnings.Add($"Setting {key} is not a usable folder (it holds a character paths cannot hold); using the default.");
+            return null;
+        }
+        try
+        {
+            return Path.GetFullPath(value, baseFolder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            warnings.Add($"Setting {key} is not a usable folder ({e.Message}); using the default.");
+            return null;
+        }
+    }
+
     private static int Int(IConfiguration config, string key, int fallback, int min, int max, List<string> warnings)
     {
         string? value = Str(config, key);
         if (value is null) return fallback;
         if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max)
+            return n;
+        warnings.Add($"Setting {key} must be a whole number from {min} to {max}, not '{value}'; using {fallback}.");
+        return fallback;
+    }
+
+    private static long Long(IConfiguration config, string key, long fallback, long min, long max, List<string> warnings)
+    {
+        string? value = Str(config, key);
+        if (value is null) return fallback;
+        if (long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n >= min && n <= max)
             return n;
         warnings.Add($"Setting {key} must be a whole number from {min} to {max}, not '{value}'; using {fallback}.");
         return fallback;

@@ -16,12 +16,13 @@ public sealed class LocalUpdateRun : IAsyncDisposable
 {
     private readonly LocalUpdateServer _server;
 
-    private LocalUpdateRun(LocalUpdateServer server, Uri address, string key, PatchVersion version)
+    private LocalUpdateRun(LocalUpdateServer server, Uri address, string key, PatchVersion version, Task ready)
     {
         _server = server;
         Address = address;
         EncryptKey = key;
         Version = version;
+        Ready = ready;
     }
 
     public Uri Address { get; }
@@ -34,6 +35,9 @@ public sealed class LocalUpdateRun : IAsyncDisposable
     /// <summary>The content version the server offers.</summary>
     public PatchVersion Version { get; }
 
+    /// <summary>Done once the version is built and the server listens; faults with the reason it could not be prepared.</summary>
+    public Task Ready { get; }
+
     /// <summary>The sample content's source folder recorded at build time.</summary>
     public static string? ContentSource =>
         typeof(LocalUpdateRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -45,6 +49,26 @@ public sealed class LocalUpdateRun : IAsyncDisposable
     /// </summary>
     public static async Task<LocalUpdateRun> StartAsync(string folder, string shippedFolder, string persistentFolder, string? key, int port)
     {
+        LocalUpdateRun run = Begin(folder, shippedFolder, persistentFolder, key, port);
+        try
+        {
+            await run.Ready.ConfigureAwait(false);
+        }
+        catch
+        {
+            await run.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return run;
+    }
+
+    /// <summary>
+    /// Settles the address, key and version at once and leaves the build and the server's start to a
+    /// worker (<see cref="Ready"/>), so that they overlap the window's opening. The first request
+    /// through the update client is made there too, so that its first use on the road is not the slow one.
+    /// </summary>
+    public static LocalUpdateRun Begin(string folder, string shippedFolder, string persistentFolder, string? key, int port)
+    {
         string source = ContentSource is { } s && Directory.Exists(s)
             ? s
             : throw new DirectoryNotFoundException("the sample content folder '" + ContentSource + "' does not exist; set LocalServer:Enabled=false to use real servers");
@@ -52,19 +76,39 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         PatchVersion installed = ReadVersion(Path.Combine(persistentFolder, ContentBuild.VersionFile));
         PatchVersion current = installed.Compare(shipped) > 0 ? installed : shipped;
         var next = new PatchVersion(current.LargeVersion, current.SmallVersion + 1, current.ProductVersion);
-
         string full = Path.GetFullPath(folder);
+        string update = Path.Combine(full, "update");
+        // the client runs in REL mode and deciphers its script bundle: the update is built the same way
+        key ??= MakeKey();
+        if (port == 0)
+            port = FreePort();
+        // Emptied here, so that the server can be made over the folder the worker then fills.
         if (Directory.Exists(full))
             Directory.Delete(full, recursive: true);
+        Directory.CreateDirectory(update);
+        var server = new LocalUpdateServer(new LocalServerOptions { Port = port, ContentDir = update, EncryptKey = key });
+        var address = new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/");
+        string buildKey = key;
+        Task ready = Task.Run(async () =>
+        {
+            Build(source, full, update, buildKey, next);
+            Uri bound = await server.StartAsync().ConfigureAwait(false);
+            if (bound != address)
+                throw new InvalidOperationException("the local update server listens on " + bound + ", not " + address);
+            EngineConsole.Log("Local update server on " + address + " offers content version " + next);
+            await WarmUpAsync(address, buildKey, server.ManifestPublicKeyPem).ConfigureAwait(false);
+        });
+        return new LocalUpdateRun(server, address, key, next, ready);
+    }
+
+    private static void Build(string source, string full, string update, string key, PatchVersion next)
+    {
         string src = Path.Combine(full, "content");
-        string update = Path.Combine(full, "update");
         CopyTree(source, src);
         File.AppendAllText(Path.Combine(src, "lua", "Main.lua"), "\n-- content version " + next + "\n");
         string notes = Path.Combine(src, "Tables", "Common", "ContentVersion.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(notes)!);
         File.WriteAllText(notes, "id\tversion\n1\t" + next + "\n");
-        // the client runs in REL mode and deciphers its script bundle: the update is built the same way
-        key ??= MakeKey();
         ContentBuild.Run(new BuildOptions
         {
             Mode = "REL",
@@ -77,18 +121,43 @@ public sealed class LocalUpdateRun : IAsyncDisposable
             SmallVersion = next.SmallVersion,
             ProductVersion = next.ProductVersion,
         });
+    }
 
-        var server = new LocalUpdateServer(new LocalServerOptions { Port = port, ContentDir = update, EncryptKey = key });
+    // The road's first request and its first manifest check each cost a few hundred milliseconds of
+    // one-time setup; going through both once here moves that cost under the window's opening.
+    private static async Task WarmUpAsync(Uri address, string key, string publicKeyPem)
+    {
         try
         {
-            Uri address = await server.StartAsync();
-            EngineConsole.Log("Local update server on " + address + " offers content version " + next);
-            return new LocalUpdateRun(server, address, key, next);
+            byte[] check = UpdateExchange.Encipher(UpdateExchange.CombineData(0, "0.0.0", 0, "0.0.0", ""), key);
+            FetchResult answer = await UpdateExchange.PostAsync(address + "getUpdateInfo", check, TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+            if (answer.Ok)
+                UpdateExchange.Decipher(answer.Body!, key, out _);
+            string manifestUrl = address + LocalUpdateServer.Platform + "/" + LocalUpdateServer.ProjectFile;
+            FetchResult manifest = await UpdateExchange.GetAsync(manifestUrl, TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+            FetchResult signature = await UpdateExchange.GetAsync(manifestUrl + ManifestSignature.FileSuffix, TimeSpan.FromSeconds(10))
+                .ConfigureAwait(false);
+            if (manifest.Ok && signature.Ok && ManifestSignature.LoadPublicKey(publicKeyPem, out _) is { } publicKey)
+                using (publicKey)
+                    ManifestSignature.Verify(manifest.Body!, System.Text.Encoding.ASCII.GetString(signature.Body!), publicKey);
         }
-        catch
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or System.Security.Cryptography.CryptographicException)
         {
-            await server.DisposeAsync();
-            throw;
+            // Only a head start; the road makes its own requests.
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        }
+        finally
+        {
+            listener.Stop();
         }
     }
 
@@ -110,5 +179,16 @@ public sealed class LocalUpdateRun : IAsyncDisposable
             CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
-    public ValueTask DisposeAsync() => _server.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        // A start still under way finishes first, so that no server comes up after the run has ended.
+        try
+        {
+            await Ready.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BuildException or ArgumentException or InvalidOperationException)
+        {
+        }
+        await _server.DisposeAsync().ConfigureAwait(false);
+    }
 }

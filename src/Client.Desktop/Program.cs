@@ -20,6 +20,7 @@ public static class Program
         if (settings.Options is not { } options) return ExitBadSettings;
 
         settings.ApplyFolders();
+        settings.ApplyAssetLimits();
         Application.RunInBackground = settings.RunInBackground;
         if (settings.Scene == DesktopSettings.MatchScene)
         {
@@ -50,10 +51,28 @@ public static class Program
         return RunClient(settings, options);
     }
 
+    /// <summary>Waits for the local update server to be built and listening; false (logged) when it could not be.</summary>
+    private static bool LocalServerReady(LocalUpdateRun? local)
+    {
+        if (local is null)
+            return true;
+        try
+        {
+            local.Ready.GetAwaiter().GetResult();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentBuilder.BuildException or ArgumentException or InvalidOperationException)
+        {
+            EngineConsole.LogError("The local update server cannot start: " + e.Message + " (LocalServer:Enabled=false uses the configured servers)");
+            return false;
+        }
+    }
+
     /// <summary>The client road; the window runs on this (the main) thread, the local server on its own threads.</summary>
     private static int RunClient(DesktopSettings.Result settings, DesktopHostOptions options)
     {
         AppSettings client = settings.Client;
+        ClientBoot.Prepare();
         LocalUpdateRun? local = null;
         try
         {
@@ -62,8 +81,9 @@ public static class Program
                 try
                 {
                     string folder = settings.LocalServerFolder ?? Path.Combine(AppContext.BaseDirectory, "LocalUpdate");
-                    local = LocalUpdateRun.StartAsync(folder, Application.StreamingAssetsPath, Application.PersistentDataPath,
-                        client.EncryptKey.Length > 0 ? client.EncryptKey : null, settings.LocalServerPort).GetAwaiter().GetResult();
+                    // The build and the server's start go on while the window opens; the first scene waits for them.
+                    local = LocalUpdateRun.Begin(folder, Application.StreamingAssetsPath, Application.PersistentDataPath,
+                        client.EncryptKey.Length > 0 ? client.EncryptKey : null, settings.LocalServerPort);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentBuilder.BuildException or ArgumentException or InvalidOperationException)
                 {
@@ -90,7 +110,7 @@ public static class Program
             EngineConsole.Log("Client settings: " + client);
 
             bool loaded = true;
-            int exit = new DesktopHost(options).Run(_ => loaded = ClientBoot.LoadFirstScene());
+            int exit = new DesktopHost(options).Run(_ => loaded = LocalServerReady(local) && ClientBoot.LoadFirstScene());
             return exit == DesktopHost.ExitOk && !loaded ? ExitStartFailed : exit;
         }
         finally

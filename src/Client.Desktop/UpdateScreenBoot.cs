@@ -14,6 +14,9 @@ public static class UpdateScreenBoot
     public const string TemplateBundle = "prefabs/update";
     public const string TemplateName = "HotupdateUI";
 
+    /// <summary>The reference resolution of the first scene's canvas scaler.</summary>
+    public const float ReferenceWidth = 1920f, ReferenceHeight = 1080f;
+
     /// <summary>Builds the canvas, the event system and the screen; false (logged) when the template cannot be loaded.</summary>
     public static bool Show(int state)
     {
@@ -26,17 +29,27 @@ public static class UpdateScreenBoot
             bundle = AssetBundle.LoadFromFile(path);
             ObjectTemplate template = bundle.LoadAsset<ObjectTemplate>(TemplateName)
                 ?? throw new AssetLoadException("'" + path + "' holds no template '" + TemplateName + "'");
+            // The same canvas as the first scene's UI root, and the same fitted canvas root, so that the
+            // screen comes out exactly as the client road shows it.
             var canvas = GameObject.CreateWith<RectTransform>("UpdateCanvas");
             canvas.AddComponent<Canvas>();
             var scaler = canvas.AddComponent<CanvasScaler>();
             scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-            scaler.ReferenceResolution = new Vector2(1280f, 720f);
-            scaler.MatchWidthOrHeight = 0.5f;
+            scaler.ReferenceResolution = new Vector2(ReferenceWidth, ReferenceHeight);
+            scaler.MatchWidthOrHeight = 0f;
             canvas.AddComponent<GraphicRaycaster>();
+            var root = GameObject.CreateWith<RectTransform>("CanvasRoot");
+            var rootRect = (RectTransform)root.Transform;
+            rootRect.SetParent(canvas.Transform, false);
+            rootRect.AnchorMin = Vector2.zero;
+            rootRect.AnchorMax = Vector2.one;
+            rootRect.SizeDelta = Vector2.zero;
+            rootRect.AnchoredPosition = Vector2.zero;
+            UiRootFit.Compute(Screen.Width, Screen.Height, ReferenceWidth, false, 0f).Apply(rootRect);
             new GameObject("EventSystem").AddComponent<EventSystem>();
-            screen = template.Instantiate(canvas.Transform);
+            screen = template.Instantiate(root.Transform);
         }
-        catch (Exception e) when (e is IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is AssetBundleException or IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
         {
             EngineConsole.LogError("The update screen cannot be shown: " + e.Message);
             return false;

@@ -107,6 +107,79 @@ public class LocalServerPatchingTests
         Assert.Equal(1, f.Finished);
     }
 
+    public static TheoryData<PatchingStep> KillSteps() =>
+        [PatchingStep.FolderPrepared, PatchingStep.MidFile, PatchingStep.LastFileDone, PatchingStep.BeforeManifests, PatchingStep.BetweenManifests];
+
+    [Theory]
+    [MemberData(nameof(KillSteps))]
+    public async Task A_road_killed_at_any_step_leaves_the_installed_version_whole_and_a_later_road_completes(PatchingStep step)
+    {
+        await using var f = new UpdateFixture();
+        await f.StartServerAsync();
+        f.Start();
+        f.RunUntilSettled();
+        f.Confirm();
+        Assert.Equal(PatchingOutcome.DownloadedWithConfirmation, f.Patching.Outcome);
+        Dictionary<string, string> installed = Files(Path.Combine(f.Persistent, "0.1.2"));
+        Assert.NotEmpty(installed);
+
+        string versionFile = Path.Combine(f.Update, "version.manifest");
+        string atTwo = File.ReadAllText(versionFile);
+        f.PublishNextServerVersion(installed.Keys.First(), newFileBytes: 300_000);
+        string atThree = File.ReadAllText(versionFile);
+
+        // The road to 0.1.3, killed at the step.
+        f.Restart();
+        f.Patching.FaultSeam = (at, _) => at == step;
+        f.Start();
+        f.RunUntilSettled();
+        if (f.Patching.Outcome == PatchingOutcome.Running)
+            f.Confirm();
+        Assert.Equal(PatchingOutcome.Interrupted, f.Patching.Outcome);
+        if (step == PatchingStep.MidFile)
+            Assert.NotEmpty(f.PartFiles);
+
+        // The next start meets a server with nothing newer than what is installed: it publishes the
+        // installed version, whose folder still holds every one of its files, and clears the part files.
+        File.WriteAllText(versionFile, atTwo);
+        f.Restart();
+        f.Start();
+        f.RunUntilSettled();
+        Assert.Equal(PatchingOutcome.NoPatch, f.Patching.Outcome);
+        Assert.Equal(["0.1.2"], f.HostCalls.Published);
+        Assert.Equal(installed, Files(Path.Combine(f.Persistent, "0.1.2")));
+        Assert.Empty(f.PartFiles);
+
+        // A later start against 0.1.3 completes the road.
+        File.WriteAllText(versionFile, atThree);
+        f.Restart();
+        f.Start();
+        f.RunUntilSettled();
+        if (f.Patching.Outcome == PatchingOutcome.Running)
+            f.Confirm();
+        Assert.True(f.Patching.Outcome is PatchingOutcome.DownloadedWithConfirmation or PatchingOutcome.NothingToDownload,
+            f.Patching.Outcome + ": " + f.Patching.FailureReason);
+        Assert.Equal(["0.1.3"], f.HostCalls.Published);
+        var server = new PatchList();
+        server.Init(File.ReadAllText(Path.Combine(f.Update, "project.manifest")));
+        var shipped = new PatchList();
+        shipped.Init(File.ReadAllText(Path.Combine(f.Shipped, "project.manifest")));
+        foreach (string name in shipped.Compare(server, out _).Where(n => !n.Contains("common.table")))
+            Assert.Equal(File.ReadAllBytes(Path.Combine(f.Update, "0.1.3", name)), File.ReadAllBytes(Path.Combine(f.Persistent, "0.1.3", name)));
+        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "0.1.2")));
+        Assert.False(File.Exists(Path.Combine(f.Persistent, Patching.PendingFile)));
+        Assert.Empty(f.PartFiles);
+        var list = new PatchList();
+        list.Init(f.PersistentText("project.manifest"));
+        Assert.Equal(new PatchVersion(f.PersistentText("version.manifest")).ToString(), list.Version!.ToString());
+        Assert.Equal(3, list.Version.SmallVersion);
+    }
+
+    private static Dictionary<string, string> Files(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
+            p => Path.GetRelativePath(folder, p).Replace('\\', '/'),
+            p => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(p))));
+
     [Theory]
     [InlineData("../escape.bundle")]
     [InlineData("ui/../../escape.bundle")]

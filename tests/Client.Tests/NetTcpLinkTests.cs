@@ -49,7 +49,6 @@ public sealed class LinkFixture : IAsyncDisposable
         Link.Scripts = Scripts;
         Scripts.Link = Link;
         Port = startServer ? Server.Start() : FreePort();
-        FPS.netMsg = "";
     }
 
     public static int FreePort()
@@ -63,15 +62,21 @@ public sealed class LinkFixture : IAsyncDisposable
 
     public void Connect(string host = "127.0.0.1") => Link.BeginConnect(host, Port, Connects.Add);
 
-    /// <summary>Steps frames of dt seconds (sleeping a little between, so the socket moves) until the condition holds.</summary>
-    public void StepUntil(Func<bool> condition, float dt = 1f / 60, int maxFrames = 3000)
+    /// <summary>
+    /// Steps frames of dt seconds of frame time, sleeping a little between so the socket moves, until the
+    /// condition holds. The default dt of 0 waits for the socket without moving the link's timers, so a
+    /// slow machine cannot make a heartbeat or a reconnect fall due while it waits; the bound is real time
+    /// and generous.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, float dt = 0f)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             Fx.Host.Step(dt);
             if (!condition()) Thread.Sleep(1);
         }
-        Assert.True(condition(), "condition not reached");
+        Assert.True(condition(), "condition not reached within 60 s");
     }
 
     /// <summary>Steps frames for that much frame time.</summary>
@@ -107,16 +112,17 @@ public class NetTcpLinkTests
 
         f.Link.SendPacket(new Packet(0x1234, B("hello")));
         f.Link.SendPacket(new Packet(0x22, []));
-        f.StepUntil(() => f.Scripts.Packets.Count == 2);
+        // the echo of the second message can arrive before the frame that sees its send complete
+        f.StepUntil(() => f.Scripts.Packets.Count == 2 && f.Link.LastSentMessage.EndsWith("0x0022", StringComparison.Ordinal));
         Assert.Equal([(0x1234, "hello"), (0x22, "")], f.Scripts.Packets.Select(p => (p.Opcode, Encoding.UTF8.GetString(p.Body))));
         Assert.Equal([(0x1234, "hello"), (0x22, "")], f.Server.Received.Select(p => (p.Opcode, Encoding.UTF8.GetString(p.Body))));
-        Assert.Equal("最后发送消息op34 0x0022", FPS.netMsg);
+        Assert.Equal("最后发送消息op34 0x0022", f.Link.LastSentMessage);
         Assert.Contains("received socket proto op4660 0x1234", f.Lines("info"));
 
         // the heartbeat leaves the frame-rate meter's text alone
         f.Link.SendPacket(new Packet(NetManager.HeartBeatOpcode, []));
-        f.StepUntil(() => f.Scripts.Packets.Count == 3);
-        Assert.Equal("最后发送消息op34 0x0022", FPS.netMsg);
+        f.StepUntil(() => f.Scripts.Packets.Count == 3 && f.Lines("info").Contains("sended socket proto op5 0x0005"));
+        Assert.Equal("最后发送消息op34 0x0022", f.Link.LastSentMessage);
 
         // after Disconnect the link stays down
         f.Link.Disconnect();
@@ -191,7 +197,7 @@ public class NetTcpLinkTests
         Assert.Equal(0, f.Scripts.HeartBeats);
         f.StepFor(0.5f);
         Assert.Equal(1, f.Scripts.HeartBeats);
-        Assert.Equal(1, f.Link.PulseSendCount);
+        // the reply may already have come back within the frame that sent the heartbeat
         f.StepUntil(() => f.Link.PulseSendCount == 0);
 
         // a socket error within 1 s of a heartbeat is absorbed
@@ -246,11 +252,15 @@ public class NetTcpLinkTests
         f.StepUntil(() => f.Scripts.Reconnects.Count == 1);
         Assert.Equal([false], f.Scripts.Reconnects);
 
+        // the link has now been down for 1.5 s of frame time (waiting on the socket moves no timer):
+        // the automatic attempt falls due once that reaches five seconds
         int before = f.Connects.Count;
-        f.StepFor(4.75f);
+        f.StepFor(3.25f);
+        Assert.False(f.Link.IsConnecting);
         Assert.Equal(before, f.Connects.Count);
-        f.StepFor(0.5f);
-        f.StepUntil(() => f.Connects.Count == before + 1, dt: 0);
+        f.StepFor(0.25f);
+        Assert.True(f.Link.IsConnecting || f.Connects.Count == before + 1);
+        f.StepUntil(() => f.Connects.Count == before + 1);
         Assert.False(f.Connects[^1]);
         Assert.Equal(2, f.Link.ReconnectCount);
 

@@ -65,9 +65,9 @@ internal sealed class UpdateFixture : IAsyncDisposable
     public string Update => Path.Combine(Root, "update");
     public string Persistent => Path.Combine(Root, "persistent");
     public LocalUpdateServer Server { get; }
-    public ScreenRecorder Screen { get; }
-    public HostRecorder HostCalls { get; }
-    public Patching Patching { get; }
+    public ScreenRecorder Screen { get; private set; }
+    public HostRecorder HostCalls { get; private set; }
+    public Patching Patching { get; private set; }
     public int Finished { get; private set; }
 
     private static void Build(string src, string outDir, string? updateDir, int small, string names, string script)
@@ -109,9 +109,9 @@ internal sealed class UpdateFixture : IAsyncDisposable
         File.WriteAllText(Path.Combine(Update, "project.manifest"), manifest.ToJsonString());
 
     /// <summary>Adds a file to the server's newer version and lists it in its manifest.</summary>
-    public void AddServerFile(string name, byte[] bytes)
+    public void AddServerFile(string name, byte[] bytes, string? versionFolder = null)
     {
-        string path = Path.Combine(Update, "0.1.2", name);
+        string path = Path.Combine(versionFolder ?? Path.Combine(Update, "0.1.2"), name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
         JsonObject m = ServerManifest;
@@ -124,6 +124,49 @@ internal sealed class UpdateFixture : IAsyncDisposable
     }
 
     public void Start() => Patching.StartPatching(() => Finished++);
+
+    /// <summary>The next start of the client: a new road over the same storage, its recorders new.</summary>
+    public void Restart()
+    {
+        PatchingSettings settings = Patching.Settings;
+        EngineObject.Destroy(Patching.GameObject);
+        _host.StepFrames(2);
+        Screen = new ScreenRecorder();
+        HostCalls = new HostRecorder();
+        Patching = new GameObject("GameMain").AddComponent<Patching>();
+        Patching.UIScript = Screen;
+        Patching.Host = HostCalls;
+        Patching.Settings = settings;
+        Finished = 0;
+    }
+
+    /// <summary>
+    /// Makes the server's content one small version newer: the current version's files carry over, the
+    /// named file changes and a new file of <paramref name="newFileBytes"/> bytes is added.
+    /// </summary>
+    public void PublishNextServerVersion(string changedFile, int newFileBytes)
+    {
+        JsonObject version = JsonNode.Parse(File.ReadAllText(Path.Combine(Update, "version.manifest")))!.AsObject();
+        string current = "0.1." + (int)version["smallVersion"]!;
+        int next = (int)version["smallVersion"]! + 1;
+        string folder = Path.Combine(Update, "0.1." + next);
+        foreach (string file in Directory.GetFiles(Path.Combine(Update, current), "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(folder, Path.GetRelativePath(Path.Combine(Update, current), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        version["smallVersion"] = next;
+        File.WriteAllText(Path.Combine(Update, "version.manifest"), version.ToJsonString());
+        JsonObject m = ServerManifest;
+        m["smallVersion"] = next;
+        SaveServerManifest(m);
+        byte[] changed = [.. File.ReadAllBytes(Path.Combine(folder, changedFile)), (byte)'\n'];
+        AddServerFile(changedFile, changed, folder);
+        var big = new byte[newFileBytes];
+        new Random(7).NextBytes(big);
+        AddServerFile("ui/large.bundle", big, folder);
+    }
 
     /// <summary>
     /// Steps frames until the road has ended or waits for the user on the size dialog (state 4). Fails the

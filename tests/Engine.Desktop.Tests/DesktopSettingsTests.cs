@@ -56,6 +56,29 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Folders:Persistent")]
+    [InlineData("Folders:Content")]
+    [InlineData("LocalServer:Folder")]
+    public void A_folder_the_platform_refuses_is_reported_and_its_default_used(string key)
+    {
+        string[] parts = key.Split(':');
+        var r = Load($$"""{ "{{parts[0]}}": { "{{parts[1]}}": "data\u0000x" } }""");
+
+        Assert.NotNull(r.Options);
+        Assert.Contains(r.Warnings, w => w.Contains(key, StringComparison.Ordinal) && w.Contains("default", StringComparison.Ordinal));
+        Assert.Equal((null, null, null), (r.PersistentFolder, r.ContentFolder, r.LocalServerFolder));
+    }
+
+    [Fact]
+    public void Content_size_limits_come_from_the_settings()
+    {
+        var r = Load("""{ "Assets": { "MaxEntryBytes": 4096, "MaxPicturePixels": "many" } }""", "--Assets:MaxBundleBytes=8192");
+
+        Assert.Equal((4096L, 8192L, Engine.Assets.ImageCodec.DefaultMaxPixels), (r.MaxEntryBytes, r.MaxBundleBytes, r.MaxPicturePixels));
+        Assert.Contains(r.Warnings, w => w.Contains("Assets:MaxPicturePixels", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("""{ "Window": { "Width": "wide" } }""", "Window:Width")]
     [InlineData("""{ "Window": { "Width": 10 } }""", "Window:Width")]
     [InlineData("""{ "Window": { "VSync": "sometimes" } }""", "Window:VSync")]

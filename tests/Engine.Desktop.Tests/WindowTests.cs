@@ -26,6 +26,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests; skipped, with the reason, where no display exists.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public override string? Skip
+    {
+        get => base.Skip ?? (DesktopWindow.DisplayAvailable ? null
+            : "No display (DISPLAY / WAYLAND_DISPLAY unset): window tests need X11 or Wayland with OpenGL 3.3; run them under xvfb-run.");
+        set => base.Skip = value;
+    }
+}
+
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection;
 
@@ -112,6 +123,27 @@ public sealed class WindowTests : IDisposable
         cjkOnly.Apply();
         Assert.False(cjkOnly.Covers('T'));
         Assert.True(cjkOnly.Covers('测'));
+    }
+
+    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    [WindowFact(RequiresFile = DejaVu)]
+    public void A_character_no_font_has_takes_the_visible_replacement_glyph_and_its_width()
+    {
+        using DesktopWindow? window = DesktopWindow.Open(new DesktopHostOptions { Width = 320, Height = 240 });
+        Assert.NotNull(window);
+        using GlyphFont latin = GlyphFont.Open([DejaVu], 32, _ => { });
+        latin.Require("A中");
+        latin.Apply();
+
+        Assert.True(latin.IsMissing('中'));
+        Assert.False(latin.IsMissing('A'));
+        Assert.True(latin.TryGetGlyph('中', out GlyphFont.GlyphInfoAt missing));
+        Assert.True(latin.TryGetGlyph(0xFFFD, out GlyphFont.GlyphInfoAt replacement));
+        Assert.Equal(replacement, missing);
+        Assert.True(missing.Advance > 0 && missing.AtlasRect.Width > 0 && missing.AtlasRect.Height > 0);
+        // Drawn and measured text agree: the missing character keeps its width.
+        Assert.Equal(latin.Measure("A\uFFFD", 32, 0), latin.Measure("A中", 32, 0));
     }
 
     private sealed class DestroyProbe : Behaviour

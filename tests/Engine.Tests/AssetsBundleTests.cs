@@ -176,7 +176,74 @@ public sealed class AssetsBundleTests : IDisposable
             { "not a zip", "hello, not a bundle"u8.ToArray() },
             { "empty", [] },
             { "no index", noIndex.ToArray() },
+            { "null asset name in the index", Zip(("@index.json", """{"format":1,"name":"x","assets":[null],"dependencies":[]}"""u8.ToArray())) },
+            { "null dependency in the index", Zip(("@index.json", """{"format":1,"name":"x","assets":[],"dependencies":[null]}"""u8.ToArray())) },
+            { "index that is not JSON", Zip(("@index.json", "{{{"u8.ToArray())) },
         };
+    }
+
+    private static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, bytes) in entries)
+            {
+                using Stream s = zip.CreateEntry(name).Open();
+                s.Write(bytes);
+            }
+        return ms.ToArray();
+    }
+
+    private static byte[] Index(params string[] assets) =>
+        System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new BundleIndex(1, "bomb", assets, []));
+
+    [Fact]
+    public void Unpacked_sizes_over_the_limits_are_refused_before_reading()
+    {
+        byte[] zeros = new byte[64 * 1024];
+        byte[] bundle = Zip(("@index.json", Index("a/big.txt", "a/b.txt")), ("a/big.txt", zeros), ("a/b.txt", zeros));
+
+        var entry = Assert.Throws<AssetBundleException>(() => AssetBundle.Open(new MemoryStream(bundle), "bomb.bundle", 32 * 1024, 1L << 30));
+        Assert.Contains("'a/big.txt'", entry.Message);
+        Assert.Contains("limit", entry.Message);
+        var whole = Assert.Throws<AssetBundleException>(() => AssetBundle.Open(new MemoryStream(bundle), "bomb.bundle", 1L << 20, 100 * 1024));
+        Assert.Contains("bomb.bundle", whole.Message);
+
+        AssetBundle ok = AssetBundle.Open(new MemoryStream(bundle), "bomb.bundle", 1L << 20, 1L << 20);
+        try
+        {
+            Assert.Equal(zeros.Length, ok.LoadAsset<TextAsset>("big")!.Bytes.Length);
+        }
+        finally
+        {
+            ok.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_entry_is_the_bundle_error_naming_bundle_and_entry()
+    {
+        byte[] bundle = Zip(("@index.json", Index("a/one.txt")), ("a/one.txt", "payload"u8.ToArray()));
+        // Break the local header of the asset's entry; the index and the central directory stay readable.
+        int at = -1;
+        for (int i = 0; i + 30 + 9 <= bundle.Length && at < 0; i++)
+            if (bundle[i] == 0x50 && bundle[i + 1] == 0x4B && bundle[i + 2] == 3 && bundle[i + 3] == 4
+                && bundle.AsSpan(i + 30, 9).SequenceEqual("a/one.txt"u8))
+                at = i;
+        Assert.True(at >= 0);
+        bundle[at + 2] = 9;
+
+        AssetBundle b = AssetBundle.LoadFromMemory(bundle, "damaged.bundle");
+        try
+        {
+            var e = Assert.Throws<AssetBundleException>(() => b.LoadAsset<TextAsset>("one"));
+            Assert.Contains("'bomb'", e.Message);
+            Assert.Contains("'a/one.txt'", e.Message);
+        }
+        finally
+        {
+            b.Unload(true);
+        }
     }
 
     private static string BuildOnce()

@@ -110,6 +110,8 @@ public class PlatformPrefsTests
     [InlineData("{\"sound\": \"on\"}")]
     [InlineData("{\"n\": {\"i\": 1.5}}")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("{\"sound\":{\"s\":\"\\ud800\"}}")]
+    [InlineData("{\"\\udc00\":{\"i\":1}}")]
     public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
         using var dir = new TempFolder();

@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace LocalServer;
@@ -83,6 +84,9 @@ public sealed class LocalUpdateServer : IAsyncDisposable
             throw new InvalidOperationException("the server is already started");
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The server runs inside other programs (the client, tests, the console tool): the signals are
+        // theirs to handle, so the host must not take Ctrl+C and SIGTERM for itself.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (Logger is not null)
             builder.Logging.AddProvider(Logger);
         builder.WebHost.UseKestrel(k =>
@@ -300,4 +304,12 @@ public sealed class LocalUpdateServer : IAsyncDisposable
             return null;
         return unchecked(a * 1000000 + b * 1000);
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone; the owner stops the server.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

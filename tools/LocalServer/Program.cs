@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 
 namespace LocalServer;
@@ -22,6 +23,17 @@ public static class Program
             Console.Error.WriteLine("localserver: " + e.Message);
             return 2;
         }
+        // Ctrl+C, SIGTERM and SIGQUIT all end the run the same way, also while it starts: the servers
+        // stop and the exit code is 0.
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         try
         {
             await using var server = new LocalUpdateServer(options);
@@ -31,20 +43,8 @@ public static class Program
             Console.WriteLine("localserver: game server on 127.0.0.1:" + game.Start());
             if (options.SigningKeyPem.Length == 0 && options.SigningKeyFile.Length == 0)
                 Console.WriteLine("localserver: manifests are signed with a key made for this run; its public key:\n" + server.ManifestPublicKeyPem);
-            using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-            try
-            {
-                await Task.Delay(Timeout.Infinite, stop.Token);
-            }
-            catch (OperationCanceledException)
-            {
-            }
+            await stop.Task;
+            Console.WriteLine("localserver: stopping");
             await server.StopAsync();
             return 0;
         }

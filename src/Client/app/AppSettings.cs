@@ -9,7 +9,7 @@ using System.Text;
 public sealed class AppSettings
 {
     /// <summary>Update server of build modes DEV and QA.</summary>
-    public string DevServerUrl { get; set; } = "http://127.0.0.1:8081/";
+    public string DevServerUrl { get; set; } = "http://127.0.0.1:8082/";
 
     /// <summary>Update server of build mode REL.</summary>
     public string RelServerUrl { get; set; } = "http://127.0.0.1:8080/";

@@ -350,7 +350,7 @@ public class AssetBundleManager : Manager
         {
             m_Manifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
         }
-        catch (AssetLoadException e)
+        catch (Exception e) when (e is AssetLoadException or AssetBundleException)
         {
             LogError(e.Message);
         }

@@ -277,8 +277,18 @@ public partial class ResourceManager : Manager
     public object? LoadLevel(string kSceneName)
     {
         AssetBundle? bundle = BundleMgr?.LoadSync("Scenes/" + kSceneName, false);
-        SceneManager.LoadScene(kSceneName);
-        bundle?.Unload(false);
+        try
+        {
+            SceneManager.LoadScene(kSceneName);
+        }
+        catch (Exception e) when (e is AssetLoadException or AssetBundleException)
+        {
+            AppFacade.Instance.LogMgr?.LogError("Load scene " + kSceneName + " failed: " + e.Message);
+        }
+        finally
+        {
+            bundle?.Unload(false);
+        }
         return null;
     }
 

@@ -131,6 +131,9 @@ public abstract partial class NetManager : Manager
     /// <summary>Received messages waiting for the scripts.</summary>
     public int QueuedIncomingCount => m_socket.Receiver?.Queued ?? 0;
 
+    /// <summary>This link's own copy of the frame-rate meter's last-sent text.</summary>
+    internal string LastSentMessage { get; private set; } = "";
+
     public string GetSocketIP() => m_socket.GetSocketIP();
 
     public void SetReconnectEvent(NetDelegate dele) => m_reconnectEvent = dele;
@@ -313,7 +316,7 @@ public abstract partial class NetManager : Manager
             string hex = packet.m_header.ToString("X4");
             string name = SafeOpcodeName(packet.m_header);
             AppConsole.Info("sended socket proto " + name + " 0x" + hex);
-            if (packet.m_header != HeartBeatOpcode) FPS.netMsg = "最后发送消息" + name + " 0x" + hex;
+            if (packet.m_header != HeartBeatOpcode) FPS.netMsg = LastSentMessage = "最后发送消息" + name + " 0x" + hex;
             if (!m_socket.Connected) yield break;
         }
     }

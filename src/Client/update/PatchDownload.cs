@@ -16,6 +16,8 @@ public enum PatchDownloadResult
     Md5Mismatch,
     /// <summary>No bytes came within the time limit.</summary>
     ReadFailed,
+    /// <summary>Stopped part-way when asked, the part file left as a killed client leaves it.</summary>
+    Abandoned,
 }
 
 /// <summary>
@@ -47,31 +49,32 @@ public sealed class PatchDownload
     public string? Error { get; private set; }
 
     /// <summary>Starts downloading <paramref name="url"/> into <paramref name="targetPath"/>.</summary>
-    public static PatchDownload Start(Uri url, string targetPath, string expectedMd5, TimeSpan timeout)
+    /// <remarks><paramref name="stopMidFile"/>, asked after the first written bytes, can stop it there.</remarks>
+    public static PatchDownload Start(Uri url, string targetPath, string expectedMd5, TimeSpan timeout, Func<bool>? stopMidFile = null)
     {
         var d = new PatchDownload(targetPath);
-        _ = Task.Run(() => d.RunAsync(url, expectedMd5, timeout));
+        _ = Task.Run(() => d.RunAsync(url, expectedMd5, timeout, stopMidFile));
         return d;
     }
 
-    private async Task RunAsync(Uri url, string expectedMd5, TimeSpan timeout)
+    private async Task RunAsync(Uri url, string expectedMd5, TimeSpan timeout, Func<bool>? stopMidFile)
     {
         PatchDownloadResult result;
         try
         {
-            result = await DownloadAsync(url, expectedMd5, timeout).ConfigureAwait(false);
+            result = await DownloadAsync(url, expectedMd5, timeout, stopMidFile).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             Error = e.Message;
             result = PatchDownloadResult.RequestFailed;
         }
-        if (result != PatchDownloadResult.Done)
+        if (result is not (PatchDownloadResult.Done or PatchDownloadResult.Abandoned))
             PatchFiles.TryDelete(PartPath);
         _result = result;
     }
 
-    private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, TimeSpan timeout)
+    private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, TimeSpan timeout, Func<bool>? stopMidFile)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.ConnectionClose = true;
@@ -138,6 +141,16 @@ public sealed class PatchDownload
                     await part.WriteAsync(buffer.AsMemory(0, n), CancellationToken.None).ConfigureAwait(false);
                     remaining -= n;
                     Interlocked.Add(ref _received, n);
+                    if (stopMidFile is not null && remaining > 0)
+                    {
+                        await part.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+                        if (stopMidFile())
+                        {
+                            Error = "stopped after " + (length - remaining) + " of " + length + " bytes";
+                            return PatchDownloadResult.Abandoned;
+                        }
+                        stopMidFile = null;
+                    }
                 }
                 await part.FlushAsync(CancellationToken.None).ConfigureAwait(false);
                 part.Flush(flushToDisk: true);

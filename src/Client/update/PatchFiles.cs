@@ -184,6 +184,85 @@ public static class PatchFiles
         }
     }
 
+    /// <summary>
+    /// Copies the folder <paramref name="source"/> into <paramref name="destination"/>, leaving files the
+    /// destination already has (they are newer) and part files of unfinished downloads. A missing source
+    /// copies nothing. False (logged) when the copy failed.
+    /// </summary>
+    public static bool CopyDirectory(string source, string destination)
+    {
+        try
+        {
+            if (!Directory.Exists(source))
+                return true;
+            string from = Path.TrimEndingDirectorySeparator(Path.GetFullPath(source));
+            string to = Path.TrimEndingDirectorySeparator(Path.GetFullPath(destination));
+            if (!string.Equals(from, to, StringComparison.Ordinal))
+                CopyMerge(new DirectoryInfo(from), to);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Error("Cannot copy \"" + source + "\" to \"" + destination + "\": " + e.Message);
+            return false;
+        }
+    }
+
+    private static void CopyMerge(DirectoryInfo from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (FileInfo file in from.GetFiles())
+        {
+            string target = Path.Combine(to, file.Name);
+            if (file.LinkTarget is null && !file.Name.EndsWith(PatchDownload.PartSuffix, StringComparison.Ordinal)
+                && !File.Exists(target) && !Directory.Exists(target))
+            {
+                // Through a temporary name, so that a copy cut short never looks like a whole file.
+                string temp = target + TempSuffix;
+                file.CopyTo(temp, overwrite: true);
+                File.Move(temp, target, overwrite: false);
+            }
+        }
+        foreach (DirectoryInfo sub in from.GetDirectories())
+        {
+            if (sub.LinkTarget is null)
+                CopyMerge(sub, Path.Combine(to, sub.Name));
+        }
+    }
+
+    /// <summary>Deletes the part files of unfinished downloads under <paramref name="folder"/>; never throws.</summary>
+    public static void DeletePartFiles(string folder, bool recursive)
+    {
+        try
+        {
+            if (!Directory.Exists(folder))
+                return;
+            foreach (string part in Directory.EnumerateFiles(folder, "*" + PatchDownload.PartSuffix,
+                         new EnumerationOptions { RecurseSubdirectories = recursive, AttributesToSkip = FileAttributes.ReparsePoint }))
+                TryDelete(part);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Error("Cannot clear the part files of \"" + folder + "\": " + e.Message);
+        }
+    }
+
+    /// <summary>Deletes a folder and all it holds; false (logged) when that failed.</summary>
+    public static bool DeleteFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Error("Cannot delete \"" + folder + "\": " + e.Message);
+            return false;
+        }
+    }
+
     private static void Merge(DirectoryInfo from, string to)
     {
         Directory.CreateDirectory(to);

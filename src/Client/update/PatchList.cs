@@ -107,6 +107,9 @@ public sealed class PatchList
         Save(null);
     }
 
+    /// <summary>Sets the header version, so that the list describes the version its files now make up.</summary>
+    public void SetVersion(PatchVersion version) => m_Version = version ?? throw new ArgumentNullException(nameof(version));
+
     /// <summary>The compact manifest text, or null when the list was never read.</summary>
     public string? SaveStream()
     {

@@ -33,6 +33,23 @@ public enum PatchingOutcome
     AssetMissing,
     /// <summary>A read failed: state 10.</summary>
     ReadFailed,
+    /// <summary>The road was stopped where <see cref="Patching.FaultSeam"/> asked, as a killed process would stop.</summary>
+    Interrupted,
+}
+
+/// <summary>The points of the download road where a fault seam can stop it.</summary>
+public enum PatchingStep
+{
+    /// <summary>The new version's folder was prepared from the installed one.</summary>
+    FolderPrepared,
+    /// <summary>Part of a file has been written.</summary>
+    MidFile,
+    /// <summary>Every file has been downloaded.</summary>
+    LastFileDone,
+    /// <summary>Just before the manifests are written.</summary>
+    BeforeManifests,
+    /// <summary>The project manifest is written, the version manifest not yet.</summary>
+    BetweenManifests,
 }
 
 /// <summary>
@@ -62,6 +79,26 @@ public class Patching : Behaviour
     private string m_appOpenUrl = "";
     private OnPatchFinished? m_kPatchCb;
     private bool m_assetsDone;
+    // The installed version whose folder the running road copied from; removed once the new one is installed.
+    private string? m_pendingFrom;
+
+    /// <summary>Records an unfinished road: the installed version and the one being downloaded.</summary>
+    public const string PendingFile = "update.pending";
+
+    /// <summary>
+    /// Called at each <see cref="PatchingStep"/> with the file name (or null); true stops the road there
+    /// at once, leaving storage exactly as a killed process would. For tests of recovery.
+    /// </summary>
+    public Func<PatchingStep, string?, bool>? FaultSeam { get; set; }
+
+    private bool StopsAt(PatchingStep step, string? name = null)
+    {
+        if (FaultSeam?.Invoke(step, name) != true)
+            return false;
+        Outcome = PatchingOutcome.Interrupted;
+        FailureReason = "stopped at " + step;
+        return true;
+    }
 
     public string Platform => "Android";
     public string TableFile => PatchFileNames.TableFile;
@@ -148,6 +185,7 @@ public class Patching : Behaviour
     {
         Outcome = outcome;
         FailureReason = reason;
+        ClearPartFiles();
         PatchFiles.Error("Patching: " + reason);
         updateStatus(state, callback, NoArgs);
     }
@@ -155,7 +193,93 @@ public class Patching : Behaviour
     private void Finish(PatchingOutcome outcome)
     {
         Outcome = outcome;
+        ClearPartFiles();
         m_kPatchCb?.Invoke();
+    }
+
+    /// <summary>
+    /// Part files of downloads a killed client never finished: nothing else removes them when a later
+    /// road has nothing to fetch under that name. No download runs when a road ends.
+    /// </summary>
+    private void ClearPartFiles()
+    {
+        if (!Directory.Exists(DownloadPath))
+            return;
+        PatchFiles.DeletePartFiles(DownloadPath, recursive: false);
+        foreach (string? version in (string?[])[m_LocalVersion.ToString(), m_ServerVersion?.ToString(), m_pendingFrom, ReadPending()?.To])
+            if (version is not null && IsVersionFolder(version))
+                PatchFiles.DeletePartFiles(DownloadPath + version, recursive: true);
+    }
+
+    private sealed record Pending(string From, string To);
+
+    /// <summary>The unfinished road recorded in persistent storage, or null.</summary>
+    private Pending? ReadPending()
+    {
+        string path = DownloadPath + PendingFile;
+        if (!File.Exists(path))
+            return null;
+        string[] lines = PatchFiles.ReadStringByFile(path).Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 2 && IsVersionFolder(lines[0]) && IsVersionFolder(lines[1]))
+            return new Pending(lines[0], lines[1]);
+        PatchFiles.TryDelete(path);
+        return null;
+    }
+
+    private static bool IsVersionFolder(string name) =>
+        PatchFileNames.IsSafeRelative(name, out string folder, out _) && !folder.Contains('/') && folder == name;
+
+    /// <summary>
+    /// Settles what an earlier road left: once its version is the installed one, the folder it copied
+    /// from is removed; a record that matches neither version is dropped.
+    /// </summary>
+    private void SettlePending()
+    {
+        if (ReadPending() is not { } p)
+            return;
+        string installed = m_LocalVersion.ToString();
+        if (p.To == installed)
+        {
+            if (p.From != installed)
+                PatchFiles.DeleteFolder(DownloadPath + p.From);
+            PatchFiles.TryDelete(DownloadPath + PendingFile);
+        }
+        else if (p.From != installed)
+        {
+            PatchFiles.TryDelete(DownloadPath + PendingFile);
+        }
+    }
+
+    /// <summary>
+    /// Makes the new version's folder from the installed one while leaving the installed folder whole,
+    /// so that a road cut short at any point still has a complete installed version to publish. The
+    /// unchanged files carry over as copies; the installed folder goes once the new version is written.
+    /// Files already downloaded for another unfinished target carry over to this one (the installed
+    /// manifest records them).
+    /// </summary>
+    private IEnumerator PrepareVersionFolder()
+    {
+        string from = m_LocalVersion.ToString(), to = m_ServerVersion!.ToString();
+        Pending? earlier = ReadPending();
+        bool Prepare()
+        {
+            if (earlier is not null && earlier.To != to && earlier.To != from && IsVersionFolder(earlier.To))
+                PatchFiles.MoveDirectory(DownloadPath + earlier.To, DownloadPath + to);
+            if (!PatchFiles.WriteStringByFile(DownloadPath + PendingFile, from + "\n" + to + "\n"))
+                return false;
+            return from == to || !IsVersionFolder(from) || PatchFiles.CopyDirectory(DownloadPath + from, DownloadPath + to);
+        }
+        // Copying folders goes to a worker; with nothing to copy or move the record is written at once.
+        bool heavy = (earlier is not null && earlier.To != to && earlier.To != from) || (from != to && Directory.Exists(DownloadPath + from));
+        if (!heavy)
+        {
+            m_pendingFrom = Prepare() ? from : null;
+            yield break;
+        }
+        Task<bool> work = Task.Run(Prepare);
+        while (!work.IsCompleted)
+            yield return null;
+        m_pendingFrom = work.IsCompletedSuccessfully && work.Result ? from : null;
     }
 
     private IEnumerator PatchingEx()
@@ -166,7 +290,9 @@ public class Patching : Behaviour
         string versionContent = "", projectContent = "";
         if (Settings.UseAssetsBundle)
         {
+            // Both reads start together; each is taken in its turn.
             Task<string?> read = ReadShippedAsync(VersionFile);
+            Task<string?> readProject = ReadShippedAsync(ProjectFile);
             while (!read.IsCompleted)
                 yield return null;
             if (read.Result is { } version)
@@ -174,7 +300,7 @@ public class Patching : Behaviour
             else
                 Host.Log("Patching.PatchingEx: streaming version file not found");
 
-            read = ReadShippedAsync(ProjectFile);
+            read = readProject;
             while (!read.IsCompleted)
                 yield return null;
             if (read.Result is { } project)
@@ -295,6 +421,7 @@ public class Patching : Behaviour
             yield break;
         }
         Host.Log("Patching Process");
+        SettlePending();
         string md5 = Host.GetPackageMd5() ?? "";
         updateStatus(UpdateScreenStates.Download_Version, null, NoArgs);
 
@@ -365,7 +492,15 @@ public class Patching : Behaviour
         }
         if (m_serverData.HasPkg == 1)
         {
-            PatchFiles.MoveDirectory(DownloadPath + m_LocalVersion.ToString(), DownloadPath + m_ServerVersion.ToString());
+            yield return PrepareVersionFolder();
+            if (m_pendingFrom is null)
+            {
+                Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback,
+                    "the folder of version " + m_ServerVersion + " cannot be prepared");
+                yield break;
+            }
+            if (StopsAt(PatchingStep.FolderPrepared))
+                yield break;
             yield return DownloadPatchFiles();
             yield break;
         }
@@ -406,6 +541,10 @@ public class Patching : Behaviour
 
         m_fTotalSize = 0;
         Task<FetchResult> get = UpdateExchange.GetAsync(DownloadUrl + ProjectFile, Settings.RequestTimeout);
+        // The signature is fetched alongside the manifest, so that checking it costs no frames of its own.
+        Task<FetchResult>? sig = Settings.ManifestPublicKey.Length > 0
+            ? UpdateExchange.GetAsync(DownloadUrl + ProjectFile + ManifestSignature.FileSuffix, Settings.RequestTimeout)
+            : null;
         while (!get.IsCompleted)
             yield return null;
         FetchResult manifest = get.Result;
@@ -416,9 +555,8 @@ public class Patching : Behaviour
             yield break;
         }
 
-        if (Settings.ManifestPublicKey.Length > 0)
+        if (sig is not null)
         {
-            Task<FetchResult> sig = UpdateExchange.GetAsync(DownloadUrl + ProjectFile + ManifestSignature.FileSuffix, Settings.RequestTimeout);
             while (!sig.IsCompleted)
                 yield return null;
             string? problem = CheckSignature(manifest.Body!, sig.Result);
@@ -468,7 +606,8 @@ public class Patching : Behaviour
         {
             updateStatus(UpdateScreenStates.Download_End, null, NoArgs);
             yield return null;
-            UpdateVersionFile();
+            if (!CommitVersion())
+                yield break;
             yield return null;
             updateStatus(UpdateScreenStates.Text, null, [LocalFilesText, 25]);
             yield return null;
@@ -488,7 +627,8 @@ public class Patching : Behaviour
         Host.Timestamp("patch_download_end");
         updateStatus(UpdateScreenStates.Download_End, null, NoArgs);
         yield return null;
-        UpdateVersionFile();
+        if (!CommitVersion())
+            yield break;
         yield return null;
         updateStatus(UpdateScreenStates.Text, null, [LocalFilesText, 25]);
         yield return null;
@@ -547,7 +687,10 @@ public class Patching : Behaviour
                 yield break;
             }
 
-            PatchDownload download = PatchDownload.Start(url!, file.TargetPath, entry.MD5, Settings.RequestTimeout);
+            // The table lives outside the version folder; it waits in the new folder until the version is written.
+            string target = IsOutside(file.TargetPath, savePath) ? savePath + TableFile : file.TargetPath;
+            Func<bool>? stopMidFile = FaultSeam is null ? null : () => FaultSeam(PatchingStep.MidFile, name);
+            PatchDownload download = PatchDownload.Start(url!, target, entry.MD5, Settings.RequestTimeout, stopMidFile);
             long reported = 0;
             while (true)
             {
@@ -576,6 +719,10 @@ public class Patching : Behaviour
 
             switch (download.Result)
             {
+                case PatchDownloadResult.Abandoned:
+                    Outcome = PatchingOutcome.Interrupted;
+                    FailureReason = "stopped at " + PatchingStep.MidFile;
+                    yield break;
                 case PatchDownloadResult.Done:
                     m_LocalList.Update(name, entry);
                     fileList.RemoveAt(0);
@@ -589,6 +736,8 @@ public class Patching : Behaviour
             }
         }
 
+        if (StopsAt(PatchingStep.LastFileDone))
+            yield break;
         m_assetsDone = true;
         if (onOnce)
             yield break;
@@ -596,17 +745,63 @@ public class Patching : Behaviour
         Host.Timestamp("patch_download_end");
         updateStatus(UpdateScreenStates.Download_End, null, NoArgs);
         yield return null;
-        UpdateVersionFile();
+        if (!CommitVersion())
+            yield break;
         yield return null;
         Finish(PatchingOutcome.DownloadedWithConfirmation);
     }
 
     /// <summary>Writes the server version to "version.manifest" and publishes it.</summary>
-    public void UpdateVersionFile()
+    public void UpdateVersionFile() => CommitVersion();
+
+    /// <summary>
+    /// Installs the downloaded version: the waiting table moves into place, the project manifest's
+    /// header takes the new version, and last "version.manifest" is written, which is the moment the
+    /// new version becomes the installed one. Then the folder it was copied from goes. False when a
+    /// fault seam stopped it or the version file could not be written (the old version stays installed).
+    /// </summary>
+    private bool CommitVersion()
     {
         if (m_ServerVersion is null)
-            return;
-        PatchFiles.WriteStringByFile(DownloadPath + VersionFile, m_ServerVersion.SaveStream());
+            return true;
+        if (StopsAt(PatchingStep.BeforeManifests))
+            return false;
+        string version = m_ServerVersion.ToString();
+        string staged = DownloadPath + version + "/" + TableFile;
+        if (File.Exists(staged))
+        {
+            try
+            {
+                File.Move(staged, DownloadPath + TableFile, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PatchFiles.Error("Patching: the downloaded table cannot be put in place: " + e.Message);
+            }
+        }
+        if (m_LocalList.Version is not null && m_LocalList.FileName.Length > 0)
+        {
+            m_LocalList.SetVersion(m_ServerVersion);
+            m_LocalList.Save(null);
+        }
+        if (StopsAt(PatchingStep.BetweenManifests))
+            return false;
+        if (!PatchFiles.WriteStringByFile(DownloadPath + VersionFile, m_ServerVersion.SaveStream()))
+        {
+            Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "the version file cannot be written");
+            return false;
+        }
         Host.PublishVersion(m_ServerVersion);
+        if (ReadPending() is { } p && p.To == version)
+        {
+            if (p.From != version)
+                PatchFiles.DeleteFolder(DownloadPath + p.From);
+            PatchFiles.TryDelete(DownloadPath + PendingFile);
+        }
+        m_pendingFrom = null;
+        return true;
     }
+
+    private static bool IsOutside(string path, string folder) =>
+        !Path.GetFullPath(path).StartsWith(Path.GetFullPath(folder), StringComparison.Ordinal);
 }

@@ -112,7 +112,7 @@ public static class FontLocator
         if (latin is not null) chain.Add(latin);
         if (cjk is not null && !string.Equals(cjk, latin, StringComparison.Ordinal)) chain.Add(cjk);
         if (cjk is null)
-            problems?.Add("No CJK-capable font found; Chinese text will show as '?'. Set Font:Path to a .ttf or .otf file with CJK glyphs.");
+            problems?.Add("No CJK-capable font found; Chinese characters will show as the replacement character. Set Font:Path to a .ttf or .otf file with CJK glyphs.");
         return chain;
     }
 

@@ -13,7 +13,10 @@ using Raylib_cs;
 /// Texts announce their characters with <see cref="Require(ReadOnlySpan{char})"/>; new ones
 /// rebuild the atlas at the next <see cref="Apply"/> (the host calls it once a frame, outside
 /// drawing). Drawing looks glyphs up by code point in a table, so a frame of text allocates
-/// nothing. Without any font file the built-in Latin font is used and other characters draw as "?".
+/// nothing. A character no file has draws as the replacement character U+FFFD (or "?" where the
+/// fonts lack that too), with its width, so a missing glyph stays visible and the text beside it
+/// keeps its place. Without any font file the built-in Latin font is used and other characters
+/// draw as "?".
 /// </summary>
 public sealed class GlyphFont : IDisposable
 {
@@ -21,12 +24,15 @@ public sealed class GlyphFont : IDisposable
     public const int Padding = 2;
 
     private const int LineSpacing = 2;
+    private const int Replacement = 0xFFFD;
     private const int Fallback = '?';
 
     private readonly byte[][] _files;
     private readonly HashSet<int> _codepoints = [];
     private readonly List<int> _ordered = [];
     private readonly Dictionary<int, int> _index = [];
+    // Requested code points that no font file has (as of the last atlas build).
+    private readonly HashSet<int> _missing = [];
     private Glyph[] _glyphs = [];
     private Texture2D _texture;
     private bool _ownsTexture;
@@ -47,6 +53,7 @@ public sealed class GlyphFont : IDisposable
         Paths = paths;
         BaseSize = files.Length == 0 ? 10 : baseSize;
         for (int c = 32; c < 127; c++) Add(c);
+        if (files.Length > 0) Add(Replacement);
     }
 
     /// <summary>The font files in lookup order; empty for the built-in Latin font.</summary>
@@ -85,7 +92,7 @@ public sealed class GlyphFont : IDisposable
     /// </summary>
     public bool TryGetGlyph(int codepoint, out GlyphInfoAt glyph)
     {
-        if (_index.TryGetValue(codepoint, out int i))
+        if (_index.TryGetValue(codepoint, out int i) || (IsMissing(codepoint) && (i = _fallbackIndex) >= 0))
         {
             ref readonly Glyph g = ref _glyphs[i];
             glyph = new GlyphInfoAt(g.Rect, g.OffsetX, g.OffsetY, g.AdvanceX == 0 ? (int)g.Rect.Width : g.AdvanceX);
@@ -95,6 +102,10 @@ public sealed class GlyphFont : IDisposable
         glyph = default;
         return false;
     }
+
+    /// <summary>True when the fonts are known to lack the code point (it then draws as the replacement glyph).</summary>
+    public bool IsMissing(int codepoint) =>
+        !_index.ContainsKey(codepoint) && (_files.Length == 0 ? _glyphs.Length > 0 : _missing.Contains(codepoint));
 
     /// <summary>
     /// Reads the font files. A missing or unreadable file is skipped with a warning through
@@ -315,7 +326,10 @@ public sealed class GlyphFont : IDisposable
             Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
             _glyphs = glyphs;
             _padding = Padding;
-            _fallbackIndex = _index.TryGetValue(Fallback, out int fb) ? fb : -1;
+            _fallbackIndex = _index.TryGetValue(Replacement, out int fb) || _index.TryGetValue(Fallback, out fb) ? fb : -1;
+            _missing.Clear();
+            foreach (int cp in _ordered)
+                if (!_index.ContainsKey(cp)) _missing.Add(cp);
         }
         finally
         {

@@ -37,11 +37,13 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
     private readonly Dictionary<(string Path, Type Type), EngineObject> _loaded = [];
     private readonly List<EngineObject> _loadedInOrder = [];
+    private readonly long _maxEntryBytes;
     private bool _open = true;
 
-    private AssetBundle(Stream stream, ZipArchive zip, BundleIndex index, Dictionary<string, ZipArchiveEntry> entries)
+    private AssetBundle(Stream stream, ZipArchive zip, BundleIndex index, Dictionary<string, ZipArchiveEntry> entries, long maxEntry)
         : base(index.Name)
     {
+        _maxEntryBytes = maxEntry;
         _stream = stream;
         _zip = zip;
         _index = index;
@@ -100,35 +102,125 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string source = "memory") =>
         new(() => LoadFromMemory(bytes, source));
 
-    private static AssetBundle Open(Stream stream, string source)
+    /// <summary>Largest unpacked size of one entry, in bytes; set from the settings at start-up.</summary>
+    public static long MaxEntryBytes
+    {
+        get => Volatile.Read(ref s_maxEntryBytes);
+        set => Volatile.Write(ref s_maxEntryBytes, value > 0 ? value : DefaultMaxEntryBytes);
+    }
+
+    /// <summary>Largest unpacked size of a whole bundle, in bytes; set from the settings at start-up.</summary>
+    public static long MaxBundleBytes
+    {
+        get => Volatile.Read(ref s_maxBundleBytes);
+        set => Volatile.Write(ref s_maxBundleBytes, value > 0 ? value : DefaultMaxBundleBytes);
+    }
+
+    public const long DefaultMaxEntryBytes = 256L << 20;
+    public const long DefaultMaxBundleBytes = 1L << 30;
+
+    // The index is a short list of names; anything near this size is not an index.
+    private const long MaxIndexBytes = 16L << 20;
+
+    private static long s_maxEntryBytes = DefaultMaxEntryBytes;
+    private static long s_maxBundleBytes = DefaultMaxBundleBytes;
+
+    private static AssetBundle Open(Stream stream, string source) => Open(stream, source, MaxEntryBytes, MaxBundleBytes);
+
+    /// <summary>Opens with its own size limits (the public entry points use the configured ones).</summary>
+    internal static AssetBundle Open(Stream stream, string source, long maxEntry, long maxBundle)
     {
         try
         {
             var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
-            ZipArchiveEntry indexEntry = zip.GetEntry(BundleIndex.EntryName)
-                ?? throw new InvalidDataException("it has no index");
-            BundleIndex index;
-            using (Stream s = indexEntry.Open())
-                index = JsonSerializer.Deserialize<BundleIndex>(s)
-                    ?? throw new InvalidDataException("its index is empty");
-            if (index.Format != BundleIndex.CurrentFormat)
-                throw new InvalidDataException($"its format {index.Format} is not {BundleIndex.CurrentFormat}");
-            if (string.IsNullOrEmpty(index.Name) || index.Assets is null || index.Dependencies is null)
-                throw new InvalidDataException("its index lacks the name, assets or dependencies");
-            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
-            foreach (string a in index.Assets)
-                entries[a] = zip.GetEntry(a) ?? throw new InvalidDataException($"its index names '{a}', which it does not hold");
-            var bundle = new AssetBundle(stream, zip, index, entries);
-            lock (s_open)
-                s_open.Add(bundle);
-            return bundle;
+            try
+            {
+                return OpenArchive(stream, zip, source, maxEntry, maxBundle);
+            }
+            catch
+            {
+                zip.Dispose();
+                throw;
+            }
         }
-        catch (Exception e) when (e is InvalidDataException or JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (IsReadFault(e))
         {
             stream.Dispose();
             throw new AssetBundleException($"bundle '{source}' is not a valid bundle: {e.Message}", e);
         }
+        catch (AssetBundleException)
+        {
+            stream.Dispose();
+            throw;
+        }
     }
+
+    private static AssetBundle OpenArchive(Stream stream, ZipArchive zip, string source, long maxEntry, long maxBundle)
+    {
+        ZipArchiveEntry indexEntry = zip.GetEntry(BundleIndex.EntryName)
+            ?? throw new InvalidDataException("it has no index");
+        BundleIndex index = JsonSerializer.Deserialize<BundleIndex>(ReadEntry(indexEntry, source, Math.Min(MaxIndexBytes, maxEntry)))
+            ?? throw new InvalidDataException("its index is empty");
+        if (index.Format != BundleIndex.CurrentFormat)
+            throw new InvalidDataException($"its format {index.Format} is not {BundleIndex.CurrentFormat}");
+        if (string.IsNullOrEmpty(index.Name) || index.Assets is null || index.Dependencies is null)
+            throw new InvalidDataException("its index lacks the name, assets or dependencies");
+        var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+        long total = 0;
+        for (int i = 0; i < index.Assets.Length; i++)
+        {
+            string? a = index.Assets[i];
+            if (string.IsNullOrEmpty(a))
+                throw new InvalidDataException($"its index names no asset at position {i}");
+            ZipArchiveEntry entry = zip.GetEntry(a) ?? throw new InvalidDataException($"its index names '{a}', which it does not hold");
+            if (entry.Length > maxEntry)
+                throw new AssetBundleException(
+                    $"bundle '{source}': entry '{a}' unpacks to {entry.Length} bytes, more than the {maxEntry}-byte limit");
+            total += entry.Length;
+            if (total > maxBundle)
+                throw new AssetBundleException(
+                    $"bundle '{source}' unpacks to more than the {maxBundle}-byte limit (at entry '{a}')");
+            entries[a] = entry;
+        }
+        foreach (string? d in index.Dependencies)
+            if (d is null)
+                throw new InvalidDataException("its index names a null dependency");
+        var bundle = new AssetBundle(stream, zip, index, entries, maxEntry);
+        lock (s_open)
+            s_open.Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>
+    /// The unpacked bytes of one entry, never more than its declared size: a size over the limit
+    /// is refused before anything is read, and an entry that unpacks to more than it declares is
+    /// damaged.
+    /// </summary>
+    private static byte[] ReadEntry(ZipArchiveEntry entry, string bundle, long limit)
+    {
+        long declared = entry.Length;
+        if (declared > limit || declared > Array.MaxLength)
+            throw new AssetBundleException(
+                $"bundle '{bundle}': entry '{entry.FullName}' unpacks to {declared} bytes, more than the {limit}-byte limit");
+        try
+        {
+            var bytes = new byte[declared];
+            using Stream s = entry.Open();
+            s.ReadExactly(bytes);
+            if (s.ReadByte() >= 0)
+                throw new InvalidDataException("it unpacks to more than its declared size");
+            return bytes;
+        }
+        catch (Exception e) when (IsReadFault(e))
+        {
+            throw new AssetBundleException($"bundle '{bundle}': entry '{entry.FullName}' is damaged: {e.Message}", e);
+        }
+    }
+
+    // What a damaged or hostile archive raises while it is opened or read.
+    private static bool IsReadFault(Exception e) => e is InvalidDataException or JsonException or IOException
+        or NotSupportedException or ArgumentException or InvalidOperationException or OverflowException
+        or UnauthorizedAccessException or OutOfMemoryException;
 
     // ---- loading ----
 
@@ -224,17 +316,7 @@ public sealed class AssetBundle : EngineObject
                 throw new InvalidOperationException($"bundle '{Name}' is unloaded; '{path}' cannot be loaded from it");
             if (_loaded.TryGetValue((path, type), out var done))
                 return done;
-            using Stream s = _entries[path].Open();
-            using var ms = new MemoryStream();
-            try
-            {
-                s.CopyTo(ms);
-            }
-            catch (InvalidDataException e)
-            {
-                throw new AssetBundleException($"bundle '{Name}': entry '{path}' is damaged: {e.Message}", e);
-            }
-            bytes = ms.ToArray();
+            bytes = ReadEntry(_entries[path], Name, _maxEntryBytes);
         }
         EngineObject asset = AssetDecoder.Decode(path, bytes, type, (p, t) => Resolve(p, t, created));
         lock (_gate)

@@ -31,7 +31,7 @@ public static class AssetDecoder
     {
         ".prefab" => typeof(ObjectTemplate),
         ".scene" => typeof(SceneAsset),
-        ".png" => typeof(Texture2D),
+        ".png" or ".jpg" or ".jpeg" => typeof(Texture2D),
         ".sprite" => typeof(Sprite),
         ".spriteatlas" => typeof(SpriteAtlas),
         ".mat" => typeof(Material),
@@ -74,7 +74,7 @@ public static class AssetDecoder
                 return new TextAsset(name, bytes);
             if (type == typeof(Texture2D))
             {
-                var (w, h, rgba) = Png.Decode(bytes);
+                var (w, h, rgba) = DecodePicture(path, bytes);
                 return new Texture2D(name, w, h, rgba);
             }
             if (type == typeof(AudioClip))
@@ -136,6 +136,18 @@ public static class AssetDecoder
             throw new AssetLoadException($"asset '{path}': {e.Message}", e);
         }
         throw new AssetLoadException($"asset '{path}': no loader for {type.Name}");
+    }
+
+    private static (int Width, int Height, byte[] Rgba) DecodePicture(string path, byte[] bytes)
+    {
+        try
+        {
+            return ImageCodec.Decode(bytes);
+        }
+        catch (AssetLoadException e)
+        {
+            throw new AssetLoadException($"asset '{path}': {e.Message}", e);
+        }
     }
 
     private static Sprite DecodeSprite(string name, JsonElement root, AssetResolver resolve)

@@ -271,8 +271,9 @@ public sealed class PrefsStore
             entries = result;
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
+            // A text the JSON reader accepts can still hold no valid string (a lone surrogate escape).
             error = e.Message;
             return false;
         }

@@ -44,7 +44,7 @@ public class AppConstTests
     public void Defaults_follow_the_build_modes_ports_and_channel_4_has_no_key()
     {
         AppConst.Configure(Defaults());
-        Assert.Equal("http://127.0.0.1:8081/", AppConst.GetServerUrl(GameMode.QA));
+        Assert.Equal("http://127.0.0.1:8082/", AppConst.GetServerUrl(GameMode.QA));
         Assert.Equal("http://127.0.0.1:8080/", AppConst.ServerUrl);
         Assert.Equal("http://127.0.0.1:7070/", AppConst.GetServerUrl(GameMode.BETA));
         Assert.Equal("REL", AppConst.GAMEMDOE);

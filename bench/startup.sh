@@ -1,0 +1,14 @@
+#!/usr/bin/env bash
+# Start-up time as whole-process runs: the client's default run, the client against a local server
+# already running, and a bare window drawing one frame, side by side (BenchmarkDotNet, 8 runs each).
+# Builds the Release client and bare window first; gives them a virtual display when none exists.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dotnet build src/Client.Desktop -c Release
+dotnet build bench/BareWindow -c Release
+run=(dotnet run -c Release --project bench -- --filter '*StartupBenchmarks*' "$@")
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}"
+else
+  "${run[@]}"
+fi
