@@ -173,6 +173,11 @@ public static class ContentBuild
                         AddAsset(target, p, b, source);
                     continue;
                 }
+                if (assetPath.EndsWith(".tone", StringComparison.Ordinal))
+                {
+                    AddAsset(target, assetPath[..^".tone".Length] + ".wav", ToneSound.Generate(source, bytes), source);
+                    continue;
+                }
                 Validate(source, assetPath, bytes);
                 AddAsset(target, assetPath, bytes, source);
             }
