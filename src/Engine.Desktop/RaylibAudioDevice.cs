@@ -31,6 +31,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the default sound device; null (with the reason logged) when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        if (!MayHaveSound())
+        {
+            EngineConsole.LogWarning("No sound device found; sounds are silent");
+            return null;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -43,6 +48,26 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             EngineConsole.LogWarning("No sound device could be opened (" + e.Message + "); sounds are silent");
         }
         return null;
+    }
+
+    /// <summary>
+    /// On Linux, whether a sound card or a sound server is there at all; asking the sound library
+    /// without either only fills the error output. Elsewhere the library is asked.
+    /// </summary>
+    private static bool MayHaveSound()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public void Play(AudioSource source)

@@ -108,7 +108,29 @@ public class ContentBuilderTests
         { "Art/d.png", "not a png", "content/Art/d.png", "not a PNG" },
         { "Art/e.spriteatlas", """{"sprites":["art/none.sprite"]}""", "content/Art/e.spriteatlas", "art/none.sprite" },
         { "Art/f.spriteatlas", """{"sprites":["art/d.png"]}""", "content/Art/f.spriteatlas", "entry 0" },
+        { "Audio/g.tone", """{"seconds":0,"notes":[440]}""", "content/Audio/g.tone", "0-30 seconds" },
+        { "Audio/h.tone", "{ not json", "content/Audio/h.tone", null },
     };
+
+    [Fact]
+    public void A_tone_description_becomes_a_sound_of_its_length()
+    {
+        using ContentFixture f = new ContentFixture().Add("Audio/beep.tone", """{"seconds":0.5,"rate":8000,"notes":[440,0]}""");
+        f.Build();
+        AssetBundle audio = AssetBundle.LoadFromFile(f.Out("audio.bundle"));
+        try
+        {
+            Assert.Equal(["audio/beep.wav"], audio.GetAllAssetNames());
+            AudioClip clip = audio.LoadAsset<AudioClip>("beep")!;
+            Assert.Equal((1, 8000, 4000), (clip.Channels, clip.Frequency, clip.SampleCount));
+            Assert.Contains(clip.Samples[..2000], v => MathF.Abs(v) > 0.1f);
+            Assert.All(clip.Samples[2000..], v => Assert.Equal(0f, v)); // the rest
+        }
+        finally
+        {
+            audio.Unload(true);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(BadContent))]

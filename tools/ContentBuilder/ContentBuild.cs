@@ -166,6 +166,11 @@ public static class ContentBuild
                     ? assetPath[..^Path.GetExtension(assetPath).Length] + postfix
                     : bundle;
                 byte[] bytes = File.ReadAllBytes(file);
+                if (assetPath.EndsWith(".tone", StringComparison.Ordinal))
+                {
+                    AddAsset(target, assetPath[..^".tone".Length] + ".wav", ToneSound.Generate(source, bytes), source);
+                    continue;
+                }
                 if (assetPath.EndsWith(".sheet", StringComparison.Ordinal))
                 {
                     string folder = assetPath.Contains('/') ? assetPath[..(assetPath.LastIndexOf('/') + 1)] : "";

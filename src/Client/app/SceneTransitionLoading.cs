@@ -21,6 +21,7 @@ public class SceneTransitionLoading : SceneTransition
     public int mDisplayProgress;
     public Text? mProgressText;
     public Text? mLoadingTip;
+    private int m_shownPercent = -1;
 
     internal Random Random { get; set; } = Random.Shared;
 
@@ -97,8 +98,7 @@ public class SceneTransitionLoading : SceneTransition
     {
         float f = Math.Clamp(mDisplayProgress / 300f, 0f, 1f);
         UIHelper.SetSliderValue(m_kSlider, f);
-        if (mProgressText is not null && EngineObject.IsAlive(mProgressText))
-            mProgressText.Content = string.Format(CultureInfo.InvariantCulture, FrameworkMk2.Loading.ProgressFormat, (int)MathF.Floor(f * 100f));
+        FrameworkMk2.Loading.ShowPercent(mProgressText, FrameworkMk2.Loading.ProgressFormat, (int)MathF.Floor(f * 100f), ref m_shownPercent);
     }
 
     public override IEnumerator LoadTables()

@@ -120,6 +120,33 @@ public class SceneLoaderTests : IClassFixture<SceneContent>
     }
 
     [Fact]
+    public void Additive_scenes_load_from_the_last_name_to_the_first_and_the_sequence_ends_the_frame_after_all_are_done()
+    {
+        using var fx = new RootFixture();
+        EngineObject.DontDestroyOnLoad(fx.Root);
+        foreach (string name in new[] { "Main", "A", "B", "C" })
+            SceneManager.RegisterScene(name, _ => new GameObject(name + "Root"));
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
+        FwSceneLoader loader = fx.Facade.AddManager<FwSceneLoader>()!;
+        foreach (string name in new[] { "A", "B", "C" })
+            loader.AddSceneName(name);
+        int finishedOnFrame = -1, allInOnFrame = -1;
+        loader.onFinished = () => finishedOnFrame = fx.Host.Runtime.FrameCount;
+        loader.LoadAsync("Main", LoadSceneMode.Single);
+
+        Assert.True(fx.Host.StepUntil(() =>
+        {
+            if (allInOnFrame < 0 && loaded.Count == 4)
+                allInOnFrame = fx.Host.Runtime.FrameCount;
+            return finishedOnFrame >= 0;
+        }, 2000));
+        Assert.Equal(["Main", "C", "B", "A"], loaded);
+        Assert.True(finishedOnFrame > allInOnFrame);
+        Assert.True(Mathf.Approximately(loader.Progress, 1f));
+    }
+
+    [Fact]
     public void A_scene_that_cannot_be_loaded_ends_the_sequence_with_an_error_line_and_no_finish()
     {
         using var env = new Env(m_content);

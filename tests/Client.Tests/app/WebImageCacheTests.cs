@@ -94,7 +94,7 @@ public class WebImageCacheTests
         Assert.Equal(1, env.Hits("picture?key=a"));
     }
 
-    public static TheoryData<string> FailingAnswers => new() { "missing", "text", "large?kb=64", "closed port" };
+    public static TheoryData<string> FailingAnswers => new() { "missing", "text", "large?kb=64", "closed port", "too slow" };
 
     [Theory]
     [MemberData(nameof(FailingAnswers))]
@@ -103,10 +103,17 @@ public class WebImageCacheTests
         await using var env = new Env();
         await env.StartAsync();
         int limit = WebImageCache.MaxPictureBytes;
+        TimeSpan time = HttpTransfer.TimeLimit;
         WebImageCache.MaxPictureBytes = 16 * 1024;
+        HttpTransfer.TimeLimit = TimeSpan.FromMilliseconds(300);
         try
         {
-            string url = answer == "closed port" ? "http://127.0.0.1:" + ClosedPort() + "/image/picture" : env.Base + answer;
+            string url = answer switch
+            {
+                "closed port" => "http://127.0.0.1:" + ClosedPort() + "/image/picture",
+                "too slow" => env.Base.Replace("/image/", "/script/", StringComparison.Ordinal) + "slow?ms=5000",
+                _ => env.Base + answer,
+            };
             Image shown = env.Image(), plain = env.Image();
             var sprite = new Sprite("before", new Texture2D("before", 2, 2), new Rect(0, 0, 2, 2), Vector2.zero, Vector4.zero);
             plain.Sprite = sprite;
@@ -122,12 +129,13 @@ public class WebImageCacheTests
 
             env.Res.LoadImageAsnc(url, plain);
             env.RunOut(env.Res);
-            if (answer != "closed port")
+            if (answer is not ("closed port" or "too slow"))
                 Assert.Equal(3, env.Hits(answer));
         }
         finally
         {
             WebImageCache.MaxPictureBytes = limit;
+            HttpTransfer.TimeLimit = time;
         }
     }
 

@@ -16,6 +16,7 @@ local Texts = {
 
 local view = nil
 local entered = false
+local SceneChange = require "Logic.Lobby.SceneChange"
 
 local function child(path) return LuaHelper.FindChild(view, path) end
 
@@ -30,6 +31,7 @@ function LobbyView.OnCreate(obj)
         return
     end
     view = obj
+    SceneChange.Bind(obj)
     UIHelper.SetLabelText(child("Title"), Texts.title)
     UIHelper.SetLabelText(child("Subtitle"), Texts.subtitle)
     show()

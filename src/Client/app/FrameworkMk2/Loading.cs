@@ -18,6 +18,7 @@ public class Loading : Behaviour
     public GameObject? m_kSlider;
     public Text? mProgressText;
     public Text? mLoadingTip;
+    private int m_shownPercent = -1;
 
     /// <summary>Draws the tip and the creeping maximum.</summary>
     internal Random Random { get; set; } = Random.Shared;
@@ -41,13 +42,21 @@ public class Loading : Behaviour
         virtualPropgress = Math.Min(virtualPropgress + Time.DeltaTime * 0.1f, virtualPropgressMax);
         float loader = SceneLoader.Instance?.Progress ?? 0f;
         scenePropgress = virtualPropgress + loader * (1f - virtualPropgress);
-        if (mProgressText is not null && EngineObject.IsAlive(mProgressText))
-            mProgressText.Content = string.Format(CultureInfo.InvariantCulture, ProgressFormat, Percent(scenePropgress));
+        ShowPercent(mProgressText, ProgressFormat, Percent(scenePropgress), ref m_shownPercent);
         UIHelper.SetSliderValue(m_kSlider, scenePropgress);
     }
 
     /// <summary>The whole percent nearest to the fraction, halves to even.</summary>
     internal static int Percent(float fraction) => (int)Math.Round(fraction * 100f, MidpointRounding.ToEven);
+
+    /// <summary>Writes the percent text only when the number changes, so a steady screen builds no strings.</summary>
+    internal static void ShowPercent(Text? target, string format, int percent, ref int shown)
+    {
+        if (percent == shown || target is null || !EngineObject.IsAlive(target))
+            return;
+        shown = percent;
+        target.Content = string.Format(CultureInfo.InvariantCulture, format, percent);
+    }
 
     /// <summary>Shows a tip of the type from the tips table; a missing or unreadable table leaves the text as it is.</summary>
     internal static void ShowTip(Text? target, int type, Random random)

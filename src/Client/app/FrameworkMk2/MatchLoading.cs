@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.UI;
 
@@ -10,6 +9,7 @@ public class MatchLoading : Behaviour
     public GameObject? m_kSlider;
     public Text? mProgressText;
     public Text? mLoadingTip;
+    private int m_shownPercent = -1;
 
     internal Random Random { get; set; } = Random.Shared;
 
@@ -18,8 +18,7 @@ public class MatchLoading : Behaviour
     protected override void Update()
     {
         float loader = SceneLoader.Instance?.Progress ?? 0f;
-        if (mProgressText is not null && EngineObject.IsAlive(mProgressText))
-            mProgressText.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", Loading.Percent(loader));
+        Loading.ShowPercent(mProgressText, "{0}%", Loading.Percent(loader), ref m_shownPercent);
         UIHelper.SetSliderValue(m_kSlider, loader);
     }
 }
