@@ -81,7 +81,7 @@ public sealed class CaptureWindowTests : IDisposable
         Assert.Equal(DesktopHost.ExitOk, exit);
 
         Assert.False(string.IsNullOrEmpty(starter!.Path));
-        var (w, h, rgba) = Png.Decode(File.ReadAllBytes(starter.Path!));
+        var (w, h, rgba) = ImageCodec.Decode(File.ReadAllBytes(starter.Path!));
         Assert.Equal((100, 80), (w, h));
         foreach (int i in new[] { 0, (w * h / 2 + w / 2) * 4, (w * h - 1) * 4 })
             Assert.True(rgba[i] > 230 && rgba[i + 1] < 30 && rgba[i + 2] < 30, $"red expected at byte {i}, got {rgba[i]},{rgba[i + 1]},{rgba[i + 2]}");

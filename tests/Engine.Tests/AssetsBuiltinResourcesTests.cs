@@ -12,7 +12,7 @@ public sealed class AssetsBuiltinResourcesTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "version.manifest"), """{"largeVersion":"0.1.0"}""");
         File.WriteAllText(Path.Combine(_root, "Tables", "Common", "A.txt"), "a");
         File.WriteAllText(Path.Combine(_root, "Tables", "Common", "B.txt"), "b");
-        File.WriteAllBytes(Path.Combine(_root, "Tables", "dot.png"), Png.Encode(1, 1, [9, 8, 7, 255]));
+        File.WriteAllBytes(Path.Combine(_root, "Tables", "dot.png"), ImageCodec.EncodePng(1, 1, [9, 8, 7, 255]));
         BuiltinResources.Root = _root;
     }
 

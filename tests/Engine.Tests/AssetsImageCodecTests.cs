@@ -30,8 +30,8 @@ public class AssetsImageCodecTests
         byte[] pixels = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12];
         byte[] png = ImageCodec.EncodePng(3, 1, pixels);
         Assert.Equal(pixels, ImageCodec.Decode(png).Rgba);
-        Assert.Equal(png, Png.Encode(3, 1, pixels));
-        Assert.Equal(pixels, Png.Decode(png).Rgba);
+        Assert.Equal(png, ImageCodec.EncodePng(3, 1, pixels));
+        Assert.Equal(pixels, ImageCodec.Decode(png).Rgba);
         Assert.Throws<ArgumentException>(() => ImageCodec.EncodePng(2, 2, pixels));
     }
 

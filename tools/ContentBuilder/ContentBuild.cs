@@ -231,7 +231,7 @@ public static class ContentBuild
             else if (t == typeof(SceneAsset))
                 SceneAsset.Parse(assetPath, bytes);
             else if (t == typeof(Texture2D))
-                Png.Decode(bytes);
+                ImageCodec.Decode(bytes);
             else if (t == typeof(AudioClip))
                 Wav.Decode(bytes);
             else if (t == typeof(SpriteAtlas))

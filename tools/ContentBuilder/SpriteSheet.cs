@@ -48,7 +48,7 @@ public static class SpriteSheet
                 throw new BuildException($"{source}: two sprites are named '{s.Name}'");
             spritePaths[i] = spritePath;
         }
-        result[texturePath] = Png.Encode(w, h, pixels);
+        result[texturePath] = ImageCodec.EncodePng(w, h, pixels);
         result[texturePath[..^Path.GetExtension(texturePath).Length] + ".spriteatlas"] =
             JsonSerializer.SerializeToUtf8Bytes(new { sprites = spritePaths });
         return result;

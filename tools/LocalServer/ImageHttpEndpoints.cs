@@ -33,7 +33,7 @@ public static class ImageHttpEndpoints
                 pixels[i + 3] = 255;
             }
             context.Response.ContentType = "image/png";
-            return context.Response.Body.WriteAsync(Png.Encode(w, h, pixels), context.RequestAborted).AsTask();
+            return context.Response.Body.WriteAsync(ImageCodec.EncodePng(w, h, pixels), context.RequestAborted).AsTask();
         });
         app.MapGet("/image/hits", context =>
         {

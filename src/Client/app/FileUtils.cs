@@ -309,7 +309,7 @@ public static class FileUtils
             AppConsole.Error("File Create Fail! \nno texture to write to " + path);
             return false;
         }
-        return CreateFile(path, Png.Encode(texture.Width, texture.Height, texture.Pixels));
+        return CreateFile(path, ImageCodec.EncodePng(texture.Width, texture.Height, texture.Pixels));
     }
 
     public static void DeleteFile(string path)

@@ -41,7 +41,7 @@ public static class WebImageCache
         Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>The one place pictures are decoded.</summary>
-    internal static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> bytes) => Png.Decode(bytes);
+    internal static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> bytes) => ImageCodec.Decode(bytes);
 
     /// <summary>Reads and decodes a cache file.</summary>
     public static PictureJob ReadFile(string path) => PictureJob.Run(() =>
@@ -63,7 +63,7 @@ public static class WebImageCache
             if (t.Bytes.Length > MaxPictureBytes)
                 throw new InvalidDataException("the picture is larger than " + MaxPictureBytes + " bytes");
             var picture = Decode(t.Bytes);
-            Store(path, Png.Encode(picture.Width, picture.Height, picture.Rgba));
+            Store(path, ImageCodec.EncodePng(picture.Width, picture.Height, picture.Rgba));
             return picture;
         });
     }

@@ -157,7 +157,7 @@ public class ScreenShot : Behaviour
             byte[] pixels = texture.Pixels;
             for (int i = 3; i < pixels.Length; i += 4)
                 pixels[i] = 255;
-            byte[] png = Png.Encode(w, h, pixels);
+            byte[] png = ImageCodec.EncodePng(w, h, pixels);
             string folder = (customPath ?? AppPaths.PersistentDataPath) + "/" + savePath + "/";
             string file;
             try

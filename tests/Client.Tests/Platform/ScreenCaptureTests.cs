@@ -75,7 +75,7 @@ public class ScreenCaptureTests
 
         string folder = PathUtils.ToSlash(fx.Persistent.Root) + "/Images/";
         Assert.Equal([folder + "20261227200005.png", folder + "20261227200005_1.png"], paths);
-        var (w, h, rgba) = Png.Decode(File.ReadAllBytes(paths[0]));
+        var (w, h, rgba) = ImageCodec.Decode(File.ReadAllBytes(paths[0]));
         Assert.Equal((10, 10), (w, h));
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, rgba[..4]);
         Assert.Equal(File.ReadAllBytes(paths[1]), saved);
@@ -166,7 +166,7 @@ public class ScreenCaptureTests
         Directory.CreateDirectory(env.Fx.Persistent.P("RoleImage/sub"));
         foreach (string name in new[] { "RoleImage/" + key + ".png", "RoleImage/look_Pose.png", "look_Pose.png" })
             if (!name.Contains('\\'))
-                File.WriteAllBytes(env.Fx.Persistent.P(name), Png.Encode(4, 4, stored));
+                File.WriteAllBytes(env.Fx.Persistent.P(name), ImageCodec.EncodePng(4, 4, stored));
 
         Image img = env.Image("img");
         env.Shooter.Shot(img, look, "Pose", null);

@@ -65,7 +65,7 @@ public sealed class BuiltinResourceFileTests : IDisposable
             texture.Pixels[i] = (byte)(i * 11);
         string path = m_tree.P("shots/new/t.png");
         Assert.True(FileUtils.WriteTexture2DByFile(path, texture));
-        var (w, h, rgba) = Png.Decode(File.ReadAllBytes(path));
+        var (w, h, rgba) = ImageCodec.Decode(File.ReadAllBytes(path));
         Assert.Equal((3, 2), (w, h));
         Assert.Equal(texture.Pixels, rgba);
 

@@ -83,7 +83,7 @@ public class WebImageCacheTests
         Assert.Equal(1, first.Color.a, 3);
 
         string file = WebImageCache.Folder + WebImageCache.HashText(url);
-        var (w, h, rgba) = Png.Decode(File.ReadAllBytes(file));
+        var (w, h, rgba) = ImageCodec.Decode(File.ReadAllBytes(file));
         Assert.Equal((16, 8, (byte)0, (byte)255, (byte)0), (w, h, rgba[0], rgba[1], rgba[2]));
         Assert.Empty(Directory.GetFiles(WebImageCache.Folder, "*.tmp"));
 
