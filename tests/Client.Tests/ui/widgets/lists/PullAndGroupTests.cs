@@ -132,9 +132,9 @@ public sealed class PullAndGroupTests
 
         list.ResetData([3], true); // one line: shorter than the view
         list.JumpTo(0, 0, false);
-        Assert.Equal(0f, list.content!.Transform.LocalPosition.y);
+        Assert.Equal(0f, ((RectTransform)list.content!.Transform).AnchoredPosition.y);
         list.JumpTo(7, 0, false); // no such group: ignored
-        Assert.Equal(0f, list.content.Transform.LocalPosition.y);
+        Assert.Equal(0f, ((RectTransform)list.content.Transform).AnchoredPosition.y);
         Assert.Empty(f.Errors);
     }
 }
