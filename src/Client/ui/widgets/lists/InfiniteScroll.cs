@@ -35,7 +35,7 @@ public abstract class InfiniteScroll : ScrollRect
 
     /// <summary>
     /// Takes the templates and fills the view. A content without an active child is not set up; filling stops when
-    /// an item adds no length (logged), so a zero-size template cannot hang the frame.
+    /// an item adds no length (logged, and the scroll stays off), so a zero-size template cannot hang the frame.
     /// </summary>
     public void Init()
     {
@@ -62,7 +62,9 @@ public abstract class InfiniteScroll : ScrollRect
             float size = GetSize(item);
             if (size <= 0f || added >= MaxInitItems)
             {
-                EngineConsole.LogError("InfiniteScroll '" + Name + "': item '" + item.Name + "' adds no length (" + size + "); filling stops");
+                // Every later frame would add such an item again: the scroll stays off.
+                EngineConsole.LogError("InfiniteScroll '" + Name + "': item '" + item.Name + "' adds no length (" + size + "); filling stops and the endless scroll stays off");
+                init = false;
                 break;
             }
             filled += size;
