@@ -159,27 +159,3 @@ public abstract class InfiniteScroll : ScrollRect
         base.OnDrag(eventData);
     }
 }
-
-/// <summary>An endless scroll view in a row, each item as wide as its layout element's minimum width plus the row's spacing.</summary>
-public sealed class InfiniteHorizontalScroll : InfiniteScroll
-{
-    protected override float GetSize(RectTransform item) =>
-        (item.GetComponent<LayoutElement>()?.MinWidth ?? 0f) + (Content?.GetComponent<HorizontalLayoutGroup>()?.Spacing ?? 0f);
-
-    protected override float GetDimension(Vector2 vector) => vector.x;
-    protected override Vector2 GetVector(float value) => new(-value, 0f);
-    protected override float GetPos(RectTransform item) => -item.LocalPosition.x - Content!.LocalPosition.x;
-    protected override int OneOrMinusOne() => -1;
-}
-
-/// <summary>An endless scroll view in a column, each item as high as its layout element's minimum height plus the column's spacing.</summary>
-public sealed class InfiniteVerticalScroll : InfiniteScroll
-{
-    protected override float GetSize(RectTransform item) =>
-        (item.GetComponent<LayoutElement>()?.MinHeight ?? 0f) + (Content?.GetComponent<VerticalLayoutGroup>()?.Spacing ?? 0f);
-
-    protected override float GetDimension(Vector2 vector) => vector.y;
-    protected override Vector2 GetVector(float value) => new(0f, value);
-    protected override float GetPos(RectTransform item) => item.LocalPosition.y + Content!.LocalPosition.y;
-    protected override int OneOrMinusOne() => 1;
-}
