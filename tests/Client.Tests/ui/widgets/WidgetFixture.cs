@@ -24,6 +24,7 @@ public sealed class WidgetFixture : IDisposable
         content.SetParent(view, false);
         content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0f, 1f);
         content.SizeDelta = new Vector2(contentW, contentH);
+        content.AnchoredPosition = Vector2.zero; // at rest: the content's top-left corner on the view's
         scroll.Content = content;
         scroll.Inertia = false;
         return scroll;

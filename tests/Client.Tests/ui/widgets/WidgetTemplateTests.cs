@@ -57,4 +57,31 @@ public sealed class WidgetTemplateTests
         Assert.True(after > first, "the list did not follow its scroll view");
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void The_scrolls_page_loads_its_widgets_wired_and_runs_60_frames_without_an_error()
+    {
+        using var f = new WidgetFixture();
+        f.Host.SetScreenSize(1280, 720);
+        ComponentTypes.RegisterAssembly(typeof(Turnplate).Assembly);
+        ObjectTemplate t = ObjectTemplate.Parse("Prefabs/Widgets/Scrolls.prefab", File.ReadAllBytes(FindContent("Prefabs/Widgets/Scrolls.prefab")));
+        GameObject root = t.Instantiate(f.Root);
+        NestScrollControler nest = root.GetComponentInChildren<NestScrollControler>()!;
+        Assert.Equal(3, nest.childCount);
+        Assert.NotNull(nest.tabBar);
+        ReuseList groups = root.GetComponentInChildren<ReuseList>()!;
+        CurveInfiScroll ring = root.GetComponentInChildren<CurveInfiScroll>()!;
+        Assert.Equal(CurveWrapMode.Loop, ring.positionCurve.PreWrapMode);
+        Assert.Equal(60f, root.GetComponentInChildren<Scrolllinstener>()!.TriggerOffSet);
+        Assert.True(root.GetComponentInChildren<BreakpointBar>()!.ignore);
+        f.Host.Step();
+        groups.ResetData([4, 5, 6, 10], true);
+        ring.SetInit(5, 20);
+        Assert.True(groups.UsedCount > 0);
+        Assert.Equal(2, ring.CenterIndex);
+        Assert.Equal(9, root.GetComponentInChildren<UIScroller>()!.LiveCount);
+        f.Host.StepFrames(60);
+        Assert.Equal(0, nest.orgIndex);
+        Assert.Empty(f.Errors);
+    }
 }

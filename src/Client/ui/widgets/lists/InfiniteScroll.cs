@@ -35,7 +35,7 @@ public abstract class InfiniteScroll : ScrollRect
 
     /// <summary>
     /// Takes the templates and fills the view. A content without an active child is not set up; filling stops when
-    /// an item adds no length (logged), so a zero-size template cannot hang the frame.
+    /// an item adds no length (logged, and the scroll stays off), so a zero-size template cannot hang the frame.
     /// </summary>
     public void Init()
     {
@@ -62,7 +62,9 @@ public abstract class InfiniteScroll : ScrollRect
             float size = GetSize(item);
             if (size <= 0f || added >= MaxInitItems)
             {
-                EngineConsole.LogError("InfiniteScroll '" + Name + "': item '" + item.Name + "' adds no length (" + size + "); filling stops");
+                // Every later frame would add such an item again: the scroll stays off.
+                EngineConsole.LogError("InfiniteScroll '" + Name + "': item '" + item.Name + "' adds no length (" + size + "); filling stops and the endless scroll stays off");
+                init = false;
                 break;
             }
             filled += size;
@@ -156,28 +158,4 @@ public abstract class InfiniteScroll : ScrollRect
         }
         base.OnDrag(eventData);
     }
-}
-
-/// <summary>An endless scroll view in a row, each item as wide as its layout element's minimum width plus the row's spacing.</summary>
-public sealed class InfiniteHorizontalScroll : InfiniteScroll
-{
-    protected override float GetSize(RectTransform item) =>
-        (item.GetComponent<LayoutElement>()?.MinWidth ?? 0f) + (Content?.GetComponent<HorizontalLayoutGroup>()?.Spacing ?? 0f);
-
-    protected override float GetDimension(Vector2 vector) => vector.x;
-    protected override Vector2 GetVector(float value) => new(-value, 0f);
-    protected override float GetPos(RectTransform item) => -item.LocalPosition.x - Content!.LocalPosition.x;
-    protected override int OneOrMinusOne() => -1;
-}
-
-/// <summary>An endless scroll view in a column, each item as high as its layout element's minimum height plus the column's spacing.</summary>
-public sealed class InfiniteVerticalScroll : InfiniteScroll
-{
-    protected override float GetSize(RectTransform item) =>
-        (item.GetComponent<LayoutElement>()?.MinHeight ?? 0f) + (Content?.GetComponent<VerticalLayoutGroup>()?.Spacing ?? 0f);
-
-    protected override float GetDimension(Vector2 vector) => vector.y;
-    protected override Vector2 GetVector(float value) => new(0f, value);
-    protected override float GetPos(RectTransform item) => item.LocalPosition.y + Content!.LocalPosition.y;
-    protected override int OneOrMinusOne() => 1;
 }

@@ -120,7 +120,14 @@ public sealed class ReuseList : Behaviour
         checkLayout();
     }
 
-    private float ContentY => content?.Transform.LocalPosition.y ?? 0f;
+    /// <summary>How far the content is scrolled up from its rest at the view's top (its anchored y, the content being anchored at its top-left).</summary>
+    private float ContentY => content?.Transform is RectTransform rt ? rt.AnchoredPosition.y : content?.Transform.LocalPosition.y ?? 0f;
+
+    private void SetContentY(float y)
+    {
+        if (content?.Transform is RectTransform rt) rt.AnchoredPosition = new Vector2(0f, y);
+        else if (content is not null) content.Transform.LocalPosition = new Vector3(0f, y, 0f);
+    }
 
     public void recyleUnusedItem()
     {
@@ -128,7 +135,7 @@ public sealed class ReuseList : Behaviour
         m_leaving.Clear();
         foreach (KeyValuePair<string, GameObject> kv in _usedMap)
         {
-            float r = y + kv.Value.Transform.LocalPosition.y;
+            float r = y + ((RectTransform)kv.Value.Transform).AnchoredPosition.y;
             if (r > h || r < -v) m_leaving.Add(kv.Key);
         }
         for (int i = 0; i < m_leaving.Count; i++)
@@ -196,7 +203,7 @@ public sealed class ReuseList : Behaviour
         for (int i = 0; i < _titleList.Count; i++) _titleList[i].SetActive(false);
         for (int i = 0; i < _layBGList.Count; i++) _layBGList[i].SetActive(false);
         _layoutMap.Clear();
-        if (content is not null) content.Transform.LocalPosition = Vector3.zero;
+        SetContentY(0f);
     }
 
     /// <summary>
@@ -209,8 +216,8 @@ public sealed class ReuseList : Behaviour
         int line = Math.Max(0, index) / Math.Max(1, lineCount);
         float target = -(lp.posY - Pitch * line);
         float y = MathF.Max(0f, MathF.Min(target, contentSize.height - viewSize.height));
-        if (anim) content.Transform.TweenLocalPosition(new Vector3(0f, y, 0f), 0.2f);
-        else content.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        if (anim && content.Transform is RectTransform rt) rt.TweenAnchoredPosition(new Vector2(0f, y), 0.2f);
+        else SetContentY(y);
     }
 
     public void TestJump()

@@ -88,7 +88,7 @@ public sealed class PagingTests
 
             var touched = new List<int>();
             pv.OnPageTouched = touched.Add;
-            f.Drag(new Vector2(350, 150), new Vector2(150, 150)); // half a page to the left
+            f.Drag(new Vector2(390, 150), new Vector2(110, 150)); // more than half a page to the left
             f.Host.StepFrames(30, 0.02f);
             Assert.Equal([1], touched);
             Assert.Equal(1, pv.currentPageIndex);

@@ -132,9 +132,35 @@ public sealed class PullAndGroupTests
 
         list.ResetData([3], true); // one line: shorter than the view
         list.JumpTo(0, 0, false);
-        Assert.Equal(0f, list.content!.Transform.LocalPosition.y);
+        Assert.Equal(0f, ((RectTransform)list.content!.Transform).AnchoredPosition.y);
         list.JumpTo(7, 0, false); // no such group: ignored
-        Assert.Equal(0f, list.content.Transform.LocalPosition.y);
+        Assert.Equal(0f, ((RectTransform)list.content.Transform).AnchoredPosition.y);
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Cells_far_above_the_view_go_back_to_the_queue_and_keep_their_real_index_when_reused()
+    {
+        using var f = new WidgetFixture();
+        ReuseList list = Groups(f);
+        f.Host.Step();
+        var seen = new Dictionary<GameObject, int>();
+        var reused = new List<(int Real, int Known)>();
+        list.onUpdateItem = (_, _, real, obj) =>
+        {
+            if (seen.TryGetValue(obj, out int known)) reused.Add((real, known));
+            else seen[obj] = real;
+        };
+        list.ResetData([21, 21, 21, 21], true);
+        int made = list.CreatedCount;
+        var content = (RectTransform)list.content!.Transform;
+        for (int y = 40; y <= 400; y += 40)
+        {
+            content.AnchoredPosition = new Vector2(0, y);
+            list.onValueChanged();
+        }
+        Assert.NotEmpty(reused);
+        Assert.All(reused, r => Assert.Equal(r.Known, r.Real));
+        Assert.True(list.CreatedCount < made + 21, "made " + (list.CreatedCount - made) + " more cells");
     }
 }

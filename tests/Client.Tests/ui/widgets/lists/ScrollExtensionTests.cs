@@ -65,7 +65,10 @@ public sealed class ScrollExtensionTests
         flat.GameObject.SetActive(true);
         flat.Init();
         Assert.Contains(f.Errors, e => e.Contains("adds no length"));
+        Assert.False(flat.init);
+        int children = flat.Content!.ChildCount;
         f.Host.StepFrames(3);
+        Assert.Equal(children, flat.Content.ChildCount);
 
         var empty = (InfiniteVerticalScroll)WidgetFixture.ScrollView(f.Root, 0, 400, 400, 100, 400, 0, go => go.AddComponent<InfiniteVerticalScroll>());
         empty.GameObject.SetActive(true);

@@ -112,4 +112,30 @@ public sealed class TurnplateTests
         plate.OnDragMove(-100f, 0f); // cut to 40
         Assert.Equal(v - 0.001f * 40f * 1.5f, plate.curHorizontalValue, 5);
     }
+
+    [Fact]
+    public void Step_buttons_move_one_item_and_only_a_bound_page_event_moves_the_page_index()
+    {
+        using var f = new WidgetFixture();
+        Turnplate plate = Carousel(f, 5);
+        plate.btnRight = PointerFixture.Box("Right", f.Root, 700, 50, 40, 40).GameObject.AddComponent<Button>();
+        plate.btnRight.OnClick.AddListener(plate.OnBtnRightClick);
+        int checks = 0;
+        plate.OnDragCheck = (_, _) => { checks++; return true; };
+        plate.OnDragMove(0f, 12f); // no sideways part: nothing, not even the check
+        Assert.Equal(0, checks);
+
+        f.Click(new Vector2(720, 70));
+        Assert.True(f.Host.StepUntil(() => plate.CanChangeItem, 600));
+        Assert.Same(plate.listTurnItems[3], plate.CurCenterItem);
+        Assert.Equal(2, plate.ChangeIndex); // no page event bound: the page index stays
+
+        var pages = new List<int>();
+        plate.OnItemChanged = pages.Add;
+        f.Click(new Vector2(720, 70));
+        Assert.True(f.Host.StepUntil(() => plate.CanChangeItem, 600));
+        Assert.Same(plate.listTurnItems[4], plate.CurCenterItem);
+        Assert.Equal(4, plate.ChangeIndex);
+        Assert.NotEmpty(pages);
+    }
 }
