@@ -48,6 +48,8 @@ public sealed unsafe partial class LuaState
                     CallBridge(L, "unavailable", 2, 1);
                     break;
                 case "pb":
+                    Pb.PbLibrary.Open(this, L);
+                    break;
                 case "lpeg":
                     LuaStrings.Push(L, name);
                     CallBridge(L, "unavailable", 1, 1);
