@@ -51,8 +51,7 @@ public sealed unsafe partial class LuaState
                     Pb.PbLibrary.Open(this, L);
                     break;
                 case "lpeg":
-                    LuaStrings.Push(L, name);
-                    CallBridge(L, "unavailable", 1, 1);
+                    LuaBridge.Lpeg.LpegLibrary.Open(this, L);
                     break;
                 default:
                     throw new ArgumentException("Unknown native library: " + name, nameof(name));

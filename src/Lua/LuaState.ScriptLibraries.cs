@@ -1,3 +1,4 @@
+using LuaBridge.Lpeg;
 using LuaBridge.Pb;
 
 namespace LuaBridge;
@@ -8,4 +9,7 @@ public sealed partial class LuaState
     internal readonly PbRegistry PbTypes = new();
 
     internal readonly PbEncoder PbWriter = new();
+
+    /// <summary>lpeg's limits and pattern metatable for this state.</summary>
+    internal readonly LpegState Lpeg = new();
 }
