@@ -41,7 +41,7 @@ public class LibraryTests
     [InlineData("bit.tohex(255, 2)", "ff")]
     [InlineData("bit.tohex(255, -4)", "00FF")]
     [InlineData("select(2, pcall(bit.band, 'x'))", "number expected, got string")]
-    [InlineData("select(2, pcall(require('pb').decode, 'no.Such'))", "type 'no.Such' does not exist")]
+    [InlineData("select(2, pcall(require('pb').decode, 'no.Such'))", "chunk:1: type 'no.Such' does not exist")]
     [InlineData("tostring(require('lpeg').match(require('lpeg').P'a'^1, 'aab'))", "3")]
     [InlineData("type(require('socket.core').gettime())", "number")]
     [InlineData("select(2, pcall(require('socket.core').tcp))", "socket is not available in this build: tcp")]
