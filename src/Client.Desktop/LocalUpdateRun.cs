@@ -10,15 +10,18 @@ namespace Client.Desktop;
 /// The default desktop run's own update server: a content version one step newer than the installed one
 /// (the sample content with a changed script and a version note), built with the content builder into a
 /// folder of its own, served by the local update and content server on a free loopback port. Every run
-/// therefore shows a real update.
+/// therefore shows a real update. Beside it runs the local game server, which the scripts reach over the
+/// game-server link.
 /// </summary>
 public sealed class LocalUpdateRun : IAsyncDisposable
 {
     private readonly LocalUpdateServer _server;
+    private readonly GameTcpServer _game;
 
-    private LocalUpdateRun(LocalUpdateServer server, Uri address, string key, PatchVersion version)
+    private LocalUpdateRun(LocalUpdateServer server, GameTcpServer game, Uri address, string key, PatchVersion version)
     {
         _server = server;
+        _game = game;
         Address = address;
         EncryptKey = key;
         Version = version;
@@ -30,6 +33,9 @@ public sealed class LocalUpdateRun : IAsyncDisposable
     public string EncryptKey { get; }
 
     public string ManifestPublicKeyPem => _server.ManifestPublicKeyPem;
+
+    /// <summary>The local game server's address as "host:port".</summary>
+    public string GameServer => "127.0.0.1:" + _game.Port;
 
     /// <summary>The content version the server offers.</summary>
     public PatchVersion Version { get; }
@@ -79,17 +85,30 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         });
 
         var server = new LocalUpdateServer(new LocalServerOptions { Port = port, ContentDir = update, EncryptKey = key });
+        var game = new GameTcpServer();
         try
         {
             Uri address = await server.StartAsync();
             EngineConsole.Log("Local update server on " + address + " offers content version " + next);
-            return new LocalUpdateRun(server, address, key, next);
+            EngineConsole.Log("Local game server on 127.0.0.1:" + game.Start());
+            return new LocalUpdateRun(server, game, address, key, next);
         }
         catch
         {
+            await game.DisposeAsync();
             await server.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Has the game-server link the scripts reach with LuaHelper.GetGSNetManager registered once the
+    /// start-up has registered its own managers: the host's start-up registers none, this run has a
+    /// game server for it. Call once the first scene's root object exists.
+    /// </summary>
+    public void RegisterGameServerLink()
+    {
+        if (GameMain.Instance is { } main) main.GameObject.AddComponent<GameServerLinkRegistration>();
     }
 
     private static PatchVersion ReadVersion(string path) =>
@@ -110,5 +129,9 @@ public sealed class LocalUpdateRun : IAsyncDisposable
             CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
-    public ValueTask DisposeAsync() => _server.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _game.DisposeAsync();
+        await _server.DisposeAsync();
+    }
 }

@@ -173,6 +173,13 @@ public static class ContentBuild
                         AddAsset(target, p, b, source);
                     continue;
                 }
+                if (assetPath.EndsWith(ProtoDescriptors.SourceExtension, StringComparison.Ordinal))
+                {
+                    // the scripts take message descriptors with require: they ship in the script bundle
+                    AddAsset(("lua" + postfix).ToLowerInvariant(), ProtoDescriptors.ModulePath(assetPath),
+                        ProtoDescriptors.Module(source, ProtoDescriptors.DescriptorSet(source, fileName)), source);
+                    continue;
+                }
                 Validate(source, assetPath, bytes);
                 AddAsset(target, assetPath, bytes, source);
             }
