@@ -108,6 +108,7 @@ public class ContentBuilderTests
         { "Art/d.png", "not a png", "content/Art/d.png", "not a PNG" },
         { "Art/e.spriteatlas", """{"sprites":["art/none.sprite"]}""", "content/Art/e.spriteatlas", "art/none.sprite" },
         { "Art/f.spriteatlas", """{"sprites":["art/d.png"]}""", "content/Art/f.spriteatlas", "entry 0" },
+        { "proto/unknown.proto", "syntax = \"proto3\";", "content/proto/unknown.proto", "not compiled into the content builder" },
     };
 
     [Theory]
@@ -191,6 +192,9 @@ public class ContentSampleTests
                 GameObject badge = ui.LoadAsset<ObjectTemplate>("Badge")!.Instantiate();
                 Assert.Equal(new Vector3(0, 8, 0), badge.Transform.Find("Icon")!.LocalPosition);
                 Assert.Contains("function Main()", lua.LoadAsset<TextAsset>("Main")!.Text);
+                // the message definitions ship as a script module returning their descriptor set
+                Assert.StartsWith("-- message descriptors compiled from content/proto/login.proto\nreturn \"",
+                    lua.LoadAsset<TextAsset>("login")!.Text);
             }
             finally
             {
