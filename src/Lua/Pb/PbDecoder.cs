@@ -21,6 +21,7 @@ internal sealed unsafe class PbDecoder
     private readonly PbOptions _options;
     private readonly byte[] _buffer;
     private CodedInputStream _input;
+    private int _names;
 
     private PbDecoder(IntPtr l, PbRegistry types, byte[] buffer, int length)
     {
@@ -43,7 +44,9 @@ internal sealed unsafe class PbDecoder
         {
             new ReadOnlySpan<byte>(data, length).CopyTo(rented);
             var d = new PbDecoder(L, types, rented, length);
-            d.Message(type, tableIdx, 0, 0);
+            d._names = types.PushNames(L);
+            d.Message(type, tableIdx, 0, 0, length);
+            lua_settop(L, top);
             return null;
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or PbException or InvalidOperationException)
@@ -79,6 +82,25 @@ internal sealed unsafe class PbDecoder
         return (start + 1, end);
     }
 
+    /// <summary>
+    /// Reads the length of the length-delimited field whose tag was just read, checked against what
+    /// remains of the enclosing message, and answers where its payload ends. Its fields are then read
+    /// from the same stream; a field that runs past that end is caught when it ends.
+    /// </summary>
+    private int PayloadEnd(PbField f, int end)
+    {
+        int len = _input.ReadLength();
+        int at = (int)_input.Position;
+        if (len < 0 || len > end - at)
+            throw new PbException("length " + (uint)len + " of field '" + f.Name + "' runs past the end (" + (end - at) + " bytes left)");
+        return at + len;
+    }
+
+    private void CheckEnd(int end, PbField f)
+    {
+        if (_input.Position != end) throw new PbException("a field inside '" + f.Name + "' runs past its end");
+    }
+
     /// <summary>Reads the payload span with a stream of its own; the returned stream is the one to restore.</summary>
     private CodedInputStream Enter((int Start, int End) span)
     {
@@ -88,19 +110,28 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>Reads the fields of one message into the table at t until the end of the current limit or the group's end.</summary>
-    private void Message(PbType type, int t, int depth, int groupNumber)
+    private void Message(PbType type, int t, int depth, int groupNumber, int end)
     {
         if (depth > MaxDepth) throw new PbException("message nesting deeper than " + MaxDepth + " at offset " + _input.Position);
-        if (lua_checkstack(L, 8) == 0) throw new PbException("stack overflow while decoding " + type.Name);
+        // room for a few levels at a time: a level takes at most six slots
+        if ((depth & 3) == 0 && lua_checkstack(L, 32) == 0) throw new PbException("stack overflow while decoding " + type.Name);
+        // the list of the repeated field read last stays on the stack while its elements follow one another
+        PbField? listField = null;
+        int list = 0;
+        long count = 0;
+        // singular fields seen so far (the first 64), so filling in defaults needs no lookups for them
+        ulong seen = 0;
         uint tag;
-        while ((tag = _input.ReadTag()) != 0)
+        bool closed = groupNumber == 0;
+        while (_input.Position < end && (tag = _input.ReadTag()) != 0)
         {
             int number = WireFormat.GetTagFieldNumber(tag);
             var wt = WireFormat.GetTagWireType(tag);
             if (wt == WireType.EndGroup)
             {
-                if (number == groupNumber) return;
-                throw new PbException("unexpected end of group " + number + " at offset " + _input.Position);
+                if (number != groupNumber) throw new PbException("unexpected end of group " + number + " at offset " + _input.Position);
+                closed = true;
+                break;
             }
             if (!type.ByNumber.TryGetValue(number, out var f))
             {
@@ -109,7 +140,12 @@ internal sealed unsafe class PbDecoder
             }
             if (f.Repeated && f.IsPackable && wt == WireType.LengthDelimited)
             {
-                Packed(f, t);
+                if (listField is not null)
+                {
+                    lua_settop(L, list - 1);
+                    listField = null;
+                }
+                Packed(f, t, end);
                 continue;
             }
             if (wt != WireTypeOf(f.Kind))
@@ -117,85 +153,93 @@ internal sealed unsafe class PbDecoder
 
             if (f.Repeated)
             {
+                if (listField != f)
+                {
+                    if (listField is not null) lua_settop(L, list - 1);
+                    list = ListFor(f, t);
+                    count = (long)lua_rawlen(L, list);
+                    listField = f;
+                }
                 var ft = f.Kind is PbKind.Message ? _types.TypeOf(f) : null;
-                int list = ListFor(f, t);
                 if (ft is { IsMapEntry: true })
                 {
-                    MapEntry(ft, list, depth);
+                    MapEntry(ft, list, depth, end);
                 }
                 else
                 {
-                    Value(f, depth);
-                    lua_rawseti(L, list, (long)lua_rawlen(L, list) + 1);
+                    Value(f, depth, end);
+                    lua_rawseti(L, list, ++count);
                 }
-                lua_settop(L, -2);
                 continue;
             }
 
-            PushName(f.NameBytes);
+            if (f.Index < 64) seen |= 1UL << f.Index;
+            PushName(f.Key);
             if (f.Kind is PbKind.Message or PbKind.Group)
             {
                 // a repeated occurrence of a singular message merges into the one decoded before
                 lua_pushvalue(L, -1);
-                if (lua_rawget(L, t) == LUA_TTABLE) SubMessage(f, lua_gettop(L), depth);
+                if (lua_rawget(L, t) == LUA_TTABLE) SubMessage(f, lua_gettop(L), depth, end);
                 else
                 {
                     lua_settop(L, -2);
-                    Value(f, depth);
+                    Value(f, depth, end);
                 }
             }
             else
             {
-                Value(f, depth);
+                Value(f, depth, end);
             }
             lua_rawset(L, t);
             if (f.Oneof >= 0)
             {
-                PushName(type.OneofNameBytes[f.Oneof]);
-                PushName(f.NameBytes);
+                PushName(type.OneofKeys[f.Oneof]);
+                PushName(f.Key);
                 lua_rawset(L, t);
             }
         }
-        if (groupNumber != 0) throw new PbException("group " + groupNumber + " is not closed");
-        FillDefaults(type, t);
+        if (listField is not null) lua_settop(L, list - 1);
+        if (_input.Position > end) throw new PbException("the last field of " + type.Name + " runs past the end of the message");
+        if (!closed) throw new PbException("group " + groupNumber + " is not closed");
+        FillDefaults(type, t, seen);
     }
 
     /// <summary>Pushes the array (or map) table of a repeated field, creating it on first use.</summary>
     private int ListFor(PbField f, int t)
     {
-        PushName(f.NameBytes);
+        PushName(f.Key);
         if (lua_rawget(L, t) != LUA_TTABLE)
         {
             lua_settop(L, -2);
             lua_createtable(L, 0, 0);
-            PushName(f.NameBytes);
+            PushName(f.Key);
             lua_pushvalue(L, -2);
             lua_rawset(L, t);
         }
         return lua_gettop(L);
     }
 
-    private void Packed(PbField f, int t)
+    private void Packed(PbField f, int t, int end)
     {
-        var outer = Enter(Payload());
+        int stop = PayloadEnd(f, end);
         int list = ListFor(f, t);
         long n = (long)lua_rawlen(L, list);
-        while (!_input.IsAtEnd)
+        while (_input.Position < stop)
         {
             Scalar(f);
             lua_rawseti(L, list, ++n);
         }
-        _input = outer;
+        CheckEnd(stop, f);
         lua_settop(L, -2);
     }
 
     /// <summary>Pushes the value of f that starts at the current position (its tag already read).</summary>
-    private void Value(PbField f, int depth)
+    private void Value(PbField f, int depth, int end)
     {
         if (f.Kind is PbKind.Message or PbKind.Group)
         {
             lua_createtable(L, 0, 4);
-            SubMessage(f, lua_gettop(L), depth);
+            SubMessage(f, lua_gettop(L), depth, end);
         }
         else
         {
@@ -203,7 +247,7 @@ internal sealed unsafe class PbDecoder
         }
     }
 
-    private void SubMessage(PbField f, int table, int depth)
+    private void SubMessage(PbField f, int table, int depth, int end)
     {
         var ft = _types.TypeOf(f);
         if (depth + 1 > MaxDepth) throw new PbException("message nesting deeper than " + MaxDepth + " at offset " + _input.Position);
@@ -212,26 +256,27 @@ internal sealed unsafe class PbDecoder
             // the library skips the whole group (bounded nesting), then its fields are read again up to the end tag
             int start = (int)_input.Position;
             _input.SkipLastField();
-            var outerGroup = Enter((start, (int)_input.Position));
-            Message(ft, table, depth + 1, f.Number);
+            int groupEnd = (int)_input.Position;
+            var outerGroup = Enter((start, groupEnd));
+            Message(ft, table, depth + 1, f.Number, groupEnd);
             _input = outerGroup;
             return;
         }
-        var outer = Enter(Payload());
-        Message(ft, table, depth + 1, 0);
-        _input = outer;
+        int stop = PayloadEnd(f, end);
+        Message(ft, table, depth + 1, 0, stop);
+        CheckEnd(stop, f);
     }
 
-    private void MapEntry(PbType entry, int map, int depth)
+    private void MapEntry(PbType entry, int map, int depth, int end)
     {
         if (!entry.ByNumber.TryGetValue(1, out var keyField) || !entry.ByNumber.TryGetValue(2, out var valueField))
             throw new PbException("map entry " + entry.Name + " lacks its key or value");
-        var outer = Enter(Payload());
+        int stop = PayloadEnd(valueField, end);
         lua_pushnil(L);
         lua_pushnil(L);
         int k = lua_gettop(L) - 1;
         uint tag;
-        while ((tag = _input.ReadTag()) != 0)
+        while (_input.Position < stop && (tag = _input.ReadTag()) != 0)
         {
             int number = WireFormat.GetTagFieldNumber(tag);
             var f = number == 1 ? keyField : number == 2 ? valueField : null;
@@ -242,10 +287,10 @@ internal sealed unsafe class PbDecoder
             }
             if (WireFormat.GetTagWireType(tag) != WireTypeOf(f.Kind))
                 throw new PbException("wrong wire type for map field '" + f.Name + "' of " + entry.Name);
-            Value(f, depth + 1);
+            Value(f, depth + 1, stop);
             lua_replace(L, number == 1 ? k : k + 1);
         }
-        _input = outer;
+        CheckEnd(stop, valueField);
         if (lua_type(L, k) == LUA_TNIL)
         {
             PushDefault(keyField);
@@ -256,7 +301,7 @@ internal sealed unsafe class PbDecoder
             if (valueField.Kind == PbKind.Message)
             {
                 lua_createtable(L, 0, 0);
-                FillDefaults(_types.TypeOf(valueField), lua_gettop(L));
+                FillDefaults(_types.TypeOf(valueField), lua_gettop(L), 0);
             }
             else PushDefault(valueField);
             lua_replace(L, k + 1);
@@ -283,7 +328,7 @@ internal sealed unsafe class PbDecoder
             case PbKind.Fixed64: PushUInt64(_input.ReadFixed64()); break;
             case PbKind.Enum:
                 int v = _input.ReadEnum();
-                if (_options.EnumAsName && _types.TypeOf(f).NameBytesByValue.TryGetValue(v, out var name)) PushName(name);
+                if (_options.EnumAsName && _types.TypeOf(f).KeyByValue.TryGetValue(v, out var name)) PushName(name);
                 else lua_pushinteger(L, v);
                 break;
             case PbKind.String:
@@ -338,26 +383,24 @@ internal sealed unsafe class PbDecoder
         fixed (byte* p = text) lua_pushlstring(L, p, (nuint)(n + w));
     }
 
-    private void PushName(byte[] name)
-    {
-        fixed (byte* p = name) lua_pushlstring(L, p, (nuint)name.Length);
-    }
+    private void PushName(PbName name) => _types.PushName(L, _names, name);
 
-    private void FillDefaults(PbType type, int t)
+    private void FillDefaults(PbType type, int t, ulong seen)
     {
         if (_options.Defaults == DefaultsMode.None || (_options.Defaults == DefaultsMode.Auto && !type.Proto3)) return;
         foreach (var f in type.Fields)
         {
             if (f.Repeated || f.Kind is PbKind.Message or PbKind.Group) continue;
             if (_options.Defaults == DefaultsMode.Auto && f.ExplicitPresence) continue;
-            PushName(f.NameBytes);
+            if (f.Index < 64 && (seen & (1UL << f.Index)) != 0) continue;
+            PushName(f.Key);
             if (lua_rawget(L, t) != LUA_TNIL)
             {
                 lua_settop(L, -2);
                 continue;
             }
             lua_settop(L, -2);
-            PushName(f.NameBytes);
+            PushName(f.Key);
             PushDefault(f);
             lua_rawset(L, t);
         }

@@ -88,6 +88,7 @@ end
             try
             {
                 Types(L).Load(new ReadOnlySpan<byte>(p, (int)len));
+                Types(L).ResetNames(L);
             }
             catch (Exception e) when (e is InvalidProtocolBufferException or PbException)
             {
@@ -149,7 +150,11 @@ end
     {
         try
         {
-            if (lua_type(L, 1) <= LUA_TNIL) Types(L).Clear();
+            if (lua_type(L, 1) <= LUA_TNIL)
+            {
+                Types(L).Clear();
+                Types(L).ResetNames(L);
+            }
             else if (lua_type(L, 1) == LUA_TSTRING) Types(L).Remove(LuaStrings.Read(L, 1));
             else throw LuaApi.TypeError(L, 1, "string");
             return 0;

@@ -12,10 +12,22 @@ internal enum PbKind
     SFixed64 = 16, SInt32 = 17, SInt64 = 18,
 }
 
+/// <summary>A name the decoder sets as a table key; the state keeps its Lua string in a table so it is made once.</summary>
+internal sealed class PbName(string text)
+{
+    public readonly string Text = text;
+    public readonly byte[] Bytes = Encoding.UTF8.GetBytes(text);
+    /// <summary>Index in the state's name table, 0 until first pushed.</summary>
+    public int Slot;
+}
+
 internal sealed class PbField
 {
     public required string Name;
     public required byte[] NameBytes;
+    public required PbName Key;
+    /// <summary>Position in the type's fields (ordered by number).</summary>
+    public int Index;
     public required int Number;
     public required PbKind Kind;
     /// <summary>Full name (".pkg.Type") of the message or enum of a Message/Enum/Group field.</summary>
@@ -55,11 +67,13 @@ internal sealed class PbType
     public readonly Dictionary<string, PbField> ByName = new(StringComparer.Ordinal);
     public readonly List<string> OneofNames = [];
     public readonly List<byte[]> OneofNameBytes = [];
+    public readonly List<PbName> OneofKeys = [];
     // enum values, in declaration order
     public readonly List<(string Name, int Number)> Values = [];
     public readonly Dictionary<string, int> ValueByName = new(StringComparer.Ordinal);
     public readonly Dictionary<int, string> NameByValue = new();
     public readonly Dictionary<int, byte[]> NameBytesByValue = new();
+    public readonly Dictionary<int, PbName> KeyByValue = new();
 
     public string KindText => IsEnum ? "enum" : IsMapEntry ? "map" : "message";
 
@@ -74,6 +88,10 @@ internal sealed class PbRegistry
     private readonly List<PbType> _order = [];
 
     public PbOptions Options = PbOptions.Default;
+
+    /// <summary>Registry reference of the Lua table holding the names pushed so far (0: none yet).</summary>
+    public int NamesRef;
+    public int NameCount;
 
     public IReadOnlyList<PbType> All => _order;
 
@@ -92,11 +110,56 @@ internal sealed class PbRegistry
         _order.Clear();
     }
 
+    /// <summary>
+    /// Drops the Lua strings of the names (after a load or a clear, so names of replaced types do not
+    /// pile up); live names are made again on their next use.
+    /// </summary>
+    public unsafe void ResetNames(IntPtr L)
+    {
+        if (NamesRef != 0) Native.LuaNative.luaL_unref(L, Native.LuaNative.LUA_REGISTRYINDEX, NamesRef);
+        NamesRef = 0;
+        NameCount = 0;
+        foreach (var t in _order)
+        {
+            foreach (var f in t.Fields) f.Key.Slot = 0;
+            foreach (var k in t.OneofKeys) k.Slot = 0;
+            foreach (var k in t.KeyByValue.Values) k.Slot = 0;
+        }
+    }
+
+    /// <summary>Pushes the state's name table (made when first needed) and answers its index.</summary>
+    public unsafe int PushNames(IntPtr L)
+    {
+        if (NamesRef == 0)
+        {
+            Native.LuaNative.lua_createtable(L, 64, 0);
+            NamesRef = Native.LuaNative.luaL_ref(L, Native.LuaNative.LUA_REGISTRYINDEX);
+        }
+        Native.LuaNative.lua_rawgeti(L, Native.LuaNative.LUA_REGISTRYINDEX, NamesRef);
+        return Native.LuaNative.lua_gettop(L);
+    }
+
+    /// <summary>Pushes a name through the table at names.</summary>
+    public unsafe void PushName(IntPtr L, int names, PbName name)
+    {
+        if (name.Slot == 0)
+        {
+            fixed (byte* p = name.Bytes) Native.LuaNative.lua_pushlstring(L, p == null ? (byte*)&names : p, (nuint)name.Bytes.Length);
+            name.Slot = ++NameCount;
+            Native.LuaNative.lua_rawseti(L, names, name.Slot);
+        }
+        Native.LuaNative.lua_rawgeti(L, names, name.Slot);
+    }
+
     public bool Remove(string name)
     {
         if (name.Length > 0 && name[0] != '.') name = "." + name;
         if (!_types.Remove(name, out var t)) return false;
         _order.Remove(t);
+        // fields that referred to the removed type find it missing from now on
+        foreach (var other in _order)
+            foreach (var f in other.Fields)
+                if (f.Resolved == t) f.Resolved = null;
         return true;
     }
 
@@ -130,7 +193,11 @@ internal sealed class PbRegistry
         {
             t.Values.Add((v.Name, v.Number));
             t.ValueByName[v.Name] = v.Number;
-            if (t.NameByValue.TryAdd(v.Number, v.Name)) t.NameBytesByValue[v.Number] = Encoding.UTF8.GetBytes(v.Name);
+            if (t.NameByValue.TryAdd(v.Number, v.Name))
+            {
+                t.NameBytesByValue[v.Number] = Encoding.UTF8.GetBytes(v.Name);
+                t.KeyByValue[v.Number] = new PbName(v.Name);
+            }
         }
         return t;
     }
@@ -146,6 +213,7 @@ internal sealed class PbRegistry
         {
             t.OneofNames.Add(o.Name);
             t.OneofNameBytes.Add(Encoding.UTF8.GetBytes(o.Name));
+            t.OneofKeys.Add(new PbName(o.Name));
         }
         foreach (var fd in m.Field)
         {
@@ -158,6 +226,7 @@ internal sealed class PbRegistry
             {
                 Name = fd.Name,
                 NameBytes = Encoding.UTF8.GetBytes(fd.Name),
+                Key = new PbName(fd.Name),
                 Number = fd.Number,
                 Kind = kind,
                 TypeName = fd.HasTypeName ? Qualify(fd.TypeName, name) : null,
@@ -175,6 +244,7 @@ internal sealed class PbRegistry
             t.ByName[field.Name] = field;
         }
         t.Fields.Sort(static (a, b) => a.Number.CompareTo(b.Number));
+        for (int i = 0; i < t.Fields.Count; i++) t.Fields[i].Index = i;
         added.Add(t);
         foreach (var e in m.EnumType) added.Add(MakeEnum(name, e));
         foreach (var n in m.NestedType) AddMessage(name, n, proto3, added);

@@ -117,10 +117,11 @@ return pb.tohex(pb.encode("fixture.Outer", { inner = { id = -5, name = "\xE4\xB8
         { "fixture.Inner", "08", "ended unexpectedly" },
         { "fixture.Inner", "08FFFF", "ended unexpectedly" },
         { "fixture.Inner", "1205616263", "ended unexpectedly" },
-        { "fixture.Outer", "0A05", "ended unexpectedly" },
+        { "fixture.Outer", "0A05", "runs past the end" },
         { "fixture.Outer", "12FFFFFFFF0F01", "" },
-        { "fixture.Outer", "1203 01", "ended unexpectedly" },
-        { "fixture.Outer", "2A05 0A016B", "ended unexpectedly" },
+        { "fixture.Outer", "1203 01", "runs past the end" },
+        { "fixture.Outer", "0A0212056162636465", "runs past" },
+        { "fixture.Outer", "2A05 0A016B", "runs past the end" },
         { "fixture.Inner", "0D00000000", "wrong wire type" },
         { "fixture.Inner", "00", "tag" },
         { "fixture.Inner", "7B", "" },
@@ -197,13 +198,16 @@ return table.concat(out, "|"), same(pb.defaults("legacy.Settings"), { level = 7,
     {
         using var s = PbFixture.Create();
         var r = s.DoString("""
+local before = pb.decode("fixture.Outer", pb.encode("fixture.Outer", { inner = { name = "a" } })).inner.name
 local ok, e = pb.load("\10\5nope")
 pb.clear("fixture.Inner")
 local gone = pb.type("fixture.Inner")
 local encodeErr = select(2, pcall(pb.encode, "fixture.Outer", { inner = { id = 1 } }))
 pb.clear()
 local all = pb.type("fixture.Outer")
-return ok, type(e), gone, encodeErr, all, pb.load(pb.fromhex(DESC)), pb.type("fixture.Inner")
+local reloaded = pb.load(pb.fromhex(DESC))
+local after = pb.decode("fixture.Outer", pb.encode("fixture.Outer", { inner = { name = "b" }, text = "t" }))
+return ok, type(e), gone, encodeErr, all, reloaded, pb.type("fixture.Inner"), before .. after.inner.name .. after.choice
 """);
         Assert.Equal(false, r[0]);
         Assert.Equal("string", r[1]);
@@ -212,6 +216,7 @@ return ok, type(e), gone, encodeErr, all, pb.load(pb.fromhex(DESC)), pb.type("fi
         Assert.Null(r[4]);
         Assert.Equal(true, r[5]);
         Assert.Equal(".fixture.Inner", r[6]);
+        Assert.Equal("abtext", r[7]);
     }
 
     [Fact]
