@@ -133,7 +133,8 @@ internal sealed unsafe class PbDecoder
                 closed = true;
                 break;
             }
-            if (!type.ByNumber.TryGetValue(number, out var f))
+            var f = number < 64 ? type.Low[number] : type.ByNumber.GetValueOrDefault(number);
+            if (f is null)
             {
                 _input.SkipLastField();
                 continue;

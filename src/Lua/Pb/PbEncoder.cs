@@ -14,6 +14,7 @@ namespace LuaBridge.Pb;
 internal sealed unsafe class PbEncoder
 {
     private readonly List<Level> _levels = [];
+    private int _names;
 
     private sealed class Level
     {
@@ -38,10 +39,13 @@ internal sealed unsafe class PbEncoder
     /// <summary>Encodes the table at t as type and pushes the bytes as a Lua string.</summary>
     public void Encode(IntPtr L, PbRegistry types, PbType type, int t)
     {
+        int stackTop = lua_gettop(L);
         try
         {
             var top = At(0);
+            _names = types.PushNames(L);
             Message(L, types, type, t, 0);
+            lua_settop(L, stackTop);
             var bytes = top.Take();
             fixed (byte* p = bytes) lua_pushlstring(L, p == null ? (byte*)&t : p, (nuint)bytes.Length);
         }
@@ -63,7 +67,7 @@ internal sealed unsafe class PbEncoder
         var options = types.Options;
         foreach (var f in type.Fields)
         {
-            PushName(L, f.NameBytes);
+            types.PushName(L, _names, f.Key);
             int vt = lua_rawget(L, t);
             int v = lua_gettop(L);
             if (vt == LUA_TNIL)
@@ -276,11 +280,6 @@ internal sealed unsafe class PbEncoder
 
     private static PbException Bad(IntPtr L, PbField f, PbType owner, int v, string expected)
         => new(expected + " expected for field '" + f.Name + "' of " + owner.Name + ", got " + LuaStrings.TypeName(lua_type(L, v)));
-
-    private static void PushName(IntPtr L, byte[] name)
-    {
-        fixed (byte* p = name) lua_pushlstring(L, p, (nuint)name.Length);
-    }
 
     /// <summary>Growable write target of one level; its memory comes from the shared pool.</summary>
     private sealed class Sink : Stream

@@ -64,6 +64,8 @@ internal sealed class PbType
     public bool Proto3;
     public readonly List<PbField> Fields = [];
     public readonly Dictionary<int, PbField> ByNumber = new();
+    /// <summary>The fields numbered below 64 by number, for the decoder's lookups.</summary>
+    public readonly PbField?[] Low = new PbField?[64];
     public readonly Dictionary<string, PbField> ByName = new(StringComparer.Ordinal);
     public readonly List<string> OneofNames = [];
     public readonly List<byte[]> OneofNameBytes = [];
@@ -241,6 +243,7 @@ internal sealed class PbRegistry
                 throw new PbException("duplicate field '" + field.Name + "' in " + name);
             t.Fields.Add(field);
             t.ByNumber[field.Number] = field;
+            if (field.Number < t.Low.Length) t.Low[field.Number] = field;
             t.ByName[field.Name] = field;
         }
         t.Fields.Sort(static (a, b) => a.Number.CompareTo(b.Number));
