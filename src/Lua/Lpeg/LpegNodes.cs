@@ -74,7 +74,7 @@ internal sealed class LiteralNode(byte[] text) : Node
 internal sealed class AnyNode(int count) : Node
 {
     public readonly int Count = count;
-    public override int Match(Matcher m, int pos) => pos + Count <= m.Length ? pos + Count : -1;
+    public override int Match(Matcher m, int pos) => Count <= m.Length - pos ? pos + Count : -1;
 }
 
 internal sealed class SetNode(CharSet set) : Node
