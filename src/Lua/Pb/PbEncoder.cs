@@ -16,6 +16,9 @@ internal sealed unsafe class PbEncoder
     private readonly List<Level> _levels = [];
     private int _names;
 
+    /// <summary>Set while an encode runs; a script finaliser that encodes meanwhile gets an encoder of its own.</summary>
+    public bool Busy { get; private set; }
+
     private sealed class Level
     {
         public readonly Sink Sink = new();
@@ -40,6 +43,7 @@ internal sealed unsafe class PbEncoder
     public void Encode(IntPtr L, PbRegistry types, PbType type, int t)
     {
         int stackTop = lua_gettop(L);
+        Busy = true;
         try
         {
             var top = At(0);
@@ -51,6 +55,7 @@ internal sealed unsafe class PbEncoder
         }
         finally
         {
+            Busy = false;
             foreach (var level in _levels)
             {
                 level.Out.Flush();

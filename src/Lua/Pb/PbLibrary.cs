@@ -110,7 +110,7 @@ end
             var type = CheckType(L, 1);
             if (lua_type(L, 2) != LUA_TTABLE) throw LuaApi.TypeError(L, 2, "table");
             var state = LuaState.FromHandle(L);
-            state.PbWriter.Encode(L, state.PbTypes, type, 2);
+            (state.PbWriter.Busy ? new PbEncoder() : state.PbWriter).Encode(L, state.PbTypes, type, 2);
             return 1;
         }
         catch (Exception e) { return LuaApi.Raise(L, e); }
