@@ -116,7 +116,7 @@ internal sealed unsafe class Matcher
         PushValue(node.Values[0]);
         lua_pushvalue(L, _subjectIdx);
         lua_pushinteger(L, r + 1);
-        int n = PushRange(idx + 1, _caps[idx].ChildEnd, 0);
+        int n = PushNested(idx);
         Call(2 + n, LUA_MULTRET);
         int k = lua_gettop(L) - top;
         int first = top + 1;

@@ -103,6 +103,7 @@ end
           return show(p:match("2abc"))
           """, "\"skipped\" \"c\"" },
         { "return show(lpeg.match(lpeg.Cmt(1, function() return false end), 'x'))", "nil" },
+        { "return show(lpeg.match(lpeg.Cmt(lpeg.P'ab', function(s, i, m) return true, m, i end), 'abc'))", "\"ab\" 3" },
         // look-behind
         { """
           local p = (1 - lpeg.B"x" * "y")^0 * lpeg.Cp()
