@@ -239,7 +239,9 @@ internal sealed unsafe class PbDecoder
     {
         if (f.Kind is PbKind.Message or PbKind.Group)
         {
-            lua_createtable(L, 0, 4);
+            // room for every field (and a oneof's name) up front: no rehash while the fields arrive
+            var ft = _types.TypeOf(f);
+            lua_createtable(L, 0, Math.Min(ft.Fields.Count + ft.OneofNames.Count, 32));
             SubMessage(f, lua_gettop(L), depth, end);
         }
         else
