@@ -2,6 +2,7 @@
 -- calls Main one frame later and from then on Update every frame.
 require "Logic.Common.LuaObjMgr"
 local LobbyView = require "Logic.Lobby.LobbyView"
+local GameServer = require "Logic.Net.GameServer"
 
 -- seconds of real time since Main, for the screens that count down
 GameTime = 0
@@ -35,9 +36,24 @@ function DestroyWindow(obj)
     LuaHelper.SendDestroyWndDataMessageCommand({ Name = NotiConst.DESTROY_WINDOW }, data)
 end
 
+-- Logs in to the configured game server, if there is one, and logs what it answered.
+local function loginToGameServer()
+    local address = AppConst.GameServer
+    if address == nil or address == "" then return end
+    GameServer.InstallLinkGlobals()
+    GameServer.Login(address, "player1", function(reply, why)
+        if reply == nil then
+            LuaHelper.LogWarning("GameServer: login failed: " .. tostring(why))
+        else
+            LuaHelper.Log("GameServer: login answered: " .. GameServer.Describe(reply))
+        end
+    end)
+end
+
 function Main()
     LuaHelper.Log("Main: scripts started, opening the lobby")
     CreateWindow(LobbyView.Prefab, "LobbyView", function(obj) LobbyView.OnCreate(obj) end)
+    loginToGameServer()
 end
 
 function Update(deltaTime, unscaledDeltaTime)

@@ -291,6 +291,7 @@ public static class DesktopSettings
         if (Str(config, "Client:RelServerUrl") is { } rel) s.RelServerUrl = rel;
         if (Str(config, "Client:BetaServerUrl") is { } beta) s.BetaServerUrl = beta;
         if (Str(config, "Client:BundlePostfix") is { } postfix) s.BundlePostfix = postfix;
+        if (Str(config, "Client:GameServer") is { } gameServer) s.GameServer = gameServer;
         if (Str(config, "Client:EncryptKey") is { } key) s.EncryptKey = key;
         else if (ReadContentKey(baseFolder) is { } shippedKey) s.EncryptKey = shippedKey;
         if (Str(config, "Client:ManifestPublicKey") is { } publicKey) s.ManifestPublicKey = publicKey;

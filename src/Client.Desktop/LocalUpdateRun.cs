@@ -10,15 +10,18 @@ namespace Client.Desktop;
 /// The default desktop run's own update server: a content version one step newer than the installed one
 /// (the sample content with a changed script and a version note), built with the content builder into a
 /// folder of its own, served by the local update and content server on a free loopback port. Every run
-/// therefore shows a real update.
+/// therefore shows a real update. Beside it runs the local game server, which the scripts reach over the
+/// game-server link.
 /// </summary>
 public sealed class LocalUpdateRun : IAsyncDisposable
 {
     private readonly LocalUpdateServer _server;
+    private readonly GameTcpServer _game;
 
-    private LocalUpdateRun(LocalUpdateServer server, Uri address, string key, PatchVersion version, Task ready)
+    private LocalUpdateRun(LocalUpdateServer server, GameTcpServer game, Uri address, string key, PatchVersion version, Task ready)
     {
         _server = server;
+        _game = game;
         Address = address;
         EncryptKey = key;
         Version = version;
@@ -31,6 +34,9 @@ public sealed class LocalUpdateRun : IAsyncDisposable
     public string EncryptKey { get; }
 
     public string ManifestPublicKeyPem => _server.ManifestPublicKeyPem;
+
+    /// <summary>The local game server's address as "host:port".</summary>
+    public string GameServer => "127.0.0.1:" + _game.Port;
 
     /// <summary>The content version the server offers.</summary>
     public PatchVersion Version { get; }
@@ -88,6 +94,9 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         Directory.CreateDirectory(update);
         var server = new LocalUpdateServer(new LocalServerOptions { Port = port, ContentDir = update, EncryptKey = key });
         var address = new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/");
+        // The game server only binds a loopback port: started at once, so its address is known with the others.
+        var game = new GameTcpServer();
+        EngineConsole.Log("Local game server on 127.0.0.1:" + game.Start());
         string buildKey = key;
         Task ready = Task.Run(async () =>
         {
@@ -98,7 +107,17 @@ public sealed class LocalUpdateRun : IAsyncDisposable
             EngineConsole.Log("Local update server on " + address + " offers content version " + next);
             await WarmUpAsync(address, buildKey, server.ManifestPublicKeyPem).ConfigureAwait(false);
         });
-        return new LocalUpdateRun(server, address, key, next, ready);
+        return new LocalUpdateRun(server, game, address, key, next, ready);
+    }
+
+    /// <summary>
+    /// Has the game-server link the scripts reach with LuaHelper.GetGSNetManager registered once the
+    /// start-up has registered its own managers: the host's start-up registers none, this run has a
+    /// game server for it. Call once the first scene's root object exists.
+    /// </summary>
+    public void RegisterGameServerLink()
+    {
+        if (GameMain.Instance is { } main) main.GameObject.AddComponent<GameServerLinkRegistration>();
     }
 
     private static void Build(string source, string full, string update, string key, PatchVersion next)
@@ -189,6 +208,7 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BuildException or ArgumentException or InvalidOperationException)
         {
         }
+        await _game.DisposeAsync().ConfigureAwait(false);
         await _server.DisposeAsync().ConfigureAwait(false);
     }
 }

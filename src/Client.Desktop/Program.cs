@@ -92,6 +92,7 @@ public static class Program
                 }
                 client = client.Clone();
                 client.DevServerUrl = client.RelServerUrl = client.BetaServerUrl = local.Address.ToString();
+                client.GameServer = local.GameServer;
                 client.EncryptKey = local.EncryptKey;
                 client.ManifestPublicKey = local.ManifestPublicKeyPem;
             }
@@ -110,7 +111,11 @@ public static class Program
             EngineConsole.Log("Client settings: " + client);
 
             bool loaded = true;
-            int exit = new DesktopHost(options).Run(_ => loaded = LocalServerReady(local) && ClientBoot.LoadFirstScene());
+            int exit = new DesktopHost(options).Run(_ =>
+            {
+                loaded = LocalServerReady(local) && ClientBoot.LoadFirstScene();
+                if (loaded && local is not null) local.RegisterGameServerLink();
+            });
             return exit == DesktopHost.ExitOk && !loaded ? ExitStartFailed : exit;
         }
         finally

@@ -48,9 +48,10 @@ public sealed unsafe partial class LuaState
                     CallBridge(L, "unavailable", 2, 1);
                     break;
                 case "pb":
+                    Pb.PbLibrary.Open(this, L);
+                    break;
                 case "lpeg":
-                    LuaStrings.Push(L, name);
-                    CallBridge(L, "unavailable", 1, 1);
+                    LuaBridge.Lpeg.LpegLibrary.Open(this, L);
                     break;
                 default:
                     throw new ArgumentException("Unknown native library: " + name, nameof(name));

@@ -110,6 +110,7 @@ public class ContentBuilderTests
         { "Art/f.spriteatlas", """{"sprites":["art/d.png"]}""", "content/Art/f.spriteatlas", "entry 0" },
         { "Audio/g.tone", """{"seconds":0,"notes":[440]}""", "content/Audio/g.tone", "0-30 seconds" },
         { "Audio/h.tone", "{ not json", "content/Audio/h.tone", null },
+        { "proto/unknown.proto", "syntax = \"proto3\";", "content/proto/unknown.proto", "not compiled into the content builder" },
     };
 
     [Fact]
@@ -213,6 +214,9 @@ public class ContentSampleTests
                 GameObject badge = ui.LoadAsset<ObjectTemplate>("Badge")!.Instantiate();
                 Assert.Equal(new Vector3(0, 8, 0), badge.Transform.Find("Icon")!.LocalPosition);
                 Assert.Contains("function Main()", lua.LoadAsset<TextAsset>("Main")!.Text);
+                // the message definitions ship as a script module returning their descriptor set
+                Assert.StartsWith("-- message descriptors compiled from content/proto/login.proto\nreturn \"",
+                    lua.LoadAsset<TextAsset>("login")!.Text);
             }
             finally
             {

@@ -186,6 +186,13 @@ public static class ContentBuild
                         AddAsset(p.StartsWith(folder, StringComparison.Ordinal) ? target : p[..p.LastIndexOf('/')] + postfix, p, b, source);
                     continue;
                 }
+                if (assetPath.EndsWith(ProtoDescriptors.SourceExtension, StringComparison.Ordinal))
+                {
+                    // the scripts take message descriptors with require: they ship in the script bundle
+                    AddAsset(("lua" + postfix).ToLowerInvariant(), ProtoDescriptors.ModulePath(assetPath),
+                        ProtoDescriptors.Module(source, ProtoDescriptors.DescriptorSet(source, fileName)), source);
+                    continue;
+                }
                 Validate(source, assetPath, bytes);
                 AddAsset(target, assetPath, bytes, source);
             }

@@ -3,18 +3,23 @@ using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
+using GameProtocol;
+using Google.Protobuf;
 
 namespace LocalServer;
 
 /// <summary>
 /// The game server's TCP side on loopback, speaking the client's frames (4-byte big-endian body
 /// length, 4-byte big-endian header with bit 31 gzip and bit 30 LZMA, then the body). It answers the
-/// heartbeat (opcode 5) with an empty heartbeat and echoes every other message under its opcode,
-/// gzip-packed. Tests may also push raw frames to the connected clients.
+/// heartbeat (opcode 5) with an empty heartbeat, a login request (a game.LoginRequest message) with a
+/// game.LoginReply under the reply opcode, and echoes every other message under its opcode, gzip-packed.
+/// Tests may also push raw frames to the connected clients.
 /// </summary>
 public sealed class GameTcpServer : IAsyncDisposable
 {
     public const int HeartBeatOpcode = 5;
+    public const int LoginOpcode = 0x0101;
+    public const int LoginReplyOpcode = 0x0102;
     public const uint GzipFlag = 0x8000_0000u;
     public const uint LzmaFlag = 0x4000_0000u;
     public const int MaxBodyLength = 16 << 20;
@@ -36,6 +41,9 @@ public sealed class GameTcpServer : IAsyncDisposable
 
     /// <summary>When false, other messages are not echoed.</summary>
     public bool Echo { get; set; } = true;
+
+    /// <summary>The clock of the login reply's server time.</summary>
+    public Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
 
     /// <summary>Connections accepted so far.</summary>
     public int Connections => Volatile.Read(ref m_connections);
@@ -124,6 +132,11 @@ public sealed class GameTcpServer : IAsyncDisposable
                     if (AnswerHeartBeat)
                         await stream.WriteAsync(Frame(HeartBeatOpcode, []), stop).ConfigureAwait(false);
                 }
+                else if (opcode == LoginOpcode)
+                {
+                    byte[] reply = Login(plain).ToByteArray();
+                    await stream.WriteAsync(Frame(LoginReplyOpcode | GzipFlag, Gzip(reply)), stop).ConfigureAwait(false);
+                }
                 else if (Echo)
                 {
                     await stream.WriteAsync(Frame((uint)opcode | GzipFlag, Gzip(plain)), stop).ConfigureAwait(false);
@@ -136,6 +149,35 @@ public sealed class GameTcpServer : IAsyncDisposable
         }
         m_clients.TryRemove(client, out _);
         client.Close();
+    }
+
+    /// <summary>The answer to a login request: a sample player for any account, a refusal for a body that is no request.</summary>
+    public LoginReply Login(byte[] body)
+    {
+        LoginRequest request;
+        try
+        {
+            request = LoginRequest.Parser.ParseFrom(body);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            return new LoginReply { Result = LoginReply.Types.Result.BadRequest };
+        }
+        if (request.Account.Length == 0)
+            return new LoginReply { Result = LoginReply.Types.Result.UnknownAccount };
+        var reply = new LoginReply
+        {
+            Result = LoginReply.Types.Result.Ok,
+            // past 2^32 on purpose: the id travels as a 64-bit value
+            PlayerId = 0x1_0000_0000L + request.Account.Length,
+            Nickname = "教练 " + request.Account,
+            ServerTime = Clock().ToUnixTimeMilliseconds(),
+        };
+        reply.Items.Add(new LoginReply.Types.Item { Id = 1001, Count = 3 });
+        reply.Items.Add(new LoginReply.Types.Item { Id = 1002, Count = 1 });
+        reply.Stats.Add("wins", 12);
+        reply.Stats.Add("draws", 3);
+        return reply;
     }
 
     private static byte[] Gunzip(byte[] body)

@@ -87,6 +87,9 @@ public class AppConst
     /// <summary>The key that must have signed the update server's manifest ("" for none).</summary>
     public static string ManifestPublicKey => s_settings.ManifestPublicKey;
 
+    /// <summary>The game server's address as "host:port"; empty when none is configured.</summary>
+    public static string GameServer => s_settings.GameServer;
+
     public static string ServerUrl => GetServerUrl(Mode);
 
     public static bool IsPublicTest => false;

@@ -17,6 +17,9 @@ public sealed class AppSettings
     /// <summary>Update server of build mode BETA.</summary>
     public string BetaServerUrl { get; set; } = "http://127.0.0.1:7070/";
 
+    /// <summary>The game server the scripts connect to, as "host:port"; empty when none is configured.</summary>
+    public string GameServer { get; set; } = "";
+
     /// <summary>File-name postfix of content bundles: a dot and the bundle file extension.</summary>
     public string BundlePostfix { get; set; } = ".bundle";
 
@@ -39,6 +42,8 @@ public sealed class AppSettings
         CheckUrl(problems, nameof(DevServerUrl), DevServerUrl);
         CheckUrl(problems, nameof(RelServerUrl), RelServerUrl);
         CheckUrl(problems, nameof(BetaServerUrl), BetaServerUrl);
+        if (!string.IsNullOrEmpty(GameServer) && !IsHostAndPort(GameServer))
+            problems.Add(nameof(GameServer) + " must be host:port with a port from 1 to 65535, got \"" + GameServer + "\"");
         if (string.IsNullOrEmpty(BundlePostfix) || BundlePostfix[0] != '.' || BundlePostfix.Length < 2
             || BundlePostfix.IndexOfAny(['/', '\\', ':']) >= 0 || BundlePostfix.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
             problems.Add(nameof(BundlePostfix) + " must be a dot followed by a file extension, got \"" + BundlePostfix + "\"");
@@ -80,12 +85,21 @@ public sealed class AppSettings
     }
 
     /// <summary>A copy, so that the configured values cannot be changed behind the configuration's back.</summary>
+    private static bool IsHostAndPort(string address)
+    {
+        int colon = address.LastIndexOf(':');
+        return colon > 0 && colon < address.Length - 1
+            && int.TryParse(address.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port)
+            && port is > 0 and <= 65535;
+    }
+
     public AppSettings Clone() => new()
     {
         DevServerUrl = DevServerUrl,
         RelServerUrl = RelServerUrl,
         BetaServerUrl = BetaServerUrl,
         BundlePostfix = BundlePostfix,
+        GameServer = GameServer ?? "",
         EncryptKey = EncryptKey,
         ManifestPublicKey = ManifestPublicKey ?? "",
         ReYunKeys = new Dictionary<string, string>(ReYunKeys ?? new()),
@@ -98,6 +112,7 @@ public sealed class AppSettings
           .Append(", RelServerUrl=").Append(RelServerUrl)
           .Append(", BetaServerUrl=").Append(BetaServerUrl)
           .Append(", BundlePostfix=").Append(BundlePostfix)
+          .Append(", GameServer=").Append(string.IsNullOrEmpty(GameServer) ? "(none)" : GameServer)
           .Append(", EncryptKey=").Append(string.IsNullOrEmpty(EncryptKey) ? "(not set)" : "(set)")
           .Append(", ManifestPublicKey=").Append(string.IsNullOrEmpty(ManifestPublicKey) ? "(none)" : "(set)")
           .Append(", ReYunKeys=").Append((ReYunKeys?.Count ?? 0).ToString(CultureInfo.InvariantCulture)).Append(" entries");

@@ -58,6 +58,8 @@ public class AppConstTests
         { "RelServerUrl", s => s.RelServerUrl = "ftp://host/" },
         { "ReYunKeys", s => s.ReYunKeys["3"] = "secretvaluenothex" },
         { "ReYunKeys", s => s.ReYunKeys["x"] = "ffffffffffffffffffffffffffffffff" },
+        { "GameServer", s => s.GameServer = "127.0.0.1" },
+        { "GameServer", s => s.GameServer = "127.0.0.1:70000" },
     };
 
     [Theory]

@@ -1,0 +1,216 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using ContentBuilder;
+using GameProtocol;
+using Google.Protobuf;
+using LuaBridge;
+
+namespace Bench;
+
+/// <summary>
+/// The scripts' native libraries beside their alternatives. pb: decoding a 1 KB game.LoginReply into a
+/// Lua table, against Google.Protobuf's generated parser (which builds no Lua table) and a decoder
+/// written in Lua for this one message. lpeg: the words of a 100 KB text, against string.gmatch and a
+/// string.find loop with the same pattern. Each invocation decodes or scans N times inside Lua.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class ScriptLibraryBenchmarks
+{
+    private const int DecodeCount = 200;
+    private const int ScanCount = 4;
+
+    private const string Script = """
+        pb = require "pb"
+        lpeg = require "lpeg"
+        assert(pb.load(pb.fromhex(DESCRIPTORS)))
+        reply = pb.fromhex(REPLY)
+
+        function PbDecode(n)
+          local t
+          for i = 1, n do t = pb.decode("game.LoginReply", reply) end
+          return #t.items
+        end
+
+        local byte, sub = string.byte, string.sub
+        local function varint(s, i)
+          local r, shift = 0, 0
+          while true do
+            local b = byte(s, i)
+            i = i + 1
+            r = r | ((b & 0x7F) << shift)
+            if b < 0x80 then return r, i end
+            shift = shift + 7
+          end
+        end
+        local function item(s, i, e)
+          local t = {}
+          while i < e do
+            local tag, v
+            tag, i = varint(s, i)
+            v, i = varint(s, i)
+            if tag >> 3 == 1 then t.id = v elseif tag >> 3 == 2 then t.count = v end
+          end
+          return t
+        end
+        local function entry(s, i, e)
+          local k, v = "", 0
+          while i < e do
+            local tag
+            tag, i = varint(s, i)
+            if tag >> 3 == 1 then
+              local len
+              len, i = varint(s, i)
+              k = sub(s, i, i + len - 1)
+              i = i + len
+            else
+              v, i = varint(s, i)
+            end
+          end
+          return k, v
+        end
+        local results = { [0] = "OK", "BAD_REQUEST", "UNKNOWN_ACCOUNT" }
+        local function decodeReply(s)
+          local t = { result = "OK", player_id = 0, nickname = "", server_time = 0, items = {}, stats = {} }
+          local i, n = 1, #s
+          while i <= n do
+            local tag
+            tag, i = varint(s, i)
+            local f, w = tag >> 3, tag & 7
+            if w == 0 then
+              local v
+              v, i = varint(s, i)
+              if f == 1 then t.result = results[v] or v elseif f == 2 then t.player_id = v elseif f == 6 then t.server_time = v end
+            else
+              local len
+              len, i = varint(s, i)
+              local e = i + len
+              if f == 3 then t.nickname = sub(s, i, e - 1)
+              elseif f == 4 then t.items[#t.items + 1] = item(s, i, e)
+              elseif f == 5 then local k, v = entry(s, i, e) t.stats[k] = v end
+              i = e
+            end
+          end
+          return t
+        end
+
+        function LuaDecode(n)
+          local t
+          for i = 1, n do t = decodeReply(reply) end
+          return #t.items
+        end
+
+        local words = {}
+        local vocabulary = { "pass", "shoot", "tackle", "keeper", "header", "corner", "offside", "dribble" }
+        for i = 1, 14000 do words[i] = vocabulary[i % #vocabulary + 1] end
+        text = table.concat(words, " ", 1, 14000)
+        local wordPattern = lpeg.Ct((lpeg.C(lpeg.R("az", "AZ")^1) + 1)^0)
+
+        function LpegWords(n)
+          local count
+          for i = 1, n do count = #wordPattern:match(text) end
+          return count
+        end
+
+        function GmatchWords(n)
+          local count
+          for i = 1, n do
+            local t = {}
+            for w in text:gmatch("%a+") do t[#t + 1] = w end
+            count = #t
+          end
+          return count
+        end
+
+        function FindWords(n)
+          local count
+          for i = 1, n do
+            local t, at = {}, 1
+            while true do
+              local a, b = text:find("%a+", at)
+              if a == nil then break end
+              t[#t + 1] = sub(text, a, b)
+              at = b + 1
+            end
+            count = #t
+          end
+          return count
+        end
+        """;
+
+    private LuaState _lua = null!;
+    private LuaFunction _pbDecode = null!, _luaDecode = null!, _lpeg = null!, _gmatch = null!, _find = null!;
+    private byte[] _reply = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var reply = new LoginReply
+        {
+            Result = LoginReply.Types.Result.Ok,
+            PlayerId = 0x1_0000_0042L,
+            Nickname = "教练 bench-account-with-a-longer-name",
+            ServerTime = 1_767_225_600_000L,
+        };
+        for (int i = 0; i < 100; i++) reply.Items.Add(new LoginReply.Types.Item { Id = 1000 + i, Count = i % 7 + 1 });
+        for (int i = 0; i < 10; i++) reply.Stats.Add("stat" + i, i * 13);
+        _reply = reply.ToByteArray();
+
+        _lua = new LuaState();
+        _lua.OpenLibs();
+        _lua.SetGlobal("DESCRIPTORS", Convert.ToHexString(ProtoDescriptors.DescriptorSet("bench", "login.proto")));
+        _lua.SetGlobal("REPLY", Convert.ToHexString(_reply));
+        _lua.DoString(Script, "bench");
+        _pbDecode = _lua.GetFunction("PbDecode")!;
+        _luaDecode = _lua.GetFunction("LuaDecode")!;
+        _lpeg = _lua.GetFunction("LpegWords")!;
+        _gmatch = _lua.GetFunction("GmatchWords")!;
+        _find = _lua.GetFunction("FindWords")!;
+
+        // every road must see the same thing
+        if (Generated() != 100 || PbDecode() != 100 || LuaDecode() != 100)
+            throw new InvalidOperationException("the decoders disagree");
+        double words = LpegWords();
+        if (words != 14000 || GmatchWords() != words || FindWords() != words)
+            throw new InvalidOperationException("the scanners disagree");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _lua.Dispose();
+
+    public int ReplyLength => _reply.Length;
+
+    private static double Run(LuaFunction f, int n)
+    {
+        f.BeginPCall();
+        f.Push(n);
+        f.PCall();
+        double r = f.CheckNumber();
+        f.EndPCall();
+        return r;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = DecodeCount), BenchmarkCategory("pb: decode 1 KB")]
+    public int Generated()
+    {
+        int items = 0;
+        for (int i = 0; i < DecodeCount; i++) items = LoginReply.Parser.ParseFrom(_reply).Items.Count;
+        return items;
+    }
+
+    [Benchmark(OperationsPerInvoke = DecodeCount), BenchmarkCategory("pb: decode 1 KB")]
+    public double PbDecode() => Run(_pbDecode, DecodeCount);
+
+    [Benchmark(OperationsPerInvoke = DecodeCount), BenchmarkCategory("pb: decode 1 KB")]
+    public double LuaDecode() => Run(_luaDecode, DecodeCount);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = ScanCount), BenchmarkCategory("lpeg: words of 100 KB")]
+    public double GmatchWords() => Run(_gmatch, ScanCount);
+
+    [Benchmark(OperationsPerInvoke = ScanCount), BenchmarkCategory("lpeg: words of 100 KB")]
+    public double FindWords() => Run(_find, ScanCount);
+
+    [Benchmark(OperationsPerInvoke = ScanCount), BenchmarkCategory("lpeg: words of 100 KB")]
+    public double LpegWords() => Run(_lpeg, ScanCount);
+}

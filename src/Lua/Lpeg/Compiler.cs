@@ -1,0 +1,310 @@
+using System.Runtime.CompilerServices;
+
+namespace LuaBridge.Lpeg;
+
+/// <summary>
+/// Building patterns out of patterns, and the checks that keep a pattern from running forever: a loop
+/// whose body may match the empty string and a left-recursive rule are refused when they are built.
+/// </summary>
+internal static class Compiler
+{
+    private static void Guard()
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new LpegException("pattern too complex");
+    }
+
+    public static Node Literal(ReadOnlySpan<byte> s) => s.Length == 0 ? TrueNode.Instance : new LiteralNode(s.ToArray());
+
+    public static Node Seq(Node a, Node b)
+    {
+        if (a is TrueNode) return b;
+        if (b is TrueNode) return a;
+        var items = new List<Node>();
+        Add(items, a);
+        Add(items, b);
+        return items.Count == 1 ? items[0] : new SeqNode([.. items]);
+
+        static void Add(List<Node> items, Node n)
+        {
+            if (n is SeqNode s)
+            {
+                foreach (var x in s.Items) Add(items, x);
+                return;
+            }
+            if (n is LiteralNode l && items.Count > 0 && items[^1] is LiteralNode prev)
+            {
+                items[^1] = new LiteralNode([.. prev.Text, .. l.Text]);
+                return;
+            }
+            items.Add(n);
+        }
+    }
+
+    public static Node Choice(Node a, Node b)
+    {
+        if (a is FalseNode) return b;
+        if (b is FalseNode) return a;
+        var items = new List<Node>();
+        Add(items, a);
+        Add(items, b);
+        return items.Count == 1 ? items[0] : new ChoiceNode([.. items]);
+
+        static void Add(List<Node> items, Node n)
+        {
+            if (n is ChoiceNode c)
+            {
+                foreach (var x in c.Items) Add(items, x);
+                return;
+            }
+            // two one-byte alternatives in a row are one set: the first that matches is the same byte
+            if (n is SetNode s && items.Count > 0 && items[^1] is SetNode prev)
+            {
+                items[^1] = new SetNode(prev.Set.Union(s.Set));
+                return;
+            }
+            items.Add(n);
+        }
+    }
+
+    public static Node Difference(Node a, Node b)
+    {
+        if (a is SetNode sa && b is SetNode sb) return new SetNode(sa.Set.Minus(sb.Set));
+        return Seq(new NotNode(b), a);
+    }
+
+    public static Node Repeat(Node body, long n)
+    {
+        if (n >= 0)
+        {
+            if (Nullable(body)) throw new LpegException("loop body may accept empty string");
+            return new RepeatNode(body, (int)Math.Min(n, int.MaxValue));
+        }
+        return new AtMostNode(body, (int)Math.Min(-n, int.MaxValue));
+    }
+
+    public static Node Behind(Node body)
+    {
+        int n = FixedLength(body, 0);
+        if (n < 0) throw new LpegException("pattern may not have fixed length");
+        return new BehindNode(body, n);
+    }
+
+    // ---------------------------------------------------------------- analysis
+
+    /// <summary>True when the pattern may succeed without consuming input (a rule not yet bound counts as consuming).</summary>
+    public static bool Nullable(Node n)
+    {
+        Guard();
+        switch (n)
+        {
+            case LiteralNode or AnyNode or SetNode or FalseNode or OpenRefNode: return false;
+            case SeqNode s:
+                foreach (var x in s.Items) if (!Nullable(x)) return false;
+                return true;
+            case ChoiceNode c:
+                foreach (var x in c.Items) if (Nullable(x)) return true;
+                return false;
+            case RepeatNode r: return r.Min == 0 || Nullable(r.Body);
+            case CaptureNode cap: return Nullable(cap.Body);
+            case CallNode call: return call.G.Nullable[call.Index];
+            default: return true; // true, predicates, look-behind, at-most repetitions
+        }
+    }
+
+    /// <summary>The one length every match of the pattern has, or -1.</summary>
+    private static int FixedLength(Node n, int calls)
+    {
+        Guard();
+        switch (n)
+        {
+            case LiteralNode l: return l.Text.Length;
+            case AnyNode a: return a.Count;
+            case SetNode: return 1;
+            case TrueNode or FalseNode or AndNode or NotNode or BehindNode: return 0;
+            case SeqNode s:
+                int sum = 0;
+                foreach (var x in s.Items)
+                {
+                    int k = FixedLength(x, calls);
+                    if (k < 0) return -1;
+                    sum += k;
+                }
+                return sum;
+            case ChoiceNode c:
+                int first = FixedLength(c.Items[0], calls);
+                for (int i = 1; i < c.Items.Length && first >= 0; i++)
+                    if (FixedLength(c.Items[i], calls) != first) first = -1;
+                return first;
+            case CaptureNode cap: return cap.Kind == CapKind.MatchTime ? -1 : FixedLength(cap.Body, calls);
+            case CallNode call: return calls > 200 ? -1 : FixedLength(call.G.Rules[call.Index], calls + 1);
+            default: return -1;
+        }
+    }
+
+    // ---------------------------------------------------------------- grammars
+
+    /// <summary>Makes a grammar of the rules (the initial one first): binds their references and checks them.</summary>
+    public static Node Grammar(List<(object Key, Node Body)> rules)
+    {
+        var g = new Grammar
+        {
+            Keys = new object[rules.Count],
+            Rules = new Node[rules.Count],
+            Nullable = new bool[rules.Count],
+        };
+        var index = new Dictionary<object, int>();
+        for (int i = 0; i < rules.Count; i++)
+        {
+            g.Keys[i] = rules[i].Key;
+            index[rules[i].Key] = i;
+        }
+        var memo = new Dictionary<Node, Node>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < rules.Count; i++) g.Rules[i] = Bind(rules[i].Body, g, index, memo);
+
+        // which rules can match empty, by growing the set until it holds still
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (int i = 0; i < g.Rules.Length; i++)
+            {
+                if (!g.Nullable[i] && Nullable(g.Rules[i]))
+                {
+                    g.Nullable[i] = true;
+                    changed = true;
+                }
+            }
+        }
+
+        // left recursion: a cycle among the calls each rule makes before consuming anything
+        var left = new List<int>[g.Rules.Length];
+        for (int i = 0; i < left.Length; i++)
+        {
+            left[i] = [];
+            LeftCalls(g.Rules[i], g, left[i]);
+        }
+        var state = new byte[left.Length]; // 0 unvisited, 1 on the path, 2 done
+        for (int i = 0; i < left.Length; i++) CheckCycle(i, left, state, g);
+
+        var seen = new HashSet<Node>(ReferenceEqualityComparer.Instance);
+        foreach (var r in g.Rules) CheckLoops(r, g, seen);
+        return new CallNode(g, 0);
+    }
+
+    private static void CheckCycle(int i, List<int>[] left, byte[] state, Grammar g)
+    {
+        Guard();
+        if (state[i] == 2) return;
+        if (state[i] == 1) throw new LpegException("rule '" + LuaBridge.Lpeg.Grammar.KeyText(g.Keys[i]) + "' may be left recursive");
+        state[i] = 1;
+        foreach (int j in left[i]) CheckCycle(j, left, state, g);
+        state[i] = 2;
+    }
+
+    private static void LeftCalls(Node n, Grammar g, List<int> calls)
+    {
+        Guard();
+        switch (n)
+        {
+            case CallNode c when c.G == g:
+                calls.Add(c.Index);
+                break;
+            case SeqNode s:
+                foreach (var x in s.Items)
+                {
+                    LeftCalls(x, g, calls);
+                    if (!Nullable(x)) break;
+                }
+                break;
+            case ChoiceNode c:
+                foreach (var x in c.Items) LeftCalls(x, g, calls);
+                break;
+            case RepeatNode r: LeftCalls(r.Body, g, calls); break;
+            case AtMostNode a: LeftCalls(a.Body, g, calls); break;
+            case AndNode a: LeftCalls(a.Body, g, calls); break;
+            case NotNode a: LeftCalls(a.Body, g, calls); break;
+            case BehindNode b: LeftCalls(b.Body, g, calls); break;
+            case CaptureNode cap: LeftCalls(cap.Body, g, calls); break;
+        }
+    }
+
+    private static void CheckLoops(Node n, Grammar g, HashSet<Node> seen)
+    {
+        Guard();
+        if (!seen.Add(n)) return;
+        switch (n)
+        {
+            case RepeatNode r:
+                if (Nullable(r.Body)) throw new LpegException("loop body may accept empty string");
+                CheckLoops(r.Body, g, seen);
+                break;
+            case SeqNode s: foreach (var x in s.Items) CheckLoops(x, g, seen); break;
+            case ChoiceNode c: foreach (var x in c.Items) CheckLoops(x, g, seen); break;
+            case AtMostNode a: CheckLoops(a.Body, g, seen); break;
+            case AndNode a: CheckLoops(a.Body, g, seen); break;
+            case NotNode a: CheckLoops(a.Body, g, seen); break;
+            case BehindNode b: CheckLoops(b.Body, g, seen); break;
+            case CaptureNode cap: CheckLoops(cap.Body, g, seen); break;
+        }
+    }
+
+    /// <summary>A copy of n with its references to the grammar's rules made calls; subtrees without references are shared.</summary>
+    private static Node Bind(Node n, Grammar g, Dictionary<object, int> index, Dictionary<Node, Node> memo)
+    {
+        Guard();
+        if (memo.TryGetValue(n, out var done)) return done;
+        Node result;
+        switch (n)
+        {
+            case OpenRefNode r:
+                if (!index.TryGetValue(r.Key, out int i))
+                    throw new LpegException("rule '" + LuaBridge.Lpeg.Grammar.KeyText(r.Key) + "' undefined in given grammar");
+                result = new CallNode(g, i);
+                break;
+            case SeqNode s:
+                result = BindAll(s.Items, g, index, memo) is { } si ? new SeqNode(si) : n;
+                break;
+            case ChoiceNode c:
+                result = BindAll(c.Items, g, index, memo) is { } ci ? new ChoiceNode(ci) : n;
+                break;
+            case RepeatNode r:
+                result = Bound(r.Body) is var rb && rb != r.Body ? new RepeatNode(rb, r.Min) : n;
+                break;
+            case AtMostNode a:
+                result = Bound(a.Body) is var ab && ab != a.Body ? new AtMostNode(ab, a.Max) : n;
+                break;
+            case AndNode a:
+                result = Bound(a.Body) is var nb && nb != a.Body ? new AndNode(nb) : n;
+                break;
+            case NotNode a:
+                result = Bound(a.Body) is var xb && xb != a.Body ? new NotNode(xb) : n;
+                break;
+            case BehindNode b:
+                result = Bound(b.Body) is var bb && bb != b.Body ? new BehindNode(bb, b.Length) : n;
+                break;
+            case CaptureNode cap:
+                result = Bound(cap.Body) is var cb && cb != cap.Body
+                    ? new CaptureNode(cap.Kind, cb) { Values = cap.Values, Number = cap.Number, Name = cap.Name, Format = cap.Format }
+                    : n;
+                break;
+            default:
+                result = n;
+                break;
+        }
+        memo[n] = result;
+        return result;
+
+        Node Bound(Node x) => Bind(x, g, index, memo);
+    }
+
+    private static Node[]? BindAll(Node[] items, Grammar g, Dictionary<object, int> index, Dictionary<Node, Node> memo)
+    {
+        Node[]? copy = null;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var b = Bind(items[i], g, index, memo);
+            if (b != items[i]) (copy ??= (Node[])items.Clone())[i] = b;
+        }
+        return copy;
+    }
+}

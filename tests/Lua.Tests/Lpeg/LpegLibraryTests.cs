@@ -1,0 +1,219 @@
+using LuaBridge;
+
+namespace Lua.Tests.Lpeg;
+
+public class LpegLibraryTests
+{
+    /// <summary>show(...) writes values as text: tables with their keys sorted, so results compare as strings.</summary>
+    private const string Helpers = """
+lpeg = require "lpeg"
+local function one(v)
+  if type(v) ~= "table" then return type(v) == "string" and string.format("%q", v) or tostring(v) end
+  local keys = {}
+  for k in pairs(v) do keys[#keys + 1] = k end
+  table.sort(keys, function(a, b) return tostring(a) < tostring(b) end)
+  local parts = {}
+  for _, k in ipairs(keys) do parts[#parts + 1] = tostring(k) .. "=" .. one(v[k]) end
+  return "{" .. table.concat(parts, ",") .. "}"
+end
+function show(...)
+  local n, parts = select("#", ...), {}
+  for i = 1, n do parts[i] = one((select(i, ...))) end
+  return table.concat(parts, " ")
+end
+""";
+
+    private static LuaState Create()
+    {
+        var s = new LuaState();
+        s.OpenLibs();
+        s.DoString(Helpers, "helpers");
+        return s;
+    }
+
+    private static string Run(LuaState s, string chunk) => (string)s.DoString(chunk)[0]!;
+
+    public static TheoryData<string, string> ManualExamples => new()
+    {
+        // a word, then the position after it
+        { "return show(lpeg.match(lpeg.R('az', 'AZ')^1, 'hello world'))", "6" },
+        { "return show(lpeg.match(lpeg.R('az')^1, '123'))", "nil" },
+        // splitting a string at a separator
+        { """
+          local function split(s, sep)
+            sep = lpeg.P(sep)
+            local elem = lpeg.C((1 - sep)^0)
+            local p = lpeg.Ct(elem * (sep * elem)^0)
+            return lpeg.match(p, s)
+          end
+          return show(split("a,b,,c", ","))
+          """, "{1=\"a\",2=\"b\",3=\"\",4=\"c\"}" },
+        // name = value lists into a table
+        { """
+          local space = lpeg.S(" \t")^0
+          local name = lpeg.C(lpeg.R("az", "AZ")^1) * space
+          local sep = lpeg.S(",;") * space
+          local pair = lpeg.Cg(name * "=" * space * name) * sep^-1
+          local list = lpeg.Cf(lpeg.Ct("") * pair^0, rawset)
+          return show(list:match("a=b, c = hi; next = pi"))
+          """, "{a=\"b\",c=\"hi\",next=\"pi\"}" },
+        // balanced parentheses
+        { """
+          local b = lpeg.P{ "(" * ((1 - lpeg.S"()") + lpeg.V(1))^0 * ")" }
+          return show(b:match("((a)(b(c)))x"), b:match("((a)"))
+          """, "12 nil" },
+        // a CSV record with quoted fields
+        { """"
+          local field = '"' * lpeg.Cs(((lpeg.P(1) - '"') + lpeg.P'""' / '"')^0) * '"' + lpeg.C((1 - lpeg.S',\n"')^0)
+          local record = lpeg.Ct(field * (',' * field)^0) * (lpeg.P'\n' + -1)
+          return show(record:match('one,"two, ""2""",,four'))
+          """", "{1=\"one\",2=\"two, \\\"2\\\"\",3=\"\",4=\"four\"}" },
+        // global substitution
+        { """
+          local function gsub(s, patt, repl)
+            patt = lpeg.P(patt)
+            patt = lpeg.Cs((patt / repl + 1)^0)
+            return lpeg.match(patt, s)
+          end
+          return show(gsub("hello world, hello", "hello", "bye"))
+          """, "\"bye world, bye\"" },
+        // an arithmetic expression evaluated with a fold over a grammar
+        { """
+          local space = lpeg.S(" \n\t")^0
+          local Number = lpeg.C(lpeg.P"-"^-1 * lpeg.R("09")^1) / tonumber * space
+          local TermOp = lpeg.C(lpeg.S("+-")) * space
+          local FactorOp = lpeg.C(lpeg.S("*/")) * space
+          local Open, Close = "(" * space, ")" * space
+          local function eval(v1, op, v2)
+            if op == "+" then return v1 + v2 elseif op == "-" then return v1 - v2
+            elseif op == "*" then return v1 * v2 else return v1 // v2 end
+          end
+          local V = lpeg.V
+          local G = lpeg.P{ "Exp",
+            Exp = lpeg.Cf(V"Term" * lpeg.Cg(TermOp * V"Term")^0, eval),
+            Term = lpeg.Cf(V"Factor" * lpeg.Cg(FactorOp * V"Factor")^0, eval),
+            Factor = Number + Open * V"Exp" * Close,
+          }
+          G = space * G * -1
+          return show(G:match("3 + 5*9 / (1+1) - 12"), G:match("3 +"))
+          """, "13 nil" },
+        // a match-time capture that jumps to a position of its choosing
+        { """
+          local p = lpeg.Cmt(lpeg.C(lpeg.R"09"^1), function(s, i, d) return i + tonumber(d), "skipped" end) * lpeg.C(1)
+          return show(p:match("2abc"))
+          """, "\"skipped\" \"c\"" },
+        { "return show(lpeg.match(lpeg.Cmt(1, function() return false end), 'x'))", "nil" },
+        { "return show(lpeg.match(lpeg.Cmt(lpeg.P'ab', function(s, i, m) return true, m, i end), 'abc'))", "\"ab\" 3" },
+        // look-behind
+        { """
+          local p = (1 - lpeg.B"x" * "y")^0 * lpeg.Cp()
+          return show(lpeg.match(lpeg.B"ab" * "c", "abc", 3), lpeg.match(lpeg.B"x" * "c", "abc", 3), p:match("aaxyz"))
+          """, "4 nil 4" },
+        // the other captures
+        { "return show(lpeg.match(lpeg.Cp() * 'a' * lpeg.Cp(), 'a'))", "1 2" },
+        { "return show(lpeg.match(lpeg.Cc(1, 'two') * lpeg.Carg(2), 'x', 1, 'ignored', true))", "1 \"two\" true" },
+        { "return show(lpeg.match(lpeg.Cg(lpeg.C'a', 'k') * 'b' * lpeg.Cb'k', 'ab'))", "\"a\"" },
+        { "return show(lpeg.match(lpeg.Ct(lpeg.Cg(lpeg.C'a', 'first') * lpeg.C'b'), 'ab'))", "{1=\"b\",first=\"a\"}" },
+        { "return show(lpeg.match((lpeg.C'a' * lpeg.C'b') / '%2%1%0', 'ab'))", "\"baab\"" },
+        { "return show(lpeg.match(lpeg.C'a' * lpeg.C'b' / 2, 'ab'), lpeg.match(lpeg.P'a' / 0, 'a'))", "\"b\" 2" },
+        { "return show(lpeg.match(lpeg.C(1) / { a = 'A' }, 'a'), lpeg.match(lpeg.C(1) / { a = 'A' } * lpeg.Cp(), 'b'))", "\"A\" 2" },
+        { "return show(lpeg.match((lpeg.R'09' / tonumber) * (',' * (lpeg.R'09' / tonumber % function(a, b) return a + b end))^0, '1,2,3'))", "6" },
+        { "return show(lpeg.match(#lpeg.P'a' * lpeg.C(1), 'a'), lpeg.match(-lpeg.P'a' * 1, 'a'), lpeg.match(lpeg.P(-1), ''))", "\"a\" nil 1" },
+        { "return show(lpeg.match(lpeg.P'ab'^-1 * lpeg.Cp(), 'ababab'), lpeg.match(lpeg.P'ab'^2, 'ab'))", "3 nil" },
+        { "return show(lpeg.match(lpeg.P(3), 'ab'), lpeg.match(true, ''), lpeg.match(false, ''), lpeg.match('b', 'ab', 2), lpeg.match('b', 'ab', -1))", "nil 1 nil 3 3" },
+        { "return show(lpeg.match(lpeg.S'ab'^1 - 'abc', 'abc'), lpeg.match(lpeg.R('az') - lpeg.S'aeiou', 'e'))", "nil nil" },
+        { "local l = lpeg.locale() return show(lpeg.match(lpeg.C(l.alpha^1) * l.space^1 * lpeg.C(l.digit^1), 'abc  42'))", "\"abc\" \"42\"" },
+        { "return show(lpeg.type(lpeg.P'a'), lpeg.type('a'), lpeg.version)", "\"pattern\" nil \"1.1.0\"" },
+        // a grammar's left-recursive-looking rule that consumes first is fine; values survive composition
+        { """
+          local f = function(s) return s:upper() end
+          local word = lpeg.C(lpeg.R'az'^1) / f
+          local g = lpeg.P{ "list", list = lpeg.Ct(lpeg.V"item" * (',' * lpeg.V"item")^0), item = word + lpeg.Cc(false) }
+          return show(g:match("ab,,cd"))
+          """, "{1=\"AB\",2=false,3=\"CD\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManualExamples))]
+    public void ManualExamplesMatch(string chunk, string expected)
+    {
+        using var s = Create();
+        Assert.Equal(expected, Run(s, chunk));
+    }
+
+    public static TheoryData<string, string> Errors => new()
+    {
+        { "lpeg.P{ 'a', a = lpeg.V'a' * 'x' }", "rule 'a' may be left recursive" },
+        { "lpeg.P{ 'a', a = lpeg.V'b' + 'x', b = lpeg.P'y'^-1 * lpeg.V'a' }", "rule 'a' may be left recursive" },
+        { "local _ = (lpeg.P'a'^-1)^0", "loop body may accept empty string" },
+        { "lpeg.P{ 's', s = lpeg.V'e'^0, e = lpeg.P'x'^-1 }", "loop body may accept empty string" },
+        { "lpeg.P{ 's', s = lpeg.V'missing' }", "rule 'missing' undefined in given grammar" },
+        { "lpeg.P{ 'start', other = 'x' }", "initial rule 'start' is not defined in given grammar" },
+        { "lpeg.match(lpeg.V'x', 'x')", "rule 'x' used outside a grammar" },
+        { "lpeg.B(lpeg.P'a'^1)", "pattern may not have fixed length" },
+        { "lpeg.match(lpeg.Cmt(1, function() return 10 end), 'ab')", "invalid position returned by match-time capture" },
+        { "lpeg.match(lpeg.Carg(1), 'x')", "reference to absent extra argument #1" },
+        { "lpeg.match(lpeg.Cb'nope', 'x')", "back reference 'nope' not found" },
+        { "lpeg.match(lpeg.Cs(lpeg.P'a' / function() return {} end), 'a')", "invalid replacement value (a table)" },
+        { "lpeg.match(lpeg.C(1) / function() error('from the script', 0) end, 'a')", "from the script" },
+        { "lpeg.P(nil)", "pattern expected, got nil" },
+        { "lpeg.R('abc')", "range must have two characters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Errors))]
+    public void MistakesRaiseTheLibraryError(string code, string message)
+    {
+        using var s = Create();
+        var error = Run(s, "local ok, e = pcall(function() " + code + " end) return ok and 'no error' or tostring(e)");
+        Assert.EndsWith(message, error);
+    }
+
+    [Fact]
+    public void DeepRecursionHitsTheBacktrackLimitAndARaisedLimitLetsItThrough()
+    {
+        using var s = Create();
+        var r = s.DoString("""
+local b = lpeg.P{ "(" * lpeg.V(1)^-1 * ")" }
+local deep = string.rep("(", 1000) .. string.rep(")", 1000)
+local ok, e = pcall(lpeg.match, b, deep)
+lpeg.setmaxstack(5000)
+return ok, e, lpeg.match(b, deep)
+""");
+        Assert.Equal(false, r[0]);
+        Assert.EndsWith("backtrack stack overflow", (string)r[1]!);
+        Assert.Equal(2001L, Convert.ToInt64(r[2]));
+    }
+
+    [Fact]
+    public void HostStackRunningOutIsTheSameErrorNotACrash()
+    {
+        using var s = Create();
+        var r = s.DoString("""
+lpeg.setmaxstack(100000000)
+local b = lpeg.P{ "(" * lpeg.V(1)^-1 * ")" }
+local n = 3000000
+return pcall(lpeg.match, b, string.rep("(", n) .. string.rep(")", n))
+""");
+        Assert.Equal(false, r[0]);
+        Assert.EndsWith("backtrack stack overflow", (string)r[1]!);
+    }
+
+    [Fact]
+    public void PatternsAreCollectedAndTheirValuesStayWithThem()
+    {
+        using var s = Create();
+        var r = s.DoString("""
+local p
+do
+  local calls = 0
+  local f = function(c) calls = calls + 1 return c .. calls end
+  p = (lpeg.C(1) / f)^0
+  for i = 1, 2000 do local _ = lpeg.P(function() return true end) * lpeg.Cc(i) end
+end
+collectgarbage() collectgarbage()
+return show(lpeg.match(lpeg.Ct(p), "ab"))
+""");
+        Assert.Equal("{1=\"a1\",2=\"b2\"}", r[0]);
+    }
+}
