@@ -113,7 +113,7 @@ public class CameraCtrl : Behaviour
                 forceSwitchCamera = false;
                 DequeueCameraMoveAction();
             }
-            else if ((Now - startTime) / moveDuration > 1f)
+            else if ((Now - startTime) / moveDuration > 1f || moveDuration < 0f)
             {
                 forceSwitchCamera = false;
                 DequeueCameraMoveAction();
