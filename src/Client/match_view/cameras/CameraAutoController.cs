@@ -101,6 +101,13 @@ public class CameraAutoController : Behaviour
         MatchHub? hub = MatchHub.GetInstance();
         if (hub?.lockAtCameraName != MatchHub.CardCameraName && IsAlive(normalTransform))
             normalTransform!.SetActive(false);
+        // A shot still live from an earlier set piece would stay live beside the new one and keep the
+        // output camera on it after the reset; it goes off air first.
+        if (IsAlive(_special) && !ReferenceEquals(_special, cvc))
+        {
+            _special!.Follow = null;
+            _special.GameObject.SetActive(false);
+        }
         cvc!.Follow = follow;
         cvc.GameObject.SetActive(true);
         _special = cvc;
