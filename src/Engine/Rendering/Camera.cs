@@ -179,7 +179,7 @@ public partial class Camera : Behaviour
     public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.inverse;
 
     /// <summary>Where the view is filmed from: the transform's position, or the eye of an overriding view matrix.</summary>
-    public Vector3 ViewPosition => _customView is { } v ? v.inverse.MultiplyPoint3x4(Vector3.zero) : Transform.Position;
+    internal Vector3 ViewPosition => _customView is { } v ? v.inverse.MultiplyPoint3x4(Vector3.zero) : Transform.Position;
 
     public void ResetWorldToCameraMatrix() => _customView = null;
 
