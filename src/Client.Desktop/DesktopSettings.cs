@@ -31,6 +31,8 @@ public static class DesktopSettings
         ["--scene"] = "Boot:Scene",
         ["--update-state"] = "Boot:UpdateState",
         ["--match-camera"] = "Boot:MatchCamera",
+        ["--match-script"] = "Boot:MatchScript",
+        ["--match-debug-key"] = "Match:DebugPanelKey",
     };
 
     /// <summary>
@@ -62,6 +64,12 @@ public static class DesktopSettings
 
         /// <summary>Boot:MatchCamera: the camera name the match scene is shown through in <see cref="MatchScene"/>.</summary>
         public string MatchCamera { get; init; } = "Auto_A";
+
+        /// <summary>Boot:MatchScript: a scripted sequence played in <see cref="MatchScene"/> ("camera", "debug-panel"); null for none.</summary>
+        public string? MatchScript { get; init; }
+
+        /// <summary>Match:DebugPanelKey: the developer key shows the match debug panel (off by default).</summary>
+        public bool MatchDebugPanelKey { get; init; }
 
         /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
         public AppSettings Client { get; init; } = new();
@@ -158,6 +166,7 @@ public static class DesktopSettings
         PlatformSettings platform = ReadPlatform(config, warnings);
         bool autoConfirm = Bool(config, "Update:AutoConfirmDownload", false, warnings);
         bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
+        bool debugPanelKey = Bool(config, "Match:DebugPanelKey", false, warnings);
         string? localFolder = Str(config, "LocalServer:Folder");
         int localPort = Int(config, "LocalServer:Port", 0, 0, 65535, warnings);
 
@@ -208,6 +217,8 @@ public static class DesktopSettings
             Scene = scene,
             UpdateState = updateState,
             MatchCamera = Str(config, "Boot:MatchCamera") ?? "Auto_A",
+            MatchScript = Str(config, "Boot:MatchScript"),
+            MatchDebugPanelKey = debugPanelKey,
             Client = client,
             Platform = platform,
             AutoConfirmDownload = autoConfirm,

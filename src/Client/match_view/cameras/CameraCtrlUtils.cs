@@ -172,10 +172,15 @@ public static class CameraCtrlUtils
             rig.destLookAtPos = look;
             rig.destFov = specialFieldOfView2;
         }
-        MatchManager.SlowTimeScale(ShootViewTimeScale);
+        if (MatchHub.GetInstance() is not null)
+            MatchManager.SlowTimeScale(ShootViewTimeScale);
     }
 
-    public static void OnShootStart(BallShoot shoot) => MatchManager.RevertTimeScalse();
+    public static void OnShootStart(BallShoot shoot)
+    {
+        if (MatchHub.GetInstance() is not null)
+            MatchManager.RevertTimeScalse();
+    }
 
     public static void OnShootViewEnd(ShootResult shootResult)
     {
