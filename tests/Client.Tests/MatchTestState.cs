@@ -28,6 +28,7 @@ internal static class MatchTestState
         CameraCtrl.SetInstance(null);
         CameraAutoController.SetInstance(null);
         CameraCtrlUtils.ResetState();
+        MatchDebugKey.KeyEnabled = false;
         MatchManager.ResetState();
         var clock = new ManualFrameClock { unscaledDeltaTime = frameTime };
         TimeLine.FrameClock = clock;

@@ -1,4 +1,6 @@
+using System.Reflection;
 using Engine;
+using Engine.UI;
 using Vardek.Display;
 using Vardek.Share;
 
@@ -80,5 +82,28 @@ public sealed class MatchSceneCameraTests : IClassFixture<MatchSceneContent>, ID
         CameraCtrlUtils.OnShootViewEnd(ShootResult.Goal);
         _run.Host.StepFrames(30, MatchSceneRun.FrameTime);
         Assert.Equal(65f, Output.FieldOfView, 0);
+    }
+
+    [Fact]
+    public void The_debug_panel_lies_hidden_on_the_match_canvas_with_every_control_bound_and_its_close_button_resuming_the_match()
+    {
+        MatchDebugView view = EngineObject.FindObjectOfType<MatchDebugView>(includeInactive: true)!;
+        Assert.False(view.GameObject.ActiveSelf);
+        Assert.Same(_run.Hub.GetUICanvas()!.Transform, view.Transform.Parent);
+        foreach (FieldInfo f in typeof(MatchDebugView).GetFields(BindingFlags.Public | BindingFlags.Instance))
+            if (typeof(Component).IsAssignableFrom(f.FieldType))
+                Assert.True(f.GetValue(view) is not null, f.Name + " is not bound");
+
+        MatchManager.StartMatch();
+        MatchDebugKey.KeyEnabled = true;
+        _run.Host.PressKey(EngineObject.FindObjectOfType<MatchDebugKey>()!.key);
+        Assert.True(view.GameObject.ActiveSelf && _run.Hub.isPause);
+        _run.Host.Step(MatchSceneRun.FrameTime);
+        view.OnCreate();
+        Assert.Equal("0", view.inputSeed!.Text);
+        view.inputSeed.OnEndEdit.Invoke("17");                     // bound on the panel's first frame
+        Assert.Equal(17, view._matchData!.randSeed);
+        GameObject.Find("buttonClose")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(view.GameObject.ActiveSelf || _run.Hub.isPause);
     }
 }
