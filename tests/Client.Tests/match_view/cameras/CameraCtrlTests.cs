@@ -224,4 +224,26 @@ public sealed class CameraCtrlTests : IDisposable
             + ", time: 0.5, rotationSpeed: 0, fov: 65 ]",
             move.ToString());
     }
+
+    [Fact]
+    public void The_render_texture_switch_and_the_viewport_query_act_on_the_right_cameras()
+    {
+        var target = new RenderTexture(64, 32);
+        var own = new RenderTexture(16, 16);
+        Rig.renderTexture = target;
+        Rig.ActiveRenderTexture(true);
+        Assert.Same(target, _stage.Cam.TargetTexture);
+        Assert.Equal(2f, Rig.GetCameraAspect());
+        _stage.Cam.TargetTexture = own;
+        Rig.ActiveRenderTexture(true);                 // a target of its own is kept
+        Assert.Same(own, _stage.Cam.TargetTexture);
+        Rig.ActiveRenderTexture(false);
+        Assert.Null(_stage.Cam.TargetTexture);
+
+        // the viewport point is the main camera's, not the rig's
+        Assert.Equal(Vector2.zero, Rig.WorldToViewportPoint(Vector3.zero));
+        var main = new GameObject("Main") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        main.Transform.Position = new Vector3(0f, 0f, -10f);
+        Assert.Equal(new Vector2(0.5f, 0.5f), Rig.WorldToViewportPoint(Vector3.zero));
+    }
 }
