@@ -29,10 +29,10 @@ public static class DesktopSettings
         ["--fps"] = "Window:TargetFrameRate",
         ["--font"] = "Font:Path",
         ["--scene"] = "Boot:Scene",
-        ["--update-state"] = "Boot:UpdateState",
-        ["--match-camera"] = "Boot:MatchCamera",
         ["--match-script"] = "Boot:MatchScript",
         ["--match-debug-key"] = "Match:DebugPanelKey",
+        ["--update-state"] = "Boot:UpdateState",
+        ["--match-camera"] = "Boot:MatchCamera",
     };
 
     /// <summary>
@@ -62,14 +62,14 @@ public static class DesktopSettings
         /// <summary>Boot:UpdateState: the state the update screen shows in <see cref="UpdateScreenScene"/> (0 to 17).</summary>
         public int UpdateState { get; init; } = UpdateScreenStates.Download_Asset;
 
-        /// <summary>Boot:MatchCamera: the camera name the match scene is shown through in <see cref="MatchScene"/>.</summary>
-        public string MatchCamera { get; init; } = "Auto_A";
-
         /// <summary>Boot:MatchScript: a scripted sequence played in <see cref="MatchScene"/> ("camera", "debug-panel"); null for none.</summary>
         public string? MatchScript { get; init; }
 
         /// <summary>Match:DebugPanelKey: the developer key shows the match debug panel (off by default).</summary>
         public bool MatchDebugPanelKey { get; init; }
+
+        /// <summary>Boot:MatchCamera: the camera name the match scene is shown through in <see cref="MatchScene"/>.</summary>
+        public string MatchCamera { get; init; } = "Auto_A";
 
         /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
         public AppSettings Client { get; init; } = new();
