@@ -31,6 +31,8 @@ public static class DesktopSettings
         ["--fps"] = "Window:TargetFrameRate",
         ["--font"] = "Font:Path",
         ["--scene"] = "Boot:Scene",
+        ["--match-script"] = "Boot:MatchScript",
+        ["--match-debug-key"] = "Match:DebugPanelKey",
         ["--update-state"] = "Boot:UpdateState",
         ["--match-camera"] = "Boot:MatchCamera",
         ["--widgets-page"] = "Boot:WidgetsPage",
@@ -65,6 +67,12 @@ public static class DesktopSettings
 
         /// <summary>Boot:UpdateState: the state the update screen shows in <see cref="UpdateScreenScene"/> (0 to 17).</summary>
         public int UpdateState { get; init; } = UpdateScreenStates.Download_Asset;
+
+        /// <summary>Boot:MatchScript: a scripted sequence played in <see cref="MatchScene"/> ("camera", "debug-panel"); null for none.</summary>
+        public string? MatchScript { get; init; }
+
+        /// <summary>Match:DebugPanelKey: the developer key shows the match debug panel (off by default).</summary>
+        public bool MatchDebugPanelKey { get; init; }
 
         /// <summary>Boot:MatchCamera: the camera name the match scene is shown through in <see cref="MatchScene"/>.</summary>
         public string MatchCamera { get; init; } = "Auto_A";
@@ -190,6 +198,7 @@ public static class DesktopSettings
         PlatformSettings platform = ReadPlatform(config, warnings);
         bool autoConfirm = Bool(config, "Update:AutoConfirmDownload", false, warnings);
         bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
+        bool debugPanelKey = Bool(config, "Match:DebugPanelKey", false, warnings);
         string? localFolder = Str(config, "LocalServer:Folder");
         int localPort = Int(config, "LocalServer:Port", 0, 0, 65535, warnings);
         int luaMemory = Int(config, "Lua:MemoryLimitMB", DefaultLuaMemoryLimitMB, 16, 1 << 20, warnings);
@@ -249,6 +258,8 @@ public static class DesktopSettings
             PersistentFolder = Folder("Folders:Persistent", persistent, baseFolder, warnings),
             ContentFolder = Folder("Folders:Content", content, baseFolder, warnings),
             RunInBackground = runInBackground,
+            MatchScript = Str(config, "Boot:MatchScript"),
+            MatchDebugPanelKey = debugPanelKey,
             Scene = scene,
             UpdateState = updateState,
             MatchCamera = Str(config, "Boot:MatchCamera") ?? "Auto_A",

@@ -25,6 +25,10 @@ internal static class MatchTestState
         MatchLog.ErrorSink = null;
         MatchHub.SetInstance(null);
         BallActionExecutor.SetInstance(null);
+        CameraCtrl.SetInstance(null);
+        CameraAutoController.SetInstance(null);
+        CameraCtrlUtils.ResetState();
+        MatchDebugKey.KeyEnabled = false;
         MatchManager.ResetState();
         var clock = new ManualFrameClock { unscaledDeltaTime = frameTime };
         TimeLine.FrameClock = clock;
