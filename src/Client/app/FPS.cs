@@ -38,8 +38,7 @@ public class FPS : Behaviour
     private string m_strResolution = "";
     private string m_strFps = "FPS:0.00";
     private bool m_settingResolution;
-    private ImmediateGui? m_kGui;
-    private System.Action? m_kDraw;
+    private ImmediateGuiHook? m_kGui;
 
     /// <summary>The build mode the overlay looks at (the client's own; a test scene may show the overlay).</summary>
     internal static System.Func<GameMode> OverlayBuildMode = static () => GameMain.GameMode;
@@ -175,33 +174,17 @@ public class FPS : Behaviour
     /// <summary>The overlay's frame-rate text.</summary>
     public string FpsText => "<color=red>" + m_strFps + "</color>";
 
-    protected override void OnEnable()
-    {
-        m_kGui = ImmediateGui.Current;
-        m_kDraw ??= OnGUI;
-        m_kGui.OnGui += m_kDraw;
-    }
+    protected override void OnEnable() => (m_kGui ??= new ImmediateGuiHook(OnGUI)).Attach();
 
-    protected override void OnDisable()
-    {
-        if (m_kGui is not null && m_kDraw is not null)
-            m_kGui.OnGui -= m_kDraw;
-        m_kGui = null;
-    }
+    protected override void OnDisable() => m_kGui?.Detach();
 
     /// <summary>The overlay: the resolution, and below it the frame rate in red (<see cref="FpsText"/>).</summary>
     private void OnGUI()
     {
-        ImmediateGui? gui = m_kGui;
+        ImmediateGui? gui = m_kGui?.Gui;
         if (gui is null || !ShowsOverlay)
             return;
-        int size = gui.FontSize;
-        GuiAnchor alignment = gui.Alignment;
-        gui.FontSize = m_GUIStyleFontSize;
-        gui.Alignment = GuiAnchor.UpperLeft;
-        gui.Label(m_Rect1, m_strResolution, Color.white);
-        gui.Label(m_Rect2, m_strFps, Color.red);
-        gui.FontSize = size;
-        gui.Alignment = alignment;
+        gui.Label(m_Rect1, m_strResolution, Color.white, m_GUIStyleFontSize, GuiAnchor.UpperLeft);
+        gui.Label(m_Rect2, m_strFps, Color.red, m_GUIStyleFontSize, GuiAnchor.UpperLeft);
     }
 }

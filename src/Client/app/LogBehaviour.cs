@@ -41,36 +41,19 @@ public class LogBehaviour : Manager
         m_strScreenPlain = "";
     }
 
-    private ImmediateGui? m_kGui;
-    private Action? m_kDraw;
+    private ImmediateGuiHook? m_kGui;
 
-    protected override void OnEnable()
-    {
-        m_kGui = ImmediateGui.Current;
-        m_kDraw ??= OnGUI;
-        m_kGui.OnGui += m_kDraw;
-    }
+    protected override void OnEnable() => (m_kGui ??= new ImmediateGuiHook(OnGUI)).Attach();
 
-    protected override void OnDisable()
-    {
-        if (m_kGui is not null && m_kDraw is not null)
-            m_kGui.OnGui -= m_kDraw;
-        m_kGui = null;
-    }
+    protected override void OnDisable() => m_kGui?.Detach();
 
     /// <summary>The label <see cref="ScreenLabel"/> says: the message in red, from (10, 10) over the screen.</summary>
     private void OnGUI()
     {
-        ImmediateGui? gui = m_kGui;
+        ImmediateGui? gui = m_kGui?.Gui;
         if (gui is null || !m_ScreenEnable)
             return;
-        int size = gui.FontSize;
-        GuiAnchor alignment = gui.Alignment;
-        gui.FontSize = FontSize;
-        gui.Alignment = GuiAnchor.UpperLeft;
-        gui.Label(new Rect(10, 10, Screen.Width, Screen.Height - 10), m_strScreenPlain, Color.red);
-        gui.FontSize = size;
-        gui.Alignment = alignment;
+        gui.Label(new Rect(10, 10, Screen.Width, Screen.Height - 10), m_strScreenPlain, Color.red, FontSize, GuiAnchor.UpperLeft);
     }
 
     protected override void Update()

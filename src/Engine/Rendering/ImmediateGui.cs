@@ -60,6 +60,13 @@ public sealed class ImmediateGui
         _commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text, color, FontSize, Alignment));
     }
 
+    /// <summary>A label in its own colour, size and alignment, leaving the GUI's settings as they are.</summary>
+    public void Label(Rect rect, string text, Color color, int fontSize, GuiAnchor alignment)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        _commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text, color, fontSize, alignment));
+    }
+
     /// <summary>A filled rectangle (a backdrop for labels).</summary>
     public void Box(Rect rect, Color color) =>
         _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, null, color, 0, GuiAnchor.UpperLeft));
@@ -110,5 +117,32 @@ public sealed class ImmediateGui
     {
         _commands.Clear();
         _ran = false;
+    }
+}
+
+/// <summary>
+/// Keeps one draw handler on the current run's immediate GUI between <see cref="Attach"/> and
+/// <see cref="Detach"/>, for a component that draws while it is enabled.
+/// </summary>
+public sealed class ImmediateGuiHook
+{
+    private readonly Action _draw;
+
+    public ImmediateGuiHook(Action draw) => _draw = draw;
+
+    /// <summary>The GUI the handler is on, or null while detached.</summary>
+    public ImmediateGui? Gui { get; private set; }
+
+    public void Attach()
+    {
+        Detach();
+        Gui = ImmediateGui.Current;
+        Gui.OnGui += _draw;
+    }
+
+    public void Detach()
+    {
+        if (Gui is not null) Gui.OnGui -= _draw;
+        Gui = null;
     }
 }
