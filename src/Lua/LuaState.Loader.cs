@@ -66,8 +66,7 @@ public sealed unsafe partial class LuaState
         lua_createtable(L, 2, 0);
         lua_rawgeti(L, searchers, 1);
         lua_rawseti(L, -2, 1);
-        PushFunction(L, &Searcher);
-        CallBridge(L, "wrapmany", 1, 1);
+        PushWrapped(L, &Searcher);
         lua_rawseti(L, -2, 2);
         LuaStrings.Push(L, "searchers");
         lua_insert(L, -2);
@@ -78,10 +77,7 @@ public sealed unsafe partial class LuaState
 
         // dofile reads through the chunk loader too
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        LuaStrings.Push(L, "dofile");
-        PushFunction(L, &DoFileFunction);
-        CallBridge(L, "wrapmany", 1, 1);
-        lua_rawset(L, -3);
+        SetWrapped(L, "dofile", &DoFileFunction);
         lua_settop(L, top);
     }
 

@@ -16,10 +16,8 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes the host side of load and loadfile, the prelude's two arguments.</summary>
     private void PushSandboxLoaders(IntPtr L)
     {
-        PushFunction(L, &TextLoad);
-        CallBridge(L, "wrapmany", 1, 1);
-        PushFunction(L, &TextLoadFile);
-        CallBridge(L, "wrapmany", 1, 1);
+        PushWrapped(L, &TextLoad);
+        PushWrapped(L, &TextLoadFile);
     }
 
     /// <summary>Whether a load mode allows text chunks; "b" alone asks for binary only.</summary>

@@ -476,4 +476,19 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal static void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => lua_pushcclosure(L, (IntPtr)fn, 0);
+
+    /// <summary>Pushes a host function behind the error boundary (its failures are raised on the Lua side).</summary>
+    internal void PushWrapped(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        PushFunction(L, fn);
+        CallBridge(L, "wrapmany", 1, 1);
+    }
+
+    /// <summary>Sets <paramref name="name"/> of the table on top of the stack to a host function behind the error boundary.</summary>
+    internal void SetWrapped(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        LuaStrings.Push(L, name);
+        PushWrapped(L, fn);
+        lua_rawset(L, -3);
+    }
 }

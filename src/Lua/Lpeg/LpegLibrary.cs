@@ -65,34 +65,34 @@ end
     {
         lua_createtable(L, 0, 24);
         int lib = lua_gettop(L);
-        Add(state, L, "P", &P);
-        Add(state, L, "R", &R);
-        Add(state, L, "S", &S);
-        Add(state, L, "V", &V);
-        Add(state, L, "B", &B);
-        Add(state, L, "C", &C);
-        Add(state, L, "Carg", &Carg);
-        Add(state, L, "Cb", &Cb);
-        Add(state, L, "Cc", &Cc);
-        Add(state, L, "Cf", &Cf);
-        Add(state, L, "Cg", &Cg);
-        Add(state, L, "Cp", &Cp);
-        Add(state, L, "Cs", &Cs);
-        Add(state, L, "Ct", &Ct);
-        Add(state, L, "Cmt", &Cmt);
-        Add(state, L, "match", &Match);
-        Add(state, L, "type", &TypeOf);
-        Add(state, L, "setmaxstack", &SetMaxStack);
+        state.SetWrapped(L, "P", &P);
+        state.SetWrapped(L, "R", &R);
+        state.SetWrapped(L, "S", &S);
+        state.SetWrapped(L, "V", &V);
+        state.SetWrapped(L, "B", &B);
+        state.SetWrapped(L, "C", &C);
+        state.SetWrapped(L, "Carg", &Carg);
+        state.SetWrapped(L, "Cb", &Cb);
+        state.SetWrapped(L, "Cc", &Cc);
+        state.SetWrapped(L, "Cf", &Cf);
+        state.SetWrapped(L, "Cg", &Cg);
+        state.SetWrapped(L, "Cp", &Cp);
+        state.SetWrapped(L, "Cs", &Cs);
+        state.SetWrapped(L, "Ct", &Ct);
+        state.SetWrapped(L, "Cmt", &Cmt);
+        state.SetWrapped(L, "match", &Match);
+        state.SetWrapped(L, "type", &TypeOf);
+        state.SetWrapped(L, "setmaxstack", &SetMaxStack);
 
         lua_createtable(L, 0, 12);
-        Add(state, L, "__add", &Choice);
-        Add(state, L, "__mul", &Seq);
-        Add(state, L, "__sub", &Diff);
-        Add(state, L, "__unm", &Not);
-        Add(state, L, "__len", &And);
-        Add(state, L, "__pow", &Pow);
-        Add(state, L, "__div", &Div);
-        Add(state, L, "__mod", &Mod);
+        state.SetWrapped(L, "__add", &Choice);
+        state.SetWrapped(L, "__mul", &Seq);
+        state.SetWrapped(L, "__sub", &Diff);
+        state.SetWrapped(L, "__unm", &Not);
+        state.SetWrapped(L, "__len", &And);
+        state.SetWrapped(L, "__pow", &Pow);
+        state.SetWrapped(L, "__div", &Div);
+        state.SetWrapped(L, "__mod", &Mod);
         LuaStrings.Push(L, "__gc");
         LuaState.PushFunction(L, &Collect);
         lua_rawset(L, -3);
@@ -108,14 +108,6 @@ end
         lua_pushvalue(L, lib);
         state.CallProtected(L, 1, 0);
         lua_settop(L, lib);
-    }
-
-    private static void Add(LuaState state, IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-    {
-        LuaStrings.Push(L, name);
-        LuaState.PushFunction(L, fn);
-        state.CallBridge(L, "wrapmany", 1, 1);
-        lua_rawset(L, -3);
     }
 
     private static LpegState StateOf(IntPtr L) => LuaState.FromHandle(L).Lpeg;

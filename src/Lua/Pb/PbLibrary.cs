@@ -37,32 +37,24 @@ end
     {
         lua_createtable(L, 0, 16);
         int lib = lua_gettop(L);
-        Add(state, L, "load", &Load);
-        Add(state, L, "encode", &Encode);
-        Add(state, L, "decode", &Decode);
-        Add(state, L, "clear", &Clear);
-        Add(state, L, "type", &TypeInfo);
-        Add(state, L, "field", &Field);
-        Add(state, L, "enum", &Enum);
-        Add(state, L, "defaults", &Defaults);
-        Add(state, L, "option", &Option);
+        state.SetWrapped(L, "load", &Load);
+        state.SetWrapped(L, "encode", &Encode);
+        state.SetWrapped(L, "decode", &Decode);
+        state.SetWrapped(L, "clear", &Clear);
+        state.SetWrapped(L, "type", &TypeInfo);
+        state.SetWrapped(L, "field", &Field);
+        state.SetWrapped(L, "enum", &Enum);
+        state.SetWrapped(L, "defaults", &Defaults);
+        state.SetWrapped(L, "option", &Option);
         lua_createtable(L, 0, 2);
-        Add(state, L, "typeat", &TypeAt);
-        Add(state, L, "fieldat", &FieldAt);
+        state.SetWrapped(L, "typeat", &TypeAt);
+        state.SetWrapped(L, "fieldat", &FieldAt);
         int core = lua_gettop(L);
         state.LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(Glue), "=pb");
         lua_pushvalue(L, lib);
         lua_pushvalue(L, core);
         state.CallProtected(L, 2, 0);
         lua_settop(L, lib);
-    }
-
-    private static void Add(LuaState state, IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-    {
-        LuaStrings.Push(L, name);
-        LuaState.PushFunction(L, fn);
-        state.CallBridge(L, "wrapmany", 1, 1);
-        lua_rawset(L, -3);
     }
 
     private static PbRegistry Types(IntPtr L) => LuaState.FromHandle(L).PbTypes;
