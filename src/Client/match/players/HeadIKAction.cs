@@ -45,7 +45,7 @@ public struct HeadIKAction
     public Transform? head;
     public LookDirection lookDirection;
 
-    public Vector3 TargetPosition { get; private set; }
+    public Vector3 TargetPosition { get; internal set; }
 
     public bool isRunning { get; private set; }
 

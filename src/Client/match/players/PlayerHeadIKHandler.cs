@@ -56,8 +56,11 @@ public sealed class PlayerHeadIKHandler : PlayerUpperBodyBaseHandler
             workStatus = WorkStatus.Stop;
             return;
         }
+        // The look goes on from where the last one was: its weight, and its point for a target that keeps it.
+        Vector3 point = ik.TargetPosition;
         ik = queue.Dequeue();
         ik.Start(w);
+        ik.TargetPosition = point;
         ik.Update(clock.TLTime(), clock.TLDeltaTime());
     }
 
