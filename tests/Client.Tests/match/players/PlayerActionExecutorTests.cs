@@ -169,3 +169,75 @@ public sealed class PlayerActionExecutorTests : IDisposable
         Assert.Equal(["The match scene object \"player12\" is not named after a player (\"player1\" to \"player11\", \"opponent1\" to \"opponent11\"); it takes no part in the match"], _match.Errors);
     }
 }
+
+/// <summary>One player's executor at the edges: resets before its first frame, no upper body, take-over, look-ahead.</summary>
+[Collection(MatchCollection.Name)]
+public sealed class PlayerActionExecutorEdgeTests : IDisposable
+{
+    private readonly PlayerMatch _match = new([3]);
+    private readonly ScriptListener _listener = new();
+
+    public void Dispose()
+    {
+        _listener.Dispose();
+        _match.Dispose();
+    }
+
+    [Fact]
+    public void A_reset_before_the_first_frame_resets_what_exists()
+    {
+        GameObject go = _match.AddPlayer("player5", new Vector3(4f, 0f, -10f));
+        go.Transform.Position = new Vector3(9f, 0f, 9f);
+        _match.Hub.GetBehaviorSchedulerInstance().Reset(); // the hub resets in the frame the scene wakes
+
+        Assert.Equal(new Vector3(4f, 0f, -10f), go.Transform.Position);
+        _match.Host.Step(PlayerMatch.FrameTime);
+        Assert.NotNull(go.GetComponent<PlayerActionExecutor>()!.stateHandler);
+    }
+
+    [Fact]
+    public void A_player_without_an_upper_body_still_raises_its_pass_and_lets_the_animation_turn_it()
+    {
+        GameObject go = _match.AddPlayer("player8", new Vector3(0f, 0f, -5f));
+        EngineObject.DestroyImmediate(go.GetComponent<PlayerUpperBodyExecutor>()!);
+        _match.Host.Step(PlayerMatch.FrameTime);
+        Action first = _match.ActionOf("Y01", 0.25f, new Vector2(0f, -5f));
+        first.isStartOnNormalPlayOn = true;
+        PlayerMatch.Enqueue(7, first);
+        PlayerMatch.Enqueue(7, _match.ActionOf("D01", 0.5f, new Vector2(0f, -5f), PlayerAction.ActionType.Pass)); // touches apart
+        DataHub.MatchEnqueue(PlayerMatch.KeyFrame(0.25f, MatchStateType.NormalPlayOn));
+        _match.Start();
+
+        var executor = go.GetComponent<PlayerActionExecutor>()!;
+        Assert.True(_match.Host.StepUntil(() => executor.stateHandler!.hasPassedFTB, 200, PlayerMatch.FrameTime));
+        Assert.Equal(["OnPass"], _listener.Events.Where(e => e.StartsWith("OnP")));
+        Assert.False(executor.transformHandler!.doFrameRotationLerp);
+    }
+
+    [Fact]
+    public void A_taken_over_player_is_not_ticked_until_a_play_on_finds_its_action()
+    {
+        PlayerActionExecutor player = _match.Player(3);
+        Action first = _match.ActionOf("Y01", 0.25f, new Vector2(0f, -20f));
+        first.isStartOnNormalPlayOn = true;
+        PlayerMatch.Enqueue(3, first);
+        PlayerMatch.Move(3, 0.25f, new Vector2(0f, -20f), playOnStart: true);
+        PlayerMatch.Move(3, 0.5f, new Vector2(3f, -20f));
+        Assert.Equal(new Vector3(0f, 0f, -20f), player.PeekResetPositionOnNormalPlayOn());
+        Assert.False(player.IsBallHandlerOnNormalPlayOn());
+        DataHub.MatchEnqueue(PlayerMatch.KeyFrame(0.25f, MatchStateType.NormalPlayOn));
+        player.DeadBallTimeInterrupt();
+        _match.Start();
+
+        _match.StepTo(0.25f);
+        Assert.Equal(TakeOverBy.None, player.takeOverBy);       // the play-on found its action
+        player.DeadBallTimeInterrupt();
+        _match.StepTo(0.75f);
+        Assert.Equal(new Vector3(0f, 0f, -20f), player.Transform.Position); // not moved while taken over
+        Assert.Single(PlayerTransformHandler.QueueOf(3)!);                  // its frame waits
+        player.StopTakeOverByOthers();
+        _match.StepTo(0.8125f);
+        Assert.Equal(3f, player.Transform.Position.x, 4);
+        Assert.Equal(Vector3.zero, player.PeekResetPositionOnNormalPlayOn()); // nothing queued any more
+    }
+}
