@@ -45,6 +45,9 @@ public static class DesktopSettings
     /// <summary>Boot:Scene value of the generated players held in poses (<see cref="PlayerPoseScene"/>).</summary>
     public const string PlayerPoseSceneName = PlayerPoseScene.Name;
 
+    /// <summary>Boot:Scene value of the 22 generated players playing queued records (<see cref="MatchFixtureScene"/>).</summary>
+    public const string MatchFixtureSceneName = MatchFixtureScene.Name;
+
     /// <summary>Result of reading the settings.</summary>
     public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
     {
@@ -147,8 +150,8 @@ public static class DesktopSettings
 
         string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
         if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
-        else if (scene is not (ClientScene or UpdateScreenScene or MatchScene or PlayerPoseSceneName))
-            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}', '{MatchScene}', '{PlayerPoseSceneName}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
+        else if (scene is not (ClientScene or UpdateScreenScene or MatchScene or PlayerPoseSceneName or MatchFixtureSceneName))
+            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}', '{MatchScene}', '{PlayerPoseSceneName}', '{MatchFixtureSceneName}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
         int updateState = UpdateScreenStates.Download_Asset;
         if (Str(config, "Boot:UpdateState") is { } stateText)
         {
