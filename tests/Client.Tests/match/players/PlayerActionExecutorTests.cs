@@ -240,4 +240,31 @@ public sealed class PlayerActionExecutorEdgeTests : IDisposable
         Assert.Equal(3f, player.Transform.Position.x, 4);
         Assert.Equal(Vector3.zero, player.PeekResetPositionOnNormalPlayOn()); // nothing queued any more
     }
+
+    [Fact]
+    public void A_failure_in_one_players_frame_is_logged_with_its_id_and_the_others_play_on()
+    {
+        _match.AddPlayer("player5", new Vector3(6f, 0f, -20f));
+        _match.Host.Step(PlayerMatch.FrameTime);
+        foreach (int id in new[] { 3, 4 })
+        {
+            Action first = _match.ActionOf("Y01", 0.25f, new Vector2(id * 2f, -20f));
+            first.isStartOnNormalPlayOn = true;
+            PlayerMatch.Enqueue(id, first);
+            PlayerMatch.Enqueue(id, _match.ActionOf("R01", 0.5f, new Vector2(id * 2f, -20f)));
+        }
+        DataHub.MatchEnqueue(PlayerMatch.KeyFrame(0.25f, MatchStateType.NormalPlayOn));
+        // The overlay of player 3's action starts fails.
+        StandInProbe.Calls = (name, arg) =>
+        {
+            if (name == "PlayerManager.DisplayName" && arg is ValueTuple<int, string?, bool> { Item1: 3 })
+                throw new InvalidOperationException("overlay gone");
+        };
+        _match.Start();
+        _match.StepTo(0.5f);
+
+        Assert.Contains(_match.Errors, e => e.StartsWith("Player 3 failed in its frame") && e.Contains("overlay gone"));
+        Assert.DoesNotContain(_match.Errors, e => e.StartsWith("Player 4"));
+        Assert.Equal(AnimationHashMap.Hash("R01"), DisplayExtensition.GetAnimatorStateInfoNextPreferred(_match.Animator(4), 0).FullPathHash);
+    }
 }
