@@ -15,7 +15,6 @@ public static class ClientBoot
     /// <summary>Loads the first scene; false (logged) when its bundle is missing or broken.</summary>
     public static bool LoadFirstScene()
     {
-        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly); // the players of the match scene are skinned and animated
         ComponentTypes.RegisterAssembly(typeof(GameMain).Assembly);
         string path = Path.Combine(Application.StreamingAssetsPath, FirstSceneBundle + AppConst.ABPostfix);
         AssetBundle bundle;
