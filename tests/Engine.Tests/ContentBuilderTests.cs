@@ -135,11 +135,11 @@ public class ContentBuilderTests
     {
         { "Prefabs/A.prefab", """{"name":"A","components":[{"type":"X","fields":{"s":{"asset":"ui/none.png"}}}]}""", "content/Prefabs/A.prefab", "ui/none.png" },
         { "Prefabs/B.prefab", """{"name":"B","childs":[]}""", "content/Prefabs/B.prefab", "childs" },
+        { "Scenes/g.scene", """{"roots":[{"name":"P","template":"prefabs/none.prefab"}]}""", "content/Scenes/g.scene", "prefabs/none.prefab" },
         { "Data/c.json", "{ not json", "content/Data/c.json", null },
         { "Art/d.png", "not a png", "content/Art/d.png", "not a PNG" },
         { "Art/e.spriteatlas", """{"sprites":["art/none.sprite"]}""", "content/Art/e.spriteatlas", "art/none.sprite" },
         { "Art/f.spriteatlas", """{"sprites":["art/d.png"]}""", "content/Art/f.spriteatlas", "entry 0" },
-        { "Scenes/g.scene", """{"roots":[{"name":"P","template":"prefabs/none.prefab"}]}""", "content/Scenes/g.scene", "prefabs/none.prefab" },
     };
 
     [Theory]

@@ -183,9 +183,7 @@ public static class ContentBuild
                         AddAsset(p.StartsWith(folder, StringComparison.Ordinal) ? target : p[..p.LastIndexOf('/')] + postfix, p, b, source);
                     continue;
                 }
-                // A scene may place object templates made elsewhere in the build: it is checked once they are in.
-                if (!assetPath.EndsWith(".scene", StringComparison.Ordinal))
-                    Validate(source, assetPath, bytes);
+                Validate(source, assetPath, bytes);
                 AddAsset(target, assetPath, bytes, source);
             }
             foreach (string sub in Directory.EnumerateDirectories(dir).Order(StringComparer.Ordinal))
@@ -220,8 +218,11 @@ public static class ContentBuild
         }
     }
 
-    private static void Validate(string source, string assetPath, byte[] bytes)
+    private static void Validate(string source, string assetPath, byte[] bytes, bool templatesPlaced = false)
     {
+        // A scene may place object templates made elsewhere in the build: it is checked once they are in.
+        if (!templatesPlaced && AssetDecoder.DefaultType(assetPath) == typeof(SceneAsset))
+            return;
         try
         {
             Type t = AssetDecoder.DefaultType(assetPath);
@@ -279,7 +280,7 @@ public static class ContentBuild
                     bytes = System.Text.Encoding.UTF8.GetBytes(doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
                     b.Assets[asset] = bytes;
                 }
-                Validate(source, asset, bytes);
+                Validate(source, asset, bytes, templatesPlaced: true);
             }
     }
 
