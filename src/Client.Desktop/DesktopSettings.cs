@@ -50,6 +50,9 @@ public static class DesktopSettings
     /// <summary>Boot:Scene value of the generated players held in poses (<see cref="PlayerPoseScene"/>).</summary>
     public const string PlayerPoseSceneName = PlayerPoseScene.Name;
 
+    /// <summary>Boot:Scene value of the 22 generated players playing queued records (<see cref="MatchFixtureScene"/>).</summary>
+    public const string MatchFixtureSceneName = MatchFixtureScene.Name;
+
     /// <summary>Result of reading the settings.</summary>
     public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
     {
@@ -181,8 +184,8 @@ public static class DesktopSettings
 
         string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
         if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
-        else if (scene is not (ClientScene or UpdateScreenScene or MatchScene or PlayerPoseSceneName or WidgetsScene))
-            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}', '{MatchScene}', '{PlayerPoseSceneName}', '{WidgetsScene}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
+        else if (scene != ClientScene && !BootScenes.ByName.ContainsKey(scene))
+            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', one of {string.Join(", ", BootScenes.ByName.Keys.Select(k => "'" + k + "'"))} or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
         string widgetsPage = (Str(config, "Boot:WidgetsPage") ?? WidgetsSceneBoot.DefaultPage).ToLowerInvariant();
         if (!WidgetsSceneBoot.Pages.ContainsKey(widgetsPage))
             errors.Add($"Boot:WidgetsPage (--widgets-page) must be one of {string.Join(", ", WidgetsSceneBoot.Pages.Keys)}, not '{widgetsPage}'.");

@@ -23,33 +23,14 @@ public static class Program
         settings.ApplyFolders();
         settings.ApplyAssetLimits();
         Application.RunInBackground = settings.RunInBackground;
-        if (settings.Scene == DesktopSettings.MatchScene)
+        if (BootScenes.ByName.TryGetValue(settings.Scene, out Func<DesktopSettings.Result, bool>? boot))
         {
             bool shown = true;
-            MatchDebugKey.KeyEnabled = settings.MatchDebugPanelKey;
-            int exit = new DesktopHost(options).Run(_ => shown = MatchSceneBoot.Show(settings.MatchCamera, settings.MatchScript));
+            int exit = new DesktopHost(options).Run(_ => shown = boot(settings));
             return exit == DesktopHost.ExitOk && !shown ? ExitStartFailed : exit;
         }
-        if (settings.Scene == DesktopSettings.WidgetsScene)
-        {
-            bool shown = true;
-            int exit = new DesktopHost(options).Run(_ => shown = WidgetsSceneBoot.Show(settings.WidgetsPage));
-            return exit == DesktopHost.ExitOk && !shown ? ExitStartFailed : exit;
-        }
-        if (settings.Scene is not (DesktopSettings.ClientScene or DesktopSettings.UpdateScreenScene or DesktopSettings.PlayerPoseSceneName))
+        if (settings.Scene != DesktopSettings.ClientScene)
             return new DesktopHost(options).Run();
-        if (settings.Scene == DesktopSettings.PlayerPoseSceneName)
-        {
-            bool built = true;
-            int exit = new DesktopHost(options).Run(_ => built = PlayerPoseScene.Build());
-            return exit == DesktopHost.ExitOk && !built ? ExitStartFailed : exit;
-        }
-        if (settings.Scene == DesktopSettings.UpdateScreenScene)
-        {
-            bool shown = true;
-            int exit = new DesktopHost(options).Run(_ => shown = UpdateScreenBoot.Show(settings.UpdateState));
-            return exit == DesktopHost.ExitOk && !shown ? ExitStartFailed : exit;
-        }
         return RunClient(settings, options);
     }
 
