@@ -45,6 +45,9 @@ public class PlayerReplacer : Behaviour
     private readonly Dictionary<int, PendingBuff> _pending = [];
     private TaskHandle? _markerTimer;
 
+    // The face put on last: a face replaced in the same frame is still a child until the frame ends.
+    private GameObject? _face;
+
     protected override void Awake()
     {
         if (uiPlayerDisplay is not null)
@@ -144,6 +147,7 @@ public class PlayerReplacer : Behaviour
             m.SetColor("_HairColor", newHairColor);
         }
         newFace.Name = "face";
+        _face = newFace;
         SetLayer(newFace.Transform, LookLayer);
         newFace.Transform.SetParent(head, false);
         newFace.Transform.LocalPosition = Vector3.zero;
@@ -186,7 +190,8 @@ public class PlayerReplacer : Behaviour
     public IEnumerator ReplaceFaceTexture(Texture2D? newFaceTexture, Texture2D? faceHairTexture)
     {
         yield return Wait.NextFrame;
-        Material? m = Node(HeadPath + "/face")?.GameObject.GetComponent<Renderer>()?.Material;
+        GameObject? face = IsAlive(_face) ? _face : Node(HeadPath + "/face")?.GameObject;
+        Material? m = face?.GetComponentInChildren<Renderer>(true)?.Material;
         if (m is null)
             yield break;
         m.SetTexture("_Diffuse", newFaceTexture);
