@@ -19,6 +19,8 @@ public class GhostShadow : Behaviour
     public float totalTime = 3f;
     [NotInTemplate] public float currentTime;
 
+    private const float IntervalSlack = 0.0005f;
+
     private readonly List<GhostItem> _items = [];
 
     /// <summary>The afterimages made so far that are still there.</summary>
@@ -47,9 +49,13 @@ public class GhostShadow : Behaviour
         }
         currentTime += Time.DeltaTime;
         float now = Time.TimeSinceStart;
-        if (now - lastTime < interval)
+        // A frame that lands on the interval takes its snapshot despite float rounding of the clock.
+        if (now - lastTime < interval - IntervalSlack)
             return;
         lastTime = now;
+        // Afterimages without a lifetime would vanish on their first frame: none are made.
+        if (duration <= 0f)
+            return;
         for (int i = 0; i < meshRender.Count; i++)
             if (IsAlive(meshRender[i]) && meshRender[i].HasSomethingToDraw)
                 Snapshot(meshRender[i], now);
