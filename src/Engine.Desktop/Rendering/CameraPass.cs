@@ -284,11 +284,9 @@ public sealed class CameraPass : IRenderPass
             if ((cam.CullingMask & (1 << fx.GameObject.Layer)) == 0) continue;
             foreach (ref readonly var p in fx.Particles)
             {
-                float life = 1f - p.Age / p.Lifetime;
-                float half = p.Size * 0.5f * (0.5f + 0.5f * life);
+                float half = fx.SizeOf(p) * 0.5f;
                 Vector3 r = right * half, u = up * half;
-                EColor c = p.Color;
-                c.a *= life;
+                EColor c = fx.ColorOf(p);
                 Vertex(p.Position - r - u, c, EColor.white, 0f, 0f);
                 Vertex(p.Position + r - u, c, EColor.white, 1f, 0f);
                 Vertex(p.Position + r + u, c, EColor.white, 1f, 1f);
