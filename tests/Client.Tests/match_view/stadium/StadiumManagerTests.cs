@@ -4,6 +4,7 @@ using Vardek.Display;
 
 namespace Client.Tests;
 
+[Collection(MatchCollection.Name)]
 public sealed class StadiumManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = new() { FrameTime = 0.1f };
