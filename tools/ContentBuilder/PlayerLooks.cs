@@ -99,6 +99,26 @@ public static class PlayerLooks
             Texture("hair/textures/", "HairTexTexture" + i, Noise(SkinSize, (180, 180, 180, 255), 30 + 10 * i, rng));
         Texture("beard/textures/", "beard", Noise(SkinSize, (30, 20, 14, 160), 30, rng));
 
+        // face and hair objects: a curved face patch and a hair cap for the head bone, each with its material
+        foreach (string face in new[] { "FaceGo1", "FaceGo2", "FaceGoOstrel", "FaceGoCDravik" })
+        {
+            string dir = ("patch/models/face/prefabs/" + face + "/").ToLowerInvariant();
+            string n = face.ToLowerInvariant();
+            assets[dir + n + ".mesh"] = Shell(0.105f + rng.Next() * 0.01f, -1.1f, 1.1f, 0.03f, 0.2f, true);
+            assets[dir + n + ".mat"] = Encoding.UTF8.GetBytes("{\"shader\":\"patch/shaders/playerface.shader\",\"properties\":{}}");
+            assets[dir + n + "_lod1.prefab"] = MeshTemplate(face, dir + n + ".mesh", dir + n + ".mat");
+        }
+        for (int h = 0; h < 10; h++)
+        {
+            string hair = h == 0 ? "HairGo" : "HairGo" + h;
+            string dir = ("patch/models/hair/prefabs/" + hair + "/").ToLowerInvariant();
+            string n = hair.ToLowerInvariant();
+            float top = 0.22f + 0.01f * (h % 4);
+            assets[dir + n + ".mesh"] = Shell(0.112f + 0.004f * (h % 3), -3.2f, 3.2f, 0.15f - 0.01f * (h % 5), top, false);
+            assets[dir + n + ".mat"] = Encoding.UTF8.GetBytes("{\"shader\":\"patch/shaders/playerhair.shader\",\"properties\":{}}");
+            assets[dir + n + ".prefab"] = MeshTemplate(hair, dir + n + ".mesh", dir + n + ".mat");
+        }
+
         // tables
         assets["patch/data/modeldata.json"] = Encoding.UTF8.GetBytes(root.TryGetProperty("looks", out var looks) ? looks.GetRawText() : "{}");
         assets["patch/data/modeldisplaydata.json"] = Encoding.UTF8.GetBytes(root.TryGetProperty("display", out var display) ? display.GetRawText() : "{}");
@@ -106,6 +126,62 @@ public static class PlayerLooks
         if (!root.TryGetProperty("looks", out looks) || !looks.TryGetProperty("99999999", out _))
             throw new BuildException($"{source}: the look table needs the default row \"99999999\"");
         return assets;
+    }
+
+    private static byte[] MeshTemplate(string name, string mesh, string material) => Encoding.UTF8.GetBytes(
+        "{\"name\":\"" + name + "\",\"components\":[{\"type\":\"MeshFilter\",\"fields\":{\"SharedMesh\":{\"asset\":\"" + mesh
+        + "\"}}},{\"type\":\"MeshRenderer\",\"fields\":{\"SharedMaterial\":{\"asset\":\"" + material + "\"}}}]}");
+
+    /// <summary>
+    /// A piece of a cylinder around the head bone, from angle a0 to a1 (radians, 0 facing forward)
+    /// and height y0 to y1 above the bone; a cap closes the top of a hair shell. Vertices are written
+    /// in the object's own axes, which the player model turns by (−90, 0, 0) onto the head.
+    /// </summary>
+    private static byte[] Shell(float radius, float a0, float a1, float y0, float y1, bool faceOnly)
+    {
+        const int Around = 12, Up = 6;
+        var v = new List<float>();
+        var nrm = new List<float>();
+        var uv = new List<float>();
+        var tri = new List<int>();
+        void Vertex(float x, float y, float z, float nx, float ny, float nz, float u, float w)
+        {
+            // head space (x, y, z) to object space (x, −z, y)
+            v.AddRange([x, -z, y]);
+            nrm.AddRange([nx, -nz, ny]);
+            uv.AddRange([u, w]);
+        }
+        for (int j = 0; j <= Up; j++)
+            for (int i = 0; i <= Around; i++)
+            {
+                float a = a0 + (a1 - a0) * i / Around, t = (float)j / Up;
+                float y = y0 + (y1 - y0) * t;
+                float r = faceOnly ? radius : radius * MathF.Sqrt(MathF.Max(0.05f, 1f - t * t * 0.8f));
+                float sx = MathF.Sin(a), cz = MathF.Cos(a);
+                Vertex(r * sx, y, r * cz, sx, 0f, cz, (float)i / Around, 1f - t);
+            }
+        for (int j = 0; j < Up; j++)
+            for (int i = 0; i < Around; i++)
+            {
+                int k = j * (Around + 1) + i;
+                tri.AddRange([k, k + Around + 1, k + 1, k + 1, k + Around + 1, k + Around + 2]);
+            }
+        var sb = new StringBuilder("{");
+        void Array(string key, List<float> values)
+        {
+            sb.Append('"').Append(key).Append("\":[");
+            for (int i = 0; i < values.Count; i++)
+            {
+                if (i > 0) sb.Append(',');
+                sb.Append(MathF.Round(values[i], 4).ToString(CultureInfo.InvariantCulture));
+            }
+            sb.Append("],");
+        }
+        Array("vertices", v);
+        Array("normals", nrm);
+        Array("uv", uv);
+        sb.Append("\"triangles\":[").AppendJoin(',', tri).Append("]}");
+        return Encoding.UTF8.GetBytes(sb.ToString());
     }
 
     private static int Int(JsonElement e, string name) => e.TryGetProperty(name, out var v) ? v.GetInt32() : 0;

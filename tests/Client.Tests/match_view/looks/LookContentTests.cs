@@ -35,7 +35,11 @@ public sealed class LookContentTests : IDisposable
     {
         string content = Path.Combine(_root, name, "content");
         Directory.CreateDirectory(Path.Combine(content, "Patch"));
-        File.Copy(RepositoryLooks(), Path.Combine(content, "Patch", "players.looks"));
+        string looks = RepositoryLooks();
+        File.Copy(looks, Path.Combine(content, "Patch", "players.looks"));
+        Directory.CreateDirectory(Path.Combine(content, "Patch", "shaders"));
+        foreach (string shader in Directory.EnumerateFiles(Path.Combine(Path.GetDirectoryName(looks)!, "shaders")))
+            File.Copy(shader, Path.Combine(content, "Patch", "shaders", Path.GetFileName(shader)));
         string outDir = Path.Combine(_root, name, "out");
         ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = outDir, Mode = "DEV" });
         return outDir;
@@ -95,6 +99,10 @@ public sealed class LookContentTests : IDisposable
                 paths.Add(PlayerCreator.faceTextureDir + face + "/" + face);
         foreach (string hair in ModelConfig.hairTextures.Values.Distinct())
             paths.Add(PlayerCreator.hairTextureDir + hair + "/" + hair);
+        foreach (string face in ModelConfig.faceMeshs)
+            paths.Add(PlayerCreator.faceDir + face + "/" + face + "_lod1");
+        foreach (string hair in ModelConfig.hairMeshs)
+            paths.Add(PlayerCreator.hairDir + hair + "/" + hair);
         foreach (ModelData row in looks.Values)
             Assert.Contains(row.bodyTextureID!, ModelConfig.skinColors.Keys);
         foreach (string path in paths)
