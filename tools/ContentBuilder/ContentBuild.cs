@@ -180,6 +180,13 @@ public static class ContentBuild
                         AddAsset(target, p, b, source);
                     continue;
                 }
+                if (assetPath.EndsWith(".looks", StringComparison.Ordinal))
+                {
+                    // Every texture and table goes to the bundle of its own folder, where the look assembly loads it.
+                    foreach (var (p, b) in PlayerLooks.Generate(source, bytes))
+                        AddAsset(p[..p.LastIndexOf('/')] + postfix, p, b, source);
+                    continue;
+                }
                 if (assetPath.EndsWith(".rig", StringComparison.Ordinal))
                 {
                     // The player and its clips go with the description; the animation tables go to their own folder's bundle.

@@ -226,27 +226,69 @@ public sealed class CameraPass : IRenderPass
             var v = new System.Numerics.Vector4(tiling.x, tiling.y, tiling.z, tiling.w);
             Raylib.SetShaderValue(program.Shader, program.Tiling, &v, ShaderUniformDataType.Vec4);
         }
-        if (material is not null && !IsBuiltin(program)) BindValues(program, material, block);
+        if (material is not null && !IsBuiltin(program))
+        {
+            program.ClearTextureSlots();
+            BindValues(program, material, block);
+        }
         return program;
     }
 
     private bool IsBuiltin(ShaderLibrary.Program p) => p == _shaders.Lit || p == _shaders.UnlitColor || p == _shaders.UnlitTexture;
 
-    private static unsafe void BindValues(ShaderLibrary.Program program, EMaterial material, MaterialPropertyBlock? block)
+    private unsafe void BindValues(ShaderLibrary.Program program, EMaterial material, MaterialPropertyBlock? block)
     {
-        var e = material.GetValueEnumerator();
-        while (e.MoveNext())
+        // Values first, then textures: a texture's "_ST" uniform is written last, corrected for
+        // textures stored upside down.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var (name, value) = e.Current;
-            if (block is not null && block.TryGet(name, out var over)) value = over;
-            SetUniform(program, name, value);
+            bool textures = pass == 1;
+            var e = material.GetValueEnumerator();
+            while (e.MoveNext())
+            {
+                var (name, value) = e.Current;
+                if (block is not null && block.TryGet(name, out var over)) value = over;
+                Apply(program, material, name, value, textures);
+            }
+            if (block is null) continue;
+            var b = block.GetEnumerator();
+            while (b.MoveNext())
+            {
+                var (name, value) = b.Current;
+                if (!material.Properties.ContainsKey(name)) Apply(program, material, name, value, textures);
+            }
         }
-        if (block is null) return;
-        var b = block.GetEnumerator();
-        while (b.MoveNext())
+    }
+
+    private void Apply(ShaderLibrary.Program program, EMaterial material, string name, Engine.Assets.MaterialValue value, bool textures)
+    {
+        bool isTexture = value.Kind == Engine.Assets.MaterialValueKind.Texture;
+        if (isTexture != textures) return;
+        if (isTexture) BindTexture(program, material, name, value.Texture);
+        else SetUniform(program, name, value);
+    }
+
+    /// <summary>
+    /// A texture property on its own sampler, with its "_ST" scale and offset (so a texture moved
+    /// out of 0..1 can be left undrawn by the shader). No texture binds white.
+    /// </summary>
+    private unsafe void BindTexture(ShaderLibrary.Program program, EMaterial material, string name, EngineObject? texture)
+    {
+        if (name == MainTexture || !program.TryTextureSlot(name, out var slot)) return;
+        Vector4 tiling = new(1f, 1f, 0f, 0f);
+        if (material.Properties.TryGetValue(slot.TilingName, out var st) || material.Shader.Defaults.TryGetValue(slot.TilingName, out st))
+            tiling = st.Vector;
+        Texture2D gpu = _white;
+        if (_textures.TryGet(texture, out Texture2D found, out bool flipped))
         {
-            var (name, value) = b.Current;
-            if (!material.Properties.ContainsKey(name)) SetUniform(program, name, value);
+            gpu = found;
+            if (flipped) tiling = new Vector4(tiling.x, -tiling.y, tiling.z, 1f - tiling.w);
+        }
+        program.Material.Maps[slot.Map].Texture = gpu;
+        if (slot.Tiling >= 0)
+        {
+            var v = new System.Numerics.Vector4(tiling.x, tiling.y, tiling.z, tiling.w);
+            Raylib.SetShaderValue(program.Shader, slot.Tiling, &v, ShaderUniformDataType.Vec4);
         }
     }
 
@@ -284,11 +326,9 @@ public sealed class CameraPass : IRenderPass
             if ((cam.CullingMask & (1 << fx.GameObject.Layer)) == 0) continue;
             foreach (ref readonly var p in fx.Particles)
             {
-                float life = 1f - p.Age / p.Lifetime;
-                float half = p.Size * 0.5f * (0.5f + 0.5f * life);
+                float half = fx.SizeOf(p) * 0.5f;
                 Vector3 r = right * half, u = up * half;
-                EColor c = p.Color;
-                c.a *= life;
+                EColor c = fx.ColorOf(p);
                 Vertex(p.Position - r - u, c, EColor.white, 0f, 0f);
                 Vertex(p.Position + r - u, c, EColor.white, 1f, 0f);
                 Vertex(p.Position + r + u, c, EColor.white, 1f, 1f);

@@ -97,6 +97,54 @@ public sealed class ShaderLibrary : IDisposable
         public int Tiling { get; }
         internal int LightDirection, LightColor, AmbientColor;
         private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, TextureSlot> _textureSlots = new(StringComparer.Ordinal);
+        private int _nextSlot;
+
+        /// <summary>
+        /// The material map slots a content texture can use beside the main texture (slot 0). The
+        /// cube-map slots are left out: the mesh draw binds those as cube maps.
+        /// </summary>
+        internal static readonly int[] ExtraMapSlots =
+        [
+            (int)MaterialMapIndex.Metalness, (int)MaterialMapIndex.Normal, (int)MaterialMapIndex.Roughness,
+            (int)MaterialMapIndex.Occlusion, (int)MaterialMapIndex.Emission, (int)MaterialMapIndex.Height, (int)MaterialMapIndex.Brdf,
+        ];
+
+        /// <summary>A texture property's own sampler: its material map slot and the location of its "_ST" offset and scale.</summary>
+        internal readonly record struct TextureSlot(int Map, int Tiling, string TilingName);
+
+        /// <summary>
+        /// The map slot of a texture property of this program, given on first use; false when the
+        /// program has no such sampler or every slot is taken.
+        /// </summary>
+        internal unsafe bool TryTextureSlot(string property, out TextureSlot slot)
+        {
+            if (_textureSlots.TryGetValue(property, out slot)) return slot.Map >= 0;
+            int loc = Location(property);
+            string tilingName = property + "_ST";
+            if (loc < 0 || _nextSlot >= ExtraMapSlots.Length)
+            {
+                slot = new TextureSlot(-1, -1, tilingName);
+            }
+            else
+            {
+                int map = ExtraMapSlots[_nextSlot++];
+                // The mesh draw binds map i's texture to unit i and points the sampler at
+                // locs[MapAlbedo + i] to it.
+                Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map] = loc;
+                slot = new TextureSlot(map, Location(tilingName), tilingName);
+            }
+            _textureSlots[property] = slot;
+            return slot.Map >= 0;
+        }
+
+        /// <summary>Unbinds the extra maps, so one material's textures never show on the next material of the program.</summary>
+        internal unsafe void ClearTextureSlots()
+        {
+            if (_nextSlot == 0) return;
+            for (int i = 0; i < _nextSlot; i++)
+                Material.Maps[ExtraMapSlots[i]].Texture = default;
+        }
 
         /// <summary>The uniform location of a material property (-1 when the program has none); cached.</summary>
         public int Location(string property)

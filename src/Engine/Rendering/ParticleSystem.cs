@@ -2,10 +2,13 @@ namespace Engine;
 
 /// <summary>
 /// A simple particle emitter: while emitting it spawns <see cref="EmissionRate"/> particles a second
-/// (at most <see cref="MaxParticles"/> alive) at its position, each moving up its local y at
-/// <see cref="StartSpeed"/> with a little spread, shrinking and fading over <see cref="StartLifetime"/>
-/// seconds of scaled time. Stopping emission lets the live particles run out; clearing removes them.
-/// The back end draws each particle as a camera-facing quad.
+/// (at most <see cref="MaxParticles"/> alive) at its position, plus <see cref="Burst"/> at once on each
+/// play, each moving up its local y at <see cref="StartSpeed"/> with a little spread over
+/// <see cref="StartLifetime"/> seconds of scaled time, its size going from <see cref="StartSize"/> to
+/// <see cref="StartSize"/> × <see cref="EndSizeFactor"/> and its colour from <see cref="StartColor"/>
+/// to <see cref="EndColor"/>. The spread comes from <see cref="Seed"/>, so a play is repeatable.
+/// Stopping emission lets the live particles run out; clearing removes them. The back end draws
+/// each particle as a camera-facing quad of <see cref="SizeOf"/> in <see cref="ColorOf"/>.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -38,7 +41,32 @@ public sealed class ParticleSystem : Behaviour
     public int MaxParticles { get; set; } = 256;
     public bool PlayOnAwake { get; set; } = true;
 
+    /// <summary>Particles emitted at once each time the system starts playing.</summary>
+    public int Burst { get; set; }
+
+    /// <summary>Size at the end of a particle's life, as a factor of its start size.</summary>
+    public float EndSizeFactor { get; set; } = 0.5f;
+
+    /// <summary>Colour at the end of a particle's life; the start colour made transparent when unset.</summary>
+    public Color? EndColor { get; set; }
+
+    /// <summary>Seed of the spread; setting it restarts the sequence.</summary>
+    public uint Seed
+    {
+        get => _startSeed;
+        set
+        {
+            _startSeed = value == 0 ? 0x9E3779B9u : value;
+            _seed = _startSeed;
+        }
+    }
+
+    private uint _startSeed = 0x9E3779B9u;
+
     public bool IsEmitting => _emitting;
+
+    /// <summary>Emitting or with particles alive (the name scripts and effects use).</summary>
+    public bool isPlaying => IsRunning;
 
     /// <summary>Emitting, or with particles still alive.</summary>
     public bool IsRunning => _emitting || _count > 0;
@@ -50,7 +78,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void Awake()
     {
-        if (PlayOnAwake) _emitting = true;
+        if (PlayOnAwake) Play();
     }
 
     protected internal override void OnEnable() => s_live.GetValue(GameObject.Runtime, static _ => new()).Add(this);
@@ -60,7 +88,12 @@ public sealed class ParticleSystem : Behaviour
         if (s_live.TryGetValue(GameObject.Runtime, out var list)) list.Remove(this);
     }
 
-    public void Play() => _emitting = true;
+    /// <summary>Starts emitting; a system not already emitting first emits its burst.</summary>
+    public void Play()
+    {
+        if (!_emitting) Emit(Burst);
+        _emitting = true;
+    }
 
     /// <summary>Stops emitting; the live particles run out their lives.</summary>
     public void Stop() => _emitting = false;
@@ -118,6 +151,16 @@ public sealed class ParticleSystem : Behaviour
             Size = StartSize,
             Color = StartColor,
         };
+    }
+
+    /// <summary>The particle's size at its age.</summary>
+    public float SizeOf(in Particle p) => p.Size * Mathf.Lerp(1f, EndSizeFactor, p.Age / p.Lifetime);
+
+    /// <summary>The particle's colour at its age.</summary>
+    public Color ColorOf(in Particle p)
+    {
+        Color end = EndColor ?? new Color(p.Color.r, p.Color.g, p.Color.b, 0f);
+        return Color.LerpUnclamped(p.Color, end, p.Age / p.Lifetime);
     }
 
     private float Next()

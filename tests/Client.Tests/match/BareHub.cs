@@ -23,8 +23,8 @@ internal sealed class BareHub : IDisposable
         MatchLog.ErrorSink = Errors.Add;
         MatchLog.InfoSink = Infos.Add;
         Hub = new GameObject("MatchHub").AddComponent<MatchHub>();
-        Hub.playerManager = new GameObject("PlayerManager").AddComponent<PlayerManager>();
-        Hub.stadiumManager = new GameObject("Stadium").AddComponent<StadiumManager>();
+        Hub.playerManager = new GameObject("PlayerManager").AddComponent<RecordingPlayerManager>();
+        Hub.stadiumManager = new GameObject("Stadium").AddComponent<RecordingStadiumManager>();
         new GameObject("Ball").AddComponent<BallActionExecutor>();
         StandInProbe.Calls = (name, arg) => Calls.Add((name, arg));
     }

@@ -56,7 +56,7 @@ public static class GameController
     public static System.Action<bool>? ClearIntervalFlagChanged { get; set; }
 
     /// <summary>Preparation at scene creation: loading of the player look tables, when present.</summary>
-    public static System.Action? LoadLookTables { get; set; }
+    public static System.Action? LoadLookTables { get; set; } = ModelConfig.Load;
 
     public static void Awake() => LoadLookTables?.Invoke();
 

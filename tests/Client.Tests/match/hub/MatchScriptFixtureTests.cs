@@ -84,6 +84,7 @@ public sealed class MatchScriptFixtureTests : IClassFixture<MatchSceneContent>, 
         ], log.ToArray().Cast<string>());
         Assert.True(Convert.ToInt64(scripts.State.GetGlobal("timers")) > 0);
         Assert.False(_run.Hub.isPlaying);
-        Assert.Contains(_run.Calls, c => c.Name == "PlayerManager.ReplacePlayer");
+        Assert.IsType<PlayerManager>(_run.Hub.playerManager);
+        Assert.DoesNotContain(_run.Errors, e => e.Contains("Wrong player"));
     }
 }
