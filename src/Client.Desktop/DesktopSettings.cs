@@ -34,6 +34,8 @@ public static class DesktopSettings
         ["--update-state"] = "Boot:UpdateState",
         ["--match-camera"] = "Boot:MatchCamera",
         ["--widgets-page"] = "Boot:WidgetsPage",
+        ["--match-script"] = "Boot:MatchScript",
+        ["--match-debug-key"] = "Match:DebugPanelKey",
     };
 
     /// <summary>
@@ -74,6 +76,11 @@ public static class DesktopSettings
 
         /// <summary>Lua:MemoryLimitMB: the most memory the scripts' Lua state may hold, in MiB.</summary>
         public int LuaMemoryLimitMB { get; init; } = DefaultLuaMemoryLimitMB;
+        /// <summary>Boot:MatchScript: a scripted sequence played in <see cref="MatchScene"/> ("camera", "debug-panel"); null for none.</summary>
+        public string? MatchScript { get; init; }
+
+        /// <summary>Match:DebugPanelKey: the developer key shows the match debug panel (off by default).</summary>
+        public bool MatchDebugPanelKey { get; init; }
 
         /// <summary>The Client section: update-server addresses, cipher key, manifest public key, attribution keys.</summary>
         public AppSettings Client { get; init; } = new();
@@ -173,6 +180,7 @@ public static class DesktopSettings
         PlatformSettings platform = ReadPlatform(config, warnings);
         bool autoConfirm = Bool(config, "Update:AutoConfirmDownload", false, warnings);
         bool localServer = Bool(config, "LocalServer:Enabled", true, warnings);
+        bool debugPanelKey = Bool(config, "Match:DebugPanelKey", false, warnings);
         string? localFolder = Str(config, "LocalServer:Folder");
         int localPort = Int(config, "LocalServer:Port", 0, 0, 65535, warnings);
         int luaMemory = Int(config, "Lua:MemoryLimitMB", DefaultLuaMemoryLimitMB, 16, 1 << 20, warnings);
@@ -233,6 +241,8 @@ public static class DesktopSettings
             UpdateState = updateState,
             MatchCamera = Str(config, "Boot:MatchCamera") ?? "Auto_A",
             WidgetsPage = widgetsPage,
+            MatchScript = Str(config, "Boot:MatchScript"),
+            MatchDebugPanelKey = debugPanelKey,
             Client = client,
             Platform = platform,
             AutoConfirmDownload = autoConfirm,

@@ -14,8 +14,11 @@ public static class MatchSceneBoot
 {
     private static readonly BundleSceneProvider s_scenes = new();
 
-    /// <summary>Loads the scene and selects <paramref name="cameraName"/>; false (logged) when the scene cannot be loaded.</summary>
-    public static bool Show(string cameraName)
+    /// <summary>
+    /// Loads the scene, selects <paramref name="cameraName"/> and starts the scripted sequence
+    /// <paramref name="script"/> when one is named; false (logged) when the scene cannot be loaded.
+    /// </summary>
+    public static bool Show(string cameraName, string? script = null)
     {
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         MatchWiring.Install();
@@ -47,6 +50,8 @@ public static class MatchSceneBoot
                 bundle.Unload(false);
         }
         MatchManager.SetCamera(cameraName);
+        if (script is not null && !MatchCameraScript.Start(script))
+            EngineConsole.LogError("Unknown match script '" + script + "' (camera, debug-panel)");
         return true;
     }
 

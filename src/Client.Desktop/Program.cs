@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Vardek.Display;
 
 namespace Client.Desktop;
 
@@ -24,7 +25,8 @@ public static class Program
         if (settings.Scene == DesktopSettings.MatchScene)
         {
             bool shown = true;
-            int exit = new DesktopHost(options).Run(_ => shown = MatchSceneBoot.Show(settings.MatchCamera));
+            MatchDebugKey.KeyEnabled = settings.MatchDebugPanelKey;
+            int exit = new DesktopHost(options).Run(_ => shown = MatchSceneBoot.Show(settings.MatchCamera, settings.MatchScript));
             return exit == DesktopHost.ExitOk && !shown ? ExitStartFailed : exit;
         }
         if (settings.Scene == DesktopSettings.WidgetsScene)

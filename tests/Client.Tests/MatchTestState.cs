@@ -25,6 +25,9 @@ internal static class MatchTestState
         MatchLog.ErrorSink = null;
         MatchHub.SetInstance(null);
         BallActionExecutor.SetInstance(null);
+        CameraCtrl.SetInstance(null);
+        CameraAutoController.SetInstance(null);
+        CameraCtrlUtils.ResetState();
         MatchManager.ResetState();
         var clock = new ManualFrameClock { unscaledDeltaTime = frameTime };
         TimeLine.FrameClock = clock;

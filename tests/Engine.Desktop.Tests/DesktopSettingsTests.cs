@@ -115,6 +115,9 @@ public sealed class DesktopSettingsTests : IDisposable
 
         var m = Load(null, "--scene", "match", "--match-camera", "Lanspace");
         Assert.Equal((DesktopSettings.MatchScene, "Lanspace", "Auto_A"), (m.Scene, m.MatchCamera, Load(null, "--scene", "match").MatchCamera));
+        var scripted = Load(null, "--scene", "match", "--match-script", "camera", "--match-debug-key", "true");
+        Assert.Equal(("camera", true), (scripted.MatchScript, scripted.MatchDebugPanelKey));
+        Assert.Equal(((string?)null, false), (m.MatchScript, m.MatchDebugPanelKey));
     }
 
     [Fact]

@@ -101,7 +101,7 @@ public sealed class CameraPass : IRenderPass
             try
             {
                 world.CollectVisible(cam, _visible);
-                Vector3 eye = cam.Transform.Position;
+                Vector3 eye = cam.ViewPosition;
                 for (int i = 0; i < _visible.Count; i++)
                 {
                     try { DrawRenderer(_visible[i], eye); }

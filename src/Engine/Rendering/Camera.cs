@@ -178,6 +178,9 @@ public partial class Camera : Behaviour
 
     public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.inverse;
 
+    /// <summary>Where the view is filmed from: the transform's position, or the eye of an overriding view matrix.</summary>
+    internal Vector3 ViewPosition => _customView is { } v ? v.inverse.MultiplyPoint3x4(Vector3.zero) : Transform.Position;
+
     public void ResetWorldToCameraMatrix() => _customView = null;
 
     /// <summary>View space to clip space (z -1..1); set it to use a projection of your own.</summary>

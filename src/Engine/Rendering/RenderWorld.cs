@@ -228,7 +228,7 @@ public sealed class RenderWorld : IFrameSystem
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
         int mask = camera.CullingMask;
-        Vector3 eye = camera.Transform.Position;
+        Vector3 eye = camera.ViewPosition;
         for (int i = 0; i < _renderers.Count; i++)
         {
             Renderer r = _renderers[i];

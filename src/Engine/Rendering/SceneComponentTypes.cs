@@ -13,5 +13,7 @@ internal static class SceneComponentTypes
         ComponentTypes.Register<MeshFilter>();
         ComponentTypes.Register<MeshRenderer>();
         ComponentTypes.Register<Animator>();
+        ComponentTypes.Register<VirtualCamera>();
+        ComponentTypes.Register<VirtualCameraMixer>();
     }
 }

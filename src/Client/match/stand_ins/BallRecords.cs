@@ -17,9 +17,22 @@ public struct BallShoot
     public ShootResult shootResult;
 }
 
+/// <summary>The ball's actions.</summary>
+public static class BallAction
+{
+    public enum BallActionType
+    {
+        Dribble = 0,
+        Prepass = 1,
+        Pass = 2,
+        Shoot = 3,
+    }
+}
+
 /// <summary>The current ball segment as the camera director is told of it.</summary>
 public struct BallSegment
 {
+    public BallAction.BallActionType ballActionType;
     public Vector3 start;
     public Vector3 end;
     public float startTime;

@@ -165,6 +165,9 @@ public partial class BallActionExecutor : Behaviour, IBehaviorScheduler
             s_instance = null;
     }
 
+    /// <summary>The ball's current world position: where the ball's object stands.</summary>
+    public Vector3 GetBallPosition() => Transform.Position;
+
     public void UpdateFunction() => StandInProbe.Calls?.Invoke("BallActionExecutor.UpdateFunction", this);
 
     public void LateUpdateFunction() => StandInProbe.Calls?.Invoke("BallActionExecutor.LateUpdateFunction", this);

@@ -184,7 +184,10 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
         _run.StepUntil(() => reportedAt >= 0f);
         Assert.InRange(reportedAt, end + MatchEvent.SHOOT_END_EVENT_DELAY - 1e-4f, end + MatchEvent.SHOOT_END_EVENT_DELAY + MatchSceneRun.FrameTime);
         Assert.False(TeamStateManager.GetInstance().inShooting);
-        Assert.Equal(["CameraCtrlUtils.OnShootViewEnd"], _run.Names().Where(n => n.StartsWith("CameraCtrlUtils.OnShootViewEnd")));
+        // the director widened the view for the goal: one standing move of 0.5 s at the normal field of view
+        CameraCtrl rig = CameraCtrl.GetInstance()!;
+        _run.Host.Step(MatchSceneRun.FrameTime);
+        Assert.Equal((0.5f, CameraCtrlUtils.defaultFieldOfView, 0), (rig.moveDuration, rig.destFov, rig.GetCameraMoveActionCount()));
 
         // a shot still in the air when the match is reset never reports
         listener.Events.Clear();
