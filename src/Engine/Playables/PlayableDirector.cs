@@ -44,6 +44,7 @@ public sealed class PlayableDirector : Behaviour
     [NotCloned] private readonly Dictionary<TimelineClip, (Transform Root, ClipSampler Sampler)> _samplers = [];
     [NotCloned] private PlayState _state;
     [NotCloned] private bool _stopped = true;
+    [NotCloned] private bool _seekedWhileStopped;
 
     /// <summary>Called with the director when it starts or resumes playing.</summary>
     public Action<PlayableDirector>? Played;
@@ -70,11 +71,15 @@ public sealed class PlayableDirector : Behaviour
         set => _duration = NonNegative(value, nameof(Duration));
     }
 
-    /// <summary>Seconds into the timeline; set to seek.</summary>
+    /// <summary>Seconds into the timeline; set to seek (a seek made while stopped is where the next play starts).</summary>
     public double Time
     {
         get => _time;
-        set => _time = NonNegative(value, nameof(Time));
+        set
+        {
+            _time = NonNegative(value, nameof(Time));
+            if (_stopped) _seekedWhileStopped = true;
+        }
     }
 
     /// <summary>Where playing starts after a stop.</summary>
@@ -176,12 +181,13 @@ public sealed class PlayableDirector : Behaviour
         return o as VirtualCamera ?? go?.GetComponent<VirtualCamera>();
     }
 
-    /// <summary>Plays on from a pause, or from <see cref="InitialTime"/> after a stop.</summary>
+    /// <summary>Plays on from a pause, or after a stop from <see cref="InitialTime"/> (or from where it was seeked to since).</summary>
     public void Play()
     {
         if (_state == PlayState.Playing) return;
-        if (_stopped) _time = _initialTime;
+        if (_stopped && !_seekedWhileStopped) _time = _initialTime;
         _stopped = false;
+        _seekedWhileStopped = false;
         _state = PlayState.Playing;
         Raise(Played);
     }
@@ -206,6 +212,7 @@ public sealed class PlayableDirector : Behaviour
     {
         if (_stopped) return;
         _stopped = true;
+        _seekedWhileStopped = false;
         _state = PlayState.Paused;
         _time = _initialTime;
         Raise(Stopped);
