@@ -20,9 +20,8 @@ public class Turntable : Behaviour
         if (animation is null)
             return;
         animation.EndValue = new Vector3(0f, 0f, -value);
-        animation.Kill();
+        // The old turn ends without its completion; the new tween, built from the settings, plays from its start.
         animation.Rebuild();
-        animation.Restart();
     }
 
     public void onStartEvent()
