@@ -107,6 +107,8 @@ public class PlayableDirectorEventController : Behaviour
         other.Time = isPause ? pauseTime : 0;
         if (isPause)
         {
+            // Started and paused at once, so Resume carries it on from the paused time.
+            other.Play();
             other.Evaluate();
             other.Pause();
         }

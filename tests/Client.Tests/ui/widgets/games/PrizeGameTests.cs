@@ -3,6 +3,7 @@ using Engine.Tweening;
 using Engine.UI;
 
 /// <summary>The slot reel, the prize wheel, the lottery board and the kick ball.</summary>
+[Collection(GlobalState.Name)]
 public sealed class PrizeGameTests : IDisposable
 {
     private readonly UiServiceFixture _fx = new();
