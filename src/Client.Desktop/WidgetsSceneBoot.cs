@@ -18,6 +18,7 @@ public static class WidgetsSceneBoot
     public static readonly IReadOnlyDictionary<string, Page> Pages = new Dictionary<string, Page>(StringComparer.Ordinal)
     {
         ["lists"] = new("prefabs/widgets", "Lists", root => root.AddComponent<WidgetsListsPage>()),
+        ["games"] = new("prefabs/widgets", "Games", root => root.AddComponent<WidgetsGamesPage>()),
     };
 
     /// <summary>Builds the page; false (logged) for an unknown page or a template that cannot be loaded.</summary>
