@@ -15,6 +15,7 @@ public sealed class PlayablesTimelineTests : IDisposable
         public required PlayableDirector Director;
         public required GameObject Shown, Rig, Bone;
         public required VirtualCamera Near, Far;
+        public required VirtualCameraMixer Mixer;
     }
 
     // A 3 s timeline: an object shown 1-2 s, a bone turned from 0 to 90 degrees over 0-2 s, the far
@@ -34,7 +35,9 @@ public sealed class PlayablesTimelineTests : IDisposable
         var bone = new GameObject("bone");
         bone.Transform.SetParent(rig.Transform, false);
         rig.AddComponent<Animator>();
-        var mixer = new GameObject("cam").AddComponent<VirtualCameraMixer>();
+        var camObject = new GameObject("cam");
+        camObject.AddComponent<Camera>();
+        var mixer = camObject.AddComponent<VirtualCameraMixer>();
         var near = new GameObject("near").AddComponent<VirtualCamera>();
         var far = new GameObject("far").AddComponent<VirtualCamera>();
         var go = new GameObject("director");
@@ -53,7 +56,7 @@ public sealed class PlayablesTimelineTests : IDisposable
         d.SetReferenceValue("near", near);
         d.SetReferenceValue("far", far);
         go.SetActive(true);
-        return new Scene { Director = d, Shown = shown, Rig = rig, Bone = bone, Near = near, Far = far };
+        return new Scene { Director = d, Shown = shown, Rig = rig, Bone = bone, Near = near, Far = far, Mixer = mixer };
     }
 
     [Fact]
@@ -66,6 +69,7 @@ public sealed class PlayablesTimelineTests : IDisposable
         {
             _host.Step();
             seen.Add((s.Director.Time, s.Shown.ActiveSelf, s.Near.Enabled, s.Far.Enabled));
+            if (s.Director.Time is > 0.3 and < 1.4) Assert.Same(s.Far, s.Mixer.Live);
         }
         foreach (var (t, shown, near, far) in seen)
         {
@@ -75,6 +79,7 @@ public sealed class PlayablesTimelineTests : IDisposable
             Assert.True(near ^ far);
         }
         Assert.Equal(3.0, s.Director.Time); // held at the end
+        Assert.Same(s.Near, s.Mixer.Live);
         Assert.Equal(90f, s.Bone.Transform.LocalRotation.eulerAngles.y, 1); // the clip's last pose
     }
 

@@ -231,6 +231,33 @@ public sealed class EntranceAndSmallAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void The_scroll_bar_turns_its_element_and_the_node_control_flips_its_layout_by_trigger()
+    {
+        var bar = _fx.Rect("bar").GameObject.AddComponent<Scrollbar>()!;
+        bar.Value = 0.5f;
+        var rotate = _fx.Rect("god").GameObject.AddComponent<GodSayRotate>()!;
+        rotate.horizontal = bar;
+        var node = _fx.Rect("node").GameObject;
+        node.SetActive(false);
+        var animator = node.AddComponent<Animator>()!;
+        animator.Controller = AnimatorController.Parse("n.controller", System.Text.Encoding.UTF8.GetBytes("""
+            { "parameters": [ { "name": "H2V", "type": "trigger" }, { "name": "V2H", "type": "trigger" } ],
+              "layers": [ { "name": "Base Layer", "defaultState": "H", "states": [ { "name": "H" }, { "name": "V" } ],
+                "transitions": [ { "from": "H", "to": "V", "trigger": "H2V" }, { "from": "V", "to": "H", "trigger": "V2H" } ] } ] }
+            """));
+        var control = node.AddComponent<EnginNodeAnimControl>()!;
+        node.SetActive(true);
+        _fx.Step();
+        Assert.Equal(20f, rotate.Transform.LocalRotation.eulerAngles.z, 2);
+        control.OnBlowUp();
+        _fx.Step();
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("V"));
+        control.OnShrink();
+        _fx.Step();
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("H"));
+    }
+
+    [Fact]
     public void Clip_events_reach_the_receivers_by_method_name()
     {
         var parent = _fx.Rect("popup");

@@ -99,6 +99,22 @@ public sealed class PrizeGameTests : IDisposable
         Assert.Equal(2 + loops, wraps);
     }
 
+    [Fact]
+    public void Placing_gives_one_position_either_way_and_a_move_to_the_current_cell_finishes_at_once()
+    {
+        var reel = Reel();
+        reel.SetPosition(3, true);
+        float back = reel.Transform.LocalPosition.y;
+        reel.SetPosition(3, false);
+        Assert.Equal(back, reel.Transform.LocalPosition.y);
+        Assert.Equal(120f, back);
+        int finished = 0;
+        reel.finishedCallback = () => finished++;
+        reel.Play(3);
+        _fx.Step(2);
+        Assert.Equal(1, finished);
+    }
+
     [Theory]
     [InlineData(10, false)]
     [InlineData(0, true)]
