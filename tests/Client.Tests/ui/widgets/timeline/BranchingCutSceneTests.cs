@@ -10,20 +10,26 @@ public sealed class BranchingCutSceneTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
+    private readonly GameObject _ball = new("CutBall");
+    private readonly GameObject _goal = new("Goal");
+
+    // The shipped branches: the ball is shot to the left (main) or to the right (alternative), then the goal shows.
     private (Script_Timeline_all Scene, PlayableDirector Main, PlayableDirector Alt, Button[] Buttons) Build()
     {
-        PlayableDirector Director(string name)
+        PlayableDirector Director(string name, string timeline)
         {
             var go = new GameObject(name);
             go.SetActive(false);
-            var d = go.AddComponent<PlayableDirector>()!;
-            d.Duration = 3;
-            d.PlayOnAwake = false;
+            go.AddComponent<PlayableDirector>()!.PlayOnAwake = false;
+            var unit = TimelineHelper.AddTimeline(go, timeline)!;
+            unit.SetBinding("Ball Animation Track", _ball);
+            unit.SetBinding("Goal Activation Track", _goal);
             go.SetActive(true);
-            return d;
+            return unit.director!;
         }
-        var main = Director("main");
-        var alt = Director("alt");
+        var main = Director("main", "Branch_Left");
+        var alt = Director("alt", "Branch_Right");
+        Assert.Equal(3.0, main.Duration);
         var buttons = new Button[4];
         for (int i = 0; i < 4; i++)
             buttons[i] = PointerFixture.Box("b" + i, _fx.Root, 100 * i, 0, 80, 40).GameObject.AddComponent<Button>()!;
@@ -69,6 +75,7 @@ public sealed class BranchingCutSceneTests : IDisposable
         if (right) Assert.InRange(alt.Time, choice - 0.05, choice + 0.1); // from the time seen at the choice
         Assert.True(Until(() => b[3].GameObject.ActiveSelf)); // finished
         Assert.True(scene.IsFinished);
+        Assert.Equal(right ? -1.5f : 1.5f, _ball.Transform.LocalPosition.z, 1);
         Click(b[3]);
         Assert.False(scene.IsFinished);
         Assert.Same(main, scene.Director);
