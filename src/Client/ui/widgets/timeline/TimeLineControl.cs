@@ -45,13 +45,19 @@ public class TimeLineControl : Behaviour
         lastTime = 0f;
         currentIndex = 0;
         if (Director is { } d)
+        {
             d.Time = 0;
+            d.Evaluate();
+        }
     }
 
     public void SetTimeLineTime(float time)
     {
         if (Director is { } d)
+        {
             d.Time = Math.Max(0f, time);
+            d.Evaluate(); // a held cut-scene shows the new time at once
+        }
     }
 
     public void SetTimeLineIndex(int index)
@@ -63,7 +69,10 @@ public class TimeLineControl : Behaviour
         }
         currentIndex = index;
         if (Director is { } d)
+        {
             d.Time = Math.Max(0f, StopTimes[index]);
+            d.Evaluate();
+        }
     }
 
     /// <summary>True at the stop, or when the last step passed it in the current direction; then it counts as reached.</summary>
