@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 
 namespace Engine.Tests;
 
@@ -207,5 +208,29 @@ public class PlatformInputTests
         {
             InputDriver.Current = saved;
         }
+    }
+}
+
+public sealed class PlatformGyroscopeTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_desktop_has_no_gyroscope_and_an_injected_one_reports_its_attitude_once_enabled()
+    {
+        Assert.False(Input.GyroSupported);
+        Input.Gyro.Enabled = true;
+        Assert.False(Input.Gyro.Enabled);
+
+        var gyro = new Gyroscope(supported: true);
+        _host.Input.Gyro = gyro;
+        var q = Quaternion.Euler(10f, 20f, 30f);
+        gyro.SetAttitude(q);
+        Assert.True(Input.GyroSupported);
+        Assert.Equal(Quaternion.identity, Input.Gyro.Attitude); // off until enabled
+        Input.Gyro.Enabled = true;
+        Assert.Equal(q, Input.Gyro.Attitude);
     }
 }

@@ -188,6 +188,7 @@ public sealed partial class Animator : Behaviour
     {
         var controller = _controller;
         if (controller is null) return;
+        TakeTriggerTransitions(controller);
         float dt = deltaTime * _speed;
         if (dt != 0f && float.IsFinite(dt))
         {
@@ -218,6 +219,29 @@ public sealed partial class Animator : Behaviour
         if (!IsActiveAndEnabled || _controller != controller) return; // an event handler may have turned it off
         EvaluatePose();
         RunIKPass();
+    }
+
+    // A set trigger moves a layer once, from its current state (or the state it fades to), and is used up.
+    private void TakeTriggerTransitions(AnimatorController controller)
+    {
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var layer = controller.Layer(i);
+            var transitions = layer.Transitions;
+            for (int k = 0; k < transitions.Count; k++)
+            {
+                var t = transitions[k];
+                int p = controller.FindParameter(t.TriggerHash);
+                if (p < 0 || _ints[p] == 0) continue;
+                ref LayerState l = ref _layers[i];
+                int at = l.Next >= 0 ? l.Next : l.Current;
+                if (t.FromIndex >= 0 && t.FromIndex != at) continue;
+                if (t.ToIndex == at) continue;
+                _ints[p] = 0;
+                CrossFadeCore(layer.State(t.ToIndex).FullPathHash, null, t.Duration, true, i, 0f, true);
+                break;
+            }
+        }
     }
 
     /// <summary>Moves the animator on at once by <paramref name="seconds"/> (times its speed), as a frame of that length would.</summary>

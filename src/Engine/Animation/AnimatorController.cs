@@ -156,6 +156,16 @@ public sealed class AnimatorState
     internal int[]? MotionHintBases;
 }
 
+/// <summary>
+/// A change of state a trigger asks for: from <see cref="From"/> (null: from any state) to <see cref="To"/>,
+/// cross-faded over <see cref="Duration"/> seconds. The animator clears the trigger when it takes the transition.
+/// </summary>
+public sealed record AnimatorTransition(string? From, string To, string Trigger, float Duration = 0f)
+{
+    public int TriggerHash { get; } = StateHash.Of(Trigger);
+    internal int FromIndex = -1, ToIndex = -1;
+}
+
 /// <summary>One layer: its states, the state it starts in, and its starting weight.</summary>
 public sealed class AnimatorControllerLayer
 {
@@ -163,7 +173,7 @@ public sealed class AnimatorControllerLayer
     private readonly Dictionary<int, int> _byHash = new();
 
     public AnimatorControllerLayer(string name, IEnumerable<AnimatorState> states, float weight = 1f, string? defaultState = null,
-        IEnumerable<string>? mask = null, bool ikPass = false)
+        IEnumerable<string>? mask = null, bool ikPass = false, IEnumerable<AnimatorTransition>? transitions = null)
     {
         Mask = mask is null ? null : [.. mask];
         IKPass = ikPass;
@@ -195,7 +205,20 @@ public sealed class AnimatorControllerLayer
             DefaultStateIndex = Array.FindIndex(_states, s => s.Name == defaultState);
             if (DefaultStateIndex < 0) throw new ArgumentException($"layer '{name}': the default state '{defaultState}' is not one of its states", nameof(defaultState));
         }
+        Transitions = transitions is null ? [] : [.. transitions];
+        foreach (var t in Transitions)
+        {
+            if (!(t.Duration >= 0f) || !float.IsFinite(t.Duration))
+                throw new ArgumentException($"layer '{name}': the transition on '{t.Trigger}' needs a duration of at least 0", nameof(transitions));
+            t.ToIndex = Array.FindIndex(_states, s => s.Name == t.To);
+            if (t.ToIndex < 0) throw new ArgumentException($"layer '{name}': transition target '{t.To}' is not one of its states", nameof(transitions));
+            t.FromIndex = t.From is null ? -1 : Array.FindIndex(_states, s => s.Name == t.From);
+            if (t.From is not null && t.FromIndex < 0) throw new ArgumentException($"layer '{name}': transition source '{t.From}' is not one of its states", nameof(transitions));
+        }
     }
+
+    /// <summary>Trigger transitions in the order they are tried.</summary>
+    public IReadOnlyList<AnimatorTransition> Transitions { get; }
 
     public string Name { get; }
 
@@ -235,7 +258,9 @@ public sealed class AnimatorControllerLayer
 /// A state's "length" (seconds) and "loop" default to its clip's (1 and false without one), and the length
 /// stands for the length of any motion that has no clip; "speed" defaults to 1; a layer starts in
 /// "defaultState" (default its first state). "mask" names the bones the layer may move (default all);
-/// "ikPass" runs the animator's IK pass for the layer.
+/// "ikPass" runs the animator's IK pass for the layer. A layer's "transitions"
+/// (<c>[ { "from": "Small", "to": "Big", "trigger": "H2V", "duration": 0.2 } ]</c>, "from" left out for any
+/// state, "duration" in seconds) move the layer when their trigger is set, and clear the trigger.
 /// </summary>
 public sealed class AnimatorController : EngineObject
 {
@@ -365,7 +390,8 @@ public sealed class AnimatorController : EngineObject
 
     private static readonly string[] s_rootKeys = ["parameters", "layers"];
     private static readonly string[] s_parameterKeys = ["name", "type", "default"];
-    private static readonly string[] s_layerKeys = ["name", "weight", "defaultState", "states", "mask", "ikPass"];
+    private static readonly string[] s_layerKeys = ["name", "weight", "defaultState", "states", "mask", "ikPass", "transitions"];
+    private static readonly string[] s_transitionKeys = ["from", "to", "trigger", "duration"];
     private static readonly string[] s_stateKeys = ["name", "clip", "length", "speed", "loop", "blendTree"];
     private static readonly string[] s_treeKeys = ["parameter", "motions"];
     private static readonly string[] s_motionKeys = ["clip", "threshold", "length"];
@@ -441,7 +467,18 @@ public sealed class AnimatorController : EngineObject
                 mask.Add(Text(bone, $"a bone of the mask of layer '{name}'"));
         }
         bool ik = l.TryGetProperty("ikPass", out var ikp) && Bool(ikp, $"ikPass of layer '{name}'");
-        return new AnimatorControllerLayer(name, states, weight, defaultState, mask, ik);
+        var transitions = new List<AnimatorTransition>();
+        if (l.TryGetProperty("transitions", out var ts))
+            foreach (JsonElement t in Array(ts, $"transitions of layer '{name}'"))
+            {
+                Object(t, $"a transition of layer '{name}'", s_transitionKeys);
+                string trigger = Text(Required(t, "trigger", $"a transition of layer '{name}'"), "transition trigger");
+                string to = Text(Required(t, "to", $"transition '{trigger}'"), $"target of transition '{trigger}'");
+                string? from = t.TryGetProperty("from", out var f) ? Text(f, $"source of transition '{trigger}'") : null;
+                float duration = t.TryGetProperty("duration", out var d) ? Number(d, $"duration of transition '{trigger}'") : 0f;
+                transitions.Add(new AnimatorTransition(from, to, trigger, duration));
+            }
+        return new AnimatorControllerLayer(name, states, weight, defaultState, mask, ik, transitions);
     }
 
     /// <summary>The clip asset paths the stored form names (states and blend-tree motions), each once, for building bundles.</summary>

@@ -66,6 +66,12 @@ public static class Input
     public static Touch[] Touches => D.CopyTouches();
     public static bool TouchSupported => D.TouchSupported;
 
+    /// <summary>The device's gyroscope (on the desktop one that is not supported).</summary>
+    public static Gyroscope Gyro => D.Gyro;
+
+    /// <summary>Whether the device has a gyroscope.</summary>
+    public static bool GyroSupported => D.Gyro.Supported;
+
     public static bool MultiTouchEnabled
     {
         get => D.MultiTouchEnabled;

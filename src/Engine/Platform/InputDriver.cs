@@ -88,6 +88,15 @@ public sealed class InputDriver
     }
 
     public bool TouchSupported { get; set; }
+
+    /// <summary>The device's gyroscope; an unsupported one unless the host installs its own.</summary>
+    public Gyroscope Gyro
+    {
+        get => _gyro;
+        set => _gyro = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private Gyroscope _gyro = new();
     public bool MultiTouchEnabled { get; set; } = true;
     public bool MousePresent { get; set; } = true;
 

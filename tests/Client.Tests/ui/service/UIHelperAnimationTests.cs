@@ -199,7 +199,7 @@ public sealed class UIHelperAnimationTests : IDisposable
     }
 
     [Fact]
-    public void A_timeline_pauses_at_each_stop_reports_its_index_and_an_unknown_index_fails()
+    public void A_timeline_pauses_at_each_stop_reports_its_index_and_an_unknown_index_changes_nothing()
     {
         var go = _fx.Box("cut");
         var director = go.AddComponent<Engine.Playables.PlayableDirector>()!;
@@ -216,7 +216,10 @@ public sealed class UIHelperAnimationTests : IDisposable
         _fx.Run("UIHelper.TimeLineGoNext(cut)");
         Assert.Equal(1, control.stopIndex);
 
-        Assert.Contains("outside", _fx.Error("UIHelper.SetTimeLineIndex(cut, 2)"));
+        double held = director.Time;
+        _fx.Run("UIHelper.SetTimeLineIndex(cut, 2)");
+        Assert.Equal(1, control.stopIndex);
+        Assert.Equal(held, director.Time);
         _fx.Run("UIHelper.SetTimeLineIndex(cut, 0)");
         Assert.Equal(0.5, director.Time, 3);
     }

@@ -12,14 +12,19 @@ public class AnimCurveTarget : Behaviour
     {
         if (string.IsNullOrEmpty(CurveName) || Curve is null)
             return;
-        // a name already registered fails here; the curve registered first stays
-        UIHelper.AnimationCurveDict.Add(CurveName, Curve);
+        // One curve per name: a second target of a name keeps the first one's curve and says so.
+        if (!UIHelper.AnimationCurveDict.TryAdd(CurveName, Curve))
+        {
+            EngineConsole.LogError($"AnimCurveTarget: a curve named '{CurveName}' is already registered; this one is not", this);
+            return;
+        }
         m_Registered = true;
     }
 
     protected override void OnDestroy()
     {
-        if (m_Registered && CurveName is not null)
+        if (m_Registered && CurveName is not null
+            && UIHelper.AnimationCurveDict.TryGetValue(CurveName, out var held) && ReferenceEquals(held, Curve))
             UIHelper.AnimationCurveDict.Remove(CurveName);
         m_Registered = false;
     }

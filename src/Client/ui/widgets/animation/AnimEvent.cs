@@ -27,6 +27,16 @@ public class AnimEvent : Behaviour
         onHide?.Invoke();
     }
 
+    /// <summary>Hides as <see cref="HideThis"/> does, then raises the template's event.</summary>
+    public void JustHide()
+    {
+        var target = hasParent && Transform.Parent is { } parent ? parent.GameObject : GameObject;
+        target.SetActive(false);
+        nodeFunc.Invoke();
+    }
+
+    public void AnimNodeFunc() => nodeFunc.Invoke();
+
     public void AnimEndEvent()
     {
         nodeFunc.Invoke();

@@ -1,11 +1,15 @@
 using Engine;
 
 /// <summary>One queued action of an <see cref="AnimatorSequence"/>: a state name, an action and a condition on the state's normalized time.</summary>
-public sealed class AnimSqeData
+public sealed class AnimSqeData : IRecycleableObj
 {
     public string? Name;
     public Action? TriggerAction;
     public Func<float, bool>? TriggerCondition;
+
+    public void OnReuse() => Reset();
+
+    public void OnRecyle() => Reset();
 
     public void Reset()
     {
@@ -17,66 +21,76 @@ public sealed class AnimSqeData
     /// <summary>True when a condition is set, the state has the name and the condition holds for its normalized time.</summary>
     public bool CheckCondition(AnimatorStateInfo state) =>
         TriggerCondition is not null && state.IsName(Name) && TriggerCondition(state.NormalizedTime);
+
+    public void DoAction() => TriggerAction?.Invoke();
 }
 
 /// <summary>
 /// Runs queued actions when its object's animator reaches given states, one entry after another in
-/// the order they were added. Entries come from a pool shared by every instance.
+/// the order they were added, at most one a frame. Entries come from a pool shared by every sequence
+/// (of the thread: each engine run keeps its own).
 /// </summary>
 public class AnimatorSequence : Behaviour
 {
-    [ThreadStatic] private static Stack<AnimSqeData>? t_Pool;
+    [ThreadStatic] private static Pool<AnimSqeData>? t_DataPool;
 
-    private readonly Queue<AnimSqeData> m_Queue = new();
-    private Animator? m_Animator;
-    private AnimSqeData? m_Current;
+    // Made with the component, so a step added before the first frame is queued, not lost.
+    private readonly Queue<AnimSqeData> mList = new();
+    private Animator? mAnimator;
+    private AnimSqeData? mCurData;
 
-    public AnimSqeData? Current => m_Current;
-    public int QueuedCount => m_Queue.Count;
+    public AnimSqeData? Current => mCurData;
+    public int QueuedCount => mList.Count;
 
-    /// <summary>An entry from the shared pool, emptied.</summary>
+    /// <summary>The shared pool of steps, made on first use with 5 steps ready.</summary>
+    public static Pool<AnimSqeData> DataPool => t_DataPool ??= new Pool<AnimSqeData>(5);
+
+    /// <summary>A step from the shared pool, emptied.</summary>
     public static AnimSqeData Take()
     {
-        var pool = t_Pool ??= new Stack<AnimSqeData>();
-        var entry = pool.Count > 0 ? pool.Pop() : new AnimSqeData();
+        var entry = DataPool.Get();
         entry.Reset();
         return entry;
     }
 
-    private static void Give(AnimSqeData entry)
+    protected override void Start() => mAnimator = GetComponent<Animator>();
+
+    public void AddSequence(AnimSqeData data)
     {
-        entry.Reset();
-        (t_Pool ??= new Stack<AnimSqeData>()).Push(entry);
+        mList.Enqueue(data);
+        UpdateCur();
     }
 
-    protected override void Start() => m_Animator = GetComponent<Animator>();
-
-    public void AddSequence(AnimSqeData entry)
+    public void UpdateCur()
     {
-        m_Queue.Enqueue(entry);
-        if (m_Current is null)
-            m_Current = m_Queue.Dequeue();
+        if (mCurData is null && mList.Count > 0)
+            mCurData = mList.Dequeue();
     }
 
+    /// <summary>Returns the watched step to the pool and drops the queued ones.</summary>
     public void Clear()
     {
-        if (m_Current is not null)
-            Give(m_Current);
-        m_Current = null;
-        while (m_Queue.Count > 0)
-            Give(m_Queue.Dequeue());
+        if (mCurData is not null)
+            DataPool.Recyle(mCurData);
+        mCurData = null;
+        mList.Clear();
     }
+
+    public void Play(string Name) => (mAnimator ??= GetComponent<Animator>())?.Play(Name);
+
+    public void CrossFade(string name, float time) => (mAnimator ??= GetComponent<Animator>())?.CrossFade(name, time);
 
     protected override void Update()
     {
-        m_Animator ??= GetComponent<Animator>();
-        if (m_Animator is not { Controller: not null } animator || m_Current is not { } entry)
+        mAnimator ??= GetComponent<Animator>();
+        if (mAnimator is not { Controller: not null } animator || mCurData is not { } entry)
             return;
         if (!entry.CheckCondition(animator.GetCurrentAnimatorStateInfo(0)))
             return;
         var action = entry.TriggerAction;
-        Give(entry);
-        m_Current = m_Queue.Count > 0 ? m_Queue.Dequeue() : null;
+        mCurData = null;
+        DataPool.Recyle(entry);
+        UpdateCur();
         action?.Invoke();
     }
 }

@@ -30,7 +30,11 @@ public class ExpSupport : Behaviour
         if (width > 0f)
             m_Moving = true;
         if (Light is not null)
+        {
+            // off and on again: the flash restarts its own animation
+            Light.GameObject.SetActive(false);
             Light.GameObject.SetActive(true);
+        }
     }
 
     protected override void FixedUpdate()
@@ -48,8 +52,13 @@ public class ExpSupport : Behaviour
         {
             m_Remaining -= Max - w + Min;
             SetWidth(Min);
-            m_FlashAlpha = 1f;
-            SetFlash(1f);
+            if (Light is not null)
+            {
+                m_FlashAlpha = 1f;
+                SetFlash(1f);
+                Light.GameObject.SetActive(false);
+                Light.GameObject.SetActive(true);
+            }
             UIScriptCall.CallIfLive(nameof(ExpSupport) + " update", UpdateCallback);
         }
         else

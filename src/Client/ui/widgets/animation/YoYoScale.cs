@@ -30,10 +30,9 @@ public class YoYoScale : Behaviour
 
     protected override void Update()
     {
-        if (!m_Requested)
+        // A pulse already running is left alone: Play twice still pulses once.
+        if (!m_Requested || m_Tween.IsActive)
             return;
-        m_Requested = false;
-        m_Tween.Kill();
         m_Tween = Transform.TweenScale(m_StartScale * (1f + bigPercent / 100f), duration).WithLoops(-1, LoopMode.Yoyo);
     }
 }

@@ -1,34 +1,41 @@
 using Engine;
 using Engine.Playables;
 
-/// <summary>Reports which step of <see cref="TimesStep"/> a playing timeline is in, each time it changes.</summary>
+/// <summary>
+/// Reports which segment of a playing cut-scene has been reached, each time it changes: 1 before
+/// <c>TimesStep[1]</c>, i within [<c>TimesStep[i-1]</c>, <c>TimesStep[i]</c>), 0 past the last boundary.
+/// </summary>
 public class TimeLineState : Behaviour
 {
     public float[] TimesStep = [];
     public Action<int>? Callback;
 
-    private int m_State;
-    private PlayableDirector? m_Director;
+    private int lastState;
+    private PlayableDirector? director;
 
-    public int State => m_State;
+    public int State => lastState;
+
+    protected override void Start() => director ??= GetComponent<PlayableDirector>();
+
+    public int CheckState(float currentTime)
+    {
+        if (TimesStep is not { Length: > 0 })
+            return 0;
+        for (int i = 1; i < TimesStep.Length; i++)
+            if (currentTime < TimesStep[i])
+                return i;
+        return 0;
+    }
 
     protected override void FixedUpdate()
     {
-        var d = m_Director ??= GetComponent<PlayableDirector>();
+        var d = director ??= GetComponent<PlayableDirector>();
         if (d is null || d.State != PlayState.Playing)
             return;
-        int state = 0;
-        for (int i = 1; i < TimesStep.Length; i++)
-        {
-            if (d.Time < TimesStep[i])
-            {
-                state = i;
-                break;
-            }
-        }
-        if (state == m_State)
+        int s = CheckState((float)d.Time);
+        if (s == lastState)
             return;
-        m_State = state;
-        Callback?.Invoke(state);
+        lastState = s;
+        Callback?.Invoke(s);
     }
 }
