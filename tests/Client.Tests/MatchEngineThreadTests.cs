@@ -38,7 +38,7 @@ public class MatchEngineThreadTests : IDisposable
             DataHub.SetLatestTime(produced * 0.01f);
             return produced < total;
         };
-        var scheduler = new BehaviorScheduler(new PlayerActionExecutor?[22], new IBehaviorScheduler?[22]);
+        var scheduler = new BehaviorScheduler(new PlayerActionExecutor?[22], new PlayerUpperBodyExecutor?[22]);
 
         Assert.True(GameController.Start());
         int seen = 0;

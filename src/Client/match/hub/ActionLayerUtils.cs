@@ -196,6 +196,12 @@ public static partial class ActionLayerUtils
     {
     }
 
+    /// <summary>The shooter's first touch of the ball: "OnShoot" for the scripts, without arguments.</summary>
+    public static void OnShoot() => MatchManager.OnCommonEvent("OnShoot", []);
+
+    /// <summary>The passer's first touch of the ball: "OnPass" for the scripts, without arguments.</summary>
+    public static void OnPass() => MatchManager.OnCommonEvent("OnPass", []);
+
     /// <summary>
     /// The end of a shot's flight as the ball relays see it: "OnGoal" for the scripts when it went in.
     /// The ball's own effects and the rest of the ball's side come with the ball executor.

@@ -48,7 +48,8 @@ public sealed class MatchEvent
             PlayerAction.ActionType.Pass => action.playerAction.passAction.successProbability,
             _ => 0f,
         };
-        string? actionName = AnimationNames.GetNameByHash(action.nameHash);
+        AnimationHashMap names = AnimationHashMap.GetInstance();
+        string? actionName = names.IfExist(action.nameHash) ? names.GetNameByHash(action.nameHash) : null;
         ActionLayerUtils.OnPlayerActionStart(id, athleteId, (int)type, successProbability, action, actionName);
     }
 

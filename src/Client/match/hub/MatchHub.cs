@@ -80,12 +80,6 @@ public partial class MatchHub : Behaviour
         // The players of the scene register at their own creation and look the hub up then.
         if (!IsAlive(instance))
             instance = this;
-        // The action reports name the animation state an action plays, by the hash of its base-layer path.
-        if (playerAnimatorController is not null)
-            foreach (AnimatorControllerLayer layer in playerAnimatorController.Layers)
-                if (layer.Name == "Base Layer")
-                    foreach (AnimatorState state in layer.States)
-                        AnimationNames.Register(state.Name);
     }
 
     protected override void Update()

@@ -12,7 +12,7 @@ public sealed class BehaviorScheduler : IBehaviorScheduler
     public const float StartBufferTime = 3.0f;
 
     public readonly PlayerActionExecutor?[] playerActionExecutors;
-    public readonly IBehaviorScheduler?[] playerUpperBodyExecutors;
+    public readonly PlayerUpperBodyExecutor?[] playerUpperBodyExecutors;
     public BallActionExecutor? ballActionExecutor;
     public readonly TimeLine timeLine;
     public readonly IBehaviorScheduler matchEventConsumer;
@@ -21,7 +21,7 @@ public sealed class BehaviorScheduler : IBehaviorScheduler
     public bool schedulerStarted;
 
     /// <summary>Keeps the two arrays themselves, so executors registered later are seen.</summary>
-    public BehaviorScheduler(PlayerActionExecutor?[] playerActionExecutors, IBehaviorScheduler?[] playerUpperBodyExecutors)
+    public BehaviorScheduler(PlayerActionExecutor?[] playerActionExecutors, PlayerUpperBodyExecutor?[] playerUpperBodyExecutors)
     {
         this.playerActionExecutors = playerActionExecutors;
         this.playerUpperBodyExecutors = playerUpperBodyExecutors;
@@ -53,7 +53,7 @@ public sealed class BehaviorScheduler : IBehaviorScheduler
             ballActionExecutor.UpdateFunction();
         else
             ballActionExecutor = BallActionExecutor.GetInstance();
-        foreach (IBehaviorScheduler? executor in playerUpperBodyExecutors)
+        foreach (PlayerUpperBodyExecutor? executor in playerUpperBodyExecutors)
             executor?.UpdateFunction();
         athleteEventConsumer.UpdateFunction();
         teamEventConsumer.UpdateFunction();
@@ -71,7 +71,7 @@ public sealed class BehaviorScheduler : IBehaviorScheduler
                 ballActionExecutor.LateUpdateFunction();
             else
                 ballActionExecutor = BallActionExecutor.GetInstance();
-            foreach (IBehaviorScheduler? executor in playerUpperBodyExecutors)
+            foreach (PlayerUpperBodyExecutor? executor in playerUpperBodyExecutors)
                 executor?.LateUpdateFunction();
         }
         timeLine.LateUpdateFunction();

@@ -15,12 +15,12 @@ public sealed class ActionLayerUtilsTests : IDisposable
     {
         MatchManager.ReplacePlayer(4, 1, 2, 3, 4, "Ada");
         _bare.Calls.Clear();
-        AnimationNames.Register("Y01_4");
-        AnimationNames.Register("X_B021");
+        AnimationHashMap.SetInstance(AnimationTables.Map("Y01", "Y01_4", "X_B021"));
     }
 
     public void Dispose()
     {
+        AnimationHashMap.SetInstance(null);
         _listener.Dispose();
         _bare.Dispose();
     }

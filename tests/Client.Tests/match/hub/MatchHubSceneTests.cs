@@ -46,7 +46,7 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
             Assert.Same(Hub.playerAnimatorController, Hub.animators[id]!.Controller);
         }
         Assert.NotNull(Hub.playerAnimatorController);
-        Assert.Equal("Y01_d", AnimationNames.GetNameByHash(DataHub.GetNameHash("Y01_d"))); // action reports can name the states
+        Assert.True(Hub.animators[0]!.HasState(0, DataHub.GetNameHash("Y01_d"))); // repeated states play through their duplicates
         Assert.Equal("Stadium", MatchManager.GetStadiumGameObject()!.Name);
         Assert.NotNull(BallActionExecutor.GetInstance());
         Assert.Equal((0f, 180f), (Hub.GetPlayerRotationAngle(0), Hub.GetPlayerRotationAngle(11)));
@@ -65,8 +65,11 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
         var stray = new GameObject(name);
         stray.AddComponent<PlayerActionExecutor>();
         stray.AddComponent<PlayerUpperBodyExecutor>();
+        _run.Host.Step(MatchSceneRun.FrameTime);
 
-        Assert.Equal(2, _run.Errors.Count(e => e.Contains("\"" + name + "\"")));
+        Assert.Equal(1, _run.Errors.Count(e => e.Contains("\"" + name + "\""))); // one configuration error
+        Assert.Null(stray.GetComponent<PlayerActionExecutor>()!.stateHandler);  // no handlers, no queue
+        Assert.Null(stray.GetComponent<PlayerUpperBodyExecutor>()!.blendTreeHandler);
         Assert.Equal((keeper, opponentLast), (Hub.GetPlayerTransform(0), Hub.GetPlayerTransform(21)));
         Assert.DoesNotContain(stray.Transform, Hub.GetPlayerTransforms());
     }
@@ -77,31 +80,33 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
         using var listener = new ScriptListener();
         StartBufferedMatch();
         TeamStateManager.GetInstance().OnBallHandlerChange(7);
-        float clockWhenExecutorsRan = -1f;
-        int handlerWhenExecutorsRan = 99;
+        float clockWhenBallRan = -1f;
+        int handlerWhenBallRan = 99;
+        bool executorsHadIt = false, upperBodiesHadIt = false;
+        for (int id = 0; id < 22; id++)
+            Hub.AddUpperBodyLayerAction(id, new UpperBodyLayerAction("Wave", 1f));
+        float due = TimeLine.GetInstance().TLTime() + 0.05f;
         StandInProbe.Calls = (name, arg) =>
         {
-            if (name == "PlayerActionExecutor.HandleMatchEvent" && clockWhenExecutorsRan < 0f)
-                (clockWhenExecutorsRan, handlerWhenExecutorsRan) = (TimeLine.GetInstance().TLTime(), TeamStateManager.GetInstance().ballHandler);
+            if (name == "BallActionExecutor.HandleMatchEvent" && clockWhenBallRan < 0f)
+            {
+                (clockWhenBallRan, handlerWhenBallRan) = (TimeLine.GetInstance().TLTime(), TeamStateManager.GetInstance().ballHandler);
+                executorsHadIt = Hub.playerActionExecutors.All(e => e!.transformHandler!._lastMatchEventTime == due);
+                upperBodiesHadIt = Hub.playerUpperBodyExecutors.All(u => !u!.IsDoingUpperBodyAction());
+            }
             _run.Calls.Add((name, arg));
         };
-        float due = TimeLine.GetInstance().TLTime() + 0.05f;
         _run.Calls.Clear();
         DataHub.MatchEnqueue(KeyFrame(due, MatchStateType.NormalPlayOn));
 
         _run.StepUntil(() => _run.Calls.Any(c => c.Name == "Listener.ScoreChange"));
 
-        Assert.Equal(due, clockWhenExecutorsRan);          // the clock jumped to the key frame first
-        Assert.Equal(-1, handlerWhenExecutorsRan);          // then the team state was reset
-        var order = _run.Names().Where(n => n.Contains(".HandleMatchEvent") || n.Contains(".OnMatchEvent") || n.StartsWith("Listener.")).ToList();
-        var expected = new List<string>();
-        for (int id = 0; id < 22; id++)
-            expected.Add("P" + id + ".HandleMatchEvent");
-        for (int id = 0; id < 22; id++)
-            expected.Add("U" + id + ".OnMatchEvent");
-        expected.Add("BallActionExecutor.HandleMatchEvent");
-        expected.Add("Listener.ScoreChange");
-        Assert.Equal(expected, order);
+        Assert.Equal(due, clockWhenBallRan);          // the clock jumped to the key frame first
+        Assert.Equal(-1, handlerWhenBallRan);         // then the team state was reset
+        Assert.True(executorsHadIt);                  // the players and upper bodies had it before the ball
+        Assert.True(upperBodiesHadIt);
+        var order = _run.Names().Where(n => n.Contains(".HandleMatchEvent") || n.StartsWith("Listener.")).ToList();
+        Assert.Equal(["BallActionExecutor.HandleMatchEvent", "Listener.ScoreChange"], order);
         Assert.Equal(1, Hub.matchEventCount);
     }
 
@@ -153,11 +158,11 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
         _run.Calls.Clear();
         _run.Host.StepFrames(3, MatchSceneRun.FrameTime);
         var names = _run.Names();
-        Assert.DoesNotContain("P0.UpdateFunction", names);
-        Assert.Contains("P0.LateUpdateFunction", names);
+        Assert.DoesNotContain("BallActionExecutor.UpdateFunction", names);
+        Assert.Contains("BallActionExecutor.LateUpdateFunction", names);
         MatchManager.ResumeMatch();
         _run.Host.Step(MatchSceneRun.FrameTime);
-        Assert.Contains("P0.UpdateFunction", _run.Names());
+        Assert.Contains("BallActionExecutor.UpdateFunction", _run.Names());
     }
 
     [Fact]

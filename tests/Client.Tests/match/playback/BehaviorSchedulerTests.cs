@@ -1,3 +1,5 @@
+using Engine;
+using Engine.Hosting;
 using Vardek.Display;
 using Vardek.Share;
 
@@ -6,47 +8,70 @@ namespace Client.Tests;
 [Collection(MatchCollection.Name)]
 public sealed class MatchSchedulerTests : IDisposable
 {
+    private static readonly int[] s_ids = [0, 5, 21];
+    private readonly HeadlessHost _host;
     private readonly ScriptListener _listener;
     private readonly List<string> _calls = [];
     private readonly List<(MatchKeyFrame frame, MatchStateType previous, string to)> _keyFrames = [];
-    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly PlayerActionExecutor?[] _players = new PlayerActionExecutor?[22];
-    private readonly IBehaviorScheduler?[] _upperBodies = new IBehaviorScheduler?[22];
+    private readonly PlayerUpperBodyExecutor?[] _upperBodies = new PlayerUpperBodyExecutor?[22];
     private readonly BallActionExecutor _ball = new();
     private readonly TimeLine _clock;
 
     public MatchSchedulerTests()
     {
         MatchTestState.Reset(frameTime: 0.5f);
+        _host = new HeadlessHost();
         _clock = TimeLine.GetInstance();
         MatchHub.SetInstance(new MatchHub());
         BallActionExecutor.SetInstance(_ball);
-        foreach (int id in new[] { 0, 5, 21 })
-        {
-            _players[id] = new PlayerActionExecutor();
-            _ids[_players[id]!] = id;
-            _upperBodies[id] = new RecordingUpperBody(id, _calls);
-        }
+        foreach (int id in s_ids)
+            AddPlayer(id);
+        _host.Step(); // the players build their handlers on their first frame
         StandInProbe.Calls = Record;
         _listener = new ScriptListener();
     }
 
-    public void Dispose() => _listener.Dispose();
+    public void Dispose()
+    {
+        _listener.Dispose();
+        StandInProbe.Calls = null;
+        MatchHub.SetInstance(null);
+        BallActionExecutor.SetInstance(null);
+        _host.Dispose();
+    }
 
+    private void AddPlayer(int id)
+    {
+        var go = new GameObject(MatchHub.GetPlayerNameById(id)!);
+        _players[id] = go.AddComponent<PlayerActionExecutor>();
+        _upperBodies[id] = go.AddComponent<PlayerUpperBodyExecutor>();
+    }
+
+    // Each recorded call carries how many players have run their frame so far (their movement
+    // frame is taken) and how many upper bodies have (their waiting gesture has started).
     private void Record(string name, object? arg)
     {
-        switch (arg)
+        if (arg is ValueTuple<MatchKeyFrame, MatchStateType> keyFrame)
+            _keyFrames.Add((keyFrame.Item1, keyFrame.Item2, name));
+        int players = 0, upper = 0;
+        foreach (int id in s_ids)
         {
-            case ValueTuple<MatchKeyFrame, MatchStateType> keyFrame:
-                _keyFrames.Add((keyFrame.Item1, keyFrame.Item2, name));
-                _calls.Add(name);
-                break;
-            case PlayerActionExecutor executor:
-                _calls.Add(name.Replace("PlayerActionExecutor", "P" + _ids[executor]));
-                break;
-            default:
-                _calls.Add(name);
-                break;
+            if (PlayerTransformHandler.QueueOf(id)!.IsEmpty)
+                players++;
+            if (_upperBodies[id]!.upperBodyLayerHandler!.workStatus != WorkStatus.Suspend)
+                upper++;
+        }
+        _calls.Add(name + " P" + players + " U" + upper);
+    }
+
+    /// <summary>Gives every player a movement frame and a waiting gesture, so that a frame's work shows.</summary>
+    private void ArmPlayers()
+    {
+        foreach (int id in s_ids)
+        {
+            PlayerTransformHandler.QueueOf(id)!.Enqueue(new Frame { time = _clock.TLMatchTime() });
+            _upperBodies[id]!.AddUpperBodyLayerAction(new UpperBodyLayerAction("Wave", 1f));
         }
     }
 
@@ -59,7 +84,7 @@ public sealed class MatchSchedulerTests : IDisposable
         return scheduler;
     }
 
-    private static bool Delivered(string call) => call.StartsWith("Listener.") || call == "BallActionExecutor.HandleMatchEvent";
+    private static bool Delivered(string call) => call.StartsWith("Listener.") || call.StartsWith("BallActionExecutor.HandleMatchEvent");
 
     private static MatchKeyFrame KeyFrame(float time, MatchStateType state) => new() { Time = time, MatchEvent = state };
 
@@ -78,7 +103,7 @@ public sealed class MatchSchedulerTests : IDisposable
         Assert.Equal(starts, scheduler.schedulerStarted);
         Assert.Equal(starts ? TimeState.Running : TimeState.Stop, _clock.ts);
         Assert.Equal(starts ? 0.5f : 0f, _clock.TLTime()); // ticked in the same frame
-        Assert.Equal(starts, _calls.Contains("P0.UpdateFunction"));
+        Assert.Equal(starts, Names().Contains("BallActionExecutor.UpdateFunction"));
         if (!starts)
             Assert.Empty(_calls);
     }
@@ -94,20 +119,20 @@ public sealed class MatchSchedulerTests : IDisposable
         DataHub.PlayerTeamSkillEnqueue(new TeamSkillFrame { Time = now });
         DataHub.OpponentTeamSkillEnqueue(new TeamSkillFrame { Time = now });
         DataHub.TacticsEventEnqueue(new TacticsFrame { Time = now, Count = 1 });
+        ArmPlayers();
 
         scheduler.UpdateFunction();
         scheduler.LateUpdateFunction();
         scheduler.FixedUpdateFunction();
 
+        // players, then the ball, then the upper bodies; the consumers around them
         Assert.Equal(
         [
-            "Listener.GuideStart",
-            "P0.UpdateFunction", "P5.UpdateFunction", "P21.UpdateFunction", "BallActionExecutor.UpdateFunction",
-            "U0.UpdateFunction", "U5.UpdateFunction", "U21.UpdateFunction",
-            "Listener.Deployed", "Listener.TeamSkill", "Listener.TeamSkill", "Listener.TeamTactic",
-            "P0.LateUpdateFunction", "P5.LateUpdateFunction", "P21.LateUpdateFunction", "BallActionExecutor.LateUpdateFunction",
-            "U0.LateUpdateFunction", "U5.LateUpdateFunction", "U21.LateUpdateFunction",
-            "P0.FixedUpdateFunction", "P5.FixedUpdateFunction", "P21.FixedUpdateFunction", "BallActionExecutor.FixedUpdateFunction",
+            "Listener.GuideStart P0 U0",
+            "BallActionExecutor.UpdateFunction P3 U0",
+            "Listener.Deployed P3 U3", "Listener.TeamSkill P3 U3", "Listener.TeamSkill P3 U3", "Listener.TeamTactic P3 U3",
+            "BallActionExecutor.LateUpdateFunction P3 U3",
+            "BallActionExecutor.FixedUpdateFunction P3 U3",
         ], _calls);
         Assert.True(DataHub.athleteProbabilityQueue.IsEmpty); // taken and dropped
     }
@@ -120,9 +145,9 @@ public sealed class MatchSchedulerTests : IDisposable
         BallActionExecutor.SetInstance(_ball);
 
         scheduler.UpdateFunction();
-        Assert.DoesNotContain("BallActionExecutor.UpdateFunction", _calls);
+        Assert.DoesNotContain("BallActionExecutor.UpdateFunction", Names());
         scheduler.UpdateFunction();
-        Assert.Contains("BallActionExecutor.UpdateFunction", _calls);
+        Assert.Contains("BallActionExecutor.UpdateFunction", Names());
     }
 
     [Fact]
@@ -142,7 +167,7 @@ public sealed class MatchSchedulerTests : IDisposable
         DataHub.GuideEnqueue(new GuideFrame { Time = 0.3f });
 
         scheduler.UpdateFunction(); // clock 1.0
-        Assert.Equal(3, _calls.Count(c => c == "Listener.GuideStart")); // all due guides at once
+        Assert.Equal(3, Names().Count(c => c == "Listener.GuideStart")); // all due guides at once
         for (int i = 0; i < 5; i++)
             scheduler.UpdateFunction();
 
@@ -170,12 +195,13 @@ public sealed class MatchSchedulerTests : IDisposable
         DataHub.ConditionEnqueue(new ConditionFrame { Time = due });
         DataHub.AthleteSkillEnqueue(new PlayerSkill { Time = due });
         DataHub.PlayerTeamSkillEnqueue(new TeamSkillFrame { Time = due });
+        ArmPlayers();
 
         scheduler.UpdateFunction();
 
-        Assert.DoesNotContain(_calls, Delivered);
-        Assert.Contains("P0.UpdateFunction", _calls);
-        Assert.Contains("U21.UpdateFunction", _calls);
+        Assert.DoesNotContain(Names(), Delivered);
+        Assert.Equal(["BallActionExecutor.UpdateFunction P3 U0"], _calls); // the players and upper bodies still run
+        Assert.Equal(WorkStatus.OnGoing, _upperBodies[21]!.upperBodyLayerHandler!.workStatus);
 
         _clock.TLUnfreeze();
         _calls.Clear();
@@ -184,7 +210,7 @@ public sealed class MatchSchedulerTests : IDisposable
         [
             "BallActionExecutor.HandleMatchEvent", "Listener.ScoreChange", "Listener.GuideStart", "Listener.CondtionEvent",
             "Listener.HeroInfo", "Listener.OnCardEvent", "Listener.PlayerSkill", "Listener.TeamSkill",
-        ], _calls.Where(Delivered).ToList());
+        ], Names().Where(Delivered).ToList());
     }
 
     [Fact]
@@ -212,33 +238,33 @@ public sealed class MatchSchedulerTests : IDisposable
         _calls.Clear();
         scheduler.UpdateFunction();
         Assert.False(_clock.IsSuspend());
-        Assert.Contains("P0.UpdateFunction", _calls);
+        Assert.Contains("BallActionExecutor.UpdateFunction", Names());
     }
 
     [Fact]
     public void Reset_rearms_the_gate_and_resets_the_executors()
     {
         var scheduler = StartedScheduler();
+        foreach (int id in s_ids)
+            _players[id]!.Transform.Position = new Vector3(id, 0f, 3f);
         scheduler.Reset();
         Assert.False(scheduler.schedulerStarted);
-        Assert.Equal(["P0.ResetFunction", "P5.ResetFunction", "P21.ResetFunction", "BallActionExecutor.ResetFunction"], _calls);
+        Assert.Equal(["BallActionExecutor.ResetFunction"], Names());
+        foreach (int id in s_ids)
+            Assert.Equal(Vector3.zero, _players[id]!.Transform.Position); // back where it was created
+        Assert.Equal(ExecutionStatus.Stop, _players[5]!.stateHandler!.status);
 
         // executors registered after creation are seen: the scheduler keeps the arrays
-        _players[1] = new PlayerActionExecutor();
-        _ids[_players[1]!] = 1;
+        AddPlayer(1);
+        _host.Step();
+        PlayerTransformHandler.QueueOf(1)!.Enqueue(new Frame { time = 0f });
         _calls.Clear();
         scheduler.FixedUpdateFunction();
         Assert.Empty(_calls);
+        DataHub.latestTime = 100f;
         scheduler.UpdateFunction();
-        Assert.Contains("P1.UpdateFunction", _calls);
+        Assert.True(PlayerTransformHandler.QueueOf(1)!.IsEmpty);
     }
 
-    private sealed class RecordingUpperBody(int id, List<string> calls) : IBehaviorScheduler
-    {
-        public void UpdateFunction() => calls.Add($"U{id}.UpdateFunction");
-
-        public void LateUpdateFunction() => calls.Add($"U{id}.LateUpdateFunction");
-
-        public void FixedUpdateFunction() => calls.Add($"U{id}.FixedUpdateFunction");
-    }
+    private List<string> Names() => _calls.Select(c => c[..c.LastIndexOf(" P", StringComparison.Ordinal)]).ToList();
 }

@@ -11,7 +11,7 @@ namespace Client.Tests.match.players;
 public sealed class PlayerContentTests
 {
     /// <summary>The generated assets, decoded on demand with references between them resolved.</summary>
-    private sealed class Generated
+    internal sealed class Generated
     {
         private readonly Dictionary<string, byte[]> _files;
         private readonly Dictionary<string, EngineObject> _decoded = new(StringComparer.Ordinal);
