@@ -24,7 +24,6 @@ internal static class MatchTestState
         MatchLog.InfoSink = null;
         MatchLog.ErrorSink = null;
         MatchHub.SetInstance(null);
-        BallActionExecutor.SetInstance(null);
         MatchManager.ResetState();
         var clock = new ManualFrameClock { unscaledDeltaTime = frameTime };
         TimeLine.FrameClock = clock;

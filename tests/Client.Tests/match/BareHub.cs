@@ -50,7 +50,6 @@ internal sealed class BareHub : IDisposable
         StandInProbe.Calls = null;
         MatchManager.ResetState();
         MatchHub.SetInstance(null);
-        BallActionExecutor.SetInstance(null);
         MatchLog.ErrorSink = null;
         MatchLog.InfoSink = null;
         Host.Dispose();
