@@ -262,7 +262,8 @@ public sealed class MatchSchedulerTests : IDisposable
         _calls.Clear();
         scheduler.UpdateFunction();
         Assert.False(_clock.IsSuspend());
-        Assert.Contains(BallStep, Names());
+        Assert.Empty(DataHub.matchKeyFrameQueue);
+        Assert.False(_ball.isUnderEmulatorControl); // the corner kick reached the ball: it is a free ball now
     }
 
     [Fact]
