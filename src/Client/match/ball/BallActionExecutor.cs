@@ -80,8 +80,8 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
         return instance;
     }
 
-    /// <summary>The segments waiting to be played.</summary>
-    public int QueuedCount => queue.Count;
+    /// <summary>The segments waiting to be played, in order.</summary>
+    internal IReadOnlyCollection<BallAction> Queued => queue;
 
     protected override void Awake()
     {
