@@ -171,4 +171,55 @@ public sealed class BallMatchTests : IDisposable
         Assert.Equal(2, _warnings.Count);
         Assert.Empty(_match.Errors);
     }
+
+    [Fact]
+    public void A_rebound_save_ends_the_shot_at_the_first_touch_and_parries_at_25_toward_the_goal_line()
+    {
+        _match.StepTo(_t0 + 1f / 32f);
+        Ball.Shoot(new BallShoot
+        {
+            startTime = _t0 + 0.1f, endTime = _t0 + 3f, startPoint = new Vector3(0f, 0.5f, 20f), endPoint = new Vector3(0f, 1f, 55f),
+            projectedControlPoint = new Vector3(0f, 0f, 40f), shooterId = Shooter, shootResult = ShootResult.SaveBounced,
+        });
+        // The keeper has stepped half a metre to +x from where his save starts.
+        for (float t = _t0; t < _t0 + 3f; t += 0.5f)
+            PlayerMatch.Move(Keeper, t, new Vector2(0.5f, 48f), new Vector2(0f, -1f));
+        Action save = _match.ActionOf("GK_SaveH", _t0 + 0.5f, new Vector2(0f, 48f), PlayerAction.ActionType.Save);
+        save.playerAction.saveAction.shootResult = ShootResult.SaveBounced;
+        PlayerMatch.Enqueue(Keeper, save);
+        Assert.True(_match.Host.StepUntil(() => !Ball.isUnderEmulatorControl, 400, PlayerMatch.FrameTime));
+        Assert.InRange(Now, save.GetFirstBallTime() - 1e-4f, save.GetFirstBallTime() + PlayerMatch.FrameTime + 1e-4f);
+        FreeFlyBall f = Ball.freeFlyCtrl!.ball;
+        Assert.Equal(25f, f.horizontalSpeedMag, 1); // less the air drag of the frame it has flown
+        Vector3 keeper = _match.Player(Keeper).Transform.Position;
+        int a = ZMath.sign(keeper.x - save.actionStartFrame.position.x), b = ZMath.sign(keeper.z);
+        Assert.Equal((1, 1), (a, b));
+        Vector3 toward = new Vector3(6.5f * a - keeper.x, 0f, 55f * b - keeper.z).normalized;
+        Assert.Equal(toward.x, f.horizontalDirection.x, 3);
+        Assert.Equal(toward.z, f.horizontalDirection.z, 3);
+    }
+
+    [Fact]
+    public void A_foul_mid_pass_frees_the_ball_and_play_on_puts_it_where_the_holder_resumes_under_record_control()
+    {
+        BallFrame(_t0, BallFrameType.PassHigh, Passer, new Vector3(-7f, 0.1f, -39f));
+        BallFrame(_t0 + 2f, BallFrameType.Internal, Shooter, new Vector3(-21f, 0.1f, -12.5f));
+        _match.StepTo(_t0 + 1f);
+        DataHub.MatchEnqueue(PlayerMatch.KeyFrame(Now, MatchStateType.IndirectFreeKick));
+        Assert.True(_match.Host.StepUntil(() => !Ball.isUnderEmulatorControl, 100, PlayerMatch.FrameTime));
+        Vector3 freed = BallPosition;
+        Step();
+        Assert.NotEqual(freed, BallPosition); // flying on as a free ball
+
+        float playOn = MathF.Ceiling(Now * 32f) / 32f + 0.5f;
+        Action resume = _match.ActionOf("D01", playOn, new Vector2(-20f, -10f), PlayerAction.ActionType.Dribble);
+        resume.isStartOnNormalPlayOn = true;
+        PlayerMatch.Enqueue(Shooter, resume);
+        DataHub.MatchEnqueue(PlayerMatch.KeyFrame(playOn, MatchStateType.NormalPlayOn));
+        Assert.True(_match.Host.StepUntil(() => Ball.isUnderEmulatorControl, 400, PlayerMatch.FrameTime));
+        Assert.True((BallPosition - resume.GetFirstBallPosition()).magnitude < 1e-4f);
+        Assert.Equal(Shooter, TeamStateManager.GetInstance().ballHandler);
+        Step();
+        Assert.True((BallPosition - resume.GetFirstBallPosition()).magnitude < 1e-4f); // at rest until a segment moves it
+    }
 }
