@@ -34,6 +34,12 @@ public static class Program
             int exit = new DesktopHost(options).Run(_ => shown = WidgetsSceneBoot.Show(settings.WidgetsPage));
             return exit == DesktopHost.ExitOk && !shown ? ExitStartFailed : exit;
         }
+        if (settings.Scene == DesktopSettings.BallPassSceneName)
+        {
+            bool built = true;
+            int exit = new DesktopHost(options).Run(_ => built = BallPassScene.Build());
+            return exit == DesktopHost.ExitOk && !built ? ExitStartFailed : exit;
+        }
         if (settings.Scene is not (DesktopSettings.ClientScene or DesktopSettings.UpdateScreenScene or DesktopSettings.PlayerPoseSceneName))
             return new DesktopHost(options).Run();
         if (settings.Scene == DesktopSettings.PlayerPoseSceneName)
