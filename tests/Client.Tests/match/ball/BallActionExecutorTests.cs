@@ -251,4 +251,17 @@ public sealed class BallActionExecutorTests : IDisposable
         At(1f, 1f / 60f);
         Assert.Equal(53f, Quaternion.Angle(before, Ball.Transform.Rotation), 2);
     }
+
+    [Fact]
+    public void A_delayed_marker_overrides_a_hiding_made_meanwhile_and_the_rainbow_hides_after_two_seconds()
+    {
+        Ball.ActiveEffect(true, 2, 1f);
+        Ball.ActiveEffect(false, 0, 0f);
+        Ball.PlayRainbowEffect(true);
+        Assert.Equal("Rainbow on", _bare.BallEffects());
+        _bare.Host.StepFrames(30, 0.05f); // 1.5 s
+        Assert.Equal("node_skill on|node_skill/HeadBall on|Rainbow on", _bare.BallEffects());
+        _bare.Host.StepFrames(20, 0.05f); // 2.5 s
+        Assert.Equal("node_skill on|node_skill/HeadBall on", _bare.BallEffects());
+    }
 }
