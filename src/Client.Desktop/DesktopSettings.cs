@@ -51,6 +51,9 @@ public static class DesktopSettings
     /// <summary>Boot:Scene value of a high pass between two posed players (<see cref="BallPassScene"/>).</summary>
     public const string BallPassSceneName = BallPassScene.Name;
 
+    /// <summary>Boot:Scene value of the 22 generated players playing queued records (<see cref="MatchFixtureScene"/>).</summary>
+    public const string MatchFixtureSceneName = MatchFixtureScene.Name;
+
     /// <summary>Result of reading the settings.</summary>
     public sealed record Result(DesktopHostOptions? Options, IReadOnlyList<string> Warnings, IReadOnlyList<string> Errors)
     {
@@ -176,8 +179,8 @@ public static class DesktopSettings
 
         string scene = (Str(config, "Boot:Scene") ?? ClientScene).ToLowerInvariant();
         if (DesktopHostOptions.SceneNames.Contains(scene)) o.Scene = scene;
-        else if (scene is not (ClientScene or UpdateScreenScene or MatchScene or PlayerPoseSceneName or WidgetsScene or BallPassSceneName))
-            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}', '{MatchScene}', '{PlayerPoseSceneName}', '{WidgetsScene}', '{BallPassSceneName}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
+        else if (scene is not (ClientScene or UpdateScreenScene or MatchScene or PlayerPoseSceneName or WidgetsScene or BallPassSceneName or MatchFixtureSceneName))
+            errors.Add($"Boot:Scene (--scene) must be '{ClientScene}', '{UpdateScreenScene}', '{MatchScene}', '{PlayerPoseSceneName}', '{WidgetsScene}', '{BallPassSceneName}', '{MatchFixtureSceneName}' or one of {string.Join(", ", DesktopHostOptions.SceneNames)}, not '{scene}'.");
         string widgetsPage = (Str(config, "Boot:WidgetsPage") ?? WidgetsSceneBoot.DefaultPage).ToLowerInvariant();
         if (!WidgetsSceneBoot.Pages.ContainsKey(widgetsPage))
             errors.Add($"Boot:WidgetsPage (--widgets-page) must be one of {string.Join(", ", WidgetsSceneBoot.Pages.Keys)}, not '{widgetsPage}'.");

@@ -17,6 +17,7 @@ public static class MatchSceneBoot
     /// <summary>Loads the scene and selects <paramref name="cameraName"/>; false (logged) when the scene cannot be loaded.</summary>
     public static bool Show(string cameraName)
     {
+        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         MatchWiring.Install();
         var bundles = new List<AssetBundle>();
@@ -46,8 +47,38 @@ public static class MatchSceneBoot
             foreach (AssetBundle bundle in bundles)
                 bundle.Unload(false);
         }
+        LoadAnimationTables();
         MatchManager.SetCamera(cameraName);
         return true;
+    }
+
+    /// <summary>The players' animation tables from the shipped content; without the client's resource manager nothing else finds them.</summary>
+    private static void LoadAnimationTables()
+    {
+        string path = Path.Combine(Application.StreamingAssetsPath, "patch/config" + AppConst.ABPostfix);
+        if (!File.Exists(path))
+            return;
+        AssetBundle tables;
+        try
+        {
+            tables = AssetBundle.LoadFromFile(path);
+        }
+        catch (Exception e) when (e is IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
+        {
+            EngineConsole.LogError("The match scene's animation tables cannot be read: " + e.Message);
+            return;
+        }
+        try
+        {
+            var clips = tables.LoadAsset<AnimationClipConfig>("patch/config/animationclipconfig.json");
+            var trees = tables.LoadAsset<BlendTreeConfig>("patch/config/blendtreeconfig.json");
+            if (clips is not null && trees is not null)
+                AnimationHashMap.SetInstance(new AnimationHashMap(new AnimationClipLoader(clips), new BlendTreeLoader(trees)));
+        }
+        finally
+        {
+            tables.Unload(false);
+        }
     }
 
     /// <summary>The bundles the scene's bundle depends on, as the shipped manifest lists them.</summary>

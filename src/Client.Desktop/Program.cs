@@ -40,6 +40,12 @@ public static class Program
             int exit = new DesktopHost(options).Run(_ => built = BallPassScene.Build());
             return exit == DesktopHost.ExitOk && !built ? ExitStartFailed : exit;
         }
+        if (settings.Scene == DesktopSettings.MatchFixtureSceneName)
+        {
+            bool built = true;
+            int exit = new DesktopHost(options).Run(_ => built = MatchFixtureScene.Build());
+            return exit == DesktopHost.ExitOk && !built ? ExitStartFailed : exit;
+        }
         if (settings.Scene is not (DesktopSettings.ClientScene or DesktopSettings.UpdateScreenScene or DesktopSettings.PlayerPoseSceneName))
             return new DesktopHost(options).Run();
         if (settings.Scene == DesktopSettings.PlayerPoseSceneName)

@@ -100,10 +100,42 @@ public class ContentBuilderTests
             m.GetAssetBundleHash("prefabs.bundle"));
     }
 
+    [Fact]
+    public void A_scene_places_templates_with_its_own_name_transform_and_extra_parts_and_their_references_follow()
+    {
+        using ContentFixture f = new ContentFixture()
+            .Add("Crew/Mate.prefab", """{"name":"Mate","components":[{"type":"Holder","fields":{"hand":{"ref":"Arm/Hand"},"self":{"ref":""}}}],"children":[{"name":"Arm","children":[{"name":"Hand"}]}]}""")
+            .Add("Scenes/Deck.scene", """
+                {"roots":[
+                  {"name":"Ship","children":[
+                    {"name":"mate1","template":"crew/mate.prefab","transform":{"position":[1,0,2]},"components":[{"type":"Tag","fields":{"other":{"ref":"Ship/mate2"}}}]},
+                    {"name":"mate2","template":"crew/mate.prefab","children":[{"name":"Hat"}]}]}]}
+                """);
+        f.Build();
+
+        using (var zip = new System.IO.Compression.ZipArchive(File.OpenRead(f.Out("scenes.bundle"))))
+        {
+            using var entry = new MemoryStream();
+            zip.GetEntry("scenes/deck.scene")!.Open().CopyTo(entry);
+            SceneAsset scene = SceneAsset.Parse("scenes/deck.scene", entry.ToArray());
+            TemplateNode ship = Assert.Single(scene.Roots);
+            TemplateNode mate1 = ship.Children[0], mate2 = ship.Children[1];
+            Assert.Equal(("mate1", "mate2"), (mate1.Name, mate2.Name));
+            Assert.Equal(["Holder", "Tag"], mate1.Components.Select(c => c.TypeName));
+            Assert.Equal("Ship/mate1/Arm/Hand", mate1.Components[0].Fields.GetProperty("hand").GetProperty("ref").GetString());
+            Assert.Equal("Ship/mate1", mate1.Components[0].Fields.GetProperty("self").GetProperty("ref").GetString());
+            Assert.Equal("Ship/mate2", mate1.Components[1].Fields.GetProperty("other").GetProperty("ref").GetString()); // the scene's own stays
+            Assert.Equal("[1,0,2]", mate1.Transform!.Value.GetProperty("position").GetRawText().Replace(" ", "").Replace("\n", ""));
+            Assert.Equal(["Arm", "Hat"], mate2.Children.Select(c => c.Name));
+            Assert.Equal("Ship/mate2/Arm/Hand", mate2.Components[0].Fields.GetProperty("hand").GetProperty("ref").GetString());
+        }
+    }
+
     public static TheoryData<string, string, string, string?> BadContent => new()
     {
         { "Prefabs/A.prefab", """{"name":"A","components":[{"type":"X","fields":{"s":{"asset":"ui/none.png"}}}]}""", "content/Prefabs/A.prefab", "ui/none.png" },
         { "Prefabs/B.prefab", """{"name":"B","childs":[]}""", "content/Prefabs/B.prefab", "childs" },
+        { "Scenes/g.scene", """{"roots":[{"name":"P","template":"prefabs/none.prefab"}]}""", "content/Scenes/g.scene", "prefabs/none.prefab" },
         { "Data/c.json", "{ not json", "content/Data/c.json", null },
         { "Art/d.png", "not a png", "content/Art/d.png", "not a PNG" },
         { "Art/e.spriteatlas", """{"sprites":["art/none.sprite"]}""", "content/Art/e.spriteatlas", "art/none.sprite" },

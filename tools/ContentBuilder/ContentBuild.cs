@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine.Assets;
 using Engine.Crypto;
 
@@ -64,6 +65,7 @@ public static class ContentBuild
             throw new BuildException($"content folder '{o.ContentDir}' does not exist");
 
         Dictionary<string, Bundle> bundles = Collect(content, o.Postfix);
+        PlaceTemplates(bundles);
         var owner = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (Bundle b in bundles.Values)
             foreach (string a in b.Assets.Keys)
@@ -221,8 +223,11 @@ public static class ContentBuild
         }
     }
 
-    private static void Validate(string source, string assetPath, byte[] bytes)
+    private static void Validate(string source, string assetPath, byte[] bytes, bool templatesPlaced = false)
     {
+        // A scene may place object templates made elsewhere in the build: it is checked once they are in.
+        if (!templatesPlaced && AssetDecoder.DefaultType(assetPath) == typeof(SceneAsset))
+            return;
         try
         {
             Type t = AssetDecoder.DefaultType(assetPath);
@@ -248,6 +253,103 @@ public static class ContentBuild
         {
             throw new BuildException($"{source}: {e.Message}");
         }
+    }
+
+    // ---- template instances in scenes ---------------------------------------------------------
+
+    /// <summary>
+    /// Replaces every scene object that names a "template" (an object template's asset path) by a copy
+    /// of that template's objects: the scene object's name, and its transform, active flag, tag and layer
+    /// when given, override the template root's; its components and children come after the template's.
+    /// Then checks every scene.
+    /// </summary>
+    private static void PlaceTemplates(Dictionary<string, Bundle> bundles)
+    {
+        var all = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (Bundle b in bundles.Values)
+            foreach (var (a, bytes) in b.Assets)
+                all[a] = bytes;
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        foreach (Bundle b in bundles.Values)
+            foreach (string asset in b.Assets.Keys.ToList())
+            {
+                if (!asset.EndsWith(".scene", StringComparison.Ordinal))
+                    continue;
+                string source = b.Sources[asset];
+                byte[] bytes = b.Assets[asset];
+                if (JsonNode.Parse(bytes, documentOptions: options) is JsonObject doc && doc["roots"] is JsonArray roots && Contains(roots))
+                {
+                    for (int i = 0; i < roots.Count; i++)
+                        if (roots[i] is JsonObject node && Place(node, all, options, source, "", 0) is var placed && !ReferenceEquals(placed, node))
+                            roots[i] = placed;
+                    bytes = System.Text.Encoding.UTF8.GetBytes(doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                    b.Assets[asset] = bytes;
+                }
+                Validate(source, asset, bytes, templatesPlaced: true);
+            }
+    }
+
+    private static void Rebase(JsonNode? node, string root)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o.Count == 1 && o["ref"] is JsonValue v && v.TryGetValue(out string? r))
+                {
+                    o["ref"] = r.Length == 0 ? root : root + "/" + r;
+                    return;
+                }
+                foreach (var (_, child) in o.ToList())
+                    Rebase(child, root);
+                break;
+            case JsonArray a:
+                foreach (JsonNode? child in a)
+                    Rebase(child, root);
+                break;
+        }
+    }
+
+    private static bool Contains(JsonArray nodes)
+    {
+        foreach (JsonNode? n in nodes)
+            if (n is JsonObject o && (o.ContainsKey("template") || (o["children"] is JsonArray c && Contains(c))))
+                return true;
+        return false;
+    }
+
+    private static JsonObject Place(JsonObject node, Dictionary<string, byte[]> all, JsonDocumentOptions options, string source, string parentPath, int depth)
+    {
+        string name = node["name"]?.GetValue<string>() ?? "";
+        string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        if (depth > 16)
+            throw new BuildException($"{source}: templates placed within templates more than 16 deep");
+        JsonObject result = node;
+        if (node["template"] is JsonNode t)
+        {
+            string asset = t.GetValue<string>().ToLowerInvariant();
+            if (!all.TryGetValue(asset, out byte[]? bytes) || AssetDecoder.DefaultType(asset) != typeof(ObjectTemplate))
+                throw new BuildException($"{source}: object '{path}' places the template '{asset}', which no content folder makes");
+            result = JsonNode.Parse(bytes, documentOptions: options) as JsonObject
+                ?? throw new BuildException($"{source}: template '{asset}' is not an object");
+            // The template's own references run from its root; in the scene they run from the scene's.
+            Rebase(result, path);
+            foreach (string key in new[] { "name", "transform", "active", "tag", "layer" })
+                if (node[key] is JsonNode v)
+                    result[key] = v.DeepClone();
+            foreach (string key in new[] { "components", "children" })
+                if (node[key] is JsonArray extra)
+                {
+                    if (result[key] is not JsonArray list)
+                        result[key] = list = new JsonArray();
+                    foreach (JsonNode? e in extra)
+                        list.Add(e?.DeepClone());
+                }
+        }
+        if (result["children"] is JsonArray children)
+            for (int i = 0; i < children.Count; i++)
+                if (children[i] is JsonObject c && Place(c, all, options, source, path, depth + 1) is var placed && !ReferenceEquals(placed, c))
+                    children[i] = placed;
+        return result;
     }
 
     /// <summary>Asset paths an asset refers to: {"asset": path} anywhere, a sprite's texture and an atlas's sprites.</summary>

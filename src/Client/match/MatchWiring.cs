@@ -4,8 +4,8 @@ using Vardek.Display;
 namespace Vardek.Game;
 
 /// <summary>
-/// Connects the match road to the running client: the playback clock to the engine's frame clock, and
-/// the match log to the client's log manager (the console until one is registered). Call it once on
+/// Connects the match road to the running client: the engine's components to the scene loader, the
+/// playback clock to the engine's frame clock, and the match log to the client's log manager (the console until one is registered). Call it once on
 /// the main thread at start-up; calling it again changes nothing.
 /// </summary>
 public static class MatchWiring
@@ -16,6 +16,8 @@ public static class MatchWiring
     public static void Install()
     {
         s_mainThread = Thread.CurrentThread;
+        // The match scene's players are skinned and animated by the engine's own components.
+        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         TimeLine.FrameClock = EngineFrameClock.Instance;
         MatchLog.InfoSink = LogInfo;
         MatchLog.ErrorSink = LogError;

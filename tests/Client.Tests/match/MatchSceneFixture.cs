@@ -9,7 +9,8 @@ namespace Client.Tests;
 
 /// <summary>
 /// The match scene and the bundles it needs, built once per test class from the repository's
-/// content (content/Scenes/Match.scene and content/Match) into a temporary shipped folder.
+/// content (content/Scenes/Match.scene, content/Match and the generated player of content/Players)
+/// into a temporary shipped folder.
 /// </summary>
 public sealed class MatchSceneContent : IDisposable
 {
@@ -25,6 +26,8 @@ public sealed class MatchSceneContent : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "Match"));
         foreach (string file in Directory.EnumerateFiles(Path.Combine(repoContent, "Match")))
             File.Copy(file, Path.Combine(content, "Match", Path.GetFileName(file)));
+        Directory.CreateDirectory(Path.Combine(content, "Players"));
+        File.Copy(Path.Combine(repoContent, "Players", "player.rig"), Path.Combine(content, "Players", "player.rig"));
         ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = Shipped, Mode = "DEV" });
     }
 
@@ -74,13 +77,25 @@ public sealed class MatchSceneRun : IDisposable
     {
         Clock = MatchTestState.Reset(FrameTime);
         MatchLog.ErrorSink = Errors.Add;
+        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(content.Shipped, "match.bundle")));
+        m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(content.Shipped, "players.bundle")));
         m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(content.Shipped, "scenes", "match.bundle")));
         SceneManager.AddContentProvider(m_scenes);
-        Scene scene = SceneManager.LoadScene(MatchHub.SceneName, LoadSceneMode.Additive);
-        Assert.True(scene.IsValid);
-        Hub = MatchHub.GetInstance() ?? throw new InvalidOperationException("the match scene has no hub");
+        var engineErrors = new List<string>();
+        var sink = EngineLog.Sink;
+        EngineLog.Sink = (level, text, context) => engineErrors.Add(level + ": " + text);
+        try
+        {
+            Scene scene = SceneManager.LoadScene(MatchHub.SceneName, LoadSceneMode.Additive);
+            Assert.True(scene.IsValid, string.Join("\n", engineErrors));
+        }
+        finally
+        {
+            EngineLog.Sink = sink;
+        }
+        Hub = MatchHub.GetInstance() ?? throw new InvalidOperationException("the match scene has no hub: " + string.Join("\n", engineErrors));
         StandInProbe.Calls = (name, arg) => Calls.Add((name, arg));
     }
 

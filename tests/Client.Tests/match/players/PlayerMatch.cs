@@ -43,6 +43,7 @@ internal sealed class PlayerMatch : IDisposable
         Controller = content.Load<AnimatorController>("players/player.controller");
         Hub = new GameObject("MatchHub").AddComponent<MatchHub>();
         Hub.playerAnimatorController = Controller;
+        Hub.playerManager = new GameObject("PlayerManager").AddComponent<PlayerManager>();
         Ball = new GameObject("Ball").AddComponent<BallActionExecutor>();
         foreach (int id in ids ?? Enumerable.Range(0, 22))
             AddPlayer(MatchHub.GetPlayerNameById(id)!, StartPosition(id));

@@ -76,6 +76,25 @@ public sealed class PlayerTransformHandlerTests : IDisposable
         Near(new Vector3(9f, 0f, -12f), Body(3).Position);
     }
 
+    [Fact]
+    public void While_the_clock_is_paused_no_frame_beyond_a_tenth_after_the_pause_is_taken()
+    {
+        Resume(3, new Vector2(0f, -20f));
+        for (float t = 1f; t <= 1.5f; t += 0.0625f)
+            PlayerMatch.Move(3, t, new Vector2(t, -20f));
+        DataHub.MatchEnqueue(PlayerMatch.KeyFrame(PlayOn, MatchStateType.NormalPlayOn));
+        _match.Start();
+        _match.StepTo(1f);
+        TimeLine.GetInstance().TLFreeze(); // paused at 1.0, not in playback
+
+        _match.Host.StepFrames(16, PlayerMatch.FrameTime);
+        Assert.True(PlayerTransformHandler.QueueOf(3)!.TryPeek(out Frame next));
+        Assert.Equal(1.125f, next.time, 4);                  // frames up to 1.1 taken, none after
+        TimeLine.GetInstance().TLUnfreeze();
+        _match.StepTo(1.5f);
+        Assert.True(PlayerTransformHandler.QueueOf(3)!.IsEmpty);
+    }
+
     public static TheoryData<float, float, float, float> Saves => new()
     {
         // save height, ball offset height, touch delta, expected rise
