@@ -50,6 +50,9 @@ public static class DesktopSettings
     /// <summary>Boot:Scene value of the generated players held in poses (<see cref="PlayerPoseScene"/>).</summary>
     public const string PlayerPoseSceneName = PlayerPoseScene.Name;
 
+    /// <summary>Boot:Scene value of a high pass between two posed players (<see cref="BallPassScene"/>).</summary>
+    public const string BallPassSceneName = BallPassScene.Name;
+
     /// <summary>Boot:Scene value of the 22 generated players playing queued records (<see cref="MatchFixtureScene"/>).</summary>
     public const string MatchFixtureSceneName = MatchFixtureScene.Name;
 

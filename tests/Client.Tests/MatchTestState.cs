@@ -24,7 +24,6 @@ internal static class MatchTestState
         MatchLog.InfoSink = null;
         MatchLog.ErrorSink = null;
         MatchHub.SetInstance(null);
-        BallActionExecutor.SetInstance(null);
         CameraCtrl.SetInstance(null);
         CameraAutoController.SetInstance(null);
         CameraCtrlUtils.ResetState();

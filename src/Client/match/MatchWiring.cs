@@ -21,6 +21,16 @@ public static class MatchWiring
         TimeLine.FrameClock = EngineFrameClock.Instance;
         MatchLog.InfoSink = LogInfo;
         MatchLog.ErrorSink = LogError;
+        MatchLog.WarningSink = LogWarning;
+    }
+
+    private static void LogWarning(string message)
+    {
+        LogManager? log = CurrentLog();
+        if (log is not null)
+            log.LogWarning(message);
+        else
+            AppConsole.Warning(message);
     }
 
     private static void LogInfo(string message)

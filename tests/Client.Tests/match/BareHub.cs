@@ -25,14 +25,58 @@ internal sealed class BareHub : IDisposable
         Hub = new GameObject("MatchHub").AddComponent<MatchHub>();
         Hub.playerManager = new GameObject("PlayerManager").AddComponent<RecordingPlayerManager>();
         Hub.stadiumManager = new GameObject("Stadium").AddComponent<RecordingStadiumManager>();
-        new GameObject("Ball").AddComponent<BallActionExecutor>();
+        Ball = BallWithEffects();
+        Host.Step(); // the ball finds its effects on its first frame
+        m_ballBaseline = BallEffectStates();
         StandInProbe.Calls = (name, arg) => Calls.Add((name, arg));
+    }
+
+    public readonly BallActionExecutor Ball;
+    private string[] m_ballBaseline;
+
+    // The ball's effect children as the match scene has them; the tactic trail starts shown, the others hidden.
+    private static readonly (string Path, bool On)[] s_ballEffects =
+    [
+        ("node_skill", false), ("node_skill/HeadBall", false), ("node_skill/FootBall", false),
+        ("EffectBallTrailer1", true), ("Rainbow", false),
+    ];
+
+    private static BallActionExecutor BallWithEffects()
+    {
+        var ball = new GameObject("Ball");
+        foreach ((string path, bool on) in s_ballEffects)
+        {
+            int slash = path.LastIndexOf('/');
+            Transform parent = slash < 0 ? ball.Transform : ball.Transform.Find(path[..slash])!;
+            var child = new GameObject(path[(slash + 1)..]);
+            child.Transform.SetParent(parent, false);
+            child.SetActive(on);
+        }
+        var trail = new GameObject("ball");
+        trail.Transform.SetParent(ball.Transform, false);
+        trail.AddComponent<TrailRenderer>().Enabled = false;
+        return ball.AddComponent<BallActionExecutor>();
+    }
+
+    private string[] BallEffectStates()
+    {
+        var states = s_ballEffects.Select(e => e.Path + (Ball.Transform.Find(e.Path)!.GameObject.ActiveSelf ? " on" : " off")).ToList();
+        states.Add("trail" + (Ball.Transform.Find("ball")!.GameObject.GetComponent<TrailRenderer>()!.Enabled ? " on" : " off"));
+        return states.ToArray();
+    }
+
+    /// <summary>The ball's effects that differ from how they started (or from the last <see cref="SetBallEffect"/>), as "child on/off".</summary>
+    public string BallEffects() => string.Join("|", BallEffectStates().Where((s, i) => s != m_ballBaseline[i]));
+
+    public void SetBallEffect(string path, bool on)
+    {
+        Ball.Transform.Find(path)!.GameObject.SetActive(on);
+        m_ballBaseline = BallEffectStates();
     }
 
     /// <summary>The recorded calls as "Name" or "Name arg" for the calls of the presentation and the ball.</summary>
     public List<string> Shown() => Calls
-        .Where(c => c.Name.StartsWith("PlayerManager.") || c.Name.StartsWith("StadiumManager.") || c.Name.StartsWith("BallActionExecutor.Active")
-                    || c.Name.StartsWith("BallActionExecutor.Play") || c.Name.StartsWith("Listener."))
+        .Where(c => c.Name.StartsWith("PlayerManager.") || c.Name.StartsWith("StadiumManager.") || c.Name.StartsWith("Listener."))
         .Select(c => c.Name.StartsWith("Listener.") ? (string)c.Arg! : c.Name + " " + Text(c.Arg)).ToList();
 
     private static string Text(object? arg) => arg switch
@@ -50,7 +94,6 @@ internal sealed class BareHub : IDisposable
         StandInProbe.Calls = null;
         MatchManager.ResetState();
         MatchHub.SetInstance(null);
-        BallActionExecutor.SetInstance(null);
         MatchLog.ErrorSink = null;
         MatchLog.InfoSink = null;
         Host.Dispose();

@@ -121,7 +121,6 @@ public sealed class MatchSceneRun : IDisposable
             bundle.Unload(true);
         MatchManager.ResetState();
         MatchHub.SetInstance(null);
-        BallActionExecutor.SetInstance(null);
         MatchLog.ErrorSink = null;
         Host.Dispose();
     }

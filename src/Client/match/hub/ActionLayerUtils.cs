@@ -202,15 +202,12 @@ public static partial class ActionLayerUtils
     /// <summary>The passer's first touch of the ball: "OnPass" for the scripts, without arguments.</summary>
     public static void OnPass() => MatchManager.OnCommonEvent("OnPass", []);
 
-    /// <summary>
-    /// The end of a shot's flight as the ball relays see it: "OnGoal" for the scripts when it went in.
-    /// The ball's own effects and the rest of the ball's side come with the ball executor.
-    /// </summary>
+    /// <summary>The end of a shot's flight: "OnGoal" for the scripts when it went in; the ball's skill markers go off.</summary>
     public static void OnShootBallFlyEnd(BallShoot ballShoot)
     {
-        StandInProbe.Calls?.Invoke("ActionLayerUtils.OnShootBallFlyEnd", ballShoot);
         if (ballShoot.shootResult == ShootResult.Goal)
             MatchManager.OnCommonEvent("OnGoal", [ballShoot.shooterId]);
+        BallActionExecutor.GetInstance()?.ActiveEffect(false, 0, 0f);
     }
 
     /// <summary>

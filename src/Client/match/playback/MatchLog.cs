@@ -8,8 +8,11 @@ public static class MatchLog
 {
     public static System.Action<string>? InfoSink;
     public static System.Action<string>? ErrorSink;
+    public static System.Action<string>? WarningSink;
 
     public static void Info(string message) => InfoSink?.Invoke(message);
 
     public static void Error(string message) => ErrorSink?.Invoke(message);
+
+    public static void Warning(string message) => WarningSink?.Invoke(message);
 }

@@ -1,9 +1,10 @@
 namespace Vardek.Display;
 
 /// <summary>
-/// Observes the calls that reach the match classes whose behaviour is not in place yet (executors,
-/// presentation). The name is "Class.Member"; the argument is the call's record or receiver. Unset
-/// in the application: the stand-ins then do nothing.
+/// Observes the calls the playback makes into the presentation (the broadcast director's moments,
+/// the player manager's and stadium's display calls), so that tests can check their order beside the
+/// script events. The name is "Class.Member"; the argument is the call's record or receiver. Unset in
+/// the application.
 /// </summary>
 internal static class StandInProbe
 {

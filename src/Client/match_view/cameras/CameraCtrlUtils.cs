@@ -95,6 +95,7 @@ public static class CameraCtrlUtils
 
     public static void OnBallActionStart(BallSegment segment)
     {
+        StandInProbe.Calls?.Invoke("CameraCtrlUtils.OnBallActionStart", segment);
         if (isKickOffBallAction())
             return;
         if (ZMath.cmpf(segment.endTime - segment.startTime, 0.3f) <= 0)
@@ -110,6 +111,7 @@ public static class CameraCtrlUtils
 
     public static void CheckBroadcastSpotSwitch(BallSegment segment)
     {
+        StandInProbe.Calls?.Invoke("CameraCtrlUtils.CheckBroadcastSpotSwitch", segment);
         if (Rig is not { } rig)
             return;
         if (rig.isCameraFollowPlayer || rig.isCameraDefollowPlayer)
@@ -126,6 +128,7 @@ public static class CameraCtrlUtils
 
     public static void SetCameraByMatchEvent(MatchStateType eventType, int ballOwner)
     {
+        StandInProbe.Calls?.Invoke("CameraCtrlUtils.SetCameraByMatchEvent", (eventType, ballOwner));
         resetCameraStates();
         Transform? owner = MatchHub.GetInstance()?.GetPlayerTransform(ballOwner);
         switch (eventType)
@@ -165,6 +168,7 @@ public static class CameraCtrlUtils
 
     public static void OnShootViewStart(Vector3 ballPositionOnShoot, Vector3 playerPositionOnShoot)
     {
+        StandInProbe.Calls?.Invoke("CameraCtrlUtils.OnShootViewStart", (ballPositionOnShoot, playerPositionOnShoot));
         if (Rig is { } rig)
         {
             GoalLineView(ballPositionOnShoot, out Vector3 pos, out Vector3 look);
@@ -178,12 +182,14 @@ public static class CameraCtrlUtils
 
     public static void OnShootStart(BallShoot shoot)
     {
+        StandInProbe.Calls?.Invoke("CameraCtrlUtils.OnShootStart", shoot);
         if (MatchHub.GetInstance() is not null)
             MatchManager.RevertTimeScalse();
     }
 
     public static void OnShootViewEnd(ShootResult shootResult)
     {
+        StandInProbe.Calls?.Invoke("CameraCtrlUtils.OnShootViewEnd", shootResult);
         if (Rig is not { } rig)
             return;
         float ts = PlanningTimeScale();
@@ -202,6 +208,7 @@ public static class CameraCtrlUtils
 
     public static void OnSaveBounceFreeFly(Vector3 destLookat)
     {
+        StandInProbe.Calls?.Invoke("CameraCtrlUtils.OnSaveBounceFreeFly", destLookat);
         if (Rig is not { } rig)
             return;
         Vector3 p = rig.GetCameraContainerPosition();
@@ -212,6 +219,7 @@ public static class CameraCtrlUtils
 
     public static void ResetCamera()
     {
+        StandInProbe.Calls?.Invoke("CameraCtrlUtils.ResetCamera", null);
         ballSegNumFromKickOff = 0;
         broadcastSpot = BroadcastSpot.Invalid;
         Rig?.ResetCamera(kickoffPos, kickoffLookat, kickoffFieldOfView);

@@ -38,15 +38,15 @@ public sealed class ActionLayerUtilsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PlayerAction.ActionType.Move, "Y01_4", 0.5f, "PlayerManager.DisplayName 4,Ada,true")]
-    [InlineData(PlayerAction.ActionType.Shoot, "Run", 0.5f, "PlayerManager.DisplayName 4,Ada,false")]
-    [InlineData(PlayerAction.ActionType.Save, "Run", 0.5f, "PlayerManager.DisplayName 4,Ada,false|BallActionExecutor.ActiveTacticEffect false")]
-    [InlineData(PlayerAction.ActionType.Dribble, "X_B021", 0.5f, "PlayerManager.CastProbability 4,50,4|BallActionExecutor.PlayRainbowEffect true")]
-    [InlineData(PlayerAction.ActionType.Dribble, "Y01_4", 1f, "PlayerManager.DisplayName 4,Ada,true")]
-    [InlineData(PlayerAction.ActionType.Pass, "Run", 0.25f, "PlayerManager.CastProbability 4,25,3")]
-    [InlineData(PlayerAction.ActionType.Intercept, "Run", 0.5f, "BallActionExecutor.ActiveTacticEffect false")]
-    [InlineData(PlayerAction.ActionType.PostShoot, "Run", 0.5f, "")]
-    public void An_action_start_shows_what_its_kind_asks_for(PlayerAction.ActionType type, string stateName, float probability, string shown)
+    [InlineData(PlayerAction.ActionType.Move, "Y01_4", 0.5f, "PlayerManager.DisplayName 4,Ada,true", "")]
+    [InlineData(PlayerAction.ActionType.Shoot, "Run", 0.5f, "PlayerManager.DisplayName 4,Ada,false", "")]
+    [InlineData(PlayerAction.ActionType.Save, "Run", 0.5f, "PlayerManager.DisplayName 4,Ada,false", "EffectBallTrailer1 off")]
+    [InlineData(PlayerAction.ActionType.Dribble, "X_B021", 0.5f, "PlayerManager.CastProbability 4,50,4", "Rainbow on")]
+    [InlineData(PlayerAction.ActionType.Dribble, "Y01_4", 1f, "PlayerManager.DisplayName 4,Ada,true", "")]
+    [InlineData(PlayerAction.ActionType.Pass, "Run", 0.25f, "PlayerManager.CastProbability 4,25,3", "")]
+    [InlineData(PlayerAction.ActionType.Intercept, "Run", 0.5f, "", "EffectBallTrailer1 off")]
+    [InlineData(PlayerAction.ActionType.PostShoot, "Run", 0.5f, "", "")]
+    public void An_action_start_shows_what_its_kind_asks_for(PlayerAction.ActionType type, string stateName, float probability, string shown, string ball)
     {
         var action = new Action { nameHash = DataHub.GetNameHash(stateName) };
         action.playerAction.playerActionType = type;
@@ -57,6 +57,7 @@ public sealed class ActionLayerUtilsTests : IDisposable
         _bare.Hub.gameEvent.OnPlayerActionStart(4, action);
 
         Assert.Equal(shown, string.Join("|", _bare.Shown()));
+        Assert.Equal(ball, _bare.BallEffects());
     }
 
     [Fact]
@@ -78,23 +79,28 @@ public sealed class ActionLayerUtilsTests : IDisposable
 
     [Theory]
     [InlineData(1, 1, "TeamTactic 9 1 5|StadiumManager.ShowTacticsAtkType south,2|StadiumManager.ShowTacticsDefend south|PlayerManager.ShowTacticsStyle 3,1,3|PlayerManager.ShowTacticsStyle 6,1,3")]
-    [InlineData(1, 3, "TeamTactic 9 3 5|StadiumManager.ShowTacticsAtkType south,2|BallActionExecutor.ActiveTacticEffect true|PlayerManager.ShowTacticsStyle 3,3,3|PlayerManager.ShowTacticsStyle 6,3,3")]
+    [InlineData(1, 3, "TeamTactic 9 3 5|StadiumManager.ShowTacticsAtkType south,2|PlayerManager.ShowTacticsStyle 3,3,3|PlayerManager.ShowTacticsStyle 6,3,3")]
     [InlineData(2, 2, "PlayerManager.ShowTacticsStyle 9,2,3")]
     [InlineData(2, 4, "")]
     public void A_tactics_record_sends_and_shows_by_count_and_style(int count, int style, string shown)
     {
+        _bare.SetBallEffect("EffectBallTrailer1", false);
         ActionLayerUtils.OnTacticsEvent(new TacticsFrame { Count = count, Style = style, AthleteId = 9, Control = 5, Field = "south", Attack = 2, OtherAthletes = [3, 6] });
         Assert.Equal(shown, string.Join("|", _bare.Shown()));
+        Assert.Equal(style == 3 ? "EffectBallTrailer1 on" : "", _bare.BallEffects()); // the tactic trail of style 3
     }
 
     [Theory]
-    [InlineData("D07", "PlayerManager.CastSkill 4,|PlayerSkill 4 77 12|BallActionExecutor.ActiveEffect true,1,0")]
-    [InlineData("D03_1", "PlayerManager.CastSkill 4,|PlayerSkill 4 77 12|BallActionExecutor.ActiveEffect true,2,1")]
-    [InlineData("A01", "PlayerManager.CastSkill 4,|PlayerSkill 4 77 12")]
-    public void A_skill_shows_its_banner_tells_the_scripts_and_marks_the_ball_for_two_skills(string skillId, string shown)
+    [InlineData("D07", "node_skill on|node_skill/FootBall on", "node_skill on|node_skill/FootBall on")]
+    [InlineData("D03_1", "", "node_skill on|node_skill/HeadBall on")] // the head marker a second later
+    [InlineData("A01", "", "")]
+    public void A_skill_shows_its_banner_tells_the_scripts_and_marks_the_ball_for_two_skills(string skillId, string ballAtOnce, string ballLater)
     {
         ActionLayerUtils.OnAthleteSkill(new PlayerSkill { OnfieldId = 4, CommonId = 77, Sp = 12, SkillId = skillId });
-        Assert.Equal(shown, string.Join("|", _bare.Shown()));
+        Assert.Equal("PlayerManager.CastSkill 4,|PlayerSkill 4 77 12", string.Join("|", _bare.Shown()));
+        Assert.Equal(ballAtOnce, _bare.BallEffects());
+        _bare.Host.StepFrames(30, 0.05f); // 1.5 s of game time
+        Assert.Equal(ballLater, _bare.BallEffects());
     }
 
     [Theory]
@@ -103,8 +109,7 @@ public sealed class ActionLayerUtilsTests : IDisposable
     public void Only_a_play_on_key_frame_lights_the_ball(MatchStateType state, bool on)
     {
         ActionLayerUtils.OnMatchEvent(new MatchKeyFrame { MatchEvent = state }, MatchStateType.NormalPlayOn);
-        Assert.Equal(["BallActionExecutor.ActiveBallEffect " + (on ? "true" : "false"), "BallActionExecutor.ActiveTacticEffect false"],
-            _bare.Shown().Where(s => s.StartsWith("Ball")));
+        Assert.Equal(on ? "EffectBallTrailer1 off|trail on" : "EffectBallTrailer1 off", _bare.BallEffects());
     }
 
     [Theory]

@@ -86,13 +86,17 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
         for (int id = 0; id < 22; id++)
             Hub.AddUpperBodyLayerAction(id, new UpperBodyLayerAction("Wave", 1f));
         float due = TimeLine.GetInstance().TLTime() + 0.05f;
+        BallActionExecutor ball = BallActionExecutor.GetInstance()!;
+        bool ballHadIt = false;
+        // The scripts hear of the key frame last: by then everyone else has had it.
         StandInProbe.Calls = (name, arg) =>
         {
-            if (name == "BallActionExecutor.HandleMatchEvent" && clockWhenBallRan < 0f)
+            if (name == "Listener.ScoreChange" && clockWhenBallRan < 0f)
             {
                 (clockWhenBallRan, handlerWhenBallRan) = (TimeLine.GetInstance().TLTime(), TeamStateManager.GetInstance().ballHandler);
                 executorsHadIt = Hub.playerActionExecutors.All(e => e!.transformHandler!._lastMatchEventTime == due);
                 upperBodiesHadIt = Hub.playerUpperBodyExecutors.All(u => !u!.IsDoingUpperBodyAction());
+                ballHadIt = ball.newBallActionHandler!.LastMatchEventTime == due && ball.isUnderEmulatorControl;
             }
             _run.Calls.Add((name, arg));
         };
@@ -105,8 +109,9 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
         Assert.Equal(-1, handlerWhenBallRan);         // then the team state was reset
         Assert.True(executorsHadIt);                  // the players and upper bodies had it before the ball
         Assert.True(upperBodiesHadIt);
-        var order = _run.Names().Where(n => n.Contains(".HandleMatchEvent") || n.StartsWith("Listener.")).ToList();
-        Assert.Equal(["BallActionExecutor.HandleMatchEvent", "Listener.ScoreChange"], order);
+        Assert.True(ballHadIt);                       // the ball follows the records again
+        var order = _run.Names().Where(n => n.StartsWith("Listener.")).ToList();
+        Assert.Equal(["Listener.ScoreChange"], order);
         Assert.Equal(1, Hub.matchEventCount);
     }
 
@@ -154,15 +159,15 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
     public void While_paused_only_the_late_and_fixed_calls_reach_the_scheduler()
     {
         StartBufferedMatch();
+        // A pass far ahead keeps the ball executing: each of its scheduler steps tells the camera director.
+        BallActionExecutor.GetInstance()!.AddBallAction(BallAction.Of(new BallAction.BallPass { startTime = 1000f, endTime = 1001f }), true);
         MatchManager.PauseMatch();
         _run.Calls.Clear();
         _run.Host.StepFrames(3, MatchSceneRun.FrameTime);
-        var names = _run.Names();
-        Assert.DoesNotContain("BallActionExecutor.UpdateFunction", names);
-        Assert.Contains("BallActionExecutor.LateUpdateFunction", names);
+        Assert.DoesNotContain("CameraCtrlUtils.CheckBroadcastSpotSwitch", _run.Names());
         MatchManager.ResumeMatch();
         _run.Host.Step(MatchSceneRun.FrameTime);
-        Assert.Contains("BallActionExecutor.UpdateFunction", _run.Names());
+        Assert.Contains("CameraCtrlUtils.CheckBroadcastSpotSwitch", _run.Names());
     }
 
     [Fact]

@@ -12,10 +12,9 @@ public sealed class MatchSchedulerTests : IDisposable
     private readonly HeadlessHost _host;
     private readonly ScriptListener _listener;
     private readonly List<string> _calls = [];
-    private readonly List<(MatchKeyFrame frame, MatchStateType previous, string to)> _keyFrames = [];
     private readonly PlayerActionExecutor?[] _players = new PlayerActionExecutor?[22];
     private readonly PlayerUpperBodyExecutor?[] _upperBodies = new PlayerUpperBodyExecutor?[22];
-    private readonly BallActionExecutor _ball = new();
+    private BallActionExecutor _ball = null!;
     private readonly TimeLine _clock;
 
     public MatchSchedulerTests()
@@ -24,10 +23,11 @@ public sealed class MatchSchedulerTests : IDisposable
         _host = new HeadlessHost();
         _clock = TimeLine.GetInstance();
         MatchHub.SetInstance(new MatchHub());
-        BallActionExecutor.SetInstance(_ball);
         foreach (int id in s_ids)
             AddPlayer(id);
+        _ball = AddBall();
         _host.Step(); // the players build their handlers on their first frame
+        ArmBall();
         StandInProbe.Calls = Record;
         _listener = new ScriptListener();
     }
@@ -37,9 +37,22 @@ public sealed class MatchSchedulerTests : IDisposable
         _listener.Dispose();
         StandInProbe.Calls = null;
         MatchHub.SetInstance(null);
-        BallActionExecutor.SetInstance(null);
         _host.Dispose();
     }
+
+    // The ball shows its scheduler step by telling the camera director of its segment every frame
+    // under record control; a pass far ahead keeps it executing without moving.
+    private const string BallStep = "CameraCtrlUtils.CheckBroadcastSpotSwitch";
+
+    private static BallActionExecutor AddBall() => new GameObject("Ball").AddComponent<BallActionExecutor>();
+
+    private void ArmBall() => _ball.AddBallAction(BallAction.Of(new BallAction.BallPass
+    {
+        startTime = 1000f,
+        endTime = 1001f,
+        endPosition = new Vector3(5f, 0.1f, 0f),
+        passType = BallAction.BallPass.BallPassType.PassGroundStraight,
+    }), true);
 
     private void AddPlayer(int id)
     {
@@ -52,8 +65,6 @@ public sealed class MatchSchedulerTests : IDisposable
     // frame is taken) and how many upper bodies have (their waiting gesture has started).
     private void Record(string name, object? arg)
     {
-        if (arg is ValueTuple<MatchKeyFrame, MatchStateType> keyFrame)
-            _keyFrames.Add((keyFrame.Item1, keyFrame.Item2, name));
         int players = 0, upper = 0;
         foreach (int id in s_ids)
         {
@@ -84,7 +95,7 @@ public sealed class MatchSchedulerTests : IDisposable
         return scheduler;
     }
 
-    private static bool Delivered(string call) => call.StartsWith("Listener.") || call.StartsWith("BallActionExecutor.HandleMatchEvent");
+    private static bool Delivered(string call) => call.StartsWith("Listener.");
 
     private static MatchKeyFrame KeyFrame(float time, MatchStateType state) => new() { Time = time, MatchEvent = state };
 
@@ -103,7 +114,7 @@ public sealed class MatchSchedulerTests : IDisposable
         Assert.Equal(starts, scheduler.schedulerStarted);
         Assert.Equal(starts ? TimeState.Running : TimeState.Stop, _clock.ts);
         Assert.Equal(starts ? 0.5f : 0f, _clock.TLTime()); // ticked in the same frame
-        Assert.Equal(starts, Names().Contains("BallActionExecutor.UpdateFunction"));
+        Assert.Equal(starts, Names().Contains(BallStep));
         if (!starts)
             Assert.Empty(_calls);
     }
@@ -129,10 +140,8 @@ public sealed class MatchSchedulerTests : IDisposable
         Assert.Equal(
         [
             "Listener.GuideStart P0 U0",
-            "BallActionExecutor.UpdateFunction P3 U0",
+            BallStep + " P3 U0",
             "Listener.Deployed P3 U3", "Listener.TeamSkill P3 U3", "Listener.TeamSkill P3 U3", "Listener.TeamTactic P3 U3",
-            "BallActionExecutor.LateUpdateFunction P3 U3",
-            "BallActionExecutor.FixedUpdateFunction P3 U3",
         ], _calls);
         Assert.True(DataHub.athleteProbabilityQueue.IsEmpty); // taken and dropped
     }
@@ -140,14 +149,16 @@ public sealed class MatchSchedulerTests : IDisposable
     [Fact]
     public void A_missing_ball_executor_is_fetched_and_runs_from_the_next_frame()
     {
-        BallActionExecutor.SetInstance(null);
+        EngineObject.DestroyImmediate(_ball.GameObject);
         var scheduler = StartedScheduler();
-        BallActionExecutor.SetInstance(_ball);
+        _ball = AddBall();
+        _host.Step();
+        ArmBall();
 
         scheduler.UpdateFunction();
-        Assert.DoesNotContain("BallActionExecutor.UpdateFunction", Names());
+        Assert.DoesNotContain(BallStep, Names());
         scheduler.UpdateFunction();
-        Assert.Contains("BallActionExecutor.UpdateFunction", Names());
+        Assert.Contains(BallStep, Names());
     }
 
     [Fact]
@@ -166,17 +177,30 @@ public sealed class MatchSchedulerTests : IDisposable
         DataHub.GuideEnqueue(new GuideFrame { Time = 0.2f });
         DataHub.GuideEnqueue(new GuideFrame { Time = 0.3f });
 
-        scheduler.UpdateFunction(); // clock 1.0
+        // A delivered key frame becomes the consumer's previous state; the hub counts the ones it fans out.
+        var delivered = new List<(MatchStateType, MatchStateType)>();
+        MatchEventConsumer consumer = MatchEventConsumer.GetInstance();
+        MatchHub hub = MatchHub.GetInstance()!;
+        void Frame()
+        {
+            MatchStateType before = consumer.previousMatchEventType;
+            int count = hub.matchEventCount;
+            scheduler.UpdateFunction();
+            if (hub.matchEventCount > count)
+                delivered.Add((consumer.previousMatchEventType, before));
+        }
+        Frame(); // clock 1.0
         Assert.Equal(3, Names().Count(c => c == "Listener.GuideStart")); // all due guides at once
         for (int i = 0; i < 5; i++)
-            scheduler.UpdateFunction();
+            Frame();
 
         Assert.Equal(
         [
             (MatchStateType.NontimedKickOff, MatchStateType.PrepareToKickOff),
             (MatchStateType.GameOver, MatchStateType.NontimedKickOff),
             (MatchStateType.NormalPlayOn, MatchStateType.GameOver),
-        ], _keyFrames.Select(k => (k.frame.MatchEvent, k.previous)).ToList());
+        ], delivered);
+        Assert.True(_ball.isUnderEmulatorControl); // the ball follows the records again after the play-on
         Assert.Equal(0.25f, MatchManager.DisplayTimeOffset); // play-on went through the match manager
         Assert.Single(DataHub.matchKeyFrameQueue);
         Assert.Equal(0.8f, MatchEventConsumer.GetInstance().lastMatchEventTime);
@@ -200,7 +224,7 @@ public sealed class MatchSchedulerTests : IDisposable
         scheduler.UpdateFunction();
 
         Assert.DoesNotContain(Names(), Delivered);
-        Assert.Equal(["BallActionExecutor.UpdateFunction P3 U0"], _calls); // the players and upper bodies still run
+        Assert.Equal([BallStep + " P3 U0"], _calls); // the players and upper bodies still run
         Assert.Equal(WorkStatus.OnGoing, _upperBodies[21]!.upperBodyLayerHandler!.workStatus);
 
         _clock.TLUnfreeze();
@@ -208,7 +232,7 @@ public sealed class MatchSchedulerTests : IDisposable
         scheduler.UpdateFunction();
         Assert.Equal(
         [
-            "BallActionExecutor.HandleMatchEvent", "Listener.ScoreChange", "Listener.GuideStart", "Listener.CondtionEvent",
+            "Listener.ScoreChange", "Listener.GuideStart", "Listener.CondtionEvent",
             "Listener.HeroInfo", "Listener.OnCardEvent", "Listener.PlayerSkill", "Listener.TeamSkill",
         ], Names().Where(Delivered).ToList());
     }
@@ -238,7 +262,8 @@ public sealed class MatchSchedulerTests : IDisposable
         _calls.Clear();
         scheduler.UpdateFunction();
         Assert.False(_clock.IsSuspend());
-        Assert.Contains("BallActionExecutor.UpdateFunction", Names());
+        Assert.Empty(DataHub.matchKeyFrameQueue);
+        Assert.False(_ball.isUnderEmulatorControl); // the corner kick reached the ball: it is a free ball now
     }
 
     [Fact]
@@ -247,9 +272,12 @@ public sealed class MatchSchedulerTests : IDisposable
         var scheduler = StartedScheduler();
         foreach (int id in s_ids)
             _players[id]!.Transform.Position = new Vector3(id, 0f, 3f);
+        _ball.Transform.Position = new Vector3(4f, 1f, 2f);
         scheduler.Reset();
         Assert.False(scheduler.schedulerStarted);
-        Assert.Equal(["BallActionExecutor.ResetFunction"], Names());
+        Assert.Empty(Names());
+        Assert.Equal(Vector3.zero, _ball.Transform.Position); // the ball too is back where it started
+        Assert.False(_ball.isUnderEmulatorControl);
         foreach (int id in s_ids)
             Assert.Equal(Vector3.zero, _players[id]!.Transform.Position); // back where it was created
         Assert.Equal(ExecutionStatus.Stop, _players[5]!.stateHandler!.status);

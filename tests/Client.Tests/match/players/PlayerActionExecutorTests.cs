@@ -145,7 +145,8 @@ public sealed class PlayerActionExecutorTests : IDisposable
         var shown = _match.Calls.Where(c => c.Name is "PlayerManager.CastProbability" or "PlayerManager.DisplayName" or "Listener.OnPass" or "Listener.OnShoot")
             .Where(c => c.Name.StartsWith("Listener.") || c.Arg is ValueTuple<int, int, int> { Item1: Passer } || c.Arg is ValueTuple<int, string?, bool> { Item1: Passer })
             .Select(c => c.Name).ToList();
-        Assert.Equal(["PlayerManager.DisplayName", "PlayerManager.DisplayName", "Listener.OnPass", "PlayerManager.DisplayName", "Listener.OnShoot"], shown);
+        // The last name comes with the shot's own start warning from the shooter's ball handler.
+        Assert.Equal(["PlayerManager.DisplayName", "PlayerManager.DisplayName", "Listener.OnPass", "PlayerManager.DisplayName", "Listener.OnShoot", "PlayerManager.DisplayName"], shown);
 
         Vector3[] atFoul = Enumerable.Range(0, 22).Select(Position).ToArray();
         StepTo(Foul + 0.375f);
@@ -166,7 +167,10 @@ public sealed class PlayerActionExecutorTests : IDisposable
         // the misnamed object took no part
         Assert.Equal(new Vector3(30f, 0f, 0f), stray.Transform.Position);
         Assert.Null(stray.GetComponent<PlayerActionExecutor>()!.stateHandler);
-        Assert.Equal(["The match scene object \"player12\" is not named after a player (\"player1\" to \"player11\", \"opponent1\" to \"opponent11\"); it takes no part in the match"], _match.Errors);
+        Assert.Equal(2, _match.Errors.Count);
+        Assert.Equal("The match scene object \"player12\" is not named after a player (\"player1\" to \"player11\", \"opponent1\" to \"opponent11\"); it takes no part in the match", _match.Errors[0]);
+        // The records hold no result for the shot and the producer has ended: the shot is given up.
+        Assert.StartsWith("The result of the shot by " + Passer + " did not come", _match.Errors[1]);
     }
 }
 

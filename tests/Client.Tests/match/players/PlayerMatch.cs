@@ -136,7 +136,6 @@ internal sealed class PlayerMatch : IDisposable
         StandInProbe.Calls = null;
         MatchManager.ResetState();
         MatchHub.SetInstance(null);
-        BallActionExecutor.SetInstance(null);
         AnimationHashMap.SetInstance(null);
         MatchLog.ErrorSink = null;
         Host.Dispose();

@@ -1,0 +1,100 @@
+using Engine;
+using Engine.Assets;
+using Vardek.Display;
+
+namespace Client.Desktop;
+
+/// <summary>
+/// A high pass between two generated players held in their passing and receiving poses: the ball
+/// flies its path under the ball executor, the playback clock stepping 1/32 s a frame so every
+/// screenshot after the same number of frames shows the same moment. For looking at the ball's
+/// paths and for screenshots.
+/// </summary>
+public static class BallPassScene
+{
+    public const string Name = "ball-pass";
+    private const float FrameTime = 1f / 32f;
+
+    /// <summary>Steps the playback clock a fixed frame and the ball with it, as the match scheduler would.</summary>
+    public sealed class BallDriver : Behaviour
+    {
+        public BallActionExecutor? Ball;
+
+        protected override void Update()
+        {
+            if (Ball is null)
+                return;
+            TimeLine clock = TimeLine.GetInstance();
+            clock.deltaTime = FrameTime;
+            clock.currentTime += FrameTime;
+            Ball.UpdateFunction();
+        }
+    }
+
+    /// <summary>Builds the stage; false (logged) when the player cannot be loaded from the shipped content.</summary>
+    public static bool Build()
+    {
+        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(BallActionExecutor).Assembly);
+        string path = Path.Combine(Application.StreamingAssetsPath, PlayerPoseScene.PlayerBundle + AppConst.ABPostfix);
+        ObjectTemplate template;
+        AssetBundle? bundle = null;
+        try
+        {
+            bundle = AssetBundle.LoadFromFile(path);
+            template = bundle.LoadAsset<ObjectTemplate>(PlayerPoseScene.PlayerTemplate)
+                ?? throw new AssetLoadException("'" + path + "' holds no template '" + PlayerPoseScene.PlayerTemplate + "'");
+        }
+        catch (Exception e) when (e is IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
+        {
+            EngineConsole.LogError("The ball pass scene cannot load the player: " + e.Message);
+            bundle?.Unload(false);
+            return false;
+        }
+
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.5f, 0.68f, 0.86f, 1f);
+        camera.FieldOfView = 40f;
+        camera.Transform.Position = new Vector3(0f, 2.2f, -11f);
+        camera.Transform.LookAt(new Vector3(0f, 1.2f, 0f));
+
+        var ground = new GameObject("Pitch");
+        ground.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(24f);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("pitch", Shader.Find("Standard")!) { Color = new Color(0.22f, 0.5f, 0.26f, 1f) };
+
+        Vector3 from = new(-4.2f, 0.1f, 0.3f), to = new(4.2f, 0.1f, 0.3f);
+        Player(template, "player1", new Vector3(-4.5f, 0f, 0f), Quaternion.Euler(0f, 90f, 0f), "P01", 0.45f);
+        Player(template, "player2", new Vector3(4.5f, 0f, 0f), Quaternion.Euler(0f, -90f, 0f), "GK_Catch", 0.3f);
+
+        var ballObject = new GameObject("Ball");
+        ballObject.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Sphere(Constants.BallRadius);
+        ballObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("ball", Shader.Find("Standard")!) { Color = new Color(0.97f, 0.97f, 0.95f, 1f) };
+        ballObject.Transform.Position = from;
+        BallActionExecutor ball = ballObject.AddComponent<BallActionExecutor>();
+
+        TimeLine clock = TimeLine.GetInstance();
+        clock.Reset();
+        clock.TLStart();
+        ball.DoReset();
+        ball.AddBallAction(BallAction.Of(new BallAction.BallPass
+        {
+            startTime = 0f, endTime = 1.5f, startPosition = from, endPosition = to,
+            passType = BallAction.BallPass.BallPassType.PassRainbow, passerId = 0, catcherId = 1,
+        }), false);
+        new GameObject("Ball driver").AddComponent<BallDriver>().Ball = ball;
+
+        bundle.Unload(false);
+        return true;
+    }
+
+    private static void Player(ObjectTemplate template, string name, Vector3 position, Quaternion rotation, string state, float normalizedTime)
+    {
+        var player = template.Instantiate();
+        player.Name = name;
+        player.Transform.SetPositionAndRotation(position, rotation);
+        var animator = player.GetComponent<Animator>()!;
+        animator.Play(state, 0, normalizedTime);
+        animator.Speed = 0f; // held, so every screenshot shows the same pose
+    }
+}
