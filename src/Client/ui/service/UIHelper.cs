@@ -21,10 +21,22 @@ public partial class UIHelper
     }
 
     /// <summary>The formation-card pool while one exists (it registers itself).</summary>
-    public static GameObjectPool? FormationCardPool;
+    public static GameObjectPool? FormationCardPool
+    {
+        get => EngineObject.IsAlive(s_formationCardPool) ? s_formationCardPool : null;
+        set => s_formationCardPool = value;
+    }
+
+    private static GameObjectPool? s_formationCardPool;
 
     /// <summary>The player pool while one exists (it registers itself).</summary>
-    public static GameObjectPool? PlayerPool;
+    public static GameObjectPool? PlayerPool
+    {
+        get => EngineObject.IsAlive(s_playerPool) ? s_playerPool : null;
+        set => s_playerPool = value;
+    }
+
+    private static GameObjectPool? s_playerPool;
 
     /// <summary>Named curves of the live curve-target components, read by the curve moves.</summary>
     public static Dictionary<string, AnimationCurve> AnimationCurveDict
