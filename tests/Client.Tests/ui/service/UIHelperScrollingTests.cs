@@ -93,9 +93,9 @@ public sealed class UIHelperScrollingTests : IDisposable
     }
 
     /// <summary>A vertical recycling list view of 100-high items from the template "ItemPrefab".</summary>
-    private RecyclingListView ListView()
+    private RecyclingListView ListView(float height = 250)
     {
-        ScrollRect scroll = WidgetFixture.ScrollView(_fx.Root, 0, 0, 200, 250, 200, 0, go =>
+        ScrollRect scroll = WidgetFixture.ScrollView(_fx.Root, 0, 0, 200, height, 200, 0, go =>
         {
             var lv = go.AddComponent<RecyclingListView>();
             lv.ItemSnapEnable = true;
@@ -125,6 +125,25 @@ public sealed class UIHelperScrollingTests : IDisposable
         _fx.Run("UIHelper.SnapMoveToScrollViewEx(list, 1)");
         _fx.StepUntil(() => Seen.Contains("snap", StringComparison.Ordinal));
         Assert.EndsWith("snap 2", Seen);
+    }
+
+    [Fact]
+    public void The_paged_list_takes_and_reports_pages_from_one()
+    {
+        RecyclingListView view = ListView(height: 100); // one page in view
+        PageViewEx pager = WidgetFixture.Templated<PageViewEx>(_fx.Root, "Pager", x => x.mListView = view);
+        _fx.Lua.SetGlobal("pager", pager.GameObject);
+        _fx.Step();
+        _fx.Run("""
+            UIHelper.BindPageViewItemUpdate(pager, function(obj, page, real) if page == 1 then record('item', obj ~= nil, page, real) end end)
+            UIHelper.BindPageIndexChanged(pager, function(page) record('page', page) end)
+            UIHelper.RefreshPageView(pager, 5)
+            UIHelper.PageViewScrollTo(pager, 3, false)
+            """);
+        _fx.StepUntil(() => Seen.Contains("page 3", StringComparison.Ordinal));
+        Assert.StartsWith("item true 1 1", Seen);
+        _fx.Run("UIHelper.PageViewScrollTo(pager, 1, false)");
+        _fx.StepUntil(() => Seen.EndsWith("page 1", StringComparison.Ordinal));
     }
 
     [Fact]
