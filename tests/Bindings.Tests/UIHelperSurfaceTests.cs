@@ -192,6 +192,17 @@ public sealed class UIHelperSurfaceTests : IDisposable
         Assert.Null(BindingState.Eval(_state, "UIHelper.SetImage0"));
     }
 
+    [Theory]
+    [InlineData("UIHelper.ScreenShot(nil, function(path) end, {x=0,y=0,z=0,w=0}, function(t) end)")]
+    [InlineData("UIHelper.ScreenShotCustomPath(nil, 'p', function(path) end, {x=0,y=0,z=0,w=0})")]
+    public void The_capture_callbacks_take_script_functions_through_the_delegate_bridge(string call)
+    {
+        // the binding makes the callbacks; only the missing object stops the capture
+        string message = BindingState.Error(_state, call);
+        Assert.DoesNotContain("expected, got", message);
+        Assert.Contains("gameObject", message);
+    }
+
     [Fact]
     public void New_takes_no_argument()
     {
