@@ -111,3 +111,55 @@ public sealed class UIHelperMediaTests : IDisposable
         Assert.Equal("20260501123016.png", later);
     }
 }
+
+/// <summary>Sharing a capture: the share target by type, the gallery copy and the finished call.</summary>
+[Collection(GlobalState.Name)]
+public sealed class UIHelperShareTests
+{
+    private sealed class Screenful(int width, int height) : IScreenPixels
+    {
+        public int Width => width;
+        public int Height => height;
+        public Color32 GetPixel(int x, int y) => new(20, 60, 110, 255);
+    }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(5, null)]
+    [InlineData(1, "wechatShare")]
+    [InlineData(3, "tencentShare")]
+    public void A_share_captures_saves_to_the_gallery_and_reaches_only_its_target(int type, string? target)
+    {
+        using var fx = new RootFixture();
+        fx.Host.SetScreenSize(540, 960);
+        RenderWorld.For(fx.Host.Runtime).HeadlessPixels = new Screenful(540, 960);
+        fx.Facade.AddManager<LogManager>();
+        using var lua = new LuaBridge.LuaState();
+        LuaBinder.Bind(lua);
+        DelegateFactory.Register();
+        DesktopNative.Default.ClearCalls();
+        string savedClass = SDKConfig.sdkJavaClass;
+        SDKConfig.sdkJavaClass = DesktopPlatform.Settings.ChannelSdkClass;
+        try
+        {
+            Share(fx, lua, type, target);
+        }
+        finally
+        {
+            SDKConfig.sdkJavaClass = savedClass;
+        }
+    }
+
+    private static void Share(RootFixture fx, LuaBridge.LuaState lua, int type, string? target)
+    {
+        var panel = new GameObject("Panel", typeof(Engine.UI.RectTransform));
+        ((Engine.UI.RectTransform)panel.Transform).SizeDelta = new Vector2(200, 100);
+        lua.SetGlobal("panel", panel);
+        lua.DoString("done = 0 UIHelper.Share(panel, " + type + ", {x=0,y=0,z=0,w=0}, function() done = done + 1 end, nil)");
+        Assert.True(fx.Host.StepUntil(() => Convert.ToInt64(lua.DoString("return done")[0]) == 1, 600), "the share never finished");
+        Assert.True(DesktopNative.Default.WasCalled(AndroidUtil.UtilClassName, "saveToPath"));
+        string sdk = DesktopPlatform.Settings.ChannelSdkClass;
+        Assert.Equal(target == "wechatShare", DesktopNative.Default.WasCalled(sdk, "wechatShare"));
+        Assert.Equal(target == "tencentShare", DesktopNative.Default.WasCalled(sdk, "tencentShare"));
+    }
+}
