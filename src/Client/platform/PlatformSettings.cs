@@ -70,6 +70,12 @@ public sealed class PlatformSettings
     /// <summary>The push service's application key. Secret.</summary>
     public string PushAppKey { get; set; } = "";
 
+    /// <summary>The messaging service's application key. Secret.</summary>
+    public string ImAppKey { get; set; } = "";
+
+    /// <summary>The messaging service's application secret. Secret.</summary>
+    public string ImAppSecret { get; set; } = "";
+
     /// <summary>File in the persistent folder that the analytics stand-in appends its JSON lines to.</summary>
     public string AnalyticsFileName { get; set; } = "analytics.jsonl";
 

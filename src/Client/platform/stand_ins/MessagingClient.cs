@@ -48,6 +48,42 @@ namespace Messaging
 
         public bool IsConnected => false;
 
+        /// <summary>Whether <see cref="Init"/> has run.</summary>
+        public bool IsInitialised { get; private set; }
+
+        /// <summary>The key the client was started with, masked for logs: its first five characters, then stars.</summary>
+        public string MaskedAppKey { get; private set; } = "";
+
+        /// <summary>The rooms whose message history the service keeps, as the last switch set them.</summary>
+        public IReadOnlyCollection<string> HistoryRooms => _historyRooms;
+
+        private readonly HashSet<string> _historyRooms = new();
+
+        /// <summary>
+        /// Starts the client with the application's key and secret (and an optional configuration). The
+        /// secret is not kept; neither it nor the key in full ever reaches a log.
+        /// </summary>
+        public void Init(string? appKey, string? appSecret, object? config)
+        {
+            MaskedAppKey = Mask(appKey);
+            IsInitialised = true;
+        }
+
+        /// <summary>Switches the keeping of room message history on or off for those rooms.</summary>
+        public void SetRoomHistoryMessageSwitch(IEnumerable<string> roomIds, bool save)
+        {
+            foreach (string id in roomIds)
+            {
+                if (save)
+                    _historyRooms.Add(id);
+                else
+                    _historyRooms.Remove(id);
+            }
+        }
+
+        internal static string Mask(string? key) =>
+            string.IsNullOrEmpty(key) ? "" : key.Length <= 5 ? new string('*', key.Length) : key[..5] + new string('*', key.Length - 5);
+
         public User? CurrentUser => null;
 
         public void Login(string userId, string token, Action<StatusCode, string>? callback) => callback?.Invoke(StatusCode.Failed, Unavailable);
