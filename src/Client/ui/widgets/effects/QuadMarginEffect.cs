@@ -112,17 +112,20 @@ public abstract class QuadMarginEffect : BaseMeshEffect
 
     /// <summary>
     /// Moves the vertex <see cref="Margin"/> further from the quad's centre along its diagonal and
-    /// stretches its texture coordinate in the same proportion. A quad with no size gives NaN, as the
-    /// division by its half diagonal does.
+    /// stretches its texture coordinate in the same proportion. A direction too short to have one
+    /// counts as none; a quad with no size still gets NaN texture coordinates from the division by
+    /// its half diagonal.
     /// </summary>
     public static void MeshExpend(ref UIVertex vertex, Vector3 midPosition, Vector2 midUV)
     {
         var d = vertex.Position - midPosition;
         float m = d.magnitude;
-        vertex.Position = midPosition + d / m * (m + Margin);
+        vertex.Position = midPosition + (m > Tiny ? d / m : Vector3.zero) * (m + Margin);
         var e = new Vector2(vertex.Uv0.x - midUV.x, vertex.Uv0.y - midUV.y);
         float n = e.magnitude;
-        var uv = midUV + e / n * (n + Margin / m * n);
+        var uv = midUV + (n > Tiny ? e / n : Vector2.zero) * (n + Margin / m * n);
         vertex.Uv0 = new Vector4(uv.x, uv.y, vertex.Uv0.z, vertex.Uv0.w);
     }
+
+    private const float Tiny = 1e-5f;
 }
