@@ -2,6 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 
+[Collection(GlobalState.Name)]
 public sealed class MeshEffectTests : IDisposable
 {
     private readonly UiServiceFixture _fx = new();

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 
+[Collection(GlobalState.Name)]
 public sealed class LinkImageTextTests : IDisposable
 {
     private readonly PointerFixture _fx = new();

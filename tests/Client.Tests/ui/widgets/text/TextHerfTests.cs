@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 
+[Collection(GlobalState.Name)]
 public sealed class TextHerfTests : IDisposable
 {
     private static List<Transform> Kids(Transform t)

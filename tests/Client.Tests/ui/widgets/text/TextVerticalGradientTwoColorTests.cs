@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 
+[Collection(GlobalState.Name)]
 public sealed class TextVerticalGradientTwoColorTests : IDisposable
 {
     private readonly UiServiceFixture _fx = new();

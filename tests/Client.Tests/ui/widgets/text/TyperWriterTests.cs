@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 
+[Collection(GlobalState.Name)]
 public sealed class TyperWriterTests : IDisposable
 {
     private const float Frame = 0.005f;
