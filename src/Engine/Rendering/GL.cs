@@ -93,8 +93,9 @@ public static class GL
 }
 
 /// <summary>
-/// A headless frame renderer that draws nothing but runs every enabled camera's post-render hooks in
-/// depth order, so immediate-mode drawing can be checked without a window.
+/// A headless frame renderer that draws nothing but runs every enabled camera's image effects (on a
+/// pixel-less frame of the screen's size) and post-render hooks in depth order, so that what they do
+/// can be checked without a window.
 /// </summary>
 public sealed class HeadlessPostRenderRenderer : Hosting.IFrameRenderer
 {
@@ -111,8 +112,15 @@ public sealed class HeadlessPostRenderRenderer : Hosting.IFrameRenderer
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         for (int i = 0; i < _cameras.Count; i++)
         {
-            GL.CurrentCamera = _cameras[i];
-            _cameras[i].RaisePostRender();
+            var cam = _cameras[i];
+            if (cam.HasImageEffects)
+            {
+                var frame = RenderTexture.GetTemporary(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+                cam.RunImageEffects(frame, cam.TargetTexture);
+                RenderTexture.ReleaseTemporary(frame);
+            }
+            GL.CurrentCamera = cam;
+            cam.RaisePostRender();
         }
         GL.CurrentCamera = null;
     }
