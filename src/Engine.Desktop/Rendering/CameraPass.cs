@@ -142,6 +142,14 @@ public sealed class CameraPass : IRenderPass
                 global::Engine.GL.CurrentCamera = cam;
                 cam.RaisePostRender();
                 global::Engine.GL.CurrentCamera = null;
+                // No blit back end yet: the effects run on a frame without pixels, so requests for a
+                // capture are still answered (with a blank still) rather than waited on for ever.
+                if (cam.HasImageEffects)
+                {
+                    var frame = global::Engine.RenderTexture.GetTemporary(w, h);
+                    cam.RunImageEffects(frame, target);
+                    global::Engine.RenderTexture.ReleaseTemporary(frame);
+                }
                 Rlgl.DrawRenderBatchActive();
             }
             finally
