@@ -57,4 +57,46 @@ public sealed class ImageEffectTests : IDisposable
         maskObj.SetActive(true);
         Assert.Equal(Color.white, white.Color);
     }
+
+    [Fact]
+    public void The_fill_wobble_stays_within_its_band_and_a_zero_width_stops_it()
+    {
+        var image = _fx.Rect("bar").GameObject.AddComponent<Image>()!;
+        image.ImageType = Image.Type.Filled;
+        var wave = image.GameObject.AddComponent<ImageWaveSupport>()!;
+        Assert.Equal(0.5f, image.FillAmount);
+        wave.DoAnim(0.5f, 0.1f);
+        for (int i = 0; i < 120; i++)
+        {
+            _fx.Step();
+            Assert.InRange(image.FillAmount, 0.4f - 1e-4f, 0.6f + 1e-4f);
+        }
+        Assert.True(wave.safeIndex > 1);
+        wave.DoAnim(0.5f, 0f);
+        float held = image.FillAmount;
+        _fx.Step(60);
+        Assert.Equal(held, image.FillAmount);
+        Assert.Equal(0, wave.safeIndex);
+    }
+
+    [Fact]
+    public void Stencil_presets_fill_the_values_and_custom_keeps_the_templates()
+    {
+        var go = _fx.Rect("fx").GameObject;
+        go.SetActive(false);
+        var add = go.AddComponent<StencilProperty>()!;
+        go.SetActive(true);
+        _fx.Step();
+        Assert.Equal((StencilProperty.CompareLessEqual, 1), (add.stencilComp, add.stencilRef));
+
+        var custom = _fx.Rect("c").GameObject;
+        custom.SetActive(false);
+        var c = custom.AddComponent<StencilProperty>()!;
+        c.stencilType = StencilProperty.StencilType.Custom;
+        c.stencilComp = 3;
+        c.stencilRef = 7;
+        custom.SetActive(true);
+        _fx.Step();
+        Assert.Equal((3, 7), (c.stencilComp, c.stencilRef));
+    }
 }
