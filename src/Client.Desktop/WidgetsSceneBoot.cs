@@ -13,13 +13,15 @@ public static class WidgetsSceneBoot
 {
     public const string DefaultPage = "lists";
 
-    public sealed record Page(string Bundle, string Template, Action<GameObject> Host);
+    /// <summary>A page from a template of a bundle, or (no bundle) one its host builds in code under an empty "UIRoot".</summary>
+    public sealed record Page(string? Bundle, string? Template, Action<GameObject> Host);
 
     public static readonly IReadOnlyDictionary<string, Page> Pages = new Dictionary<string, Page>(StringComparer.Ordinal)
     {
         ["lists"] = new("prefabs/widgets", "Lists", root => root.AddComponent<WidgetsListsPage>()),
         ["scrolls"] = new("prefabs/widgets", "Scrolls", root => root.AddComponent<WidgetsScrollsPage>()),
         ["games"] = new("prefabs/widgets", "Games", root => root.AddComponent<WidgetsGamesPage>()),
+        ["text"] = new(null, null, root => root.AddComponent<WidgetsTextPage>()),
     };
 
     /// <summary>Builds the page; false (logged) for an unknown page or a template that cannot be loaded.</summary>
@@ -31,6 +33,17 @@ public static class WidgetsSceneBoot
             return false;
         }
         ComponentTypes.RegisterAssembly(typeof(Turnplate).Assembly);
+        if (page.Bundle is null || page.Template is null)
+        {
+            var built = GameObject.CreateWith<RectTransform>("UIRoot");
+            built.Transform.SetParent(NewCanvas().Transform, false);
+            var rt = (RectTransform)built.Transform;
+            rt.AnchorMin = Vector2.zero;
+            rt.AnchorMax = Vector2.one;
+            rt.SizeDelta = Vector2.zero;
+            page.Host(built);
+            return true;
+        }
         string path = Path.Combine(Application.StreamingAssetsPath, page.Bundle + AppConst.ABPostfix);
         AssetBundle? bundle = null;
         GameObject root;
@@ -39,15 +52,7 @@ public static class WidgetsSceneBoot
             bundle = AssetBundle.LoadFromFile(path);
             ObjectTemplate template = bundle.LoadAsset<ObjectTemplate>(page.Template)
                 ?? throw new AssetLoadException("'" + path + "' holds no template '" + page.Template + "'");
-            var canvas = GameObject.CreateWith<RectTransform>("Canvas");
-            canvas.AddComponent<Canvas>();
-            var scaler = canvas.AddComponent<CanvasScaler>();
-            scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-            scaler.ReferenceResolution = new Vector2(1280f, 720f);
-            scaler.MatchWidthOrHeight = 0.5f;
-            canvas.AddComponent<GraphicRaycaster>();
-            new GameObject("EventSystem").AddComponent<EventSystem>();
-            root = template.Instantiate(canvas.Transform);
+            root = template.Instantiate(NewCanvas().Transform);
         }
         catch (Exception e) when (e is IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -60,5 +65,18 @@ public static class WidgetsSceneBoot
         }
         page.Host(root);
         return true;
+    }
+
+    private static GameObject NewCanvas()
+    {
+        var canvas = GameObject.CreateWith<RectTransform>("Canvas");
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280f, 720f);
+        scaler.MatchWidthOrHeight = 0.5f;
+        canvas.AddComponent<GraphicRaycaster>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        return canvas;
     }
 }

@@ -160,4 +160,36 @@ public sealed class UiTextLayoutTests : IDisposable
         _ui.Host.Step();
         Assert.Equal([10f, 20f, 180f, 50f], Place(b));
     }
+
+    [Fact]
+    public void A_quad_tag_keeps_a_blank_square_of_its_size_and_mark_up_has_no_width()
+    {
+        var text = Label("a<quad name=x size=30 width=1 /><b>b</b>", 800f, 100f);
+        var layout = text.Layout;
+        var widths = layout.CharacterWidths;
+        Assert.Equal(text.Content.Length, widths.Length);
+        Assert.Equal(10f, widths[0]);
+        Assert.Equal(30f, widths[1]);
+        int afterQuad = text.Content.IndexOf("<b>", StringComparison.Ordinal);
+        Assert.All(widths[2..afterQuad].ToArray(), w => Assert.Equal(0f, w));
+        Assert.Equal(10f, widths[afterQuad + 3]);
+        var quad = layout.Characters[1];
+        Assert.Equal(TextLayout.QuadCodePoint, quad.CodePoint);
+        var v = text.MeshVertices;
+        Assert.Equal(30f, v[quad.VertexStart + 2].Position.x - v[quad.VertexStart].Position.x);
+        Assert.Equal(0, v[quad.VertexStart].Color.a);
+        Assert.Equal(10f + 30f, layout.Characters[2].Position.x - layout.Characters[0].Position.x);
+    }
+
+    [Fact]
+    public void Line_starts_are_source_positions_and_the_corner_helper_maps_reading_order_to_the_built_quad()
+    {
+        var text = Label("ab\n<b>cd</b>", 800f, 100f);
+        Assert.Equal([0, 3], text.Layout.LineStarts.ToArray());
+        var v = text.MeshVertices;
+        // built bottom left, top left, top right, bottom right
+        Assert.True(v[UIQuad.Vertex(0, UIQuad.TopLeft)].Position.y > v[UIQuad.Vertex(0, UIQuad.BottomLeft)].Position.y);
+        Assert.True(v[UIQuad.Vertex(0, UIQuad.TopRight)].Position.x > v[UIQuad.Vertex(0, UIQuad.TopLeft)].Position.x);
+        Assert.Equal(v[UIQuad.Vertex(0, UIQuad.BottomRight)].Position.x, v[UIQuad.Vertex(0, UIQuad.TopRight)].Position.x);
+    }
 }

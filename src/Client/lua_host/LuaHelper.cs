@@ -72,6 +72,27 @@ public static partial class LuaHelper
         return results[0];
     }
 
+    /// <summary>A polygon drawer registered with the screen drawer; raises when the scene has none.</summary>
+    public static PolygonDrawer CreatePolygonDrawer() => Registered(new PolygonDrawer());
+
+    /// <summary>A line drawer registered with the screen drawer; raises when the scene has none.</summary>
+    public static LineDrawer CreateLineDrawer() => Registered(new LineDrawer());
+
+    /// <summary>Stops the drawer drawing; nothing without a screen drawer.</summary>
+    public static void RemoveLineDrawer(LineDrawer kDrawer)
+    {
+        if (Screen2DDrawer.Instance is { } screen && Alive(screen))
+            screen.RemoveDrawer(kDrawer);
+    }
+
+    private static T Registered<T>(T drawer) where T : IDrawer
+    {
+        if (Screen2DDrawer.Instance is not { } screen || !Alive(screen))
+            throw new InvalidOperationException("No screen drawer in the scene");
+        screen.AddDrawer(drawer);
+        return drawer;
+    }
+
     /// <summary>Sends the message named by the table's Name (its text form) with its Body; nothing without a Name.</summary>
     public static void SendMessageCommand(LuaTable tbl)
     {

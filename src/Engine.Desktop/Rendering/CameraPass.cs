@@ -34,6 +34,34 @@ public sealed class CameraPass : IRenderPass
         _shaders = shaders;
         _meshes = meshes;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        global::Engine.GL.Backend = new ImmediateLines();
+    }
+
+    /// <summary>The immediate-mode calls of post-render hooks, straight into the current batch.</summary>
+    private sealed class ImmediateLines : global::Engine.GL.IBackend
+    {
+        public void SetPass(global::Engine.Assets.Material? material, int pass) { }
+
+        public void Begin(int mode)
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.Begin(mode switch
+            {
+                global::Engine.GL.TRIANGLES => DrawMode.Triangles,
+                global::Engine.GL.QUADS => DrawMode.Quads,
+                _ => DrawMode.Lines,
+            });
+        }
+
+        public void Color(global::Engine.Color c) => Rlgl.Color4f(c.r, c.g, c.b, c.a);
+
+        public void Vertex(global::Engine.Vector3 p) => Rlgl.Vertex3f(p.x, p.y, p.z);
+
+        public void End()
+        {
+            Rlgl.End();
+            Rlgl.EnableDepthTest();
+        }
     }
 
     /// <summary>Cameras drawn in the last frame.</summary>
@@ -111,7 +139,17 @@ public sealed class CameraPass : IRenderPass
                 _visible.Clear();
                 DrawParticles(runtime, cam);
                 Rlgl.DrawRenderBatchActive();
+                global::Engine.GL.CurrentCamera = cam;
                 cam.RaisePostRender();
+                global::Engine.GL.CurrentCamera = null;
+                // No blit back end yet: the effects run on a frame without pixels, so requests for a
+                // capture are still answered (with a blank still) rather than waited on for ever.
+                if (cam.HasImageEffects)
+                {
+                    var frame = global::Engine.RenderTexture.GetTemporary(w, h);
+                    cam.RunImageEffects(frame, target);
+                    global::Engine.RenderTexture.ReleaseTemporary(frame);
+                }
                 Rlgl.DrawRenderBatchActive();
             }
             finally

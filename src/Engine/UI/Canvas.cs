@@ -17,6 +17,18 @@ public enum RenderMode
 /// <see cref="OverrideSorting"/> owns its own draw list sorted by its own order; a nested canvas without
 /// it is drawn in place as part of its parent's list.
 /// </summary>
+/// <summary>Vertex data beyond position, colour and uv0 that a canvas hands to its items' shaders.</summary>
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0,
+    TexCoord1 = 1,
+    TexCoord2 = 2,
+    TexCoord3 = 4,
+    Normal = 8,
+    Tangent = 16,
+}
+
 public sealed class Canvas : Behaviour, IParentListener
 {
     private RenderMode _renderMode;
@@ -30,6 +42,9 @@ public sealed class Canvas : Behaviour, IParentListener
     [NotCloned] private bool _parentKnown;
     [NotCloned] internal CanvasDrawList? OwnDrawList;
     [NotCloned] internal int RegistrationIndex;
+
+    /// <summary>Extra vertex channels the items' shaders receive (uv0, position and colour always go).</summary>
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
 
     public RenderMode RenderMode
     {

@@ -47,6 +47,8 @@ public abstract class Graphic : UIBehaviour, IRectDimensionsListener
     [NotCloned] private bool _meshDirty = true;
     [NotCloned] private Color _tint = Color.white;
     [NotCloned] private FadeState _fade;
+    [NotCloned] private Action? _onVerticesDirty;
+    [NotCloned] private Action? _onMaterialDirty;
 
     private struct FadeState
     {
@@ -94,6 +96,22 @@ public abstract class Graphic : UIBehaviour, IRectDimensionsListener
         }
     }
 
+    /// <summary>The material drawn when none is set: null, the canvas's plain UI program.</summary>
+    public virtual Material? DefaultMaterial => null;
+
+    /// <summary>Drops a set material so the graphic draws with <see cref="DefaultMaterial"/> again.</summary>
+    public void SetMaterialToDefault() => Material = null;
+
+    /// <summary>Called each time the mesh is marked for rebuilding (effects that follow the mesh hook in here).</summary>
+    public void RegisterDirtyVerticesCallback(Action action) => _onVerticesDirty += action;
+
+    public void UnregisterDirtyVerticesCallback(Action action) => _onVerticesDirty -= action;
+
+    /// <summary>Called each time the material changes.</summary>
+    public void RegisterDirtyMaterialCallback(Action action) => _onMaterialDirty += action;
+
+    public void UnregisterDirtyMaterialCallback(Action action) => _onMaterialDirty -= action;
+
     /// <summary>The texture the mesh samples (null: white).</summary>
     public virtual EngineObject? MainTexture => null;
 
@@ -124,6 +142,9 @@ public abstract class Graphic : UIBehaviour, IRectDimensionsListener
     public ReadOnlySpan<int> MeshIndices => new(_meshIndices, 0, _indexCount);
 
     internal bool IsMeshDirty => _meshDirty;
+
+    /// <summary>Whether the graphic sits on an object yet (invalidation also runs while it is being added).</summary>
+    protected bool IsAttached => AttachedObject is not null;
 
     /// <summary>Whether the masks above clip this graphic.</summary>
     internal virtual bool ClippedByMasks => true;
@@ -166,9 +187,17 @@ public abstract class Graphic : UIBehaviour, IRectDimensionsListener
         SetMaterialDirty();
     }
 
-    public virtual void SetVerticesDirty() => _meshDirty = true;
+    public virtual void SetVerticesDirty()
+    {
+        _meshDirty = true;
+        _onVerticesDirty?.Invoke();
+    }
 
-    public virtual void SetMaterialDirty() => UISystem.MarkStructureChanged();
+    public virtual void SetMaterialDirty()
+    {
+        UISystem.MarkStructureChanged();
+        _onMaterialDirty?.Invoke();
+    }
 
     public virtual void SetLayoutDirty()
     {
@@ -289,5 +318,6 @@ public abstract class Graphic : UIBehaviour, IRectDimensionsListener
         base.CloneFrom(source, map);
         _meshDirty = true;
         _tint = Color.white;
+        _onVerticesDirty = _onMaterialDirty = null;
     }
 }

@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// Shows a sprite: stretched (simple), nine-sliced by the sprite's border, or partly filled
 /// (horizontal, vertical or radial). Without a sprite it is a plain coloured rectangle.
 /// </summary>
-public sealed class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
+public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 {
     public enum Type { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
 
@@ -394,7 +394,7 @@ public sealed class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilte
 }
 
 /// <summary>Shows a texture (or a render texture) with a uv rectangle.</summary>
-public sealed class RawImage : MaskableGraphic
+public class RawImage : MaskableGraphic
 {
     private EngineObject? _texture;
     private Rect _uvRect = new(0f, 0f, 1f, 1f);

@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// alignment, wrapping and overflow rules; rich-text tags colour, embolden, slant and size spans.
 /// <see cref="Layout"/> holds per-character and per-line data of the last build for text effects.
 /// </summary>
-public sealed class Text : MaskableGraphic, ILayoutElement
+public class Text : MaskableGraphic, ILayoutElement
 {
     private string _content = "";
     private Font? _font;
@@ -109,10 +109,13 @@ public sealed class Text : MaskableGraphic, ILayoutElement
         };
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(VertexHelper vh) => GenerateMesh(vh, _content);
+
+    /// <summary>Lays out <paramref name="text"/> in place of the content and adds its glyph quads (texts that rewrite their mark-up).</summary>
+    protected void GenerateMesh(VertexHelper vh, string text)
     {
         var s = Settings(GetPixelAdjustedRect(), forMeasure: false);
-        _layout.Generate(_content, s, vh);
+        _layout.Generate(text, s, vh);
     }
 
     protected internal override void OnEnable()

@@ -84,6 +84,18 @@ public sealed class TextLayout
     public ReadOnlySpan<TextCharInfo> Characters => CollectionsMarshal.AsSpan(_chars);
     public ReadOnlySpan<TextLineInfo> Lines => CollectionsMarshal.AsSpan(_lines);
 
+    /// <summary>
+    /// Per UTF-16 position of the source text, the advance of the character that starts there; 0 for
+    /// mark-up, the second half of a surrogate pair, carriage returns and line breaks.
+    /// </summary>
+    public ReadOnlySpan<float> CharacterWidths => CollectionsMarshal.AsSpan(_widths);
+
+    /// <summary>Per line, the source position where it starts (mark-up in front of its first character included).</summary>
+    public ReadOnlySpan<int> LineStarts => CollectionsMarshal.AsSpan(_lineStarts);
+
+    private readonly List<float> _widths = new(64);
+    private readonly List<int> _lineStarts = new(4);
+
     /// <summary>The base size used (differs from the set size with best fit).</summary>
     public int FontSizeUsed { get; private set; }
 
@@ -134,6 +146,65 @@ public sealed class TextLayout
         Break(settings, size, metrics);
         Place(settings, vh);
         FontSizeUsed = size;
+        FillSourceTables(text.Length);
+    }
+
+    private void FillSourceTables(int length)
+    {
+        _widths.Clear();
+        for (int i = 0; i < length; i++) _widths.Add(0f);
+        for (int i = 0; i < _chars.Count; i++)
+        {
+            var c = _chars[i];
+            if (c.CodePoint != '\n') _widths[c.SourceIndex] = c.Advance;
+        }
+        _lineStarts.Clear();
+        int next = 0;
+        for (int li = 0; li < _lines.Count; li++)
+        {
+            var line = _lines[li];
+            int start = li == 0 ? 0 : next;
+            _lineStarts.Add(start);
+            int last = line.FirstChar + line.CharCount - 1;
+            if (line.CharCount > 0)
+            {
+                var c = _chars[last];
+                next = c.SourceIndex + (c.CodePoint > 0xFFFF ? 2 : 1);
+                if (c.CodePoint == QuadCodePoint) next = c.SourceIndex + _quadLengths[last];
+            }
+        }
+    }
+
+    /// <summary>The code point an inline-image placeholder (&lt;quad … /&gt;) lays out as.</summary>
+    public const int QuadCodePoint = 0xFFFC;
+
+    private readonly Dictionary<int, int> _quadLengths = new();
+
+    /// <summary>
+    /// &lt;quad name=… size=n … /&gt;: a blank square of n × n for an image laid over it. A size with "%"
+    /// is a share of the font size.
+    /// </summary>
+    private static bool TryQuad(string text, int start, int fontSize, out int end, out float size)
+    {
+        end = start;
+        size = 0f;
+        if (string.CompareOrdinal(text, start, "<quad ", 0, 6) != 0) return false;
+        int close = text.IndexOf("/>", start + 6, StringComparison.Ordinal);
+        int gt = text.IndexOf('>', start + 1);
+        if (close < 0 || gt != close + 1) return false;
+        var body = text.AsSpan(start + 6, close - start - 6);
+        int at = body.IndexOf("size=", StringComparison.Ordinal);
+        if (at < 0) return false;
+        var v = body[(at + 5)..];
+        int stop = v.IndexOf(' ');
+        if (stop >= 0) v = v[..stop];
+        v = Unquote(v);
+        bool percent = v.Length > 0 && v[^1] == '%';
+        if (percent) v = v[..^1];
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out size) || !(size >= 0f) || size > 10000f) return false;
+        if (percent) size = size * fontSize / 100f;
+        end = close + 2;
+        return true;
     }
 
     // ---- parsing ------------------------------------------------------------------------------
@@ -142,6 +213,7 @@ public sealed class TextLayout
     {
         _chars.Clear();
         _glyphs.Clear();
+        _quadLengths.Clear();
         _colorStack.Clear();
         _sizeStack.Clear();
         int bold = (s.FontStyle & FontStyle.Bold) != 0 ? 1 : 0, italic = (s.FontStyle & FontStyle.Italic) != 0 ? 1 : 0;
@@ -149,6 +221,23 @@ public sealed class TextLayout
         while (i < text.Length)
         {
             char ch = text[i];
+            if (ch == '<' && s.RichText && TryQuad(text, i, _sizeStack.Count > 0 ? _sizeStack[^1] : baseSize, out int quadEnd, out float quadSize))
+            {
+                _quadLengths[_chars.Count] = quadEnd - i;
+                _glyphs.Add(new GlyphMetrics { Advance = quadSize, Box = new Rect(0f, 0f, quadSize, quadSize), HasQuad = true });
+                _chars.Add(new TextCharInfo
+                {
+                    SourceIndex = i,
+                    CodePoint = QuadCodePoint,
+                    Advance = quadSize,
+                    // the placeholder only keeps room for the image laid over it
+                    Color = new Color32(0, 0, 0, 0),
+                    Size = _sizeStack.Count > 0 ? _sizeStack[^1] : baseSize,
+                    VertexStart = -1,
+                });
+                i = quadEnd;
+                continue;
+            }
             if (ch == '<' && s.RichText && TryTag(text, i, ref bold, ref italic, out int end))
             {
                 i = end;

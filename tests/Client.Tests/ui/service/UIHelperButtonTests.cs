@@ -169,22 +169,22 @@ public sealed class UIHelperButtonTests : IDisposable
     public void A_click_on_a_link_reports_its_name_and_a_click_beside_every_link_the_fixed_text()
     {
         var go = _fx.Box("rich", w: 600, h: 60);
-        var text = go.AddComponent<Text>()!;
-        text.FontSize = 20;
         var links = go.AddComponent<LinkImageText>()!;
-        links.SetLinkText("go to <a href=shop>the shop</a> now");
+        var text = links;
+        text.FontSize = 20;
+        text.Content = "go to <color=#3FA9F5FF><href=shop>the shop<hrefend></color> now";
         _fx.Run("""
             UIHelper.RegistLinkImageClick(rich, function(name) record(nil, name) end)
             UIHelper.RegistLinkImageOtherClick(rich, function(t) record(nil, t) end)
             """);
         var layout = text.Layout;
-        int at = text.Content.IndexOf("shop", StringComparison.Ordinal);
+        int at = links.OutputText.IndexOf("shop", StringComparison.Ordinal);
         var ch = layout.Characters.ToArray().First(c => c.SourceIndex == at);
         var line = layout.Lines[ch.Line];
         links.ClickAt(new Vector2(ch.Position.x + ch.Advance / 2, line.Top - line.Height / 2));
         var first = layout.Characters[0];
         links.ClickAt(new Vector2(first.Position.x + first.Advance / 2, line.Top - line.Height / 2));
         Assert.Equal("nil:shop,nil:not click herf", Seen);
-        Assert.StartsWith("go to <color=#3FA9F5FF>the shop</color>", text.Content);
+        Assert.StartsWith("go to <color=#3FA9F5FF>the shop</color>", links.OutputText);
     }
 }

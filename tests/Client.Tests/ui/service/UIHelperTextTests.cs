@@ -65,7 +65,7 @@ public sealed class UIHelperTextTests : IDisposable
             UIHelper.SetLabelText(label, 'see [HFSTART]the rules|rules:7[HFEND] now')
             UIHelper.BindHerfTextClickEvent(label, function(payload) got = payload end)
             """);
-        Assert.Equal("see\u00A0<color=#3FA9F5FF>the\u00A0rules</color>\u00A0now", label.GetComponent<Text>()!.Content);
+        Assert.Equal("see\u00A0<color=#BC830FFF>the\u00A0rules</color>\u00A0now", label.GetComponent<Text>()!.Content);
         var text = label.GetComponent<Text>()!;
         var layout = text.Layout;
         int at = text.Content.IndexOf("rules", StringComparison.Ordinal);

@@ -3,42 +3,117 @@ using Engine.Assets;
 using Engine.UI;
 
 /// <summary>
-/// The generated avatar looks of an image: a material of the quality's background and foreground
-/// textures and an effect object scaled to the image.
+/// The scene's generator of framed head icons: per quality (counted from 1) a background and a
+/// foreground frame texture drawn by the frame shader over the icon, and an optional effect object
+/// laid on the icon as its child "headEffect". Quality -1 removes the frame.
 /// </summary>
 public class HeadIconGenerator : Behaviour
 {
-    public const string EffectName = "HeadIconEffect";
-    public const string MaterialFolder = "Effect/HeadIcon/";
+    public const string DestroyedName = "toDestroy";
 
-    /// <summary>How many qualities have a look (1 to this).</summary>
-    public static int QualityCount = 6;
+    /// <summary>Icons narrower than this are grown to <see cref="minSize"/>.</summary>
+    public const float SmallIconWidth = 80f;
 
-    public static void GenHead(Image image, int typeIndex) => Generate(image, typeIndex, "Head_");
+    public Shader? shader;
+    public Sprite? white;
+    public Texture[] texBgs = [];
+    public Texture[] texFgs = [];
+    public GameObject?[] objEffects = [];
+    public float fScaleRate = 0.0046195653f;
+    public string strEffectNodeName = "headEffect";
+    public Vector2 minSize = new(80f, 80f);
 
-    public static void GenHeadFrame(Image image, int typeIndex) => Generate(image, typeIndex, "HeadFrame_");
+    public static HeadIconGenerator? instance;
 
-    private static void Generate(Image image, int typeIndex, string prefix)
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
     {
-        ArgumentNullException.ThrowIfNull(image);
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
+
+    public static void GenHead(Image icon, int typeIndex)
+    {
+        if (Live(icon, nameof(GenHead)) is { } generator)
+            generator.Frame(icon, typeIndex, new Color(1f, 1f, 1f, 1f));
+    }
+
+    /// <summary>As <see cref="GenHead"/> over a plain white sprite whose own colour is hidden: only the frame shows.</summary>
+    public static void GenHeadFrame(Image icon, int typeIndex)
+    {
+        if (Live(icon, nameof(GenHeadFrame)) is not { } generator)
+            return;
+        if (icon.GetComponent<ImageLoader>() is { } loader)
+            DestroyImmediate(loader);
+        if (typeIndex != -1)
+            icon.Sprite = generator.white;
+        generator.Frame(icon, typeIndex, new Color(0f, 0f, 0f, 0f));
+    }
+
+    private static HeadIconGenerator? Live(Image icon, string operation)
+    {
+        ArgumentNullException.ThrowIfNull(icon);
+        if (instance is { } g && IsAlive(g))
+            return g;
+        EngineConsole.LogWarning(operation + ": no head icon generator in the scene");
+        return null;
+    }
+
+    private void Frame(Image icon, int typeIndex, Color mainColor)
+    {
+        var old = icon.Transform.Find(strEffectNodeName);
         if (typeIndex == -1)
         {
-            image.Material = null;
-            if (image.Transform.Find(EffectName) is { } effect)
-                EngineObject.Destroy(effect.GameObject);
+            icon.SetMaterialToDefault();
+            RemoveEffect(old);
             return;
         }
-        if (typeIndex < 1 || typeIndex > QualityCount)
+        if (shader is not null)
         {
-            // out-of-range qualities clear the textures of the look
-            if (image.Material is { } current && !current.Name.StartsWith("Default", StringComparison.Ordinal))
-            {
-                current.SetTexture("_BgTex", null);
-                current.SetTexture("_FgTex", null);
-            }
-            return;
+            var material = new Material("HeadFrame", shader);
+            material.SetColor("_mainColor", mainColor);
+            icon.Material = material;
         }
-        if (AppFacade.Instance.ResMgr?.LoadMaterial(MaterialFolder + prefix + typeIndex) is { } material)
-            image.Material = new Material(material);
+        var current = icon.Material;
+        int q = typeIndex - 1;
+        float iconWidth = icon.RectTransform.Rect.width;
+        if (q >= 0 && q < texBgs.Length && q < texFgs.Length)
+        {
+            current?.SetTexture("_BgTex", texBgs[q]);
+            current?.SetTexture("_FgTex", texFgs[q]);
+            RemoveEffect(old);
+            // a table of effects shorter than the textures: the quality just has none
+            if (q < objEffects.Length && objEffects[q] is { } template && IsAlive(template))
+            {
+                var effect = Instantiate(template, icon.Transform, false);
+                effect.Name = strEffectNodeName;
+                float k = fScaleRate * MathF.Max(iconWidth, minSize.x);
+                effect.Transform.LocalScale = new Vector3(k, k, k);
+                effect.SetActive(true);
+            }
+        }
+        else
+        {
+            current?.SetTexture("_BgTex", null);
+            current?.SetTexture("_FgTex", null);
+            RemoveEffect(old);
+        }
+        if (iconWidth < SmallIconWidth)
+            SetSizeKeepingPivot(icon.RectTransform, minSize);
+    }
+
+    private static void RemoveEffect(Transform? effect)
+    {
+        if (effect is null)
+            return;
+        effect.GameObject.Name = DestroyedName;
+        Destroy(effect.GameObject);
+    }
+
+    private static void SetSizeKeepingPivot(RectTransform rt, Vector2 size)
+    {
+        rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, size.x);
+        rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, size.y);
     }
 }

@@ -1,44 +1,89 @@
 using Engine;
 using Engine.UI;
 
-/// <summary>Tints the graphics of its earlier siblings (and of its parent with <see cref="alsoParent"/>) with <see cref="maskColor"/>.</summary>
+/// <summary>
+/// While enabled, tints the graphics behind it (on and below its earlier siblings, and its parent's with
+/// <see cref="alsoParent"/>) by <see cref="maskColor"/>, so a highlight shape in front stands out; gives
+/// them their captured colours back when disabled. Does nothing in store-review mode.
+/// </summary>
 public class IrregularColorMask : Behaviour
 {
-    public bool alsoParent;
+    /// <summary>Mask channels at or below this would black the graphics out; they are raised to <see cref="MinChannel"/>.</summary>
+    private const float ZeroChannel = 0.001f;
+    private const float MinChannel = 0.1f;
+
+    public bool resetListEveryTime;
     public Color maskColor = Color.white;
+    public bool alsoParent;
 
-    private readonly List<Graphic> m_Graphics = new();
-    private readonly Dictionary<Graphic, Color> m_Colors = new();
+    [NotCloned] private readonly List<Graphic> graphics = new();
+    [NotCloned] private readonly Dictionary<Graphic, Color> colorCache = new();
 
-    public IReadOnlyList<Graphic> Graphics => m_Graphics;
+    public IReadOnlyList<Graphic> Graphics => graphics;
 
-    protected override void Start() => ResetGraphics();
+    protected override void Awake()
+    {
+        if (!resetListEveryTime)
+            ResetGraphics();
+        maskColor = new Color(Raise(maskColor.r), Raise(maskColor.g), Raise(maskColor.b), Raise(maskColor.a));
+    }
 
-    /// <summary>Forgets the tinted graphics and their colours and gathers them again.</summary>
+    private static float Raise(float c) => c <= ZeroChannel ? MinChannel : c;
+
+    protected override void OnEnable() => MaskEnable();
+
+    protected override void OnDisable() => MaskDisable();
+
+    /// <summary>Takes the graphics behind again and captures their colours.</summary>
     public void ResetGraphics()
     {
-        m_Graphics.Clear();
-        m_Colors.Clear();
+        graphics.Clear();
+        colorCache.Clear();
         var parent = Transform.Parent;
         if (parent is null)
             return;
-        int self = Transform.GetSiblingIndex();
-        for (int i = 0; i < self; i++)
-            Gather(parent.GetChild(i).GameObject);
         if (alsoParent && parent.GameObject.GetComponent<Graphic>() is { } own)
             Add(own);
-    }
-
-    private void Gather(GameObject go)
-    {
-        foreach (var g in go.GetComponentsInChildren<Graphic>(true))
-            Add(g);
+        int self = Transform.GetSiblingIndex();
+        for (int i = 0; i < self && i < parent.ChildCount; i++)
+        {
+            foreach (var g in parent.GetChild(i).GameObject.GetComponentsInChildren<Graphic>(true))
+                Add(g);
+        }
     }
 
     private void Add(Graphic g)
     {
-        m_Graphics.Add(g);
-        m_Colors[g] = g.Color;
-        g.Color = g.Color * maskColor;
+        graphics.Add(g);
+        colorCache[g] = g.Color;
+    }
+
+    private static bool InReview => AppConst.IsIOSReview || AppConst.IsAndroidReview;
+
+    public void MaskEnable()
+    {
+        if (InReview)
+            return;
+        if (resetListEveryTime)
+            ResetGraphics();
+        foreach (var g in graphics)
+        {
+            if (IsAlive(g) && colorCache.TryGetValue(g, out var c))
+                g.Color = c * maskColor;
+        }
+    }
+
+    public void MaskDisable()
+    {
+        if (InReview)
+            return;
+        foreach (var g in graphics)
+        {
+            if (!IsAlive(g) || !colorCache.TryGetValue(g, out var c))
+                continue;
+            g.Color = c.a == 0f ? new Color(c.r, c.g, c.b, 1f) : c;
+        }
+        if (resetListEveryTime)
+            ResetGraphics();
     }
 }

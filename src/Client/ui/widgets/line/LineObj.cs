@@ -20,19 +20,35 @@ public class LineObj : Behaviour
 
     private RectTransform Rect => (RectTransform)Transform;
 
+    /// <summary>Whether both ends are known.</summary>
+    public bool canDraw => m_Drawable;
+
     public void Set2Point(Transform? start, Transform? end)
     {
         startTrans = start;
         endTrans = end;
         m_Drawable = start is not null && end is not null;
-        if (!m_Drawable)
+        if (m_Drawable)
+            Draw();
+    }
+
+    /// <summary>
+    /// Puts the line at the start, turns it towards the end (right 0, up 90, left 180, down 270) and
+    /// sizes it; pointing left its image is mirrored in y so it is not upside down.
+    /// </summary>
+    public void Draw()
+    {
+        if (startTrans is null || endTrans is null)
             return;
-        Vector3 a = start!.LocalPosition, b = end!.LocalPosition;
-        md = Vector3.Distance(a, b);
-        Rect.Pivot = new Vector2(0f, 0.5f);
+        Vector3 a = startTrans.LocalPosition, b = endTrans.LocalPosition;
         Transform.LocalPosition = a;
-        float angle = MathF.Atan2(b.y - a.y, b.x - a.x) * Mathf.Rad2Deg;
-        Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
+        double angle = Math.Atan2(b.x - a.x, b.y - a.y) * (180.0 / Math.PI);
+        Transform.LocalRotation = Quaternion.Euler(0f, 0f, (float)-(angle + 270.0));
+        float z = Transform.LocalRotation.eulerAngles.z;
+        var scale = Transform.LocalScale;
+        float y = MathF.Abs(scale.y);
+        Transform.LocalScale = new Vector3(scale.x, z >= 90f && z < 270f ? -y : y, scale.z);
+        md = Vector3.Distance(a, b);
         Rect.SizeDelta = new Vector2(needAnim ? 0f : md, mHight);
     }
 

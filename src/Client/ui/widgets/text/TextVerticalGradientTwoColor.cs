@@ -1,44 +1,61 @@
 using Engine;
 using Engine.UI;
 
-/// <summary>Two-colour vertical gradient over the text's glyphs: <see cref="colorTop"/> above, <see cref="colorBottom"/> below.</summary>
+/// <summary>
+/// Two-colour gradient over each glyph: top to bottom (<see cref="Mode.Vectical"/>) or left to right.
+/// The colours replace the glyphs' own colours.
+/// </summary>
 public class TextVerticalGradientTwoColor : BaseMeshEffect
 {
-    /// <summary>0: over the whole text rectangle; 1: over each glyph quad.</summary>
-    public int ModifyMode;
-    public Color colorTop = Color.white;
-    public Color colorBottom = Color.white;
+    public enum Mode { Vectical = 1, Horizontal = 2 }
+
+    public Mode ModifyMode = Mode.Vectical;
+    public Color colorTop = new Color32(249, 238, 170, 255);
+    public Color colorBottom = new Color32(181, 221, 137, 255);
+
+    [NotCloned] private readonly List<UIVertex> _verts = new();
 
     public override void ModifyMesh(VertexHelper vh)
     {
-        int n = vh.CurrentVertCount;
-        if (n == 0)
+        if (!IsActiveAndEnabled)
             return;
-        if (ModifyMode == 1)
-        {
-            for (int q = 0; q + 3 < n; q += 4)
-                Shade(vh, q, 4);
-            return;
-        }
-        Shade(vh, 0, n);
+        _verts.Clear();
+        for (int i = 0; i < vh.CurrentVertCount; i++)
+            _verts.Add(vh.GetVertex(i));
+        ModifyVertices(_verts);
+        for (int i = 0; i < _verts.Count; i++)
+            vh.SetUIVertex(_verts[i], i);
     }
 
-    private void Shade(VertexHelper vh, int from, int count)
+    public void ModifyVertices(List<UIVertex> verts)
     {
-        float top = float.MinValue, bottom = float.MaxValue;
-        for (int i = from; i < from + count; i++)
+        Color32 first = Clamp(colorTop), second = Clamp(colorBottom);
+        for (int q = 0; q + 3 < verts.Count; q += 4)
         {
-            float y = vh.GetVertex(i).Position.y;
-            top = MathF.Max(top, y);
-            bottom = MathF.Min(bottom, y);
-        }
-        float h = top - bottom;
-        for (int i = from; i < from + count; i++)
-        {
-            var v = vh.GetVertex(i);
-            float t = h <= 0f ? 1f : (v.Position.y - bottom) / h;
-            v.Color = (Color32)((Color)v.Color * Color.Lerp(colorBottom, colorTop, t));
-            vh.SetUIVertex(v, i);
+            int quad = q / 4;
+            if (ModifyMode == Mode.Vectical)
+            {
+                setColor(verts, UIQuad.Vertex(quad, UIQuad.TopLeft), first);
+                setColor(verts, UIQuad.Vertex(quad, UIQuad.TopRight), first);
+                setColor(verts, UIQuad.Vertex(quad, UIQuad.BottomRight), second);
+                setColor(verts, UIQuad.Vertex(quad, UIQuad.BottomLeft), second);
+            }
+            else
+            {
+                setColor(verts, UIQuad.Vertex(quad, UIQuad.TopLeft), first);
+                setColor(verts, UIQuad.Vertex(quad, UIQuad.BottomLeft), first);
+                setColor(verts, UIQuad.Vertex(quad, UIQuad.TopRight), second);
+                setColor(verts, UIQuad.Vertex(quad, UIQuad.BottomRight), second);
+            }
         }
     }
+
+    public void setColor(List<UIVertex> verts, int index, Color32 c)
+    {
+        var v = verts[index];
+        v.Color = c;
+        verts[index] = v;
+    }
+
+    private static Color32 Clamp(Color c) => new Color(Mathf.Clamp01(c.r), Mathf.Clamp01(c.g), Mathf.Clamp01(c.b), Mathf.Clamp01(c.a));
 }

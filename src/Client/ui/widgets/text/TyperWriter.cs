@@ -1,55 +1,97 @@
+using System.Text;
+using System.Text.RegularExpressions;
 using Engine;
 using Engine.UI;
 
 /// <summary>
 /// Reveals a text character by character in unscaled time: <see cref="charsPerSecond"/> characters a
-/// second (at least one), <see cref="delayOnSpace"/> more after each space, rich-text tags kept whole.
-/// Raises <see cref="onFinished"/> when all is shown.
+/// second (at least one), <see cref="delayOnSpace"/> more after each space. On a rich-text element the
+/// visible characters are counted without the colour spans' mark-up, and a half-shown span is closed at
+/// once so every partial text stays well-formed. Raises <see cref="onFinished"/> when all is shown.
 /// </summary>
-/// <remarks>
-/// The completion flag is kept by the reveal itself, not by a listener of the finished event, so a
-/// script that replaces the event's listeners cannot leave the flag false for ever.
-/// </remarks>
 public class TyperWriter : Behaviour
 {
     public sealed class FinishedEvent : UIEvent;
 
-    public float charsPerSecond = 20f;
+    /// <summary>Where a visible character lies in <see cref="val"/>, and whether a span must be closed after it.</summary>
+#pragma warning disable CS8981 // the name the templates and scripts know
+    public readonly record struct cont(int realIdx, bool bCont, string endStr = ColorEnd);
+#pragma warning restore CS8981
+
+    public const string ColorEnd = "</color>";
+
+    /// <summary>An opening colour tag "&lt;color=#RRGGBBAA&gt;" is this long.</summary>
+    private const int ColorTagLength = 17;
+
+    public string val = "";
+    public int charsPerSecond = 20;
     public float delayOnSpace = 1f;
     public FinishedEvent onFinished = new();
 
     public bool isComplete = true;
-    public string val = "";
     public bool mReset;
     public bool mActive;
 
-    private Text? m_Text;
-    private int m_Shown;
-    private int m_Drawn = -1;
-    private float m_Wait;
+    private Text? mLabel;
+    private string mFullText = "";
+    private int mCurrentOffset;
+    private float mNextChar;
+
+    private static readonly Regex tagPattern = new("<[^>]*>[^<]*</[^>]*>", RegexOptions.CultureInvariant);
+    private static readonly Regex contPattern = new(">.*<", RegexOptions.CultureInvariant);
+    [NotCloned] private readonly StringBuilder sb = new();
+    [NotCloned] private readonly Dictionary<int, cont> realPosList = new();
+
+    public bool isActive => mActive;
 
     protected override void Awake()
     {
-        m_Text = GetComponent<Text>();
-        if (m_Text is not null)
-            m_Text.Content = "";
+        mLabel = GetComponent<Text>();
+        if (mLabel is not null)
+            mLabel.Content = "";
+        onFinished.AddListener(() => isComplete = true);
     }
 
-    /// <summary>Starts revealing <paramref name="content"/> from the next frame.</summary>
-    public void Begin(string? content)
+    /// <summary>Ends a running reveal, then reveals <paramref name="content"/> from the next frame.</summary>
+    public void WordByWord(string? content)
     {
+        QuickShow();
         isComplete = false;
         val = content ?? "";
         mReset = true;
         mActive = true;
     }
 
-    /// <summary>Ends a reveal in progress: the whole text shows and the finished event is raised.</summary>
+    /// <summary>The same as <see cref="WordByWord"/>.</summary>
+    public void Begin(string? content) => WordByWord(content);
+
+    /// <summary>Shows the whole text at once (also one started but not yet prepared) and raises the finished event.</summary>
     public void QuickShow()
+    {
+        mReset = false;
+        Finish();
+    }
+
+    public void Finish()
     {
         if (!mActive)
             return;
-        Finish();
+        mActive = false;
+        if (!mReset)
+        {
+            mCurrentOffset = mFullText.Length;
+            if (mLabel is not null)
+                mLabel.Content = val;
+        }
+        Complete();
+    }
+
+    // The script binding replaces the finished event's listeners, the component's own among them, so
+    // the flag is also set here.
+    private void Complete()
+    {
+        isComplete = true;
+        onFinished.Invoke();
     }
 
     protected override void Update()
@@ -57,75 +99,118 @@ public class TyperWriter : Behaviour
         if (!mActive)
             return;
         if (mReset)
-        {
-            mReset = false;
-            m_Shown = 0;
-            m_Drawn = -1;
-            m_Wait = 0f;
-            Show();
-        }
-        m_Wait -= Time.UnscaledDeltaTime;
-        float step = 1f / MathF.Max(1f, charsPerSecond);
-        while (m_Wait <= 0f && m_Shown < val.Length)
-        {
-            char c = val[m_Shown];
-            m_Shown = NextStop(val, m_Shown);
-            m_Wait += step + (c == ' ' ? MathF.Max(0f, delayOnSpace) : 0f);
-        }
-        Show();
-        if (m_Shown >= val.Length)
-            Finish();
+            Prepare();
+        Reveal();
     }
 
-    /// <summary>The end of the character at <paramref name="at"/>, with the rich-text tags that follow it.</summary>
-    private static int NextStop(string s, int at)
+    private void Prepare()
     {
-        int i = at + 1;
-        if (s[at] == '<' && s.IndexOf('>', at) is int close && close > at)
-            i = close + 1;
-        while (i < s.Length && s[i] == '<' && s.IndexOf('>', i) is int end && end > i)
-            i = end + 1;
-        return i;
+        mNextChar = 0f;
+        if (mLabel is not null)
+            mLabel.Content = "";
+        mCurrentOffset = 0;
+        mReset = false;
+        mFullText = mLabel is { SupportRichText: true } ? ReplaceCharInTag(val) : val;
+    }
+
+    private void Reveal()
+    {
+        float now = Time.UnscaledTimeSinceStart;
+        int len = mFullText.Length;
+        bool shown = false;
+        while (mCurrentOffset < len && mNextChar <= now)
+        {
+            int index = mCurrentOffset;
+            charsPerSecond = Math.Max(1, charsPerSecond);
+            while (ParseSymbol(mFullText, ref mCurrentOffset)) { }
+            mCurrentOffset = Math.Min(len, mCurrentOffset + 1);
+            float delay = 1f / charsPerSecond;
+            if (mFullText[index] == ' ')
+                delay += delayOnSpace;
+            mNextChar = (mNextChar == 0f ? now : mNextChar) + delay;
+            shown = true;
+        }
+        if (shown)
+            Show();
+        if (mCurrentOffset >= len)
+        {
+            mActive = false;
+            Complete();
+        }
     }
 
     private void Show()
     {
-        if (m_Shown == m_Drawn)
+        if (mLabel is null)
             return;
-        m_Drawn = m_Shown;
-        if (m_Text is not null)
-            m_Text.Content = val[..Math.Min(m_Shown, val.Length)] + ClosingTags(val, m_Shown);
+        if (!mLabel.SupportRichText)
+        {
+            mLabel.Content = mFullText[..mCurrentOffset];
+            return;
+        }
+        int visible = mCurrentOffset - 1;
+        var c = realPosList.TryGetValue(visible, out var found) ? found : new cont(visible, false);
+        int take = Math.Min(c.realIdx + 1, val.Length);
+        mLabel.Content = c.bCont ? val[..take] + c.endStr : val[..take];
     }
 
-    /// <summary>Closing tags for the tags opened before <paramref name="shown"/>, so the shown part stays well-formed.</summary>
-    private static string ClosingTags(string s, int shown)
+    /// <summary>The visible string of <paramref name="text"/> with every innermost span's mark-up left out; fills the index map.</summary>
+    public string ReplaceCharInTag(string text)
     {
-        var open = new Stack<string>();
-        int i = 0;
-        while (i < shown && i < s.Length)
+        sb.Clear();
+        realPosList.Clear();
+        var matches = tagPattern.Matches(text);
+        if (matches.Count == 0)
+            return text;
+        int cursor = 0;
+        foreach (Match m in matches)
         {
-            int lt = s.IndexOf('<', i);
-            if (lt < 0 || lt >= shown) break;
-            int gt = s.IndexOf('>', lt);
-            if (gt < 0) break;
-            string tag = s.Substring(lt + 1, gt - lt - 1);
-            if (tag.StartsWith('/')) { if (open.Count > 0) open.Pop(); }
-            else open.Push(tag.Split('=')[0]);
-            i = gt + 1;
+            for (; cursor < m.Index; cursor++)
+            {
+                realPosList[sb.Length] = new cont(cursor, false);
+                sb.Append(text[cursor]);
+            }
+            var inner = contPattern.Match(m.Value);
+            if (inner.Success)
+            {
+                for (int k = 1; k < inner.Length - 1; k++)
+                {
+                    int at = m.Index + inner.Index + k;
+                    realPosList[sb.Length] = new cont(at, true);
+                    sb.Append(text[at]);
+                }
+            }
+            cursor = m.Index + m.Length;
         }
-        if (open.Count == 0) return "";
-        var sb = new System.Text.StringBuilder();
-        foreach (var t in open) sb.Append("</").Append(t).Append('>');
+        for (; cursor < text.Length; cursor++)
+        {
+            realPosList[sb.Length] = new cont(cursor, false);
+            sb.Append(text[cursor]);
+        }
         return sb.ToString();
     }
 
-    private void Finish()
+    /// <summary>
+    /// Skips an opening colour tag "&lt;color=#RRGGBBAA&gt;" at <paramref name="index"/>. Fewer than 17
+    /// characters left is no tag.
+    /// </summary>
+    public static bool ParseSymbol(string text, ref int index)
     {
-        m_Shown = val.Length;
-        m_Drawn = -1;
-        Show();
-        mActive = false;
-        isComplete = true;
-        onFinished.Invoke();
+        if (index < 0 || text.Length - index < ColorTagLength)
+            return false;
+        if (text[index] != '<' || text[index + 16] != '>' || text[index + 1] == '/')
+            return false;
+        if (string.CompareOrdinal(text, index, "<color=#", 0, 8) != 0)
+            return false;
+        index += ColorTagLength;
+        return true;
     }
+
+    public static int HexToDecimal(char ch) => ch switch
+    {
+        >= '0' and <= '9' => ch - '0',
+        >= 'A' and <= 'E' => ch - 'A' + 10,
+        >= 'a' and <= 'e' => ch - 'a' + 10,
+        _ => 15,
+    };
 }

@@ -58,3 +58,29 @@ public sealed class LineObjTests : IDisposable
         Assert.Equal(0f, ((RectTransform)line.Transform).SizeDelta.x);
     }
 }
+
+[Collection(GlobalState.Name)]
+public sealed class LineObjTurnTests : IDisposable
+{
+    private readonly UiServiceFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    [Theory]
+    [InlineData(100f, 0f, 0f, 1f)]
+    [InlineData(0f, 100f, 90f, -1f)]
+    [InlineData(-100f, 0f, 180f, -1f)]
+    [InlineData(0f, -100f, 270f, 1f)]
+    public void A_line_turns_towards_its_end_and_pointing_left_is_mirrored(float x, float y, float angle, float yScale)
+    {
+        var start = _fx.Rect("s");
+        var end = _fx.Rect("e");
+        end.LocalPosition = new Vector3(x, y, 0);
+        var line = _fx.Rect("line").GameObject.AddComponent<LineObj>()!;
+        line.Set2Point(start, end);
+        Assert.True(line.canDraw);
+        Assert.Equal(angle, line.Transform.LocalRotation.eulerAngles.z, 1);
+        Assert.Equal(yScale, line.Transform.LocalScale.y);
+        Assert.Equal(new Vector2(100, 10), ((RectTransform)line.Transform).SizeDelta);
+    }
+}

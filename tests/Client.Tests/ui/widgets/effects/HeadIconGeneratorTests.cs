@@ -1,0 +1,73 @@
+using Engine;
+using Engine.Assets;
+using Engine.UI;
+
+[Collection(GlobalState.Name)]
+public sealed class HeadIconGeneratorTests : IDisposable
+{
+    private readonly UiServiceFixture _fx = new();
+
+    public void Dispose()
+    {
+        HeadIconGenerator.instance = null;
+        _fx.Dispose();
+    }
+
+    private Image Icon(float w)
+    {
+        var rt = _fx.Rect("icon");
+        rt.SizeDelta = new Vector2(w, w);
+        return rt.GameObject.AddComponent<Image>()!;
+    }
+
+    private HeadIconGenerator Generator(int effects)
+    {
+        var g = _fx.Add<HeadIconGenerator>("generator");
+        g.shader = new Shader("frame", new Dictionary<string, MaterialValue>());
+        g.texBgs = [new Texture2D("bg1", 1, 1), new Texture2D("bg2", 1, 1)];
+        g.texFgs = [new Texture2D("fg1", 1, 1), new Texture2D("fg2", 1, 1)];
+        var effect = GameObject.CreateWith<RectTransform>("fx");
+        effect.SetActive(false);
+        g.objEffects = new GameObject?[] { effect, effect }[..effects];
+        return g;
+    }
+
+    [Fact]
+    public void Quality_two_on_a_small_icon_takes_the_second_textures_an_effect_scaled_to_the_minimum_and_the_minimum_size()
+    {
+        Generator(2);
+        var icon = Icon(60);
+        HeadIconGenerator.GenHead(icon, 2);
+        Assert.Equal("bg2", icon.Material!.GetTexture("_BgTex")!.Name);
+        Assert.Equal("fg2", icon.Material.GetTexture("_FgTex")!.Name);
+        var effect = icon.Transform.Find("headEffect")!;
+        Assert.Equal(0.0046195653f * 80, effect.LocalScale.x, 6);
+        Assert.Equal(new Vector2(80, 80), icon.RectTransform.Rect.size);
+
+        HeadIconGenerator.GenHead(icon, -1);
+        Assert.Null(icon.Material);
+        Assert.Equal("toDestroy", effect.GameObject.Name);
+        Assert.Equal(new Vector2(80, 80), icon.RectTransform.Rect.size);
+    }
+
+    [Fact]
+    public void Without_a_generator_the_icon_is_left_alone_with_a_warning_and_a_short_effect_table_gives_no_effect()
+    {
+        var warnings = new List<string>();
+        Action<string, string, LogType> capture = (text, _, type) => { if (type == LogType.Warning) lock (warnings) warnings.Add(text); };
+        EngineConsole.MessageReceived += capture;
+        var icon = Icon(100);
+        HeadIconGenerator.GenHeadFrame(icon, 1);
+        EngineConsole.MessageReceived -= capture;
+        Assert.Null(icon.Material);
+        Assert.Contains(warnings, w => w.Contains("no head icon generator", StringComparison.Ordinal));
+
+        Generator(1);
+        HeadIconGenerator.GenHead(icon, 2);
+        Assert.Equal("bg2", icon.Material!.GetTexture("_BgTex")!.Name);
+        Assert.Null(icon.Transform.Find("headEffect"));
+
+        HeadIconGenerator.GenHead(icon, 7);
+        Assert.Null(icon.Material!.GetTexture("_BgTex"));
+    }
+}
