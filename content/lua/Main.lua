@@ -3,6 +3,8 @@
 require "Logic.Common.LuaObjMgr"
 local LobbyView = require "Logic.Lobby.LobbyView"
 local GameServer = require "Logic.Net.GameServer"
+-- defines MatchThreadLoop, the producer the match engine thread runs
+require "Logic.Match.MatchProducer"
 
 -- seconds of real time since Main, for the screens that count down
 GameTime = 0
