@@ -7,6 +7,7 @@ MatchFlow.LoaderPrefab = "Prefabs/Match/MatchSceneLoader"
 MatchFlow.HudPrefab = "Match/MatchHud"
 MatchFlow.ResultPrefab = "Match/MatchResult"
 MatchFlow.HubObject = "MatchHub"
+MatchFlow.UICamera = "GameMain/UICamera"
 -- seconds the scene may take to bring its hub before the start is given up
 MatchFlow.LoadTimeout = 30
 MatchFlow.NoteSeconds = 3
@@ -36,6 +37,25 @@ local waited = 0
 local score = { 0, 0 }
 local goals = {}
 local noteLeft = 0
+local uiClear = nil
+
+local function uiCamera()
+    local obj = LuaHelper.Find(MatchFlow.UICamera)
+    return obj ~= nil and obj:GetComponent("Camera") or nil
+end
+
+local function showPitch(on)
+    local cam = uiCamera()
+    if cam == nil then return end
+    if on then
+        uiClear = uiClear or cam.ClearFlags
+        -- the screens' camera only clears the depth over the match, so the pitch shows behind the board
+        cam.ClearFlags = Engine.CameraClearFlags.Depth
+    elseif uiClear ~= nil then
+        cam.ClearFlags = uiClear
+        uiClear = nil
+    end
+end
 
 MatchFlow.Events = {}
 
@@ -93,7 +113,10 @@ end
 
 local function begin()
     LuaHelper.Log("MatchFlow: the match scene is in, starting the match")
+    -- whatever fails below, the start is not tried again every frame
+    state = "playing"
     if lobby ~= nil then lobby:SetActive(false) end
+    showPitch(true)
     score = { 0, 0 }
     goals = {}
     MatchFlow.Events = {}
@@ -148,6 +171,7 @@ function MatchFlow.OnBackClick(btn)
     if result ~= nil then DestroyWindow(result); result = nil end
     if hud ~= nil then DestroyWindow(hud); hud = nil end
     if lobby ~= nil then lobby:SetActive(true) end
+    showPitch(false)
     state = "idle"
     LuaHelper.Log("MatchFlow: back in the lobby")
 end

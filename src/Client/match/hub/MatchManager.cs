@@ -337,6 +337,7 @@ public partial class MatchManager
         else if (t <= 0f)
             return;
         const string name = "UpdateTimer";
+        MatchEventTap.Tell(name);
         try
         {
             listener.BeginPCall();
@@ -396,6 +397,7 @@ public partial class MatchManager
     {
         LuaFunction listener = s_eventFunc!;
         const string name = "ScoreChange";
+        MatchEventTap.Tell(name);
         try
         {
             listener.BeginPCall();
@@ -417,6 +419,7 @@ public partial class MatchManager
         LuaFunction? listener = s_eventFunc;
         if (listener is null)
             return;
+        MatchEventTap.Tell(eventName);
         try
         {
             listener.BeginPCall();
