@@ -52,6 +52,13 @@ public sealed class SampleMatchRecords
         return records;
     }
 
+    /// <summary>Runs the producer of <paramref name="seed"/> on the calling thread and leaves its records queued.</summary>
+    public static void ProduceIntoQueues(long seed)
+    {
+        using LuaState state = NewScriptState();
+        state.DoString("require('Logic.Match.MatchProducer').Produce(" + seed + ")");
+    }
+
     public static SampleMatchRecords Take()
     {
         var r = new SampleMatchRecords { LatestTime = DataHub.latestTime };

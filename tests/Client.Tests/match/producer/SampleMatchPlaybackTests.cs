@@ -1,0 +1,48 @@
+using Vardek.Display;
+
+namespace Client.Tests;
+
+/// <summary>The sample match played back in the loaded match scene, as the scripts' listener hears it.</summary>
+[Collection(MatchCollection.Name)]
+public sealed class SampleMatchPlaybackTests : IClassFixture<MatchSceneContent>, IDisposable
+{
+    private readonly MatchSceneRun _run;
+
+    public SampleMatchPlaybackTests(MatchSceneContent content) => _run = new MatchSceneRun(content);
+
+    public void Dispose() => _run.Dispose();
+
+    private List<string> PlayOnce(ScriptListener scripts)
+    {
+        scripts.Events.Clear();
+        MatchManager.ResetMatch();
+        SampleMatchRecords.ProduceIntoQueues(20250);
+        MatchManager.StartMatch();
+        _run.StepUntil(() => !MatchManager.IsPlaying, maxFrames: 6000);
+        return scripts.WithoutTimer();
+    }
+
+    [Fact]
+    public void The_listener_hears_the_phases_in_order_and_a_second_match_after_a_reset_the_same()
+    {
+        using var scripts = new ScriptListener();
+
+        List<string> first = PlayOnce(scripts);
+        List<string> names = first.Select(e => e.Split(' ')[0]).Where(n => n != "ScoreChange").ToList();
+
+        Assert.Equal(
+        [
+            "OnPrepareToKickOff", "OnMatchStart", "OnNontimedKickOff", "OnTimedKickOff", "OnFoul", "OnCornerKick",
+            "OnTimedKickOff", "OnPrepareToKickOff", "onHalfTime", "OnNontimedKickOff", "OnTimedKickOff", "MatchEnd",
+        ], names.Where(n => n.StartsWith("On", StringComparison.Ordinal) && n != "OnGoal" || n is "onHalfTime" or "MatchEnd").ToList());
+        // the event frames reach the scripts too
+        Assert.Contains("PlayerSkill", names);
+        Assert.Contains("TeamTactic", names);
+        Assert.Contains("Deployed", names);
+        Assert.Equal("ScoreChange 2 1", first.Last(e => e.StartsWith("ScoreChange", StringComparison.Ordinal)));
+        Assert.Empty(_run.Errors);
+
+        // the same scene again through a reset plays the same match
+        Assert.Equal(first, PlayOnce(scripts));
+    }
+}
