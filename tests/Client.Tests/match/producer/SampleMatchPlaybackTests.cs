@@ -1,3 +1,4 @@
+using Engine;
 using Vardek.Display;
 
 namespace Client.Tests;
@@ -12,22 +13,37 @@ public sealed class SampleMatchPlaybackTests : IClassFixture<MatchSceneContent>,
 
     public void Dispose() => _run.Dispose();
 
-    private List<string> PlayOnce(ScriptListener scripts)
+    /// <summary>Plays the sample match to its end; the events heard, and every frame's poses of the 22 players, the ball and the rig's container.</summary>
+    private (List<string> Events, List<string> Poses) PlayOnce(ScriptListener scripts)
     {
         scripts.Events.Clear();
         MatchManager.ResetMatch();
         SampleMatchRecords.ProduceIntoQueues(20250);
         MatchManager.StartMatch();
-        _run.StepUntil(() => !MatchManager.IsPlaying, maxFrames: 6000);
-        return scripts.WithoutTimer();
+        var watched = new List<Transform>();
+        for (int i = 1; i <= DataHub.PlayerCount; i++)
+        {
+            watched.Add(GameObject.Find("player" + i)!.Transform);
+            watched.Add(GameObject.Find("opponent" + i)!.Transform);
+        }
+        watched.Add(GameObject.Find("Ball")!.Transform);
+        if (CameraCtrl.GetInstance()?.cameraContainerTransform is { } rig)
+            watched.Add(rig);
+        var poses = new List<string>();
+        _run.StepUntil(() =>
+        {
+            poses.Add(string.Join(" ", watched.Select(t => t.Position.ToString() + t.Rotation.ToString())));
+            return !MatchManager.IsPlaying;
+        }, maxFrames: 6000);
+        return (scripts.WithoutTimer(), poses);
     }
 
     [Fact]
-    public void The_listener_hears_the_phases_in_order_and_a_second_match_after_a_reset_the_same()
+    public void The_listener_hears_the_phases_in_order_and_a_second_match_after_a_reset_plays_the_same()
     {
         using var scripts = new ScriptListener();
 
-        List<string> first = PlayOnce(scripts);
+        (List<string> first, List<string> poses) = PlayOnce(scripts);
         List<string> names = first.Select(e => e.Split(' ')[0]).Where(n => n != "ScoreChange").ToList();
 
         Assert.Equal(
@@ -42,7 +58,9 @@ public sealed class SampleMatchPlaybackTests : IClassFixture<MatchSceneContent>,
         Assert.Equal("ScoreChange 2 1", first.Last(e => e.StartsWith("ScoreChange", StringComparison.Ordinal)));
         Assert.Empty(_run.Errors);
 
-        // the same scene again through a reset plays the same match
-        Assert.Equal(first, PlayOnce(scripts));
+        // the same scene again through a reset plays the same match, frame by frame
+        (List<string> again, List<string> posesAgain) = PlayOnce(scripts);
+        Assert.Equal(first, again);
+        Assert.Equal(poses, posesAgain);
     }
 }
