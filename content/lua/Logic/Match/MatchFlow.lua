@@ -36,6 +36,9 @@ local lobby, loader, hud, result = nil, nil, nil, nil
 local waited = 0
 local score = { 0, 0 }
 local goals = {}
+-- goals as the score board saw them, for a playback that reports no scorers
+local scoreGoals = {}
+local lastClock = 0
 local noteLeft = 0
 local uiClear = nil
 
@@ -119,6 +122,8 @@ local function begin()
     showPitch(true)
     score = { 0, 0 }
     goals = {}
+    scoreGoals = {}
+    lastClock = 0
     MatchFlow.Events = {}
     MatchManager.RegisterEventListener(MatchFlow.OnMatchEvent)
     MatchManager.InitEffectData("{}")
@@ -158,7 +163,8 @@ local function showResult()
         UIHelper.SetLabelText(child(obj, "Panel/Title"), Texts.result)
         UIHelper.SetLabelText(child(obj, "Panel/Score"), string.format("%s  %d - %d  %s", Texts.home, score[1], score[2], Texts.away))
         local lines = {}
-        for _, g in ipairs(goals) do
+        local list = #goals >= score[1] + score[2] and goals or scoreGoals
+        for _, g in ipairs(list) do
             lines[#lines + 1] = string.format("%s  %s %s", formatClock(g.time), g.name, g.team == 1 and "(" .. Texts.home .. ")" or "(" .. Texts.away .. ")")
         end
         UIHelper.SetLabelText(child(obj, "Panel/Scorers"), #lines > 0 and table.concat(lines, "\n") or Texts.noGoals)
@@ -179,12 +185,15 @@ end
 function MatchFlow.OnMatchEvent(name, ...)
     if name == "UpdateTimer" then
         local t = ...
+        lastClock = t
         if hud ~= nil then UIHelper.SetLabelText(child(hud, "Board/Clock"), formatClock(t)) end
         return
     end
     MatchFlow.Events[#MatchFlow.Events + 1] = name
     if name == "ScoreChange" then
         local home, away = ...
+        for _ = score[1] + 1, home do scoreGoals[#scoreGoals + 1] = { team = 1, name = "", time = lastClock } end
+        for _ = score[2] + 1, away do scoreGoals[#scoreGoals + 1] = { team = 2, name = "", time = lastClock } end
         score = { home, away }
         showScore()
     elseif name == "OnMatchStart" then
