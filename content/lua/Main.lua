@@ -3,6 +3,9 @@
 require "Logic.Common.LuaObjMgr"
 local LobbyView = require "Logic.Lobby.LobbyView"
 local GameServer = require "Logic.Net.GameServer"
+-- defines MatchThreadLoop, the producer the match engine thread runs
+require "Logic.Match.MatchProducer"
+local MatchFlow = require "Logic.Match.MatchFlow"
 
 -- seconds of real time since Main, for the screens that count down
 GameTime = 0
@@ -58,6 +61,7 @@ end
 
 function Update(deltaTime, unscaledDeltaTime)
     GameTime = GameTime + unscaledDeltaTime
+    MatchFlow.Update(unscaledDeltaTime)
     if not updateScreenClosed and GameTime > 0.5 then
         closeUpdateScreen()
     end

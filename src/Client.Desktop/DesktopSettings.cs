@@ -36,6 +36,7 @@ public static class DesktopSettings
         ["--update-state"] = "Boot:UpdateState",
         ["--match-camera"] = "Boot:MatchCamera",
         ["--widgets-page"] = "Boot:WidgetsPage",
+        ["--match-shots"] = "Smoke:MatchShots",
     };
 
     /// <summary>
@@ -258,6 +259,18 @@ public static class DesktopSettings
                 errors.Add("Smoke:ClickScreenshot (--click-screenshot) needs Smoke:ClickAt (--click-at).");
             else
                 o.ClickScreenshotPath = clickShot;
+        }
+        if (Str(config, "Smoke:MatchShots") is { } matchShots)
+        {
+            if (MatchShots.TryParse(matchShots, out MatchShots? shots, out string? why))
+            {
+                shots!.Attach();
+                o.FrameCapture = shots.OnFrame;
+            }
+            else
+            {
+                errors.Add("Smoke:MatchShots (--match-shots): " + why);
+            }
         }
         return new Result(errors.Count == 0 ? o : null, warnings, errors)
         {

@@ -152,6 +152,12 @@ public sealed class DesktopHost
                 FrameCount++;
                 if (_options.ClickScreenshotPath is { } before && FrameCount == _options.ClickFrame - 1 && !TryCapture(before))
                     exit = ExitScreenshotFailed;
+                if (_options.FrameCapture is { } capture)
+                {
+                    (string? frameShot, bool quit) = capture();
+                    if (frameShot is not null && !TryCapture(frameShot)) exit = ExitScreenshotFailed;
+                    if (quit) Loop.RequestQuit();
+                }
                 if (smoke && FrameCount >= _options.SmokeFrames)
                 {
                     if (_options.ScreenshotPath is { } shot && !TryCapture(shot)) exit = ExitScreenshotFailed;

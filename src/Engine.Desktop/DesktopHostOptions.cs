@@ -59,6 +59,9 @@ public sealed class DesktopHostOptions
 
     /// <summary>Write a PNG of the frame before the scripted click here.</summary>
     public string? ClickScreenshotPath { get; set; }
+
+    /// <summary>Asked after every frame: a path to write a PNG of that frame to (or null), and whether the run ends after it.</summary>
+    public Func<(string? Shot, bool Quit)>? FrameCapture { get; set; }
 }
 
 /// <summary>A scripted drag in window pixels from the top-left corner: pressed at <see cref="From"/> on <see cref="Frame"/>, moved in even steps to <see cref="To"/>, released.</summary>

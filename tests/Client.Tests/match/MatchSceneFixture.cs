@@ -79,6 +79,11 @@ public sealed class MatchSceneRun : IDisposable
         MatchLog.ErrorSink = Errors.Add;
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
+        // The players' animation tables, as the scene's players read them at their first frame.
+        var generated = new Client.Tests.match.players.PlayerContentTests.Generated();
+        var clips = new AnimationClipLoader(generated.Load<AnimationClipConfig>(ContentBuilder.PlayerRig.ClipTablePath), Errors.Add);
+        AnimationHashMap.SetInstance(new AnimationHashMap(clips,
+            new BlendTreeLoader(generated.Load<BlendTreeConfig>(ContentBuilder.PlayerRig.BlendTreeTablePath), Errors.Add), Errors.Add));
         m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(content.Shipped, "match.bundle")));
         m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(content.Shipped, "players.bundle")));
         m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(content.Shipped, "scenes", "match.bundle")));

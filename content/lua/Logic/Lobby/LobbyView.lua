@@ -17,6 +17,7 @@ local Texts = {
 local view = nil
 local entered = false
 local SceneChange = require "Logic.Lobby.SceneChange"
+local MatchFlow = require "Logic.Match.MatchFlow"
 
 local function child(path) return LuaHelper.FindChild(view, path) end
 
@@ -32,6 +33,7 @@ function LobbyView.OnCreate(obj)
     end
     view = obj
     SceneChange.Bind(obj)
+    MatchFlow.Bind(obj)
     UIHelper.SetLabelText(child("Title"), Texts.title)
     UIHelper.SetLabelText(child("Subtitle"), Texts.subtitle)
     show()

@@ -109,7 +109,12 @@ public partial class MatchHub : Behaviour
         m_transfers.Clear();
         m_clockTasks.Clear();
         if (ReferenceEquals(instance, this))
+        {
             instance = null;
+            // the producer of this hub's match has nobody left to play its records
+            Vardek.Game.GameController.Stop();
+            TimeLine.GetInstance().StopFastForward();
+        }
     }
 
     // ---- life cycle ------------------------------------------------------------------------

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using LuaBridge;
 using Vardek.Display;
+using Vardek.Game;
 using Vardek.Share;
 using Vardek.Utils;
 
@@ -64,7 +65,10 @@ public partial class MatchManager
     public static void ResetMatch()
     {
         MatchHub hub = Hub();
-        DataHub.Reset();
+        // a producer still running would write its later records into the new match: it is stopped
+        // and waited for (bounded) before the queues are emptied
+        GameController.Reset();
+        hub.StopFastForward();
         hub.ResetMatch();
         s_nameMap.Clear();
         s_isPlaying = false;
@@ -92,6 +96,7 @@ public partial class MatchManager
         MatchHub hub = Hub();
         hub.StopFastForward();
         hub.StopMatch();
+        GameController.Stop();
         DataHub.Stop();
         s_isPlaying = false;
     }
@@ -336,6 +341,7 @@ public partial class MatchManager
         else if (t <= 0f)
             return;
         const string name = "UpdateTimer";
+        MatchEventTap.Tell(name);
         try
         {
             listener.BeginPCall();
@@ -370,9 +376,11 @@ public partial class MatchManager
 
     internal static int GetPlayerTeam(int index) => index <= 10 ? 1 : 2;
 
-    /// <summary>Hook of the match start.</summary>
+    /// <summary>The match starts playing: the producer, when the scripts supply one, starts on the engine thread.</summary>
     internal static void OnMatchStart()
     {
+        if (GameController.MatchLoop is not null)
+            GameController.Start();
     }
 
     /// <summary>Back to the start of a run: no names, no listener, normal speed, nothing playing.</summary>
@@ -393,6 +401,7 @@ public partial class MatchManager
     {
         LuaFunction listener = s_eventFunc!;
         const string name = "ScoreChange";
+        MatchEventTap.Tell(name);
         try
         {
             listener.BeginPCall();
@@ -414,6 +423,7 @@ public partial class MatchManager
         LuaFunction? listener = s_eventFunc;
         if (listener is null)
             return;
+        MatchEventTap.Tell(eventName);
         try
         {
             listener.BeginPCall();

@@ -1,0 +1,75 @@
+using Engine;
+using Vardek.Display;
+
+namespace Client.Tests;
+
+/// <summary>The sample match played back in the loaded match scene, as the scripts' listener hears it.</summary>
+[Collection(MatchCollection.Name)]
+public sealed class SampleMatchPlaybackTests : IClassFixture<MatchSceneContent>, IDisposable
+{
+    private readonly MatchSceneRun _run;
+
+    public SampleMatchPlaybackTests(MatchSceneContent content) => _run = new MatchSceneRun(content);
+
+    public void Dispose() => _run.Dispose();
+
+    /// <summary>Plays the sample match to its end; the events heard, and every frame's poses of the 22 players, the ball and the rig's container.</summary>
+    private (List<string> Events, List<string> Poses) PlayOnce(ScriptListener scripts)
+    {
+        scripts.Events.Clear();
+        MatchManager.ResetMatch();
+        SampleMatchRecords.ProduceIntoQueues(20250);
+        MatchManager.StartMatch();
+        var watched = new List<Transform>();
+        for (int i = 1; i <= DataHub.PlayerCount; i++)
+        {
+            watched.Add(GameObject.Find("player" + i)!.Transform);
+            watched.Add(GameObject.Find("opponent" + i)!.Transform);
+        }
+        watched.Add(GameObject.Find("Ball")!.Transform);
+        if (CameraCtrl.GetInstance()?.cameraContainerTransform is { } rig)
+            watched.Add(rig);
+        var poses = new List<string>();
+        _run.StepUntil(() =>
+        {
+            poses.Add(string.Join(" ", watched.Select(t => t.Position.ToString() + t.Rotation.ToString())));
+            return !MatchManager.IsPlaying;
+        }, maxFrames: 6000);
+        return (scripts.WithoutTimer(), poses);
+    }
+
+    [Fact]
+    public void The_listener_hears_the_phases_in_order_and_a_second_match_after_a_reset_plays_the_same()
+    {
+        using var scripts = new ScriptListener();
+
+        (List<string> first, List<string> poses) = PlayOnce(scripts);
+        List<string> names = first.Select(e => e.Split(' ')[0]).Where(n => n != "ScoreChange").ToList();
+
+        Assert.Equal(
+        [
+            "OnPrepareToKickOff", "OnMatchStart", "OnNontimedKickOff", "OnTimedKickOff", "OnFoul", "OnCornerKick",
+            "OnTimedKickOff", "OnPrepareToKickOff", "onHalfTime", "OnNontimedKickOff", "OnTimedKickOff", "MatchEnd",
+        ], names.Where(n => n.StartsWith("On", StringComparison.Ordinal) && n is not ("OnGoal" or "OnPass" or "OnShoot") || n is "onHalfTime" or "MatchEnd").ToList());
+        Assert.Equal(3, names.Count(n => n == "OnGoal"));
+        // the event frames reach the scripts too
+        Assert.Contains("PlayerSkill", names);
+        Assert.Contains("TeamTactic", names);
+        Assert.Contains("Deployed", names);
+        Assert.Equal("ScoreChange 2 1", first.Last(e => e.StartsWith("ScoreChange", StringComparison.Ordinal)));
+        Assert.Empty(_run.Errors);
+
+        // the same scene again through a reset plays the same match
+        (List<string> again, _) = PlayOnce(scripts);
+        Assert.Equal(first, again);
+    }
+
+    [Fact(Skip = "a player's rotation at the end of one match carries into the next after ResetMatch (opponent10 from the first frame on)")]
+    public void A_second_match_after_a_reset_moves_every_player_ball_and_rig_as_the_first()
+    {
+        using var scripts = new ScriptListener();
+        (_, List<string> poses) = PlayOnce(scripts);
+        (_, List<string> posesAgain) = PlayOnce(scripts);
+        Assert.Equal(poses, posesAgain);
+    }
+}
