@@ -36,36 +36,13 @@ public static class BallPassScene
     {
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(BallActionExecutor).Assembly);
-        string path = Path.Combine(Application.StreamingAssetsPath, PlayerPoseScene.PlayerBundle + AppConst.ABPostfix);
-        ObjectTemplate template;
-        AssetBundle? bundle = null;
-        try
-        {
-            bundle = AssetBundle.LoadFromFile(path);
-            template = bundle.LoadAsset<ObjectTemplate>(PlayerPoseScene.PlayerTemplate)
-                ?? throw new AssetLoadException("'" + path + "' holds no template '" + PlayerPoseScene.PlayerTemplate + "'");
-        }
-        catch (Exception e) when (e is IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
-        {
-            EngineConsole.LogError("The ball pass scene cannot load the player: " + e.Message);
-            bundle?.Unload(false);
+        if (PlayerPoseScene.OpenPlayer("ball pass", out ObjectTemplate template) is not { } bundle)
             return false;
-        }
-
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.5f, 0.68f, 0.86f, 1f);
-        camera.FieldOfView = 40f;
-        camera.Transform.Position = new Vector3(0f, 2.2f, -11f);
-        camera.Transform.LookAt(new Vector3(0f, 1.2f, 0f));
-
-        var ground = new GameObject("Pitch");
-        ground.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(24f);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("pitch", Shader.Find("Standard")!) { Color = new Color(0.22f, 0.5f, 0.26f, 1f) };
+        PlayerPoseScene.Stage(new Vector3(0f, 2.2f, -11f), new Vector3(0f, 1.2f, 0f), 24f);
 
         Vector3 from = new(-4.2f, 0.1f, 0.3f), to = new(4.2f, 0.1f, 0.3f);
-        Player(template, "player1", new Vector3(-4.5f, 0f, 0f), Quaternion.Euler(0f, 90f, 0f), "P01", 0.45f);
-        Player(template, "player2", new Vector3(4.5f, 0f, 0f), Quaternion.Euler(0f, -90f, 0f), "GK_Catch", 0.3f);
+        PlayerPoseScene.Player(template, "player1", new Vector3(-4.5f, 0f, 0f), Quaternion.Euler(0f, 90f, 0f), "P01", 0.45f);
+        PlayerPoseScene.Player(template, "player2", new Vector3(4.5f, 0f, 0f), Quaternion.Euler(0f, -90f, 0f), "GK_Catch", 0.3f);
 
         var ballObject = new GameObject("Ball");
         ballObject.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Sphere(Constants.BallRadius);
@@ -86,15 +63,5 @@ public static class BallPassScene
 
         bundle.Unload(false);
         return true;
-    }
-
-    private static void Player(ObjectTemplate template, string name, Vector3 position, Quaternion rotation, string state, float normalizedTime)
-    {
-        var player = template.Instantiate();
-        player.Name = name;
-        player.Transform.SetPositionAndRotation(position, rotation);
-        var animator = player.GetComponent<Animator>()!;
-        animator.Play(state, 0, normalizedTime);
-        animator.Speed = 0f; // held, so every screenshot shows the same pose
     }
 }

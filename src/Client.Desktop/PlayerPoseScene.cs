@@ -42,32 +42,9 @@ public static class PlayerPoseScene
     {
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(PoseGoals).Assembly);
-        string path = Path.Combine(Application.StreamingAssetsPath, PlayerBundle + AppConst.ABPostfix);
-        ObjectTemplate template;
-        AssetBundle? bundle = null;
-        try
-        {
-            bundle = AssetBundle.LoadFromFile(path);
-            template = bundle.LoadAsset<ObjectTemplate>(PlayerTemplate)
-                ?? throw new AssetLoadException("'" + path + "' holds no template '" + PlayerTemplate + "'");
-        }
-        catch (Exception e) when (e is IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
-        {
-            EngineConsole.LogError("The player pose scene cannot load the player: " + e.Message);
-            bundle?.Unload(false);
+        if (OpenPlayer("player pose", out ObjectTemplate template) is not { } bundle)
             return false;
-        }
-
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.5f, 0.68f, 0.86f, 1f);
-        camera.FieldOfView = 40f;
-        camera.Transform.Position = new Vector3(0f, 1.5f, -6.2f);
-        camera.Transform.LookAt(new Vector3(0f, 1.05f, 0f));
-
-        var ground = new GameObject("Pitch");
-        ground.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(14f);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("pitch", Shader.Find("Standard")!) { Color = new Color(0.22f, 0.5f, 0.26f, 1f) };
+        Stage(new Vector3(0f, 1.5f, -6.2f), new Vector3(0f, 1.05f, 0f), 14f);
 
         // Facing the camera, so the fronts (and the noses) show.
         var facing = Quaternion.Euler(0f, 180f, 0f);
@@ -85,7 +62,44 @@ public static class PlayerPoseScene
         return true;
     }
 
-    private static GameObject Player(ObjectTemplate template, string name, Vector3 position, Quaternion rotation, string state, float normalizedTime)
+    /// <summary>The shipped players bundle and its player template; null (logged, naming the scene) when it cannot be read.</summary>
+    internal static AssetBundle? OpenPlayer(string scene, out ObjectTemplate template)
+    {
+        string path = Path.Combine(Application.StreamingAssetsPath, PlayerBundle + AppConst.ABPostfix);
+        AssetBundle? bundle = null;
+        try
+        {
+            bundle = AssetBundle.LoadFromFile(path);
+            template = bundle.LoadAsset<ObjectTemplate>(PlayerTemplate)
+                ?? throw new AssetLoadException("'" + path + "' holds no template '" + PlayerTemplate + "'");
+            return bundle;
+        }
+        catch (Exception e) when (e is IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
+        {
+            EngineConsole.LogError("The " + scene + " scene cannot load the player: " + e.Message);
+            bundle?.Unload(false);
+            template = null!;
+            return null;
+        }
+    }
+
+    /// <summary>A sky-blue backdrop seen from <paramref name="eye"/>, and a square of pitch <paramref name="ground"/> metres wide.</summary>
+    internal static void Stage(Vector3 eye, Vector3 lookAt, float ground)
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.5f, 0.68f, 0.86f, 1f);
+        camera.FieldOfView = 40f;
+        camera.Transform.Position = eye;
+        camera.Transform.LookAt(lookAt);
+
+        var pitch = new GameObject("Pitch");
+        pitch.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(ground);
+        pitch.AddComponent<MeshRenderer>().SharedMaterial = new Material("pitch", Shader.Find("Standard")!) { Color = new Color(0.22f, 0.5f, 0.26f, 1f) };
+    }
+
+    /// <summary>A player from the template, held in <paramref name="state"/> at <paramref name="normalizedTime"/>.</summary>
+    internal static GameObject Player(ObjectTemplate template, string name, Vector3 position, Quaternion rotation, string state, float normalizedTime)
     {
         var player = template.Instantiate();
         player.Name = name;
