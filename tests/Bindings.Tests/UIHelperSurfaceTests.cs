@@ -13,15 +13,6 @@ namespace Bindings.Tests;
 [Collection(EngineHost.Collection)]
 public sealed class UIHelperSurfaceTests : IDisposable
 {
-    /// <summary>Names whose widgets are not built yet: kept in the order list, not bound.</summary>
-    private static readonly string[] Reserved =
-    [
-        "SetTurntableStart", "SetTurntableEnd", "StartTurntable", "OneArmBanditPlay", "OneArmBanditPlayBack",
-        "OneArmBanditSetTimes", "OneArmBanditSetDuration", "OneArmBanditSetPos", "OABRegisterUpdateCallback",
-        "OneArmBanditStop", "SetLotteryIdle", "SetLotteryRoll", "BindLotteryEndCallback", "BindBallColliderTrigger",
-        "KickBall", "ResetBall", "StopBall",
-    ];
-
     private static readonly string[] Overloaded =
         ["SetImage", "SetNestControlerValue", "AnimatorReplay", "ListJumpTo", "PullRefreshCount", "RegisterTypeWriter"];
 
@@ -50,7 +41,7 @@ public sealed class UIHelperSurfaceTests : IDisposable
         .Select(p => new Entry(p[0], p[1].Split(';').Select(f => f.Length == 0 ? [] : f.Split(',')).ToArray(), p[2]))
         .ToList();
 
-    private static bool IsBound(string name) => !Reserved.Contains(name) && name is not ("New" or "__tostring");
+    private static bool IsBound(string name) => name is not ("New" or "__tostring");
 
     public static IEnumerable<object[]> BoundNames() => Surface.Where(e => IsBound(e.Name)).Select(e => new object[] { e.Name });
 

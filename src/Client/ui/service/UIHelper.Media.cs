@@ -41,6 +41,113 @@ public partial class UIHelper
             EngineObject.Destroy(obj);
     }
 
+    // ---- mini games ----------------------------------------------------------------------------------
+
+    /// <summary>The wheel's start callback becomes f(); the object is required to carry a wheel.</summary>
+    public static void SetTurntableStart(GameObject? kObj, object? kLuaFunc)
+    {
+        if (!EngineObject.IsAlive(kObj))
+            return;
+        var call = new UIScriptCall(nameof(SetTurntableStart), kLuaFunc);
+        kObj!.GetComponent<Turntable>()!.onTurnStart = call.Invoke;
+    }
+
+    public static void SetTurntableEnd(GameObject? kObj, object? kLuaFunc)
+    {
+        if (!EngineObject.IsAlive(kObj))
+            return;
+        var call = new UIScriptCall(nameof(SetTurntableEnd), kLuaFunc);
+        kObj!.GetComponent<Turntable>()!.onTurnComplete = call.Invoke;
+    }
+
+    /// <summary>Spins the wheel anew so that it ends at -value degrees.</summary>
+    public static void StartTurntable(GameObject? kObj, float value)
+    {
+        if (!EngineObject.IsAlive(kObj))
+            return;
+        kObj!.GetComponent<Turntable>()!.restartTurn(value);
+    }
+
+    /// <summary>Spins the reel onto cell index (0-based), then calls f().</summary>
+    public static void OneArmBanditPlay(GameObject? obj, int index, LuaFunction? onFinishedCallback)
+    {
+        if (Find<OneArmBandit>(obj) is not { } reel)
+            return;
+        reel.finishedCallback = new UIScriptCall(nameof(OneArmBanditPlay), onFinishedCallback).Invoke;
+        reel.Play(index);
+    }
+
+    /// <summary>The same spin in the opposite direction.</summary>
+    public static void OneArmBanditPlayBack(GameObject? obj, int index, LuaFunction? onFinishedCallback)
+    {
+        if (Find<OneArmBandit>(obj) is not { } reel)
+            return;
+        reel.finishedCallback = new UIScriptCall(nameof(OneArmBanditPlayBack), onFinishedCallback).Invoke;
+        reel.PlayBack(index);
+    }
+
+    public static void OneArmBanditSetTimes(GameObject? obj, int times)
+    {
+        if (Find<OneArmBandit>(obj) is { } reel)
+            reel.times = times;
+    }
+
+    public static void OneArmBanditSetDuration(GameObject? obj, int duration)
+    {
+        if (Find<OneArmBandit>(obj) is { } reel)
+            reel.duration = duration;
+    }
+
+    /// <summary>Places the strip on cell index at once; the object is required to carry a reel.</summary>
+    public static void OneArmBanditSetPos(GameObject? obj, int index)
+    {
+        if (!EngineObject.IsAlive(obj))
+            return;
+        obj!.GetComponent<OneArmBandit>()!.SetPosition(index, false);
+    }
+
+    /// <summary>f(index, nil) each time the cell shown changes; the reel reports no object.</summary>
+    public static void OABRegisterUpdateCallback(GameObject? obj, LuaFunction? onUpdate)
+    {
+        if (Find<OneArmBandit>(obj) is not { } reel)
+            return;
+        reel.updateCallback = (index, _) => UIScriptCall.CallIfLive(nameof(OABRegisterUpdateCallback), onUpdate, index, null);
+    }
+
+    /// <summary>Stops the spin where it is and calls f() at once; the reel's own finish callback is not called.</summary>
+    public static void OneArmBanditStop(GameObject? obj, LuaFunction? onFinishedCallback)
+    {
+        if (Find<OneArmBandit>(obj) is not { } reel)
+            return;
+        reel.Stop();
+        new UIScriptCall(nameof(OneArmBanditStop), onFinishedCallback).Invoke();
+    }
+
+    public static void SetLotteryIdle(GameObject? gameObject) => Find<Lottery>(gameObject)?.Idle();
+
+    /// <summary>Rolls onto the script's 1-based target; the board counts from 0.</summary>
+    public static void SetLotteryRoll(GameObject? gameObject, int target) => Find<Lottery>(gameObject)?.Roll(target - 1);
+
+    public static void BindLotteryEndCallback(GameObject? gameObject, LuaFunction? endCallback)
+    {
+        if (Find<Lottery>(gameObject) is { } board)
+            board.endCallback = new UIScriptCall(nameof(BindLotteryEndCallback), endCallback).Invoke;
+    }
+
+    /// <summary>f(name, obj) with the object the ball entered.</summary>
+    public static void BindBallColliderTrigger(GameObject? kObj, object? LuaFunc)
+    {
+        if (Find<KickBallControl>(kObj) is not { } ball)
+            return;
+        ball.onKickBall = (name, obj) => UIScriptCall.CallIfLive(nameof(BindBallColliderTrigger), LuaFunc, name, obj);
+    }
+
+    public static void KickBall(GameObject? kObj, Vector2 dir) => Find<KickBallControl>(kObj)?.KickBall(dir);
+
+    public static void ResetBall(GameObject? kObj) => Find<KickBallControl>(kObj)?.ResetBall();
+
+    public static void StopBall(GameObject? kObj) => Find<KickBallControl>(kObj)?.StopBall();
+
     // ---- video -------------------------------------------------------------------------------------------
 
     /// <summary>Adds f() at each end of the clip; every call adds one more.</summary>
