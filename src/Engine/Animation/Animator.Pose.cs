@@ -42,6 +42,21 @@ public sealed partial class Animator
 
     private void Unbind() => _bound = null;
 
+    /// <summary>
+    /// Puts every bone this animator has posed back to its rest placement, as the rig stood before its
+    /// first controller; a pose left by the last clip would otherwise show until a clip keys the bone again.
+    /// </summary>
+    public void ResetPose()
+    {
+        if (_restPose is null) return;
+        foreach (var (bone, rest) in _restPose)
+        {
+            if (!IsAlive(bone)) continue;
+            bone.LocalRotation = rest.Rotation;
+            bone.LocalPosition = rest.Position;
+        }
+    }
+
     private void Bind(AnimatorController c)
     {
         _bound = c;

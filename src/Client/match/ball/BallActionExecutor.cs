@@ -55,6 +55,7 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
     private TimeLine? timeline;
     [NotInTemplate] public BallFreeFlyController? freeFlyCtrl;
     [NotInTemplate] public Vector3 initPosition;
+    [NotInTemplate] public Quaternion initRotation = Quaternion.identity;
     [NotInTemplate] public bool isInited;
     private Transform? effect;
     private TrailRenderer? ballEffect;
@@ -104,6 +105,7 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
     protected override void Start()
     {
         initPosition = Transform.Position;
+        initRotation = Transform.Rotation;
         effect = Transform.Find("node_skill");
         ballEffect = Transform.Find("ball")?.GameObject.GetComponent<TrailRenderer>();
         tacticEffect = Transform.Find("EffectBallTrailer1");
@@ -164,8 +166,13 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
         if (!isInited)
             return;
         isExecuting = false;
+        hasActionStarted = false;
+        isFreeFlyDue = false;
         queue.Clear();
+        // the spin of the last match's ball would otherwise start the next one turned
         Transform.Position = initPosition;
+        Transform.Rotation = initRotation;
+        lastPosition = initPosition;
         ActiveEffect(false, 0, 0f);
         isUnderEmulatorControl = false;
         newBallActionHandler?.ResetFunction();

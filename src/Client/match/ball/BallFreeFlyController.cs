@@ -266,7 +266,14 @@ public sealed class BallFreeFlyController
 
     public void StopFreeFly() => ball.motion = FreeFlyBall.Motion.Idle;
 
-    public void ResetFunction() => ball.motion = FreeFlyBall.Motion.Idle;
+    /// <summary>Forgets the last flight entirely, so the next match starts from a ball at rest.</summary>
+    public void ResetFunction()
+    {
+        ball = default;
+        ball.motion = FreeFlyBall.Motion.Idle;
+        lastCheckAdBoard = 0f;
+        lastPosition = Vector3.zero;
+    }
 
     public void RollToIdle() => ball.motion = FreeFlyBall.Motion.Idle;
 

@@ -114,7 +114,11 @@ public partial class PlayerActionExecutor : Behaviour, IBehaviorScheduler
         Transform.Position = initPosition;
         Transform.Rotation = initRotation;
         if (anim is not null)
+        {
+            // the ball bone follows the pose: a dribble at the next kick-off must not start from this match's last one
+            anim.ResetPose();
             anim.Controller = null;
+        }
         ballHandler?.ResetFunction();
         stateHandler?.ResetFunction();
         transformHandler?.ResetFunction();

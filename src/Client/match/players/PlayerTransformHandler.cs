@@ -129,12 +129,20 @@ public sealed class PlayerTransformHandler : IBehaviorScheduler
 
     // ---- resets and events -------------------------------------------------------------------
 
+    /// <summary>Back to a fresh handler's state: the next match's first movement must not interpolate from this one's last pose.</summary>
     public void ResetFunction()
     {
         InitYOffset();
         applyOffset = false;
+        offset = Vector3.zero;
+        offsetStartTime = offsetEndTime = lastOffsetTime = 0f;
         doFrameLerp = false;
         doFrameRotationLerp = false;
+        forceFetch = false;
+        _lastMatchEventTime = 0f;
+        fromPosition = toPosition = Vector3.zero;
+        fromRotation = toRotation = Quaternion.identity;
+        toTime = 0f;
         playbackQueue.Clear();
     }
 

@@ -72,6 +72,11 @@ public class CameraCtrl : Behaviour
 
     private static float Now => Time.RealtimeSinceStartup;
 
+    // A move's end falls on a frame boundary when its duration is a whole number of frames; the float
+    // time since start-up rounds differently the longer the client runs, so without a margin the same
+    // move would end a frame earlier or later from one match to the next.
+    private const float MoveEndTolerance = 1e-3f;
+
     // ---- queue -----------------------------------------------------------------------------
 
     public void EnqueueCameraMoveAction(Vector3 originPos, Vector3 destPos, Vector3 originLookAtPos, Vector3 destLookAtPos,
@@ -113,7 +118,7 @@ public class CameraCtrl : Behaviour
                 forceSwitchCamera = false;
                 DequeueCameraMoveAction();
             }
-            else if ((Now - startTime) / moveDuration > 1f || moveDuration < 0f)
+            else if ((Now - startTime) / moveDuration > 1f + MoveEndTolerance || moveDuration < 0f)
             {
                 forceSwitchCamera = false;
                 DequeueCameraMoveAction();
@@ -289,6 +294,28 @@ public class CameraCtrl : Behaviour
             cameraContainerTransform!.Rotation = Quaternion.identity;
         cameraMoveActionQueue.Clear();
         forceSwitchCamera = true;
+    }
+
+    /// <summary>
+    /// Back to the start of a match: the last match's queued moves, follow and shake modes and roll are
+    /// dropped, then the view is placed at once. A take-over belongs to whoever took the rig and stays.
+    /// </summary>
+    public void ResetFunction(Vector3 originPos, Vector3 originLookAtPos, float fov)
+    {
+        cameraMoveActionQueue.Clear();
+        isShake = false;
+        shakeIntensity = 0f;
+        isCameraFollowPlayer = false;
+        isCameraDefollowPlayer = false;
+        isCelebrateDefollow = false;
+        forceSwitchCamera = false;
+        rotationSpeed = 0f;
+        moveDuration = 0f;
+        startTime = 0f;
+        this.originPos = destPos = originPos;
+        destLookAtPos = originLookAtPos;
+        destFov = fov;
+        ResetCamera(originPos, originLookAtPos, fov);
     }
 
     /// <summary>Places the view at once: no glide, the queue and the modes untouched.</summary>

@@ -222,7 +222,7 @@ public static class CameraCtrlUtils
         StandInProbe.Calls?.Invoke("CameraCtrlUtils.ResetCamera", null);
         ballSegNumFromKickOff = 0;
         broadcastSpot = BroadcastSpot.Invalid;
-        Rig?.ResetCamera(kickoffPos, kickoffLookat, kickoffFieldOfView);
+        Rig?.ResetFunction(kickoffPos, kickoffLookat, kickoffFieldOfView);
         Auto?.ResetSpecial();
     }
 

@@ -51,5 +51,7 @@ public class CameraFollow : Behaviour
     {
         if (isInited)
             CameraTransform.Position = initPosition;
+        // the easing's speed belongs to the last match; kept, it would swing the camera at the next kick-off
+        currentVelocity = Vector3.zero;
     }
 }

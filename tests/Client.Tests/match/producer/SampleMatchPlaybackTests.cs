@@ -64,7 +64,7 @@ public sealed class SampleMatchPlaybackTests : IClassFixture<MatchSceneContent>,
         Assert.Equal(first, again);
     }
 
-    [Fact(Skip = "a player's rotation at the end of one match carries into the next after ResetMatch (opponent10 from the first frame on)")]
+    [Fact]
     public void A_second_match_after_a_reset_moves_every_player_ball_and_rig_as_the_first()
     {
         using var scripts = new ScriptListener();
