@@ -44,19 +44,9 @@ public class AnimationPhaseBenchmarks
     {
         m_host = new HeadlessHost();
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "content", "Players", "player.rig")))
-            dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("content/Players/player.rig not found");
-        var files = PlayerRig.Generate("content/Players/player.rig", File.ReadAllBytes(Path.Combine(dir, "content", "Players", "player.rig")), "players/");
-        var decoded = new Dictionary<string, EngineObject>(StringComparer.Ordinal);
-        EngineObject? Load(string path, Type type)
-        {
-            if (decoded.TryGetValue(path, out var done)) return done;
-            if (!files.TryGetValue(path, out var bytes)) return null;
-            return decoded[path] = AssetDecoder.Decode(path, bytes, AssetDecoder.TypeFor(path, type)!, Load);
-        }
-        var template = (ObjectTemplate)Load("players/player.prefab", typeof(ObjectTemplate))!;
-        var timesOnly = AnimatorController.Parse("times", files["players/player.controller"]);
+        var content = new GeneratedPlayer();
+        var template = content.Load<ObjectTemplate>("players/player.prefab")!;
+        var timesOnly = AnimatorController.Parse("times", content.File("players/player.controller"));
         for (int i = 0; i < Players; i++)
         {
             var player = template.Instantiate();

@@ -35,25 +35,15 @@ public class PlayerPlaybackBenchmarks
         m_host = new HeadlessHost { FrameTime = FrameTime };
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "content", "Players", "player.rig")))
-            dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("content/Players/player.rig not found");
-        var files = PlayerRig.Generate("content/Players/player.rig", File.ReadAllBytes(Path.Combine(dir, "content", "Players", "player.rig")), "players/");
-        var decoded = new Dictionary<string, EngineObject>(StringComparer.Ordinal);
-        EngineObject? Load(string path, Type type)
-        {
-            if (decoded.TryGetValue(path, out var done)) return done;
-            if (!files.TryGetValue(path, out var bytes)) return null;
-            return decoded[path] = AssetDecoder.Decode(path, bytes, AssetDecoder.TypeFor(path, type)!, Load);
-        }
-        m_clips = new AnimationClipLoader((AnimationClipConfig?)Load(PlayerRig.ClipTablePath, typeof(AnimationClipConfig)));
-        AnimationHashMap.SetInstance(new AnimationHashMap(m_clips, new BlendTreeLoader((BlendTreeConfig?)Load(PlayerRig.BlendTreeTablePath, typeof(BlendTreeConfig)))));
+        var content = new GeneratedPlayer();
+        m_clips = new AnimationClipLoader(content.Load<AnimationClipConfig>(PlayerRig.ClipTablePath));
+        AnimationHashMap.SetInstance(new AnimationHashMap(m_clips, new BlendTreeLoader(content.Load<BlendTreeConfig>(PlayerRig.BlendTreeTablePath))));
         TimeLine.FrameClock = new ManualFrameClock { unscaledDeltaTime = FrameTime };
         m_clock = TimeLine.GetInstance();
         m_hub = new GameObject("MatchHub").AddComponent<MatchHub>();
-        m_hub.playerAnimatorController = (AnimatorController)Load("players/player.controller", typeof(AnimatorController))!;
+        m_hub.playerAnimatorController = content.Load<AnimatorController>("players/player.controller")!;
         new GameObject("Ball").AddComponent<BallActionExecutor>();
-        var template = (ObjectTemplate)Load("players/player.prefab", typeof(ObjectTemplate))!;
+        var template = content.Load<ObjectTemplate>("players/player.prefab")!;
         for (int id = 0; id < 22; id++)
         {
             var player = template.Instantiate();
