@@ -35,7 +35,14 @@ public sealed class MatchProducerLifeTests : IDisposable
     {
         MatchManager.ResetMatch();
         MatchManager.StartMatch();
-        Assert.True(_bare.Host.StepUntil(() => _slices > 5, 2000, 0.1f), "the producer did not start with the match");
+        // the producer is a thread: on a loaded machine it may start late, so the wait is bounded by real time
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (_slices <= 5 && waited.Elapsed < Long)
+        {
+            _bare.Host.Step(0.1f);
+            Thread.Sleep(2);
+        }
+        Assert.True(_slices > 5, "the producer did not start with the match");
     }
 
     [Fact]
