@@ -7,7 +7,7 @@ namespace Engine.Desktop.Tests.Rendering;
 /// <summary>
 /// Canvas items drawn in a window with the content's UI shaders: the outline and the shadow in the
 /// margin their mesh effects add, the head frame's textures, a run of items sharing a material in
-/// one draw, and an item with the default material as before.
+/// one draw, an item with the default material as before, and nothing allocated once drawn.
 /// </summary>
 [Collection("Window")]
 public sealed class CanvasPassWindowTests
@@ -56,6 +56,7 @@ public sealed class CanvasPassWindowTests
         public ScreenReadbackRequest? Request;
         public DesktopHost? Host;
         public int ShaderDraws = -1;
+        public long Allocated = -1;
 
         protected override void Update()
         {
@@ -66,6 +67,14 @@ public sealed class CanvasPassWindowTests
                     effect.Enabled = false;
                     effect.Enabled = true;
                 }
+            if (Time.FrameCount == 3 && Host?.Graphics is { } graphics)
+            {
+                // Drawn once more to warm up, then measured: the lists have not changed since.
+                graphics.Canvases.Draw(Host.Runtime);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                graphics.Canvases.Draw(Host.Runtime);
+                Allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
             if (Time.FrameCount != 4) return;
             Request = Screen.ReadPixels(new Rect(0, 0, W, H), 0, 0);
             ShaderDraws = Host?.Graphics?.Canvases.ShaderDraws ?? -1; // of the frame before, drawn as this one
@@ -74,7 +83,7 @@ public sealed class CanvasPassWindowTests
     }
 
     [WindowFact]
-    public void Content_shaders_draw_the_effects_in_the_margin_and_the_default_material_draws_as_before()
+    public void Content_shaders_draw_the_effects_in_the_margin_and_the_default_material_draws_as_before_without_allocating()
     {
         var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 5, Width = W, Height = H, Msaa = false });
         Stage? stage = null;
@@ -151,5 +160,6 @@ public sealed class CanvasPassWindowTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
         // Outline, shadow, the two frames and the pair of one material in one draw.
         Assert.Equal(5, stage.ShaderDraws);
+        Assert.Equal(0, stage.Allocated);
     }
 }
