@@ -85,6 +85,12 @@ public sealed class CanvasPassWindowTests
     [WindowFact]
     public void Content_shaders_draw_the_effects_in_the_margin_and_the_default_material_draws_as_before_without_allocating()
     {
+        var warnings = new List<string>();
+        void Capture(string text, string _, LogType type)
+        {
+            if (type == LogType.Warning) lock (warnings) warnings.Add(text);
+        }
+        EngineConsole.MessageReceived += Capture;
         var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 5, Width = W, Height = H, Msaa = false });
         Stage? stage = null;
         Shader frame = ContentShader("UI-HeadFrame");
@@ -124,12 +130,15 @@ public sealed class CanvasPassWindowTests
 
             // A row at y 110..130: one default item, then two items of one material.
             Box(canvas.Transform, "plain", 40, 110, 20, new Color(0f, 0f, 1f, 1f));
+            var broken = new Shader("Fx/Broken", new Dictionary<string, MaterialValue>()) { FragmentSource = "#version 330\nnot a shader\n" };
+            Box(canvas.Transform, "broken shader", 100, 110, 20, new Color(1f, 0f, 1f, 1f)).Material = new Material("broken", broken);
             var shared = new Material("shared", frame);
             shared.SetTexture("_BgTex", Solid("yellow", 255, 255, 0));
             shared.SetColor("_mainColor", new Color(0f, 0f, 0f, 0f));
             Box(canvas.Transform, "pair A", 200, 110, 20, Color.white).Material = shared;
             Box(canvas.Transform, "pair B", 220, 110, 20, Color.white).Material = shared;
         });
+        EngineConsole.MessageReceived -= Capture;
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(stage!.Request!.IsDone && stage.Request.Error is null, stage.Request.Error);
 
@@ -147,6 +156,7 @@ public sealed class CanvasPassWindowTests
             (220, 80, new Color32(255, 0, 0, 255), "the frame's background with the head hidden"),
             (280, 80, Background, "a frame with its textures cleared draws nothing"),
             (50, 160 - 120, new Color32(0, 0, 255, 255), "the item with the default material"),
+            (110, 160 - 120, new Color32(255, 0, 255, 255), "an item whose shader does not compile, drawn plainly"),
             (210, 160 - 120, new Color32(255, 255, 0, 255), "the first of two items sharing a material"),
             (230, 160 - 120, new Color32(255, 255, 0, 255), "the second"),
         ];
@@ -161,5 +171,6 @@ public sealed class CanvasPassWindowTests
         // Outline, shadow, the two frames and the pair of one material in one draw.
         Assert.Equal(5, stage.ShaderDraws);
         Assert.Equal(0, stage.Allocated);
+        Assert.Single(warnings, w => w.Contains("'Fx/Broken'", StringComparison.Ordinal) && w.Contains("did not compile", StringComparison.Ordinal));
     }
 }
