@@ -28,6 +28,11 @@ public sealed class CanvasPassWindowTests
         throw new FileNotFoundException(name + ".shader not found above " + AppContext.BaseDirectory);
     }
 
+    private static Shader PassShader(string blend, string colour) => (Shader)AssetDecoder.Decode("fx/pass.shader",
+        System.Text.Encoding.UTF8.GetBytes($$"""
+            {"passes":[{"blend":{{blend}},"fragment":["#version 330","out vec4 finalColor;","void main() { finalColor = {{colour}}; }"]}]}
+            """), typeof(Shader), static (_, _) => null);
+
     private static Texture2D Solid(string name, byte r, byte g, byte b)
     {
         var px = new byte[16 * 16 * 4];
@@ -132,6 +137,9 @@ public sealed class CanvasPassWindowTests
             Box(canvas.Transform, "plain", 40, 110, 20, new Color(0f, 0f, 1f, 1f));
             var broken = new Shader("Fx/Broken", new Dictionary<string, MaterialValue>()) { FragmentSource = "#version 330\nnot a shader\n" };
             Box(canvas.Transform, "broken shader", 100, 110, 20, new Color(1f, 0f, 1f, 1f)).Material = new Material("broken", broken);
+            // Pass state: added to what is there, and written as it is in spite of its alpha of 0.
+            Box(canvas.Transform, "added", 130, 110, 20, Color.white).Material = new Material("added", PassShader("""["One", "One"]""", "vec4(0.25, 0.0, 0.0, 1.0)"));
+            Box(canvas.Transform, "unblended", 160, 110, 20, Color.white).Material = new Material("unblended", PassShader("\"Off\"", "vec4(0.0, 1.0, 0.0, 0.0)"));
             var shared = new Material("shared", frame);
             shared.SetTexture("_BgTex", Solid("yellow", 255, 255, 0));
             shared.SetColor("_mainColor", new Color(0f, 0f, 0f, 0f));
@@ -157,6 +165,8 @@ public sealed class CanvasPassWindowTests
             (280, 80, Background, "a frame with its textures cleared draws nothing"),
             (50, 160 - 120, new Color32(0, 0, 255, 255), "the item with the default material"),
             (110, 160 - 120, new Color32(255, 0, 255, 255), "an item whose shader does not compile, drawn plainly"),
+            (140, 160 - 120, new Color32(30 + 64, 34, 44, 255), "a pass adding its colour to the background"),
+            (170, 160 - 120, new Color32(0, 255, 0, 255), "a pass without blending"),
             (210, 160 - 120, new Color32(255, 255, 0, 255), "the first of two items sharing a material"),
             (230, 160 - 120, new Color32(255, 255, 0, 255), "the second"),
         ];
@@ -168,8 +178,8 @@ public sealed class CanvasPassWindowTests
                 wrong.Add($"{what} at ({x}, {y}): {c}, expected {expected}");
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
-        // Outline, shadow, the two frames and the pair of one material in one draw.
-        Assert.Equal(5, stage.ShaderDraws);
+        // Outline, shadow, the two frames, the two passes and the pair of one material in one draw.
+        Assert.Equal(7, stage.ShaderDraws);
         Assert.Equal(0, stage.Allocated);
         Assert.Single(warnings, w => w.Contains("'Fx/Broken'", StringComparison.Ordinal) && w.Contains("did not compile", StringComparison.Ordinal));
     }
