@@ -8,7 +8,9 @@ using Raylib_cs;
 /// <summary>
 /// Sets the GPU state a content shader's pass asks for (blending, culling, depth test and write)
 /// and puts back the 2-D state the canvas pass and blits draw with: blended by alpha, no culling,
-/// no depth test, depth writes on. Call <see cref="Apply"/> after the batch is flushed.
+/// no depth test, depth writes on. Call <see cref="Apply"/> after the batch is flushed and before
+/// the pass's program is enabled: changing the blend mode flushes the drawing layer's batch, which
+/// leaves no program bound.
 /// </summary>
 public static class PassState
 {
