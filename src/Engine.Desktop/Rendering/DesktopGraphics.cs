@@ -22,7 +22,7 @@ public sealed class DesktopGraphics : IDisposable
         Shaders = new ShaderLibrary(EngineConsole.LogWarning);
         Meshes = new MeshCache();
         Cameras = new CameraPass(Textures, Shaders, Meshes);
-        Canvases = new CanvasPass(Textures);
+        Canvases = new CanvasPass(Textures, Shaders);
         Gui = new GuiPass(font);
         FontMetrics = new GlyphFontMetrics(font, runtime);
         _previousFont = Engine.UI.Font.Default;
@@ -60,6 +60,7 @@ public sealed class DesktopGraphics : IDisposable
         if (Engine.Assets.Texture2D.Backend == Textures) Engine.Assets.Texture2D.Backend = null;
         if (RenderTexture.Backend == Textures) RenderTexture.Backend = null;
         Meshes.Dispose();
+        Canvases.Dispose();
         Shaders.Dispose();
     }
 }
