@@ -7,8 +7,9 @@ namespace Engine.Desktop.Rendering;
 using Raylib_cs;
 
 /// <summary>
-/// Draws the canvases after the cameras, in the UI system's order (camera canvases by camera
-/// depth, then overlays, each by sorting layer and sorting order): each draw item's triangles
+/// Draws the canvases in the UI system's order: a camera's canvases into its target right after
+/// the camera (by the camera pass), then the overlays, each by sorting layer and sorting order; a
+/// camera canvas its camera did not draw goes before the overlays. Each draw item's triangles
 /// with its texture, render texture or font atlas, clipped to its clip rectangle by scissor.
 /// Vertices come in screen pixels with the origin at the bottom left; world-space canvases are
 /// not drawn yet. An item whose material uses the UI gray shaders ("UI/Gray", "UI/ColorGray") is
@@ -60,12 +61,37 @@ public sealed class CanvasPass(RaylibTextures textures) : IRenderPass
     /// <summary>Draw items drawn in the last frame.</summary>
     public int ItemsDrawn { get; private set; }
 
+    private readonly List<CanvasDrawList> _drawnByCamera = new(4);
+    private int _items;
+
+    /// <summary>
+    /// Draws the canvases <paramref name="camera"/> renders into its current target (of
+    /// <paramref name="targetHeight"/> pixels), right after the camera, so they are in its frame
+    /// when its image effects run. Called by the camera pass; those lists are left out of <see cref="Draw"/>.
+    /// </summary>
+    public void DrawFor(Camera camera, float targetHeight) => DrawLists(camera, targetHeight);
+
+    /// <summary>The overlays, and camera canvases whose camera did not draw them this frame.</summary>
     public void Draw(EngineRuntime runtime)
     {
-        ItemsDrawn = 0;
+        DrawLists(null, Raylib.GetScreenHeight());
+        _drawnByCamera.Clear();
+        ItemsDrawn = _items;
+        _items = 0;
+    }
+
+    private bool Wanted(CanvasDrawList list, Camera? camera)
+    {
+        if (camera is null) return !_drawnByCamera.Contains(list);
+        if (list.Camera != camera) return false;
+        _drawnByCamera.Add(list);
+        return true;
+    }
+
+    private void DrawLists(Camera? camera, float height)
+    {
         if (UISystem.Current is not { } ui) return;
         var lists = ui.DrawLists;
-        float height = Raylib.GetScreenHeight();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -76,6 +102,7 @@ public sealed class CanvasPass(RaylibTextures textures) : IRenderPass
             {
                 CanvasDrawList list = lists[l];
                 if (list.RenderMode == RenderMode.WorldSpace) continue;
+                if (!Wanted(list, camera)) continue;
                 ReadOnlySpan<UIVertex> verts = list.Vertices;
                 ReadOnlySpan<int> indices = list.Indices;
                 foreach (ref readonly UIDrawItem item in list.Items)
@@ -136,7 +163,7 @@ public sealed class CanvasPass(RaylibTextures textures) : IRenderPass
                         Rlgl.DrawRenderBatchActive();
                         Raylib.EndShaderMode();
                     }
-                    ItemsDrawn++;
+                    _items++;
                 }
             }
             Rlgl.DrawRenderBatchActive();
