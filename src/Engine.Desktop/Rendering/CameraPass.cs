@@ -23,6 +23,7 @@ public sealed class CameraPass : IRenderPass
     private readonly RaylibTextures _textures;
     private readonly ShaderLibrary _shaders;
     private readonly MeshCache _meshes;
+    private readonly MaterialBinder _binder;
     private readonly List<Camera> _cameras = new(8);
     private readonly List<Renderer> _visible = new(64);
     private readonly LineStrip _strip = new();
@@ -35,6 +36,7 @@ public sealed class CameraPass : IRenderPass
         _shaders = shaders;
         _meshes = meshes;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _binder = new MaterialBinder(textures);
         global::Engine.GL.Backend = new ImmediateLines();
     }
 
@@ -300,85 +302,12 @@ public sealed class CameraPass : IRenderPass
         if (material is not null && !IsBuiltin(program))
         {
             program.ClearTextureSlots();
-            BindValues(program, material, block);
+            _binder.BindValues(program, material, block);
         }
         return program;
     }
 
     private bool IsBuiltin(ShaderLibrary.Program p) => p == _shaders.Lit || p == _shaders.UnlitColor || p == _shaders.UnlitTexture;
-
-    private unsafe void BindValues(ShaderLibrary.Program program, EMaterial material, MaterialPropertyBlock? block)
-    {
-        // Values first, then textures: a texture's "_ST" uniform is written last, corrected for
-        // textures stored upside down.
-        for (int pass = 0; pass < 2; pass++)
-        {
-            bool textures = pass == 1;
-            var e = material.GetValueEnumerator();
-            while (e.MoveNext())
-            {
-                var (name, value) = e.Current;
-                if (block is not null && block.TryGet(name, out var over)) value = over;
-                Apply(program, material, name, value, textures);
-            }
-            if (block is null) continue;
-            var b = block.GetEnumerator();
-            while (b.MoveNext())
-            {
-                var (name, value) = b.Current;
-                if (!material.Properties.ContainsKey(name)) Apply(program, material, name, value, textures);
-            }
-        }
-    }
-
-    private void Apply(ShaderLibrary.Program program, EMaterial material, string name, Engine.Assets.MaterialValue value, bool textures)
-    {
-        bool isTexture = value.Kind == Engine.Assets.MaterialValueKind.Texture;
-        if (isTexture != textures) return;
-        if (isTexture) BindTexture(program, material, name, value.Texture);
-        else SetUniform(program, name, value);
-    }
-
-    /// <summary>
-    /// A texture property on its own sampler, with its "_ST" scale and offset (so a texture moved
-    /// out of 0..1 can be left undrawn by the shader). No texture binds white.
-    /// </summary>
-    private unsafe void BindTexture(ShaderLibrary.Program program, EMaterial material, string name, EngineObject? texture)
-    {
-        if (name == MainTexture || !program.TryTextureSlot(name, out var slot)) return;
-        Vector4 tiling = new(1f, 1f, 0f, 0f);
-        if (material.Properties.TryGetValue(slot.TilingName, out var st) || material.Shader.Defaults.TryGetValue(slot.TilingName, out st))
-            tiling = st.Vector;
-        Texture2D gpu = _white;
-        if (_textures.TryGet(texture, out Texture2D found, out bool flipped))
-        {
-            gpu = found;
-            if (flipped) tiling = new Vector4(tiling.x, -tiling.y, tiling.z, 1f - tiling.w);
-        }
-        program.Material.Maps[slot.Map].Texture = gpu;
-        if (slot.Tiling >= 0)
-        {
-            var v = new System.Numerics.Vector4(tiling.x, tiling.y, tiling.z, tiling.w);
-            Raylib.SetShaderValue(program.Shader, slot.Tiling, &v, ShaderUniformDataType.Vec4);
-        }
-    }
-
-    private static unsafe void SetUniform(ShaderLibrary.Program program, string name, Engine.Assets.MaterialValue value)
-    {
-        int loc = program.Location(name);
-        if (loc < 0) return;
-        switch (value.Kind)
-        {
-            case Engine.Assets.MaterialValueKind.Float:
-                float f = value.Number;
-                Raylib.SetShaderValue(program.Shader, loc, &f, ShaderUniformDataType.Float);
-                break;
-            case Engine.Assets.MaterialValueKind.Vector:
-                var v = new System.Numerics.Vector4(value.Vector.x, value.Vector.y, value.Vector.z, value.Vector.w);
-                Raylib.SetShaderValue(program.Shader, loc, &v, ShaderUniformDataType.Vec4);
-                break;
-        }
-    }
 
     /// <summary>Every live particle the camera's culling mask lets through, as a camera-facing quad in its colour.</summary>
     private void DrawParticles(EngineRuntime runtime, Camera cam)

@@ -24,7 +24,7 @@ public sealed class DesktopGraphics : IDisposable
         Meshes = new MeshCache();
         Cameras = new CameraPass(Textures, Shaders, Meshes);
         Canvases = new CanvasPass(Textures);
-        Blits = new RaylibBlit(Textures, (shader, pass) => Shaders.For(shader));
+        Blits = new RaylibBlit(Textures, Shaders);
         Cameras.Canvases = Canvases;
         Cameras.Blitter = Blits;
         Gui = new GuiPass(font);

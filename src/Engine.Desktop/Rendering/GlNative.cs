@@ -3,8 +3,10 @@ using System.Runtime.InteropServices;
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// The OpenGL calls the drawing layer does not offer (clearing only the depth buffer), or offers
-/// with a binding that cannot be called (copying between framebuffers).
+/// The few OpenGL calls the drawing layer does not offer: clearing only the depth buffer, the
+/// depth comparison, and drawing triangles by 32-bit indices (the layer's own indexed draw takes
+/// 16-bit ones, too few for a large canvas); and one it offers with a binding that cannot be
+/// called (copying between framebuffers).
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -31,23 +33,55 @@ internal static unsafe class GlNative
     }
 
     private const uint DepthBufferBit = 0x00000100;
+    private const uint Triangles = 0x0004, UnsignedInt = 0x1405;
     private static delegate* unmanaged<uint, void> s_clear;
+    private static delegate* unmanaged<uint, void> s_depthFunc;
+    private static delegate* unmanaged<uint, int, uint, void*, void> s_drawElements;
     private static bool s_tried;
+
+    private static void Load()
+    {
+        if (s_tried) return;
+        s_tried = true;
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out IntPtr handle)) return;
+        if (NativeLibrary.TryGetExport(handle, "glClear", out IntPtr fn))
+            s_clear = (delegate* unmanaged<uint, void>)fn;
+        if (NativeLibrary.TryGetExport(handle, "glDepthFunc", out fn))
+            s_depthFunc = (delegate* unmanaged<uint, void>)fn;
+        if (NativeLibrary.TryGetExport(handle, "glDrawElements", out fn))
+            s_drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)fn;
+    }
 
     /// <summary>Clears the depth buffer (inside the scissor rectangle when one is set); false when OpenGL could not be reached.</summary>
     public static bool ClearDepth()
     {
-        if (!s_tried)
-        {
-            s_tried = true;
-            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-                : "libGL.so.1";
-            if (NativeLibrary.TryLoad(lib, out IntPtr handle) && NativeLibrary.TryGetExport(handle, "glClear", out IntPtr fn))
-                s_clear = (delegate* unmanaged<uint, void>)fn;
-        }
+        Load();
         if (s_clear == null) return false;
         s_clear(DepthBufferBit);
+        return true;
+    }
+
+    /// <summary>Sets the depth comparison (GL_NEVER 0x0200 ... GL_ALWAYS 0x0207); false when OpenGL could not be reached.</summary>
+    public static bool DepthFunc(uint func)
+    {
+        Load();
+        if (s_depthFunc == null) return false;
+        s_depthFunc(func);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> indices of the bound element buffer from index
+    /// <paramref name="first"/> as triangles; false when OpenGL could not be reached.
+    /// </summary>
+    public static bool DrawTriangles(int first, int count)
+    {
+        Load();
+        if (s_drawElements == null) return false;
+        s_drawElements(Triangles, count, UnsignedInt, (void*)((nint)first * sizeof(int)));
         return true;
     }
 }

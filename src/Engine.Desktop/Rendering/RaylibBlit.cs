@@ -5,30 +5,59 @@ using Raylib_cs;
 using EMaterial = Engine.Assets.Material;
 using ETexture = Engine.Assets.Texture;
 using ERenderTexture = Engine.RenderTexture;
+using ShaderPass = Engine.Assets.ShaderPass;
 
 /// <summary>
 /// <see cref="Graphics.Blit"/> on the GPU: one quad over the whole destination, sampling the source
-/// through a pass of the material's shader (a plain copy without material), replacing what the
-/// destination held. Without a destination it draws into the output the renderer names while a
-/// camera's image effects run (the camera's target, inside its pixel rectangle), else the window.
-/// Material numbers and vectors go to the program as uniforms of their names; "_MainTex_TexelSize"
-/// gets the source's texel size (1 / width, 1 / height, width, height).
+/// through a pass of the material's shader (a plain copy without material, or when the pass has no
+/// program), replacing what the destination held unless the pass asks for blending. Without a
+/// destination it draws into the output the renderer names while a camera's image effects run (the
+/// camera's target, inside its pixel rectangle), else the window. The material's values go on the
+/// program as for any content shader; "_MainTex_TexelSize" gets the source's texel size
+/// (1 / width, 1 / height, width, height). A pass without a vertex stage gets <see cref="Vertex"/>:
+/// "fragTexCoord" runs 0..1 over the destination with v = 1 at the image's top row.
 /// </summary>
 public sealed class RaylibBlit : Graphics.IBlitBackend
 {
     public const string TexelSizeProperty = "_MainTex_TexelSize";
 
+    public static readonly string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static readonly string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+        """;
+
     private readonly RaylibTextures _textures;
-    private readonly Func<Engine.Assets.Shader, int, ShaderLibrary.Program?> _program;
+    private readonly ShaderLibrary _shaders;
+    private readonly MaterialBinder _binder;
     private ERenderTexture? _output;
     private int _ox, _oy, _ow, _oh;
     private bool _hasOutput;
 
-    /// <param name="program">The program of a shader's pass; null: the pass cannot be drawn (the blit is left out).</param>
-    public RaylibBlit(RaylibTextures textures, Func<Engine.Assets.Shader, int, ShaderLibrary.Program?> program)
+    public RaylibBlit(RaylibTextures textures, ShaderLibrary shaders)
     {
         _textures = textures;
-        _program = program;
+        _shaders = shaders;
+        _binder = new MaterialBinder(textures);
     }
 
     /// <summary>Blits drawn since the window opened.</summary>
@@ -73,18 +102,28 @@ public sealed class RaylibBlit : Graphics.IBlitBackend
             target = t;
         }
         ShaderLibrary.Program? program = null;
-        if (material?.Shader is { } shader && (program = _program(shader, pass)) is null) return;
+        ShaderPass? state = null;
+        if (material?.Shader is { } shader)
+        {
+            program = _shaders.ForPass(shader, pass, Vertex, Fragment);
+            if (program is not null && (uint)pass < (uint)shader.Passes.Count) state = shader.Passes[pass];
+        }
 
         Rlgl.DrawRenderBatchActive();
         if (into is not null) Raylib.BeginTextureMode(target);
         int fullHeight = into?.Height ?? Raylib.GetScreenHeight();
-        Rlgl.DisableColorBlend();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        if (state is not null) PassState.Apply(state);
+        else
+        {
+            PassState.Restore();
+            Rlgl.DisableColorBlend();
+        }
         if (program is not null)
         {
             Raylib.BeginShaderMode(program.Shader);
             SetValues(program, material!, src);
+            Rlgl.EnableShader(program.Shader.Id);
+            program.BindTextureUnits();
         }
         // Texture rows: render targets run bottom up, uploaded textures top down.
         float vTop = flipped ? 1f : 0f, vBottom = 1f - vTop;
@@ -99,15 +138,20 @@ public sealed class RaylibBlit : Graphics.IBlitBackend
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
-        if (program is not null) Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
+        if (program is not null)
+        {
+            program.UnbindTextureUnits();
+            Raylib.EndShaderMode();
+        }
+        PassState.Restore();
         Rlgl.EnableBackfaceCulling();
         if (into is not null) Raylib.EndTextureMode();
         BlitCount++;
     }
 
-    private static unsafe void SetValues(ShaderLibrary.Program program, EMaterial material, Texture2D source)
+    private unsafe void SetValues(ShaderLibrary.Program program, EMaterial material, Texture2D source)
     {
+        _binder.BindValues(program, material, null);
         // The quad's own uvs and colour, whatever the program's vertex stage was written for.
         if (program.Tiling >= 0)
         {
@@ -125,24 +169,6 @@ public sealed class RaylibBlit : Graphics.IBlitBackend
         {
             var v = new System.Numerics.Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height);
             Raylib.SetShaderValue(program.Shader, texel, &v, ShaderUniformDataType.Vec4);
-        }
-        var e = material.GetValueEnumerator();
-        while (e.MoveNext())
-        {
-            var (name, value) = e.Current;
-            int loc = program.Location(name);
-            if (loc < 0) continue;
-            switch (value.Kind)
-            {
-                case Engine.Assets.MaterialValueKind.Float:
-                    float f = value.Number;
-                    Raylib.SetShaderValue(program.Shader, loc, &f, ShaderUniformDataType.Float);
-                    break;
-                case Engine.Assets.MaterialValueKind.Vector:
-                    var v = new System.Numerics.Vector4(value.Vector.x, value.Vector.y, value.Vector.z, value.Vector.w);
-                    Raylib.SetShaderValue(program.Shader, loc, &v, ShaderUniformDataType.Vec4);
-                    break;
-            }
         }
     }
 }

@@ -146,6 +146,38 @@ public sealed class ShaderLibrary : IDisposable
                 Material.Maps[ExtraMapSlots[i]].Texture = default;
         }
 
+        /// <summary>
+        /// For a draw of our own (not the mesh draw, which binds them itself): binds the extra
+        /// textures the last <see cref="MaterialBinder.BindValues"/> gave the program to texture unit
+        /// i of map slot i and points their samplers there; a slot left empty binds white. Needs the
+        /// program enabled; <see cref="UnbindTextureUnits"/> afterwards.
+        /// </summary>
+        public unsafe void BindTextureUnits()
+        {
+            for (int i = 0; i < _nextSlot; i++)
+            {
+                int map = ExtraMapSlots[i];
+                int loc = Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map];
+                if (loc < 0) continue;
+                uint id = Material.Maps[map].Texture.Id;
+                Rlgl.ActiveTextureSlot(map);
+                Rlgl.EnableTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
+                Rlgl.SetUniform(loc, &map, (int)ShaderUniformDataType.Int, 1);
+            }
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        /// <summary>Unbinds what <see cref="BindTextureUnits"/> bound and leaves unit 0 active.</summary>
+        public void UnbindTextureUnits()
+        {
+            for (int i = 0; i < _nextSlot; i++)
+            {
+                Rlgl.ActiveTextureSlot(ExtraMapSlots[i]);
+                Rlgl.DisableTexture();
+            }
+            Rlgl.ActiveTextureSlot(0);
+        }
+
         /// <summary>The uniform location of a material property (-1 when the program has none); cached.</summary>
         public int Location(string property)
         {
@@ -197,6 +229,49 @@ public sealed class ShaderLibrary : IDisposable
         return p;
     }
 
+    private readonly Dictionary<EShader, List<(string Vertex, string Fragment, Program?[] Passes)>> _byPass = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The program of one pass of a content shader (see <see cref="EShader.Passes"/>), a missing
+    /// stage taken from <paramref name="fallbackVertex"/> or <paramref name="fallbackFragment"/>
+    /// (the stages of what draws with it: the canvas pass's, a blit's). Null, logged once, for a
+    /// shader without GLSL of its own, a pass it does not have, or a pass that does not compile.
+    /// Compiled once per shader, pass and pair of fallbacks.
+    /// </summary>
+    public Program? ForPass(EShader shader, int pass, string fallbackVertex, string fallbackFragment)
+    {
+        if (!_byPass.TryGetValue(shader, out var sets))
+            _byPass[shader] = sets = new(1);
+        Program?[]? programs = null;
+        for (int i = 0; i < sets.Count; i++)
+            if (ReferenceEquals(sets[i].Vertex, fallbackVertex) && ReferenceEquals(sets[i].Fragment, fallbackFragment))
+                programs = sets[i].Passes;
+        if (programs is null)
+        {
+            programs = new Program?[shader.PassCount];
+            for (int i = 0; i < programs.Length; i++)
+                programs[i] = MakePass(shader, i, fallbackVertex, fallbackFragment);
+            sets.Add((fallbackVertex, fallbackFragment, programs));
+        }
+        if ((uint)pass < (uint)programs.Length) return programs[pass];
+        Warn($"Shader '{shader.Name}' has no pass {pass} (it has {programs.Length}).");
+        return null;
+    }
+
+    private Program? MakePass(EShader shader, int index, string fallbackVertex, string fallbackFragment)
+    {
+        string? vertex = shader.Passes.Count > 0 ? shader.Passes[index].VertexSource : shader.VertexSource;
+        string? fragment = shader.Passes.Count > 0 ? shader.Passes[index].FragmentSource : shader.FragmentSource;
+        if (vertex is null && fragment is null)
+        {
+            Warn($"Shader '{shader.Name}' has no GLSL of its own; drawing with the default program.");
+            return null;
+        }
+        Program? p = Make(shader.Name, vertex ?? fallbackVertex, fragment ?? fallbackFragment, lit: false);
+        if (p is null) Warn($"Shader '{shader.Name}' pass {index} did not compile; drawing with the default program.");
+        return p;
+    }
+
     private Program Resolve(EShader shader)
     {
         if (shader.VertexSource is not null || shader.FragmentSource is not null)
@@ -245,5 +320,6 @@ public sealed class ShaderLibrary : IDisposable
         }
         _owned.Clear();
         _byShader.Clear();
+        _byPass.Clear();
     }
 }

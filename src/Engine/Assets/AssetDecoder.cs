@@ -122,11 +122,7 @@ public static class AssetDecoder
             if (type == typeof(Material))
                 return DecodeMaterial(name, root, resolve);
             if (type == typeof(Shader))
-                return new Shader(Str(root, "name") ?? name, Properties(root, resolve))
-                {
-                    VertexSource = Str(root, "vertex"),
-                    FragmentSource = Str(root, "fragment"),
-                };
+                return DecodeShader(name, root, resolve);
             if (type == typeof(Mesh))
                 return DecodeMesh(name, root);
         }
@@ -189,6 +185,107 @@ public static class AssetDecoder
                 default: m.SetTexture(key, value.Texture); break;
             }
         return m;
+    }
+
+    /// <summary>
+    /// ".shader": "name", "properties" (the defaults), and either a "vertex" and a "fragment" stage
+    /// or "passes": a list of passes, each with its stages and state ("name", "vertex", "fragment",
+    /// "blend", "cull", "zTest", "zWrite"). A stage is GLSL 330 as one string or a list of lines.
+    /// </summary>
+    private static Shader DecodeShader(string name, JsonElement root, AssetResolver resolve)
+    {
+        var passes = new List<ShaderPass>();
+        if (root.TryGetProperty("passes", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+                throw new InvalidDataException("\"passes\" is not a list of passes");
+            int i = 0;
+            foreach (JsonElement p in list.EnumerateArray())
+                passes.Add(DecodePass(p, i++));
+        }
+        string? vertex = Source(root, "vertex", "shader"), fragment = Source(root, "fragment", "shader");
+        if (passes.Count > 0)
+        {
+            if (vertex is not null || fragment is not null)
+                throw new InvalidDataException("a shader with \"passes\" keeps its stages in the passes");
+            vertex = passes[0].VertexSource;
+            fragment = passes[0].FragmentSource;
+        }
+        return new Shader(Str(root, "name") ?? name, Properties(root, resolve))
+        {
+            VertexSource = vertex,
+            FragmentSource = fragment,
+            Passes = passes,
+        };
+    }
+
+    private static ShaderPass DecodePass(JsonElement p, int index)
+    {
+        string where = "pass " + index;
+        if (p.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException(where + " is not an object");
+        foreach (JsonProperty key in p.EnumerateObject())
+            if (key.Name is not ("name" or "vertex" or "fragment" or "blend" or "cull" or "zTest" or "zWrite"))
+                throw new InvalidDataException($"{where}: unknown key \"{key.Name}\" (name, vertex, fragment, blend, cull, zTest, zWrite)");
+        var pass = new ShaderPass
+        {
+            Name = Str(p, "name"),
+            VertexSource = Source(p, "vertex", where),
+            FragmentSource = Source(p, "fragment", where),
+            Cull = p.TryGetProperty("cull", out var c) ? Named<CullMode>(c, where, "cull") : CullMode.Off,
+            ZTest = p.TryGetProperty("zTest", out var z) ? Named<CompareFunction>(z, where, "zTest") : CompareFunction.Always,
+            ZWrite = p.TryGetProperty("zWrite", out var zw) && zw.ValueKind == JsonValueKind.True,
+        };
+        if (pass.VertexSource is null && pass.FragmentSource is null)
+            throw new InvalidDataException(where + " has neither a \"vertex\" nor a \"fragment\" stage");
+        if (p.TryGetProperty("blend", out var b))
+            pass = Blend(pass, b, where);
+        return pass;
+    }
+
+    /// <summary>"Off", a named mode ("Alpha", "Premultiplied", "Additive", "Multiply") or two factor names [source, destination].</summary>
+    private static ShaderPass Blend(ShaderPass pass, JsonElement b, string where)
+    {
+        if (b.ValueKind == JsonValueKind.Array)
+        {
+            if (b.GetArrayLength() != 2)
+                throw new InvalidDataException(where + ": \"blend\" names two factors, source and destination");
+            return pass with { Blend = true, SrcBlend = Named<BlendFactor>(b[0], where, "blend"), DstBlend = Named<BlendFactor>(b[1], where, "blend") };
+        }
+        return (b.ValueKind == JsonValueKind.String ? b.GetString() : null) switch
+        {
+            "Off" => pass with { Blend = false, SrcBlend = BlendFactor.One, DstBlend = BlendFactor.Zero },
+            "Alpha" => pass with { Blend = true, SrcBlend = BlendFactor.SrcAlpha, DstBlend = BlendFactor.OneMinusSrcAlpha },
+            "Premultiplied" => pass with { Blend = true, SrcBlend = BlendFactor.One, DstBlend = BlendFactor.OneMinusSrcAlpha },
+            "Additive" => pass with { Blend = true, SrcBlend = BlendFactor.SrcAlpha, DstBlend = BlendFactor.One },
+            "Multiply" => pass with { Blend = true, SrcBlend = BlendFactor.DstColor, DstBlend = BlendFactor.Zero },
+            _ => throw new InvalidDataException(where + ": \"blend\" is \"Off\", \"Alpha\", \"Premultiplied\", \"Additive\", \"Multiply\" or two factor names"),
+        };
+    }
+
+    private static T Named<T>(JsonElement v, string where, string key) where T : struct, Enum
+    {
+        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(v.GetString(), ignoreCase: false, out T value)
+            && !int.TryParse(v.GetString(), out _) && Enum.IsDefined(value))
+            return value;
+        throw new InvalidDataException($"{where}: \"{key}\" is not one of {string.Join(", ", Enum.GetNames<T>())}");
+    }
+
+    /// <summary>A GLSL stage: one string, or a list of lines joined by line breaks.</summary>
+    private static string? Source(JsonElement root, string key, string where)
+    {
+        if (!root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null)
+            return null;
+        if (v.ValueKind == JsonValueKind.String)
+            return v.GetString();
+        if (v.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException($"{where}: \"{key}\" is neither a string nor a list of lines");
+        var lines = new List<string>(v.GetArrayLength());
+        foreach (JsonElement line in v.EnumerateArray())
+            lines.Add(line.ValueKind == JsonValueKind.String
+                ? line.GetString()!
+                : throw new InvalidDataException($"{where}: a line of \"{key}\" is not a string"));
+        return string.Join('\n', lines) + "\n";
     }
 
     private static Dictionary<string, MaterialValue> Properties(JsonElement root, AssetResolver resolve)

@@ -169,6 +169,16 @@ public sealed class Shader : EngineObject
     public string? FragmentSource { get; init; }
 
     /// <summary>
+    /// The passes of a content shader with "passes" (its first pass's stages are also
+    /// <see cref="VertexSource"/> and <see cref="FragmentSource"/>); empty otherwise: one pass of the
+    /// two top-level stages, drawn with the state of whatever draws it.
+    /// </summary>
+    public IReadOnlyList<ShaderPass> Passes { get; init; } = [];
+
+    /// <summary>How many passes a material of this shader can be drawn with (at least one).</summary>
+    public int PassCount => Math.Max(1, Passes.Count);
+
+    /// <summary>
     /// The highest shader level of detail any shader may use (no cap by default). A subshader whose
     /// level lies above it is not chosen; a value below zero is read as zero.
     /// </summary>
