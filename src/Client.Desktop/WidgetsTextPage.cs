@@ -60,6 +60,78 @@ public sealed class WidgetsTextPage : Behaviour
         Line();
         Cover();
         ScreenLine();
+        MeshEffects();
+    }
+
+    /// <summary>
+    /// An outlined and a shadowed label and two framed head icons, drawn by the content's UI
+    /// shaders. Without the resource manager of the client road, the page gives the engine the
+    /// shaders of the shipped "Effect/Shaders" bundle by name, where the effects look them up.
+    /// </summary>
+    private void MeshEffects()
+    {
+        ShareContentShaders();
+        var outlined = Label("Outlined", 40, 290, 300, 60, "描边 Outline", 36, new Color(1f, 0.92f, 0.3f, 1f));
+        var outline = outlined.GameObject.AddComponent<FrameworkMk2.UI.Outline>()!;
+        outline.color = new Color(0.85f, 0.1f, 0.2f, 1f);
+        outline.size = 0.0035f;
+        var shadowed = Label("Shadowed", 270, 290, 200, 60, "投影 Shadow", 36, Color.white);
+        var shadow = shadowed.GameObject.AddComponent<FrameworkMk2.UI.Shadow>()!;
+        shadow.color = new Color(0.1f, 0.55f, 1f, 0.9f);
+        shadow.offsetX = 0.004f;
+        shadow.offsetY = -0.004f;
+
+        var generator = new GameObject("HeadIconGenerator").AddComponent<HeadIconGenerator>()!;
+        generator.shader = Shader.Find(HeadFrameShader);
+        generator.white = new Sprite("white", Disc("white", 8, 255, 255, 255, 0, 0), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), Vector4.zero);
+        generator.texBgs = [Disc("bg1", 64, 40, 70, 120, 0, 31), Disc("bg2", 64, 110, 40, 130, 0, 31)];
+        generator.texFgs = [Disc("fg1", 64, 200, 200, 210, 27, 31), Disc("fg2", 64, 250, 190, 60, 26, 31)];
+        var head = Disc("head", 64, 235, 190, 150, 0, 20);
+        var framed = Panel("HeadIcon", 400, 150, 60, 60, Color.white).GameObject.GetComponent<Image>()!;
+        framed.Sprite = new Sprite("head", head, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), Vector4.zero);
+        HeadIconGenerator.GenHead(framed, 2);
+        var frameOnly = Panel("HeadFrame", 500, 150, 80, 80, Color.white).GameObject.GetComponent<Image>()!;
+        HeadIconGenerator.GenHeadFrame(frameOnly, 1);
+    }
+
+    private const string HeadFrameShader = "Effect/Shaders/UI-HeadFrame";
+
+    private static void ShareContentShaders()
+    {
+        string path = Path.Combine(Application.StreamingAssetsPath, "effect/shaders" + AppConst.ABPostfix);
+        AssetBundle? bundle = null;
+        try
+        {
+            bundle = AssetBundle.LoadFromFile(path);
+            foreach (string asset in bundle.GetAllAssetNames())
+                if (asset.EndsWith(".shader", StringComparison.Ordinal) && bundle.LoadAsset(asset, typeof(Shader)) is Shader shader
+                    && Shader.Find(shader.Name) is null)
+                    Shader.RegisterBuiltin(shader);
+        }
+        catch (Exception e) when (e is IOException or AssetLoadException or AssetBundleException or InvalidDataException)
+        {
+            EngineConsole.LogWarning("The text page draws its mesh effects plainly: " + e.Message);
+        }
+        finally
+        {
+            bundle?.Unload(false);
+        }
+    }
+
+    /// <summary>A square texture of a disc (inner radius to outer radius, in pixels) in one colour on transparent.</summary>
+    private static Texture2D Disc(string name, int size, byte r, byte g, byte b, float inner, float outer)
+    {
+        var pixels = new byte[size * size * 4];
+        float c = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                float a = outer <= 0 ? 1f : Math.Clamp(outer - d, 0f, 1f) * Math.Clamp(d - inner + 1f, 0f, 1f);
+                int i = (y * size + x) * 4;
+                pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = (byte)(a * 255);
+            }
+        return new Texture2D(name, size, size, pixels);
     }
 
     private void Route()

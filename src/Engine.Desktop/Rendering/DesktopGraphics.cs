@@ -23,7 +23,7 @@ public sealed class DesktopGraphics : IDisposable
         Shaders = new ShaderLibrary(EngineConsole.LogWarning);
         Meshes = new MeshCache();
         Cameras = new CameraPass(Textures, Shaders, Meshes);
-        Canvases = new CanvasPass(Textures);
+        Canvases = new CanvasPass(Textures, Shaders);
         Blits = new RaylibBlit(Textures, Shaders);
         Cameras.Canvases = Canvases;
         Cameras.Blitter = Blits;
@@ -67,6 +67,7 @@ public sealed class DesktopGraphics : IDisposable
         if (RenderTexture.Backend == Textures) RenderTexture.Backend = null;
         if (Graphics.Backend == Blits) Graphics.Backend = null;
         Meshes.Dispose();
+        Canvases.Dispose();
         Shaders.Dispose();
     }
 }

@@ -43,17 +43,28 @@ internal static unsafe class GlNative
     {
         if (s_tried) return;
         s_tried = true;
+        // The drawing layer's own loaded entry points first (the very functions it calls), then the system's OpenGL library.
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out IntPtr raylib))
+        {
+            s_clear = (delegate* unmanaged<uint, void>)Loaded(raylib, "glad_glClear");
+            s_depthFunc = (delegate* unmanaged<uint, void>)Loaded(raylib, "glad_glDepthFunc");
+            s_drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)Loaded(raylib, "glad_glDrawElements");
+        }
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
         if (!NativeLibrary.TryLoad(lib, out IntPtr handle)) return;
-        if (NativeLibrary.TryGetExport(handle, "glClear", out IntPtr fn))
+        if (s_clear == null && NativeLibrary.TryGetExport(handle, "glClear", out IntPtr fn))
             s_clear = (delegate* unmanaged<uint, void>)fn;
-        if (NativeLibrary.TryGetExport(handle, "glDepthFunc", out fn))
+        if (s_depthFunc == null && NativeLibrary.TryGetExport(handle, "glDepthFunc", out fn))
             s_depthFunc = (delegate* unmanaged<uint, void>)fn;
-        if (NativeLibrary.TryGetExport(handle, "glDrawElements", out fn))
+        if (s_drawElements == null && NativeLibrary.TryGetExport(handle, "glDrawElements", out fn))
             s_drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)fn;
     }
+
+    /// <summary>The function a loader variable of the drawing layer points at (null when it has none).</summary>
+    private static void* Loaded(IntPtr library, string variable) =>
+        NativeLibrary.TryGetExport(library, variable, out IntPtr slot) ? *(void**)slot : null;
 
     /// <summary>Clears the depth buffer (inside the scissor rectangle when one is set); false when OpenGL could not be reached.</summary>
     public static bool ClearDepth()

@@ -10,12 +10,14 @@ using EMaterial = Engine.Assets.Material;
 /// own samplers with their "_ST" scale and offset. A property block's values win over the
 /// material's. The mesh draw and the canvas pass share it.
 /// </summary>
-public sealed class MaterialBinder(RaylibTextures textures)
+public sealed class MaterialBinder(RaylibTextures textures, Texture2D? empty = null)
 {
     private const string MainTexture = EMaterial.MainTextureProperty;
 
     private readonly RaylibTextures _textures = textures;
-    private readonly Texture2D _white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>What a texture property set to no texture binds: white unless told otherwise.</summary>
+    private readonly Texture2D _white = empty ?? new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     public void BindValues(ShaderLibrary.Program program, EMaterial material, MaterialPropertyBlock? block)
     {

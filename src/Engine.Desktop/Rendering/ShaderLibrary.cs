@@ -149,11 +149,13 @@ public sealed class ShaderLibrary : IDisposable
         /// <summary>
         /// For a draw of our own (not the mesh draw, which binds them itself): binds the extra
         /// textures the last <see cref="MaterialBinder.BindValues"/> gave the program to texture unit
-        /// i of map slot i and points their samplers there; a slot left empty binds white. Needs the
-        /// program enabled; <see cref="UnbindTextureUnits"/> afterwards.
+        /// i of map slot i and points their samplers there; a slot left empty binds
+        /// <paramref name="emptyId"/> (0: white). Needs the program enabled;
+        /// <see cref="UnbindTextureUnits"/> afterwards.
         /// </summary>
-        public unsafe void BindTextureUnits()
+        public unsafe void BindTextureUnits(uint emptyId = 0)
         {
+            if (emptyId == 0) emptyId = Rlgl.GetTextureIdDefault();
             for (int i = 0; i < _nextSlot; i++)
             {
                 int map = ExtraMapSlots[i];
@@ -161,7 +163,7 @@ public sealed class ShaderLibrary : IDisposable
                 if (loc < 0) continue;
                 uint id = Material.Maps[map].Texture.Id;
                 Rlgl.ActiveTextureSlot(map);
-                Rlgl.EnableTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
+                Rlgl.EnableTexture(id != 0 ? id : emptyId);
                 Rlgl.SetUniform(loc, &map, (int)ShaderUniformDataType.Int, 1);
             }
             Rlgl.ActiveTextureSlot(0);

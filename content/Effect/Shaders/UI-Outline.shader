@@ -1,0 +1,70 @@
+{
+ "name": "Effect/Shaders/UI-Outline",
+ "properties": {
+  "_Size": 0.005,
+  "_OutlineColor": [
+   0,
+   0,
+   0,
+   1
+  ],
+  "_UseGraphicAlpha": 1
+ },
+ "passes": [
+  {
+   "name": "Outline",
+   "fragment": [
+    "#version 330",
+    "in vec2 fragTexCoord;",
+    "in vec4 fragColor;",
+    "in vec4 fragTexCoord1;",
+    "in vec4 fragTexCoord2;",
+    "uniform float _Size;",
+    "uniform vec4 _OutlineColor;",
+    "uniform sampler2D texture0;",
+    "uniform vec4 texTiling;",
+    "uniform float _UseGraphicAlpha;",
+    "out vec4 finalColor;",
+    "",
+    "// The quad's own rectangle of the texture (uv1 and uv2, tiled as uv0 is): nothing outside it is",
+    "// sampled, so the enlarged margin shows only the effect.",
+    "vec2 lo;",
+    "vec2 hi;",
+    "vec4 glyph(vec2 uv)",
+    "{",
+    "    vec2 s = step(lo, uv) * step(uv, hi);",
+    "    return texture(texture0, uv) * (s.x * s.y);",
+    "}",
+    "",
+    "// The graphic over its effect colour.",
+    "vec4 over(vec4 top, vec3 rgb, float a)",
+    "{",
+    "    float outA = top.a + a * (1.0 - top.a);",
+    "    if (outA <= 0.0) return vec4(0.0);",
+    "    return vec4((top.rgb * top.a + rgb * a * (1.0 - top.a)) / outA, outA);",
+    "}",
+    "",
+    "void main()",
+    "{",
+    "    vec2 a = fragTexCoord1.xy * texTiling.xy + texTiling.zw;",
+    "    vec2 b = fragTexCoord2.xy * texTiling.xy + texTiling.zw;",
+    "    lo = min(a, b);",
+    "    hi = max(a, b);",
+    "    vec4 body = glyph(fragTexCoord) * fragColor;",
+    "    float graphicAlpha = _UseGraphicAlpha > 0.5 ? fragColor.a : 1.0;",
+    "    // _Size is in texture coordinates across; the same width down on a texture that is not square.",
+    "    ivec2 size = textureSize(texture0, 0);",
+    "    vec2 step2 = vec2(_Size, _Size * float(size.x) / float(max(size.y, 1)));",
+    "    float ring = 0.0;",
+    "    for (int i = 0; i < 16; i++)",
+    "    {",
+    "        float t = 6.2831853 * float(i) / 16.0;",
+    "        ring = max(ring, glyph(fragTexCoord + vec2(cos(t), sin(t)) * step2).a);",
+    "        ring = max(ring, glyph(fragTexCoord + vec2(cos(t), sin(t)) * step2 * 0.5).a);",
+    "    }",
+    "    finalColor = over(body, _OutlineColor.rgb, _OutlineColor.a * ring * graphicAlpha);",
+    "}"
+   ]
+  }
+ ]
+}
