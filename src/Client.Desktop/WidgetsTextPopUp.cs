@@ -74,11 +74,23 @@ public sealed class WidgetsTextPopUp : Behaviour
 
     protected override void Update()
     {
-        if (++_frames == OpenAtFrame) Open();
+        if (++_frames == OpenAtFrame)
+        {
+            // the frames before the pop-up, for comparison: the page alone
+            _pageFrameMs = _frames > SettledFrame ? _clock.Elapsed.TotalMilliseconds / (_frames - SettledFrame) : 0;
+            Open();
+        }
+        else if (_frames == SettledFrame)
+        {
+            _clock.Restart();
+        }
         if (_backdrop is null || _reported || GenBlur.GeningCount != 0 || _backdrop.Ri?.Texture is not Texture still) return;
         _reported = true;
-        EngineConsole.Log($"Pop-up backdrop captured from {Screen.Width} x {Screen.Height} into {still.Width} x {still.Height} in {_frames - _openedAt} frames, {_clock.Elapsed.TotalMilliseconds:F1} ms");
+        EngineConsole.Log($"Pop-up backdrop captured from {Screen.Width} x {Screen.Height} into {still.Width} x {still.Height} in {_frames - _openedAt} frames, {_clock.Elapsed.TotalMilliseconds:F1} ms (the page alone: {_pageFrameMs:F1} ms a frame)");
     }
+
+    private const int SettledFrame = 10;
+    private double _pageFrameMs;
 
     private void Open()
     {
