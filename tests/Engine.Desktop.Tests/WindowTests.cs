@@ -146,6 +146,26 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(latin.Measure("A\uFFFD", 32, 0), latin.Measure("A中", 32, 0));
     }
 
+    [WindowFact(RequiresFile = DejaVu)]
+    public void No_break_spaces_are_as_wide_as_a_space_not_as_the_replacement_glyph()
+    {
+        using DesktopWindow? window = DesktopWindow.Open(new DesktopHostOptions { Width = 320, Height = 240 });
+        Assert.NotNull(window);
+        using GlyphFont latin = GlyphFont.Open([DejaVu], 32, _ => { });
+        latin.Require("Welcome\u00A0back\u202F!");
+        latin.Apply();
+
+        Assert.True(latin.TryGetGlyph(' ', out GlyphFont.GlyphInfoAt space));
+        Assert.True(space.Advance > 0);
+        foreach (int cp in new[] { 0x00A0, 0x202F })
+        {
+            Assert.False(latin.IsMissing(cp));
+            Assert.True(latin.TryGetGlyph(cp, out GlyphFont.GlyphInfoAt blank));
+            Assert.Equal(space.Advance, blank.Advance);
+        }
+        Assert.Equal(latin.Measure("Welcome back", 32, 0), latin.Measure("Welcome\u00A0back", 32, 0));
+    }
+
     private sealed class DestroyProbe : Behaviour
     {
         public List<string> Destroyed = [];

@@ -229,8 +229,12 @@ public sealed class GlyphFont : IDisposable
         _index.Clear();
     }
 
+    /// <summary>No-break spaces, as wide as a space.</summary>
+    private static bool IsSpaceAlias(int codepoint) => codepoint is 0x00A0 or 0x202F;
+
     private bool Add(int codepoint)
     {
+        if (IsSpaceAlias(codepoint)) Add(' ');
         if (!_codepoints.Add(codepoint)) return false;
         _ordered.Add(codepoint);
         _dirty = true;
@@ -327,6 +331,12 @@ public sealed class GlyphFont : IDisposable
             _glyphs = glyphs;
             _padding = Padding;
             _fallbackIndex = _index.TryGetValue(Replacement, out int fb) || _index.TryGetValue(Fallback, out fb) ? fb : -1;
+            // The rasteriser gives blank characters other than U+0020 neither ink nor advance, so
+            // the fonts seem to lack them; the no-break spaces take the space's width instead of
+            // the replacement glyph's.
+            if (_index.TryGetValue(' ', out int space))
+                foreach (int cp in _ordered)
+                    if (IsSpaceAlias(cp) && !_index.ContainsKey(cp)) _index[cp] = space;
             _missing.Clear();
             foreach (int cp in _ordered)
                 if (!_index.ContainsKey(cp)) _missing.Add(cp);
