@@ -21,7 +21,11 @@ public static class WidgetsSceneBoot
         ["lists"] = new("prefabs/widgets", "Lists", root => root.AddComponent<WidgetsListsPage>()),
         ["scrolls"] = new("prefabs/widgets", "Scrolls", root => root.AddComponent<WidgetsScrollsPage>()),
         ["games"] = new("prefabs/widgets", "Games", root => root.AddComponent<WidgetsGamesPage>()),
-        ["text"] = new(null, null, root => root.AddComponent<WidgetsTextPage>()),
+        ["text"] = new(null, null, root =>
+        {
+            root.AddComponent<WidgetsTextPage>();
+            root.AddComponent<WidgetsTextPopUp>();
+        }),
     };
 
     /// <summary>Builds the page; false (logged) for an unknown page or a template that cannot be loaded.</summary>

@@ -12,7 +12,8 @@ using NMatrix = System.Numerics.Matrix4x4;
 /// cameras, each group by depth. For each camera: its target and viewport, the clear its flags
 /// ask for, its projection and view, then what it sees (the renderers of its culling mask,
 /// opaque first by sorting order, then transparent ones far to near; meshes with their materials,
-/// line and trail strips), then its post-render hooks, still in its view.
+/// line and trail strips), then its post-render hooks, still in its view, then the canvases it
+/// renders, then its image effects on that frame.
 /// </summary>
 public sealed class CameraPass : IRenderPass
 {
@@ -65,6 +66,12 @@ public sealed class CameraPass : IRenderPass
             Rlgl.EnableDepthTest();
         }
     }
+
+    /// <summary>Draws the canvases a camera renders right after it; null: they are left to the canvas pass.</summary>
+    public CanvasPass? Canvases { get; set; }
+
+    /// <summary>The blitter whose output a camera's image effects write into; null: the effects run on a frame without pixels.</summary>
+    public RaylibBlit? Blitter { get; set; }
 
     /// <summary>Cameras drawn in the last frame.</summary>
     public int CamerasDrawn { get; private set; }
@@ -144,14 +151,6 @@ public sealed class CameraPass : IRenderPass
                 global::Engine.GL.CurrentCamera = cam;
                 cam.RaisePostRender();
                 global::Engine.GL.CurrentCamera = null;
-                // No blit back end yet: the effects run on a frame without pixels, so requests for a
-                // capture are still answered (with a blank still) rather than waited on for ever.
-                if (cam.HasImageEffects)
-                {
-                    var frame = global::Engine.RenderTexture.GetTemporary(w, h);
-                    cam.RunImageEffects(frame, target);
-                    global::Engine.RenderTexture.ReleaseTemporary(frame);
-                }
                 Rlgl.DrawRenderBatchActive();
             }
             finally
@@ -164,12 +163,46 @@ public sealed class CameraPass : IRenderPass
                 Rlgl.EnableDepthMask();
                 Rlgl.EnableBackfaceCulling();
             }
+            // The canvases the camera renders belong to its frame: over its view, under later
+            // cameras, and in what its image effects get.
+            if (Canvases is not null)
+            {
+                if (target is not null) Rlgl.Viewport(0, 0, target.Width, target.Height);
+                else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Canvases.DrawFor(cam, target is not null ? target.Height : Raylib.GetScreenHeight());
+            }
             CamerasDrawn++;
         }
         finally
         {
             if (target is not null) Raylib.EndTextureMode();
             else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        if (cam.HasImageEffects) RunImageEffects(cam, target, x, y, w, h);
+    }
+
+    /// <summary>
+    /// The camera's finished frame (its view and canvases) is copied out of its target into a
+    /// temporary texture; its image effects read that and write back into the target's rectangle.
+    /// </summary>
+    private void RunImageEffects(Camera cam, RenderTexture? target, int x, int y, int w, int h)
+    {
+        var frame = global::Engine.RenderTexture.GetTemporary(w, h);
+        try
+        {
+            if (Blitter is not null && frame.Create() && frame.NativeHandle is RenderTexture2D copy)
+            {
+                uint from = target?.NativeHandle is RenderTexture2D t ? t.Id : 0u;
+                Rlgl.DrawRenderBatchActive();
+                GlNative.CopyColor(from, x, y, w, h, copy.Id);
+                Blitter.SetOutput(target, x, y, w, h);
+            }
+            cam.RunImageEffects(frame, target);
+        }
+        finally
+        {
+            Blitter?.ClearOutput();
+            global::Engine.RenderTexture.ReleaseTemporary(frame);
         }
     }
 

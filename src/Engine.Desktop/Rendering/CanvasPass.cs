@@ -10,8 +10,9 @@ using EMaterial = Engine.Assets.Material;
 using EShader = Engine.Assets.Shader;
 
 /// <summary>
-/// Draws the canvases after the cameras, in the UI system's order (camera canvases by camera
-/// depth, then overlays, each by sorting layer and sorting order): each draw item's triangles
+/// Draws the canvases in the UI system's order: a camera's canvases into its target right after
+/// the camera (by the camera pass), then the overlays, each by sorting layer and sorting order; a
+/// camera canvas its camera did not draw goes before the overlays. Each draw item's triangles
 /// with its texture, render texture or font atlas, clipped to its clip rectangle by scissor.
 /// Vertices come in screen pixels with the origin at the bottom left; world-space canvases are
 /// not drawn yet. An item whose material uses the UI gray shaders ("UI/Gray", "UI/ColorGray") is
@@ -130,24 +131,50 @@ public sealed class CanvasPass : IRenderPass, IDisposable
     /// <summary>Draws of items with a content shader in the last frame (a run of alike items is one draw).</summary>
     public int ShaderDraws { get; private set; }
 
+    private readonly List<CanvasDrawList> _drawnByCamera = new(4);
+    private int _items, _shaderDraws;
+
+    /// <summary>
+    /// Draws the canvases <paramref name="camera"/> renders into its current target (of
+    /// <paramref name="targetHeight"/> pixels), right after the camera, so they are in its frame
+    /// when its image effects run. Called by the camera pass; those lists are left out of <see cref="Draw"/>.
+    /// </summary>
+    public void DrawFor(Camera camera, float targetHeight) => DrawLists(camera, targetHeight);
+
+    /// <summary>The overlays, and camera canvases whose camera did not draw them this frame.</summary>
     public void Draw(EngineRuntime runtime)
     {
-        ItemsDrawn = 0;
-        ShaderDraws = 0;
+        DrawLists(null, Raylib.GetScreenHeight());
+        _drawnByCamera.Clear();
+        ItemsDrawn = _items;
+        ShaderDraws = _shaderDraws;
+        _items = _shaderDraws = 0;
+        if (++_frame % 120 == 0) SweepBuffers();
+    }
+
+    private bool Wanted(CanvasDrawList list, Camera? camera)
+    {
+        if (camera is null) return !_drawnByCamera.Contains(list);
+        if (list.Camera != camera) return false;
+        _drawnByCamera.Add(list);
+        return true;
+    }
+
+    private void DrawLists(Camera? camera, float height)
+    {
         if (UISystem.Current is not { } ui) return;
         var lists = ui.DrawLists;
-        float height = Raylib.GetScreenHeight();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         bool scissor = false;
-        _frame++;
         try
         {
             for (int l = 0; l < lists.Count; l++)
             {
                 CanvasDrawList list = lists[l];
                 if (list.RenderMode == RenderMode.WorldSpace) continue;
+                if (!Wanted(list, camera)) continue;
                 ReadOnlySpan<UIVertex> verts = list.Vertices;
                 ReadOnlySpan<int> indices = list.Indices;
                 ReadOnlySpan<UIDrawItem> items = list.Items;
@@ -171,8 +198,8 @@ public sealed class CanvasPass : IRenderPass, IDisposable
                             indexEnd += items[end].IndexCount;
                         }
                         DrawWithShader(list, program, item, gpu, flipped, height, item.IndexStart, indexEnd - item.IndexStart);
-                        ItemsDrawn += end - i + 1;
-                        ShaderDraws++;
+                        _items += end - i + 1;
+                        _shaderDraws++;
                         i = end;
                         continue;
                     }
@@ -202,7 +229,7 @@ public sealed class CanvasPass : IRenderPass, IDisposable
                         Rlgl.DrawRenderBatchActive();
                         Raylib.EndShaderMode();
                     }
-                    ItemsDrawn++;
+                    _items++;
                 }
             }
             Rlgl.DrawRenderBatchActive();
@@ -213,7 +240,6 @@ public sealed class CanvasPass : IRenderPass, IDisposable
             if (scissor) Rlgl.DisableScissorTest();
             Rlgl.EnableBackfaceCulling();
         }
-        if (_frame % 120 == 0) SweepBuffers();
     }
 
     private bool TextureOf(in UIDrawItem item, out Texture2D gpu, out bool flipped)

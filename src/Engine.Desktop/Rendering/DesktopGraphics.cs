@@ -3,9 +3,10 @@ using Engine.Desktop.Text;
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// The drawing side of the desktop host: texture and render-target back ends, read-back, GPU
+/// The drawing side of the desktop host: texture and render-target back ends, read-back, blits, GPU
 /// programs and meshes, and the standard render passes in order: cameras (render-texture cameras,
-/// then screen cameras, each by depth), canvases by sorting order, then the immediate-mode GUI.
+/// then screen cameras, each by depth, each with the canvases it renders and its image effects),
+/// overlay canvases by sorting order, then the immediate-mode GUI.
 /// Made once the window is open; disposed after the engine's shutdown, while the window still exists.
 /// </summary>
 public sealed class DesktopGraphics : IDisposable
@@ -23,12 +24,16 @@ public sealed class DesktopGraphics : IDisposable
         Meshes = new MeshCache();
         Cameras = new CameraPass(Textures, Shaders, Meshes);
         Canvases = new CanvasPass(Textures, Shaders);
+        Blits = new RaylibBlit(Textures, Shaders);
+        Cameras.Canvases = Canvases;
+        Cameras.Blitter = Blits;
         Gui = new GuiPass(font);
         FontMetrics = new GlyphFontMetrics(font, runtime);
         _previousFont = Engine.UI.Font.Default;
         Engine.UI.Font.Default = FontMetrics.Font;
         Engine.Assets.Texture2D.Backend = Textures;
         RenderTexture.Backend = Textures;
+        Graphics.Backend = Blits;
         _world = RenderWorld.For(runtime);
         _world.ReadbackBackend = _readback;
         renderer.Add(Cameras);
@@ -44,6 +49,7 @@ public sealed class DesktopGraphics : IDisposable
     public MeshCache Meshes { get; }
     public CameraPass Cameras { get; }
     public CanvasPass Canvases { get; }
+    public RaylibBlit Blits { get; }
     public GuiPass Gui { get; }
 
     /// <summary>The UI's font seam over the window's glyph font; its font is the UI's default font while installed.</summary>
@@ -59,6 +65,7 @@ public sealed class DesktopGraphics : IDisposable
         Textures.ReleaseAll();
         if (Engine.Assets.Texture2D.Backend == Textures) Engine.Assets.Texture2D.Backend = null;
         if (RenderTexture.Backend == Textures) RenderTexture.Backend = null;
+        if (Graphics.Backend == Blits) Graphics.Backend = null;
         Meshes.Dispose();
         Canvases.Dispose();
         Shaders.Dispose();

@@ -5,10 +5,33 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// The few OpenGL calls the drawing layer does not offer: clearing only the depth buffer, the
 /// depth comparison, and drawing triangles by 32-bit indices (the layer's own indexed draw takes
-/// 16-bit ones, too few for a large canvas).
+/// 16-bit ones, too few for a large canvas); and one it offers with a binding that cannot be
+/// called (copying between framebuffers).
 /// </summary>
 internal static unsafe class GlNative
 {
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
+
+    // The drawing layer's own entry points; its managed binding of the copy takes no arguments.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    [DllImport("raylib", EntryPoint = "rlBindFramebuffer")]
+    private static extern void rlBindFramebuffer(uint target, uint framebuffer);
+
+    /// <summary>
+    /// Copies the colour of the rectangle (<paramref name="x"/>, <paramref name="y"/>, origin at the
+    /// bottom left) of framebuffer <paramref name="from"/> (0: the window) to the bottom-left corner of
+    /// framebuffer <paramref name="to"/>, pixel for pixel; then the window is bound again.
+    /// </summary>
+    public static void CopyColor(uint from, int x, int y, int width, int height, uint to)
+    {
+        rlBindFramebuffer(ReadFramebuffer, from);
+        rlBindFramebuffer(DrawFramebuffer, to);
+        rlBlitFramebuffer(x, y, x + width, y + height, 0, 0, width, height, ColorBufferBit);
+        rlBindFramebuffer(Framebuffer, 0);
+    }
+
     private const uint DepthBufferBit = 0x00000100;
     private const uint Triangles = 0x0004, UnsignedInt = 0x1405;
     private static delegate* unmanaged<uint, void> s_clear;

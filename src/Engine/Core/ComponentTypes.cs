@@ -26,6 +26,8 @@ public static class ComponentTypes
         s_factories[type] = factory;
         s_byName[type.Name] = type;
         if (type.FullName is { } full) s_byName[full] = type;
+        foreach (var alias in type.GetCustomAttributes<ComponentAliasAttribute>(inherit: false))
+            s_byName[alias.Name] = type;
     }
 
     /// <summary>Registers every concrete component type with a public parameterless constructor in the assembly.</summary>
@@ -56,6 +58,21 @@ public static class ComponentTypes
         return (Component)Activator.CreateInstance(type)!;
     }
 
-    internal static bool NameMatches(Type type, string typeName) =>
-        type.Name == typeName || type.FullName == typeName;
+    internal static bool NameMatches(Type type, string typeName)
+    {
+        if (type.Name == typeName || type.FullName == typeName) return true;
+        foreach (var alias in type.GetCustomAttributes<ComponentAliasAttribute>(inherit: false))
+            if (alias.Name == typeName) return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// A second name of a component type: templates and scripts that use it get and find the type
+/// itself (one component, known by both names).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
+public sealed class ComponentAliasAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
 }

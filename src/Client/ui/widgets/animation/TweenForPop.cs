@@ -4,55 +4,61 @@ using Engine.UI;
 
 /// <summary>
 /// A pop-up scale-in: at its first activation the object shrinks to 0.01 and, at the next per-frame
-/// update unless its canvas group is fully transparent, grows back to 1 in 0.1 s. The button and
-/// pointer listener of the "Panel" next to it are off until the scale-in completes.
+/// update unless its canvas group is fully transparent (the backdrop is still capturing), grows back
+/// to 1 in 0.1 s. The button and pointer listener of the "Panel" under it (or beside it) are off
+/// until the scale-in completes. Templates also name it "DOTweenForPop".
 /// </summary>
+[ComponentAlias("DOTweenForPop")]
 public class TweenForPop : Behaviour
 {
     public const float Duration = 0.1f;
 
-    private bool m_Started;
-    private bool m_Requested;
-    private Button? m_PanelButton;
-    private EventTriggerListener? m_PanelListener;
+    /// <summary>The grow animation is pending.</summary>
+    public bool bDoAnim;
+
+    /// <summary>Not enabled yet: the first enable shrinks the object and asks for the animation.</summary>
+    public bool first = true;
+
+    /// <summary>The button of "Panel", off until the animation completes.</summary>
+    [NotCloned] public Button? panelBtn;
+
+    /// <summary>The pointer event listener of "Panel", off until the animation completes.</summary>
+    [NotCloned] public EventTriggerListener? eventTriggerListener;
 
     protected override void Start()
     {
         var panel = Transform.Find("Panel") ?? Transform.Parent?.Find("Panel");
         if (panel is null)
             return;
-        m_PanelButton = panel.GameObject.GetComponent<Button>();
-        m_PanelListener = panel.GameObject.GetComponent<EventTriggerListener>();
+        panelBtn = panel.GameObject.GetComponent<Button>();
+        eventTriggerListener = panel.GameObject.GetComponent<EventTriggerListener>();
         SetPanel(false);
     }
 
     protected override void OnEnable()
     {
-        if (m_Started)
+        if (!first)
             return;
-        m_Started = true;
+        first = false;
         Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
-        m_Requested = true;
+        bDoAnim = true;
     }
 
     protected override void Update()
     {
-        if (!m_Requested)
+        if (!bDoAnim)
             return;
         if (GetComponent<CanvasGroup>() is { Alpha: 0f })
             return;
-        m_Requested = false;
+        bDoAnim = false;
         Transform.TweenScale(Vector3.one, Duration).OnComplete(() => SetPanel(true));
     }
 
     private void SetPanel(bool on)
     {
-        if (m_PanelButton is not null && EngineObject.IsAlive(m_PanelButton))
-            m_PanelButton.Enabled = on;
-        if (m_PanelListener is not null && EngineObject.IsAlive(m_PanelListener))
-            m_PanelListener.Enabled = on;
+        if (panelBtn is not null && EngineObject.IsAlive(panelBtn))
+            panelBtn.Enabled = on;
+        if (eventTriggerListener is not null && EngineObject.IsAlive(eventTriggerListener))
+            eventTriggerListener.Enabled = on;
     }
 }
-
-/// <summary>The same pop-up scale-in under the name the object templates use.</summary>
-public sealed class DOTweenForPop : TweenForPop;

@@ -38,7 +38,8 @@ public class RapidBlurEffect : Behaviour, IImageEffect
         ChangeValue = DownSampleNum;
         ChangeValue2 = BlurSpreadSize;
         ChangeValue3 = BlurIterations;
-        CurShader = AppFacade.Instance.ResMgr?.LoadShader(ShaderFolder + ShaderName);
+        // A shader handed in before the first frame (a scene without the resource manager) stays.
+        CurShader ??= AppFacade.Instance.ResMgr?.LoadShader(ShaderFolder + ShaderName);
     }
 
     protected override void Update()
