@@ -196,7 +196,11 @@ public static class PlayerLooks
         return (c[0], c[1], c[2]);
     }
 
-    /// <summary>A shirt: the body colour with trim at the collar, sleeve ends and hem, and faint vertical stripes.</summary>
+    /// <summary>
+    /// A kit laid out as the player's body reads it (rows from the top): socks in the body colour, shorts in
+    /// the trim colour, dark boots, then the shirt from collar to hem, the body colour with trim at the
+    /// collar and the hem and faint vertical stripes.
+    /// </summary>
     private static byte[] Kit((byte R, byte G, byte B) body, (byte R, byte G, byte B) trim, Rng rng)
     {
         var px = new byte[KitSize * KitSize * 4];
@@ -204,9 +208,19 @@ public static class PlayerLooks
         for (int y = 0; y < KitSize; y++)
             for (int x = 0; x < KitSize; x++)
             {
-                bool isTrim = y < 4 || y >= KitSize - 4 || x < 3 || x >= KitSize - 3;
-                var c = isTrim ? trim : body;
-                int shade = (x / stripe) % 2 == 0 ? 0 : -12;
+                float v = (y + 0.5f) / KitSize;
+                (byte R, byte G, byte B) c;
+                int shade = 0;
+                if (v < PlayerRig.KitShortsV - 0.125f) c = body;
+                else if (v < PlayerRig.KitBootsV - 0.0625f) c = trim;
+                else if (v < PlayerRig.KitShirtTop) c = (34, 34, 34);
+                else
+                {
+                    float shirt = (v - PlayerRig.KitShirtTop) / (PlayerRig.KitShirtBottom - PlayerRig.KitShirtTop);
+                    bool isTrim = shirt < 0.1f || shirt > 0.92f;
+                    c = isTrim ? trim : body;
+                    shade = isTrim || (x / stripe) % 2 == 0 ? 0 : -12;
+                }
                 int i = (y * KitSize + x) * 4;
                 px[i] = Clamp(c.R + shade);
                 px[i + 1] = Clamp(c.G + shade);
@@ -229,7 +243,8 @@ public static class PlayerLooks
                     px[i] = px[i + 1] = px[i + 2] = px[i + 3] = 255;
                 }
         }
-        const int L = 8, R = 21, T = 3, M = 14, B = 25, W = 4, H = 14;
+        // Narrow enough that the two digits of a number, a tenth of the shirt's width apart, do not touch.
+        const int L = 10, R = 19, T = 3, M = 14, B = 25, W = 3, H = 12;
         if ((m & 1) != 0) Bar(L, T, H, W);
         if ((m & 2) != 0) Bar(R, T, W, M - T + W);
         if ((m & 4) != 0) Bar(R, M, W, B - M + W);
