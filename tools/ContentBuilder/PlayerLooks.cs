@@ -113,7 +113,7 @@ public static class PlayerLooks
             string hair = h == 0 ? "HairGo" : "HairGo" + h;
             string dir = ("patch/models/hair/prefabs/" + hair + "/").ToLowerInvariant();
             string n = hair.ToLowerInvariant();
-            float top = 0.22f + 0.01f * (h % 4);
+            float top = 0.28f + 0.01f * (h % 4);
             assets[dir + n + ".mesh"] = Shell(0.112f + 0.004f * (h % 3), -3.2f, 3.2f, 0.15f - 0.01f * (h % 5), top, false);
             assets[dir + n + ".mat"] = Encoding.UTF8.GetBytes("{\"shader\":\"patch/shaders/playerhair.shader\",\"properties\":{}}");
             assets[dir + n + ".prefab"] = MeshTemplate(hair, dir + n + ".mesh", dir + n + ".mat");
@@ -156,7 +156,8 @@ public static class PlayerLooks
             {
                 float a = a0 + (a1 - a0) * i / Around, t = (float)j / Up;
                 float y = y0 + (y1 - y0) * t;
-                float r = faceOnly ? radius : radius * MathF.Sqrt(MathF.Max(0.05f, 1f - t * t * 0.8f));
+                // A hair shell closes to a dome over the crown.
+                float r = faceOnly ? radius : radius * MathF.Sqrt(MathF.Max(0f, 1f - t * t));
                 float sx = MathF.Sin(a), cz = MathF.Cos(a);
                 Vertex(r * sx, y, r * cz, sx, 0f, cz, (float)i / Around, 1f - t);
             }
@@ -164,7 +165,8 @@ public static class PlayerLooks
             for (int i = 0; i < Around; i++)
             {
                 int k = j * (Around + 1) + i;
-                tri.AddRange([k, k + Around + 1, k + 1, k + 1, k + Around + 1, k + Around + 2]);
+                // Clockwise seen from outside the head: the engine's front faces.
+                tri.AddRange([k, k + 1, k + Around + 1, k + 1, k + Around + 2, k + Around + 1]);
             }
         var sb = new StringBuilder("{");
         void Array(string key, List<float> values)

@@ -931,12 +931,13 @@ public static class PlayerRig
 
         // The shirt wraps once around the torso from collar to hem, its seam at the side.
         float top = W("Bip001 Neck").y - 0.05f + 0.15f * g, bottom = W("Bip001 Spine").y - 0.13f * g;
+        // u grows to the right seen from behind, so the number's tiles stand the way the kit shader reads them.
         Func<Vector3, float, Vector2> torso = (v, turn) =>
-            new Vector2(turn, KitShirtTop + (KitShirtBottom - KitShirtTop) * Math.Clamp((top - v.y) / (top - bottom), 0f, 1f));
+            new Vector2(1f - turn, KitShirtTop + (KitShirtBottom - KitShirtTop) * Math.Clamp((top - v.y) / (top - bottom), 0f, 1f));
         Func<Vector3, float, Vector2> At(float u, float v) => (_, _) => new Vector2(u, v);
         Func<Vector3, float, Vector2> Wrap = (v, turn) => new Vector2(turn, Math.Clamp((2.2f - v.y) / 2.2f, 0f, 1f));
         // Turn 0 of a vertical ring faces back (-z); this phase puts KitBackU there.
-        float backPhase = -KitBackU;
+        float backPhase = -(1f - KitBackU);
 
         m.Capsule(W("Bip001 L Thigh") + new Vector3(0.02f, 0.02f, 0f), W("Bip001 R Thigh") + new Vector3(-0.02f, 0.02f, 0f), 0.11f * g, B("Bip001 Pelvis"), shorts, KitPart, At(0.5f, KitShortsV));
         m.Capsule(W("Bip001 Spine"), W("Bip001 Spine1"), 0.13f * g, B("Bip001 Spine"), shirt, KitPart, torso, backPhase);
