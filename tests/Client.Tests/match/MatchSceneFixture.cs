@@ -25,6 +25,8 @@ public sealed class MatchSceneContent : IDisposable
         File.Copy(Path.Combine(repoContent, "Scenes", "bundle.json"), Path.Combine(content, "Scenes", "bundle.json"));
         CopyFolder(Path.Combine(repoContent, "Match"), Path.Combine(content, "Match"));
         CopyFolder(Path.Combine(repoContent, "Players"), Path.Combine(content, "Players"));
+        // the players' overlay template
+        CopyFolder(Path.Combine(repoContent, "Prefabs", "Match"), Path.Combine(content, "Prefabs", "Match"));
         // the match-point field's shader
         CopyFolder(Path.Combine(repoContent, "Patch", "shaders"), Path.Combine(content, "Patch", "shaders"));
         ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = Shipped, Mode = "DEV" });

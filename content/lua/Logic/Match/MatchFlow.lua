@@ -7,7 +7,7 @@ MatchFlow.LoaderPrefab = "Prefabs/Match/MatchSceneLoader"
 MatchFlow.HudPrefab = "Match/MatchHud"
 MatchFlow.ResultPrefab = "Match/MatchResult"
 MatchFlow.HubObject = "MatchHub"
-MatchFlow.SkillEffectTable = "Match/Effects/SkillEffect"
+MatchFlow.SkillEffectTable = "Match/Tables/SkillEffect"
 MatchFlow.UICamera = "GameMain/UICamera"
 -- seconds the scene may take to bring its hub before the start is given up
 MatchFlow.LoadTimeout = 30

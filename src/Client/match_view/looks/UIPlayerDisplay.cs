@@ -46,31 +46,12 @@ public class UIPlayerDisplay : Behaviour
     private RectTransform? _rectTransform;
     private TaskHandle? _nameTimer;
     private int _shownRate;
-    private bool _followsModel;
 
     private static readonly string[] s_names = ["射门", "凌空", "传球", "盘带", "干扰", "盯防", "扑救", "制空", "布防", "开球"];
 
     private static Color Color32(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
-    protected override void Start()
-    {
-        EnsureSlots();
-        MountOnPlayerRoot();
-    }
-
-    /// <summary>
-    /// An overlay made with its player model comes up under the model; it belongs under the match
-    /// canvas's player root, whose rectangle its anchored position is measured in and which hides
-    /// all overlays in match-point scenes.
-    /// </summary>
-    private void MountOnPlayerRoot()
-    {
-        RectTransform? root = MatchHub.GetInstance()?.GetUIPlayerRoot();
-        if (root is null || !IsAlive(root) || Transform.Parent == root)
-            return;
-        _followsModel = true;
-        Transform.SetParent(root, false);
-    }
+    protected override void Start() => EnsureSlots();
 
     private void EnsureSlots()
     {
@@ -84,14 +65,7 @@ public class UIPlayerDisplay : Behaviour
 
     protected override void LateUpdate()
     {
-        if (target is not null && !IsAlive(target))
-        {
-            // Moved off its model, the overlay would outlive it.
-            if (_followsModel)
-                Destroy(GameObject);
-            return;
-        }
-        if (target is null || !target.GameObject.ActiveInHierarchy)
+        if (target is null || !IsAlive(target) || !target.GameObject.ActiveInHierarchy)
             return;
         MatchHub? hub = MatchHub.GetInstance();
         Camera? camera = hub?.GetLookAtCamera();

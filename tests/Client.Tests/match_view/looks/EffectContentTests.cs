@@ -5,7 +5,7 @@ using Vardek.Display;
 namespace Client.Tests;
 
 /// <summary>
-/// The shipped skill-effect table (content/Match/Effects/SkillEffect.json) against the effect
+/// The shipped skill-effect table (content/Match/Tables/SkillEffect.json) against the effect
 /// templates of the loaded match scene, and the sample match's skill and buff frames against the table.
 /// </summary>
 [Collection(MatchCollection.Name)]
@@ -19,7 +19,7 @@ public sealed class EffectContentTests : IClassFixture<MatchSceneContent>, IDisp
     {
         _run = new MatchSceneRun(content);
         PlayerManager.effectDataMap = [];
-        Store.InitEffectData(File.ReadAllText(RepositoryFile("Match", "Effects", "SkillEffect.json")));
+        Store.InitEffectData(File.ReadAllText(RepositoryFile("Match", "Tables", "SkillEffect.json")));
     }
 
     public void Dispose()

@@ -6,14 +6,14 @@ using Vardek.Display;
 namespace Client.Tests;
 
 /// <summary>
-/// The shipped overlay template ("players/uiplayerdisplay.prefab") in the loaded match scene: every
-/// node the overlay looks up is there, it moves under the match canvas's player root, and its banner
-/// and special-skill animations bring a banner in and take it out of sight again.
+/// The shipped overlay template ("Prefabs/Match/UIPlayerDisplay") under the loaded match scene's
+/// player root: every node the overlay looks up is there, and its banner and special-skill
+/// animations bring a banner in and take it out of sight again.
 /// </summary>
 [Collection(MatchCollection.Name)]
 public sealed class OverlayTemplateTests : IClassFixture<MatchSceneContent>, IDisposable
 {
-    public const string TemplatePath = "players/uiplayerdisplay.prefab";
+    public const string TemplatePath = "prefabs/match/uiplayerdisplay.prefab";
 
     private readonly MatchSceneRun _run;
 
@@ -25,7 +25,7 @@ public sealed class OverlayTemplateTests : IClassFixture<MatchSceneContent>, IDi
     {
         var template = (ObjectTemplate?)AssetBundle.ResolveLoaded(TemplatePath, typeof(ObjectTemplate));
         Assert.NotNull(template);
-        UIPlayerDisplay overlay = template!.Instantiate().GetComponent<UIPlayerDisplay>()!;
+        UIPlayerDisplay overlay = template!.Instantiate(_run.Hub.GetUIPlayerRoot()).GetComponent<UIPlayerDisplay>()!;
         overlay.target = _run.Hub.GetPlayerTransform(playerId);
         Frames(1);
         return overlay;
@@ -37,10 +37,9 @@ public sealed class OverlayTemplateTests : IClassFixture<MatchSceneContent>, IDi
     private static Transform Node(Transform root, string path) => root.Find(path) ?? throw new Xunit.Sdk.XunitException("no node " + path + " under " + root.GameObject.Name);
 
     [Fact]
-    public void The_template_has_every_node_the_overlay_looks_up_and_moves_under_the_player_root()
+    public void The_template_has_every_node_the_overlay_looks_up_and_shows_nothing_at_first()
     {
         UIPlayerDisplay o = NewOverlay();
-        Assert.Same(_run.Hub.GetUIPlayerRoot(), o.Transform.Parent);
         Assert.All(new Component?[] { o.txtName, o.rateTransform, o.txtRateName, o.txtRate, o.nameTransform, o.txtName2, o.spTransform }, Assert.NotNull);
         Assert.Equal(new Vector3(0f, 2.4f, 0f), o.offset);
         Assert.Equal(3, o.transFormList.Count);
@@ -109,17 +108,5 @@ public sealed class OverlayTemplateTests : IClassFixture<MatchSceneContent>, IDi
         Assert.InRange(Height(sp, "PlayerSpSkill"), -1f, 1f);
         Frames(15);
         Assert.True(Height(sp, "PlayerSpSkill") > 1000f, "the special panel is still in sight");
-    }
-
-    [Fact]
-    public void An_overlay_moved_off_its_model_goes_with_the_model()
-    {
-        var model = new GameObject("Model");
-        UIPlayerDisplay o = NewOverlay();
-        o.target = model.Transform;
-        Frames(1);
-        EngineObject.Destroy(model);
-        Frames(2);
-        Assert.False(EngineObject.IsAlive(o));
     }
 }
