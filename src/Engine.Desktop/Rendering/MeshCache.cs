@@ -52,19 +52,24 @@ public sealed class MeshCache : IDisposable
     /// <summary>
     /// The renderer's mesh as its bones place it now: a GPU copy of its own, made on first draw, whose
     /// positions and normals are skinned on the CPU and sent again on every call. Empty when the mesh is
-    /// not skinned or does not fit one indexed part (it is then drawn as it is).
+    /// not skinned or its vertices do not fit an index list (it is then drawn as it is).
     /// </summary>
     public unsafe ReadOnlySpan<Mesh> GetSkinned(Engine.SkinnedMeshRenderer renderer)
     {
         EMesh? source = renderer.SharedMesh;
-        if (source is null || !renderer.IsSkinned || source.SubMeshCount != 1 || source.Vertices.Length > ushort.MaxValue) return default;
+        if (source is null || !renderer.IsSkinned || source.SubMeshCount == 0 || source.Vertices.Length > ushort.MaxValue) return default;
         if (!_skins.TryGetValue(renderer, out SkinEntry? e))
             _skins[renderer] = e = new SkinEntry();
         if (!ReferenceEquals(e.Source, source) || e.Version != source.Version)
         {
             UnloadSkin(e);
             int n = source.Vertices.Length;
-            e.Part = UploadPart(source, source.GetTriangles(0), dynamic: true) is { } m ? [m] : [];
+            // One GPU copy per submesh (each drawn with its own material), all skinned from the same positions.
+            var parts = new List<Mesh>(source.SubMeshCount);
+            for (int s = 0; s < source.SubMeshCount; s++)
+                if (UploadPart(source, source.GetTriangles(s), dynamic: true) is { } m)
+                    parts.Add(m);
+            e.Part = [.. parts];
             e.Positions = new Engine.Vector3[n];
             e.Normals = new Engine.Vector3[source.Normals.Length == n ? n : 0];
             e.Scratch = new float[n * 3];
@@ -72,8 +77,11 @@ public sealed class MeshCache : IDisposable
             e.Version = source.Version;
         }
         if (e.Part.Length == 0 || !renderer.SkinVertices(e.Positions, e.Normals)) return default;
-        Send(e.Part[0], 0, e.Positions, e.Scratch);
-        if (e.Normals.Length > 0) Send(e.Part[0], 2, e.Normals, e.Scratch);
+        foreach (Mesh part in e.Part)
+        {
+            Send(part, 0, e.Positions, e.Scratch);
+            if (e.Normals.Length > 0) Send(part, 2, e.Normals, e.Scratch);
+        }
         return e.Part;
     }
 

@@ -19,6 +19,7 @@ public sealed class PlayerContentTests
         public Generated()
         {
             ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
+            ComponentTypes.RegisterAssembly(typeof(PlayerReplacer).Assembly);
             string dir = AppContext.BaseDirectory;
             while (!File.Exists(Path.Combine(dir, "content", "Players", "player.rig")))
                 dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("content/Players/player.rig not found above the test folder");

@@ -40,6 +40,12 @@ internal sealed class RecordingLookAssets : ILookAssets
     }
 
     public string? LoadText(string path) => Texts.TryGetValue(path, out string? t) ? t : null;
+
+    public Shader? LoadShader(string path)
+    {
+        Asked.Add(path);
+        return Missing.Contains(path) ? null : new Shader(path, new Dictionary<string, MaterialValue>());
+    }
 }
 
 /// <summary>
