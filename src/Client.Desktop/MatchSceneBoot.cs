@@ -52,8 +52,8 @@ public static class MatchSceneBoot
         }
         LoadAnimationTables();
         MatchManager.SetCamera(cameraName);
-        if (script is not null && !MatchCameraScript.Start(script))
-            EngineConsole.LogError("Unknown match script '" + script + "' (camera, debug-panel)");
+        if (script is not null && !MatchCameraScript.Start(script) && !MatchDressingScript.Start(script))
+            EngineConsole.LogError("Unknown match script '" + script + "' (camera, debug-panel, dressing)");
         return true;
     }
 

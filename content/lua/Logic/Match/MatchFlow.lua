@@ -7,6 +7,7 @@ MatchFlow.LoaderPrefab = "Prefabs/Match/MatchSceneLoader"
 MatchFlow.HudPrefab = "Match/MatchHud"
 MatchFlow.ResultPrefab = "Match/MatchResult"
 MatchFlow.HubObject = "MatchHub"
+MatchFlow.SkillEffectTable = "Match/Tables/SkillEffect"
 MatchFlow.UICamera = "GameMain/UICamera"
 -- seconds the scene may take to bring its hub before the start is given up
 MatchFlow.LoadTimeout = 30
@@ -133,7 +134,7 @@ local function begin()
     lastClock = 0
     MatchFlow.Events = {}
     MatchManager.RegisterEventListener(MatchFlow.OnMatchEvent)
-    MatchManager.InitEffectData("{}")
+    MatchManager.InitEffectData(LuaHelper.LoadText(MatchFlow.SkillEffectTable) or "")
     MatchManager.ResetMatch()
     setUpTeams()
     MatchManager.SetCamera("Auto_A")

@@ -458,10 +458,13 @@ local function events(g, t)
     skill.SkillId = "1001"
     skill.TargetOnfieldId = 20
     skill.Name = "雷霆射门 Thunder shot"
+    skill.Tip = "射门 +20%"
+    skill.Icon = "skill_1001"
     skill.SkillLv = 1
     g:order("skill", t)
     Hub.AthleteSkillEnqueue(skill)
-    for i, state in ipairs({ 1, 0 }) do
+    -- the skill's buff: on (state 0) with the skill, off (state 1) six seconds later
+    for i, state in ipairs({ 0, 1 }) do
         local buff = D.PlayerBuff.New()
         buff.BuffId = 301
         buff.Time = t + (i - 1) * 6
@@ -471,6 +474,7 @@ local function events(g, t)
         buff.State = state
         buff.SkillId = "1001"
         buff.Count = 1
+        buff.Sp = 1
         g:order("buff", buff.Time)
         Hub.AthleteBuffEnqueue(buff)
     end

@@ -1,0 +1,98 @@
+using Engine;
+using Engine.Assets;
+using Vardek.Display;
+using Vardek.Game;
+
+namespace Client.Desktop;
+
+/// <summary>
+/// The match scene's dressing without a played match ("dressing"): the shipped skill-effect table,
+/// then on the first frame the stadium's passing arrows and a defend marker, and on the players the
+/// ball-owner highlight, names, a probability count-down, skill banners, a buff and an afterimage
+/// trail behind a running player, all seen through the broadcast camera.
+/// </summary>
+public sealed class MatchDressingScript : Behaviour
+{
+    public const string ScriptName = "dressing";
+    public const string EffectTable = "match/tables/skilleffect";
+
+    // the players shown: the ball owner with the buff, a second banner, and the runner with the trail
+    private const int Owner = 9, Second = 10, Runner = 7;
+    private static readonly Vector3 s_runFrom = new(-9f, 0f, 4f), s_runTo = new(-9f, 0f, 22f);
+
+    private int m_frame;
+
+    public static bool Start(string script)
+    {
+        if (script != ScriptName || MatchHub.GetInstance() is null)
+            return false;
+        new GameObject("MatchDressingScript").AddComponent<MatchDressingScript>();
+        return true;
+    }
+
+    protected override void Update()
+    {
+        m_frame++;
+        MatchHub hub = MatchHub.GetInstance()!;
+        if (m_frame == 1)
+            Begin(hub);
+        if (m_frame <= 60 && hub.GetPlayerTransform(Runner) is { } runner)
+            runner.Position = Vector3.Lerp(s_runFrom, s_runTo, m_frame / 60f);
+        if (m_frame == 20)
+        {
+            hub.CastProbability(Owner, 65, 1);
+            hub.CastSkill(Second, Skill("冲刺 Sprint", "速度 +15%", "skill_1003"));
+        }
+    }
+
+    private static PlayerSkill Skill(string name, string tip, string icon) =>
+        new() { Name = name, Tip = tip, Icon = icon, SkillLv = 1 };
+
+    private static void Begin(MatchHub hub)
+    {
+        hub.ResetMatch();
+        hub.playerManager?.InitEffectData(LoadTable());
+        // the players stand in the half nearest the broadcast camera, which looks across it from the north
+        var players = new (int Id, Vector3 At)[]
+        {
+            (Owner, new Vector3(0f, 0f, 18f)), (Second, new Vector3(8f, 0f, 20f)), (Runner, s_runFrom),
+            (3, new Vector3(-14f, 0f, 12f)), (14, new Vector3(4f, 0f, 28f)), (16, new Vector3(-5f, 0f, 30f)),
+        };
+        foreach (var (id, at) in players)
+            if (hub.GetPlayerTransform(id) is { } t)
+                t.Position = at;
+        if (BallActionExecutor.GetInstance() is { } ball)
+            ball.Transform.Position = new Vector3(0.4f, 0.11f, 17.4f);
+        hub.ShowTacticsAtkType("north", 2);
+        hub.ShowTacticsDefend("north");
+        hub.HighlightBallOwner(Owner);
+        hub.CastSkill(Owner, Skill("雷霆射门 Thunder shot", "射门 +20%", "skill_1001"));
+        hub.AddBuff(Owner, new PlayerBuff { BuffId = 301, OnfieldId = Owner, SkillId = "1001", Sp = 1 });
+        hub.ShowTacticsStyle(Runner, 2, 3f);
+        hub.DisplayName(14, "Harbour 4", true);
+        hub.DisplayName(16, "Harbour 6", true);
+    }
+
+    /// <summary>The skill-effect table of the shipped content; empty when it cannot be read.</summary>
+    private static string LoadTable()
+    {
+        string path = Path.Combine(Application.StreamingAssetsPath, EffectTable + AppConst.ABPostfix);
+        try
+        {
+            AssetBundle bundle = AssetBundle.LoadFromFile(path);
+            try
+            {
+                return bundle.LoadAsset<TextAsset>(EffectTable + ".json")?.Text ?? "";
+            }
+            finally
+            {
+                bundle.Unload(false);
+            }
+        }
+        catch (Exception e) when (e is IOException or AssetLoadException or InvalidDataException or UnauthorizedAccessException)
+        {
+            EngineConsole.LogError("The skill-effect table cannot be read: " + e.Message);
+            return "";
+        }
+    }
+}
