@@ -7,9 +7,11 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Generates the player from a ".rig" description: the bone tree from the rig's proportions, a skinned
-/// body of capsules, one clip per described clip (key poses as joint angles, baked at 30 frames per
-/// second with eased steps between the poses), the animator controller over them and the two animation
-/// tables. The output depends on the description alone, so two builds give the same bytes.
+/// body of capsules (kit and skin parts), one clip per described clip (key poses as joint angles, baked
+/// at 30 frames per second with eased steps between the poses), the animator controller over them, the
+/// two animation tables, the player template with its effect nodes and look components, and the body
+/// shapes "Thin", "Normal" and "Strong" on the same bones. The output depends on the description alone,
+/// so two builds give the same bytes.
 /// </summary>
 public static class PlayerRig
 {
