@@ -104,8 +104,13 @@ public sealed class EffectContentTests : IClassFixture<MatchSceneContent>, IDisp
         while (DataHub.athleteBuffQueue.TryDequeue(out PlayerBuff b))
             buffs.Add(b);
 
-        using JsonDocument sheet = JsonDocument.Parse(File.ReadAllText(RepositoryFile("Sprites", "Dynamic", "common", "icon", "SkillNew", "SkillNew.sheet")));
-        var icons = sheet.RootElement.GetProperty("sprites").EnumerateArray().Select(s => s.GetProperty("name").GetString()).ToHashSet();
+        // one sheet per icon: the overlay loads each icon from a bundle of its own
+        var icons = new HashSet<string?>();
+        foreach (string file in Directory.EnumerateFiles(RepositoryFile("Sprites", "Dynamic", "common", "icon", "SkillNew"), "*.sheet"))
+        {
+            using JsonDocument sheet = JsonDocument.Parse(File.ReadAllText(file));
+            icons.UnionWith(sheet.RootElement.GetProperty("sprites").EnumerateArray().Select(s => s.GetProperty("name").GetString()));
+        }
         Assert.NotEmpty(skills);
         foreach (PlayerSkill skill in skills)
         {

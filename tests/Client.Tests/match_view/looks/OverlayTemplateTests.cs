@@ -109,4 +109,22 @@ public sealed class OverlayTemplateTests : IClassFixture<MatchSceneContent>, IDi
         Frames(15);
         Assert.True(Height(sp, "PlayerSpSkill") > 1000f, "the special panel is still in sight");
     }
+
+    [Fact]
+    public void The_overlay_follows_its_player_on_screen_and_waits_out_of_sight_while_he_is_behind_the_camera()
+    {
+        Camera camera = _run.Hub.GetLookAtCamera()!;
+        var player = new GameObject("Followed");
+        player.Transform.Position = camera.Transform.Position + camera.Transform.Forward * 20f - new Vector3(0f, 2.4f, 0f);
+        UIPlayerDisplay o = NewOverlay();
+        o.target = player.Transform;
+        Frames(1);
+        var rect = (RectTransform)o.Transform;
+        Assert.InRange(rect.AnchoredPosition.x, -5f, 5f);
+        Assert.InRange(rect.AnchoredPosition.y, -5f, 5f);
+
+        player.Transform.Position = camera.Transform.Position - camera.Transform.Forward * 20f;
+        Frames(1);
+        Assert.Equal(UIPlayerDisplay.OutOfSight, rect.AnchoredPosition);
+    }
 }

@@ -44,7 +44,7 @@ public sealed class StadiumDressingTests : IClassFixture<MatchSceneContent>, IDi
         Step(1);
         Assert.Equal([false, true, false], Shown(Stadium.tacticsPassingLeft));
         Assert.Equal([false, false, false], Shown(Stadium.tacticsPassingRight));
-        Transform arrow = Stadium.tacticsPassingLeft[1]!.Transform.GetChild(0);
+        Transform arrow = Stadium.tacticsPassingLeft[1]!.Transform.GetChild(0).GetChild(0);
         float z = arrow.LocalPosition.z;
         Step(5);
         Assert.True(arrow.LocalPosition.z > z + 0.5f, "the arrows stand still");
