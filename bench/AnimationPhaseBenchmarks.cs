@@ -44,6 +44,7 @@ public class AnimationPhaseBenchmarks
     {
         m_host = new HeadlessHost();
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(PlayerReplacer).Assembly);
         var content = new GeneratedPlayer();
         var template = content.Load<ObjectTemplate>("players/player.prefab")!;
         var timesOnly = AnimatorController.Parse("times", content.File("players/player.controller"));

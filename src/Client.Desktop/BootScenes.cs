@@ -21,6 +21,7 @@ public static class BootScenes
             [DesktopSettings.PlayerPoseSceneName] = _ => PlayerPoseScene.Build(),
             [DesktopSettings.MatchFixtureSceneName] = _ => MatchFixtureScene.Build(),
             [DesktopSettings.BallPassSceneName] = _ => BallPassScene.Build(),
+            [DesktopSettings.DressedPlayersSceneName] = _ => DressedPlayersScene.Build(),
             [DesktopSettings.WidgetsScene] = s => WidgetsSceneBoot.Show(s.WidgetsPage),
         };
 }

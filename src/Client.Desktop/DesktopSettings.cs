@@ -54,6 +54,9 @@ public static class DesktopSettings
     /// <summary>Boot:Scene value of a high pass between two posed players (<see cref="BallPassScene"/>).</summary>
     public const string BallPassSceneName = BallPassScene.Name;
 
+    /// <summary>Boot:Scene value of the 22 players dressed as the sample match dresses them (<see cref="DressedPlayersScene"/>).</summary>
+    public const string DressedPlayersSceneName = DressedPlayersScene.Name;
+
     /// <summary>Boot:Scene value of the 22 generated players playing queued records (<see cref="MatchFixtureScene"/>).</summary>
     public const string MatchFixtureSceneName = MatchFixtureScene.Name;
 

@@ -42,6 +42,7 @@ public static class PlayerPoseScene
     {
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(PoseGoals).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(PlayerReplacer).Assembly);
         if (OpenPlayer("player pose", out ObjectTemplate template) is not { } bundle)
             return false;
         Stage(new Vector3(0f, 1.5f, -6.2f), new Vector3(0f, 1.05f, 0f), 14f);

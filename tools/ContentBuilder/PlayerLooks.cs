@@ -113,7 +113,7 @@ public static class PlayerLooks
             string hair = h == 0 ? "HairGo" : "HairGo" + h;
             string dir = ("patch/models/hair/prefabs/" + hair + "/").ToLowerInvariant();
             string n = hair.ToLowerInvariant();
-            float top = 0.22f + 0.01f * (h % 4);
+            float top = 0.28f + 0.01f * (h % 4);
             assets[dir + n + ".mesh"] = Shell(0.112f + 0.004f * (h % 3), -3.2f, 3.2f, 0.15f - 0.01f * (h % 5), top, false);
             assets[dir + n + ".mat"] = Encoding.UTF8.GetBytes("{\"shader\":\"patch/shaders/playerhair.shader\",\"properties\":{}}");
             assets[dir + n + ".prefab"] = MeshTemplate(hair, dir + n + ".mesh", dir + n + ".mat");
@@ -156,7 +156,8 @@ public static class PlayerLooks
             {
                 float a = a0 + (a1 - a0) * i / Around, t = (float)j / Up;
                 float y = y0 + (y1 - y0) * t;
-                float r = faceOnly ? radius : radius * MathF.Sqrt(MathF.Max(0.05f, 1f - t * t * 0.8f));
+                // A hair shell closes to a dome over the crown.
+                float r = faceOnly ? radius : radius * MathF.Sqrt(MathF.Max(0f, 1f - t * t));
                 float sx = MathF.Sin(a), cz = MathF.Cos(a);
                 Vertex(r * sx, y, r * cz, sx, 0f, cz, (float)i / Around, 1f - t);
             }
@@ -164,7 +165,8 @@ public static class PlayerLooks
             for (int i = 0; i < Around; i++)
             {
                 int k = j * (Around + 1) + i;
-                tri.AddRange([k, k + Around + 1, k + 1, k + 1, k + Around + 1, k + Around + 2]);
+                // Clockwise seen from outside the head: the engine's front faces.
+                tri.AddRange([k, k + 1, k + Around + 1, k + 1, k + Around + 2, k + Around + 1]);
             }
         var sb = new StringBuilder("{");
         void Array(string key, List<float> values)
@@ -196,7 +198,11 @@ public static class PlayerLooks
         return (c[0], c[1], c[2]);
     }
 
-    /// <summary>A shirt: the body colour with trim at the collar, sleeve ends and hem, and faint vertical stripes.</summary>
+    /// <summary>
+    /// A kit laid out as the player's body reads it (rows from the top): socks in the body colour, shorts in
+    /// the trim colour, dark boots, then the shirt from collar to hem, the body colour with trim at the
+    /// collar and the hem and faint vertical stripes.
+    /// </summary>
     private static byte[] Kit((byte R, byte G, byte B) body, (byte R, byte G, byte B) trim, Rng rng)
     {
         var px = new byte[KitSize * KitSize * 4];
@@ -204,9 +210,19 @@ public static class PlayerLooks
         for (int y = 0; y < KitSize; y++)
             for (int x = 0; x < KitSize; x++)
             {
-                bool isTrim = y < 4 || y >= KitSize - 4 || x < 3 || x >= KitSize - 3;
-                var c = isTrim ? trim : body;
-                int shade = (x / stripe) % 2 == 0 ? 0 : -12;
+                float v = (y + 0.5f) / KitSize;
+                (byte R, byte G, byte B) c;
+                int shade = 0;
+                if (v < PlayerRig.KitShortsV - 0.125f) c = body;
+                else if (v < PlayerRig.KitBootsV - 0.0625f) c = trim;
+                else if (v < PlayerRig.KitShirtTop) c = (34, 34, 34);
+                else
+                {
+                    float shirt = (v - PlayerRig.KitShirtTop) / (PlayerRig.KitShirtBottom - PlayerRig.KitShirtTop);
+                    bool isTrim = shirt < 0.1f || shirt > 0.92f;
+                    c = isTrim ? trim : body;
+                    shade = isTrim || (x / stripe) % 2 == 0 ? 0 : -12;
+                }
                 int i = (y * KitSize + x) * 4;
                 px[i] = Clamp(c.R + shade);
                 px[i + 1] = Clamp(c.G + shade);
@@ -229,7 +245,8 @@ public static class PlayerLooks
                     px[i] = px[i + 1] = px[i + 2] = px[i + 3] = 255;
                 }
         }
-        const int L = 8, R = 21, T = 3, M = 14, B = 25, W = 4, H = 14;
+        // Narrow enough that the two digits of a number, a tenth of the shirt's width apart, do not touch.
+        const int L = 10, R = 19, T = 3, M = 14, B = 25, W = 3, H = 12;
         if ((m & 1) != 0) Bar(L, T, H, W);
         if ((m & 2) != 0) Bar(R, T, W, M - T + W);
         if ((m & 4) != 0) Bar(R, M, W, B - M + W);

@@ -7,9 +7,11 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Generates the player from a ".rig" description: the bone tree from the rig's proportions, a skinned
-/// body of capsules, one clip per described clip (key poses as joint angles, baked at 30 frames per
-/// second with eased steps between the poses), the animator controller over them and the two animation
-/// tables. The output depends on the description alone, so two builds give the same bytes.
+/// body of capsules (kit and skin parts), one clip per described clip (key poses as joint angles, baked
+/// at 30 frames per second with eased steps between the poses), the animator controller over them, the
+/// two animation tables, the player template with its effect nodes and look components, and the body
+/// shapes "Thin", "Normal" and "Strong" on the same bones. The output depends on the description alone,
+/// so two builds give the same bytes.
 /// </summary>
 public static class PlayerRig
 {
@@ -86,6 +88,18 @@ public static class PlayerRig
         result[folder + "player.mesh"] = MeshJson(bones, p, colours, rig.Seed);
         result[folder + "player.controller"] = ControllerJson(rig, clips);
         result[folder + "player.prefab"] = TemplateJson(bones, folder);
+        foreach (var (name, mesh) in FxMeshes())
+            result[folder + "fx/" + name + ".mesh"] = mesh;
+        foreach (var (name, colour) in s_fxColours)
+            result[folder + "fx/" + name + ".mat"] = Encoding.UTF8.GetBytes(
+                "{\"shader\":\"Unlit/Color\",\"properties\":{\"_Color\":\"" + colour + "\"}}");
+        // The body shapes: the same bones and weights as the player's own body, another girth.
+        foreach (var (shape, girth) in Bodies)
+        {
+            string dir = BodyFolder + shape.ToLowerInvariant() + "/";
+            result[dir + shape.ToLowerInvariant() + ".mesh"] = MeshJson(bones, p, colours, rig.Seed, girth);
+            result[dir + shape.ToLowerInvariant() + "_lod1.prefab"] = BodyTemplateJson(shape, dir + shape.ToLowerInvariant() + ".mesh");
+        }
         result[ClipTablePath] = ClipTableJson(rig);
         result[BlendTreeTablePath] = BlendTreeTableJson(rig);
         return result;
@@ -474,6 +488,10 @@ public static class PlayerRig
 
     // ---- template -------------------------------------------------------------------------------
 
+    /// <summary>Where the player's look code finds the shaders and the overlay it puts on at run time.</summary>
+    public const string KitShaderPath = "Patch/shaders/PlayerKit", SkinShaderPath = "Patch/shaders/PlayerSkin",
+        GhostShaderPath = "Patch/shaders/Afterimage", OverlayTemplatePath = "Prefabs/Match/UIPlayerDisplay";
+
     private static byte[] TemplateJson(List<Bone> bones, string folder)
     {
         using var ms = new MemoryStream();
@@ -491,6 +509,26 @@ public static class PlayerRig
             w.WriteStartObject("Humanoid");
             foreach (var (part, bone) in HumanParts) w.WriteString(part, bone);
             w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndObject();
+            // The look and effects of the player; shaders and the overlay are found by path when first needed,
+            // so the template loads without the look content.
+            w.WriteStartObject();
+            w.WriteString("type", "PlayerReplacer");
+            w.WriteStartObject("fields");
+            w.WriteString("kitShaderPath", KitShaderPath);
+            w.WriteString("skinShaderPath", SkinShaderPath);
+            w.WriteString("ghostShaderPath", GhostShaderPath);
+            w.WriteString("overlayTemplate", OverlayTemplatePath);
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteStartObject();
+            w.WriteString("type", "GhostShadow");
+            w.WriteStartObject("fields");
+            w.WriteNumber("duration", 2);
+            w.WriteNumber("interval", 0.1);
+            w.WriteNumber("Intension", 1);
+            w.WriteNumber("totalTime", 3);
             w.WriteEndObject();
             w.WriteEndObject();
             w.WriteEndArray();
@@ -522,10 +560,217 @@ public static class PlayerRig
             w.WriteEndObject();
             w.WriteEndArray();
             w.WriteEndObject();
+            WriteFx(w, folder + "fx/");
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return ms.ToArray();
+    }
+
+    /// <summary>A body shape's template: only its "body" with the shape's mesh, which the player model takes over.</summary>
+    private static byte[] BodyTemplateJson(string shape, string mesh)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", shape);
+            w.WriteStartArray("children");
+            w.WriteStartObject();
+            w.WriteString("name", "body");
+            w.WriteStartArray("components");
+            w.WriteStartObject();
+            w.WriteString("type", "SkinnedMeshRenderer");
+            w.WriteStartObject("fields");
+            w.WriteStartObject("SharedMesh");
+            w.WriteString("asset", mesh);
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    // ---- effect nodes ---------------------------------------------------------------------------
+
+    private static readonly (string Name, string Colour)[] s_fxColours =
+    [
+        ("choose", "#ffd21a"), ("position_blue", "#2f7bff"), ("position_red", "#ff3b3b"), ("mine", "#ffffff"),
+        ("bus_lighting", "#38e8ff"), ("point_1", "#ff9a1f"), ("point_2", "#5cff6a"),
+    ];
+
+    /// <summary>The flat rings on the ground and the marker above the head that the effect nodes show.</summary>
+    private static IEnumerable<(string Name, byte[] Mesh)> FxMeshes()
+    {
+        yield return ("ring_large", RingJson(0.62f, 0.74f));
+        yield return ("ring_small", RingJson(0.42f, 0.5f));
+        yield return ("ring_wide", RingJson(0.85f, 0.98f));
+        yield return ("marker", MarkerJson(0.12f));
+    }
+
+    private static byte[] RingJson(float inner, float outer, int sides = 32)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("vertices");
+            for (int i = 0; i < sides; i++)
+            {
+                float a = MathF.PI * 2f * i / sides;
+                WriteNumbers(w, MathF.Sin(a) * inner, 0f, MathF.Cos(a) * inner);
+                WriteNumbers(w, MathF.Sin(a) * outer, 0f, MathF.Cos(a) * outer);
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("normals");
+            for (int i = 0; i < sides * 2; i++) WriteNumbers(w, 0f, 1f, 0f);
+            w.WriteEndArray();
+            w.WriteStartArray("triangles");
+            for (int i = 0; i < sides; i++)
+            {
+                int a = 2 * i, b = 2 * i + 1, c = 2 * ((i + 1) % sides), d = c + 1;
+                // Clockwise seen from above: the ring faces up.
+                foreach (int t in new[] { a, b, c, c, b, d }) w.WriteNumberValue(t);
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>A double cone standing on its point: the sign over a player's head.</summary>
+    private static byte[] MarkerJson(float r, int sides = 8)
+    {
+        var v = new List<Vector3> { new(0f, 2f * r, 0f), new(0f, -2f * r, 0f) };
+        for (int i = 0; i < sides; i++)
+        {
+            float a = MathF.PI * 2f * i / sides;
+            v.Add(new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r));
+        }
+        var tris = new List<int>();
+        for (int i = 0; i < sides; i++)
+        {
+            int a = 2 + i, b = 2 + (i + 1) % sides;
+            foreach (var (x, y, z) in new[] { (0, a, b), (1, a, b) })
+            {
+                // Front faces point away from the middle.
+                Vector3 centre = (v[x] + v[y] + v[z]) / 3f;
+                bool outward = Vector3.Dot(Vector3.Cross(v[y] - v[x], v[z] - v[x]), centre) > 0f;
+                tris.AddRange(outward ? [x, y, z] : [x, z, y]);
+            }
+        }
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("vertices");
+            foreach (Vector3 x in v) WriteNumbers(w, x.x, x.y, x.z);
+            w.WriteEndArray();
+            w.WriteStartArray("normals");
+            foreach (Vector3 x in v) { Vector3 n = x.normalized; WriteNumbers(w, n.x, n.y, n.z); }
+            w.WriteEndArray();
+            w.WriteStartArray("triangles");
+            foreach (int t in tris) w.WriteNumberValue(t);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// "FX" and the nodes the player model switches: the buff mount, the ball-owner ring, the cast sparks,
+    /// the sign marker, the side's position circle and the three tactics markers. All but the buff mount
+    /// start hidden.
+    /// </summary>
+    private static void WriteFx(Utf8JsonWriter w, string fx)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", "FX");
+        w.WriteStartArray("children");
+        Leaf(w, "Sp_node", new Vector3(0f, 1f, 0f));
+        Shape(w, "Choose", fx, "ring_large", "choose", new Vector3(0f, 0.03f, 0f), active: false);
+        w.WriteStartObject();
+        w.WriteString("name", "Start");
+        w.WriteBoolean("active", false);
+        Position(w, new Vector3(0f, 1.1f, 0f));
+        w.WriteStartArray("components");
+        Particles(w, "#ffe066", burst: 30, rate: 0f, speed: 2.4f, lifetime: 0.6f, size: 0.14f, seed: 11);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        Shape(w, "Mine", fx, "marker", "mine", new Vector3(0f, 2.35f, 0f), active: false);
+        w.WriteStartObject();
+        w.WriteString("name", "position");
+        w.WriteBoolean("active", false);
+        w.WriteStartArray("children");
+        Shape(w, "position_blue", fx, "ring_small", "position_blue", new Vector3(0f, 0.02f, 0f), active: true);
+        Shape(w, "position_red", fx, "ring_small", "position_red", new Vector3(0f, 0.02f, 0f), active: false);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        Shape(w, "Bus_lighting", fx, "ring_wide", "bus_lighting", new Vector3(0f, 0.04f, 0f), active: false, particles: ("#38e8ff", 13u));
+        Shape(w, "Point_1", fx, "marker", "point_1", new Vector3(0f, 2.35f, 0f), active: false, particles: ("#ff9a1f", 17u));
+        Shape(w, "Point_2", fx, "marker", "point_2", new Vector3(0f, 2.35f, 0f), active: false, particles: ("#5cff6a", 19u));
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void Position(Utf8JsonWriter w, Vector3 position)
+    {
+        w.WriteStartObject("transform");
+        w.WriteStartArray("position");
+        WriteNumbers(w, position.x, position.y, position.z);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void Shape(Utf8JsonWriter w, string name, string fx, string mesh, string material, Vector3 position, bool active,
+        (string Colour, uint Seed)? particles = null)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", name);
+        if (!active) w.WriteBoolean("active", false);
+        Position(w, position);
+        w.WriteStartArray("components");
+        w.WriteStartObject();
+        w.WriteString("type", "MeshFilter");
+        w.WriteStartObject("fields");
+        w.WriteStartObject("SharedMesh");
+        w.WriteString("asset", fx + mesh + ".mesh");
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.WriteStartObject();
+        w.WriteString("type", "MeshRenderer");
+        w.WriteStartObject("fields");
+        w.WriteStartObject("SharedMaterial");
+        w.WriteString("asset", fx + material + ".mat");
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        if (particles is { } p)
+            Particles(w, p.Colour, burst: 0, rate: 24f, speed: 1.2f, lifetime: 0.8f, size: 0.1f, seed: p.Seed);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void Particles(Utf8JsonWriter w, string colour, int burst, float rate, float speed, float lifetime, float size, uint seed)
+    {
+        w.WriteStartObject();
+        w.WriteString("type", "ParticleSystem");
+        w.WriteStartObject("fields");
+        w.WriteBoolean("PlayOnAwake", false);
+        w.WriteString("StartColor", colour);
+        w.WriteNumber("Burst", burst);
+        w.WriteNumber("EmissionRate", Round(rate));
+        w.WriteNumber("StartSpeed", Round(speed));
+        w.WriteNumber("StartLifetime", Round(lifetime));
+        w.WriteNumber("StartSize", Round(size));
+        w.WriteNumber("Seed", seed);
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 
     /// <summary>Where the ball rests when no clip moves it: on the ground in front of the feet.</summary>
@@ -574,14 +819,41 @@ public static class PlayerRig
 
     // ---- body -----------------------------------------------------------------------------------
 
+    /// <summary>Submesh of the body's kit (material 0) and of its skin (material 1).</summary>
+    private const int KitPart = 0, SkinPart = 1;
+
+    /// <summary>
+    /// Where the kit atlas keeps each garment (v from the top of the picture): socks, shorts and boots
+    /// in the upper half, the shirt in the lower half from collar to hem, so that the shirt's back holds
+    /// the number where the kit shader's digit tiles fall. Kept in step with the kits the look builder draws.
+    /// </summary>
+    public const float KitSocksV = 0.06f, KitShortsV = 0.25f, KitBootsV = 0.44f, KitShirtTop = 0.5f, KitShirtBottom = 1f;
+
+    /// <summary>u of the middle of the shirt's back, where the digits stand.</summary>
+    public const float KitBackU = 0.78f;
+
+    /// <summary>The body shapes, each a girth for the body's capsules (the head keeps its size).</summary>
+    public static readonly (string Name, float Girth)[] Bodies = [("Thin", 0.86f), ("Normal", 1f), ("Strong", 1.18f)];
+
+    /// <summary>Folder of the body templates, as the look assembly addresses them (folder, shape, "/", shape + "_lod1").</summary>
+    public const string BodyFolder = "patch/models/body/prefabs/";
+
     private sealed class MeshBuilder
     {
         public readonly List<Vector3> Vertices = [], Normals = [];
+        public readonly List<Vector2> Uvs = [];
         public readonly List<Color> Colors = [];
-        public readonly List<int> Bones = [], Triangles = [];
+        public readonly List<int> Bones = [];
+        public readonly List<int>[] Parts = [[], []];
 
-        /// <summary>A capsule from <paramref name="a"/> to <paramref name="b"/> of radius <paramref name="r"/>, every vertex on one bone.</summary>
-        public void Capsule(Vector3 a, Vector3 b, float r, int bone, Color colour, int sides = 12, int capRings = 4)
+        /// <summary>
+        /// A capsule from <paramref name="a"/> to <paramref name="b"/> of radius <paramref name="r"/>, every vertex
+        /// on one bone, in submesh <paramref name="part"/>. Each ring repeats its first vertex at its end, so a
+        /// texture can wrap once around; <paramref name="uv"/> gives a vertex's coordinate from its place and its
+        /// turn around the axis (0..1 from <paramref name="phase"/>).
+        /// </summary>
+        public void Capsule(Vector3 a, Vector3 b, float r, int bone, Color colour, int part, Func<Vector3, float, Vector2> uv,
+            float phase = 0f, int sides = 12, int capRings = 4)
         {
             Vector3 axis = b - a;
             float length = axis.magnitude;
@@ -600,43 +872,51 @@ public static class PlayerRig
                 float ang = MathF.PI / 2f * i / capRings;
                 rings.Add((b, MathF.Sin(ang) * r, MathF.Cos(ang) * r));
             }
-            int start = Vertices.Count;
+            int start = Vertices.Count, perRing = sides + 1;
             foreach (var (centre, lift, radius) in rings)
-                for (int s = 0; s < sides; s++)
+                for (int s = 0; s <= sides; s++)
                 {
-                    float t = MathF.PI * 2f * s / sides;
+                    float turn = (float)s / sides;
+                    float t = MathF.PI * 2f * (turn + phase);
                     Vector3 around = side * MathF.Cos(t) + third * MathF.Sin(t);
                     Vector3 normal = (around * radius + up * lift).normalized;
                     if (radius < 1e-6f) normal = lift < 0 ? -up : up;
-                    Vertices.Add(centre + around * radius + up * lift);
+                    Vector3 position = centre + around * radius + up * lift;
+                    Vertices.Add(position);
                     Normals.Add(normal);
+                    Uvs.Add(uv(position, turn));
                     Colors.Add(colour);
                     Bones.Add(bone);
                 }
             for (int ring = 0; ring < rings.Count - 1; ring++)
                 for (int s = 0; s < sides; s++)
                 {
-                    int i0 = start + ring * sides + s, i1 = start + ring * sides + (s + 1) % sides;
-                    int j0 = i0 + sides, j1 = i1 + sides;
-                    Triangle(i0, j0, i1);
-                    Triangle(i1, j0, j1);
+                    int i0 = start + ring * perRing + s, i1 = i0 + 1;
+                    int j0 = i0 + perRing, j1 = i1 + perRing;
+                    Triangle(part, i0, j0, i1);
+                    Triangle(part, i1, j0, j1);
                 }
         }
 
         /// <summary>Adds a triangle facing out of the shape: clockwise seen from outside, the engine's front.</summary>
-        private void Triangle(int a, int b, int c)
+        private void Triangle(int part, int a, int b, int c)
         {
             Vector3 n = Normals[a] + Normals[b] + Normals[c];
             Vector3 cross = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
             if (cross.sqrMagnitude < 1e-14f) return; // a sliver at a pole
             if (Vector3.Dot(cross, n) < 0f) (b, c) = (c, b);
-            Triangles.Add(a);
-            Triangles.Add(b);
-            Triangles.Add(c);
+            Parts[part].Add(a);
+            Parts[part].Add(b);
+            Parts[part].Add(c);
         }
     }
 
-    private static byte[] MeshJson(List<Bone> bones, Proportions p, Colours colours, int seed)
+    /// <summary>
+    /// The skinned body: kit (shirt, sleeves, shorts, socks, boots) in submesh 0 with coordinates into the kit
+    /// atlas, skin (neck, head, forearms, hands) in submesh 1. The vertex colours give the plain look of a body
+    /// that no one has dressed. <paramref name="girth"/> widens or narrows every capsule but the head's.
+    /// </summary>
+    private static byte[] MeshJson(List<Bone> bones, Proportions p, Colours colours, int seed, float girth = 1f)
     {
         var m = new MeshBuilder();
         var rng = new Random(seed);
@@ -649,26 +929,37 @@ public static class PlayerRig
         Color shirt = Tint(colours.Shirt), shorts = Tint(colours.Shorts), skin = Tint(colours.Skin), socks = Tint(colours.Socks), boots = Tint(colours.Boots), hair = Tint(colours.Hair);
         Vector3 W(string name) => bones[IndexOf(bones, name)].World;
         int B(string name) => IndexOf(bones, name);
+        float g = girth;
 
-        m.Capsule(W("Bip001 L Thigh") + new Vector3(0.02f, 0.02f, 0f), W("Bip001 R Thigh") + new Vector3(-0.02f, 0.02f, 0f), 0.11f, B("Bip001 Pelvis"), shorts);
-        m.Capsule(W("Bip001 Spine"), W("Bip001 Spine1"), 0.13f, B("Bip001 Spine"), shirt);
-        m.Capsule(W("Bip001 Spine1"), W("Bip001 Neck") + new Vector3(0f, -0.05f, 0f), 0.15f, B("Bip001 Spine1"), shirt);
-        m.Capsule(W("Bip001 L Clavicle"), W("Bip001 R Clavicle"), 0.08f, B("Bip001 Spine1"), shirt);
-        m.Capsule(W("Bip001 Neck"), W("Bip001 Head"), 0.05f, B("Bip001 Neck"), skin);
+        // The shirt wraps once around the torso from collar to hem, its seam at the side.
+        float top = W("Bip001 Neck").y - 0.05f + 0.15f * g, bottom = W("Bip001 Spine").y - 0.13f * g;
+        // u grows to the right seen from behind, so the number's tiles stand the way the kit shader reads them.
+        Func<Vector3, float, Vector2> torso = (v, turn) =>
+            new Vector2(1f - turn, KitShirtTop + (KitShirtBottom - KitShirtTop) * Math.Clamp((top - v.y) / (top - bottom), 0f, 1f));
+        Func<Vector3, float, Vector2> At(float u, float v) => (_, _) => new Vector2(u, v);
+        Func<Vector3, float, Vector2> wrap = (v, turn) => new Vector2(turn, Math.Clamp((2.2f - v.y) / 2.2f, 0f, 1f));
+        // Turn 0 of a vertical ring faces back (-z); this phase puts KitBackU there.
+        float backPhase = -(1f - KitBackU);
+
+        m.Capsule(W("Bip001 L Thigh") + new Vector3(0.02f, 0.02f, 0f), W("Bip001 R Thigh") + new Vector3(-0.02f, 0.02f, 0f), 0.11f * g, B("Bip001 Pelvis"), shorts, KitPart, At(0.5f, KitShortsV));
+        m.Capsule(W("Bip001 Spine"), W("Bip001 Spine1"), 0.13f * g, B("Bip001 Spine"), shirt, KitPart, torso, backPhase);
+        m.Capsule(W("Bip001 Spine1"), W("Bip001 Neck") + new Vector3(0f, -0.05f, 0f), 0.15f * g, B("Bip001 Spine1"), shirt, KitPart, torso, backPhase);
+        m.Capsule(W("Bip001 L Clavicle"), W("Bip001 R Clavicle"), 0.08f * g, B("Bip001 Spine1"), shirt, KitPart, At(0.25f, 0.6f));
+        m.Capsule(W("Bip001 Neck"), W("Bip001 Head"), 0.05f * g, B("Bip001 Neck"), skin, SkinPart, wrap);
         Vector3 head = W("Bip001 Head");
-        m.Capsule(head + new Vector3(0f, 0.08f, 0f), head + new Vector3(0f, p.Head - 0.1f, 0f), 0.1f, B("Bip001 Head"), skin);
-        m.Capsule(head + new Vector3(0f, p.Head - 0.06f, -0.02f), head + new Vector3(0f, p.Head - 0.05f, -0.03f), 0.095f, B("Bip001 Head"), hair);
+        m.Capsule(head + new Vector3(0f, 0.08f, 0f), head + new Vector3(0f, p.Head - 0.1f, 0f), 0.1f, B("Bip001 Head"), skin, SkinPart, wrap);
+        m.Capsule(head + new Vector3(0f, p.Head - 0.06f, -0.02f), head + new Vector3(0f, p.Head - 0.05f, -0.03f), 0.095f, B("Bip001 Head"), hair, SkinPart, wrap);
         // A nose, so that the way the head faces shows.
-        m.Capsule(head + new Vector3(0f, 0.12f, 0.08f), head + new Vector3(0f, 0.12f, 0.12f), 0.025f, B("Bip001 Head"), skin);
+        m.Capsule(head + new Vector3(0f, 0.12f, 0.08f), head + new Vector3(0f, 0.12f, 0.12f), 0.025f, B("Bip001 Head"), skin, SkinPart, wrap);
         foreach (string s in new[] { "L", "R" })
         {
-            m.Capsule(W($"Bip001 {s} UpperArm"), W($"Bip001 {s} Forearm"), 0.055f, B($"Bip001 {s} UpperArm"), shirt);
-            m.Capsule(W($"Bip001 {s} Forearm"), W($"Bip001 {s} Hand"), 0.045f, B($"Bip001 {s} Forearm"), skin);
-            m.Capsule(W($"Bip001 {s} Hand"), W($"Bip001 {s} Hand") + new Vector3(0f, -p.Hand, 0f), 0.04f, B($"Bip001 {s} Hand"), skin);
-            m.Capsule(W($"Bip001 {s} Thigh"), W($"Bip001 {s} Calf"), 0.08f, B($"Bip001 {s} Thigh"), shorts);
-            m.Capsule(W($"Bip001 {s} Calf"), W($"Bip001 {s} Foot"), 0.06f, B($"Bip001 {s} Calf"), socks);
+            m.Capsule(W($"Bip001 {s} UpperArm"), W($"Bip001 {s} Forearm"), 0.055f * g, B($"Bip001 {s} UpperArm"), shirt, KitPart, At(0.25f, 0.6f));
+            m.Capsule(W($"Bip001 {s} Forearm"), W($"Bip001 {s} Hand"), 0.045f * g, B($"Bip001 {s} Forearm"), skin, SkinPart, wrap);
+            m.Capsule(W($"Bip001 {s} Hand"), W($"Bip001 {s} Hand") + new Vector3(0f, -p.Hand, 0f), 0.04f * g, B($"Bip001 {s} Hand"), skin, SkinPart, wrap);
+            m.Capsule(W($"Bip001 {s} Thigh"), W($"Bip001 {s} Calf"), 0.08f * g, B($"Bip001 {s} Thigh"), shorts, KitPart, At(0.5f, KitShortsV));
+            m.Capsule(W($"Bip001 {s} Calf"), W($"Bip001 {s} Foot"), 0.06f * g, B($"Bip001 {s} Calf"), socks, KitPart, At(0.5f, KitSocksV));
             Vector3 ankle = W($"Bip001 {s} Foot");
-            m.Capsule(ankle + new Vector3(0f, -p.Ankle + 0.04f, -0.03f), ankle + new Vector3(0f, -p.Ankle + 0.04f, p.Toe - 0.04f), 0.045f, B($"Bip001 {s} Foot"), boots);
+            m.Capsule(ankle + new Vector3(0f, -p.Ankle + 0.04f, -0.03f), ankle + new Vector3(0f, -p.Ankle + 0.04f, p.Toe - 0.04f), 0.045f, B($"Bip001 {s} Foot"), boots, KitPart, At(0.5f, KitBootsV));
         }
 
         using var ms = new MemoryStream();
@@ -681,11 +972,19 @@ public static class PlayerRig
             w.WriteStartArray("normals");
             foreach (Vector3 v in m.Normals) WriteNumbers(w, v.x, v.y, v.z);
             w.WriteEndArray();
+            w.WriteStartArray("uv");
+            foreach (Vector2 v in m.Uvs) WriteNumbers(w, v.x, v.y);
+            w.WriteEndArray();
             w.WriteStartArray("colors");
             foreach (Color c in m.Colors) WriteNumbers(w, c.r, c.g, c.b, c.a);
             w.WriteEndArray();
-            w.WriteStartArray("triangles");
-            foreach (int t in m.Triangles) w.WriteNumberValue(t);
+            w.WriteStartArray("submeshes");
+            foreach (List<int> part in m.Parts)
+            {
+                w.WriteStartArray();
+                foreach (int t in part) w.WriteNumberValue(t);
+                w.WriteEndArray();
+            }
             w.WriteEndArray();
             w.WriteStartArray("boneWeights");
             foreach (int b in m.Bones)

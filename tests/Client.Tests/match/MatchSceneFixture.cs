@@ -23,15 +23,29 @@ public sealed class MatchSceneContent : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));
         File.Copy(Path.Combine(repoContent, "Scenes", "Match.scene"), Path.Combine(content, "Scenes", "Match.scene"));
         File.Copy(Path.Combine(repoContent, "Scenes", "bundle.json"), Path.Combine(content, "Scenes", "bundle.json"));
-        Directory.CreateDirectory(Path.Combine(content, "Match"));
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(repoContent, "Match")))
-            File.Copy(file, Path.Combine(content, "Match", Path.GetFileName(file)));
-        Directory.CreateDirectory(Path.Combine(content, "Players"));
-        File.Copy(Path.Combine(repoContent, "Players", "player.rig"), Path.Combine(content, "Players", "player.rig"));
+        CopyFolder(Path.Combine(repoContent, "Match"), Path.Combine(content, "Match"));
+        CopyFolder(Path.Combine(repoContent, "Players"), Path.Combine(content, "Players"));
+        // the players' overlay template
+        CopyFolder(Path.Combine(repoContent, "Prefabs", "Match"), Path.Combine(content, "Prefabs", "Match"));
+        // the match-point field's shader
+        CopyFolder(Path.Combine(repoContent, "Patch", "shaders"), Path.Combine(content, "Patch", "shaders"));
         ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = Shipped, Mode = "DEV" });
     }
 
     public string Shipped => Path.Combine(Root, "out");
+
+    /// <summary>Every bundle of the build but the manifest bundle.</summary>
+    public IEnumerable<string> Bundles() =>
+        Directory.EnumerateFiles(Shipped, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string dir in Directory.EnumerateDirectories(from))
+            CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
 
     private static string RepositoryContent()
     {
@@ -84,9 +98,8 @@ public sealed class MatchSceneRun : IDisposable
         var clips = new AnimationClipLoader(generated.Load<AnimationClipConfig>(ContentBuilder.PlayerRig.ClipTablePath), Errors.Add);
         AnimationHashMap.SetInstance(new AnimationHashMap(clips,
             new BlendTreeLoader(generated.Load<BlendTreeConfig>(ContentBuilder.PlayerRig.BlendTreeTablePath), Errors.Add), Errors.Add));
-        m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(content.Shipped, "match.bundle")));
-        m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(content.Shipped, "players.bundle")));
-        m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(content.Shipped, "scenes", "match.bundle")));
+        foreach (string bundle in content.Bundles())
+            m_bundles.Add(AssetBundle.LoadFromFile(bundle)!);
         SceneManager.AddContentProvider(m_scenes);
         var engineErrors = new List<string>();
         var sink = EngineLog.Sink;

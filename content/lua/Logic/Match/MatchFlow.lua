@@ -7,6 +7,7 @@ MatchFlow.LoaderPrefab = "Prefabs/Match/MatchSceneLoader"
 MatchFlow.HudPrefab = "Match/MatchHud"
 MatchFlow.ResultPrefab = "Match/MatchResult"
 MatchFlow.HubObject = "MatchHub"
+MatchFlow.SkillEffectTable = "Match/Tables/SkillEffect"
 MatchFlow.UICamera = "GameMain/UICamera"
 -- seconds the scene may take to bring its hub before the start is given up
 MatchFlow.LoadTimeout = 30
@@ -29,6 +30,13 @@ MatchFlow.Texts = Texts
 local HomeNames = { "Lin", "Zhao", "Wu", "Chen", "Sun", "Zhou", "He", "Ma", "Gao", "Li", "Wang" }
 local AwayNames = { "Ortiz", "Keller", "Bauer", "Novak", "Silva", "Moreau", "Rossi", "Quinn", "Okafor", "Dahl", "Varga" }
 local KeeperRole = 26
+-- the two clubs of the kit table (home kit for our side, away kit for the opponents), the players'
+-- look-table ids and their shirt numbers, keeper first
+local HomeClub, AwayClub = 1, 2
+local HomeLooks = { 1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 1009, 1010, 1011 }
+local AwayLooks = { 1012, 1013, 1014, 1015, 1016, 1017, 1018, 1019, 1020, 1021, 1022 }
+local HomeNumbers = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 }
+local AwayNumbers = { 12, 3, 4, 5, 15, 6, 8, 17, 9, 10, 23 }
 
 -- idle -> loading -> playing -> result -> idle
 local state = "idle"
@@ -109,8 +117,8 @@ end
 local function setUpTeams()
     for i = 0, 10 do
         local role = i == 0 and KeeperRole or (i < 5 and 2 or (i < 9 and 3 or 4))
-        MatchManager.ReplacePlayer(i, 1000 + i, role, 1, i + 1, HomeNames[i + 1])
-        MatchManager.ReplaceOpponent(i, 2000 + i, role, 2, i + 1, AwayNames[i + 1])
+        MatchManager.ReplacePlayer(i, HomeLooks[i + 1], role, HomeClub, HomeNumbers[i + 1], HomeNames[i + 1])
+        MatchManager.ReplaceOpponent(i, AwayLooks[i + 1], role, AwayClub, AwayNumbers[i + 1], AwayNames[i + 1])
     end
 end
 
@@ -126,7 +134,7 @@ local function begin()
     lastClock = 0
     MatchFlow.Events = {}
     MatchManager.RegisterEventListener(MatchFlow.OnMatchEvent)
-    MatchManager.InitEffectData("{}")
+    MatchManager.InitEffectData(LuaHelper.LoadText(MatchFlow.SkillEffectTable) or "")
     MatchManager.ResetMatch()
     setUpTeams()
     MatchManager.SetCamera("Auto_A")

@@ -451,32 +451,37 @@ end
 
 -- ---- the match -----------------------------------------------------------------------------
 
-local function events(g, t)
+-- the event frames of one player's move: a skill with its buff (on, then off six seconds later), an
+-- effect and a team tactic that sets him running with a trail
+local function events(g, t, id)
     local skill = D.PlayerSkill.New()
     skill.Time = t
-    skill.OnfieldId = 9
+    skill.OnfieldId = id
     skill.SkillId = "1001"
     skill.TargetOnfieldId = 20
     skill.Name = "雷霆射门 Thunder shot"
+    skill.Tip = "射门 +20%"
+    skill.Icon = "skill_1001"
     skill.SkillLv = 1
     g:order("skill", t)
     Hub.AthleteSkillEnqueue(skill)
-    for i, state in ipairs({ 1, 0 }) do
+    for i, state in ipairs({ 0, 1 }) do
         local buff = D.PlayerBuff.New()
         buff.BuffId = 301
         buff.Time = t + (i - 1) * 6
-        buff.OnfieldId = 9
-        buff.AthleteId = 9
+        buff.OnfieldId = id
+        buff.AthleteId = id
         buff.Value = 0.1
         buff.State = state
         buff.SkillId = "1001"
         buff.Count = 1
+        buff.Sp = 1
         g:order("buff", buff.Time)
         Hub.AthleteBuffEnqueue(buff)
     end
     local effect = D.PlayerEffect.New()
     effect.Time = t + 1
-    effect.Id = 7
+    effect.Id = id
     effect.InterceptRate = 0.35
     effect.StealRate = 0.2
     effect.InfluenceRate = 0.5
@@ -489,7 +494,7 @@ local function events(g, t)
     tactics.Field = "left"
     tactics.Attack = 1
     tactics.Style = 2
-    tactics.AthleteId = 5
+    tactics.AthleteId = id
     tactics.Count = 1
     tactics.OtherAthletes = D.TacticsFrame.CreateAthleteArray(1)
     g:order("tactics", tactics.Time)
@@ -514,9 +519,11 @@ local function play(g)
     g:shape(5, 1); g:pass(4)
     g:shape(10, 1); g:pass(5)
     g:shape(18, 1); g:pass(9)
+    -- the receiver's skill as he sets off, while the cameras follow him
+    local skillAt, caster = g.free, g.holder
     g:dribble(3)
     local goalAt = g:shoot(ShootResult.Goal)
-    events(g, 3)
+    events(g, skillAt, caster)
     -- the opponents kick off again
     g:stop(goalAt + 1.5, "TimedKickOff", function(info) info.IsGoal = true; info.GoalAthleteId = 9 end)
     striker = g:kickOffShape(2)

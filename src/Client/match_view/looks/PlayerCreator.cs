@@ -13,6 +13,9 @@ public interface ILookAssets
     Texture2D? LoadTexture(string path);
 
     string? LoadText(string path);
+
+    /// <summary>The shader at the path; null when there is none.</summary>
+    Shader? LoadShader(string path);
 }
 
 /// <summary>The looks' assets through the client's resource manager.</summary>
@@ -25,6 +28,8 @@ public sealed class ResourceLookAssets : ILookAssets
     public Texture2D? LoadTexture(string path) => AppFacade.Instance.ResMgr?.LoadTexture(path);
 
     public string? LoadText(string path) => AppFacade.Instance.ResMgr?.LoadText(path);
+
+    public Shader? LoadShader(string path) => AppFacade.Instance.ResMgr?.Load(path, typeof(Shader), false) as Shader;
 }
 
 /// <summary>

@@ -29,6 +29,17 @@ public class PlayerReplacer : Behaviour
     public const float ReferenceHeight = 180f;
 
     public UIPlayerDisplay? uiPlayerDisplay;
+
+    /// <summary>Shaders of the body's kit and skin materials, made when the body is first dressed.</summary>
+    public string? kitShaderPath;
+    public string? skinShaderPath;
+
+    /// <summary>Shader of the afterimages, handed to the trail when it has none.</summary>
+    public string? ghostShaderPath;
+
+    /// <summary>The overlay template put under the match's overlay root when no overlay is set.</summary>
+    public string? overlayTemplate;
+
     [NotInTemplate] public Transform? spNodeTransform;
     [NotInTemplate] public readonly Dictionary<int, GameObject> buffs = [];
 
@@ -53,6 +64,57 @@ public class PlayerReplacer : Behaviour
         if (uiPlayerDisplay is not null)
             uiPlayerDisplay.target = Transform;
         spNodeTransform = Node(SpNodePath);
+    }
+
+    // Logged once a run: every player of a match asks for the same missing content.
+    private static bool s_overlayMissingLogged, s_shaderMissingLogged;
+
+    protected override void Start()
+    {
+        if (GetComponent<GhostShadow>() is { ghostShader: null } trail && !string.IsNullOrEmpty(ghostShaderPath))
+            trail.ghostShader = LoadShader(ghostShaderPath);
+        MountOverlay();
+    }
+
+    /// <summary>
+    /// Puts a copy of the overlay template under the match's overlay root and makes it follow this player.
+    /// Without a root (no match) nothing is done; without the template the overlay is absent.
+    /// </summary>
+    private void MountOverlay()
+    {
+        if (uiPlayerDisplay is not null || string.IsNullOrEmpty(overlayTemplate))
+            return;
+        MatchHub? hub = MatchHub.GetInstance();
+        Transform? root = hub?.playerManager?.uiPlayerRoot?.Transform ?? hub?.GetUIPlayerRoot();
+        if (root is null)
+            return;
+        GameObject? overlay = PlayerCreator.Assets.Instantiate(overlayTemplate);
+        UIPlayerDisplay? display = overlay?.GetComponent<UIPlayerDisplay>();
+        if (display is null)
+        {
+            if (overlay is not null)
+                Destroy(overlay);
+            if (!s_overlayMissingLogged)
+            {
+                s_overlayMissingLogged = true;
+                MatchLog.Error("No player overlay template at " + overlayTemplate + "; the players show no overlays");
+            }
+            return;
+        }
+        overlay!.Name = GameObject.Name + " overlay";
+        overlay.Transform.SetParent(root, false);
+        display.target = Transform;
+        uiPlayerDisplay = display;
+        _mountedOverlay = overlay;
+    }
+
+    // The mounted overlay lives under the overlay root, not under the player: it goes with the player.
+    private GameObject? _mountedOverlay;
+
+    protected override void OnDestroy()
+    {
+        if (IsAlive(_mountedOverlay))
+            Destroy(_mountedOverlay);
     }
 
     private PlayerManager? Store => IsAlive(effectStore) ? effectStore : MatchHub.GetInstance()?.playerManager;
@@ -175,7 +237,7 @@ public class PlayerReplacer : Behaviour
     public IEnumerator ReplaceBodyTexture(Texture2D? newBodyTexture, Texture2D? bodyHairTexure)
     {
         yield return Wait.NextFrame;
-        SkinnedMeshRenderer? body = Node(BodyPath)?.GameObject.GetComponent<SkinnedMeshRenderer>();
+        SkinnedMeshRenderer? body = DressableBody();
         if (body is null || body.MaterialCount < 2)
             yield break;
         Material?[] materials = body.Materials;
@@ -198,8 +260,7 @@ public class PlayerReplacer : Behaviour
         m.SetTexture("_Fair", faceHairTexture);
     }
 
-    private Material? KitMaterial() =>
-        Node(BodyPath)?.GameObject.GetComponent<SkinnedMeshRenderer>() is { MaterialCount: > 0 } body ? body.Material : null;
+    private Material? KitMaterial() => DressableBody() is { MaterialCount: > 0 } body ? body.Material : null;
 
     public void ReplaceCloth(Texture2D? clothTexture) => KitMaterial()?.SetTexture("_Diffuse", clothTexture);
 
@@ -230,7 +291,32 @@ public class PlayerReplacer : Behaviour
         Transform.LocalScale = new Vector3(s, s, s);
     }
 
-    public Shader? LoadShader(string path) => AppFacade.Instance.ResMgr?.Load(path, typeof(Shader), false) as Shader;
+    public Shader? LoadShader(string path) => PlayerCreator.Assets.LoadShader(path);
+
+    /// <summary>
+    /// The body's kit and skin materials (slots 0 and 1). A body brought without them gets its own on
+    /// its first dressing, from the kit and skin shaders; until then it shows its plain colours. Null
+    /// when the body or a shader is missing.
+    /// </summary>
+    private SkinnedMeshRenderer? DressableBody()
+    {
+        SkinnedMeshRenderer? body = Node(BodyPath)?.GameObject.GetComponent<SkinnedMeshRenderer>();
+        if (body is null || body.MaterialCount >= 2)
+            return body;
+        Shader? kit = string.IsNullOrEmpty(kitShaderPath) ? null : LoadShader(kitShaderPath);
+        Shader? skin = string.IsNullOrEmpty(skinShaderPath) ? null : LoadShader(skinShaderPath);
+        if (kit is null || skin is null)
+        {
+            if (!s_shaderMissingLogged && !string.IsNullOrEmpty(kitShaderPath))
+            {
+                s_shaderMissingLogged = true;
+                MatchLog.Error("No kit or skin shader at " + kitShaderPath + ", " + skinShaderPath + "; the players keep their plain colours");
+            }
+            return body.MaterialCount > 0 ? body : null;
+        }
+        body.Materials = [new Material("kit", kit), new Material("skin", skin)];
+        return body;
+    }
 
     private static void DestroyChildrenNamed(Transform parent, string name)
     {

@@ -19,6 +19,9 @@ public class UIPlayerDisplay : Behaviour
     public const float RateTweenSeconds = 0.3f;
     public const float BannerSeconds = 1.5f;
 
+    /// <summary>Where the overlay of a player behind the camera waits: far outside any canvas.</summary>
+    public static readonly Vector2 OutOfSight = new(-100000f, -100000f);
+
     private const string SkillIconPrefix = "Sprites/Dynamic/common/icon/SkillNew/";
 
     [NotInTemplate] public Transform? target;
@@ -73,8 +76,16 @@ public class UIPlayerDisplay : Behaviour
         if (camera is null || canvas is null)
             return;
         screenPoint = camera.WorldToScreenPoint(target.Position + offset);
-        uiPoint = ScreenPointToUILocalPoint(screenPoint);
         _rectTransform ??= Transform as RectTransform;
+        if (screenPoint.z <= 0f)
+        {
+            // Behind the camera the projection mirrors the player onto the screen: his labels would
+            // float where he is not, so the overlay waits out of sight.
+            if (_rectTransform is not null)
+                _rectTransform.AnchoredPosition = OutOfSight;
+            return;
+        }
+        uiPoint = ScreenPointToUILocalPoint(screenPoint);
         if (_rectTransform is not null)
             _rectTransform.AnchoredPosition = new Vector2(uiPoint.x, uiPoint.y);
     }

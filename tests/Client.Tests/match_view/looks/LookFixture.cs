@@ -13,11 +13,16 @@ internal sealed class RecordingLookAssets : ILookAssets
     public readonly Dictionary<string, string> Texts = [];
     public readonly HashSet<string> Missing = [];
 
+    /// <summary>Objects made for a path instead of the plain stand-in.</summary>
+    public readonly Dictionary<string, Func<GameObject>> Makers = [];
+
     public GameObject? Instantiate(string path)
     {
         Asked.Add(path);
         if (Missing.Contains(path))
             return null;
+        if (Makers.TryGetValue(path, out Func<GameObject>? make))
+            return make();
         var obj = new GameObject(path);
         if (path.Contains("/body/"))
         {
@@ -40,6 +45,12 @@ internal sealed class RecordingLookAssets : ILookAssets
     }
 
     public string? LoadText(string path) => Texts.TryGetValue(path, out string? t) ? t : null;
+
+    public Shader? LoadShader(string path)
+    {
+        Asked.Add(path);
+        return Missing.Contains(path) ? null : new Shader(path, new Dictionary<string, MaterialValue>());
+    }
 }
 
 /// <summary>

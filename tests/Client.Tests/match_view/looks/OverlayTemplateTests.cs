@@ -1,0 +1,130 @@
+using Engine;
+using Engine.Assets;
+using Engine.UI;
+using Vardek.Display;
+
+namespace Client.Tests;
+
+/// <summary>
+/// The shipped overlay template ("Prefabs/Match/UIPlayerDisplay") under the loaded match scene's
+/// player root: every node the overlay looks up is there, and its banner and special-skill
+/// animations bring a banner in and take it out of sight again.
+/// </summary>
+[Collection(MatchCollection.Name)]
+public sealed class OverlayTemplateTests : IClassFixture<MatchSceneContent>, IDisposable
+{
+    public const string TemplatePath = "prefabs/match/uiplayerdisplay.prefab";
+
+    private readonly MatchSceneRun _run;
+
+    public OverlayTemplateTests(MatchSceneContent content) => _run = new MatchSceneRun(content);
+
+    public void Dispose() => _run.Dispose();
+
+    private UIPlayerDisplay NewOverlay(int playerId = 9)
+    {
+        var template = (ObjectTemplate?)AssetBundle.ResolveLoaded(TemplatePath, typeof(ObjectTemplate));
+        Assert.NotNull(template);
+        UIPlayerDisplay overlay = template!.Instantiate(_run.Hub.GetUIPlayerRoot()).GetComponent<UIPlayerDisplay>()!;
+        overlay.target = _run.Hub.GetPlayerTransform(playerId);
+        Frames(1);
+        return overlay;
+    }
+
+    /// <summary>Steps frames of 0.1 s of game time.</summary>
+    private void Frames(int n) => _run.Host.StepFrames(n, MatchSceneRun.FrameTime);
+
+    private static Transform Node(Transform root, string path) => root.Find(path) ?? throw new Xunit.Sdk.XunitException("no node " + path + " under " + root.GameObject.Name);
+
+    [Fact]
+    public void The_template_has_every_node_the_overlay_looks_up_and_shows_nothing_at_first()
+    {
+        UIPlayerDisplay o = NewOverlay();
+        Assert.All(new Component?[] { o.txtName, o.rateTransform, o.txtRateName, o.txtRate, o.nameTransform, o.txtName2, o.spTransform }, Assert.NotNull);
+        Assert.Equal(new Vector3(0f, 2.4f, 0f), o.offset);
+        Assert.Equal(3, o.transFormList.Count);
+        Assert.Equal([0, 0, 0], o.transFormStateList);
+        foreach (Transform slot in o.transFormList)
+        {
+            Assert.NotNull(Node(slot, "PlayerSkill/Name").GetComponent<Text>());
+            Assert.NotNull(Node(slot, "PlayerSkill/Tips").GetComponent<Text>());
+            Assert.NotNull(Node(slot, "PlayerSkill/Icon").GetComponent<Image>());
+            foreach (string path in new[] { "PlayerSkill/Bg_1", "PlayerSkill/Bg_2", "PlayerSkill/Bg_3", "PlayerSkill/Icon/High_FX" })
+                Node(slot, path);
+            Assert.True(slot.GetComponent<Animator>()!.HasState(0, Animator.StringToHash("Common")));
+        }
+        Transform sp = o.spTransform!;
+        foreach (string path in new[] { "PlayerSpSkill/floor_my", "PlayerSpSkill/floor_enemy", "PlayerSpSkill/mask/img_player",
+                     "PlayerSpSkill/img_text", "PlayerSpSkill/node_skill/SkillItem/icon" })
+            Assert.NotNull(Node(sp, path).GetComponent<Image>());
+        Assert.NotNull(Node(sp, "PlayerSpSkill/node_skill/SkillItem/lv").GetComponent<Text>());
+        Assert.True(sp.GetComponent<Animator>()!.HasState(0, Animator.StringToHash("SpSkill")));
+        // hidden until the match shows something
+        Assert.All(new Component?[] { o.txtName, o.rateTransform, o.nameTransform, o.spTransform }, c => Assert.False(c!.GameObject.ActiveSelf));
+        Assert.All(o.transFormList, s => Assert.False(s.GameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_probability_counts_down_in_its_panel_and_the_name_panel_shows_the_other_types()
+    {
+        UIPlayerDisplay o = NewOverlay();
+        o.SetForceDisplayName(false, "Nine", true);
+        o.CastProbability(65, 1);
+        Frames(5);
+        Assert.True(o.rateTransform!.GameObject.ActiveInHierarchy);
+        Assert.Equal(("射门", "65%"), (o.txtRateName!.Content, o.txtRate!.Content));
+        Assert.Equal(o.rateColor2, o.txtRate.Color);
+        Frames(12);
+        Assert.False(o.rateTransform.GameObject.ActiveSelf);
+
+        o.CastProbability(50, 6);
+        Frames(1);
+        Assert.True(o.nameTransform!.GameObject.ActiveInHierarchy);
+        Assert.Equal("Nine", o.txtName2!.Content);
+    }
+
+    private static float Height(Transform slot, string node) => slot.Find(node)!.LocalPosition.y;
+
+    [Fact]
+    public void A_banner_slides_in_and_flies_out_of_sight_and_the_special_panel_does_the_same()
+    {
+        UIPlayerDisplay o = NewOverlay();
+        var skill = new PlayerSkill { Name = "雷霆射门", Tip = "射门 +20%", Icon = "skill_1001", SkillLv = 3 };
+        o.CastSkill(true, skill);
+        Frames(5);
+        Transform slot = o.transFormList[0];
+        Assert.True(slot.GameObject.ActiveInHierarchy);
+        Assert.Equal("雷霆射门", Node(slot, "PlayerSkill/Name").GetComponent<Text>()!.Content);
+        Assert.InRange(Height(slot, "PlayerSkill"), -1f, 1f);
+        Frames(12);
+        Assert.True(Height(slot, "PlayerSkill") > 1000f, "the banner is still in sight after its 1.5 s");
+
+        o.CastSkill(false, skill with { Special = 1 });
+        Frames(10);
+        Transform sp = o.spTransform!;
+        Assert.True(sp.GameObject.ActiveInHierarchy);
+        Assert.Equal((false, true), (Node(sp, "PlayerSpSkill/floor_my").GameObject.ActiveSelf, Node(sp, "PlayerSpSkill/floor_enemy").GameObject.ActiveSelf));
+        Assert.Equal("3", Node(sp, "PlayerSpSkill/node_skill/SkillItem/lv").GetComponent<Text>()!.Content);
+        Assert.InRange(Height(sp, "PlayerSpSkill"), -1f, 1f);
+        Frames(15);
+        Assert.True(Height(sp, "PlayerSpSkill") > 1000f, "the special panel is still in sight");
+    }
+
+    [Fact]
+    public void The_overlay_follows_its_player_on_screen_and_waits_out_of_sight_while_he_is_behind_the_camera()
+    {
+        Camera camera = _run.Hub.GetLookAtCamera()!;
+        var player = new GameObject("Followed");
+        player.Transform.Position = camera.Transform.Position + camera.Transform.Forward * 20f - new Vector3(0f, 2.4f, 0f);
+        UIPlayerDisplay o = NewOverlay();
+        o.target = player.Transform;
+        Frames(1);
+        var rect = (RectTransform)o.Transform;
+        Assert.InRange(rect.AnchoredPosition.x, -5f, 5f);
+        Assert.InRange(rect.AnchoredPosition.y, -5f, 5f);
+
+        player.Transform.Position = camera.Transform.Position - camera.Transform.Forward * 20f;
+        Frames(1);
+        Assert.Equal(UIPlayerDisplay.OutOfSight, rect.AnchoredPosition);
+    }
+}
