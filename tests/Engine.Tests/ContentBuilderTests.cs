@@ -154,14 +154,17 @@ public class ContentBuilderTests
         using ContentFixture f = new ContentFixture()
             .Add("Match/arc.shape", """{"kind":"ring","inner":9,"outer":9.2,"from":30,"to":150,"segments":16}""")
             .Add("Match/net.shape", """{"kind":"net","width":7.6,"height":2.44,"depth":2.3,"cell":0.5,"strand":0.04}""")
-            .Add("Match/ball.shape", """{"kind":"sphere","radius":0.11}""");
+            .Add("Match/ball.shape", """{"kind":"sphere","radius":0.11}""")
+            .Add("Match/flat.shape", """{"kind":"quad"}""");
         f.Build();
         AssetBundle match = AssetBundle.LoadFromFile(f.Out("match.bundle"));
         try
         {
-            Assert.Equal(["match/arc.mesh", "match/ball.mesh", "match/net.mesh"], match.GetAllAssetNames().Order(StringComparer.Ordinal));
+            Assert.Equal(["match/arc.mesh", "match/ball.mesh", "match/flat.mesh", "match/net.mesh"], match.GetAllAssetNames().Order(StringComparer.Ordinal));
             Mesh arc = match.LoadAsset<Mesh>("arc")!, net = match.LoadAsset<Mesh>("net")!, ball = match.LoadAsset<Mesh>("ball")!;
-            foreach (Mesh m in new[] { arc, net, ball })
+            Mesh flat = match.LoadAsset<Mesh>("flat")!;
+            Assert.Equal(new Vector3(1f, 0f, 1f), flat.Bounds.size);
+            foreach (Mesh m in new[] { arc, net, ball, flat })
                 for (int t = 0; t < m.Triangles.Length; t += 3)
                 {
                     // a face wound the other way is culled: the ring or net would show from one side only, or not at all

@@ -12,7 +12,9 @@ namespace ContentBuilder;
 /// {"kind": "net", "width": 7.6, "height": 2.44, "depth": 2.3, "cell": 0.25, "strand": 0.03} the net
 /// of a goal whose mouth is the x-y plane at z = 0: back at z = depth, two sides and a roof, each a
 /// lattice of square strands seen from both sides;
-/// {"kind": "sphere", "radius": 0.11, "rings": 12, "segments": 18}.
+/// {"kind": "sphere", "radius": 0.11, "rings": 12, "segments": 18};
+/// {"kind": "quad"} a flat 1 x 1 square in the x-z plane facing up, to be scaled into a painted line
+/// (a box's lit sides would show along it as dark dashes from a low camera).
 /// </summary>
 public static class ShapeMesh
 {
@@ -36,7 +38,8 @@ public static class ShapeMesh
                 "ring" => Ring(source, Num(r, "inner", 0f), Num(r, "outer", 1f), Num(r, "from", 0f), Num(r, "to", 360f), (int)Num(r, "segments", 64f)),
                 "net" => Net(source, Num(r, "width", 7.6f), Num(r, "height", 2.44f), Num(r, "depth", 2f), Num(r, "cell", 0.25f), Num(r, "strand", 0.03f)),
                 "sphere" => Sphere(source, Num(r, "radius", 0.5f), (int)Num(r, "rings", 12f), (int)Num(r, "segments", 18f)),
-                _ => throw new BuildException($"{source}: \"kind\" must be \"ring\", \"net\" or \"sphere\", not \"{kind}\""),
+                "quad" => Quad(),
+                _ => throw new BuildException($"{source}: \"kind\" must be \"ring\", \"net\", \"sphere\" or \"quad\", not \"{kind}\""),
             };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
@@ -99,6 +102,13 @@ public static class ShapeMesh
         if (radius <= 0f || rings is < 2 or > MaxSegments || segments is < 3 or > MaxSegments)
             throw new BuildException($"{source}: a sphere needs a positive radius, 2-{MaxSegments} rings and 3-{MaxSegments} segments");
         return PrimitiveMeshes.Sphere(radius, rings, segments);
+    }
+
+    public static Mesh Quad()
+    {
+        var b = new Builder();
+        b.Quad(new Vector3(-0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, -0.5f), Vector3.up);
+        return b.ToMesh("Quad");
     }
 
     private sealed class Builder
