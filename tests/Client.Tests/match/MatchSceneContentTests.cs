@@ -75,6 +75,9 @@ public sealed class MatchSceneContentTests : IClassFixture<MatchSceneContent>, I
         { "corner south-west", new Vector3(-50.6f, 6.7f, -56.29f) },
         { "landscape", new Vector3(0f, 62f, -92f) },
         { "kick-off", new Vector3(0f, 6.7f, 22.5f) },
+        // the follow camera keeps its offset from the ball, here on either goal line
+        { "follow, ball south", new Vector3(0f, 16f, -34f - 55f) },
+        { "follow, ball north", new Vector3(0f, 16f, -34f + 55f) },
     };
 
     [Theory]
