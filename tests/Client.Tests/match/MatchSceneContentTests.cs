@@ -75,6 +75,9 @@ public sealed class MatchSceneContentTests : IClassFixture<MatchSceneContent>, I
         { "corner south-west", new Vector3(-50.6f, 6.7f, -56.29f) },
         { "landscape", new Vector3(0f, 62f, -92f) },
         { "kick-off", new Vector3(0f, 6.7f, 22.5f) },
+        // the corner-kick cameras, 7 m out from the ball on its corner, between the boards
+        { "corner kick north-west", new Vector3(-37f - 7f, 3.2f, 55f + 7f) },
+        { "corner kick south-east", new Vector3(37f + 7f, 3.2f, -55f - 7f) },
         // the follow camera keeps its offset from the ball, here on either goal line
         { "follow, ball south", new Vector3(0f, 16f, -34f - 55f) },
         { "follow, ball north", new Vector3(0f, 16f, -34f + 55f) },
