@@ -82,7 +82,8 @@ public class MatchPlaybackBenchmarks
         CheckThePlaybackRuns();
     }
 
-    // A scene that lost its players or a clock that never starts would measure an empty frame.
+    // A scene that lost its players or a clock that never starts would measure an empty frame. The
+    // frames of one measured stretch that allocate are listed with the match events they carried.
     private void CheckThePlaybackRuns()
     {
         QueueAndPlayToOpenPlay();
