@@ -48,14 +48,23 @@ public class MatchPlaybackBenchmarks
         Directory.CreateDirectory(Path.Combine(content, "Match"));
         foreach (string file in Directory.EnumerateFiles(Path.Combine(repo, "content", "Match")))
             File.Copy(file, Path.Combine(content, "Match", Path.GetFileName(file)));
+        Directory.CreateDirectory(Path.Combine(content, "Players"));
+        File.Copy(Path.Combine(repo, "content", "Players", "player.rig"), Path.Combine(content, "Players", "player.rig"));
         string shipped = Path.Combine(m_root, "out");
         ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = shipped, Mode = "DEV" });
 
         m_host = new HeadlessHost();
         TimeLine.FrameClock = new ManualFrameClock { unscaledDeltaTime = FrameTime };
         TimeLine.DEFAULT_TIME_SCALE = 1f;
+        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
+        // the players' animation tables, as the scene's players read them at their first frame
+        var player = new GeneratedPlayer();
+        AnimationHashMap.SetInstance(new AnimationHashMap(
+            new AnimationClipLoader(player.Load<AnimationClipConfig>(PlayerRig.ClipTablePath)),
+            new BlendTreeLoader(player.Load<BlendTreeConfig>(PlayerRig.BlendTreeTablePath))));
         m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(shipped, "match.bundle")));
+        m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(shipped, "players.bundle")));
         m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(shipped, "scenes", "match.bundle")));
         SceneManager.AddContentProvider(m_scenes);
         SceneManager.LoadScene(MatchHub.SceneName, LoadSceneMode.Additive);
@@ -70,6 +79,34 @@ public class MatchPlaybackBenchmarks
         m_scripts.DoString("require('Logic.Match.MatchProducer').Produce(20250)");
         TakeRecords();
         m_scripts.DoString("MatchManager.RegisterEventListener(require('Logic.Match.MatchFlow').OnMatchEvent)");
+        CheckThePlaybackRuns();
+    }
+
+    // A scene that lost its players or a clock that never starts would measure an empty frame. The
+    // frames of one measured stretch that allocate are listed with the match events they carried.
+    private void CheckThePlaybackRuns()
+    {
+        QueueAndPlayToOpenPlay();
+        Transform ball = GameObject.Find("Ball")!.Transform;
+        Transform striker = GameObject.Find("player10")!.Transform;
+        Vector3 ballAt = ball.Position, strikerAt = striker.Position;
+        float from = TimeLine.GetInstance().TLTime();
+        var heard = new List<string>(64);
+        MatchEventTap.Observer = heard.Add;
+        for (int i = 0; i < Frames; i++)
+        {
+            heard.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            m_host.StepFrames(1, FrameTime);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) Console.WriteLine($"// frame {i}: {bytes} B, heard {string.Join(" ", heard)}");
+        }
+        MatchEventTap.Observer = null;
+        float played = TimeLine.GetInstance().TLTime() - from;
+        if (MatchHub.GetInstance() is not { isPlaying: true } || played < 1f || ball.Position == ballAt || striker.Position == strikerAt
+            || striker.GetComponentInChildren<Animator>() is not { Controller: not null })
+            throw new InvalidOperationException($"the sample match does not play in the bench: {played:0.00} s played, ball at {ball.Position}");
+        Console.WriteLine($"// playback check: {played:0.00} s of match in {Frames} frames, ball {ballAt} -> {ball.Position}");
     }
 
     [IterationSetup]
@@ -94,6 +131,7 @@ public class MatchPlaybackBenchmarks
             bundle.Unload(true);
         m_host.Dispose();
         m_scripts.Dispose();
+        AnimationHashMap.SetInstance(null);
         try { Directory.Delete(m_root, true); } catch (IOException) { }
     }
 

@@ -143,7 +143,54 @@ public class ContentBuilderTests
         { "Audio/g.tone", """{"seconds":0,"notes":[440]}""", "content/Audio/g.tone", "0-30 seconds" },
         { "Audio/h.tone", "{ not json", "content/Audio/h.tone", null },
         { "proto/unknown.proto", "syntax = \"proto3\";", "content/proto/unknown.proto", "not compiled into the content builder" },
+        { "Match/a.shape", """{"kind":"cone"}""", "content/Match/a.shape", "\"cone\"" },
+        { "Match/b.shape", """{"kind":"net","cell":0.001}""", "content/Match/b.shape", "cell of at least" },
+        { "Match/c.shape", """{"kind":"ring","inner":2,"outer":1}""", "content/Match/c.shape", "inner < outer" },
     };
+
+    [Fact]
+    public void Shape_descriptions_become_meshes_of_their_size_whose_faces_face_their_normals()
+    {
+        using ContentFixture f = new ContentFixture()
+            .Add("Match/arc.shape", """{"kind":"ring","inner":9,"outer":9.2,"from":30,"to":150,"segments":16}""")
+            .Add("Match/net.shape", """{"kind":"net","width":7.6,"height":2.44,"depth":2.3,"cell":0.5,"strand":0.04}""")
+            .Add("Match/ball.shape", """{"kind":"sphere","radius":0.11}""")
+            .Add("Match/flat.shape", """{"kind":"quad"}""");
+        f.Build();
+        AssetBundle match = AssetBundle.LoadFromFile(f.Out("match.bundle"));
+        try
+        {
+            Assert.Equal(["match/arc.mesh", "match/ball.mesh", "match/flat.mesh", "match/net.mesh"], match.GetAllAssetNames().Order(StringComparer.Ordinal));
+            Mesh arc = match.LoadAsset<Mesh>("arc")!, net = match.LoadAsset<Mesh>("net")!, ball = match.LoadAsset<Mesh>("ball")!;
+            Mesh flat = match.LoadAsset<Mesh>("flat")!;
+            Assert.Equal(new Vector3(1f, 0f, 1f), flat.Bounds.size);
+            foreach (Mesh m in new[] { arc, net, ball, flat })
+                for (int t = 0; t < m.Triangles.Length; t += 3)
+                {
+                    // a face wound the other way is culled: the ring or net would show from one side only, or not at all
+                    Vector3 a = m.Vertices[m.Triangles[t]], b = m.Vertices[m.Triangles[t + 1]], c = m.Vertices[m.Triangles[t + 2]];
+                    Vector3 n = Vector3.Cross(b - a, c - a);
+                    if (n.sqrMagnitude > 1e-12f) // the sphere's pole triangles have no area
+                        Assert.True(Vector3.Dot(n, m.Normals[m.Triangles[t]]) > 0f, m.Name + " triangle " + t / 3);
+                }
+            Assert.All(arc.Vertices, v =>
+            {
+                float r = MathF.Sqrt(v.x * v.x + v.z * v.z), angle = MathF.Atan2(v.z, v.x) * 180f / MathF.PI;
+                Assert.InRange(r, 8.999f, 9.201f);
+                Assert.InRange(angle, 29.99f, 150.01f);
+                Assert.Equal(0f, v.y);
+            });
+            Bounds nb = net.Bounds;
+            // the strands' half thickness (0.02) stands out of the 7.6 x 2.44 x 2.3 frame
+            Assert.Equal((-3.82f, -0.02f, -0.02f), (MathF.Round(nb.min.x, 2), MathF.Round(nb.min.y, 2), MathF.Round(nb.min.z, 2)));
+            Assert.Equal((3.82f, 2.46f, 2.32f), (MathF.Round(nb.max.x, 2), MathF.Round(nb.max.y, 2), MathF.Round(nb.max.z, 2)));
+            Assert.InRange(ball.Bounds.extents.x, 0.109f, 0.111f);
+        }
+        finally
+        {
+            match.Unload(true);
+        }
+    }
 
     [Fact]
     public void A_tone_description_becomes_a_sound_of_its_length()

@@ -173,6 +173,11 @@ public static class ContentBuild
                     AddAsset(target, assetPath[..^".tone".Length] + ".wav", ToneSound.Generate(source, bytes), source);
                     continue;
                 }
+                if (assetPath.EndsWith(ShapeMesh.SourceExtension, StringComparison.Ordinal))
+                {
+                    AddAsset(target, assetPath[..^ShapeMesh.SourceExtension.Length] + ".mesh", ShapeMesh.Generate(source, bytes), source);
+                    continue;
+                }
                 if (assetPath.EndsWith(".sheet", StringComparison.Ordinal))
                 {
                     string folder = assetPath.Contains('/') ? assetPath[..(assetPath.LastIndexOf('/') + 1)] : "";
