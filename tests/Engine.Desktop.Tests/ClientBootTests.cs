@@ -7,6 +7,7 @@ namespace Engine.Desktop.Tests;
 /// The client as a child process over damaged content or preferences: it must end with its
 /// documented exit code and a logged reason, or keep running, never die of the fault.
 /// </summary>
+[Collection("Window")]
 public sealed class ClientBootTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("clientboot").FullName;

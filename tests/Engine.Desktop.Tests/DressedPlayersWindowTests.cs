@@ -8,6 +8,7 @@ namespace Engine.Desktop.Tests;
 /// window (a child process, so the look tables' statics stay its own): both clubs' shirts show,
 /// and so do the numbers on the backs turned to the camera.
 /// </summary>
+[Collection("Window")]
 public sealed class DressedPlayersWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("dressedplayers").FullName;

@@ -98,6 +98,9 @@ public sealed class MatchSceneRun : IDisposable
         var clips = new AnimationClipLoader(generated.Load<AnimationClipConfig>(ContentBuilder.PlayerRig.ClipTablePath), Errors.Add);
         AnimationHashMap.SetInstance(new AnimationHashMap(clips,
             new BlendTreeLoader(generated.Load<BlendTreeConfig>(ContentBuilder.PlayerRig.BlendTreeTablePath), Errors.Add), Errors.Add));
+        // the look assets (kits of the officials, ...) answered with small stand-ins: the scene's content is what is tested here
+        PlayerCreator.Reset();
+        PlayerCreator.Assets = new RecordingLookAssets();
         foreach (string bundle in content.Bundles())
             m_bundles.Add(AssetBundle.LoadFromFile(bundle)!);
         SceneManager.AddContentProvider(m_scenes);
@@ -140,6 +143,7 @@ public sealed class MatchSceneRun : IDisposable
         MatchManager.ResetState();
         MatchHub.SetInstance(null);
         MatchLog.ErrorSink = null;
+        PlayerCreator.Reset();
         Host.Dispose();
     }
 }
