@@ -14,9 +14,11 @@ public sealed class EffectContentTests : IClassFixture<MatchSceneContent>, IDisp
     private const long Seed = 20250;
 
     private readonly MatchSceneRun _run;
+    private readonly MatchSceneContent _content;
 
     public EffectContentTests(MatchSceneContent content)
     {
+        _content = content;
         _run = new MatchSceneRun(content);
         PlayerManager.effectDataMap = [];
         Store.InitEffectData(File.ReadAllText(RepositoryFile("Match", "Tables", "SkillEffect.json")));
@@ -126,5 +128,17 @@ public sealed class EffectContentTests : IClassFixture<MatchSceneContent>, IDisp
             Assert.NotNull(Store.GetEffectGameObject(start));
             Assert.NotNull(Store.GetEffectGameObject(on));
         }
+    }
+
+    [Fact]
+    public void Two_builds_of_the_match_content_give_the_same_bytes()
+    {
+        using var again = new MatchSceneContent();
+        string[] Files(string root) => [.. Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order(StringComparer.Ordinal)];
+        string[] files = Files(_content.Shipped);
+        Assert.Contains(files, f => f.Replace('\\', '/').StartsWith("match/stadium", StringComparison.Ordinal));
+        Assert.Equal(files, Files(again.Shipped));
+        foreach (string f in files)
+            Assert.True(File.ReadAllBytes(Path.Combine(_content.Shipped, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(again.Shipped, f))), f + " differs");
     }
 }
