@@ -35,13 +35,7 @@ public static class DressedPlayersScene
         ComponentTypes.RegisterAssembly(typeof(PlayerReplacer).Assembly);
         if (PlayerPoseScene.OpenPlayer("dressed players", out ObjectTemplate template) is not { } bundle)
             return false;
-        MatchLog.ErrorSink ??= EngineConsole.LogError;
-        var assets = new ShippedLookAssets(Application.StreamingAssetsPath);
-        PlayerCreator.Reset();
-        PlayerCreator.Assets = assets;
-        ModelConfig.Unload();
-        ModelConfig.TextSource = assets.LoadText;
-        ModelConfig.rnd = new Random(23);
+        UseShippedLooks();
 
         PlayerPoseScene.Stage(new Vector3(0f, 3.4f, -11f), new Vector3(0f, 1f, 1.5f), 40f);
         var manager = new GameObject("PlayerManager").AddComponent<PlayerManager>();
@@ -56,15 +50,35 @@ public static class DressedPlayersScene
                 (home ? manager.players : manager.opponents).Add(player.GetComponent<PlayerReplacer>());
             }
         }
+        Dress(manager);
+        bundle.Unload(false);
+        return true;
+    }
+
+    /// <summary>
+    /// Points the look assembly (looks, kits, bodies, shaders, overlays) and the look tables at the shipped
+    /// bundles, for the scenes shown without the client's resource manager; random picks are seeded.
+    /// </summary>
+    public static void UseShippedLooks()
+    {
+        MatchLog.ErrorSink ??= EngineConsole.LogError;
+        var assets = new ShippedLookAssets(Application.StreamingAssetsPath);
+        PlayerCreator.Reset();
+        PlayerCreator.Assets = assets;
+        ModelConfig.Unload();
+        ModelConfig.TextSource = assets.LoadText;
+        ModelConfig.rnd = new Random(23);
+    }
+
+    /// <summary>Dresses the 22 players as the sample match's scripts do.</summary>
+    public static void Dress(PlayerManager manager)
+    {
         for (int slot = 0; slot < PlayerManager.SideSize; slot++)
         {
             int role = slot == 0 ? KeeperRole : 2;
             manager.ReplacePlayer(slot, HomeLooks[slot], role, HomeClub, HomeNumbers[slot], s_homeNames[slot]);
             manager.ReplaceOpponent(slot, AwayLooks[slot], role, AwayClub, AwayNumbers[slot], s_awayNames[slot]);
         }
-        bundle.Unload(false);
-        manager.GameObject.AddComponent<DebugLooks>().M = manager;
-        return true;
     }
 
     /// <summary>
@@ -72,25 +86,6 @@ public static class DressedPlayersScene
     /// manager: a path's bundle is the path up to its last "/", opened with the bundles it depends on
     /// and kept open for the scene.
     /// </summary>
-    public sealed class DebugLooks : Behaviour
-    {
-        public PlayerManager? M;
-        protected override void Update()
-        {
-            if (Time.FrameCount != 5 || M is null) return;
-            for (int id = 0; id < 22; id++)
-            {
-                var p = M.GetPlayer(id)!;
-                var body = p.Node("body")!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
-                var face = p.Node("Bip001 Head/face");
-                var sk = body.GetSharedMaterial(1)!;
-                var tex = sk.GetTexture("_Diffuse") as Texture2D;
-                var fr = face?.GameObject.GetComponentInChildren<Renderer>(true);
-                EngineConsole.Log($"DBG {id} skin={tex?.Name} destroyed={tex?.IsDestroyed} up={tex?.IsUploaded} shader={sk.Shader.Name}/{sk.Shader.GetHashCode()} faceActive={face?.GameObject.ActiveInHierarchy} facepos={face?.Position} fshader={fr?.SharedMaterial?.Shader.GetHashCode()} hair={p.Node("Bip001 Head/hair") is not null} vis={body.IsVisible}");
-            }
-        }
-    }
-
     internal sealed class ShippedLookAssets(string folder) : ILookAssets
     {
         private readonly Dictionary<string, AssetBundle?> _open = new(StringComparer.Ordinal);

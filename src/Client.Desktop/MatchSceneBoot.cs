@@ -23,6 +23,9 @@ public static class MatchSceneBoot
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         MatchWiring.Install();
+        // The players come out as the sample match dresses them, with their overlays: the looks are
+        // read from the shipped bundles before the scene's players first ask for them.
+        DressedPlayersScene.UseShippedLooks();
         var bundles = new List<AssetBundle>();
         try
         {
@@ -51,6 +54,8 @@ public static class MatchSceneBoot
                 bundle.Unload(false);
         }
         LoadAnimationTables();
+        if (MatchHub.GetInstance()?.playerManager is { } players)
+            DressedPlayersScene.Dress(players);
         MatchManager.SetCamera(cameraName);
         if (script is not null && !MatchCameraScript.Start(script) && !MatchDressingScript.Start(script))
             EngineConsole.LogError("Unknown match script '" + script + "' (camera, debug-panel, dressing)");

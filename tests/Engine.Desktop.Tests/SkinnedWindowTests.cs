@@ -17,26 +17,31 @@ public sealed class SkinnedWindowTests
         }
     }
 
-    /// <summary>A bar 0.4 wide from y = -2 to 2 facing the camera: the lower half on bone 0, the upper half on bone 1 (its joint at y = 0).</summary>
-    private static Mesh Bar()
+    /// <summary>
+    /// A bar 0.4 wide from y = -2 to 2 facing the camera: the lower half on bone 0, the upper half on bone 1 (its joint at y = 0);
+    /// with two parts each half is a submesh of its own.
+    /// </summary>
+    private static Mesh Bar(int parts)
     {
         var v = new List<Vector3>();
         var w = new List<BoneWeight>();
-        var t = new List<int>();
+        var t = new List<int>[] { [], [] };
         foreach (var (y0, y1, bone) in new[] { (-2f, 0f, 0), (0f, 2f, 1) })
         {
             int a = v.Count;
             v.AddRange([new(-0.2f, y0, 0f), new(-0.2f, y1, 0f), new(0.2f, y0, 0f), new(0.2f, y1, 0f)]);
             for (int i = 0; i < 4; i++) w.Add(new BoneWeight { boneIndex0 = bone, weight0 = 1f });
-            t.AddRange([a, a + 1, a + 2, a + 2, a + 1, a + 3]);
+            t[parts == 2 ? bone : 0].AddRange([a, a + 1, a + 2, a + 2, a + 1, a + 3]);
         }
         var mesh = new Mesh("bar") { Vertices = [.. v], BoneWeights = [.. w], BindPoses = [Matrix4x4.identity, Matrix4x4.identity] };
-        mesh.Triangles = [.. t];
+        for (int i = 0; i < parts; i++) mesh.SetTriangles([.. t[i]], i);
         return mesh;
     }
 
-    [WindowFact]
-    public void A_skinned_mesh_is_drawn_as_its_bones_place_it()
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_skinned_mesh_is_drawn_as_its_bones_place_it(int parts)
     {
         var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 4, Width = 640, Height = 360, Msaa = false });
         Reader? reader = null;
@@ -53,9 +58,12 @@ public sealed class SkinnedWindowTests
             upper.SetParent(lower, false);
             upper.LocalRotation = Quaternion.AngleAxis(-90f, Vector3.forward); // the upper half points right
             var skin = body.AddComponent<SkinnedMeshRenderer>();
-            skin.SharedMesh = Bar();
+            skin.SharedMesh = Bar(parts);
             skin.Bones = [lower, upper];
-            skin.SharedMaterial = new Material("white", Shader.Find("Unlit/Color")!) { Color = Color.white };
+            // Two parts: the lower half red, the upper half green, each with its own material.
+            skin.SharedMaterials = parts == 1
+                ? [new Material("white", Shader.Find("Unlit/Color")!) { Color = Color.white }]
+                : [new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green }];
             reader = new GameObject("reader").AddComponent<Reader>();
         });
         Assert.Equal(DesktopHost.ExitOk, exit);
@@ -63,7 +71,7 @@ public sealed class SkinnedWindowTests
         Texture2D s = reader.Screen; // rows top down; about 52 pixels a unit at this distance
         Color32 lowerHalf = s.GetPixel(320, 232), bent = s.GetPixel(372, 180), bindPlace = s.GetPixel(320, 128);
         Assert.True(lowerHalf.r > 200, $"the lower half stays below the joint, got {lowerHalf}");
-        Assert.True(bent.r > 200, $"the upper half is drawn bent to the right, got {bent}");
-        Assert.True(bindPlace.r < 30, $"nothing is drawn where the upper half lies in the bind pose, got {bindPlace}");
+        Assert.True(parts == 1 ? bent.r > 200 : bent.g > 200 && bent.r < 30, $"the upper half is drawn bent to the right, got {bent}");
+        Assert.True(bindPlace.r < 30 && bindPlace.g < 30, $"nothing is drawn where the upper half lies in the bind pose, got {bindPlace}");
     }
 }

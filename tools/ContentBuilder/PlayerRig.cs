@@ -7,9 +7,11 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Generates the player from a ".rig" description: the bone tree from the rig's proportions, a skinned
-/// body of capsules, one clip per described clip (key poses as joint angles, baked at 30 frames per
-/// second with eased steps between the poses), the animator controller over them and the two animation
-/// tables. The output depends on the description alone, so two builds give the same bytes.
+/// body of capsules (kit and skin parts), one clip per described clip (key poses as joint angles, baked
+/// at 30 frames per second with eased steps between the poses), the animator controller over them, the
+/// two animation tables, the player template with its effect nodes and look components, and the body
+/// shapes "Thin", "Normal" and "Strong" on the same bones. The output depends on the description alone,
+/// so two builds give the same bytes.
 /// </summary>
 public static class PlayerRig
 {
@@ -935,7 +937,7 @@ public static class PlayerRig
         Func<Vector3, float, Vector2> torso = (v, turn) =>
             new Vector2(1f - turn, KitShirtTop + (KitShirtBottom - KitShirtTop) * Math.Clamp((top - v.y) / (top - bottom), 0f, 1f));
         Func<Vector3, float, Vector2> At(float u, float v) => (_, _) => new Vector2(u, v);
-        Func<Vector3, float, Vector2> Wrap = (v, turn) => new Vector2(turn, Math.Clamp((2.2f - v.y) / 2.2f, 0f, 1f));
+        Func<Vector3, float, Vector2> wrap = (v, turn) => new Vector2(turn, Math.Clamp((2.2f - v.y) / 2.2f, 0f, 1f));
         // Turn 0 of a vertical ring faces back (-z); this phase puts KitBackU there.
         float backPhase = -(1f - KitBackU);
 
@@ -943,17 +945,17 @@ public static class PlayerRig
         m.Capsule(W("Bip001 Spine"), W("Bip001 Spine1"), 0.13f * g, B("Bip001 Spine"), shirt, KitPart, torso, backPhase);
         m.Capsule(W("Bip001 Spine1"), W("Bip001 Neck") + new Vector3(0f, -0.05f, 0f), 0.15f * g, B("Bip001 Spine1"), shirt, KitPart, torso, backPhase);
         m.Capsule(W("Bip001 L Clavicle"), W("Bip001 R Clavicle"), 0.08f * g, B("Bip001 Spine1"), shirt, KitPart, At(0.25f, 0.6f));
-        m.Capsule(W("Bip001 Neck"), W("Bip001 Head"), 0.05f * g, B("Bip001 Neck"), skin, SkinPart, Wrap);
+        m.Capsule(W("Bip001 Neck"), W("Bip001 Head"), 0.05f * g, B("Bip001 Neck"), skin, SkinPart, wrap);
         Vector3 head = W("Bip001 Head");
-        m.Capsule(head + new Vector3(0f, 0.08f, 0f), head + new Vector3(0f, p.Head - 0.1f, 0f), 0.1f, B("Bip001 Head"), skin, SkinPart, Wrap);
-        m.Capsule(head + new Vector3(0f, p.Head - 0.06f, -0.02f), head + new Vector3(0f, p.Head - 0.05f, -0.03f), 0.095f, B("Bip001 Head"), hair, SkinPart, Wrap);
+        m.Capsule(head + new Vector3(0f, 0.08f, 0f), head + new Vector3(0f, p.Head - 0.1f, 0f), 0.1f, B("Bip001 Head"), skin, SkinPart, wrap);
+        m.Capsule(head + new Vector3(0f, p.Head - 0.06f, -0.02f), head + new Vector3(0f, p.Head - 0.05f, -0.03f), 0.095f, B("Bip001 Head"), hair, SkinPart, wrap);
         // A nose, so that the way the head faces shows.
-        m.Capsule(head + new Vector3(0f, 0.12f, 0.08f), head + new Vector3(0f, 0.12f, 0.12f), 0.025f, B("Bip001 Head"), skin, SkinPart, Wrap);
+        m.Capsule(head + new Vector3(0f, 0.12f, 0.08f), head + new Vector3(0f, 0.12f, 0.12f), 0.025f, B("Bip001 Head"), skin, SkinPart, wrap);
         foreach (string s in new[] { "L", "R" })
         {
             m.Capsule(W($"Bip001 {s} UpperArm"), W($"Bip001 {s} Forearm"), 0.055f * g, B($"Bip001 {s} UpperArm"), shirt, KitPart, At(0.25f, 0.6f));
-            m.Capsule(W($"Bip001 {s} Forearm"), W($"Bip001 {s} Hand"), 0.045f * g, B($"Bip001 {s} Forearm"), skin, SkinPart, Wrap);
-            m.Capsule(W($"Bip001 {s} Hand"), W($"Bip001 {s} Hand") + new Vector3(0f, -p.Hand, 0f), 0.04f * g, B($"Bip001 {s} Hand"), skin, SkinPart, Wrap);
+            m.Capsule(W($"Bip001 {s} Forearm"), W($"Bip001 {s} Hand"), 0.045f * g, B($"Bip001 {s} Forearm"), skin, SkinPart, wrap);
+            m.Capsule(W($"Bip001 {s} Hand"), W($"Bip001 {s} Hand") + new Vector3(0f, -p.Hand, 0f), 0.04f * g, B($"Bip001 {s} Hand"), skin, SkinPart, wrap);
             m.Capsule(W($"Bip001 {s} Thigh"), W($"Bip001 {s} Calf"), 0.08f * g, B($"Bip001 {s} Thigh"), shorts, KitPart, At(0.5f, KitShortsV));
             m.Capsule(W($"Bip001 {s} Calf"), W($"Bip001 {s} Foot"), 0.06f * g, B($"Bip001 {s} Calf"), socks, KitPart, At(0.5f, KitSocksV));
             Vector3 ankle = W($"Bip001 {s} Foot");

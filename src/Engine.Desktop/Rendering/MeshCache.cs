@@ -24,6 +24,8 @@ public sealed class MeshCache : IDisposable
         public EMesh? Source;
         public int Version = -1;
         public Mesh[] Part = [];
+        /// <summary>Per part, the source vertex of each of its vertices: a part holds only the vertices its triangles use.</summary>
+        public int[][] Used = [];
         public Engine.Vector3[] Positions = [], Normals = [];
         public float[] Scratch = [];
     }
@@ -64,12 +66,22 @@ public sealed class MeshCache : IDisposable
         {
             UnloadSkin(e);
             int n = source.Vertices.Length;
-            // One GPU copy per submesh (each drawn with its own material), all skinned from the same positions.
+            // One GPU copy per submesh (each drawn with its own material) holding only the vertices it
+            // uses, so every vertex is sent once a frame however the mesh is split.
             var parts = new List<Mesh>(source.SubMeshCount);
+            var used = new List<int[]>(source.SubMeshCount);
             for (int s = 0; s < source.SubMeshCount; s++)
-                if (UploadPart(source, source.GetTriangles(s), dynamic: true) is { } m)
+            {
+                int[] tris = source.GetTriangles(s);
+                int[] vertices = UsedVertices(tris, n);
+                if (UploadPart(source, tris, dynamic: true, vertices) is { } m)
+                {
                     parts.Add(m);
+                    used.Add(vertices);
+                }
+            }
             e.Part = [.. parts];
+            e.Used = [.. used];
             e.Positions = new Engine.Vector3[n];
             e.Normals = new Engine.Vector3[source.Normals.Length == n ? n : 0];
             e.Scratch = new float[n * 3];
@@ -77,23 +89,37 @@ public sealed class MeshCache : IDisposable
             e.Version = source.Version;
         }
         if (e.Part.Length == 0 || !renderer.SkinVertices(e.Positions, e.Normals)) return default;
-        foreach (Mesh part in e.Part)
+        for (int i = 0; i < e.Part.Length; i++)
         {
-            Send(part, 0, e.Positions, e.Scratch);
-            if (e.Normals.Length > 0) Send(part, 2, e.Normals, e.Scratch);
+            Send(e.Part[i], 0, e.Positions, e.Used[i], e.Scratch);
+            if (e.Normals.Length > 0) Send(e.Part[i], 2, e.Normals, e.Used[i], e.Scratch);
         }
         return e.Part;
     }
 
-    private static void Send(Mesh gpu, int buffer, Engine.Vector3[] values, float[] scratch)
+    private static void Send(Mesh gpu, int buffer, Engine.Vector3[] values, int[] used, float[] scratch)
     {
-        for (int i = 0; i < values.Length; i++)
+        for (int i = 0; i < used.Length; i++)
         {
-            scratch[i * 3] = values[i].x;
-            scratch[i * 3 + 1] = values[i].y;
-            scratch[i * 3 + 2] = values[i].z;
+            Engine.Vector3 v = values[used[i]];
+            scratch[i * 3] = v.x;
+            scratch[i * 3 + 1] = v.y;
+            scratch[i * 3 + 2] = v.z;
         }
-        Raylib.UpdateMeshBuffer(gpu, buffer, new ReadOnlySpan<float>(scratch, 0, values.Length * 3), 0);
+        Raylib.UpdateMeshBuffer(gpu, buffer, new ReadOnlySpan<float>(scratch, 0, used.Length * 3), 0);
+    }
+
+    /// <summary>The vertices the triangles use, each once, in ascending order.</summary>
+    private static int[] UsedVertices(int[] tris, int vertexCount)
+    {
+        var seen = new bool[vertexCount];
+        int count = 0;
+        foreach (int t in tris)
+            if ((uint)t < (uint)vertexCount && !seen[t]) { seen[t] = true; count++; }
+        var used = new int[count];
+        for (int v = 0, k = 0; v < vertexCount; v++)
+            if (seen[v]) used[k++] = v;
+        return used;
     }
 
     /// <summary>Frees the copies of destroyed meshes and destroyed skinned renderers (once a frame).</summary>
@@ -113,6 +139,7 @@ public sealed class MeshCache : IDisposable
     {
         foreach (Mesh m in e.Part) Raylib.UnloadMesh(m);
         e.Part = [];
+        e.Used = [];
         e.Source = null;
         e.Version = -1;
     }
@@ -129,14 +156,24 @@ public sealed class MeshCache : IDisposable
         return parts;
     }
 
-    /// <summary>One submesh on the GPU; null when it has no triangles.</summary>
-    private static unsafe Mesh? UploadPart(EMesh source, int[] tris, bool dynamic)
+    /// <summary>
+    /// One submesh on the GPU; null when it has no triangles. With <paramref name="used"/> (an indexed mesh
+    /// only) the part holds just those source vertices, in that order, and its indices are renumbered.
+    /// </summary>
+    private static unsafe Mesh? UploadPart(EMesh source, int[] tris, bool dynamic, int[]? used = null)
     {
         var verts = source.Vertices;
         if (verts.Length == 0 || tris.Length == 0) return null;
         {
             bool indexed = verts.Length <= ushort.MaxValue;
-            int n = indexed ? verts.Length : tris.Length;
+            if (!indexed) used = null;
+            int[]? renumber = null;
+            if (used is not null)
+            {
+                renumber = new int[verts.Length];
+                for (int i = 0; i < used.Length; i++) renumber[used[i]] = i;
+            }
+            int n = used?.Length ?? (indexed ? verts.Length : tris.Length);
             var m = new Mesh(n, tris.Length / 3);
             m.AllocVertices();
             m.AllocNormals();
@@ -149,7 +186,7 @@ public sealed class MeshCache : IDisposable
             for (int i = 0; i < n; i++)
             {
                 // De-indexed meshes take triangle corners in reversed order (0, 2, 1).
-                int v = indexed ? i : tris[i / 3 * 3 + (i % 3 == 0 ? 0 : 3 - i % 3)];
+                int v = used is not null ? used[i] : indexed ? i : tris[i / 3 * 3 + (i % 3 == 0 ? 0 : 3 - i % 3)];
                 Vector3 p = verts[v];
                 pos[i * 3] = p.x; pos[i * 3 + 1] = p.y; pos[i * 3 + 2] = p.z;
                 Vector3 nn = v < source.Normals.Length ? source.Normals[v] : Vector3.up;
@@ -167,9 +204,9 @@ public sealed class MeshCache : IDisposable
                 Span<ushort> idx = m.IndicesAs<ushort>();
                 for (int i = 0; i < tris.Length; i += 3)
                 {
-                    idx[i] = (ushort)tris[i];
-                    idx[i + 1] = (ushort)tris[i + 2];
-                    idx[i + 2] = (ushort)tris[i + 1];
+                    idx[i] = (ushort)(renumber is null ? tris[i] : renumber[tris[i]]);
+                    idx[i + 1] = (ushort)(renumber is null ? tris[i + 2] : renumber[tris[i + 2]]);
+                    idx[i + 2] = (ushort)(renumber is null ? tris[i + 1] : renumber[tris[i + 1]]);
                 }
             }
             Raylib.UploadMesh(ref m, dynamic);

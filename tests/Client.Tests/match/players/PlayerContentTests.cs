@@ -121,4 +121,49 @@ public sealed class PlayerContentTests
         Assert.True(skin.SkinVertices(positions, []));
         Assert.NotEqual(skin.SharedMesh.Vertices, positions); // not the bind pose
     }
+
+    [Fact]
+    public void The_player_template_carries_every_node_and_component_its_look_and_effects_use()
+    {
+        using var host = new HeadlessHost();
+        var content = new Generated();
+        GameObject player = content.Load<ObjectTemplate>("players/player.prefab").Instantiate();
+        PlayerReplacer model = player.GetComponent<PlayerReplacer>()!;
+        Assert.NotNull(player.GetComponent<GhostShadow>());
+        string[] nodes = [PlayerReplacer.HeadPath, PlayerReplacer.BodyPath, PlayerReplacer.SpNodePath, PlayerReplacer.ChoosePath,
+            PlayerReplacer.StartPath, PlayerReplacer.MinePath, PlayerReplacer.PositionPath, PlayerReplacer.PositionBluePath,
+            PlayerReplacer.PositionRedPath, .. PlayerReplacer.TacticsMarkerPaths];
+        foreach (string path in nodes)
+            Assert.True(model.Node(path) is not null, path);
+        Assert.Same(model.Node(PlayerReplacer.SpNodePath), model.spNodeTransform);
+        Assert.NotNull(model.Node(PlayerReplacer.StartPath)!.GameObject.GetComponent<ParticleSystem>());
+        Assert.False(model.Node(PlayerReplacer.ChoosePath)!.GameObject.ActiveSelf);
+        Assert.False(model.Node(PlayerReplacer.PositionPath)!.GameObject.ActiveSelf);
+        Assert.False(string.IsNullOrEmpty(model.kitShaderPath) || string.IsNullOrEmpty(model.skinShaderPath) || string.IsNullOrEmpty(model.overlayTemplate));
+        // The kit and the skin are the body's two parts, for its two materials.
+        Assert.Equal(2, player.GetComponentInChildren<SkinnedMeshRenderer>()!.SharedMesh!.SubMeshCount);
+    }
+
+    [Fact]
+    public void The_body_shapes_keep_the_bones_and_weights_and_grow_in_girth_from_thin_to_strong()
+    {
+        var content = new Generated();
+        Mesh own = content.Load<Mesh>("players/player.mesh");
+        float Girth(Mesh m) => m.Bounds.size.x * m.Bounds.size.z;
+        var widths = new List<float>();
+        foreach (string shape in ModelConfig.somatos)
+        {
+            string dir = (PlayerCreator.bodyDir + shape + "/").ToLowerInvariant();
+            ObjectTemplate template = content.Load<ObjectTemplate>(dir + shape.ToLowerInvariant() + "_lod1.prefab");
+            Assert.NotNull(template);
+            Mesh body = content.Load<Mesh>(dir + shape.ToLowerInvariant() + ".mesh");
+            Assert.Equal(own.Vertices.Length, body.Vertices.Length);
+            Assert.Equal(own.BoneWeights, body.BoneWeights);
+            Assert.Equal(own.BindPoses, body.BindPoses);
+            Assert.Equal(own.SubMeshCount, body.SubMeshCount);
+            widths.Add(Girth(body));
+        }
+        Assert.True(widths[0] < widths[1] && widths[1] < widths[2], string.Join(", ", widths));
+        Assert.Equal(Girth(own), widths[1], 4);
+    }
 }

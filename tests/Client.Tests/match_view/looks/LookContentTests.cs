@@ -40,6 +40,9 @@ public sealed class LookContentTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "Patch", "shaders"));
         foreach (string shader in Directory.EnumerateFiles(Path.Combine(Path.GetDirectoryName(looks)!, "shaders")))
             File.Copy(shader, Path.Combine(content, "Patch", "shaders", Path.GetFileName(shader)));
+        // The body shapes come with the player's rig.
+        Directory.CreateDirectory(Path.Combine(content, "Players"));
+        File.Copy(Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(looks))!, "Players", "player.rig"), Path.Combine(content, "Players", "player.rig"));
         string outDir = Path.Combine(_root, name, "out");
         ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = outDir, Mode = "DEV" });
         return outDir;
@@ -103,6 +106,14 @@ public sealed class LookContentTests : IDisposable
             paths.Add(PlayerCreator.faceDir + face + "/" + face + "_lod1");
         foreach (string hair in ModelConfig.hairMeshs)
             paths.Add(PlayerCreator.hairDir + hair + "/" + hair);
+        foreach (string shape in ModelConfig.somatos)
+            paths.Add(PlayerCreator.bodyDir + shape + "/" + shape + "_lod1");
+        paths.Add(PlayerCreator.beardTextureDir + "beard/beard");
+        foreach (ModelData row in looks.Values)
+            foreach (string? name in new[] { row.hairID, row.faceID, row.faceTextureID, row.hairTextureID })
+                Assert.True(string.IsNullOrEmpty(name) || name is "Hairless" or "Supershort" or "null"
+                    || paths.Any(p => p.EndsWith("/" + name, StringComparison.Ordinal) || p.EndsWith("/" + name + "_lod1", StringComparison.Ordinal)),
+                    "a look names " + name + ", which the content does not hold");
         foreach (ModelData row in looks.Values)
             Assert.Contains(row.bodyTextureID!, ModelConfig.skinColors.Keys);
         foreach (string path in paths)

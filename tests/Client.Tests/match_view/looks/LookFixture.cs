@@ -13,11 +13,16 @@ internal sealed class RecordingLookAssets : ILookAssets
     public readonly Dictionary<string, string> Texts = [];
     public readonly HashSet<string> Missing = [];
 
+    /// <summary>Objects made for a path instead of the plain stand-in.</summary>
+    public readonly Dictionary<string, Func<GameObject>> Makers = [];
+
     public GameObject? Instantiate(string path)
     {
         Asked.Add(path);
         if (Missing.Contains(path))
             return null;
+        if (Makers.TryGetValue(path, out Func<GameObject>? make))
+            return make();
         var obj = new GameObject(path);
         if (path.Contains("/body/"))
         {

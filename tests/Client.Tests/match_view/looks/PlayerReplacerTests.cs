@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets;
 using Vardek.Display;
 
 namespace Client.Tests;
@@ -93,5 +94,71 @@ public sealed class PlayerReplacerTests : IDisposable
         Assert.False(LookFixture.Active(_model, "FX/Point_1"));
         _model.ShowTacticsStyle(7, 3f);
         Assert.False(LookFixture.Active(_model, "FX/Point_2"));
+    }
+
+    /// <summary>A model as the generated template brings it: a body without materials, shaders and overlay by path.</summary>
+    private PlayerReplacer Undressed()
+    {
+        var root = new GameObject("undressed");
+        var body = new GameObject("body");
+        body.Transform.SetParent(root.Transform, false);
+        body.AddComponent<SkinnedMeshRenderer>().SharedMesh = LookFixture.Triangle("plain body");
+        PlayerReplacer model = root.AddComponent<PlayerReplacer>();
+        model.kitShaderPath = "Patch/shaders/Kit";
+        model.skinShaderPath = "Patch/shaders/Skin";
+        model.overlayTemplate = "Prefabs/Overlay";
+        return model;
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Patch/shaders/Skin")]
+    public void A_body_without_materials_gets_its_kit_and_skin_materials_at_its_first_dressing(string? missing)
+    {
+        if (missing is not null)
+            _f.Assets.Missing.Add(missing);
+        PlayerReplacer model = Undressed();
+        var kit = new Texture2D("kit", 1, 1);
+        model.ReplaceCloth(kit);
+        PlayerCreator.ReplaceNumber(model, 23, 1);
+        _f.Host.Step();
+        var body = model.Node("body")!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        if (missing is not null)
+        {
+            // No shader: the body keeps its plain colours, and nothing fails.
+            Assert.Equal(0, body.MaterialCount);
+            return;
+        }
+        Assert.Equal(["Patch/shaders/Kit", "Patch/shaders/Skin"], body.SharedMaterials.Select(m => m!.Shader.Name));
+        Assert.Same(kit, body.GetSharedMaterial(0)!.GetTexture("_Diffuse"));
+        Assert.Equal(new Vector2(-0.55f, -2.5f), body.GetSharedMaterial(0)!.GetTextureOffset("_Number1"));
+        model.StartTask(model.ReplaceBodyTexture(new Texture2D("skin", 1, 1), null));
+        _f.Host.Step();
+        Assert.Equal("skin", body.GetSharedMaterial(1)!.GetTexture("_Diffuse")!.Name);
+        Assert.Equal(2, body.MaterialCount);
+    }
+
+    [Fact]
+    public void The_overlay_template_is_mounted_under_the_overlay_root_following_the_player_and_goes_with_it()
+    {
+        _f.Assets.Makers["Prefabs/Overlay"] = () => _f.Overlay("template copy").GameObject;
+        PlayerReplacer model = Undressed();
+        _f.Host.Step();
+        UIPlayerDisplay overlay = model.uiPlayerDisplay!;
+        Assert.Same(_f.OverlayRoot.Transform, overlay.Transform.Parent);
+        Assert.Same(model.Transform, overlay.target);
+
+        EngineObject.Destroy(model.GameObject);
+        _f.Host.Step();
+        Assert.True(overlay.IsDestroyed);
+
+        // Without the template the player simply has no overlay.
+        _f.Assets.Makers.Clear();
+        _f.Assets.Missing.Add("Prefabs/Overlay");
+        PlayerReplacer bare = Undressed();
+        _f.Host.Step();
+        Assert.Null(bare.uiPlayerDisplay);
+        bare.CastProbability(65, 1);
+        bare.DisplayName("Lin", false, true);
     }
 }
