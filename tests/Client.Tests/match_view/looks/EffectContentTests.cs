@@ -77,7 +77,11 @@ public sealed class EffectContentTests : IClassFixture<MatchSceneContent>, IDisp
         Step(2);
         Transform start = Assert.Single(Children(spNode.Transform));
         Assert.Equal("Skill_Thunder", start.GameObject.Name);
-        Assert.True(start.GetComponentInChildren<ParticleSystem>()!.isPlaying);
+        ParticleSystem sparks = start.GetComponentInChildren<ParticleSystem>()!;
+        Assert.True(sparks.isPlaying);
+        // the sparks burst where the player is, not where the effect was made
+        foreach (ParticleSystem.Particle p in sparks.Particles)
+            Assert.True(Vector3.Distance(p.Position, root.Transform.Position) < 5f, "a spark at " + p.Position);
         Camera camera = _run.Hub.GetLookAtCamera()!;
         Assert.Equal(camera.Transform.Forward, start.Forward);
         Assert.True(start.Find("Sign")!.LocalScale.x > 0.5f, "the sign does not grow with the camera's distance");
