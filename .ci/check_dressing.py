@@ -3,8 +3,8 @@
 
 Usage: check_dressing.py FILE [PART...]
 The parts (all when none is named): the passing arrows "arrows" (yellow), the defend markers
-"markers" (red-orange), the skill banners "banners" (orange) and the afterimages "afterimages"
-(pale cyan); each must cover enough pixels.
+"markers" (red-orange), the skill banners "banners" (orange), the probability panel "panel" (dark over the
+pitch) and the afterimages "afterimages" (pale cyan); each must cover enough pixels.
 Standard library only.
 """
 import sys
@@ -17,6 +17,7 @@ PARTS = {
     "arrows": (lambda r, g, b: r > 235 and 205 < g < 245 and b < 90, 400),
     "markers": (lambda r, g, b: r > 235 and 70 < g < 110 and 40 < b < 80, 40),
     "banners": (lambda r, g, b: 190 < r < 235 and 110 < g < 160 and b < 60, 400),
+    "panel": (lambda r, g, b: r < 25 and 25 < g < 50 and 25 < b < 45, 400),
     "afterimages": (lambda r, g, b: r < 190 and g > 180 and b > 200 and abs(g - b) < 70, 20),
 }
 

@@ -29,15 +29,6 @@ public sealed class MatchDressingScript : Behaviour
     {
         if (script != ScriptName || MatchHub.GetInstance() is null)
             return false;
-        // Before the players' first frame, when they mount their overlays: the shipped content is
-        // read from the bundles, as this scene runs without the client's resource manager.
-        var assets = new DressedPlayersScene.ShippedLookAssets(Application.StreamingAssetsPath);
-        MatchLog.ErrorSink ??= EngineConsole.LogError;
-        PlayerCreator.Reset();
-        PlayerCreator.Assets = assets;
-        ModelConfig.Unload();
-        ModelConfig.TextSource = assets.LoadText;
-        ModelConfig.rnd = new Random(23);
         new GameObject("MatchDressingScript").AddComponent<MatchDressingScript>();
         return true;
     }
@@ -58,8 +49,8 @@ public sealed class MatchDressingScript : Behaviour
             hub.CastSkill(Owner, Skill("雷霆射门 Thunder shot", "射门 +20%", "skill_1001"));
             hub.CastSkill(Second, Skill("冲刺 Sprint", "速度 +15%", "skill_1003"));
             hub.CastProbability(Owner, 65, 1);
-            hub.DisplayName(14, "Away 4", true);
-            hub.DisplayName(16, "Away 6", true);
+            hub.DisplayName(14, "Novak", true);
+            hub.DisplayName(16, "Moreau", true);
         }
     }
 
@@ -69,13 +60,8 @@ public sealed class MatchDressingScript : Behaviour
     private static void Begin(MatchHub hub)
     {
         hub.ResetMatch();
+        // the scene's boot has dressed the players and given them their overlays
         PlayerManager? manager = hub.playerManager;
-        for (int slot = 0; slot < PlayerManager.SideSize && manager is not null; slot++)
-        {
-            int role = slot == 0 ? DressedPlayersScene.KeeperRole : 3;
-            manager.ReplacePlayer(slot, DressedPlayersScene.HomeLooks[slot], role, DressedPlayersScene.HomeClub, DressedPlayersScene.HomeNumbers[slot], "Home " + (slot + 1));
-            manager.ReplaceOpponent(slot, DressedPlayersScene.AwayLooks[slot], role, DressedPlayersScene.AwayClub, DressedPlayersScene.AwayNumbers[slot], "Away " + (slot + 1));
-        }
         manager?.InitEffectData(LoadTable());
         // the players stand in the half nearest the broadcast camera, which looks across it from the north
         var players = new (int Id, Vector3 At)[]

@@ -452,7 +452,7 @@ end
 -- ---- the match -----------------------------------------------------------------------------
 
 -- the event frames of one player's move: a skill with its buff (on, then off six seconds later), an
--- effect and a team tactic that sets him running with a trail
+-- effect, a team tactic that sets him running with a trail and the opponents' defensive answer
 local function events(g, t, id)
     local skill = D.PlayerSkill.New()
     skill.Time = t
@@ -499,6 +499,17 @@ local function events(g, t, id)
     tactics.OtherAthletes = D.TacticsFrame.CreateAthleteArray(1)
     g:order("tactics", tactics.Time)
     Hub.TacticsEventEnqueue(tactics)
+    -- the opponents answer with a defensive set-up: the stadium's defend marker for 3 s
+    local defence = D.TacticsFrame.New()
+    defence.Time = t + 2.5
+    defence.Field = "south"
+    defence.Attack = 3
+    defence.Style = 1
+    defence.AthleteId = 2 * PLAYERS - 1
+    defence.Count = 1
+    defence.OtherAthletes = D.TacticsFrame.CreateAthleteArray(0)
+    g:order("tactics", defence.Time)
+    Hub.TacticsEventEnqueue(defence)
     g:order("deployed", t + 3)
     Hub.DeployedEventEnqueue(t + 3, 1, 1, 2)
 end

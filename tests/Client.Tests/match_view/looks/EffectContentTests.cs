@@ -14,9 +14,11 @@ public sealed class EffectContentTests : IClassFixture<MatchSceneContent>, IDisp
     private const long Seed = 20250;
 
     private readonly MatchSceneRun _run;
+    private readonly MatchSceneContent _content;
 
     public EffectContentTests(MatchSceneContent content)
     {
+        _content = content;
         _run = new MatchSceneRun(content);
         PlayerManager.effectDataMap = [];
         Store.InitEffectData(File.ReadAllText(RepositoryFile("Match", "Tables", "SkillEffect.json")));
@@ -75,7 +77,11 @@ public sealed class EffectContentTests : IClassFixture<MatchSceneContent>, IDisp
         Step(2);
         Transform start = Assert.Single(Children(spNode.Transform));
         Assert.Equal("Skill_Thunder", start.GameObject.Name);
-        Assert.True(start.GetComponentInChildren<ParticleSystem>()!.isPlaying);
+        ParticleSystem sparks = start.GetComponentInChildren<ParticleSystem>()!;
+        Assert.True(sparks.isPlaying);
+        // the sparks burst where the player is, not where the effect was made
+        foreach (ParticleSystem.Particle p in sparks.Particles)
+            Assert.True(Vector3.Distance(p.Position, root.Transform.Position) < 5f, "a spark at " + p.Position);
         Camera camera = _run.Hub.GetLookAtCamera()!;
         Assert.Equal(camera.Transform.Forward, start.Forward);
         Assert.True(start.Find("Sign")!.LocalScale.x > 0.5f, "the sign does not grow with the camera's distance");
@@ -126,5 +132,17 @@ public sealed class EffectContentTests : IClassFixture<MatchSceneContent>, IDisp
             Assert.NotNull(Store.GetEffectGameObject(start));
             Assert.NotNull(Store.GetEffectGameObject(on));
         }
+    }
+
+    [Fact]
+    public void Two_builds_of_the_match_content_give_the_same_bytes()
+    {
+        using var again = new MatchSceneContent();
+        string[] Files(string root) => [.. Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order(StringComparer.Ordinal)];
+        string[] files = Files(_content.Shipped);
+        Assert.Contains(files, f => f.Replace('\\', '/').StartsWith("match/stadium", StringComparison.Ordinal));
+        Assert.Equal(files, Files(again.Shipped));
+        foreach (string f in files)
+            Assert.True(File.ReadAllBytes(Path.Combine(_content.Shipped, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(again.Shipped, f))), f + " differs");
     }
 }
