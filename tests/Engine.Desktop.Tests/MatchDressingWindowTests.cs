@@ -8,6 +8,7 @@ namespace Engine.Desktop.Tests;
 /// statics stay its own) through its "dressing" script: the stadium's passing arrows and defend
 /// marker, and on the dressed players skill banners, a probability panel and an afterimage trail.
 /// </summary>
+[Collection("Window")]
 public sealed class MatchDressingWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("matchdressing").FullName;
