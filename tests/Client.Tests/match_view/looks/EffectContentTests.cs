@@ -110,18 +110,26 @@ public sealed class EffectContentTests : IClassFixture<MatchSceneContent>, IDisp
         while (DataHub.athleteBuffQueue.TryDequeue(out PlayerBuff b))
             buffs.Add(b);
 
-        // one sheet per icon: the overlay loads each icon from a bundle of its own
-        var icons = new HashSet<string?>();
-        foreach (string file in Directory.EnumerateFiles(RepositoryFile("Sprites", "Dynamic", "common", "icon", "SkillNew"), "*.sheet"))
+        // one sheet per picture: the overlay loads the icon, and for a special skill the face and the
+        // title, each from a bundle of its own
+        HashSet<string?> Sprites(params string[] folder)
         {
-            using JsonDocument sheet = JsonDocument.Parse(File.ReadAllText(file));
-            icons.UnionWith(sheet.RootElement.GetProperty("sprites").EnumerateArray().Select(s => s.GetProperty("name").GetString()));
+            var names = new HashSet<string?>();
+            foreach (string file in Directory.EnumerateFiles(RepositoryFile(["Sprites", "Dynamic", .. folder]), "*.sheet"))
+            {
+                using JsonDocument sheet = JsonDocument.Parse(File.ReadAllText(file));
+                names.UnionWith(sheet.RootElement.GetProperty("sprites").EnumerateArray().Select(s => s.GetProperty("name").GetString()));
+            }
+            return names;
         }
+        HashSet<string?> icons = Sprites("common", "icon", "SkillNew"), faces = Sprites("SpFaceToFace"), titles = Sprites("SpSkillPlayer");
         Assert.NotEmpty(skills);
         foreach (PlayerSkill skill in skills)
         {
             Assert.NotNull(Store.GetPlayerEffectData(skill.SkillId));
             Assert.Contains(skill.Icon, icons);
+            Assert.Contains(skill.Icon, faces);
+            Assert.Contains("text_" + skill.Icon, titles);
         }
         Assert.Equal([0, 1], buffs.OrderBy(b => b.Time).Select(b => b.State));
         foreach (PlayerBuff buff in buffs)
