@@ -94,10 +94,12 @@ public static class Program
             EngineConsole.Log("Client settings: " + client);
 
             bool loaded = true;
-            int exit = new DesktopHost(options).Run(_ =>
+            int exit = new DesktopHost(options).Run(host =>
             {
                 loaded = LocalServerReady(local) && ClientBoot.LoadFirstScene();
                 if (loaded && local is not null) local.RegisterGameServerLink();
+                // nothing would ever draw: the window closes with the reason logged
+                if (!loaded) host.RequestStop();
             });
             return exit == DesktopHost.ExitOk && !loaded ? ExitStartFailed : exit;
         }
