@@ -56,9 +56,10 @@ public sealed class LocalUpdateRun : IAsyncDisposable
     /// Builds the newer version into <paramref name="folder"/> (or reuses the build there) and starts the server.
     /// <paramref name="key"/> is the configured cipher key, or null for one made for this run.
     /// </summary>
-    public static async Task<LocalUpdateRun> StartAsync(string folder, string shippedFolder, string persistentFolder, string? key, int port)
+    public static async Task<LocalUpdateRun> StartAsync(string folder, string shippedFolder, string persistentFolder, string? key, int port,
+        string postfix = ".bundle")
     {
-        LocalUpdateRun run = Begin(folder, shippedFolder, persistentFolder, key, port);
+        LocalUpdateRun run = Begin(folder, shippedFolder, persistentFolder, key, port, postfix);
         try
         {
             await run.Ready.ConfigureAwait(false);
@@ -78,7 +79,8 @@ public sealed class LocalUpdateRun : IAsyncDisposable
     /// requests through the update client follow on the worker once the server listens, so that
     /// their first use on the road is not the slow one; the start does not wait for them.
     /// </summary>
-    public static LocalUpdateRun Begin(string folder, string shippedFolder, string persistentFolder, string? key, int port)
+    /// <param name="postfix">the file ending of the client's bundles (its setting Client:BundlePostfix)</param>
+    public static LocalUpdateRun Begin(string folder, string shippedFolder, string persistentFolder, string? key, int port, string postfix)
     {
         string source = ContentSource is { } s && Directory.Exists(s)
             ? s
@@ -104,7 +106,7 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         string buildKey = key;
         Task ready = Task.Run(async () =>
         {
-            BuildOrReuse(source, full, update, buildKey, next);
+            BuildOrReuse(source, full, update, buildKey, next, postfix);
             Uri bound = await server.StartAsync().ConfigureAwait(false);
             if (bound != address)
                 throw new InvalidOperationException("the local update server listens on " + bound + ", not " + address);
@@ -129,9 +131,9 @@ public sealed class LocalUpdateRun : IAsyncDisposable
     /// Builds the version into <paramref name="full"/>, or keeps the build already there when it was made
     /// from the same content, builder and version with the same key.
     /// </summary>
-    private static void BuildOrReuse(string source, string full, string update, string key, PatchVersion next)
+    private static void BuildOrReuse(string source, string full, string update, string key, PatchVersion next, string postfix)
     {
-        BuildOptions options = Options(Path.Combine(full, "content"), full, update, key, next);
+        BuildOptions options = Options(Path.Combine(full, "content"), full, update, key, next, postfix);
         // What Build changes in its copy of the content is this assembly's code: its identity is the recipe.
         string hash = BuildCache.Hash(source, options, "local update of " + typeof(LocalUpdateRun).Assembly.ManifestModule.ModuleVersionId);
         if (BuildCache.TryReuse(full, hash, key, out _) && File.Exists(Path.Combine(update, ContentBuild.VersionFile)))
@@ -146,14 +148,14 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         BuildCache.Record(full, hash, key);
     }
 
-    private static BuildOptions Options(string content, string full, string update, string key, PatchVersion next) => new()
+    private static BuildOptions Options(string content, string full, string update, string key, PatchVersion next, string postfix) => new()
     {
         Mode = "REL",
         Key = key,
         ContentDir = content,
         OutDir = Path.Combine(full, "built"),
         UpdateDir = update,
-        Postfix = AppConst.ABPostfix,
+        Postfix = postfix,
         LargeVersion = next.LargeVersion,
         SmallVersion = next.SmallVersion,
         ProductVersion = next.ProductVersion,

@@ -69,11 +69,13 @@ public sealed class NetWsEnv : IAsyncDisposable
 
     public void Connect(string token = "t0k") => Call("Connect", Url, "u42", token, "1.2.3");
 
+    /// <summary>Connects and waits until the scripts heard the open and the server holds the session, so that a push reaches it.</summary>
     public void ConnectAndOpen()
     {
         int opens = Log.Count(l => l == "open");
+        int accepted = Socket.AcceptedSessions;
         Connect();
-        StepUntil(() => Log.Count(l => l == "open") > opens, "the connection opens");
+        StepUntil(() => Log.Count(l => l == "open") > opens && Socket.AcceptedSessions > accepted, "the connection opens on both sides");
     }
 
     /// <summary>Steps frames until the condition holds; a hang fails the test instead of blocking it.</summary>
