@@ -6,18 +6,21 @@ namespace Bench;
 
 /// <summary>
 /// Whole-process start-up, from launching the process to its first scripted frame: the client's
-/// default run (it builds and serves its own newer content version), the client against a local
+/// default run (it builds and serves its own newer content version, or serves the build it kept)
+/// as built and as published with its code compiled ahead of time, the client against a local
 /// server that is already running, and a bare window that draws one frame as the floor. Needs a
-/// display (bench/startup.sh gives it a virtual one) and the Release builds of the client and the
-/// bare window.
+/// display (bench/startup.sh gives it a virtual one), the Release builds of the client and the bare
+/// window and the published client (bench/startup.sh makes all three).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
 public class StartupBenchmarks
 {
     private const string ScriptsStarted = "Main: scripts started";
 
     private string m_client = "";
+    private string m_published = "";
     private string m_bare = "";
     private string m_work = "";
     private Process? m_server;
@@ -31,6 +34,9 @@ public class StartupBenchmarks
         string root = RepositoryRoot();
         m_client = Built(root, "src/Client.Desktop", "Client.Desktop.dll");
         m_bare = Built(root, "bench/BareWindow", "BareWindow.dll");
+        m_published = Path.Combine(root, "bench", "bin", "published-client", "Client.Desktop.dll");
+        if (!File.Exists(m_published))
+            throw new FileNotFoundException("the published client is missing; run bench/startup.sh", m_published);
         m_work = Directory.CreateTempSubdirectory("startup-bench").FullName;
     }
 
@@ -59,6 +65,9 @@ public class StartupBenchmarks
     [Benchmark]
     public double ClientDefaultRun() => RunUntil(m_client, ScriptsStarted, ClientArgs());
 
+    [Benchmark]
+    public double PublishedClientDefaultRun() => RunUntil(m_published, ScriptsStarted, ClientArgs("published-update"));
+
     [IterationSetup(Target = nameof(ClientAgainstRunningServer))]
     public void StartServerOnce()
     {
@@ -74,10 +83,10 @@ public class StartupBenchmarks
         [.. ClientArgs(), "--LocalServer:Enabled=false", "--Client:RelServerUrl=" + m_serverUrl, "--Client:EncryptKey=" + m_serverKey],
         ("CLIENT_Client__ManifestPublicKey", m_serverPublicKey));
 
-    private string[] ClientArgs() =>
+    private string[] ClientArgs(string updateFolder = "update") =>
     [
         "--Folders:Persistent=" + Path.Combine(m_work, "persistent"),
-        "--LocalServer:Folder=" + Path.Combine(m_work, "update"),
+        "--LocalServer:Folder=" + Path.Combine(m_work, updateFolder),
         "--Update:AutoConfirmDownload=true",
     ];
 

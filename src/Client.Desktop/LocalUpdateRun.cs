@@ -18,8 +18,11 @@ public sealed class LocalUpdateRun : IAsyncDisposable
     private readonly LocalUpdateServer _server;
     private readonly GameTcpServer _game;
 
-    private LocalUpdateRun(LocalUpdateServer server, GameTcpServer game, Uri address, string key, PatchVersion version, Task ready)
+    private readonly Task _warm;
+
+    private LocalUpdateRun(LocalUpdateServer server, GameTcpServer game, Uri address, string key, PatchVersion version, Task ready, Task warm)
     {
+        _warm = warm;
         _server = server;
         _game = game;
         Address = address;
@@ -50,12 +53,13 @@ public sealed class LocalUpdateRun : IAsyncDisposable
             .FirstOrDefault(a => a.Key == "ContentSource")?.Value;
 
     /// <summary>
-    /// Builds the newer version into <paramref name="folder"/> (emptied first) and starts the server.
+    /// Builds the newer version into <paramref name="folder"/> (or reuses the build there) and starts the server.
     /// <paramref name="key"/> is the configured cipher key, or null for one made for this run.
     /// </summary>
-    public static async Task<LocalUpdateRun> StartAsync(string folder, string shippedFolder, string persistentFolder, string? key, int port)
+    public static async Task<LocalUpdateRun> StartAsync(string folder, string shippedFolder, string persistentFolder, string? key, int port,
+        string postfix = ".bundle")
     {
-        LocalUpdateRun run = Begin(folder, shippedFolder, persistentFolder, key, port);
+        LocalUpdateRun run = Begin(folder, shippedFolder, persistentFolder, key, port, postfix);
         try
         {
             await run.Ready.ConfigureAwait(false);
@@ -70,10 +74,13 @@ public sealed class LocalUpdateRun : IAsyncDisposable
 
     /// <summary>
     /// Settles the address, key and version at once and leaves the build and the server's start to a
-    /// worker (<see cref="Ready"/>), so that they overlap the window's opening. The first request
-    /// through the update client is made there too, so that its first use on the road is not the slow one.
+    /// worker (<see cref="Ready"/>), so that they overlap the window's opening. The build is reused
+    /// while the content, the builder and the version are the ones it was made from. The first
+    /// requests through the update client follow on the worker once the server listens, so that
+    /// their first use on the road is not the slow one; the start does not wait for them.
     /// </summary>
-    public static LocalUpdateRun Begin(string folder, string shippedFolder, string persistentFolder, string? key, int port)
+    /// <param name="postfix">the file ending of the client's bundles (its setting Client:BundlePostfix)</param>
+    public static LocalUpdateRun Begin(string folder, string shippedFolder, string persistentFolder, string? key, int port, string postfix)
     {
         string source = ContentSource is { } s && Directory.Exists(s)
             ? s
@@ -84,13 +91,12 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         var next = new PatchVersion(current.LargeVersion, current.SmallVersion + 1, current.ProductVersion);
         string full = Path.GetFullPath(folder);
         string update = Path.Combine(full, "update");
-        // the client runs in REL mode and deciphers its script bundle: the update is built the same way
-        key ??= MakeKey();
+        // The client runs in REL mode and deciphers its script bundle: the update is built the same way,
+        // with the configured key, else the one the last build was made with, else one made now.
+        key ??= BuildCache.ReadKey(full) ?? MakeKey();
         if (port == 0)
             port = FreePort();
-        // Emptied here, so that the server can be made over the folder the worker then fills.
-        if (Directory.Exists(full))
-            Directory.Delete(full, recursive: true);
+        // The server is made over the folder now; the worker fills it (or finds it filled) before the server starts.
         Directory.CreateDirectory(update);
         var server = new LocalUpdateServer(new LocalServerOptions { Port = port, ContentDir = update, EncryptKey = key });
         var address = new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/");
@@ -100,14 +106,15 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         string buildKey = key;
         Task ready = Task.Run(async () =>
         {
-            Build(source, full, update, buildKey, next);
+            BuildOrReuse(source, full, update, buildKey, next, postfix);
             Uri bound = await server.StartAsync().ConfigureAwait(false);
             if (bound != address)
                 throw new InvalidOperationException("the local update server listens on " + bound + ", not " + address);
             EngineConsole.Log("Local update server on " + address + " offers content version " + next);
-            await WarmUpAsync(address, buildKey, server.ManifestPublicKeyPem).ConfigureAwait(false);
         });
-        return new LocalUpdateRun(server, game, address, key, next, ready);
+        Task warm = ready.ContinueWith(t => t.IsCompletedSuccessfully ? WarmUpAsync(address, buildKey, server.ManifestPublicKeyPem) : Task.CompletedTask,
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        return new LocalUpdateRun(server, game, address, key, next, ready, warm);
     }
 
     /// <summary>
@@ -120,26 +127,49 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         if (GameMain.Instance is { } main) main.GameObject.AddComponent<GameServerLinkRegistration>();
     }
 
-    private static void Build(string source, string full, string update, string key, PatchVersion next)
+    /// <summary>
+    /// Builds the version into <paramref name="full"/>, or keeps the build already there when it was made
+    /// from the same content, builder and version with the same key.
+    /// </summary>
+    private static void BuildOrReuse(string source, string full, string update, string key, PatchVersion next, string postfix)
     {
-        string src = Path.Combine(full, "content");
+        BuildOptions options = Options(Path.Combine(full, "content"), full, update, key, next, postfix);
+        // What Build changes in its copy of the content is this assembly's code: its identity is the recipe.
+        string hash = BuildCache.Hash(source, options, "local update of " + typeof(LocalUpdateRun).Assembly.ManifestModule.ModuleVersionId);
+        if (BuildCache.TryReuse(full, hash, key, out _) && File.Exists(Path.Combine(update, ContentBuild.VersionFile)))
+        {
+            EngineConsole.Log("Local content version " + next + " is the last run's build (the content has not changed)");
+            return;
+        }
+        if (Directory.Exists(full))
+            Directory.Delete(full, recursive: true);
+        Directory.CreateDirectory(update);
+        Build(source, options, next);
+        BuildCache.Record(full, hash, key);
+    }
+
+    private static BuildOptions Options(string content, string full, string update, string key, PatchVersion next, string postfix) => new()
+    {
+        Mode = "REL",
+        Key = key,
+        ContentDir = content,
+        OutDir = Path.Combine(full, "built"),
+        UpdateDir = update,
+        Postfix = postfix,
+        LargeVersion = next.LargeVersion,
+        SmallVersion = next.SmallVersion,
+        ProductVersion = next.ProductVersion,
+    };
+
+    private static void Build(string source, BuildOptions options, PatchVersion next)
+    {
+        string src = options.ContentDir;
         CopyTree(source, src);
         File.AppendAllText(Path.Combine(src, "lua", "Main.lua"), "\n-- content version " + next + "\n");
         string notes = Path.Combine(src, "Tables", "Common", "ContentVersion.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(notes)!);
         File.WriteAllText(notes, "id\tversion\n1\t" + next + "\n");
-        ContentBuild.Run(new BuildOptions
-        {
-            Mode = "REL",
-            Key = key,
-            ContentDir = src,
-            OutDir = Path.Combine(full, "built"),
-            UpdateDir = update,
-            Postfix = AppConst.ABPostfix,
-            LargeVersion = next.LargeVersion,
-            SmallVersion = next.SmallVersion,
-            ProductVersion = next.ProductVersion,
-        });
+        ContentBuild.Run(options);
     }
 
     // The road's first request and its first manifest check each cost a few hundred milliseconds of
@@ -160,7 +190,8 @@ public sealed class LocalUpdateRun : IAsyncDisposable
                 using (publicKey)
                     ManifestSignature.Verify(manifest.Body!, System.Text.Encoding.ASCII.GetString(signature.Body!), publicKey);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or System.Security.Cryptography.CryptographicException)
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or System.Security.Cryptography.CryptographicException
+                                   or InvalidOperationException or FormatException)
         {
             // Only a head start; the road makes its own requests.
         }
@@ -208,6 +239,7 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BuildException or ArgumentException or InvalidOperationException)
         {
         }
+        await _warm.ConfigureAwait(false);
         await _game.DisposeAsync().ConfigureAwait(false);
         await _server.DisposeAsync().ConfigureAwait(false);
     }

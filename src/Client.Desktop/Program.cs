@@ -56,55 +56,111 @@ public static class Program
     {
         AppSettings client = settings.Client;
         ClientBoot.Prepare();
+        Task<LocalUpdateRun>? starting = null;
         LocalUpdateRun? local = null;
         try
         {
             if (settings.LocalServerEnabled)
             {
-                try
-                {
-                    string folder = settings.LocalServerFolder ?? Path.Combine(AppContext.BaseDirectory, "LocalUpdate");
-                    // The build and the server's start go on while the window opens; the first scene waits for them.
-                    local = LocalUpdateRun.Begin(folder, Application.StreamingAssetsPath, Application.PersistentDataPath,
-                        client.EncryptKey.Length > 0 ? client.EncryptKey : null, settings.LocalServerPort);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentBuilder.BuildException or ArgumentException or InvalidOperationException)
-                {
-                    EngineConsole.LogError("The local update server cannot start: " + e.Message + " (LocalServer:Enabled=false uses the configured servers)");
-                    return ExitStartFailed;
-                }
-                client = client.Clone();
-                client.DevServerUrl = client.RelServerUrl = client.BetaServerUrl = local.Address.ToString();
-                client.GameServer = local.GameServer;
-                client.EncryptKey = local.EncryptKey;
-                client.ManifestPublicKey = local.ManifestPublicKeyPem;
+                // The settings as the local run will complete them are checked now, before the window opens.
+                if (!Valid(Completed(client, "http://127.0.0.1:1/", "127.0.0.1:1", client.EncryptKey.Length > 0 ? client.EncryptKey : "key", "")))
+                    return ExitBadSettings;
+                string folder = settings.LocalServerFolder ?? Path.Combine(AppContext.BaseDirectory, "LocalUpdate");
+                string shipped = Application.StreamingAssetsPath, persistent = Application.PersistentDataPath;
+                string? key = client.EncryptKey.Length > 0 ? client.EncryptKey : null;
+                int port = settings.LocalServerPort;
+                string postfix = client.BundlePostfix;
+                // The local run is settled, built and started on workers while the window opens; the first scene waits for it.
+                starting = Task.Run(() => LocalUpdateRun.Begin(folder, shipped, persistent, key, port, postfix));
+            }
+            else if (!Configure(client))
+            {
+                return ExitBadSettings;
             }
             DesktopPlatform.Configure(settings.Platform);
             GameMain.AutoConfirmDownload = settings.AutoConfirmDownload;
             LuaManager.MemoryLimitBytes = (long)settings.LuaMemoryLimitMB << 20;
-            try
-            {
-                AppConst.Configure(client);
-            }
-            catch (ArgumentException e)
-            {
-                EngineConsole.LogError(e.Message);
-                return ExitBadSettings;
-            }
-            EngineConsole.Log("Client settings: " + client);
 
             bool loaded = true;
-            int exit = new DesktopHost(options).Run(_ =>
+            int failure = ExitStartFailed;
+            int exit = new DesktopHost(options).Run(host =>
             {
-                loaded = LocalServerReady(local) && ClientBoot.LoadFirstScene();
+                bool ready = true;
+                if (starting is not null)
+                {
+                    local = Started(starting);
+                    starting = null;
+                    ready = local is not null;
+                    if (local is not null && !Configure(Completed(client, local.Address.ToString(), local.GameServer, local.EncryptKey, local.ManifestPublicKeyPem)))
+                    {
+                        failure = ExitBadSettings;
+                        ready = false;
+                    }
+                }
+                loaded = ready && LocalServerReady(local) && ClientBoot.LoadFirstScene();
                 if (loaded && local is not null) local.RegisterGameServerLink();
+                // nothing would ever draw: the window closes with the reason logged
+                if (!loaded) host.RequestStop();
             });
-            return exit == DesktopHost.ExitOk && !loaded ? ExitStartFailed : exit;
+            return exit == DesktopHost.ExitOk && !loaded ? failure : exit;
         }
         finally
         {
+            // a window that never opened never took the local run over (null once the window did)
+            if (starting is not null)
+                local = Started(starting);
             if (local is not null)
                 local.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The local run once it is settled; null (logged) when it could not be.</summary>
+    private static LocalUpdateRun? Started(Task<LocalUpdateRun> starting)
+    {
+        try
+        {
+            return starting.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentBuilder.BuildException or ArgumentException or InvalidOperationException)
+        {
+            EngineConsole.LogError("The local update server cannot start: " + e.Message + " (LocalServer:Enabled=false uses the configured servers)");
+            return null;
+        }
+    }
+
+    /// <summary>The client settings with the servers, key and public key of the local run.</summary>
+    private static AppSettings Completed(AppSettings client, string address, string gameServer, string key, string publicKeyPem)
+    {
+        AppSettings completed = client.Clone();
+        completed.DevServerUrl = completed.RelServerUrl = completed.BetaServerUrl = address;
+        completed.GameServer = gameServer;
+        completed.EncryptKey = key;
+        completed.ManifestPublicKey = publicKeyPem;
+        return completed;
+    }
+
+    private static bool Valid(AppSettings client)
+    {
+        List<string> problems = client.Validate();
+        if (problems.Count == 0)
+            return true;
+        EngineConsole.LogError("Invalid client settings: " + string.Join("; ", problems));
+        return false;
+    }
+
+    /// <summary>Makes the settings the client's; false (logged) when they are not valid.</summary>
+    private static bool Configure(AppSettings client)
+    {
+        try
+        {
+            AppConst.Configure(client);
+        }
+        catch (ArgumentException e)
+        {
+            EngineConsole.LogError(e.Message);
+            return false;
+        }
+        EngineConsole.Log("Client settings: " + client);
+        return true;
     }
 }

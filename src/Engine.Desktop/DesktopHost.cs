@@ -12,7 +12,8 @@ using Raylib_cs;
 /// Runs the engine's frame loop in a native window. Each frame: window focus, minimising and
 /// size go to the engine, the engine runs its frame and draws through the
 /// <see cref="DesktopRenderer"/> in its render phase, the frame is presented, and the host waits
-/// for the next one at the engine's target frame rate. Closing the window (or Ctrl+C, or the
+/// for the next one at the engine's target frame rate (its own fast rate while the engine asks for
+/// fast frames). Closing the window (or Ctrl+C, or the
 /// end of a smoke run) asks the engine to quit; the run then ends through the engine's normal
 /// destroy path while the window still exists, so objects can release what they drew with.
 /// </summary>
@@ -20,6 +21,9 @@ public sealed class DesktopHost
 {
     /// <summary>Exit codes of <see cref="Run"/>.</summary>
     public const int ExitOk = 0, ExitNoWindow = 1, ExitScreenshotFailed = 3;
+
+    /// <summary>Frames per second while the engine asks for fast frames (<see cref="EngineRuntime.FastFramesUntil"/>).</summary>
+    public const int FastFrameRate = 240;
 
     private readonly DesktopHostOptions _options;
     private volatile bool _stopRequested;
@@ -168,7 +172,8 @@ public sealed class DesktopHost
             {
                 Raylib.EndDrawing(); // presents and reads the window's events
             }
-            pacer.TargetFrameRate = Loop.TargetFrameRate;
+            int rate = Loop.TargetFrameRate;
+            pacer.TargetFrameRate = Runtime.FastFrames && rate > 0 ? Math.Max(rate, FastFrameRate) : rate;
             pacer.WaitForNextFrame();
         }
         return exit;

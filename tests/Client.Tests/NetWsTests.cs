@@ -35,6 +35,9 @@ public sealed class NetWsEnv : IAsyncDisposable
         end
         """;
 
+    /// <summary>How long any wait here may take before the test fails: far past what a loaded machine needs.</summary>
+    private static readonly TimeSpan WaitBound = TimeSpan.FromSeconds(90);
+
     public readonly LuaHostEnv Env;
     public readonly LocalUpdateServer Server;
     public readonly WebSocketManager Ws;
@@ -44,6 +47,8 @@ public sealed class NetWsEnv : IAsyncDisposable
     {
         Env = new LuaHostEnv(new Dictionary<string, string> { ["Common/Base"] = LuaHostEnv.Base, ["Main"] = Main }, viaBundle: false);
         Ws = Env.Fx.Facade.AddManager<WebSocketManager>()!;
+        // a loaded machine may take long to answer a ping or a close; no test here is about that wait
+        Ws.WaitTime = WaitBound;
         Server = new LocalUpdateServer(new LocalServerOptions { Port = 0, ContentDir = Env.Fx.Persistent.Root, EncryptKey = "k3y" });
     }
 
@@ -64,17 +69,19 @@ public sealed class NetWsEnv : IAsyncDisposable
 
     public void Connect(string token = "t0k") => Call("Connect", Url, "u42", token, "1.2.3");
 
+    /// <summary>Connects and waits until the scripts heard the open and the server holds the session, so that a push reaches it.</summary>
     public void ConnectAndOpen()
     {
         int opens = Log.Count(l => l == "open");
+        int accepted = Socket.AcceptedSessions;
         Connect();
-        StepUntil(() => Log.Count(l => l == "open") > opens, "the connection opens");
+        StepUntil(() => Log.Count(l => l == "open") > opens && Socket.AcceptedSessions > accepted, "the connection opens on both sides");
     }
 
     /// <summary>Steps frames until the condition holds; a hang fails the test instead of blocking it.</summary>
     public void StepUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow + WaitBound;
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
@@ -87,7 +94,7 @@ public sealed class NetWsEnv : IAsyncDisposable
     /// <summary>Waits without stepping a frame, so that nothing queued can run.</summary>
     public void WaitPending(int count)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow + WaitBound;
         while (Ws.PendingEvents < count)
         {
             if (DateTime.UtcNow > deadline)

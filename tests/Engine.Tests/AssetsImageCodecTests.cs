@@ -66,6 +66,8 @@ public class AssetsImageCodecTests
             { "zero width", PngOf(Header(0, 4), Chunk("IDAT", Deflate(new byte[8]))), "PNG" },
             { "JPEG cut inside its header", jpeg.ToArray()[..40], "JPEG" },
             { "JPEG signature only", [0xFF, 0xD8, 0xFF], "JPEG" },
+            { "a flipped byte in the image data", Flipped(good, "IDAT", 8 + 2), "chunk 'IDAT'" },
+            { "a flipped byte in the header's checksum", Flipped(good, "IHDR", 8 + 13), "chunk 'IHDR'" },
         };
     }
 
@@ -104,6 +106,15 @@ public class AssetsImageCodecTests
         var e = Assert.Throws<AssetLoadException>(() =>
             AssetDecoder.Decode("ui/icons/bad.png", [137, 80, 78, 71, 13, 10, 26, 10, 0], typeof(Texture2D), (_, _) => null));
         Assert.Contains("ui/icons/bad.png", e.Message);
+    }
+
+    /// <summary>A copy with one byte inverted, counted from the start (length field) of the first chunk of the type.</summary>
+    private static byte[] Flipped(byte[] png, string type, int offset)
+    {
+        byte[] copy = (byte[])png.Clone();
+        int chunk = copy.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(type)) - 4;
+        copy[chunk + offset] ^= 0xFF;
+        return copy;
     }
 
     private static byte[] Header(int width, int height)

@@ -27,6 +27,7 @@ public sealed class GameWebSocketEndpoint
     private readonly ConcurrentQueue<Handshake> _handshakes = new();
     private readonly ConcurrentQueue<Received> _received = new();
     private readonly ConcurrentDictionary<WebSocket, SemaphoreSlim> _sessions = new();
+    private int _accepted;
 
     /// <summary>When set, the only token accepted.</summary>
     public volatile string? ExpectedToken;
@@ -36,6 +37,12 @@ public sealed class GameWebSocketEndpoint
     public IReadOnlyList<Received> ReceivedMessages => [.. _received];
 
     public int OpenSessions => _sessions.Count;
+
+    /// <summary>
+    /// Sessions taken in since the start. A client sees its connection open a moment before the server
+    /// holds the session (and can push to it): a caller that pushes waits for this count to grow.
+    /// </summary>
+    public int AcceptedSessions => Volatile.Read(ref _accepted);
 
     public void Map(WebApplication app)
     {
@@ -65,6 +72,7 @@ public sealed class GameWebSocketEndpoint
         using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var sendLock = new SemaphoreSlim(1, 1);
         _sessions[socket] = sendLock;
+        Interlocked.Increment(ref _accepted);
         try
         {
             await Serve(socket, sendLock, context.RequestAborted).ConfigureAwait(false);

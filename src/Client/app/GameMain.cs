@@ -46,6 +46,15 @@ public class GameMain : Behaviour
     private static readonly CacheMgr<Sprite>.DelKeep s_keepSmallSprite = static s => s.Rect.width * s.Rect.height < 4096;
     private static readonly object[] NoArgs = [];
     private static readonly JsonSerializerOptions s_eventJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>
+    /// Longest time, in real seconds from the first frame, that the start-up runs its frames fast. Its
+    /// stages each wait one frame, so frames at the game's rate would only make the start slower;
+    /// past this (a road that never reaches the scripts) the game's rate applies again.
+    /// </summary>
+    public const double StartupFastFramesSeconds = 10;
+
+    private double m_startupFastUntil;
+    private bool m_startupWaitsForTime;
     private Action<bool>? m_clearIntervalWriter;
     private UnattendedUpdateScreen? m_unattended;
 
@@ -137,6 +146,8 @@ public class GameMain : Behaviour
     {
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         Time.TargetFrameRate = AppConst.GameFrameRate;
+        m_startupFastUntil = Time.RealtimeSinceStartupAsDouble + StartupFastFramesSeconds;
+        PaceStartup();
         StartAnalytics();
         Platform.PreInitAttribution(AppConst.GetReYunKey());
         StartTask("GameStart", GameStart());
@@ -165,7 +176,11 @@ public class GameMain : Behaviour
             yield return null;
             yield break;
         }
+        m_startupWaitsForTime = true;
+        PaceStartup();
         yield return Wait.Seconds(5);
+        m_startupWaitsForTime = false;
+        PaceStartup();
         if (NetworkReachable)
         {
             InitSDK();
@@ -203,8 +218,29 @@ public class GameMain : Behaviour
             AppConsole.Error("GameMain: no update screen to show state " + state);
     }
 
+    /// <summary>True from the first frame until the start-up has ended (see <see cref="StartupEnded"/>).</summary>
+    public bool StartupRunning => m_startupFastUntil > 0;
+
+    /// <summary>The start-up has ended: the scripts run, or their start failed. Frames go at the game's rate from now on.</summary>
+    public void StartupEnded()
+    {
+        m_startupFastUntil = 0;
+        PaceStartup();
+    }
+
+    // While the start-up runs, frames run fast, except while it waits for the player (a dialog of the
+    // update screen is open) or for time to pass: frames then go at the game's rate.
+    private void PaceStartup()
+    {
+        bool waits = m_startupWaitsForTime || (m_HotupdateUI is { } screen && IsAlive(screen) && screen.WaitsForPlayer);
+        if (EngineRuntime.Current is { } runtime)
+            runtime.FastFramesUntil = waits ? 0 : m_startupFastUntil;
+    }
+
     protected override void Update()
     {
+        if (m_startupFastUntil > 0)
+            PaceStartup();
         clearInterval += Time.DeltaTime;
         if (clearInterval > IdleReleaseSeconds && clearIntervalFlag)
             ReleaseMemory();

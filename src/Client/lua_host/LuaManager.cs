@@ -122,6 +122,7 @@ public class LuaManager : Manager
         yield return null;
 
         updateStatus(UpdateScreenStates.Text, null, [DoneText, 100]);
+        GameMain.Instance?.StartupEnded();
     }
 
     private bool Try(string step, Action action, bool contentFailure = false)
@@ -146,6 +147,7 @@ public class LuaManager : Manager
     private void FailStart(string step, Exception e, bool contentFailure)
     {
         StartFailed = true;
+        GameMain.Instance?.StartupEnded();
         LogError("Lua start failed while " + step + ": " + e.Message);
         if (contentFailure)
             updateStatus(UpdateScreenStates.ResError, ResetAndQuit, []);

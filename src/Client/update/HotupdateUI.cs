@@ -340,6 +340,11 @@ public class HotupdateUI : Behaviour, IStartupScreen, ISdkStartScreen
         m_ImagePlayer?.SetActive(!isReview);
     }
 
+    /// <summary>True while a dialog or the server-down panel is open: the screen waits for the player.</summary>
+    public bool WaitsForPlayer => IsOpen(m_Dialog) || IsOpen(m_Dialog2) || IsOpen(m_Dialog3) || IsOpen(m_ServerDown);
+
+    private static bool IsOpen(GameObject? panel) => panel is not null && IsAlive(panel) && panel.ActiveInHierarchy;
+
     public void SetServerDown(string desc)
     {
         m_ServerDown?.SetActive(true);

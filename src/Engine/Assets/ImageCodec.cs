@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -7,7 +8,9 @@ namespace Engine.Assets;
 /// <summary>
 /// Picture reader (PNG and JPEG) and PNG writer. Output pixels are RGBA32 from the top-left
 /// corner. Every failure to read a picture is an <see cref="AssetLoadException"/>; the size the
-/// header declares is checked against <see cref="MaxPixels"/> before any pixel memory is taken.
+/// header declares is checked against <see cref="MaxPixels"/> before any pixel memory is taken, and
+/// every PNG chunk's checksum before the pixels are decoded, so that a damaged byte is refused
+/// rather than drawn.
 /// </summary>
 public static class ImageCodec
 {
@@ -50,6 +53,8 @@ public static class ImageCodec
             if (PngRawBytes(width, height, data[24], data[25]) is long raw && raw > data.Length * MaxPngRatio)
                 throw new AssetLoadException($"PNG image of {width}x{height} is truncated ({data.Length} bytes cannot hold it)");
         }
+        if (png)
+            CheckPngChunks(data);
         byte[] bytes = data.ToArray();
         ImageInfo? info;
         try
@@ -96,6 +101,37 @@ public static class ImageCodec
     {
         if ((ulong)width * height > (ulong)maxPixels)
             throw new AssetLoadException($"{kind} image of {width}x{height} is larger than the {maxPixels}-pixel limit");
+    }
+
+    /// <summary>
+    /// Walks the chunks from the signature to "IEND" and checks each one's CRC-32 (over its type and
+    /// data). A chunk cut short is left to the decoder, which reports the truncation.
+    /// </summary>
+    private static void CheckPngChunks(ReadOnlySpan<byte> data)
+    {
+        int at = PngSignature.Length;
+        while (data.Length - at >= 12)
+        {
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[at..]);
+            if (length > (uint)(data.Length - at - 12))
+                return;
+            ReadOnlySpan<byte> typeAndData = data.Slice(at + 4, 4 + (int)length);
+            uint stored = BinaryPrimitives.ReadUInt32BigEndian(data[(at + 8 + (int)length)..]);
+            if (Crc32.HashToUInt32(typeAndData) != stored)
+                throw new AssetLoadException($"PNG image chunk '{ChunkName(typeAndData[..4])}' at byte {at} fails its checksum");
+            if (typeAndData[..4].SequenceEqual("IEND"u8))
+                return;
+            at += 12 + (int)length;
+        }
+    }
+
+    /// <summary>A chunk type for a message: its four letters, anything else shown as '?'.</summary>
+    private static string ChunkName(ReadOnlySpan<byte> type)
+    {
+        Span<char> name = stackalloc char[4];
+        for (int i = 0; i < 4; i++)
+            name[i] = type[i] is (>= (byte)'A' and <= (byte)'Z') or (>= (byte)'a' and <= (byte)'z') ? (char)type[i] : '?';
+        return new string(name);
     }
 
     /// <summary>The size of the image's filtered rows before compression; null for a header the decoder will refuse anyway.</summary>

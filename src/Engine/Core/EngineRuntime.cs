@@ -144,6 +144,17 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Frames per second the host paces to; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// Real time (<see cref="RealtimeSinceStartup"/>) up to which the host runs frames at its fast
+    /// rate instead of <see cref="TargetFrameRate"/>: for a road of steps that each wait one frame
+    /// (a start-up), which waiting for the target rate would only slow down. 0: not at all. The
+    /// target frame rate stays as set and applies again once this time has passed.
+    /// </summary>
+    public double FastFramesUntil { get; set; }
+
+    /// <summary>True while frames run fast (<see cref="FastFramesUntil"/> lies ahead).</summary>
+    public bool FastFrames => _realtime < FastFramesUntil;
+
     /// <summary>True while FixedUpdate calls run.</summary>
     public bool InFixedStep { get; private set; }
 

@@ -269,6 +269,39 @@ public class GameMainTests
     }
 
     [Fact]
+    public void The_start_up_runs_fast_frames_except_while_a_dialog_waits_for_the_player_and_not_after_its_end()
+    {
+        using var fx = new FirstSceneFixture().Build();
+        Assert.True(fx.Host.Runtime.FastFrames);
+        Assert.Equal(AppConst.GameFrameRate, Time.TargetFrameRate);
+
+        int answers = 0;
+        fx.Main.HotupdateUI!.SetState(S.Download_DiffFile, () => answers++, [12.5f]);
+        fx.Host.StepFrames(2, 0.1f);
+        Assert.False(fx.Host.Runtime.FastFrames);
+        fx.Click("Dialog/Button");
+        fx.Host.StepFrames(2, 0.1f);
+        Assert.Equal(1, answers);
+        Assert.True(fx.Host.Runtime.FastFrames);
+
+        fx.Main.StartupEnded();
+        fx.Host.StepFrames(2, 0.1f);
+        Assert.False(fx.Host.Runtime.FastFrames);
+        Assert.False(fx.Main.StartupRunning);
+    }
+
+    [Theory]
+    [InlineData(false, 49, false)] // the 5 s wait for the network: nothing to hurry
+    [InlineData(true, 95, true)]
+    [InlineData(true, 105, false)] // a start that never reaches the scripts: the game's rate after 10 s
+    public void Fast_start_up_frames_stop_while_it_waits_for_the_network_and_after_10_seconds(bool network, int frames, bool fast)
+    {
+        using var fx = new FirstSceneFixture(network: network).Build();
+        fx.Host.StepFrames(frames, 0.1f);
+        Assert.Equal(fast, fx.Host.Runtime.FastFrames);
+    }
+
+    [Fact]
     public void A_failed_SDK_start_shows_its_message_on_state_12_whose_button_ends_the_application()
     {
         using var fx = new FirstSceneFixture().Build();
