@@ -37,14 +37,8 @@ public sealed class RaylibBlit : Graphics.IBlitBackend
         }
         """;
 
-    public static readonly string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
-        """;
+    /// <summary>The fragment stage of a blit shader that brings none of its own: the source texture times the colour.</summary>
+    public const string Fragment = CanvasPass.FragmentSource;
 
     private readonly RaylibTextures _textures;
     private readonly ShaderLibrary _shaders;
