@@ -62,10 +62,11 @@ end
     private static PbType CheckType(IntPtr L, int pos, bool message = true)
     {
         if (lua_type(L, pos) != LUA_TSTRING) throw LuaApi.TypeError(L, pos, "string");
-        string name = LuaStrings.Read(L, pos);
-        var t = Types(L).Find(name);
-        if (t is null) throw new LuaException("type '" + name + "' does not exist");
-        if (message && t.IsEnum) throw new LuaException("type '" + name + "' is an enum, not a message");
+        nuint len;
+        byte* p = lua_tolstring(L, pos, &len);
+        var t = Types(L).Find(new ReadOnlySpan<byte>(p, (int)len));
+        if (t is null) throw new LuaException("type '" + LuaStrings.Read(L, pos) + "' does not exist");
+        if (message && t.IsEnum) throw new LuaException("type '" + LuaStrings.Read(L, pos) + "' is an enum, not a message");
         return t;
     }
 

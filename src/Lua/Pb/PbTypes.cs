@@ -113,8 +113,15 @@ internal sealed class PbType
 /// <summary>The message and enum types a state has loaded, by full name.</summary>
 internal sealed class PbRegistry
 {
-    private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PbType> _types;
+    private readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _byChars;
     private readonly List<PbType> _order = [];
+
+    public PbRegistry()
+    {
+        _types = new(StringComparer.Ordinal);
+        _byChars = _types.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
 
     public PbOptions Options = PbOptions.Default;
 
@@ -136,6 +143,20 @@ internal sealed class PbRegistry
         if (name.Length == 0) return null;
         if (name[0] != '.') name = "." + name;
         if (!_types.TryGetValue(name, out var t)) return null;
+        if (!t.IsEnum) Resolve(t);
+        return t;
+    }
+
+    /// <summary>Find for a name as the script's bytes, without making a string of it.</summary>
+    public PbType? Find(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length == 0) return null;
+        if (utf8.Length > 512) return Find(Encoding.UTF8.GetString(utf8));
+        Span<char> chars = stackalloc char[utf8.Length + 1];
+        int at = utf8[0] == '.' ? 0 : 1;
+        chars[0] = '.';
+        int n = Encoding.UTF8.GetChars(utf8, chars[at..]);
+        if (!_byChars.TryGetValue(chars[..(at + n)], out var t)) return null;
         if (!t.IsEnum) Resolve(t);
         return t;
     }

@@ -127,6 +127,8 @@ return pb.tohex(pb.encode("fixture.Outer", { inner = { id = -5, name = "\xE4\xB8
         { "fixture.Inner", "7B", "" },
         { "fixture.Inner", "0C", "end of group" },
         { "fixture.Node", Nested(101), "nesting deeper than 100" },
+        // the last packed varint ends past its payload
+        { "fixture.Outer", "1202018101", "runs past its end" },
     };
 
     private static string Nested(int depth)
@@ -150,6 +152,50 @@ return t, type(e), e, ok.id
         Assert.Equal("string", r[1]);
         Assert.Contains(fragment, (string)r[2]!);
         Assert.Equal(3.0, r[3]);
+    }
+
+    /// <summary>Chunks returning (decoded, expected): elements of a repeated field keep wire order however they arrive.</summary>
+    public static TheoryData<string> RepeatedRuns => new()
+    {
+        // a run broken by other fields goes on in the same list
+        """
+        return pb.decode("fixture.Outer", pb.fromhex("22020801 3A0161 22020802 5A0178 22020803")),
+          { items = { { id = 1 }, { id = 2 }, { id = 3 } }, text = "a", choice = "text", tags = { "x" } }
+        """,
+        // packed and unpacked forms of one field
+        """
+        return pb.decode("fixture.Outer", pb.fromhex("1005 12020607 1008 1A020B0C")),
+          { packed_ints = { 5, 6, 7, 8 }, unpacked_ints = { 11, 12 } }
+        """,
+        // the last of equal map keys wins
+        """
+        return pb.decode("fixture.Outer", pb.fromhex("2A050A016B1001 2A050A016B1002 22020801 2A050A016A1003")),
+          { counts = { k = 2, j = 3 }, items = { { id = 1 } } }
+        """,
+        // a table passed in keeps what it has; lists are extended
+        """
+        return pb.decode("fixture.Outer", pb.fromhex("22020801 120102 2A050A016B1004"),
+            { items = { { id = 9 } }, packed_ints = { 1 }, counts = { a = 1 }, text = "keep" }),
+          { items = { { id = 9 }, { id = 1 } }, packed_ints = { 1, 2 }, counts = { a = 1, k = 4 }, text = "keep" }
+        """,
+        // runs far longer than what waits on the stack at once, with nested tables and map values
+        """
+        local t = { unpacked_ints = {}, items = {}, by_id = {}, counts = {}, packed_ints = {} }
+        for i = 1, 3000 do
+          t.unpacked_ints[i] = i; t.packed_ints[i] = -i; t.items[i] = { id = i }
+          t.by_id[i] = { name = "n" .. i }; t.counts["k" .. i] = i
+        end
+        return pb.decode("fixture.Outer", pb.encode("fixture.Outer", t)), t
+        """,
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedRuns))]
+    public void RepeatedElementsKeepWireOrder(string chunk)
+    {
+        using var s = PbFixture.Create();
+        s.DoString("pb.option('no_default_values')");
+        Assert.Equal(true, s.DoString("return same((function()\n" + chunk + "\nend)())")[0]);
     }
 
     [Fact]
