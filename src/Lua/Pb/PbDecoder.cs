@@ -176,105 +176,140 @@ internal sealed unsafe class PbDecoder
         return outer;
     }
 
+    /// <summary>What one message being read keeps while its fields arrive.</summary>
+    private struct Level
+    {
+        public PbType Type;
+        /// <summary>The message's table (absolute index).</summary>
+        public int Table;
+        /// <summary>The table was made empty with the type's TableSize, so a key not set yet is absent.</summary>
+        public bool Fresh;
+        /// <summary>The table has room for every key the type can set.</summary>
+        public bool Presized;
+        public int Depth;
+        public int End;
+        // the run of elements of the repeated field read last, waiting on the stack above RunBase
+        public PbField? Run;
+        public int RunBase, RunCount;
+        // singular and repeated fields seen so far (the first 64): in a fresh table they need no lookups
+        public ulong Seen, Lists;
+    }
+
     /// <summary>
     /// Reads the fields of one message into the table at t until the end of the current limit or the
-    /// group's end. fresh: t was made empty with the type's TableSize, so a key not set yet is absent.
+    /// group's end. fresh: t was made empty with the type's TableSize.
     /// </summary>
+    // kept out of Decode's try block, where the runtime would not inline its native calls
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Message(PbType type, int t, bool fresh, int depth, int groupNumber, int end)
     {
         if (depth > MaxDepth) throw new PbException("message nesting deeper than " + MaxDepth + " at offset " + _input.Position);
         Reserve(8);
         var input = _input;
-        bool presized = fresh && type.Presized;
-        // the run of elements of the repeated field read last, waiting on the stack above runBase
-        PbField? run = null;
-        int runBase = 0, runCount = 0;
-        // singular fields and repeated fields seen so far (the first 64): in a fresh table they need no lookups
-        ulong seen = 0, lists = 0;
+        var m = new Level { Type = type, Table = t, Fresh = fresh, Presized = fresh && type.Presized, Depth = depth, End = end };
+        var low = type.Low;
         bool closed = groupNumber == 0;
         while (input.Position < end)
         {
             uint tag = input.ReadTag();
             if (tag == 0) break;
             int number = WireFormat.GetTagFieldNumber(tag);
-            var f = number < 64 ? type.Low[number] : type.ByNumber.GetValueOrDefault(number);
+            var f = (uint)number < (uint)low.Length ? low[number] : type.ByNumber.GetValueOrDefault(number);
             if (f is null || tag != f.Tag)
             {
-                var wt = WireFormat.GetTagWireType(tag);
-                if (wt == WireType.EndGroup)
+                if (WireFormat.GetTagWireType(tag) == WireType.EndGroup)
                 {
                     if (number != groupNumber) throw new PbException("unexpected end of group " + number + " at offset " + input.Position);
                     closed = true;
                     break;
                 }
-                if (f is null)
-                {
-                    input.SkipLastField();
-                    continue;
-                }
-                if (!(f.Repeated && f.IsPackable && wt == WireType.LengthDelimited))
-                    throw new PbException("wrong wire type " + wt + " for field '" + f.Name + "' of " + type.Name + " at offset " + input.Position);
-                if (run is not null)
-                {
-                    Flush(run, t, presized, MayHoldList(run, fresh, lists), runBase, runCount);
-                    lists |= Bit(run);
-                    run = null;
-                }
-                Packed(f, t, presized, MayHoldList(f, fresh, lists), end);
-                lists |= Bit(f);
-                continue;
+                if (f is null) input.SkipLastField();
+                else Unusual(ref m, f, tag);
             }
-
-            if (f.Repeated)
-            {
-                if (run != f || runCount == RunLimit)
-                {
-                    if (run is not null)
-                    {
-                        Flush(run, t, presized, MayHoldList(run, fresh, lists), runBase, runCount);
-                        lists |= Bit(run);
-                    }
-                    run = f;
-                    runBase = _top;
-                    runCount = 0;
-                }
-                Element(f, depth, end);
-                runCount++;
-                continue;
-            }
-
-            ulong bit = Bit(f);
-            PushKey(f.Key);
-            if (f.Kind is PbKind.Message or PbKind.Group)
-            {
-                // a repeated occurrence of a singular message merges into the one decoded before
-                if ((!fresh || bit == 0 || (seen & bit) != 0) && PushExistingTable(t)) SubMessage(f, _top, false, depth, end);
-                else
-                {
-                    NewTable(TypeOf(f));
-                    SubMessage(f, _top, true, depth, end);
-                }
-            }
+            else if (f.Repeated) Repeated(ref m, f);
+            else if (f.Kind is PbKind.Message or PbKind.Group) Singular(ref m, f);
             else
             {
-                Scalar(f);
-            }
-            seen |= bit;
-            Set(t, presized);
-            if (f.Oneof >= 0)
-            {
-                PushKey(type.OneofKeys[f.Oneof]);
                 PushKey(f.Key);
-                Set(t, presized);
+                Scalar(f);
+                m.Seen |= Bit(f);
+                Set(t, m.Presized);
+                if (f.Oneof >= 0) Chosen(ref m, f);
             }
         }
-        if (run is not null) Flush(run, t, presized, MayHoldList(run, fresh, lists), runBase, runCount);
+        if (m.Run is not null) Flush(ref m);
         if (input.Position > end) throw new PbException("the last field of " + type.Name + " runs past the end of the message");
         if (!closed) throw new PbException("group " + groupNumber + " is not closed");
-        FillDefaults(type, t, fresh, seen);
+        if (NeedsDefaults(type, m.Seen)) FillDefaults(type, t, fresh, m.Seen);
 #if DEBUG
         if (lua_gettop(L) != _top) throw new InvalidOperationException("the decoder lost count of the stack");
 #endif
+    }
+
+    /// <summary>A known field with a tag other than its usual one: a packed chunk, or a fault.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Unusual(ref Level m, PbField f, uint tag)
+    {
+        var wt = WireFormat.GetTagWireType(tag);
+        if (!(f.Repeated && f.IsPackable && wt == WireType.LengthDelimited))
+            throw new PbException("wrong wire type " + wt + " for field '" + f.Name + "' of " + m.Type.Name + " at offset " + _input.Position);
+        if (m.Run is not null) Flush(ref m);
+        Packed(f, m.Table, m.Presized, MayHoldList(f, m.Fresh, m.Lists), m.End);
+        m.Lists |= Bit(f);
+    }
+
+    private void Repeated(ref Level m, PbField f)
+    {
+        if (m.Run != f || m.RunCount == RunLimit)
+        {
+            if (m.Run is not null) Flush(ref m);
+            m.Run = f;
+            m.RunBase = _top;
+            m.RunCount = 0;
+        }
+        Element(f, m.Depth, m.End);
+        m.RunCount++;
+    }
+
+    private void Singular(ref Level m, PbField f)
+    {
+        ulong bit = Bit(f);
+        PushKey(f.Key);
+        // a repeated occurrence of a singular message merges into the one decoded before
+        if ((!m.Fresh || bit == 0 || (m.Seen & bit) != 0) && PushExistingTable(m.Table)) SubMessage(f, _top, false, m.Depth, m.End);
+        else
+        {
+            NewTable(TypeOf(f));
+            SubMessage(f, _top, true, m.Depth, m.End);
+        }
+        m.Seen |= bit;
+        Set(m.Table, m.Presized);
+        if (f.Oneof >= 0) Chosen(ref m, f);
+    }
+
+    /// <summary>Names the field of a oneof that was set last.</summary>
+    private void Chosen(ref Level m, PbField f)
+    {
+        PushKey(m.Type.OneofKeys[f.Oneof]);
+        PushKey(f.Key);
+        Set(m.Table, m.Presized);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool NeedsDefaults(PbType type, ulong seen)
+    {
+        var mode = _options.Defaults;
+        if (mode == DefaultsMode.None || (mode == DefaultsMode.Auto && !type.Proto3)) return false;
+        ulong wanted = mode == DefaultsMode.Auto ? type.AutoDefaults : type.AllDefaults;
+        return (wanted & ~seen) != 0 || type.WideDefaults;
+    }
+
+    private void Flush(ref Level m)
+    {
+        var f = m.Run!;
+        Flush(f, m.Table, m.Presized, MayHoldList(f, m.Fresh, m.Lists), m.RunBase, m.RunCount);
+        m.Lists |= Bit(f);
+        m.Run = null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -548,9 +583,7 @@ internal sealed unsafe class PbDecoder
     /// <summary>Sets the defaults of the absent fields the options ask for; seen: the singular fields read.</summary>
     private void FillDefaults(PbType type, int t, bool fresh, ulong seen)
     {
-        if (_options.Defaults == DefaultsMode.None || (_options.Defaults == DefaultsMode.Auto && !type.Proto3)) return;
-        ulong wanted = _options.Defaults == DefaultsMode.Auto ? type.AutoDefaults : type.AllDefaults;
-        if ((wanted & ~seen) == 0 && !type.WideDefaults) return;
+        if (!NeedsDefaults(type, seen)) return;
         bool presized = fresh && type.Presized;
         Reserve(4);
         foreach (var f in type.Fields)
