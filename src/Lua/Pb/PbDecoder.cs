@@ -454,8 +454,40 @@ internal sealed unsafe class PbDecoder
             return;
         }
         int stop = PayloadEnd(f, end);
-        Message(ft, table, fresh, depth + 1, 0, stop);
+        if (fresh && ft.Flat) FlatMessage(ft, table, stop);
+        else Message(ft, table, fresh, depth + 1, 0, stop);
         CheckEnd(stop, f);
+    }
+
+    /// <summary>Message for a flat type into a fresh table: every known field is a scalar set straight away.</summary>
+    private void FlatMessage(PbType type, int t, int end)
+    {
+        Reserve(4);
+        var input = _input;
+        var low = type.Low;
+        ulong seen = 0;
+        while (input.Position < end)
+        {
+            uint tag = input.ReadTag();
+            if (tag == 0) break;
+            int number = WireFormat.GetTagFieldNumber(tag);
+            var f = (uint)number < (uint)low.Length ? low[number] : null;
+            if (f is null || tag != f.Tag)
+            {
+                var wt = WireFormat.GetTagWireType(tag);
+                if (wt == WireType.EndGroup) throw new PbException("unexpected end of group " + number + " at offset " + input.Position);
+                if (f is not null) throw new PbException("wrong wire type " + wt + " for field '" + f.Name + "' of " + type.Name + " at offset " + input.Position);
+                input.SkipLastField();
+                continue;
+            }
+            PushKey(f.Key);
+            Scalar(f);
+            seen |= 1UL << f.Index;
+            lua_rawset_presized(L, t);
+            _top -= 2;
+        }
+        if (input.Position > end) throw new PbException("the last field of " + type.Name + " runs past the end of the message");
+        if (NeedsDefaults(type, seen)) FillDefaults(type, t, true, seen);
     }
 
     /// <summary>Pushes the key and the value of one map entry.</summary>

@@ -94,6 +94,8 @@ internal sealed class PbType
     public ulong AutoDefaults, AllDefaults;
     /// <summary>A field past the first 64 may need its default.</summary>
     public bool WideDefaults;
+    /// <summary>Only singular scalars numbered below 64, none in a oneof, and room for all: read by the short loop.</summary>
+    public bool Flat;
 
     /// <summary>Widest table made up front for a message; a wider type grows its table as keys arrive.</summary>
     public const int MaxPresized = 32;
@@ -330,6 +332,9 @@ internal sealed class PbRegistry
             }
         }
         t.KeyCount = t.Fields.Count + t.OneofNames.Count;
+        t.Flat = !t.IsMapEntry && t.KeyCount <= PbType.MaxPresized;
+        foreach (var f in t.Fields)
+            if (f.Repeated || f.Kind is PbKind.Message or PbKind.Group || f.Oneof >= 0 || f.Number >= 64) t.Flat = false;
         added.Add(t);
         foreach (var e in m.EnumType) added.Add(MakeEnum(name, e));
         foreach (var n in m.NestedType) AddMessage(name, n, proto3, added);

@@ -129,6 +129,8 @@ return pb.tohex(pb.encode("fixture.Outer", { inner = { id = -5, name = "\xE4\xB8
         { "fixture.Node", Nested(101), "nesting deeper than 100" },
         // the last packed varint ends past its payload
         { "fixture.Outer", "1202018101", "runs past its end" },
+        { "fixture.Outer", "0A050D00000000", "wrong wire type" },
+        { "fixture.Outer", "0A010C", "end of group" },
     };
 
     private static string Nested(int depth)
@@ -161,6 +163,10 @@ return t, type(e), e, ok.id
         """
         return pb.decode("fixture.Outer", pb.fromhex("22020801 3A0161 22020802 5A0178 22020803")),
           { items = { { id = 1 }, { id = 2 }, { id = 3 } }, text = "a", choice = "text", tags = { "x" } }
+        """,
+        // unknown fields inside the elements are skipped
+        """
+        return pb.decode("fixture.Outer", pb.fromhex("2208 0801 7801 8B018C01 2203 820100")), { items = { { id = 1 }, {} } }
         """,
         // packed and unpacked forms of one field
         """
