@@ -114,6 +114,13 @@ internal sealed unsafe class PbDecoder
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushInteger(long v)
+    {
+        lua_pushinteger(L, v);
+        _top++;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void NewTable(PbType type)
     {
         lua_createtable(L, 0, type.TableSize);
@@ -481,7 +488,10 @@ internal sealed unsafe class PbDecoder
                 continue;
             }
             PushKey(f.Key);
-            Scalar(f);
+            // the common kinds without a call
+            if (f.Kind == PbKind.Int32) PushInteger(input.ReadInt32());
+            else if (f.Kind == PbKind.Int64 && _options.Int64 == Int64Mode.Number) PushInteger(input.ReadInt64());
+            else Scalar(f);
             seen |= 1UL << f.Index;
             lua_rawset_presized(L, t);
             _top -= 2;
