@@ -50,7 +50,7 @@ internal sealed unsafe class PbDecoder
         byte[] rented = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
         int top = lua_gettop(L);
         d._busy = true;
-        types.BeginDecode();
+        types.HoldNames();
         try
         {
             new ReadOnlySpan<byte>(data, length).CopyTo(rented);
@@ -79,7 +79,7 @@ internal sealed unsafe class PbDecoder
             d._buffer = [];
             d.L = IntPtr.Zero;
             ArrayPool<byte>.Shared.Return(rented);
-            types.EndDecode(L);
+            types.ReleaseNames(L);
         }
     }
 

@@ -130,8 +130,8 @@ internal sealed class PbRegistry
     /// <summary>The decoder this state reuses; a decode started while it is busy (from a finaliser) gets its own.</summary>
     public PbDecoder? Reader;
 
-    // decodes under way, which hold the name table on their stack: a reset waits until they are done
-    private int _decoding;
+    // decodes and encodes under way, which hold the name table on their stack: a reset waits until they are done
+    private int _holding;
     private bool _resetPending;
 
     /// <summary>Registry reference of the Lua table holding the names pushed so far (0: none yet).</summary>
@@ -175,7 +175,7 @@ internal sealed class PbRegistry
     /// </summary>
     public unsafe void ResetNames(IntPtr L)
     {
-        if (_decoding > 0)
+        if (_holding > 0)
         {
             _resetPending = true;
             return;
@@ -191,11 +191,11 @@ internal sealed class PbRegistry
         }
     }
 
-    public void BeginDecode() => _decoding++;
+    public void HoldNames() => _holding++;
 
-    public void EndDecode(IntPtr L)
+    public void ReleaseNames(IntPtr L)
     {
-        if (--_decoding > 0 || !_resetPending) return;
+        if (--_holding > 0 || !_resetPending) return;
         _resetPending = false;
         ResetNames(L);
     }

@@ -205,6 +205,31 @@ return t, type(e), e, ok.id
     }
 
     [Fact]
+    public void DescriptorsLoadedByAFinaliserDuringADecodeLeaveItsKeysAlone()
+    {
+        using var s = PbFixture.Create();
+        // a finaliser run by a collector step inside the decode loads the descriptors again, cycle after
+        // cycle; the oneof's name is first needed late in the decode, after such a load, and fields follow it
+        var r = s.DoString("""
+local first, last = {}, {}
+for i = 1, 2000 do first[i] = { id = i } end
+for i = 1, 1000 do last[i] = { id = 2000 + i } end
+local bytes = pb.encode("fixture.Outer", { items = first }) .. pb.fromhex("3A046C617465 0A020805")
+  .. pb.encode("fixture.Outer", { items = last })
+local desc, loads, mt = pb.fromhex(DESC), 0, {}
+mt.__gc = function() loads = loads + 1 pb.load(desc) setmetatable({}, mt) end
+setmetatable({}, mt)
+collectgarbage("setpause", 0)
+local t = pb.decode("fixture.Outer", bytes)
+mt.__gc = nil
+collectgarbage("setpause", 200)
+local again = pb.decode("fixture.Outer", bytes)
+return loads > 0, #t.items, t.items[3000].id, t.text, t.choice, t.inner and t.inner.id, #again.items, again.choice
+""");
+        Assert.Equal(new object?[] { true, 3000.0, 3000.0, "late", "text", 5.0, 3000.0, "text" }, r);
+    }
+
+    [Fact]
     public void UnknownFieldsAreSkipped()
     {
         using var s = PbFixture.Create();
