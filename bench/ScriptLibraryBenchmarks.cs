@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using ContentBuilder;
 using GameProtocol;
+using System.Runtime.InteropServices;
 using Google.Protobuf;
 using LuaBridge;
 
@@ -12,6 +13,8 @@ namespace Bench;
 /// Lua table, against Google.Protobuf's generated parser (which builds no Lua table) and a decoder
 /// written in Lua for this one message. lpeg: the words of a 100 KB text, against string.gmatch and a
 /// string.find loop with the same pattern. Each invocation decodes or scans N times inside Lua.
+/// LuaTablesOnly builds the tables pb.decode gives for the reply straight through the C API, reading no
+/// wire at all: the cost of the tables alone in this state, under its memory-capped allocator.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -142,6 +145,9 @@ public class ScriptLibraryBenchmarks
     private LuaState _lua = null!;
     private LuaFunction _pbDecode = null!, _luaDecode = null!, _lpeg = null!, _gmatch = null!, _find = null!;
     private byte[] _reply = [];
+    private int _keys;
+    private byte[] _nickname = [];
+    private readonly byte[][] _statKeys = new byte[10][];
 
     [GlobalSetup]
     public void Setup()
@@ -168,8 +174,12 @@ public class ScriptLibraryBenchmarks
         _gmatch = _lua.GetFunction("GmatchWords")!;
         _find = _lua.GetFunction("FindWords")!;
 
+        _nickname = System.Text.Encoding.UTF8.GetBytes(reply.Nickname);
+        for (int i = 0; i < 10; i++) _statKeys[i] = System.Text.Encoding.UTF8.GetBytes("stat" + i);
+        _keys = TableApi.Keys(_lua.Handle, "result", "player_id", "nickname", "items", "stats", "server_time", "id", "count", "OK");
+
         // every road must see the same thing
-        if (Generated() != 100 || PbDecode() != 100 || LuaDecode() != 100)
+        if (Generated() != 100 || PbDecode() != 100 || LuaDecode() != 100 || LuaTablesOnly() != 100)
             throw new InvalidOperationException("the decoders disagree");
         double words = LpegWords();
         if (words != 14000 || GmatchWords() != words || FindWords() != words)
@@ -205,6 +215,14 @@ public class ScriptLibraryBenchmarks
     [Benchmark(OperationsPerInvoke = DecodeCount), BenchmarkCategory("pb: decode 1 KB")]
     public double LuaDecode() => Run(_luaDecode, DecodeCount);
 
+    [Benchmark(OperationsPerInvoke = DecodeCount), BenchmarkCategory("pb: decode 1 KB")]
+    public int LuaTablesOnly()
+    {
+        int items = 0;
+        for (int i = 0; i < DecodeCount; i++) items = TableApi.Reply(_lua.Handle, _keys, _nickname, _statKeys);
+        return items;
+    }
+
     [Benchmark(Baseline = true, OperationsPerInvoke = ScanCount), BenchmarkCategory("lpeg: words of 100 KB")]
     public double GmatchWords() => Run(_gmatch, ScanCount);
 
@@ -213,4 +231,88 @@ public class ScriptLibraryBenchmarks
 
     [Benchmark(OperationsPerInvoke = ScanCount), BenchmarkCategory("lpeg: words of 100 KB")]
     public double LpegWords() => Run(_lpeg, ScanCount);
+}
+
+/// <summary>
+/// The few Lua C API calls the table-building baseline makes, declared as the bridge declares them:
+/// the transition is skipped only for calls that never allocate.
+/// </summary>
+internal static unsafe class TableApi
+{
+    private const string Lib = "lua54";
+    private const int RegistryIndex = -1000000 - 1000;
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] private static extern int lua_gettop(IntPtr L);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] private static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] private static extern void lua_pushinteger(IntPtr L, long n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] private static extern int lua_rawgeti(IntPtr L, int idx, long n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] private static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] private static extern void lua_rawseti(IntPtr L, int idx, long n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] private static extern void lua_createtable(IntPtr L, int narr, int nrec);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] private static extern byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] private static extern int luaL_ref(IntPtr L, int t);
+
+    private static void Push(IntPtr L, byte[] text)
+    {
+        fixed (byte* p = text) lua_pushlstring(L, p, (nuint)text.Length);
+    }
+
+    /// <summary>A registry table holding the key strings at 1..n; answers its reference.</summary>
+    public static int Keys(IntPtr L, params string[] keys)
+    {
+        lua_createtable(L, keys.Length, 0);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            Push(L, System.Text.Encoding.UTF8.GetBytes(keys[i]));
+            lua_rawseti(L, -2, i + 1);
+        }
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    /// <summary>The table of the benchmark's reply, made and dropped; answers the number of items.</summary>
+    public static int Reply(IntPtr L, int keysRef, byte[] nickname, byte[][] statKeys)
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, keysRef);
+        int k = top + 1;
+        lua_createtable(L, 0, 6);
+        int t = top + 2;
+        lua_rawgeti(L, k, 1);
+        lua_rawgeti(L, k, 9);
+        lua_rawset(L, t);
+        lua_rawgeti(L, k, 2);
+        lua_pushinteger(L, 0x1_0000_0042L);
+        lua_rawset(L, t);
+        lua_rawgeti(L, k, 3);
+        Push(L, nickname);
+        lua_rawset(L, t);
+        lua_rawgeti(L, k, 6);
+        lua_pushinteger(L, 1_767_225_600_000L);
+        lua_rawset(L, t);
+        lua_rawgeti(L, k, 4);
+        lua_createtable(L, 100, 0);
+        for (int i = 1; i <= 100; i++)
+        {
+            lua_createtable(L, 0, 2);
+            lua_rawgeti(L, k, 7);
+            lua_pushinteger(L, 1000 + i - 1);
+            lua_rawset(L, -3);
+            lua_rawgeti(L, k, 8);
+            lua_pushinteger(L, (i - 1) % 7 + 1);
+            lua_rawset(L, -3);
+            lua_rawseti(L, -2, i);
+        }
+        lua_rawset(L, t);
+        lua_rawgeti(L, k, 5);
+        lua_createtable(L, 0, statKeys.Length);
+        for (int i = 0; i < statKeys.Length; i++)
+        {
+            Push(L, statKeys[i]);
+            lua_pushinteger(L, i * 13);
+            lua_rawset(L, -3);
+        }
+        lua_rawset(L, t);
+        lua_settop(L, top);
+        return 100;
+    }
 }

@@ -44,6 +44,7 @@ internal sealed unsafe class PbEncoder
     {
         int stackTop = lua_gettop(L);
         Busy = true;
+        types.HoldNames();
         try
         {
             var top = At(0);
@@ -56,6 +57,7 @@ internal sealed unsafe class PbEncoder
         finally
         {
             Busy = false;
+            types.ReleaseNames(L);
             foreach (var level in _levels)
             {
                 level.Out.Flush();

@@ -62,10 +62,11 @@ end
     private static PbType CheckType(IntPtr L, int pos, bool message = true)
     {
         if (lua_type(L, pos) != LUA_TSTRING) throw LuaApi.TypeError(L, pos, "string");
-        string name = LuaStrings.Read(L, pos);
-        var t = Types(L).Find(name);
-        if (t is null) throw new LuaException("type '" + name + "' does not exist");
-        if (message && t.IsEnum) throw new LuaException("type '" + name + "' is an enum, not a message");
+        nuint len;
+        byte* p = lua_tolstring(L, pos, &len);
+        var t = Types(L).Find(new ReadOnlySpan<byte>(p, (int)len));
+        if (t is null) throw new LuaException("type '" + LuaStrings.Read(L, pos) + "' does not exist");
+        if (message && t.IsEnum) throw new LuaException("type '" + LuaStrings.Read(L, pos) + "' is an enum, not a message");
         return t;
     }
 
@@ -116,15 +117,16 @@ end
             var type = CheckType(L, 1);
             int dt = lua_type(L, 2);
             if (dt != LUA_TSTRING && dt > LUA_TNIL) throw LuaApi.TypeError(L, 2, "string");
-            if (lua_type(L, 3) == LUA_TTABLE) lua_settop(L, 3);
+            bool fresh = lua_type(L, 3) != LUA_TTABLE;
+            if (!fresh) lua_settop(L, 3);
             else
             {
                 lua_settop(L, 2);
-                lua_createtable(L, 0, type.Fields.Count);
+                lua_createtable(L, 0, type.TableSize);
             }
             nuint len = 0;
             byte* p = dt == LUA_TSTRING ? lua_tolstring(L, 2, &len) : null;
-            string? failure = PbDecoder.Decode(L, Types(L), type, p, (int)len, 3);
+            string? failure = PbDecoder.Decode(L, Types(L), type, p, (int)len, 3, fresh);
             if (failure is null)
             {
                 lua_settop(L, 3);

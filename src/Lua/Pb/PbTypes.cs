@@ -30,6 +30,8 @@ internal sealed class PbField
     public int Index;
     public required int Number;
     public required PbKind Kind;
+    /// <summary>The tag the field arrives with in its usual (not packed) form.</summary>
+    public uint Tag;
     /// <summary>Full name (".pkg.Type") of the message or enum of a Message/Enum/Group field.</summary>
     public string? TypeName;
     public PbType? Resolved;
@@ -43,6 +45,15 @@ internal sealed class PbField
     public string? DefaultText;
 
     public bool IsLengthDelimitedScalar => Kind is PbKind.String or PbKind.Bytes;
+
+    public static WireFormat.WireType WireTypeOf(PbKind k) => k switch
+    {
+        PbKind.Double or PbKind.Fixed64 or PbKind.SFixed64 => WireFormat.WireType.Fixed64,
+        PbKind.Float or PbKind.Fixed32 or PbKind.SFixed32 => WireFormat.WireType.Fixed32,
+        PbKind.String or PbKind.Bytes or PbKind.Message => WireFormat.WireType.LengthDelimited,
+        PbKind.Group => WireFormat.WireType.StartGroup,
+        _ => WireFormat.WireType.Varint,
+    };
 
     public bool IsPackable => Kind is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group);
 
@@ -77,6 +88,24 @@ internal sealed class PbType
     public readonly Dictionary<int, byte[]> NameBytesByValue = new();
     public readonly Dictionary<int, PbName> KeyByValue = new();
 
+    /// <summary>Keys a decoded table of the type can hold: its fields and its oneofs' names.</summary>
+    public int KeyCount;
+    /// <summary>Scalar fields (of the first 64) that get their default when absent: without presence, and all of them.</summary>
+    public ulong AutoDefaults, AllDefaults;
+    /// <summary>A field past the first 64 may need its default.</summary>
+    public bool WideDefaults;
+    /// <summary>Only singular scalars numbered below 64, none in a oneof, and room for all: read by the short loop.</summary>
+    public bool Flat;
+
+    /// <summary>Widest table made up front for a message; a wider type grows its table as keys arrive.</summary>
+    public const int MaxPresized = 32;
+
+    /// <summary>Room a decoded table is made with.</summary>
+    public int TableSize => Math.Min(KeyCount, MaxPresized);
+
+    /// <summary>A table made with TableSize has room for every key the type can set.</summary>
+    public bool Presized => KeyCount <= MaxPresized;
+
     public string KindText => IsEnum ? "enum" : IsMapEntry ? "map" : "message";
 
     /// <summary>The default of an enum field: its first declared value.</summary>
@@ -86,10 +115,24 @@ internal sealed class PbType
 /// <summary>The message and enum types a state has loaded, by full name.</summary>
 internal sealed class PbRegistry
 {
-    private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PbType> _types;
+    private readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _byChars;
     private readonly List<PbType> _order = [];
 
+    public PbRegistry()
+    {
+        _types = new(StringComparer.Ordinal);
+        _byChars = _types.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
     public PbOptions Options = PbOptions.Default;
+
+    /// <summary>The decoder this state reuses; a decode started while it is busy (from a finaliser) gets its own.</summary>
+    public PbDecoder? Reader;
+
+    // decodes and encodes under way, which hold the name table on their stack: a reset waits until they are done
+    private int _holding;
+    private bool _resetPending;
 
     /// <summary>Registry reference of the Lua table holding the names pushed so far (0: none yet).</summary>
     public int NamesRef;
@@ -106,6 +149,20 @@ internal sealed class PbRegistry
         return t;
     }
 
+    /// <summary>Find for a name as the script's bytes, without making a string of it.</summary>
+    public PbType? Find(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length == 0) return null;
+        if (utf8.Length > 512) return Find(Encoding.UTF8.GetString(utf8));
+        Span<char> chars = stackalloc char[utf8.Length + 1];
+        int at = utf8[0] == '.' ? 0 : 1;
+        chars[0] = '.';
+        int n = Encoding.UTF8.GetChars(utf8, chars[at..]);
+        if (!_byChars.TryGetValue(chars[..(at + n)], out var t)) return null;
+        if (!t.IsEnum) Resolve(t);
+        return t;
+    }
+
     public void Clear()
     {
         _types.Clear();
@@ -118,6 +175,11 @@ internal sealed class PbRegistry
     /// </summary>
     public unsafe void ResetNames(IntPtr L)
     {
+        if (_holding > 0)
+        {
+            _resetPending = true;
+            return;
+        }
         if (NamesRef != 0) Native.LuaNative.luaL_unref(L, Native.LuaNative.LUA_REGISTRYINDEX, NamesRef);
         NamesRef = 0;
         NameCount = 0;
@@ -127,6 +189,15 @@ internal sealed class PbRegistry
             foreach (var k in t.OneofKeys) k.Slot = 0;
             foreach (var k in t.KeyByValue.Values) k.Slot = 0;
         }
+    }
+
+    public void HoldNames() => _holding++;
+
+    public void ReleaseNames(IntPtr L)
+    {
+        if (--_holding > 0 || !_resetPending) return;
+        _resetPending = false;
+        ResetNames(L);
     }
 
     /// <summary>Pushes the state's name table (made when first needed) and answers its index.</summary>
@@ -238,6 +309,7 @@ internal sealed class PbRegistry
                 Oneof = oneof,
                 ExplicitPresence = !proto3 || fd.Proto3Optional || oneof >= 0 || kind is PbKind.Message or PbKind.Group,
                 DefaultText = fd.HasDefaultValue ? fd.DefaultValue : null,
+                Tag = WireFormat.MakeTag(fd.Number, PbField.WireTypeOf(kind)),
             };
             if (t.ByNumber.ContainsKey(field.Number) || t.ByName.ContainsKey(field.Name))
                 throw new PbException("duplicate field '" + field.Name + "' in " + name);
@@ -247,7 +319,22 @@ internal sealed class PbRegistry
             t.ByName[field.Name] = field;
         }
         t.Fields.Sort(static (a, b) => a.Number.CompareTo(b.Number));
-        for (int i = 0; i < t.Fields.Count; i++) t.Fields[i].Index = i;
+        for (int i = 0; i < t.Fields.Count; i++)
+        {
+            var f = t.Fields[i];
+            f.Index = i;
+            if (f.Repeated || f.Kind is PbKind.Message or PbKind.Group) continue;
+            if (i >= 64) t.WideDefaults = true;
+            else
+            {
+                t.AllDefaults |= 1UL << i;
+                if (!f.ExplicitPresence) t.AutoDefaults |= 1UL << i;
+            }
+        }
+        t.KeyCount = t.Fields.Count + t.OneofNames.Count;
+        t.Flat = !t.IsMapEntry && t.KeyCount <= PbType.MaxPresized;
+        foreach (var f in t.Fields)
+            if (f.Repeated || f.Kind is PbKind.Message or PbKind.Group || f.Oneof >= 0 || f.Number >= 64) t.Flat = false;
         added.Add(t);
         foreach (var e in m.EnumType) added.Add(MakeEnum(name, e));
         foreach (var n in m.NestedType) AddMessage(name, n, proto3, added);

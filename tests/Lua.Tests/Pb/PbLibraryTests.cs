@@ -127,6 +127,10 @@ return pb.tohex(pb.encode("fixture.Outer", { inner = { id = -5, name = "\xE4\xB8
         { "fixture.Inner", "7B", "" },
         { "fixture.Inner", "0C", "end of group" },
         { "fixture.Node", Nested(101), "nesting deeper than 100" },
+        // the last packed varint ends past its payload
+        { "fixture.Outer", "1202018101", "runs past its end" },
+        { "fixture.Outer", "0A050D00000000", "wrong wire type" },
+        { "fixture.Outer", "0A010C", "end of group" },
     };
 
     private static string Nested(int depth)
@@ -150,6 +154,79 @@ return t, type(e), e, ok.id
         Assert.Equal("string", r[1]);
         Assert.Contains(fragment, (string)r[2]!);
         Assert.Equal(3.0, r[3]);
+    }
+
+    /// <summary>Chunks returning (decoded, expected): elements of a repeated field keep wire order however they arrive.</summary>
+    public static TheoryData<string> RepeatedRuns => new()
+    {
+        // a run broken by other fields goes on in the same list
+        """
+        return pb.decode("fixture.Outer", pb.fromhex("22020801 3A0161 22020802 5A0178 22020803")),
+          { items = { { id = 1 }, { id = 2 }, { id = 3 } }, text = "a", choice = "text", tags = { "x" } }
+        """,
+        // unknown fields inside the elements are skipped
+        """
+        return pb.decode("fixture.Outer", pb.fromhex("2208 0801 7801 8B018C01 2203 820100")), { items = { { id = 1 }, {} } }
+        """,
+        // packed and unpacked forms of one field
+        """
+        return pb.decode("fixture.Outer", pb.fromhex("1005 12020607 1008 1A020B0C")),
+          { packed_ints = { 5, 6, 7, 8 }, unpacked_ints = { 11, 12 } }
+        """,
+        // the last of equal map keys wins
+        """
+        return pb.decode("fixture.Outer", pb.fromhex("2A050A016B1001 2A050A016B1002 22020801 2A050A016A1003")),
+          { counts = { k = 2, j = 3 }, items = { { id = 1 } } }
+        """,
+        // a table passed in keeps what it has; lists are extended
+        """
+        return pb.decode("fixture.Outer", pb.fromhex("22020801 120102 2A050A016B1004"),
+            { items = { { id = 9 } }, packed_ints = { 1 }, counts = { a = 1 }, text = "keep" }),
+          { items = { { id = 9 }, { id = 1 } }, packed_ints = { 1, 2 }, counts = { a = 1, k = 4 }, text = "keep" }
+        """,
+        // runs far longer than what waits on the stack at once, with nested tables and map values
+        """
+        local t = { unpacked_ints = {}, items = {}, by_id = {}, counts = {}, packed_ints = {} }
+        for i = 1, 3000 do
+          t.unpacked_ints[i] = i; t.packed_ints[i] = -i; t.items[i] = { id = i }
+          t.by_id[i] = { name = "n" .. i }; t.counts["k" .. i] = i
+        end
+        return pb.decode("fixture.Outer", pb.encode("fixture.Outer", t)), t
+        """,
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedRuns))]
+    public void RepeatedElementsKeepWireOrder(string chunk)
+    {
+        using var s = PbFixture.Create();
+        s.DoString("pb.option('no_default_values')");
+        Assert.Equal(true, s.DoString("return same((function()\n" + chunk + "\nend)())")[0]);
+    }
+
+    [Fact]
+    public void DescriptorsLoadedByAFinaliserDuringADecodeLeaveItsKeysAlone()
+    {
+        using var s = PbFixture.Create();
+        // a finaliser run by a collector step inside the decode loads the descriptors again, cycle after
+        // cycle; the oneof's name is first needed late in the decode, after such a load, and fields follow it
+        var r = s.DoString("""
+local first, last = {}, {}
+for i = 1, 2000 do first[i] = { id = i } end
+for i = 1, 1000 do last[i] = { id = 2000 + i } end
+local bytes = pb.encode("fixture.Outer", { items = first }) .. pb.fromhex("3A046C617465 0A020805")
+  .. pb.encode("fixture.Outer", { items = last })
+local desc, loads, mt = pb.fromhex(DESC), 0, {}
+mt.__gc = function() loads = loads + 1 pb.load(desc) setmetatable({}, mt) end
+setmetatable({}, mt)
+collectgarbage("setpause", 0)
+local t = pb.decode("fixture.Outer", bytes)
+mt.__gc = nil
+collectgarbage("setpause", 200)
+local again = pb.decode("fixture.Outer", bytes)
+return loads > 0, #t.items, t.items[3000].id, t.text, t.choice, t.inner and t.inner.id, #again.items, again.choice
+""");
+        Assert.Equal(new object?[] { true, 3000.0, 3000.0, "late", "text", 5.0, 3000.0, "text" }, r);
     }
 
     [Fact]
