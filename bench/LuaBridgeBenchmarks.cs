@@ -97,7 +97,7 @@ public unsafe class LuaBridgeBenchmarks
         _bridge.RegFunction("Add", &BridgeAdd);
         _bridge.EndStaticLibs();
         _bridge.BeginClass(typeof(BenchRecord), null);
-        _bridge.RegVar("time", &BridgeGetTime, &BridgeSetTime);
+        _bridge.RegField("time", &BridgeReadTime, &BridgeGetTime, &BridgeSetTime);
         _bridge.RegFunction("New", &BridgeNewRecord);
         _bridge.EndClass();
         _bridge.BeginClass(typeof(BenchMover), typeof(object));
@@ -363,15 +363,25 @@ public unsafe class LuaBridgeBenchmarks
         return 1;
     }
 
+    private static int BridgeReadTime(IntPtr L)
+    {
+        ref var obj = ref LuaApi.ValueRef<BenchRecord>(L, 1);
+        if (Unsafe.IsNullRef(ref obj)) LuaApi.PushNil(L);
+        else LuaApi.Push(L, obj.time);
+        return 1;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BridgeGetTime(IntPtr L)
     {
         try
         {
-            LuaApi.Push(L, LuaApi.CheckValue<BenchRecord>(L, 1).time);
+            ref var obj = ref LuaApi.ValueRef<BenchRecord>(L, 1);
+            if (Unsafe.IsNullRef(ref obj)) return LuaApi.RaiseIndexOnNil(L, "time");
+            LuaApi.Push(L, obj.time);
             return 1;
         }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, null, "time"); }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -379,12 +389,13 @@ public unsafe class LuaBridgeBenchmarks
     {
         try
         {
-            var obj = LuaApi.CheckValue<BenchRecord>(L, 1);
-            obj.time = LuaApi.CheckNumber(L, 2);
-            LuaApi.SetBack(L, 1, obj);
+            ref var obj = ref LuaApi.ValueRef<BenchRecord>(L, 1);
+            if (Unsafe.IsNullRef(ref obj)) return LuaApi.RaiseIndexOnNil(L, "time");
+            var value = LuaApi.CheckNumber(L, 2);
+            obj.time = value;
             return 0;
         }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, null, "time"); }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
     // ------------------------------------------------------------- raw KeraLua C functions
