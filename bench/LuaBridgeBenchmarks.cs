@@ -41,7 +41,9 @@ public static class BenchHost
 /// bound value record; (d) Lua reads a vector property, changes a component and assigns it back.
 /// Every invocation runs the operation 1000 times. The raw floor does what the bridge must do and no
 /// more: it calls the global through a registry reference, as a kept function handle does, and it tells
-/// keys apart by their bytes without making managed strings.
+/// keys apart by their bytes without making managed strings. The bridge's record is bound as the
+/// generator binds a value record: its field is read through the handles' own index function, written
+/// through the setter behind the script-side trampoline (a write can fail and must raise in the script).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]

@@ -136,9 +136,6 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True inside the one host entry that is not nested in another (with the gate held).</summary>
     internal bool IsOutermostEntry => _callDepth == 1;
 
-    /// <summary>True while the main thread's stack holds nothing but the handler.</summary>
-    internal bool IsStackEmpty(IntPtr L) => L == _L && lua_gettop(L) == HandlerSlot;
-
     internal void LeaveHost()
     {
         if (--_callDepth == 0 && _closePending) CloseNow();
