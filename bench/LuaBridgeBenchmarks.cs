@@ -41,7 +41,9 @@ public static class BenchHost
 /// bound value record; (d) Lua reads a vector property, changes a component and assigns it back.
 /// Every invocation runs the operation 1000 times. The raw floor does what the bridge must do and no
 /// more: it calls the global through a registry reference, as a kept function handle does, and it tells
-/// keys apart by their bytes without making managed strings.
+/// keys apart by their bytes without making managed strings. The bridge's record is bound as the
+/// generator binds a value record: its field is read through the handles' own index function, written
+/// through the setter behind the script-side trampoline (a write can fail and must raise in the script).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -97,7 +99,7 @@ public unsafe class LuaBridgeBenchmarks
         _bridge.RegFunction("Add", &BridgeAdd);
         _bridge.EndStaticLibs();
         _bridge.BeginClass(typeof(BenchRecord), null);
-        _bridge.RegVar("time", &BridgeGetTime, &BridgeSetTime);
+        _bridge.RegField("time", &BridgeReadTime, &BridgeGetTime, &BridgeSetTime);
         _bridge.RegFunction("New", &BridgeNewRecord);
         _bridge.EndClass();
         _bridge.BeginClass(typeof(BenchMover), typeof(object));
@@ -363,15 +365,25 @@ public unsafe class LuaBridgeBenchmarks
         return 1;
     }
 
+    private static int BridgeReadTime(IntPtr L)
+    {
+        ref var obj = ref LuaApi.ValueRef<BenchRecord>(L, 1);
+        if (Unsafe.IsNullRef(ref obj)) LuaApi.PushNil(L);
+        else LuaApi.Push(L, obj.time);
+        return 1;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BridgeGetTime(IntPtr L)
     {
         try
         {
-            LuaApi.Push(L, LuaApi.CheckValue<BenchRecord>(L, 1).time);
+            ref var obj = ref LuaApi.ValueRef<BenchRecord>(L, 1);
+            if (Unsafe.IsNullRef(ref obj)) return LuaApi.RaiseIndexOnNil(L, "time");
+            LuaApi.Push(L, obj.time);
             return 1;
         }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, null, "time"); }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -379,12 +391,13 @@ public unsafe class LuaBridgeBenchmarks
     {
         try
         {
-            var obj = LuaApi.CheckValue<BenchRecord>(L, 1);
-            obj.time = LuaApi.CheckNumber(L, 2);
-            LuaApi.SetBack(L, 1, obj);
+            ref var obj = ref LuaApi.ValueRef<BenchRecord>(L, 1);
+            if (Unsafe.IsNullRef(ref obj)) return LuaApi.RaiseIndexOnNil(L, "time");
+            var value = LuaApi.CheckNumber(L, 2);
+            obj.time = value;
             return 0;
         }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, null, "time"); }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
     // ------------------------------------------------------------- raw KeraLua C functions

@@ -243,6 +243,10 @@ internal static class Types
     }
 
     /// <summary>The push of a value of the declared type.</summary>
+    /// <summary>The engine's vectors and quaternion, which reach the scripts as tables, not as handles.</summary>
+    public static bool IsVectorType(ITypeSymbol t)
+        => t.ContainingNamespace?.ToDisplayString() == "Engine" && t.Name is "Vector2" or "Vector3" or "Vector4" or "Quaternion";
+
     public static string Push(ITypeSymbol t, string value)
     {
         if (t.SpecialType == SpecialType.System_String || t.SpecialType == SpecialType.System_Boolean || IsNumeric(t))

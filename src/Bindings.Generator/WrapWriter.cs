@@ -124,6 +124,16 @@ internal sealed class WrapWriter
         _members.AppendLine("    }");
     }
 
+    /// <summary>A plain managed member (called by the bridge through a function pointer, never by Lua).</summary>
+    private void ManagedMember(string name, string body)
+    {
+        _members.AppendLine();
+        _members.AppendLine("    private static int " + name + "(global::System.IntPtr L)");
+        _members.AppendLine("    {");
+        _members.Append(body);
+        _members.AppendLine("    }");
+    }
+
     private static string Guarded(string body, string onError = "return " + Api + ".Raise(L, e);", string before = "")
         => before + "        try\n        {\n" + body + "        }\n        catch (global::System.Exception e) { " + onError + " }\n";
 
@@ -216,12 +226,14 @@ internal sealed class WrapWriter
             if (v is IFieldSymbol f)
             {
                 if (f.IsConst && Types.IsNumeric(f.Type)) Reg("state.RegConstant(" + Types.Literal(f.Name) + ", (double)" + _cs + "." + f.Name + ");");
-                else Variable(f.Name, f.Type, f.IsStatic, canWrite: !f.IsConst && !f.IsReadOnly, Types.DisallowsNull(f));
+                else Variable(f.Name, f.Type, f.IsStatic, canWrite: !f.IsConst && !f.IsReadOnly, Types.DisallowsNull(f), plain: !f.IsConst);
             }
             else if (v is IPropertySymbol p)
             {
                 bool canWrite = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
-                Variable(p.Name, p.Type, p.IsStatic, canWrite, Types.DisallowsNull(p));
+                // an auto-property reads its backing field: no host code runs, so the read cannot fail
+                bool plain = _type.GetMembers().OfType<IFieldSymbol>().Any(bf => SymbolEqualityComparer.Default.Equals(bf.AssociatedSymbol, p));
+                Variable(p.Name, p.Type, p.IsStatic, canWrite, Types.DisallowsNull(p), plain);
             }
         }
 
@@ -243,8 +255,13 @@ internal sealed class WrapWriter
         return "(" + Api + ".IsNil(L, " + pos + ") ? throw " + Api + ".TypeError(L, " + pos + ", " + Types.Literal(Types.HostName(type)) + ") : " + check + ")";
     }
 
-    private void Variable(string name, ITypeSymbol type, bool isStatic, bool canWrite, bool disallowNull = false)
+    private void Variable(string name, ITypeSymbol type, bool isStatic, bool canWrite, bool disallowNull = false, bool plain = false)
     {
+        if (Kind == BoundKind.Value && !isStatic && !Types.IsVectorType(_type))
+        {
+            ValueVariable(name, type, canWrite, disallowNull, plain);
+            return;
+        }
         Reg("state.RegVar(" + Types.Literal(name) + ", &_g_" + name + ", " + (canWrite ? "&_s_" + name : "null") + ");");
         string onError = "return " + Api + ".RaiseIndex(L, e, o, " + Types.Literal(name) + ");";
         if (isStatic)
@@ -262,6 +279,27 @@ internal sealed class WrapWriter
             string back = Kind == BoundKind.Value ? "            " + Api + ".SetBack(L, 1, obj);\n" : "";
             Member("_s_" + name, Guarded(self + "            var value = " + Checked(type, "2", disallowNull) + ";\n            obj." + name + " = value;\n" + back + "            return 0;\n", onError, take));
         }
+    }
+
+    /// <summary>
+    /// A variable of a value-type record: read and written in place in the script-side value's
+    /// host copy. A field (or auto-property) also gets a reader that cannot fail, which the bridge
+    /// calls straight from the handles' index function: nil for anything that is not such a value.
+    /// </summary>
+    private void ValueVariable(string name, ITypeSymbol type, bool canWrite, bool disallowNull, bool plain)
+    {
+        string self = "ref var obj = ref " + Api + ".ValueRef<" + _cs + ">(L, 1);\n";
+        const string isNull = "global::System.Runtime.CompilerServices.Unsafe.IsNullRef(ref obj)";
+        string missing = "            if (" + isNull + ") return " + Api + ".RaiseIndexOnNil(L, " + Types.Literal(name) + ");\n";
+        string push = Types.Push(type, "obj." + name);
+        string setter = canWrite ? "&_s_" + name : "null";
+        if (plain) Reg("state.RegField(" + Types.Literal(name) + ", &_r_" + name + ", &_g_" + name + ", " + setter + ");");
+        else Reg("state.RegVar(" + Types.Literal(name) + ", &_g_" + name + ", " + setter + ");");
+        Member("_g_" + name, Guarded("            " + self + missing + "            " + push + ";\n            return 1;\n"));
+        if (canWrite)
+            Member("_s_" + name, Guarded("            " + self + missing + "            var value = " + Checked(type, "2", disallowNull) + ";\n            obj." + name + " = value;\n            return 0;\n"));
+        if (plain)
+            ManagedMember("_r_" + name, "        " + self + "        if (" + isNull + ") " + Api + ".PushNil(L);\n        else " + push + ";\n        return 1;\n");
     }
 
     // ------------------------------------------------------------ calls

@@ -47,6 +47,9 @@ public static unsafe class LuaApi
         return Raise(L, e);
     }
 
+    /// <summary>The failure of a variable read or write on something that is not an object of the member's type.</summary>
+    public static int RaiseIndexOnNil(IntPtr L, string name) => Raise(L, new LuaException("attempt to index " + name + " on a nil value"));
+
     public static LuaException NoOverload(int count) => new("no overload for method takes '" + count + "' arguments");
 
     public static LuaException InvalidArguments(string className, string method)
@@ -224,6 +227,18 @@ public static unsafe class LuaApi
         if (VectorTable.IsVector<T>() && lua_type(L, pos) == LUA_TTABLE && VectorTable.TryRead(L, pos, out T v)) return v;
         if (LuaState.FromHandle(L).HandleTarget(L, pos) is ValueBox<T> box) return box.Value;
         throw TypeError(L, pos, LuaStrings.HostTypeName(typeof(T)));
+    }
+
+    /// <summary>
+    /// The host copy of the value-type value at pos, by reference, so that a field is read or written
+    /// in place without copying or boxing the whole value; a null reference (test it with
+    /// <see cref="Unsafe.IsNullRef{T}(ref readonly T)"/>) when pos holds no such value.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref T ValueRef<T>(IntPtr L, int pos) where T : struct
+    {
+        if (LuaState.TryFromHandle(L)?.HandleTarget(L, pos) is ValueBox<T> box) return ref box.Value;
+        return ref Unsafe.NullRef<T>();
     }
 
     /// <summary>Writes the changed copy back into the script-side value at pos (position 1 for methods and setters).</summary>

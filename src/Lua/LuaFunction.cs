@@ -22,8 +22,7 @@ public sealed unsafe class LuaFunction : LuaRef
     /// <summary>Places the function on the stack and starts a fresh argument count.</summary>
     public void BeginPCall()
     {
-        if (!IsAlive) throw new LuaScriptException(DisposedMessage);
-        IntPtr L = _state.EnterHost();
+        IntPtr L = Enter(out int top);
         if (_oldTop >= 0)
         {
             _saved ??= new long[4];
@@ -31,17 +30,50 @@ public sealed unsafe class LuaFunction : LuaRef
             _saved[_savedCount++] = ((long)_oldTop << 32) | (uint)_argCount;
         }
         _L = L;
-        _oldTop = lua_gettop(L);
+        _oldTop = top;
+        _argCount = 0;
+    }
+
+    /// <summary>
+    /// Takes the gate and pushes the function; <paramref name="top"/> is the height to go back to.
+    /// The traceback handler stays in its slot at the bottom of the main thread's stack.
+    /// </summary>
+    private IntPtr Enter(out int top)
+    {
+        if (!IsAlive) throw new LuaScriptException(DisposedMessage);
+        IntPtr L = _state.EnterHost();
+        top = lua_gettop(L);
         // The outermost entry onto an empty stack has the LUA_MINSTACK (20) slots Lua keeps for host
         // code; only a nested entry or a used stack needs the (allocating, so slower) check.
-        if ((_oldTop != 0 || !_state.IsOutermostEntry) && lua_checkstack(L, 8) == 0)
+        if ((top != LuaState.HandlerSlot || !_state.IsOutermostEntry) && lua_checkstack(L, 8) == 0)
         {
-            EndPCall();
+            _state.LeaveHost();
             throw new LuaScriptException("stack overflow");
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _state.HandlerRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        _argCount = 0;
+        return L;
+    }
+
+    /// <summary>
+    /// Calls what <see cref="Enter"/> pushed with its <paramref name="nargs"/> arguments, drops the
+    /// results and leaves the gate, also when the call fails.
+    /// </summary>
+    [ProtectedLuaEntry, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void CallAndLeave(IntPtr L, int top, int nargs)
+    {
+        _state.LastHostFailure = null;
+        int status = lua_pcall(L, nargs, 0, LuaState.HandlerSlot);
+        if (status != LUA_OK)
+        {
+            string message = LuaState.ErrorText(L, -1);
+            var failure = _state.LastHostFailure;
+            _state.LastHostFailure = null;
+            if (!_state.IsClosed) lua_settop(L, top);
+            _state.LeaveHost();
+            throw new LuaScriptException(message, failure);
+        }
+        lua_settop(L, top);
+        _state.LeaveHost();
     }
 
     /// <summary>Drops what the call left and restores the state of the call this one nested in.</summary>
@@ -142,7 +174,7 @@ public sealed unsafe class LuaFunction : LuaRef
     {
         IntPtr L = _L;
         _state.LastHostFailure = null;
-        int status = lua_pcall(L, _argCount, LUA_MULTRET, _oldTop + 1);
+        int status = lua_pcall(L, _argCount, LUA_MULTRET, LuaState.HandlerSlot);
         if (status != LUA_OK)
         {
             string message = LuaState.ErrorText(L, -1);
@@ -154,9 +186,9 @@ public sealed unsafe class LuaFunction : LuaRef
     }
 
     /// <summary>Results left by the last <see cref="PCall"/>.</summary>
-    public int ResultCount => lua_gettop(_L) - _oldTop - 1;
+    public int ResultCount => lua_gettop(_L) - _oldTop;
 
-    private int First => _oldTop + 2;
+    private int First => _oldTop + 1;
 
     private T Read<T>(Func<IntPtr, int, T> check)
     {
@@ -182,31 +214,26 @@ public sealed unsafe class LuaFunction : LuaRef
     /// <summary>Calls without arguments, nothing read.</summary>
     public void Call()
     {
-        BeginPCall();
-        PCall();
-        EndPCall();
+        IntPtr L = Enter(out int top);
+        CallAndLeave(L, top, 0);
     }
 
     /// <summary>The per-frame road: two numbers in, nothing read, nothing allocated.</summary>
     public void Call(double a, double b)
     {
-        BeginPCall();
-        lua_pushnumber(_L, a);
-        lua_pushnumber(_L, b);
-        _argCount = 2;
-        PCall();
-        EndPCall();
+        IntPtr L = Enter(out int top);
+        lua_pushnumber(L, a);
+        lua_pushnumber(L, b);
+        CallAndLeave(L, top, 2);
     }
 
     /// <summary>The packet road: an integer and raw bytes (as a Lua string) in, nothing read, nothing allocated.</summary>
     public void Call(long n, ReadOnlySpan<byte> bytes)
     {
-        BeginPCall();
-        lua_pushinteger(_L, n);
-        LuaStrings.PushBytes(_L, bytes);
-        _argCount = 2;
-        PCall();
-        EndPCall();
+        IntPtr L = Enter(out int top);
+        lua_pushinteger(L, n);
+        LuaStrings.PushBytes(L, bytes);
+        CallAndLeave(L, top, 2);
     }
 
     /// <summary>Calls with host values and returns every result as a host value.</summary>

@@ -8,6 +8,9 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<int, WeakReference<LuaRef>> _refs = new();
     private readonly ConcurrentQueue<(LuaRef? Handle, int Reference, bool Decrement)> _releases = new();
 
+    /// <summary>Set after a release is queued and cleared before the queue is drained: a cheap test for every host entry.</summary>
+    private volatile bool _releasesQueued;
+
     internal LuaFunction GetFunctionRef(IntPtr L, int idx) => (LuaFunction)GetRef(L, idx, function: true);
 
     internal LuaTable GetTableRef(IntPtr L, int idx) => (LuaTable)GetRef(L, idx, function: false);
@@ -52,7 +55,9 @@ public sealed unsafe partial class LuaState
 
     internal void QueueRelease(LuaRef? handle, int reference, bool decrement)
     {
-        if (!IsClosed) _releases.Enqueue((handle, reference, decrement));
+        if (IsClosed) return;
+        _releases.Enqueue((handle, reference, decrement));
+        _releasesQueued = true;
     }
 
     /// <summary>Schedules one count of the handle to be given back at the next release step.</summary>
@@ -76,6 +81,7 @@ public sealed unsafe partial class LuaState
     internal void DrainReleases()
     {
         IntPtr L = _L;
+        _releasesQueued = false;
         while (_releases.TryDequeue(out var item))
         {
             var (handle, reference, decrement) = item;

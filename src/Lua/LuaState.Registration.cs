@@ -28,6 +28,10 @@ internal sealed class ClassRecord
     public int TableRef;
     public bool Linked;
     public readonly List<string> Entries = [];
+    /// <summary>Variables whose read cannot fail, by name, with their reader's slot in the state.</summary>
+    public readonly Dictionary<string, int> Readers = [];
+    /// <summary>A variable or element access was registered whose read may fail (it must raise in the script).</summary>
+    public bool HasFallibleRead;
 }
 
 public sealed unsafe partial class LuaState
@@ -167,7 +171,99 @@ public sealed unsafe partial class LuaState
 
     private void End()
     {
+        var rec = _current;
         _current = null;
+        if (rec is { Kind: LuaTypeKind.Class, Type.IsValueType: true, BaseType: null, HasFallibleRead: false, Readers.Count: > 0 })
+            InstallDirectIndex(rec);
+    }
+
+    // ------------------------------------------------------------------ direct reads
+
+    /// <summary>Readers of fields that cannot fail, by slot (a light userdata of slot + 1 in the index tables).</summary>
+    private IntPtr[] _readers = new IntPtr[32];
+    private int _readerCount;
+    private readonly Dictionary<IntPtr, int> _readerSlots = new();
+
+    private int ReaderSlot(IntPtr read)
+    {
+        if (_readerSlots.TryGetValue(read, out int slot)) return slot;
+        if (_readerCount == _readers.Length) Array.Resize(ref _readers, _readerCount * 2);
+        slot = _readerCount++;
+        _readers[slot] = read;
+        _readerSlots[read] = slot;
+        return slot;
+    }
+
+    /// <summary>
+    /// Makes the handles' index a host function of its own when no read of the type can fail: one raw
+    /// lookup in a table of the type's functions, constants and field readers, and a reader called
+    /// straight from there, without the script-side trampoline a failing read needs to raise its error.
+    /// </summary>
+    private void InstallDirectIndex(ClassRecord rec)
+    {
+        IntPtr L = EnterHost();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, rec.RecordRef);
+            int record = lua_gettop(L);
+            GetField(L, record, "F");
+            int functions = lua_gettop(L);
+            lua_createtable(L, 0, rec.Entries.Count);
+            int lookup = lua_gettop(L);
+            lua_pushnil(L);
+            while (lua_next(L, functions) != 0)
+            {
+                lua_pushvalue(L, -2);
+                lua_insert(L, -2);
+                lua_rawset(L, lookup);
+            }
+            foreach (var (name, slot) in rec.Readers)
+            {
+                LuaStrings.Push(L, name);
+                lua_pushlightuserdata(L, slot + 1);
+                lua_rawset(L, lookup);
+            }
+            lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DirectIndex, 1);
+            GetField(L, record, "M");
+            LuaStrings.Push(L, "__index");
+            lua_pushvalue(L, -3);
+            lua_rawset(L, -3);
+        }
+        finally
+        {
+            if (!IsClosed) lua_settop(L, top);
+            LeaveHost();
+        }
+    }
+
+    /// <summary>
+    /// __index(self, key) of a type with direct reads: the key's entry in the lookup table (upvalue 1),
+    /// or its reader's result. Nothing here can fail; a light userdata that names no reader (a script
+    /// may write into the table through the debug library) reads as nil.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int DirectIndex(IntPtr L)
+    {
+        // the key is on top: the raw lookup replaces it with its entry
+        if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TLIGHTUSERDATA) return 1;
+        // the reader pushes its result above the entry, which then stays below it unused
+        nint slot = lua_touserdata(L, -1) - 1;
+        var state = TryFromHandle(L);
+        if (state is null || (nuint)slot >= (nuint)state._readerCount)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        try
+        {
+            return ((delegate*<IntPtr, int>)state._readers[slot])(L);
+        }
+        catch
+        {
+            lua_pushnil(L);
+            return 1;
+        }
     }
 
     /// <summary>Links every class with its base once both are registered.</summary>
@@ -248,9 +344,25 @@ public sealed unsafe partial class LuaState
             setter is null ? IntPtr.Zero : Marshal.GetFunctionPointerForDelegate(setter));
     }
 
-    private void RegVar(string name, IntPtr getter, IntPtr setter)
+    /// <summary>
+    /// Registers a field of a value type whose read cannot fail: <paramref name="read"/> pushes the field of
+    /// the value at position 1, or nil when that is no value of the type, and never raises. The getter and
+    /// setter serve every other road (the class table, a failing write) as for <see cref="RegVar(string, delegate* unmanaged[Cdecl]{IntPtr, int}, delegate* unmanaged[Cdecl]{IntPtr, int})"/>.
+    /// </summary>
+    public void RegField(string name, delegate*<IntPtr, int> read, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
     {
         var rec = Current;
+        RegVar(name, (IntPtr)getter, (IntPtr)setter, fallible: false);
+        rec.Readers[name] = ReaderSlot((IntPtr)read);
+    }
+
+    private void RegVar(string name, IntPtr getter, IntPtr setter) => RegVar(name, getter, setter, fallible: getter != IntPtr.Zero);
+
+    private void RegVar(string name, IntPtr getter, IntPtr setter, bool fallible)
+    {
+        var rec = Current;
+        rec.HasFallibleRead |= fallible;
+        rec.Readers.Remove(name);
         IntPtr L = EnterHost();
         int top = lua_gettop(L);
         try
@@ -278,6 +390,7 @@ public sealed unsafe partial class LuaState
     public void RegIndexer(delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
     {
         var rec = Current;
+        rec.HasFallibleRead = true;
         IntPtr L = EnterHost();
         int top = lua_gettop(L);
         try

@@ -30,6 +30,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int BridgeRef;
     internal int HandlerRef;
+
+    /// <summary>
+    /// Slot of the main thread's stack that holds the traceback handler for the state's whole life,
+    /// below every host entry, so a protected call from the host names it without pushing it.
+    /// </summary>
+    internal const int HandlerSlot = 1;
     internal int HandleCacheRef;
     internal int RefIndexRef;
 
@@ -122,7 +128,7 @@ public sealed unsafe partial class LuaState : IDisposable
             Gate.Release();
             throw new ObjectDisposedException(nameof(LuaState), "The Lua state has been closed.");
         }
-        if (_callDepth++ == 0 && !_releases.IsEmpty && Thread.CurrentThread == _mainThread)
+        if (_callDepth++ == 0 && _releasesQueued && Thread.CurrentThread == _mainThread)
             DrainReleases();
         return _L;
     }
@@ -140,12 +146,21 @@ public sealed unsafe partial class LuaState : IDisposable
     [ProtectedLuaEntry, MethodImpl(MethodImplOptions.NoInlining)]
     internal void CallProtected(IntPtr L, int nargs, int nresults)
     {
-        int fn = lua_gettop(L) - nargs;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, HandlerRef);
-        lua_insert(L, fn);
+        int status;
         LastHostFailure = null;
-        int status = lua_pcall(L, nargs, nresults, fn);
-        lua_remove(L, fn);
+        if (L == _L && HandlerRef != 0)
+        {
+            status = lua_pcall(L, nargs, nresults, HandlerSlot);
+        }
+        else
+        {
+            // a coroutine's stack (or the bridge's own start, before the handler exists): the handler goes under the function
+            int fn = lua_gettop(L) - nargs;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, HandlerRef);
+            lua_insert(L, fn);
+            status = lua_pcall(L, nargs, nresults, fn);
+            lua_remove(L, fn);
+        }
         if (status != LUA_OK)
         {
             string message = ErrorText(L, -1);
@@ -419,7 +434,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushvalue(L, -1);
         BridgeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         GetField(L, -1, "handler");
+        lua_pushvalue(L, -1);
         HandlerRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_insert(L, HandlerSlot);
         lua_settop(L, -2);
 
         for (int i = 0; i < VectorKeyRefs.Length; i++)

@@ -148,9 +148,8 @@ public class MatchEngineThreadTests : IDisposable
         Assert.True(GameController.Start());
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref starts) == 1, Long));
         Thread first = GameController.engineThread!;
-        // a start that waited for the old thread would never come back while it is held
-        GameController.JoinTimeout = Timeout.InfiniteTimeSpan;
 
+        // a start that waited for the old thread would not come back while it is held
         var restart = Task.Run(GameController.Start);
         Assert.Same(restart, await Task.WhenAny(restart, Task.Delay(Long))); // else it waited for the old producer
         Assert.True(await restart);
@@ -238,9 +237,73 @@ public class MatchEngineThreadTests : IDisposable
 
         GameController.Reset();
 
-        Assert.False(GameController.IsEngineThreadAlive);
         Assert.True(DataHub.playerActionQueue[0].IsEmpty);
-        Assert.True(DataHub.isRunning); // the reset comes after the producer's own end
+        Assert.True(GameController.JoinEngineThread(Long));
+        Assert.True(DataHub.playerActionQueue[0].IsEmpty);
+        Assert.True(DataHub.isRunning); // the stopped producer's end leaves the reset's state
         Assert.Equal(0f, DataHub.latestTime);
+    }
+
+    [Fact]
+    public async Task A_reset_never_waits_for_a_producer_that_ignores_the_stop_and_refuses_its_later_records()
+    {
+        using var release = new ManualResetEventSlim();
+        using var blocked = new ManualResetEventSlim();
+        Exception? refusal = null;
+        GameController.MatchLoop = () =>
+        {
+            DataHub.PlayerEnqueue(0, new Vardek.Display.Action());
+            blocked.Set();
+            release.Wait(Long * 3); // host-only work: no hub call to fail at
+            try
+            {
+                DataHub.PlayerEnqueue(1, new Vardek.Display.Action());
+            }
+            catch (Exception e)
+            {
+                refusal = e;
+                throw;
+            }
+            return true;
+        };
+        Assert.True(GameController.Start());
+        Assert.True(blocked.Wait(Long));
+
+        var reset = Task.Run(GameController.Reset);
+        Assert.Same(reset, await Task.WhenAny(reset, Task.Delay(Long))); // else it waited for the producer
+        Assert.True(GameController.IsEngineThreadAlive);
+        Assert.True(DataHub.playerActionQueue[0].IsEmpty);
+
+        release.Set();
+        Assert.True(GameController.JoinEngineThread(Long));
+        Assert.IsType<MatchStoppedException>(refusal);
+        Assert.True(DataHub.playerActionQueue[1].IsEmpty);
+        Assert.True(DataHub.isRunning);
+    }
+
+    /// <summary>A producer queueing as fast as it can: whatever instant the reset comes, nothing of it is left after.</summary>
+    [Fact]
+    public void A_reset_leaves_no_record_of_a_producer_queueing_while_it_comes()
+    {
+        using var producing = new ManualResetEventSlim();
+        GameController.MatchLoop = () =>
+        {
+            for (int i = 0; i < 100; i++)
+                DataHub.PlayerMovementEnqueue(2, new Frame { time = i });
+            producing.Set();
+            return true;
+        };
+        for (int round = 0; round < 20; round++)
+        {
+            producing.Reset();
+            Assert.True(GameController.Start());
+            Assert.True(producing.Wait(Long));
+
+            GameController.Reset();
+
+            Assert.True(DataHub.playerMovementQueue[2].IsEmpty);
+            Assert.True(GameController.JoinEngineThread(Long));
+            Assert.True(DataHub.playerMovementQueue[2].IsEmpty);
+        }
     }
 }

@@ -19,7 +19,6 @@ internal static class MatchTestState
         Assert.True(GameController.JoinEngineThread(TimeSpan.FromSeconds(10)));
         GameController.MatchLoop = null;
         GameController.MatchLoopEnd = null;
-        GameController.JoinTimeout = TimeSpan.FromSeconds(5);
         StandInProbe.Calls = null;
         MatchLog.InfoSink = null;
         MatchLog.ErrorSink = null;

@@ -24,7 +24,8 @@ internal static unsafe class Fixture
         return s;
     }
 
-    public static int Top(LuaState s) => LuaNative.lua_gettop(s.Handle);
+    /// <summary>Values the host left on the main thread's stack above the bridge's own handler slot.</summary>
+    public static int Top(LuaState s) => LuaNative.lua_gettop(s.Handle) - LuaState.HandlerSlot;
 
     /// <summary>What <c>Capture(...)</c> does with its arguments; its result lands in Captured, a failure goes to the script.</summary>
     [ThreadStatic] public static Func<IntPtr, object?>? Check;

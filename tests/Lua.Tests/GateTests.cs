@@ -108,4 +108,59 @@ public class GateTests
         // the entry that saw the waiter was the looping thread's last one before the waiter got in
         Assert.All(overtakes, n => Assert.Equal(0, n));
     }
+
+    /// <summary>
+    /// The thread that made the gate keeps its turn between entries; another thread must still get in,
+    /// whether it comes while the maker is outside or inside (then as soon as the maker leaves).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnotherThreadGetsTheTurnTheMakingThreadKeeps(bool makerInside)
+    {
+        var gate = new LuaGate();
+        using (gate.Enter()) { } // the maker's turn is kept from here on
+        bool otherInside = false;
+        var entered = new ManualResetEventSlim();
+        if (makerInside) gate.Acquire();
+        var other = new Thread(() =>
+        {
+            using (gate.Enter())
+            {
+                Volatile.Write(ref otherInside, true);
+                entered.Set();
+            }
+        });
+        other.Start();
+        if (makerInside)
+        {
+            Assert.True(SpinWait.SpinUntil(() => gate.WaiterCount == 1, TimeSpan.FromSeconds(30)));
+            Assert.False(Volatile.Read(ref otherInside));
+            gate.Release();
+        }
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(other.Join(TimeSpan.FromSeconds(30)));
+        // and the maker comes back in after it
+        using (gate.Enter()) Assert.True(gate.IsHeldByCurrentThread);
+    }
+
+    [Fact]
+    public void OnlyTheHolderMayReleaseTheGate()
+    {
+        var gate = new LuaGate();
+        using (gate.Enter()) { }
+        Assert.Throws<SynchronizationLockException>(gate.Release); // the maker's kept turn is not a hold
+        gate.Acquire();
+        Exception? fromOther = null;
+        var other = new Thread(() =>
+        {
+            try { gate.Release(); }
+            catch (Exception e) { fromOther = e; }
+        });
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(30)));
+        Assert.IsType<SynchronizationLockException>(fromOther);
+        Assert.True(gate.IsHeldByCurrentThread);
+        gate.Release();
+    }
 }

@@ -85,8 +85,8 @@ internal static unsafe class ProbeWrap
         L.RegFunction("Advance", &Advance);
         L.RegFunction("New", &NewFrame);
         L.RegFunction("__tostring", LuaApi.ToStringFunction);
-        L.RegVar("time", &get_time, &set_time);
-        L.RegVar("index", &get_index, &set_index);
+        L.RegField("time", &read_time, &get_time, &set_time);
+        L.RegField("index", &read_index, &get_index, &set_index);
         L.EndClass();
     }
 
@@ -255,15 +255,25 @@ internal static unsafe class ProbeWrap
         catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
+    private static int read_time(IntPtr L)
+    {
+        ref var obj = ref LuaApi.ValueRef<Frame>(L, 1);
+        if (Unsafe.IsNullRef(ref obj)) LuaApi.PushNil(L);
+        else LuaApi.Push(L, obj.time);
+        return 1;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int get_time(IntPtr L)
     {
         try
         {
-            LuaApi.Push(L, LuaApi.CheckValue<Frame>(L, 1).time);
+            ref var obj = ref LuaApi.ValueRef<Frame>(L, 1);
+            if (Unsafe.IsNullRef(ref obj)) return LuaApi.RaiseIndexOnNil(L, "time");
+            LuaApi.Push(L, obj.time);
             return 1;
         }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, null, "time"); }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -271,12 +281,21 @@ internal static unsafe class ProbeWrap
     {
         try
         {
-            var obj = LuaApi.CheckValue<Frame>(L, 1);
-            obj.time = LuaApi.CheckNumber(L, 2);
-            LuaApi.SetBack(L, 1, obj);
+            ref var obj = ref LuaApi.ValueRef<Frame>(L, 1);
+            if (Unsafe.IsNullRef(ref obj)) return LuaApi.RaiseIndexOnNil(L, "time");
+            var value = LuaApi.CheckNumber(L, 2);
+            obj.time = value;
             return 0;
         }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, null, "time"); }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
+    }
+
+    private static int read_index(IntPtr L)
+    {
+        ref var obj = ref LuaApi.ValueRef<Frame>(L, 1);
+        if (Unsafe.IsNullRef(ref obj)) LuaApi.PushNil(L);
+        else LuaApi.Push(L, obj.index);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -284,10 +303,12 @@ internal static unsafe class ProbeWrap
     {
         try
         {
-            LuaApi.Push(L, LuaApi.CheckValue<Frame>(L, 1).index);
+            ref var obj = ref LuaApi.ValueRef<Frame>(L, 1);
+            if (Unsafe.IsNullRef(ref obj)) return LuaApi.RaiseIndexOnNil(L, "index");
+            LuaApi.Push(L, obj.index);
             return 1;
         }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, null, "index"); }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -295,11 +316,12 @@ internal static unsafe class ProbeWrap
     {
         try
         {
-            var obj = LuaApi.CheckValue<Frame>(L, 1);
-            obj.index = LuaApi.CheckInteger(L, 2);
-            LuaApi.SetBack(L, 1, obj);
+            ref var obj = ref LuaApi.ValueRef<Frame>(L, 1);
+            if (Unsafe.IsNullRef(ref obj)) return LuaApi.RaiseIndexOnNil(L, "index");
+            var value = LuaApi.CheckInteger(L, 2);
+            obj.index = value;
             return 0;
         }
-        catch (Exception e) { return LuaApi.RaiseIndex(L, e, null, "index"); }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 }

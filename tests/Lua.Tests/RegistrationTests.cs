@@ -103,4 +103,45 @@ public unsafe class RegistrationTests
         var frame = (Frame)s.DoString("local v = Frame.New() v.time = 1.5 return v")[0]!;
         Assert.Equal(1.5, frame.time);
     }
+
+    /// <summary>A light userdata found among the bridge's upvalues (the failure marker): no reader's slot.</summary>
+    private const string FindLightUserdata = """
+        local function find(f, depth)
+          for i = 1, 30 do
+            local n, v = debug.getupvalue(f, i)
+            if n == nil then return nil end
+            if type(v) == "userdata" and debug.getmetatable(v) == nil then return v end
+            if type(v) == "function" and depth < 4 then
+              local r = find(v, depth + 1)
+              if r ~= nil then return r end
+            end
+          end
+        end
+        marker = find(Probe.Mul, 0)
+        lookup = select(2, debug.getupvalue(debug.getmetatable(Frame.New()).__index, 1))
+        """;
+
+    /// <summary>
+    /// The fields of a value record read without the failing road; what is not such a field still
+    /// behaves as before, and nothing a script does to the index's own table or arguments gets past it.
+    /// </summary>
+    [Theory]
+    [InlineData("local f = Frame.New() f.time = 2.5 f.index = 3 return f.time + f.index", 5.5)]
+    [InlineData("local f = Frame.New() f:Advance(1.5) return f.time", 1.5)]
+    [InlineData("return Frame.New().missing == nil", true)]
+    [InlineData("return debug.getmetatable(Frame.New()).__index(Probe.New(), 'time') == nil", true)]
+    [InlineData("return debug.getmetatable(Frame.New()).__index(42, 'index') == nil", true)]
+    [InlineData("lookup.time = marker return marker ~= nil and Frame.New().time == nil", true)]
+    [InlineData("lookup.other = lookup.index local f = Frame.New() f.index = 9 return f.other", 9.0)]
+    [InlineData("return select(2, pcall(function() return Frame.time end))", "attempt to index time on a nil value")]
+    [InlineData("return select(2, pcall(function() Frame.New().time = 'x' end))", "number expected, got string")]
+    public void ValueRecordFieldsAreReadDirectly(string chunk, object expected)
+    {
+        using var s = Fixture.Create();
+        s.DoString(FindLightUserdata);
+        object? result = s.DoString(chunk)[0];
+        if (expected is string text) Assert.EndsWith(text, Assert.IsType<string>(result));
+        else Assert.Equal(expected, result);
+        Assert.Equal(0, Fixture.Top(s));
+    }
 }

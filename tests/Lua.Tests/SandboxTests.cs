@@ -155,6 +155,15 @@ public unsafe class SandboxTests
             Assert.Equal(42L, Convert.ToInt64(s.DoString("return 40 + 2")[0]));
         }
         Assert.True(s.MemoryKb < 32 * 1024);
+        // the same through a kept function handle, on its plain and its per-frame road
+        s.DoString("function Runaway(a, b) " + runaway + " end");
+        var runawayFunction = s.GetFunction("Runaway")!;
+        foreach (var call in new System.Action[] { runawayFunction.Call, () => runawayFunction.Call(1.0, 2.0), () => runawayFunction.Invoke() })
+        {
+            Assert.Contains("not enough memory", Assert.Throws<LuaScriptException>(call).Message);
+            s.Collect();
+        }
+        Assert.Equal(0, Fixture.Top(s));
         // inside a script's own protected call the script decides
         Assert.Equal(false, s.DoString("return (pcall(function() " + runaway + " end))")[0]);
     }

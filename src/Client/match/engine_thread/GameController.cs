@@ -24,15 +24,16 @@ public delegate bool MatchLoopSlice();
 /// A stop request makes the producer's next <see cref="DataHub"/> call fail with "match stopped", so
 /// its loop unwinds. A start never waits for a previous thread: while that one is still unwinding the
 /// new producer is kept pending and its thread is started by the old one on its way out, so two
-/// producers never run at once and no frame of the caller is held up.
+/// producers never run at once and no frame of the caller is held up. A reset does not wait either:
+/// each hub call of a producer tests its run's stop and queues its record under one lock, which the
+/// reset takes to stop the run and empty the queues, so nothing of the stopped run lands after it.
 /// </summary>
 public static class GameController
 {
-    /// <summary>How long a reset waits for the stopped engine thread to end.</summary>
-    public static TimeSpan JoinTimeout = TimeSpan.FromSeconds(5);
-
     [ThreadStatic] private static EngineRun? t_run;
     private static readonly object s_lifeLock = new();
+    /// <summary>Held by a producer's hub call from its stop test to its last write, and by a reset.</summary>
+    private static readonly object s_hubLock = new();
     private static EngineRun? s_run;
     /// <summary>A started producer waiting for the previous thread to end.</summary>
     private static EngineRun? s_pending;
@@ -71,15 +72,21 @@ public static class GameController
     public static void Stop() => StopEngineThread();
 
     /// <summary>
-    /// Stops the producer and empties the queues. The stopped thread is waited for (bounded) first, so
-    /// nothing it queued or cleared on its way out lands after the reset.
+    /// Stops the producer and empties the queues without waiting for its thread. No hub call of the
+    /// stopped run is halfway while the queues are emptied, and every later one is refused; the end
+    /// of that run, whenever it comes, leaves the hub as the reset left it.
     /// </summary>
     public static void Reset()
     {
-        StopEngineThread();
-        if (!JoinEngineThread(JoinTimeout))
-            MatchLog.Error("Engine thread still running after its stop; the queues are reset regardless");
-        DataHub.Reset();
+        lock (s_lifeLock)
+        {
+            EngineRun? run = s_run;
+            StopEngineThread();
+            if (run is { Ended: false })
+                run.Superseded = true;
+        }
+        lock (s_hubLock)
+            DataHub.Reset();
     }
 
     /// <summary>
@@ -154,18 +161,34 @@ public static class GameController
     public static bool JoinEngineThread(TimeSpan timeout) => engineThread?.Join(timeout) ?? true;
 
     /// <summary>
-    /// Every <see cref="DataHub"/> call of the producer passes here: on an engine thread whose stop has
+    /// Every <see cref="DataHub"/> call of the producer starts here: on an engine thread whose stop has
     /// been asked for it raises <see cref="MatchStoppedException"/>; otherwise a script producer whose
-    /// turn is used up ends its slice right after the call.
+    /// turn is used up ends its slice right after the call, and the hub lock is held until the returned
+    /// scope ends, so a reset never empties the queues between the stop test and the record it let through.
     /// </summary>
-    internal static void ThrowIfStopRequested()
+    internal static ProducerCall EnterProducerCall()
     {
         EngineRun? run = t_run;
         if (run is null)
-            return;
+            return default;
+        Monitor.Enter(s_hubLock);
         if (run.StopRequested)
+        {
+            Monitor.Exit(s_hubLock);
             throw new MatchStoppedException();
+        }
+        // only a call that goes on may end the slice after it: a refused one must raise its error first
         MatchThreadRunner.OnProducerCall();
+        return new ProducerCall(true);
+    }
+
+    internal readonly struct ProducerCall(bool holdsLock) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (holdsLock)
+                Monitor.Exit(s_hubLock);
+        }
     }
 
     /// <summary>True on an engine thread whose stop has been asked for.</summary>
@@ -197,7 +220,9 @@ public static class GameController
                 stopwatch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms");
             lock (s_lifeLock)
             {
-                DataHub.Stop();
+                // after a reset the hub belongs to what comes next: the run's end does not touch it
+                if (!run.Superseded)
+                    DataHub.Stop();
                 ClearIntervalFlagChanged?.Invoke(true);
                 run.Ended = true;
                 // the producer started while this one unwound: its thread begins only now
@@ -233,5 +258,7 @@ public static class GameController
         public readonly System.Action? End = end;
         public volatile bool StopRequested;
         public volatile bool Ended;
+        /// <summary>A reset came while the run was alive; set and read under the life lock.</summary>
+        public bool Superseded;
     }
 }

@@ -62,14 +62,14 @@ public static class DataHub
 
     public static void Wait()
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         MatchLog.Info("DataProvider wait");
         isRunning = false;
     }
 
     public static void Continue()
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         MatchLog.Info("DataProvider continue");
         isRunning = true;
     }
@@ -83,7 +83,7 @@ public static class DataHub
 
     public static void Reset()
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         matchKeyFrameQueue.Clear();
         gameOverFrameQueue.Clear();
         ballFrameQueue.Clear();
@@ -114,20 +114,20 @@ public static class DataHub
 
     public static void PlayerEnqueue(int index, Action action)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         playerActionQueue[CheckSideIndex(index)].Enqueue(action);
     }
 
     public static void OpponentEnqueue(int index, Action action)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         opponentActionQueue[CheckSideIndex(index)].Enqueue(action);
     }
 
     /// <summary>Empties the action queue of on-field id 0..21; any other id does nothing.</summary>
     public static void ClearActionQueue(int id)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         if (id >= 0 && id < PlayerCount)
             playerActionQueue[id].Clear();
         else if (id >= PlayerCount && id < 2 * PlayerCount)
@@ -136,20 +136,20 @@ public static class DataHub
 
     public static void PlayerMovementEnqueue(int index, Frame frame)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         playerMovementQueue[CheckSideIndex(index)].Enqueue(frame);
     }
 
     public static void OpponentMovementEnqueue(int index, Frame frame)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         opponentMovementQueue[CheckSideIndex(index)].Enqueue(frame);
     }
 
     /// <summary>Empties the movement queue of on-field id 0..21; any other id does nothing.</summary>
     public static void ClearFrameQueue(int id)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         if (id >= 0 && id < PlayerCount)
             playerMovementQueue[id].Clear();
         else if (id >= PlayerCount && id < 2 * PlayerCount)
@@ -158,94 +158,94 @@ public static class DataHub
 
     public static void MatchEnqueue(MatchKeyFrame keyFrame)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         matchKeyFrameQueue.Enqueue(keyFrame.Detached());
     }
 
     /// <summary>Queues the final key frame of a skipped match.</summary>
     public static void GameOver(MatchKeyFrame keyFrame)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         gameOverFrameQueue.Enqueue(keyFrame.Detached());
     }
 
     public static void BallFrameEnqueue([DisallowNull] BallFrame ballFrame)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         ArgumentNullException.ThrowIfNull(ballFrame);
         ballFrameQueue.Enqueue(ballFrame.Copy());
     }
 
     public static void AthleteEffectEnqueue(PlayerEffect effect)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         athleteEffectQueue.Enqueue(effect);
     }
 
     public static void AthleteBuffEnqueue(PlayerBuff buff)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         athleteBuffQueue.Enqueue(buff);
     }
 
     public static void AthleteSkillEnqueue(PlayerSkill skill)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         athleteSkillQueue.Enqueue(skill);
     }
 
     public static void AthleteProbabilityEnqueue(PlayerProbability probability)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         athleteProbabilityQueue.Enqueue(probability);
     }
 
     public static void DeployedEventEnqueue(float time, int home, int atkType, int style)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         deployedEventQueue.Enqueue(new DeployedFrame { Time = time, Home = home, AtkType = atkType, Style = style });
     }
 
     public static void TacticsEventEnqueue(TacticsFrame tacticsEvent)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         tacticsEventQueue.Enqueue(tacticsEvent.Detached());
     }
 
     public static void PlayerTeamSkillEnqueue(TeamSkillFrame teamSkill)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         playerTeamSkillQueue.Enqueue(teamSkill);
     }
 
     public static void OpponentTeamSkillEnqueue(TeamSkillFrame teamSkill)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         opponentTeamSkillQueue.Enqueue(teamSkill);
     }
 
     public static void GuideEnqueue(GuideFrame guideFrame)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         guideFrameQueue.Enqueue(guideFrame);
     }
 
     public static void HeroInfoEnqueue([DisallowNull] HeroInfoFrame heroInfoFrame)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         ArgumentNullException.ThrowIfNull(heroInfoFrame);
         heroInfoFrameQueue.Enqueue(heroInfoFrame.Copy());
     }
 
     public static void ConditionEnqueue(ConditionFrame conditionFrame)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         conditionFrameQueue.Enqueue(conditionFrame.Detached());
     }
 
     public static void CardEventEnqueue([DisallowNull] CardEventFrame cardEventFrame)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         ArgumentNullException.ThrowIfNull(cardEventFrame);
         cardEventFrameQueue.Enqueue(cardEventFrame.Copy());
     }
@@ -253,40 +253,40 @@ public static class DataHub
     /// <summary>Publishes how far the producer has queued; call after queueing the records up to that time.</summary>
     public static void SetLatestTime(float time)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         latestTime = time;
     }
 
     /// <summary>The producer's yield point; reads the playback time and changes nothing.</summary>
     public static void GameSleep()
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         _ = TimeLine.SharedMatchTime;
     }
 
     /// <summary>The playback clock's match time, safe to read from the producer thread.</summary>
     public static float GetMatchTime()
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         return TimeLine.SharedMatchTime;
     }
 
     /// <summary>The animator state hash of "Base Layer." + <paramref name="name"/>; null counts as no text.</summary>
     public static int GetNameHash(string? name)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         return AnimatorHash.StringToHash(BaseLayerPrefix, name);
     }
 
     public static void PlayerPenaltyShootOutIds(int index, int id)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         playerPenaltyShootOutIds[CheckSideIndex(index)] = id;
     }
 
     public static void OpponentPenaltyShootOutIds(int index, int id)
     {
-        GameController.ThrowIfStopRequested();
+        using var call = GameController.EnterProducerCall();
         opponentPenaltyShootOutIds[CheckSideIndex(index)] = id;
     }
 

@@ -35,14 +35,9 @@ public sealed class MatchProducerLifeTests : IDisposable
     {
         MatchManager.ResetMatch();
         MatchManager.StartMatch();
-        // the producer is a thread: on a loaded machine it may start late, so the wait is bounded by real time
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (_slices <= 5 && waited.Elapsed < Long)
-        {
-            _bare.Host.Step(0.1f);
-            Thread.Sleep(2);
-        }
-        Assert.True(_slices > 5, "the producer did not start with the match");
+        Assert.True(_bare.Host.StepUntil(() => GameController.isEngineThreadStarted, 2000, 0.1f), "the producer did not start with the match");
+        // the thread's first slices may come late on a busy machine: waited for in time, not in frames
+        Assert.True(SpinWait.SpinUntil(() => _slices > 5, Long), "the producer made no records");
     }
 
     [Fact]
@@ -52,7 +47,8 @@ public sealed class MatchProducerLifeTests : IDisposable
 
         MatchManager.ResetMatch();
 
-        Assert.True(GameController.JoinEngineThread(TimeSpan.Zero), "the producer still runs after the reset");
+        Assert.True(DataHub.playerMovementQueue[0].IsEmpty);
+        Assert.True(GameController.JoinEngineThread(Long), "the producer did not stop after the reset");
         int after = _slices;
         _bare.Host.StepFrames(20);
         Assert.Equal(after, _slices);
