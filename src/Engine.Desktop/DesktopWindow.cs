@@ -21,6 +21,8 @@ public sealed class DesktopWindow : IDisposable
     /// Opens the window, or returns null and says why
     /// (no display, no OpenGL 3.3, a window already open) on the engine console.
     /// </summary>
+    private const int OpenAttempts = 4;
+
     public static DesktopWindow? Open(DesktopHostOptions options)
     {
         if (s_open)
@@ -39,12 +41,21 @@ public sealed class DesktopWindow : IDisposable
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        // A busy display server can refuse a connection for a moment; a few tries tell that from a
+        // display that is really unusable.
+        for (int attempt = 1; ; attempt++)
         {
-            EngineConsole.LogError("The window could not be opened (the display refused it or OpenGL 3.3 is missing).");
-            return null;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (Raylib.IsWindowReady())
+                break;
+            if (attempt == OpenAttempts)
+            {
+                EngineConsole.LogError("The window could not be opened (the display refused it or OpenGL 3.3 is missing).");
+                return null;
+            }
+            EngineConsole.LogWarning("The display refused the window; trying again (" + attempt + " of " + OpenAttempts + ")");
+            Thread.Sleep(250 * attempt);
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key, not a quit
         Raylib.SetWindowMinSize(320, 240);
