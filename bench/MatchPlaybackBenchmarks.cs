@@ -45,11 +45,10 @@ public class MatchPlaybackBenchmarks
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));
         foreach (string name in new[] { "Match.scene", "bundle.json" })
             File.Copy(Path.Combine(repo, "content", "Scenes", name), Path.Combine(content, "Scenes", name));
-        Directory.CreateDirectory(Path.Combine(content, "Match"));
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(repo, "content", "Match")))
-            File.Copy(file, Path.Combine(content, "Match", Path.GetFileName(file)));
-        Directory.CreateDirectory(Path.Combine(content, "Players"));
-        File.Copy(Path.Combine(repo, "content", "Players", "player.rig"), Path.Combine(content, "Players", "player.rig"));
+        // the scene's own content: its meshes and materials, effects and dressing, the players, their
+        // overlay template and the shaders of the looks and the match-point field
+        foreach (string[] folder in (string[][])[["Match"], ["Players"], ["Prefabs", "Match"], ["Patch", "shaders"]])
+            CopyFolder(Path.Combine([repo, "content", .. folder]), Path.Combine([content, .. folder]));
         string shipped = Path.Combine(m_root, "out");
         ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = shipped, Mode = "DEV" });
 
@@ -63,9 +62,9 @@ public class MatchPlaybackBenchmarks
         AnimationHashMap.SetInstance(new AnimationHashMap(
             new AnimationClipLoader(player.Load<AnimationClipConfig>(PlayerRig.ClipTablePath)),
             new BlendTreeLoader(player.Load<BlendTreeConfig>(PlayerRig.BlendTreeTablePath))));
-        m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(shipped, "match.bundle")));
-        m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(shipped, "players.bundle")));
-        m_bundles.Add(AssetBundle.LoadFromFile(Path.Combine(shipped, "scenes", "match.bundle")));
+        // every bundle of the build but the manifest bundle
+        foreach (string bundle in Directory.EnumerateFiles(shipped, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            m_bundles.Add(AssetBundle.LoadFromFile(bundle)!);
         SceneManager.AddContentProvider(m_scenes);
         SceneManager.LoadScene(MatchHub.SceneName, LoadSceneMode.Additive);
         if (MatchHub.GetInstance() is null)
@@ -173,6 +172,15 @@ public class MatchPlaybackBenchmarks
         foreach (DeployedFrame s in m_deployed) DataHub.DeployedEventEnqueue(s.Time, s.Home, s.AtkType, s.Style);
         DataHub.SetLatestTime(1000f);
         DataHub.Stop();
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string dir in Directory.EnumerateDirectories(from))
+            CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
     private static string RepositoryRoot()
