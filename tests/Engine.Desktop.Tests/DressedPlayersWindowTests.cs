@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Assets;
 
 namespace Engine.Desktop.Tests;
@@ -15,33 +14,8 @@ public sealed class DressedPlayersWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static string ShippedContent()
-    {
-        string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        string client = here.Replace(Path.Combine("tests", "Engine.Desktop.Tests"), Path.Combine("src", "Client.Desktop"), StringComparison.Ordinal);
-        return Path.Combine(client, "StreamingAssets");
-    }
-
-    private (int Exit, string Log, string Shot) Run()
-    {
-        string shot = Path.Combine(_folder, "dressed.png");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _folder };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Client.Desktop.dll"));
-        foreach (string a in (string[])[$"--Folders:Content={ShippedContent()}", $"--Folders:Persistent={Path.Combine(_folder, "persistent")}",
-                     "--LocalServer:Enabled=false", "--Window:Msaa=false", "--width", "1280", "--height", "720",
-                     "--scene", "dressed-players", "--smoke-frames", "10", "--screenshot", shot])
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        Task<string> output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the client did not end within three minutes");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, output.Result + err.Result, shot);
-    }
+    private (int Exit, string Log, string Shot) Run() =>
+        ShippedClientRun.Run(_folder, "dressed.png", "--scene", "dressed-players", "--smoke-frames", "10");
 
     private static bool Red(byte r, byte g, byte b) => r > 100 && r > 2.5 * g && r > 2.5 * b;
 
