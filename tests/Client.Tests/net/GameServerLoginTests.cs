@@ -35,12 +35,10 @@ public sealed class GameServerLoginTests
         Assert.True(condition(), "condition not reached: " + string.Join("\n", env.Errors));
     }
 
-    [Fact]
-    public async Task The_sample_scripts_log_in_and_decode_the_servers_answer()
+    /// <summary>The sample scripts started with the game-server link, logging in as "tester" to the local port; the answer lands in the global <c>answer</c>.</summary>
+    private static LuaHostEnv LoggingIn(int port)
     {
-        await using var server = new GameTcpServer { Clock = () => DateTimeOffset.FromUnixTimeMilliseconds(1234) };
-        int port = server.Start();
-        using var env = new LuaHostEnv(new Dictionary<string, string>
+        var env = new LuaHostEnv(new Dictionary<string, string>
         {
             ["Common/Base"] = LuaHostEnv.Base,
             ["Logic/Net/GameServer"] = Content("lua/Logic/Net/GameServer.lua"),
@@ -53,6 +51,15 @@ public sealed class GameServerLoginTests
                 """,
         }, files: new Dictionary<string, string> { ["proto/login.proto"] = Content("proto/login.proto") });
         env.Fx.Facade.AddManager<GSNetManager>();
+        return env;
+    }
+
+    [Fact]
+    public async Task The_sample_scripts_log_in_and_decode_the_servers_answer()
+    {
+        await using var server = new GameTcpServer { Clock = () => DateTimeOffset.FromUnixTimeMilliseconds(1234) };
+        int port = server.Start();
+        using LuaHostEnv env = LoggingIn(port);
 
         StepUntil(env, () => Answer(env) is not null);
         Assert.Null(env.Global("failure"));
@@ -75,19 +82,7 @@ public sealed class GameServerLoginTests
     {
         await using var server = new GameTcpServer();
         int port = server.Start();
-        using var env = new LuaHostEnv(new Dictionary<string, string>
-        {
-            ["Common/Base"] = LuaHostEnv.Base,
-            ["Logic/Net/GameServer"] = Content("lua/Logic/Net/GameServer.lua"),
-            ["Main"] = $$"""
-                GameServer = require "Logic.Net.GameServer"
-                function Main()
-                    GameServer.InstallLinkGlobals()
-                    GameServer.Login("127.0.0.1:{{port}}", "tester", function(reply, why) answer = reply or false; failure = why end)
-                end
-                """,
-        }, files: new Dictionary<string, string> { ["proto/login.proto"] = Content("proto/login.proto") });
-        env.Fx.Facade.AddManager<GSNetManager>();
+        using LuaHostEnv env = LoggingIn(port);
         StepUntil(env, () => Answer(env) is not null);
 
         // a truncated reply pushed under the reply opcode: the decode fails, the script goes on

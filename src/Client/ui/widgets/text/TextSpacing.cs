@@ -6,11 +6,9 @@ using Engine.UI;
 /// percent of the font size per character before it, and each line shifts back by its alignment so
 /// centred and right-aligned lines stay so.
 /// </summary>
-public class TextSpacing : BaseMeshEffect
+public class TextSpacing : VertexListEffect
 {
     public float m_spacing;
-
-    [NotCloned] private readonly List<UIVertex> _verts = new();
 
     public float spacing
     {
@@ -24,19 +22,7 @@ public class TextSpacing : BaseMeshEffect
         }
     }
 
-    public override void ModifyMesh(VertexHelper vh)
-    {
-        if (!IsActiveAndEnabled)
-            return;
-        _verts.Clear();
-        for (int i = 0; i < vh.CurrentVertCount; i++)
-            _verts.Add(vh.GetVertex(i));
-        ModifyVertices(_verts);
-        for (int i = 0; i < _verts.Count; i++)
-            vh.SetUIVertex(_verts[i], i);
-    }
-
-    public void ModifyVertices(List<UIVertex> verts)
+    public override void ModifyVertices(List<UIVertex> verts)
     {
         if (GetComponent<Text>() is not { } text)
         {

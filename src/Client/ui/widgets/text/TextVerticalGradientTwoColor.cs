@@ -5,7 +5,7 @@ using Engine.UI;
 /// Two-colour gradient over each glyph: top to bottom (<see cref="Mode.Vectical"/>) or left to right.
 /// The colours replace the glyphs' own colours.
 /// </summary>
-public class TextVerticalGradientTwoColor : BaseMeshEffect
+public class TextVerticalGradientTwoColor : VertexListEffect
 {
     public enum Mode { Vectical = 1, Horizontal = 2 }
 
@@ -13,21 +13,7 @@ public class TextVerticalGradientTwoColor : BaseMeshEffect
     public Color colorTop = new Color32(249, 238, 170, 255);
     public Color colorBottom = new Color32(181, 221, 137, 255);
 
-    [NotCloned] private readonly List<UIVertex> _verts = new();
-
-    public override void ModifyMesh(VertexHelper vh)
-    {
-        if (!IsActiveAndEnabled)
-            return;
-        _verts.Clear();
-        for (int i = 0; i < vh.CurrentVertCount; i++)
-            _verts.Add(vh.GetVertex(i));
-        ModifyVertices(_verts);
-        for (int i = 0; i < _verts.Count; i++)
-            vh.SetUIVertex(_verts[i], i);
-    }
-
-    public void ModifyVertices(List<UIVertex> verts)
+    public override void ModifyVertices(List<UIVertex> verts)
     {
         Color32 first = Clamp(colorTop), second = Clamp(colorBottom);
         for (int q = 0; q + 3 < verts.Count; q += 4)
