@@ -5,6 +5,8 @@ using GameProtocol;
 using System.Runtime.InteropServices;
 using Google.Protobuf;
 using LuaBridge;
+using LuaBridge.Pb;
+using static LuaBridge.Native.LuaNative;
 
 namespace Bench;
 
@@ -14,7 +16,7 @@ namespace Bench;
 /// written in Lua for this one message. lpeg: the words of a 100 KB text, against string.gmatch and a
 /// string.find loop with the same pattern. Each invocation decodes or scans N times inside Lua.
 /// LuaTablesOnly builds the tables pb.decode gives for the reply straight through the C API, reading no
-/// wire at all: the cost of the tables alone in this state, under its memory-capped allocator.
+/// wire at all: the cost of the tables alone in this state, allocating as pb.decode does.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -234,24 +236,11 @@ public class ScriptLibraryBenchmarks
 }
 
 /// <summary>
-/// The few Lua C API calls the table-building baseline makes, declared as the bridge declares them:
-/// the transition is skipped only for calls that never allocate.
+/// The table-building baseline: the Lua C API calls the decoder makes for the reply, through the same
+/// declarations (sets into tables made at their final size skip the GC transition, as the decoder's do).
 /// </summary>
 internal static unsafe class TableApi
 {
-    private const string Lib = "lua54";
-    private const int RegistryIndex = -1000000 - 1000;
-
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] private static extern int lua_gettop(IntPtr L);
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] private static extern void lua_settop(IntPtr L, int idx);
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] private static extern void lua_pushinteger(IntPtr L, long n);
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] private static extern int lua_rawgeti(IntPtr L, int idx, long n);
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] private static extern void lua_rawset(IntPtr L, int idx);
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] private static extern void lua_rawseti(IntPtr L, int idx, long n);
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] private static extern void lua_createtable(IntPtr L, int narr, int nrec);
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] private static extern byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] private static extern int luaL_ref(IntPtr L, int t);
-
     private static void Push(IntPtr L, byte[] text)
     {
         fixed (byte* p = text) lua_pushlstring(L, p, (nuint)text.Length);
@@ -266,29 +255,31 @@ internal static unsafe class TableApi
             Push(L, System.Text.Encoding.UTF8.GetBytes(keys[i]));
             lua_rawseti(L, -2, i + 1);
         }
-        return luaL_ref(L, RegistryIndex);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <summary>The table of the benchmark's reply, made and dropped; answers the number of items.</summary>
     public static int Reply(IntPtr L, int keysRef, byte[] nickname, byte[][] statKeys)
     {
+        // allocating as pb.decode does: straight through the library's allocator
+        using var direct = LuaMemory.Direct(L);
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, keysRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keysRef);
         int k = top + 1;
         lua_createtable(L, 0, 6);
         int t = top + 2;
         lua_rawgeti(L, k, 1);
         lua_rawgeti(L, k, 9);
-        lua_rawset(L, t);
+        lua_rawset_presized(L, t);
         lua_rawgeti(L, k, 2);
         lua_pushinteger(L, 0x1_0000_0042L);
-        lua_rawset(L, t);
+        lua_rawset_presized(L, t);
         lua_rawgeti(L, k, 3);
         Push(L, nickname);
-        lua_rawset(L, t);
+        lua_rawset_presized(L, t);
         lua_rawgeti(L, k, 6);
         lua_pushinteger(L, 1_767_225_600_000L);
-        lua_rawset(L, t);
+        lua_rawset_presized(L, t);
         lua_rawgeti(L, k, 4);
         lua_createtable(L, 100, 0);
         for (int i = 1; i <= 100; i++)
@@ -296,22 +287,22 @@ internal static unsafe class TableApi
             lua_createtable(L, 0, 2);
             lua_rawgeti(L, k, 7);
             lua_pushinteger(L, 1000 + i - 1);
-            lua_rawset(L, -3);
+            lua_rawset_presized(L, -3);
             lua_rawgeti(L, k, 8);
             lua_pushinteger(L, (i - 1) % 7 + 1);
-            lua_rawset(L, -3);
-            lua_rawseti(L, -2, i);
+            lua_rawset_presized(L, -3);
+            PbNative.lua_rawseti_presized(L, -2, i);
         }
-        lua_rawset(L, t);
+        lua_rawset_presized(L, t);
         lua_rawgeti(L, k, 5);
         lua_createtable(L, 0, statKeys.Length);
         for (int i = 0; i < statKeys.Length; i++)
         {
             Push(L, statKeys[i]);
             lua_pushinteger(L, i * 13);
-            lua_rawset(L, -3);
+            lua_rawset_presized(L, -3);
         }
-        lua_rawset(L, t);
+        lua_rawset_presized(L, t);
         lua_settop(L, top);
         return 100;
     }

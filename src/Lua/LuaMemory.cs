@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using static LuaBridge.Native.LuaNative;
 
 namespace LuaBridge;
 
@@ -14,11 +15,25 @@ namespace LuaBridge;
 public sealed class ProtectedLuaEntryAttribute : Attribute;
 
 /// <summary>
-/// The allocator of a Lua state: native memory with a running total against a limit. Over the limit
-/// Lua sees a failed allocation, collects in an emergency and then raises "not enough memory".
+/// The allocator of a Lua state: the library's own allocator with a running total against a limit.
+/// Over the limit Lua sees a failed allocation, collects in an emergency and then raises "not enough
+/// memory".
 /// </summary>
 internal static unsafe class LuaMemory
 {
+    /// <summary>The library's own allocator (realloc and free of the heap it links against), and its user data.</summary>
+    private static readonly (IntPtr Function, IntPtr Data) s_library = LibraryAllocator();
+
+    private static (IntPtr, IntPtr) LibraryAllocator()
+    {
+        IntPtr L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new OutOfMemoryException("Lua state could not be created.");
+        IntPtr ud;
+        IntPtr f = lua_getallocf(L, &ud);
+        lua_close(L);
+        return (f, ud);
+    }
+
     internal struct Budget
     {
         public nuint Used;
@@ -42,18 +57,55 @@ internal static unsafe class LuaMemory
         var budget = (Budget*)ud;
         // with no block, osize tells the kind of object, not a size
         nuint old = ptr == null ? 0 : osize;
+        var library = (delegate* unmanaged[Cdecl]<IntPtr, void*, nuint, nuint, void*>)s_library.Function;
         if (nsize == 0)
         {
-            NativeMemory.Free(ptr);
+            library(s_library.Data, ptr, osize, 0);
             budget->Used -= old;
             return null;
         }
         if (nsize > old && budget->Used + (nsize - old) > budget->Limit && MayRefuse())
             return null;
-        void* p = NativeMemory.Realloc(ptr, nsize);
+        void* p = library(s_library.Data, ptr, osize, nsize);
         if (p == null) return nsize <= old || !MayRefuse() ? Abort() : null;
         budget->Used = budget->Used - old + nsize;
         return p;
+    }
+
+    /// <summary>
+    /// Hands the state's allocations to the library's allocator directly until the scope ends, for host
+    /// code that builds many values in one go (a decoded message): no managed call per block. Host code
+    /// never has an allocation refused (see MayRefuse), so the limit holds as before; only the running
+    /// total is not kept meanwhile, and it is taken again from Lua's own count when the scope ends.
+    /// Does nothing for a state without this allocator, inside a scope already, or in a finaliser
+    /// (where Lua gives no count).
+    /// </summary>
+    public static DirectScope Direct(IntPtr L)
+    {
+        IntPtr ud;
+        if (lua_getallocf(L, &ud) != Allocator || lua_gc_count(L, LUA_GCCOUNT, 0) < 0) return default;
+        lua_setallocf(L, s_library.Function, s_library.Data);
+        return new DirectScope(L, (Budget*)ud);
+    }
+
+    public readonly ref struct DirectScope
+    {
+        private readonly IntPtr _L;
+        private readonly Budget* _budget;
+
+        public DirectScope(IntPtr L, Budget* budget)
+        {
+            _L = L;
+            _budget = budget;
+        }
+
+        public void Dispose()
+        {
+            if (_budget == null) return;
+            lua_setallocf(_L, Allocator, (IntPtr)_budget);
+            // Lua counts every block it holds, as the allocator does
+            _budget->Used = (nuint)lua_gc_count(_L, LUA_GCCOUNT, 0) * 1024 + (nuint)lua_gc_count(_L, LUA_GCCOUNTB, 0);
+        }
     }
 
     /// <summary>

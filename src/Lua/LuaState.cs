@@ -379,6 +379,17 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>The allocator's running total and Lua's own count of the bytes the state holds; the two agree.</summary>
+    internal (long Budget, long Lua) MemoryCounts
+    {
+        get
+        {
+            IntPtr L = EnterHost();
+            try { return ((long)_budget->Used, (long)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0)); }
+            finally { LeaveHost(); }
+        }
+    }
+
     /// <summary>Bytes the state may hold (0: no limit); over it allocations fail with "not enough memory".</summary>
     public long MemoryLimitBytes => _budget == null || _budget->Limit > long.MaxValue ? 0 : (long)_budget->Limit;
 

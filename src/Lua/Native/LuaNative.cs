@@ -47,6 +47,10 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_close(IntPtr L);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_gc(IntPtr L, int what, int arg);
+    /// <summary>lua_gc for LUA_GCCOUNT and LUA_GCCOUNTB only: those read a counter and run nothing.</summary>
+    [DllImport(Lib, EntryPoint = "lua_gc", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gc_count(IntPtr L, int what, int arg);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_setallocf(IntPtr L, IntPtr f, IntPtr ud);
 
     // stack
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);

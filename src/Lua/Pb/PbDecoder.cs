@@ -51,6 +51,8 @@ internal sealed unsafe class PbDecoder
         int top = lua_gettop(L);
         d._busy = true;
         types.HoldNames();
+        // the tables of a message are many small blocks: straight to the library's allocator
+        var direct = LuaMemory.Direct(L);
         try
         {
             new ReadOnlySpan<byte>(data, length).CopyTo(rented);
@@ -74,6 +76,7 @@ internal sealed unsafe class PbDecoder
         }
         finally
         {
+            direct.Dispose();
             d._busy = false;
             d._input = null!;
             d._buffer = [];

@@ -28,9 +28,9 @@ function same(a, b)
 end
 """;
 
-    public static LuaState Create(bool load = true)
+    public static LuaState Create(bool load = true, long memoryLimitBytes = LuaState.DefaultMemoryLimitBytes)
     {
-        var s = new LuaState();
+        var s = new LuaState(memoryLimitBytes);
         s.OpenLibs();
         s.DoString(Helpers, "helpers");
         if (load)

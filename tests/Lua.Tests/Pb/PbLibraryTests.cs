@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using LuaBridge;
 using Lua.Tests.Pb.Wire;
 
 namespace Lua.Tests.Pb;
@@ -227,6 +228,41 @@ local again = pb.decode("fixture.Outer", bytes)
 return loads > 0, #t.items, t.items[3000].id, t.text, t.choice, t.inner and t.inner.id, #again.items, again.choice
 """);
         Assert.Equal(new object?[] { true, 3000.0, 3000.0, "late", "text", 5.0, 3000.0, "text" }, r);
+    }
+
+    [Fact]
+    public void DecodesKeepTheStatesMemoryCountExact()
+    {
+        using var s = PbFixture.Create();
+        // decodes with collector steps inside them, and decodes run by a finaliser inside a decode
+        s.DoString("""
+local items = {}
+for i = 1, 300 do items[i] = { id = i } end
+local bytes = pb.encode("fixture.Outer", { items = items })
+local mt, kept = {}, {}
+mt.__gc = function() kept[#kept + 1] = pb.decode("fixture.Outer", bytes) setmetatable({}, mt) end
+setmetatable({}, mt)
+collectgarbage("setpause", 0)
+for i = 1, 50 do kept[i % 5 + 1] = pb.decode("fixture.Outer", bytes) end
+mt.__gc = nil
+collectgarbage("setpause", 200)
+""");
+        s.Collect();
+        var (budget, lua) = s.MemoryCounts;
+        Assert.Equal(lua, budget);
+        // and the limit still stops a script that keeps what it decodes
+        using var capped = PbFixture.Create(memoryLimitBytes: 32L << 20);
+        var e = Assert.Throws<LuaScriptException>(() => capped.DoString("""
+local items = {}
+for i = 1, 100 do items[i] = { id = i, name = "item" .. i } end
+local bytes, kept = pb.encode("fixture.Outer", { items = items }), {}
+for i = 1, math.huge do kept[i] = pb.decode("fixture.Outer", bytes) end
+"""));
+        Assert.Contains("not enough memory", e.Message);
+        capped.Collect();
+        Assert.True(capped.MemoryKb < 32 * 1024);
+        (budget, lua) = capped.MemoryCounts;
+        Assert.Equal(lua, budget);
     }
 
     [Fact]
