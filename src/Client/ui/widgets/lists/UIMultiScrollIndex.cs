@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>The data index of one <see cref="UIMultiScroller"/> item; setting it places the item.</summary>
-public sealed class UIMultiScrollIndex : Behaviour
+public sealed class UIMultiScrollIndex : Behaviour, IScrollItem
 {
     [NotCloned] private UIMultiScroller? _scroller;
     [NotCloned] private int _index = -1;

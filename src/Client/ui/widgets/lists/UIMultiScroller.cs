@@ -172,11 +172,7 @@ public sealed class UIMultiScroller : Behaviour
             return;
         }
         _dataCount++;
-        for (int i = 0; i < _itemList.Count; i++)
-        {
-            UIMultiScrollIndex item = _itemList[i];
-            if (item.Index >= index) item.Index = item.Index + 1;
-        }
+        ScrollItems.Inserted(_itemList, index);
         CreateItem(index);
         UpdateTotalWidth();
     }
@@ -188,18 +184,7 @@ public sealed class UIMultiScroller : Behaviour
             EngineConsole.LogError("删除错误:" + index);
             return;
         }
-        int m = -1;
-        for (int i = _itemList.Count - 1; i >= 0; i--)
-        {
-            UIMultiScrollIndex item = _itemList[i];
-            if (item.Index > m) m = item.Index;
-            if (item.Index == index)
-            {
-                _itemList.RemoveAt(i);
-                Destroy(item.GameObject);
-            }
-            else if (item.Index > index) item.Index = item.Index - 1;
-        }
+        int m = ScrollItems.Deleted(_itemList, index);
         if (m >= 0 && m < _dataCount - 1) CreateItem(m);
         _dataCount--;
         UpdateTotalWidth();

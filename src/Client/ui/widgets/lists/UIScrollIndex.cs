@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>An item of the <see cref="UIScroller"/> sample: shows its index, adds an entry after it or deletes itself.</summary>
-public sealed class UIScrollIndex : Behaviour
+public sealed class UIScrollIndex : Behaviour, IScrollItem
 {
     public Text? _textIndex, _textOld;
     public Button? _buttonAdd, _buttonDel;

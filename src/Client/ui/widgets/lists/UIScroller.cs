@@ -114,8 +114,7 @@ public sealed class UIScroller : Behaviour
             return;
         }
         _dataCount++;
-        for (int i = 0; i < _itemList.Count; i++)
-            if (_itemList[i].Index >= index) _itemList[i].Index++;
+        ScrollItems.Inserted(_itemList, index);
         CreateItem(index);
         UpdateTotalWidth();
     }
@@ -127,18 +126,7 @@ public sealed class UIScroller : Behaviour
             EngineConsole.LogError("删除错误:" + index);
             return;
         }
-        int m = -1;
-        for (int i = _itemList.Count - 1; i >= 0; i--)
-        {
-            UIScrollIndex item = _itemList[i];
-            if (item.Index > m) m = item.Index;
-            if (item.Index == index)
-            {
-                _itemList.RemoveAt(i);
-                Destroy(item.GameObject);
-            }
-            else if (item.Index > index) item.Index--;
-        }
+        int m = ScrollItems.Deleted(_itemList, index);
         if (m >= 0 && m < _dataCount - 1) CreateItem(m);
         _dataCount--;
         UpdateTotalWidth();
