@@ -16,7 +16,9 @@ namespace Bench;
 /// written in Lua for this one message. lpeg: the words of a 100 KB text, against string.gmatch and a
 /// string.find loop with the same pattern. Each invocation decodes or scans N times inside Lua.
 /// LuaTablesOnly builds the tables pb.decode gives for the reply straight through the C API, reading no
-/// wire at all: the cost of the tables alone in this state, allocating as pb.decode does.
+/// wire at all: the cost of the tables alone in this state, allocating as pb.decode does. WireOnly reads the
+/// reply's wire with CodedInputStream and builds nothing: the two together are what any decoder on these
+/// pieces must spend.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -223,6 +225,40 @@ public class ScriptLibraryBenchmarks
         int items = 0;
         for (int i = 0; i < DecodeCount; i++) items = TableApi.Reply(_lua.Handle, _keys, _nickname, _statKeys);
         return items;
+    }
+
+    /// <summary>Only the wire reading of the reply with CodedInputStream, every value read and dropped: no table, no object.</summary>
+    [Benchmark(OperationsPerInvoke = DecodeCount), BenchmarkCategory("pb: decode 1 KB")]
+    public long WireOnly()
+    {
+        long sum = 0;
+        for (int i = 0; i < DecodeCount; i++) sum = WireRead(new CodedInputStream(_reply));
+        return sum;
+    }
+
+    private static long WireRead(CodedInputStream input)
+    {
+        long sum = 0;
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            switch (WireFormat.GetTagFieldNumber(tag))
+            {
+                case 1: sum += input.ReadEnum(); break;
+                case 2: case 6: sum += input.ReadInt64(); break;
+                case 4: case 5:
+                    int end = input.ReadLength() + (int)input.Position;
+                    while (input.Position < end)
+                    {
+                        uint inner = input.ReadTag();
+                        if (WireFormat.GetTagWireType(inner) == WireFormat.WireType.LengthDelimited) input.SkipLastField();
+                        else sum += input.ReadInt32();
+                    }
+                    break;
+                default: input.SkipLastField(); break;
+            }
+        }
+        return sum;
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = ScanCount), BenchmarkCategory("lpeg: words of 100 KB")]
