@@ -6,11 +6,11 @@ namespace Bench;
 
 /// <summary>
 /// Whole-process start-up, from launching the process to its first scripted frame: the client's
-/// default run (it builds and serves its own newer content version, or serves the build it kept)
-/// as built and as published with its code compiled ahead of time, the client against a local
-/// server that is already running, and a bare window that draws one frame as the floor. Needs a
-/// display (bench/startup.sh gives it a virtual one), the Release builds of the client and the bare
-/// window and the published client (bench/startup.sh makes all three).
+/// default run as built (its Release build holds its code compiled ahead of time; the run builds
+/// and serves its own newer content version, or serves the build it kept), the client against a
+/// local server that is already running, and a bare window that draws one frame as the floor.
+/// Needs a display (bench/startup.sh gives it a virtual one) and the Release builds of the client
+/// and the bare window (bench/startup.sh makes both).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -20,7 +20,6 @@ public class StartupBenchmarks
     private const string ScriptsStarted = "Main: scripts started";
 
     private string m_client = "";
-    private string m_published = "";
     private string m_bare = "";
     private string m_work = "";
     private Process? m_server;
@@ -34,9 +33,6 @@ public class StartupBenchmarks
         string root = RepositoryRoot();
         m_client = Built(root, "src/Client.Desktop", "Client.Desktop.dll");
         m_bare = Built(root, "bench/BareWindow", "BareWindow.dll");
-        m_published = Path.Combine(root, "bench", "bin", "published-client", "Client.Desktop.dll");
-        if (!File.Exists(m_published))
-            throw new FileNotFoundException("the published client is missing; run bench/startup.sh", m_published);
         m_work = Directory.CreateTempSubdirectory("startup-bench").FullName;
     }
 
@@ -65,9 +61,6 @@ public class StartupBenchmarks
     [Benchmark]
     public double ClientDefaultRun() => RunUntil(m_client, ScriptsStarted, ClientArgs());
 
-    [Benchmark]
-    public double PublishedClientDefaultRun() => RunUntil(m_published, ScriptsStarted, ClientArgs("published-update"));
-
     [IterationSetup(Target = nameof(ClientAgainstRunningServer))]
     public void StartServerOnce()
     {
@@ -83,10 +76,10 @@ public class StartupBenchmarks
         [.. ClientArgs(), "--LocalServer:Enabled=false", "--Client:RelServerUrl=" + m_serverUrl, "--Client:EncryptKey=" + m_serverKey],
         ("CLIENT_Client__ManifestPublicKey", m_serverPublicKey));
 
-    private string[] ClientArgs(string updateFolder = "update") =>
+    private string[] ClientArgs() =>
     [
         "--Folders:Persistent=" + Path.Combine(m_work, "persistent"),
-        "--LocalServer:Folder=" + Path.Combine(m_work, updateFolder),
+        "--LocalServer:Folder=" + Path.Combine(m_work, "update"),
         "--Update:AutoConfirmDownload=true",
     ];
 
