@@ -23,6 +23,7 @@ public class StartupBenchmarks
     private string m_bare = "";
     private string m_work = "";
     private Process? m_server;
+    private Process? m_running;
     private string m_serverUrl = "";
     private string m_serverKey = "";
     private string m_serverPublicKey = "";
@@ -39,12 +40,26 @@ public class StartupBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        EndRun();
         if (m_server is { HasExited: false })
         {
             m_server.Kill(entireProcessTree: true);
             m_server.WaitForExit();
         }
         Directory.Delete(m_work, recursive: true);
+    }
+
+    /// <summary>Ends the measured process after its iteration: its shutdown is not part of the start.</summary>
+    [IterationCleanup]
+    public void EndRun()
+    {
+        if (m_running is not { } p)
+            return;
+        m_running = null;
+        if (!p.HasExited)
+            p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        p.Dispose();
     }
 
     [IterationSetup]
@@ -83,8 +98,11 @@ public class StartupBenchmarks
         "--Update:AutoConfirmDownload=true",
     ];
 
-    /// <summary>Seconds from launch to the marker line; the process is ended there.</summary>
-    private static double RunUntil(string dll, string marker, string[] args, params (string Name, string Value)[] env)
+    /// <summary>
+    /// Seconds from launch to the marker line; the measured time ends there too (the process is ended
+    /// after the iteration, unmeasured).
+    /// </summary>
+    private double RunUntil(string dll, string marker, string[] args, params (string Name, string Value)[] env)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(dll);
@@ -94,7 +112,7 @@ public class StartupBenchmarks
             start.Environment[name] = value;
         var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var watch = Stopwatch.StartNew();
-        using var p = new Process { StartInfo = start };
+        var p = new Process { StartInfo = start };
         DataReceivedEventHandler look = (_, e) =>
         {
             if (e.Data is { } line && line.Contains(marker, StringComparison.Ordinal))
@@ -103,20 +121,12 @@ public class StartupBenchmarks
         p.OutputDataReceived += look;
         p.ErrorDataReceived += look;
         p.Start();
+        m_running = p;
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        try
-        {
-            if (!seen.Task.Wait(TimeSpan.FromSeconds(60)))
-                throw new TimeoutException(Path.GetFileName(dll) + " did not reach \"" + marker + "\"");
-            return seen.Task.Result;
-        }
-        finally
-        {
-            if (!p.HasExited)
-                p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-        }
+        if (!seen.Task.Wait(TimeSpan.FromSeconds(60)))
+            throw new TimeoutException(Path.GetFileName(dll) + " did not reach \"" + marker + "\"");
+        return seen.Task.Result;
     }
 
     private (Process, string, string, string) StartResidentServer()
