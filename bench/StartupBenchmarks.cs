@@ -6,11 +6,11 @@ namespace Bench;
 
 /// <summary>
 /// Whole-process start-up, from launching the process to its first scripted frame: the client's
-/// default run (it builds and serves its own newer content version, or serves the build it kept)
-/// as built and as published with its code compiled ahead of time, the client against a local
-/// server that is already running, and a bare window that draws one frame as the floor. Needs a
-/// display (bench/startup.sh gives it a virtual one), the Release builds of the client and the bare
-/// window and the published client (bench/startup.sh makes all three).
+/// default run as built (its Release build holds its code compiled ahead of time; the run builds
+/// and serves its own newer content version, or serves the build it kept), the client against a
+/// local server that is already running, and a bare window that draws one frame as the floor.
+/// Needs a display (bench/startup.sh gives it a virtual one) and the Release builds of the client
+/// and the bare window (bench/startup.sh makes both).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -20,10 +20,10 @@ public class StartupBenchmarks
     private const string ScriptsStarted = "Main: scripts started";
 
     private string m_client = "";
-    private string m_published = "";
     private string m_bare = "";
     private string m_work = "";
     private Process? m_server;
+    private Process? m_running;
     private string m_serverUrl = "";
     private string m_serverKey = "";
     private string m_serverPublicKey = "";
@@ -34,21 +34,32 @@ public class StartupBenchmarks
         string root = RepositoryRoot();
         m_client = Built(root, "src/Client.Desktop", "Client.Desktop.dll");
         m_bare = Built(root, "bench/BareWindow", "BareWindow.dll");
-        m_published = Path.Combine(root, "bench", "bin", "published-client", "Client.Desktop.dll");
-        if (!File.Exists(m_published))
-            throw new FileNotFoundException("the published client is missing; run bench/startup.sh", m_published);
         m_work = Directory.CreateTempSubdirectory("startup-bench").FullName;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        EndRun();
         if (m_server is { HasExited: false })
         {
             m_server.Kill(entireProcessTree: true);
             m_server.WaitForExit();
         }
         Directory.Delete(m_work, recursive: true);
+    }
+
+    /// <summary>Ends the measured process after its iteration: its shutdown is not part of the start.</summary>
+    [IterationCleanup]
+    public void EndRun()
+    {
+        if (m_running is not { } p)
+            return;
+        m_running = null;
+        if (!p.HasExited)
+            p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        p.Dispose();
     }
 
     [IterationSetup]
@@ -65,9 +76,6 @@ public class StartupBenchmarks
     [Benchmark]
     public double ClientDefaultRun() => RunUntil(m_client, ScriptsStarted, ClientArgs());
 
-    [Benchmark]
-    public double PublishedClientDefaultRun() => RunUntil(m_published, ScriptsStarted, ClientArgs("published-update"));
-
     [IterationSetup(Target = nameof(ClientAgainstRunningServer))]
     public void StartServerOnce()
     {
@@ -83,15 +91,18 @@ public class StartupBenchmarks
         [.. ClientArgs(), "--LocalServer:Enabled=false", "--Client:RelServerUrl=" + m_serverUrl, "--Client:EncryptKey=" + m_serverKey],
         ("CLIENT_Client__ManifestPublicKey", m_serverPublicKey));
 
-    private string[] ClientArgs(string updateFolder = "update") =>
+    private string[] ClientArgs() =>
     [
         "--Folders:Persistent=" + Path.Combine(m_work, "persistent"),
-        "--LocalServer:Folder=" + Path.Combine(m_work, updateFolder),
+        "--LocalServer:Folder=" + Path.Combine(m_work, "update"),
         "--Update:AutoConfirmDownload=true",
     ];
 
-    /// <summary>Seconds from launch to the marker line; the process is ended there.</summary>
-    private static double RunUntil(string dll, string marker, string[] args, params (string Name, string Value)[] env)
+    /// <summary>
+    /// Seconds from launch to the marker line; the measured time ends there too (the process is ended
+    /// after the iteration, unmeasured).
+    /// </summary>
+    private double RunUntil(string dll, string marker, string[] args, params (string Name, string Value)[] env)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(dll);
@@ -101,7 +112,7 @@ public class StartupBenchmarks
             start.Environment[name] = value;
         var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var watch = Stopwatch.StartNew();
-        using var p = new Process { StartInfo = start };
+        var p = new Process { StartInfo = start };
         DataReceivedEventHandler look = (_, e) =>
         {
             if (e.Data is { } line && line.Contains(marker, StringComparison.Ordinal))
@@ -110,20 +121,12 @@ public class StartupBenchmarks
         p.OutputDataReceived += look;
         p.ErrorDataReceived += look;
         p.Start();
+        m_running = p;
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        try
-        {
-            if (!seen.Task.Wait(TimeSpan.FromSeconds(60)))
-                throw new TimeoutException(Path.GetFileName(dll) + " did not reach \"" + marker + "\"");
-            return seen.Task.Result;
-        }
-        finally
-        {
-            if (!p.HasExited)
-                p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-        }
+        if (!seen.Task.Wait(TimeSpan.FromSeconds(60)))
+            throw new TimeoutException(Path.GetFileName(dll) + " did not reach \"" + marker + "\"");
+        return seen.Task.Result;
     }
 
     private (Process, string, string, string) StartResidentServer()

@@ -15,10 +15,16 @@ public static class ClientBoot
 
     /// <summary>
     /// Starts the work the first scene needs that does not need the window (the component types of
-    /// the client), so that it overlaps the window's opening.
+    /// the client, the readers of bundle indexes and of the client's data assets), so that it
+    /// overlaps the window's opening.
     /// </summary>
     public static void Prepare() =>
-        s_prepared ??= Task.Run(static () => ComponentTypes.RegisterAssembly(typeof(GameMain).Assembly));
+        s_prepared ??= Task.Run(static () =>
+        {
+            ComponentTypes.RegisterAssembly(typeof(GameMain).Assembly);
+            AssetBundle.PrepareIndexReading();
+            AssetDecoder.PrepareDataTypes(typeof(GameMain).Assembly);
+        });
 
     /// <summary>Loads the first scene; false (logged) when its bundle is missing or broken.</summary>
     public static bool LoadFirstScene()

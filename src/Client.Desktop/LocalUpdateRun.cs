@@ -96,7 +96,7 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         key ??= BuildCache.ReadKey(full) ?? MakeKey();
         if (port == 0)
             port = FreePort();
-        // The server is made over the folder now; the worker fills it (or finds it filled) before the server starts.
+        // The server is made over the folder now; the worker fills it (or finds it filled) while the server starts.
         Directory.CreateDirectory(update);
         var server = new LocalUpdateServer(new LocalServerOptions { Port = port, ContentDir = update, EncryptKey = key });
         var address = new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/");
@@ -106,8 +106,20 @@ public sealed class LocalUpdateRun : IAsyncDisposable
         string buildKey = key;
         Task ready = Task.Run(async () =>
         {
-            BuildOrReuse(source, full, update, buildKey, next, postfix);
-            Uri bound = await server.StartAsync().ConfigureAwait(false);
+            // The server reads the folder only when asked, and nobody asks before Ready: it starts
+            // listening while the version is built or checked.
+            Task<Uri> listening = Task.Run(() => server.StartAsync());
+            try
+            {
+                BuildOrReuse(source, full, update, buildKey, next, postfix);
+            }
+            catch
+            {
+                // the build's failure is the one reported; the server stops with the run
+                await listening.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+                throw;
+            }
+            Uri bound = await listening.ConfigureAwait(false);
             if (bound != address)
                 throw new InvalidOperationException("the local update server listens on " + bound + ", not " + address);
             EngineConsole.Log("Local update server on " + address + " offers content version " + next);

@@ -77,6 +77,11 @@ public static class Program
             {
                 return ExitBadSettings;
             }
+            else
+            {
+                // against configured servers, the road's one-time set-up is gone through on a worker while the window opens
+                _ = UpdateRoadWarmUp.Start(client);
+            }
             DesktopPlatform.Configure(settings.Platform);
             GameMain.AutoConfirmDownload = settings.AutoConfirmDownload;
             LuaManager.MemoryLimitBytes = (long)settings.LuaMemoryLimitMB << 20;

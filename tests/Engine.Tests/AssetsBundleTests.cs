@@ -31,6 +31,28 @@ public sealed class AssetsBundleTests : IDisposable
         public AudioClip? None;
     }
 
+    [Fact]
+    public async Task Readers_prepared_on_a_worker_read_data_assets_as_the_first_load_would()
+    {
+        await Task.Run(() =>
+        {
+            AssetBundle.PrepareIndexReading();
+            AssetDecoder.PrepareDataTypes(typeof(AssetsBundleTests).Assembly);
+        });
+        AssetBundle audio = AssetBundle.LoadFromFile(_f.Out("audio.bundle"));
+        try
+        {
+            AudioCfg cfg = audio.LoadAsset<AudioCfg>("AudioCfg")!;
+            Assert.Equal((0.5f, "beep"), (cfg.MusicVolume, cfg.Jingle?.Name));
+            Assert.Equal(["menu", "match"], cfg.Tracks);
+            Assert.Contains("audio/missing.wav", Assert.Throws<AssetLoadException>(() => audio.LoadAsset<AudioCfg>("Broken")).Message);
+        }
+        finally
+        {
+            audio.Unload(true);
+        }
+    }
+
     [Theory]
     [InlineData("tables/common/names.txt", typeof(TextAsset), "names")]
     [InlineData("Tables/Common/Names", typeof(TextAsset), "names")]

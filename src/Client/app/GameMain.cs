@@ -229,10 +229,12 @@ public class GameMain : Behaviour
     }
 
     // While the start-up runs, frames run fast, except while it waits for the player (a dialog of the
-    // update screen is open) or for time to pass: frames then go at the game's rate.
+    // update screen is open, unless the unattended run is answering it) or for time to pass: frames
+    // then go at the game's rate.
     private void PaceStartup()
     {
-        bool waits = m_startupWaitsForTime || (m_HotupdateUI is { } screen && IsAlive(screen) && screen.WaitsForPlayer);
+        bool waits = m_startupWaitsForTime
+            || (m_HotupdateUI is { } screen && IsAlive(screen) && screen.WaitsForPlayer && m_unattended is not { Answering: true });
         if (EngineRuntime.Current is { } runtime)
             runtime.FastFramesUntil = waits ? 0 : m_startupFastUntil;
     }

@@ -20,11 +20,17 @@ public sealed class UnattendedUpdateScreen : IStartupScreen, ISdkStartScreen
 
     public HotupdateUI Screen => m_screen;
 
+    /// <summary>True from the download-size question until its answer: the open dialog waits for nobody.</summary>
+    public bool Answering { get; private set; }
+
     public void SetState(int state, Action? callback, object[] args)
     {
         m_screen.SetState(state, callback, args);
         if (state == UpdateScreenStates.Download_DiffFile && callback is not null && EngineObject.IsAlive(m_runner) && m_runner.IsActiveAndEnabled)
+        {
+            Answering = true;
             m_runner.StartTask("UnattendedDownloadConfirm", Confirm(callback));
+        }
     }
 
     private IEnumerator Confirm(Action callback)
@@ -32,6 +38,7 @@ public sealed class UnattendedUpdateScreen : IStartupScreen, ISdkStartScreen
         yield return null;
         EngineConsole.Log("The download is confirmed by the unattended-run setting");
         m_screen.m_Dialog?.SetActive(false);
+        Answering = false;
         callback();
     }
 

@@ -30,6 +30,13 @@ public sealed class AssetBundle : EngineObject
 {
     private static readonly List<AssetBundle> s_open = [];
 
+    /// <summary>
+    /// Reads a small index once, so that the first bundle opened does not pay for setting up the
+    /// index reader. Thread safe; meant for a worker at start-up. Opening works the same without it.
+    /// </summary>
+    public static void PrepareIndexReading() =>
+        JsonSerializer.Deserialize<BundleIndex>("{\"format\":1,\"name\":\"-\",\"assets\":[],\"dependencies\":[]}"u8);
+
     private readonly object _gate = new();
     private readonly Stream _stream;
     private readonly ZipArchive _zip;

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine.Assets;
 
@@ -25,6 +27,44 @@ public static class AssetDecoder
     [ThreadStatic] private static AssetResolver? t_dataResolver;
 
     internal static AssetResolver? CurrentDataResolver => t_dataResolver;
+
+    /// <summary>
+    /// Builds the readers of the data-asset types in <paramref name="assembly"/> now, so that the
+    /// first load of each does not pay for working out its members. Thread safe; meant for a worker
+    /// at start-up. Loading works the same without it.
+    /// </summary>
+    public static void PrepareDataTypes(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        // as the first read would: the options are fixed and take the reflection-based reader
+        s_dataOptions.MakeReadOnly(populateMissingResolver: true);
+        var seen = new HashSet<Type>();
+        foreach (Type t in assembly.GetTypes())
+            if (!t.IsAbstract && !t.IsGenericTypeDefinition && typeof(DataAsset).IsAssignableFrom(t))
+                PrepareReader(t, seen);
+    }
+
+    // The reader of a type and of every type its members, elements and keys hold.
+    private static void PrepareReader(Type type, HashSet<Type> seen)
+    {
+        if (!seen.Add(type))
+            return;
+        JsonTypeInfo info;
+        try
+        {
+            info = s_dataOptions.GetTypeInfo(type);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return; // a type the reader cannot take fails where an asset of it is loaded, with the asset's name
+        }
+        foreach (JsonPropertyInfo property in info.Properties)
+            PrepareReader(property.PropertyType, seen);
+        if (info.ElementType is { } element)
+            PrepareReader(element, seen);
+        if (info.KeyType is { } key)
+            PrepareReader(key, seen);
+    }
 
     /// <summary>The type an asset of that path loads as when no narrower type is asked for.</summary>
     public static Type DefaultType(string path) => Path.GetExtension(path).ToLowerInvariant() switch

@@ -391,7 +391,9 @@ public class GameMainTests
         int answers = 0;
         fx.Main.HotupdateUI!.SetState(S.Download_DiffFile, () => answers++, [12.5f]);
         Assert.True(fx.Shown("Dialog"));
-        fx.Host.StepFrames(3, 0.1f);
+        fx.Host.StepFrames(1, 0.1f);
+        Assert.Equal(unattended, fx.Host.Runtime.FastFrames); // an answer nobody waits for keeps the fast frames
+        fx.Host.StepFrames(2, 0.1f);
         Assert.Equal(confirmed, answers);
         Assert.Equal(!unattended, fx.Shown("Dialog"));
     }
