@@ -500,12 +500,8 @@ public static class PlayerRig
             w.WriteStartObject();
             w.WriteString("name", "Player");
             w.WriteStartArray("components");
-            w.WriteStartObject();
-            w.WriteString("type", "Animator");
-            w.WriteStartObject("fields");
-            w.WriteStartObject("Controller");
-            w.WriteString("asset", folder + "player.controller");
-            w.WriteEndObject();
+            StartComponent(w, "Animator");
+            AssetField(w, "Controller", folder + "player.controller");
             w.WriteStartObject("Humanoid");
             foreach (var (part, bone) in HumanParts) w.WriteString(part, bone);
             w.WriteEndObject();
@@ -513,18 +509,14 @@ public static class PlayerRig
             w.WriteEndObject();
             // The look and effects of the player; shaders and the overlay are found by path when first needed,
             // so the template loads without the look content.
-            w.WriteStartObject();
-            w.WriteString("type", "PlayerReplacer");
-            w.WriteStartObject("fields");
+            StartComponent(w, "PlayerReplacer");
             w.WriteString("kitShaderPath", KitShaderPath);
             w.WriteString("skinShaderPath", SkinShaderPath);
             w.WriteString("ghostShaderPath", GhostShaderPath);
             w.WriteString("overlayTemplate", OverlayTemplatePath);
             w.WriteEndObject();
             w.WriteEndObject();
-            w.WriteStartObject();
-            w.WriteString("type", "GhostShadow");
-            w.WriteStartObject("fields");
+            StartComponent(w, "GhostShadow");
             w.WriteNumber("duration", 2);
             w.WriteNumber("interval", 0.1);
             w.WriteNumber("Intension", 1);
@@ -539,12 +531,8 @@ public static class PlayerRig
             w.WriteStartObject();
             w.WriteString("name", "body");
             w.WriteStartArray("components");
-            w.WriteStartObject();
-            w.WriteString("type", "SkinnedMeshRenderer");
-            w.WriteStartObject("fields");
-            w.WriteStartObject("SharedMesh");
-            w.WriteString("asset", folder + "player.mesh");
-            w.WriteEndObject();
+            StartComponent(w, "SkinnedMeshRenderer");
+            AssetField(w, "SharedMesh", folder + "player.mesh");
             w.WriteStartArray("Bones");
             foreach (Bone b in bones)
             {
@@ -553,9 +541,7 @@ public static class PlayerRig
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            w.WriteStartObject("RootBone");
-            w.WriteString("ref", bones[0].Path);
-            w.WriteEndObject();
+            RefField(w, "RootBone", bones[0].Path);
             w.WriteEndObject();
             w.WriteEndObject();
             w.WriteEndArray();
@@ -579,12 +565,8 @@ public static class PlayerRig
             w.WriteStartObject();
             w.WriteString("name", "body");
             w.WriteStartArray("components");
-            w.WriteStartObject();
-            w.WriteString("type", "SkinnedMeshRenderer");
-            w.WriteStartObject("fields");
-            w.WriteStartObject("SharedMesh");
-            w.WriteString("asset", mesh);
-            w.WriteEndObject();
+            StartComponent(w, "SkinnedMeshRenderer");
+            AssetField(w, "SharedMesh", mesh);
             w.WriteEndObject();
             w.WriteEndObject();
             w.WriteEndArray();
@@ -717,6 +699,30 @@ public static class PlayerRig
         w.WriteEndObject();
     }
 
+    /// <summary>Opens a component of the given type and its "fields" object; two WriteEndObject calls close it.</summary>
+    private static void StartComponent(Utf8JsonWriter w, string type)
+    {
+        w.WriteStartObject();
+        w.WriteString("type", type);
+        w.WriteStartObject("fields");
+    }
+
+    /// <summary>A field referring to an asset by its path in the bundles.</summary>
+    private static void AssetField(Utf8JsonWriter w, string field, string path)
+    {
+        w.WriteStartObject(field);
+        w.WriteString("asset", path);
+        w.WriteEndObject();
+    }
+
+    /// <summary>A field referring to a node of the same template by its path.</summary>
+    private static void RefField(Utf8JsonWriter w, string field, string path)
+    {
+        w.WriteStartObject(field);
+        w.WriteString("ref", path);
+        w.WriteEndObject();
+    }
+
     private static void Position(Utf8JsonWriter w, Vector3 position)
     {
         w.WriteStartObject("transform");
@@ -734,20 +740,12 @@ public static class PlayerRig
         if (!active) w.WriteBoolean("active", false);
         Position(w, position);
         w.WriteStartArray("components");
-        w.WriteStartObject();
-        w.WriteString("type", "MeshFilter");
-        w.WriteStartObject("fields");
-        w.WriteStartObject("SharedMesh");
-        w.WriteString("asset", fx + mesh + ".mesh");
+        StartComponent(w, "MeshFilter");
+        AssetField(w, "SharedMesh", fx + mesh + ".mesh");
         w.WriteEndObject();
         w.WriteEndObject();
-        w.WriteEndObject();
-        w.WriteStartObject();
-        w.WriteString("type", "MeshRenderer");
-        w.WriteStartObject("fields");
-        w.WriteStartObject("SharedMaterial");
-        w.WriteString("asset", fx + material + ".mat");
-        w.WriteEndObject();
+        StartComponent(w, "MeshRenderer");
+        AssetField(w, "SharedMaterial", fx + material + ".mat");
         w.WriteEndObject();
         w.WriteEndObject();
         if (particles is { } p)
@@ -758,9 +756,7 @@ public static class PlayerRig
 
     private static void Particles(Utf8JsonWriter w, string colour, int burst, float rate, float speed, float lifetime, float size, uint seed)
     {
-        w.WriteStartObject();
-        w.WriteString("type", "ParticleSystem");
-        w.WriteStartObject("fields");
+        StartComponent(w, "ParticleSystem");
         w.WriteBoolean("PlayOnAwake", false);
         w.WriteString("StartColor", colour);
         w.WriteNumber("Burst", burst);
