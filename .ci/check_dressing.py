@@ -8,9 +8,8 @@ pitch) and the afterimages "afterimages" (pale cyan); each must cover enough pix
 Standard library only.
 """
 import sys
-import zlib
 
-from check_png import decode
+from check_png import read_screenshot
 
 # name: (test on r, g, b, minimum pixels)
 PARTS = {
@@ -27,11 +26,10 @@ def main():
         print(__doc__.strip(), file=sys.stderr)
         return 2
     path = sys.argv[1]
-    try:
-        width, height, bpp, rows = decode(path)
-    except (OSError, ValueError, zlib.error) as e:
-        print(f"screenshot {path}: {e}", file=sys.stderr)
+    image = read_screenshot(path)
+    if image is None:
         return 1
+    width, height, bpp, rows = image
     parts = {name: PARTS[name] for name in (sys.argv[2:] or PARTS)}
     counts = dict.fromkeys(parts, 0)
     for row in rows:

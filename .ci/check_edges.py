@@ -6,9 +6,8 @@ Exit 0 when neither the first nor the last row is entirely black, 1 otherwise.
 Standard library only.
 """
 import sys
-import zlib
 
-from check_png import decode
+from check_png import read_screenshot
 
 
 def black(row, bpp):
@@ -20,11 +19,10 @@ def main():
         print(__doc__.strip(), file=sys.stderr)
         return 2
     path = sys.argv[1]
-    try:
-        width, height, bpp, rows = decode(path)
-    except (OSError, ValueError, zlib.error) as e:
-        print(f"screenshot {path}: {e}", file=sys.stderr)
+    image = read_screenshot(path)
+    if image is None:
         return 1
+    width, height, bpp, rows = image
     if bpp < 3:
         print(f"screenshot {path}: not a colour image", file=sys.stderr)
         return 1

@@ -67,17 +67,25 @@ def decode(path):
     return width, height, bpp, rows
 
 
+def read_screenshot(path):
+    """decode(path), or None after saying on stderr why the file cannot be read."""
+    try:
+        return decode(path)
+    except (OSError, ValueError, zlib.error) as e:
+        print(f"screenshot {path}: {e}", file=sys.stderr)
+        return None
+
+
 def main():
     if len(sys.argv) < 2:
         print(__doc__.strip(), file=sys.stderr)
         return 2
     path = sys.argv[1]
     need = int(sys.argv[2]) if len(sys.argv) > 2 else 2
-    try:
-        width, height, bpp, rows = decode(path)
-    except (OSError, ValueError, zlib.error) as e:
-        print(f"screenshot {path}: {e}", file=sys.stderr)
+    image = read_screenshot(path)
+    if image is None:
         return 1
+    width, height, bpp, rows = image
     colours = set()
     for row in rows:
         for i in range(0, len(row), bpp):
