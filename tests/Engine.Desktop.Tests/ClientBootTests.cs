@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 
 namespace Engine.Desktop.Tests;
@@ -101,29 +100,8 @@ public sealed class ClientBootTests : IDisposable
         return ms.ToArray();
     }
 
-    private (int Exit, string Log) RunClient(string content, params string[] extra)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _folder,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Client.Desktop.dll"));
-        foreach (string a in (string[])[$"--Folders:Content={content}", $"--Folders:Persistent={Path.Combine(_folder, "persistent")}",
-                     "--LocalServer:Enabled=false", "--Client:EncryptKey=abc", "--Window:Msaa=false", .. extra])
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        Task<string> output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the client did not end within three minutes");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, output.Result + err.Result);
-    }
+    private (int Exit, string Log) RunClient(string content, params string[] extra) =>
+        ShippedClientRun.RunClient(_folder, content, ["--Client:EncryptKey=abc", .. extra]);
 
     private static void CopyFolder(string from, string to)
     {

@@ -4,7 +4,7 @@ namespace Engine.Desktop.Tests;
 
 /// <summary>
 /// Runs the built client in a child process (so its statics stay its own) over the shipped content,
-/// without the local server, for a few frames, ending with a screenshot in <paramref name="folder"/>.
+/// without the local server, for a few frames, ending with a screenshot in the run's folder.
 /// </summary>
 internal static class ShippedClientRun
 {
@@ -19,10 +19,20 @@ internal static class ShippedClientRun
     public static (int Exit, string Log, string Shot) Run(string folder, string shotName, params string[] arguments)
     {
         string shot = Path.Combine(folder, shotName);
+        var (exit, log) = RunClient(folder, ShippedContent(), ["--width", "1280", "--height", "720", .. arguments, "--screenshot", shot]);
+        return (exit, log, shot);
+    }
+
+    /// <summary>
+    /// Runs the client in <paramref name="folder"/> (its persistent folder below it) over the given content
+    /// without the local server; the exit code and everything it wrote.
+    /// </summary>
+    public static (int Exit, string Log) RunClient(string folder, string content, params string[] arguments)
+    {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Client.Desktop.dll"));
-        foreach (string a in (string[])[$"--Folders:Content={ShippedContent()}", $"--Folders:Persistent={Path.Combine(folder, "persistent")}",
-                     "--LocalServer:Enabled=false", "--Window:Msaa=false", "--width", "1280", "--height", "720", .. arguments, "--screenshot", shot])
+        foreach (string a in (string[])[$"--Folders:Content={content}", $"--Folders:Persistent={Path.Combine(folder, "persistent")}",
+                     "--LocalServer:Enabled=false", "--Window:Msaa=false", .. arguments])
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         Task<string> err = p.StandardError.ReadToEndAsync();
@@ -33,6 +43,6 @@ internal static class ShippedClientRun
             Assert.Fail("the client did not end within three minutes");
         }
         p.WaitForExit();
-        return (p.ExitCode, output.Result + err.Result, shot);
+        return (p.ExitCode, output.Result + err.Result);
     }
 }
