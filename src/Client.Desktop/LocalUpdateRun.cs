@@ -176,7 +176,7 @@ public sealed class LocalUpdateRun : IAsyncDisposable
     private static void Build(string source, BuildOptions options, PatchVersion next)
     {
         string src = options.ContentDir;
-        FileUtils.CopyDirectory(source, src);
+        CopyTree(source, src);
         File.AppendAllText(Path.Combine(src, "lua", "Main.lua"), "\n-- content version " + next + "\n");
         string notes = Path.Combine(src, "Tables", "Common", "ContentVersion.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(notes)!);
@@ -230,6 +230,15 @@ public sealed class LocalUpdateRun : IAsyncDisposable
     {
         const string alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789";
         return RandomNumberGenerator.GetString(alphabet, 3);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string dir in Directory.EnumerateDirectories(from))
+            CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
     public async ValueTask DisposeAsync()
