@@ -48,7 +48,7 @@ public class MatchPlaybackBenchmarks
         // the scene's own content: its meshes and materials, effects and dressing, the players, their
         // overlay template and the shaders of the looks and the match-point field
         foreach (string[] folder in (string[][])[["Match"], ["Players"], ["Prefabs", "Match"], ["Patch", "shaders"]])
-            CopyFolder(Path.Combine([repo, "content", .. folder]), Path.Combine([content, .. folder]));
+            FileUtils.CopyDirectory(Path.Combine([repo, "content", .. folder]), Path.Combine([content, .. folder]));
         string shipped = Path.Combine(m_root, "out");
         ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = shipped, Mode = "DEV" });
 
@@ -172,15 +172,6 @@ public class MatchPlaybackBenchmarks
         foreach (DeployedFrame s in m_deployed) DataHub.DeployedEventEnqueue(s.Time, s.Home, s.AtkType, s.Style);
         DataHub.SetLatestTime(1000f);
         DataHub.Stop();
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.EnumerateFiles(from))
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (string dir in Directory.EnumerateDirectories(from))
-            CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
     private static string RepositoryRoot()

@@ -36,7 +36,7 @@ public sealed class ClientBootTests : IDisposable
     public void A_damaged_first_scene_bundle_ends_the_start_with_code_4(string why, string kind)
     {
         string content = Path.Combine(_folder, "content");
-        CopyFolder(ShippedContent(), content);
+        FileUtils.CopyDirectory(ShippedContent(), content);
         string bundle = Path.Combine(content, "scenes", "gamemain.bundle");
         byte[] good = File.ReadAllBytes(bundle);
         File.WriteAllBytes(bundle, kind switch
@@ -102,13 +102,4 @@ public sealed class ClientBootTests : IDisposable
 
     private (int Exit, string Log) RunClient(string content, params string[] extra) =>
         ShippedClientRun.RunClient(_folder, content, ["--Client:EncryptKey=abc", .. extra]);
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 }

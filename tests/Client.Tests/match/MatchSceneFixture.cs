@@ -23,12 +23,12 @@ public sealed class MatchSceneContent : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));
         File.Copy(Path.Combine(repoContent, "Scenes", "Match.scene"), Path.Combine(content, "Scenes", "Match.scene"));
         File.Copy(Path.Combine(repoContent, "Scenes", "bundle.json"), Path.Combine(content, "Scenes", "bundle.json"));
-        CopyFolder(Path.Combine(repoContent, "Match"), Path.Combine(content, "Match"));
-        CopyFolder(Path.Combine(repoContent, "Players"), Path.Combine(content, "Players"));
+        FileUtils.CopyDirectory(Path.Combine(repoContent, "Match"), Path.Combine(content, "Match"));
+        FileUtils.CopyDirectory(Path.Combine(repoContent, "Players"), Path.Combine(content, "Players"));
         // the players' overlay template
-        CopyFolder(Path.Combine(repoContent, "Prefabs", "Match"), Path.Combine(content, "Prefabs", "Match"));
+        FileUtils.CopyDirectory(Path.Combine(repoContent, "Prefabs", "Match"), Path.Combine(content, "Prefabs", "Match"));
         // the match-point field's shader
-        CopyFolder(Path.Combine(repoContent, "Patch", "shaders"), Path.Combine(content, "Patch", "shaders"));
+        FileUtils.CopyDirectory(Path.Combine(repoContent, "Patch", "shaders"), Path.Combine(content, "Patch", "shaders"));
         ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = Shipped, Mode = "DEV" });
     }
 
@@ -37,15 +37,6 @@ public sealed class MatchSceneContent : IDisposable
     /// <summary>Every bundle of the build but the manifest bundle.</summary>
     public IEnumerable<string> Bundles() =>
         Directory.EnumerateFiles(Shipped, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.EnumerateFiles(from))
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (string dir in Directory.EnumerateDirectories(from))
-            CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
-    }
 
     private static string RepositoryContent()
     {
