@@ -158,6 +158,18 @@ end
         { "lpeg.match(lpeg.C(1) / function() error('from the script', 0) end, 'a')", "from the script" },
         { "lpeg.P(nil)", "pattern expected, got nil" },
         { "lpeg.R('abc')", "range must have two characters" },
+        { "lpeg.match({ lpeg.V{} }, '')", "rule '(a table)' undefined in given grammar" },
+        { "lpeg.P{ [1] = lpeg.V{} }", "rule '(a table)' undefined in given grammar" },
+        { "local g = { lpeg.P'a' } for i = 2, 1001 do g[i] = lpeg.P'b' end lpeg.P(g)", "grammar has too many rules" },
+        { "lpeg.B(260)", "pattern too long to look behind" },
+        { "lpeg.match(lpeg.P(1) / '%1', 'abc')", "invalid capture index (%1 in replacement string)" },
+        { "lpeg.match(lpeg.Cmt(1, function() local t = {} for i = 1, 2^15 do t[i] = 2 end return table.unpack(t) end), 'abc')", "too many values returned by match-time capture" },
+        { "lpeg.match(lpeg.Cmt(1, function() return 2.5 end), 'abc')", "number has no integer representation" },
+        { "lpeg.match(lpeg.Cmt(1, function() return '2.5' end), 'abc')", "number has no integer representation" },
+        { "lpeg.match(lpeg.Cmt(1, function() return {} end), 'abc')", "invalid return value from match-time capture (a table)" },
+        { "lpeg.match(lpeg.Cmt(1, function() return 'x' end), 'abc')", "invalid return value from match-time capture (a string)" },
+        { "lpeg.match(lpeg.Ct(lpeg.Cg(1, 0/0)), 'a')", "table index is NaN" },
+        { "lpeg.match(lpeg.Cg(1, {}) * lpeg.Cb({}), 'a')", "back reference '(a table)' not found" },
     };
 
     [Theory]
@@ -167,6 +179,115 @@ end
         using var s = Create();
         var error = Run(s, "local ok, e = pcall(function() " + code + " end) return ok and 'no error' or tostring(e)");
         Assert.EndsWith(message, error);
+    }
+
+    /// <summary>Rules that end in a call, and choices whose first alternative can only fail at its first test, hold no backtrack entry: none of these grows the stack with the subject.</summary>
+    public static TheoryData<string, string> TailCalls => new()
+    {
+        { "return show(lpeg.P{ 'a' * lpeg.V(1) + '' }:match(string.rep('a', 1000)))", "1001" },
+        { "return show(lpeg.P{ 'a' * lpeg.V(1) + '' }:match(string.rep('a', 100000) .. 'b'))", "100001" },
+        { "return show(lpeg.P{ 'a' * lpeg.V(1) + '' }:match(string.rep('a', 1 << 20)))", "1048577" },
+        { "return show(lpeg.P{ lpeg.C'a' * lpeg.V(1) + lpeg.Cp() }:match(string.rep('a', 100000)) ~= nil)", "true" },
+        { "return show(lpeg.match(lpeg.Ct(lpeg.P{ lpeg.C'a' * lpeg.V(1) + '' }), string.rep('a', 100000))[100000])", "\"a\"" },
+        // a chain of 1000 rules, each calling the one before; the first calls the last
+        { """
+          local g = { lpeg.V(1000), lpeg.C"alo" }
+          for i = 3, 1000 do g[i] = lpeg.V(i - 1) end
+          local p = lpeg.P(g)
+          return show(p:match("alo"), p:match("alo" .. string.rep("x", 100000)), p:match("al"))
+          """, "\"alo\" \"alo\" nil" },
+        // the search idiom: p anywhere in the subject
+        { """
+          local function anywhere(p) return lpeg.P{ p + 1 * lpeg.V(1) } end
+          local long = string.rep("a", 100000)
+          return show(anywhere("xyz"):match(long .. "xyz"), anywhere("xyz"):match(long), anywhere(lpeg.C"xyz" * lpeg.Cp()):match(long .. "xyz!"))
+          """, "100004 nil \"xyz\" 100004" },
+        { "return show(lpeg.P{ lpeg.S'ab' * lpeg.V(1) + lpeg.P'c' * lpeg.V(1) + -1 }:match(string.rep('abc', 40000)))", "120001" },
+        // choices in a sequence that ends in a call: the sequence is the tail
+        { "return show(lpeg.P{ 'S', S = ('a' + lpeg.P'b') * lpeg.V'T' + '', T = lpeg.V'S' }:match(string.rep('ab', 50000)))", "100001" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TailCalls))]
+    public void TailCallsAndCommittedChoicesDoNotGrowTheStack(string chunk, string expected)
+    {
+        using var s = Create();
+        Assert.Equal(expected, Run(s, chunk));
+    }
+
+    /// <summary>Group names of any value but nil, for table captures and back references alike; and what look-ahead and match-time results give.</summary>
+    public static TheoryData<string, string> Semantics => new()
+    {
+        { "local t = lpeg.Ct(lpeg.Cg(1, print) * lpeg.Cg(1, 23.5) * lpeg.Cg(1, io)):match'abcdefghij' return show(t[print], t[23.5], t[io])", "\"a\" \"b\" \"c\"" },
+        { "local t = lpeg.Ct(lpeg.Cg(1, true) * lpeg.Cg(lpeg.C(1) * lpeg.C(1), 7)):match'abc' return show(t[true], t[7])", "\"a\" \"b\"" },
+        { "return show(lpeg.match(lpeg.Cg(lpeg.C(1), io) * lpeg.Cg(lpeg.C(1), 23.5) * lpeg.Cb(io) * lpeg.Cb(23.5), 'ab'))", "\"a\" \"b\"" },
+        { "local k = {} return show(lpeg.match(lpeg.Cg(lpeg.C(1), k) * lpeg.Cg(lpeg.C(1), 'k') * lpeg.Cb(k), 'ab'))", "\"a\"" },
+        { "return show(lpeg.match(lpeg.Cg(lpeg.C(1), 1) * lpeg.Cb(1.0), 'ab'))", "\"a\"" },
+        // #patt produces no captures
+        { "return show(lpeg.P{ 'S'; S1 = lpeg.C'abc' + 3, S = #lpeg.V'S1' }:match'abc')", "1" },
+        { "return show(lpeg.match(#lpeg.C'a' * lpeg.C(1), 'ab'), lpeg.match(lpeg.Ct(#lpeg.Cg(lpeg.C'a', 'k')), 'a'))", "\"a\" {}" },
+        { "return show(lpeg.match(#(lpeg.C'a' * lpeg.Cp()) * lpeg.Cp(), 'a'))", "1" },
+        // a numeric string is a position; true stays where it is
+        { "return show(lpeg.match(lpeg.Cmt(1, function() return '3' end), 'abc'), lpeg.match(lpeg.Cmt(1, function() return true end), 'abc'))", "3 2" },
+        { "return show(lpeg.match(lpeg.Cmt(1, function() return 3.0 end) * lpeg.Cp(), 'abc'))", "3" },
+        // a choice of 100000 alternatives, built one at a time
+        { "local p = lpeg.P(false) for i = 1, 100000 do p = p + lpeg.P('k' .. i .. ';') end return show(p:match('k100000;'), p:match('k7;'), p:match('k0;'))", "9 4 nil" },
+        { "local p = lpeg.P(true) for i = 1, 100000 do p = p * lpeg.P(string.char(97 + i % 26)) end local s = {} for i = 1, 100000 do s[i] = string.char(97 + i % 26) end return show(p:match(table.concat(s)))", "100001" },
+        { "local p, q = lpeg.P'a' + 'b', nil q = p + 'c' p = p + 'd' return show(p:match'c', p:match'd', q:match'c', q:match'd')", "nil 2 2 nil" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Semantics))]
+    public void BehavesAsTheManualSays(string chunk, string expected)
+    {
+        using var s = Create();
+        Assert.Equal(expected, Run(s, chunk));
+    }
+
+    /// <summary>Captures nested deeper than the host stack allows, and long capture lists, give the library's error or their values; the state goes on.</summary>
+    public static TheoryData<string> DeepCaptures => new()
+    {
+        "local p = lpeg.P'x' for i = 1, N do p = lpeg.C(p) end return select('#', p:match('x'))",
+        "local p = lpeg.P'x' for i = 1, N do p = lpeg.Ct(p) end return type(p:match('x'))",
+        "local p = lpeg.P'x' for i = 1, N do p = lpeg.Cs(p) end return #p:match('x')",
+        "local p = lpeg.C'x' for i = 1, N do p = p / '%1' end return #p:match('x')",
+        "local p = lpeg.C'x' for i = 1, N do p = lpeg.Cg(p) end return select('#', p:match('x'))",
+        "local p = lpeg.C'x' for i = 1, N do p = lpeg.Cs(lpeg.C(1) * p) end return #p:match(string.rep('x', N + 1))",
+        "return #lpeg.Cs((lpeg.C(1) / '%1')^0):match(string.rep('a', N * 10))",
+        "return #(lpeg.C(1)^0 / '%1'):match(string.rep('a', N * 10))",
+        "return #lpeg.Cs((lpeg.P(1) / '%0' + 1)^0):match(string.rep('a', N * 10))",
+        "return #lpeg.Ct(lpeg.C(1)^0):match(string.rep('a', N * 10))",
+    };
+
+    [Theory]
+    [MemberData(nameof(DeepCaptures))]
+    public void DeepCapturesGiveAnErrorOrTheirValues(string chunk)
+    {
+        using var s = Create();
+        foreach (int n in new[] { 20000, 200000 })
+        {
+            var r = s.DoString("N = " + n + " local ok, e = pcall(function() " + chunk + " end) return ok, e");
+            if (r[0] is false) Assert.Matches("pattern too complex|too many nested captures|too many captures", (string)r[1]!);
+            Assert.Equal("\"b\"", Run(s, "return show(lpeg.match(lpeg.C'a' * lpeg.C'b' / 2, 'ab'))"));
+        }
+    }
+
+    [Fact]
+    public void CaptureRecordsCountAgainstTheMemoryLimit()
+    {
+        using var s = new LuaState(64L << 20);
+        s.OpenLibs();
+        s.DoString(Helpers, "helpers");
+        var r = s.DoString("""
+local subject = string.rep("a", 16 << 20)
+local ok, e = pcall(lpeg.match, lpeg.C"a"^0 * "z", subject)
+return ok, e, lpeg.match(lpeg.C"a"^0 * "z", string.rep("a", 1000) .. "z")
+""");
+        Assert.Equal(false, r[0]);
+        Assert.EndsWith("not enough memory for captures", (string)r[1]!);
+        Assert.Equal("a", r[2]);
+        var (budget, lua) = s.MemoryCounts;
+        Assert.Equal(lua, budget);
     }
 
     [Fact]
