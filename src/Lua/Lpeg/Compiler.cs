@@ -122,18 +122,18 @@ internal static class Compiler
     private static Node? Head(Node n, int depth)
     {
         if (depth > 64) return null;
-        if (Pure(n, depth)) return n;
         switch (n)
         {
+            case LiteralNode or SetNode or AnyNode: return n;
+            // p^1 is p * p^0, and p^0 cannot fail
+            case RepeatNode r when r.Min == 1 && Head(r.Body, depth + 1) is { } bodyHead: return bodyHead;
             case SeqNode s:
                 var items = s.Items;
                 var head = Head(items[0], depth + 1);
-                if (head is null) return null;
-                for (int i = 1; i < items.Length; i++) if (!NoFail(items[i], depth + 1)) return null;
-                return head;
+                for (int i = 1; i < items.Length && head is not null; i++) if (!NoFail(items[i], depth + 1)) head = null;
+                return head ?? (Pure(n, depth) ? n : null);
             case CaptureNode cap when cap.Kind != CapKind.MatchTime: return Head(cap.Body, depth + 1);
-            case RepeatNode r when r.Min == 1: return Head(r.Body, depth + 1);
-            default: return null;
+            default: return Pure(n, depth) ? n : null;
         }
     }
 
@@ -221,6 +221,30 @@ internal static class Compiler
             laterEmpty |= a.Empty;
         }
         return alternatives;
+    }
+
+    /// <summary>A rule reference outside any grammar in the pattern, or null; such a pattern cannot be matched at all.</summary>
+    public static OpenRefNode? FindOpenRef(Node n)
+    {
+        if (n.OpenRefKnown) return n.OpenRef;
+        Guard();
+        OpenRefNode? found = null;
+        switch (n)
+        {
+            case OpenRefNode r: found = r; break;
+            case ListNode l:
+                foreach (var x in l.Items) if ((found = FindOpenRef(x)) is not null) break;
+                break;
+            case RepeatNode r: found = FindOpenRef(r.Body); break;
+            case AtMostNode a: found = FindOpenRef(a.Body); break;
+            case AndNode a: found = FindOpenRef(a.Body); break;
+            case NotNode a: found = FindOpenRef(a.Body); break;
+            case BehindNode b: found = FindOpenRef(b.Body); break;
+            case CaptureNode cap: found = FindOpenRef(cap.Body); break;
+        }
+        n.OpenRef = found;
+        n.OpenRefKnown = true;
+        return found;
     }
 
     /// <summary>The one length every match of the pattern has, or -1.</summary>

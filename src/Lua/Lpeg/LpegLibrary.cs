@@ -637,6 +637,7 @@ end
                 lua_replace(L, 1);
                 lua_settop(L, n);
             }
+            if (Compiler.FindOpenRef(node) is { } open) throw open.Unbound();
             int st = lua_type(L, 2);
             if (st != LUA_TSTRING && st != LUA_TNUMBER) throw LuaApi.TypeError(L, 2, "string");
             nuint len;

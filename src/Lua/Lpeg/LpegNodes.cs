@@ -17,6 +17,10 @@ internal abstract class Node
     /// a rule that ends in a call takes no host stack and no return entry.
     /// </summary>
     public virtual int MatchTail(Matcher m, int pos) => Match(m, pos);
+
+    /// <summary>A rule reference not bound into a grammar somewhere in this pattern, once looked for: null when there is none.</summary>
+    internal OpenRefNode? OpenRef;
+    internal bool OpenRefKnown;
 }
 
 /// <summary>A set of byte values, one bit each.</summary>
@@ -167,6 +171,7 @@ internal abstract class ListNode : Node
     public Node[] Items => _items ??= List.ToArray();
 }
 
+/// <summary>A sequence; its items are never sequences, and each that holds patterns counts itself against the host stack.</summary>
 internal sealed class SeqNode : ListNode
 {
     public SeqNode(Node[] items) : base(items) { }
@@ -174,13 +179,11 @@ internal sealed class SeqNode : ListNode
 
     public override int Match(Matcher m, int pos)
     {
-        m.Enter();
         foreach (var n in Items)
         {
             pos = n.Match(m, pos);
-            if (pos < 0) break;
+            if (pos < 0) return -1;
         }
-        m.Leave();
         return pos;
     }
 
@@ -188,17 +191,11 @@ internal sealed class SeqNode : ListNode
     {
         var items = Items;
         int last = items.Length - 1;
-        m.Enter();
         for (int i = 0; i < last; i++)
         {
             pos = items[i].Match(m, pos);
-            if (pos < 0)
-            {
-                m.Leave();
-                return -1;
-            }
+            if (pos < 0) return -1;
         }
-        m.Leave();
         return items[last].MatchTail(m, pos);
     }
 }
@@ -224,44 +221,39 @@ internal sealed class ChoiceNode : ListNode
         int saved = m.CaptureCount;
         bool atEnd = pos >= m.Length;
         byte c = atEnd ? (byte)0 : m.Subject[pos];
+        int r;
         m.Enter();
         for (int i = 0; i < last; i++)
         {
             ref var a = ref alternatives[i];
             if (a.Head is { } head)
             {
-                int h = head.Match(m, pos);
-                if (h < 0) continue;
-                if (head == items[i])
-                {
-                    m.Leave();
-                    return h;
-                }
-                goto commit;
+                r = head.Match(m, pos);
+                if (r < 0) continue;
+                if (head != items[i]) r = tail ? items[i].MatchTail(m, pos) : items[i].Match(m, pos);
+                goto done;
             }
             // the byte here tells when an alternative cannot match, and when none after it can
             if (!atEnd)
             {
                 if (!a.Empty && !a.First.Has(c)) continue;
-                if (!a.LaterEmpty && !a.Later.Has(c)) goto commit;
+                if (!a.LaterEmpty && !a.Later.Has(c))
+                {
+                    // the choice's result is this alternative's: no backtrack entry
+                    r = tail ? items[i].MatchTail(m, pos) : items[i].Match(m, pos);
+                    goto done;
+                }
             }
             m.Push();
-            int r = items[i].Match(m, pos);
+            r = items[i].Match(m, pos);
             m.Pop();
-            if (r >= 0)
-            {
-                m.Leave();
-                return r;
-            }
+            if (r >= 0) goto done;
             m.CaptureCount = saved;
-            continue;
-        commit:
-            // the choice's result is this alternative's: no backtrack entry
-            m.Leave();
-            return tail ? items[i].MatchTail(m, pos) : items[i].Match(m, pos);
         }
+        r = tail ? items[last].MatchTail(m, pos) : items[last].Match(m, pos);
+    done:
         m.Leave();
-        return tail ? items[last].MatchTail(m, pos) : items[last].Match(m, pos);
+        return r;
     }
 }
 
@@ -399,7 +391,9 @@ internal sealed class BehindNode(Node body, int length) : Node
 internal sealed class OpenRefNode(object key) : Node
 {
     public readonly object Key = key;
-    public override int Match(Matcher m, int pos) => throw new LpegException("rule '" + Grammar.KeyText(Key) + "' used outside a grammar");
+    public override int Match(Matcher m, int pos) => throw Unbound();
+
+    public LpegException Unbound() => new("rule '" + Grammar.KeyText(Key) + "' used outside a grammar");
 }
 
 /// <summary>A rule name that is neither a string nor an integer: it names no rule of any grammar, and shows as its type.</summary>
