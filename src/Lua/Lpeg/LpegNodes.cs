@@ -124,7 +124,7 @@ internal readonly struct ItemList
 
     public static ItemList One(Node n) => new(null, 0, n);
 
-    /// <summary>The list of a complete array; the array is shared, never written.</summary>
+    /// <summary>The list of a complete array, shared: what is in its slots stays.</summary>
     public static ItemList Of(Node[] items) => new(new Buffer(items, items.Length - 1), items.Length - 1, items[^1]);
 
     /// <summary>This list and then x, or with its last item and x made one when merge says they are.</summary>
@@ -287,7 +287,6 @@ internal sealed class RepeatNode(Node body, int min) : Node
             return pos - start >= Min ? pos : -1;
         }
         int count = 0;
-        m.Enter();
         m.Push();
         while (true)
         {
@@ -304,7 +303,6 @@ internal sealed class RepeatNode(Node body, int min) : Node
             pos = r;
         }
         m.Pop();
-        m.Leave();
         return count >= Min ? pos : -1;
     }
 }
@@ -317,7 +315,6 @@ internal sealed class AtMostNode(Node body, int max) : Node
 
     public override int Match(Matcher m, int pos)
     {
-        m.Enter();
         m.Push();
         for (int i = 0; i < Max; i++)
         {
@@ -331,7 +328,6 @@ internal sealed class AtMostNode(Node body, int max) : Node
             pos = r;
         }
         m.Pop();
-        m.Leave();
         return pos;
     }
 }
