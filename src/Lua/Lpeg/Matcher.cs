@@ -248,6 +248,16 @@ internal sealed unsafe class Matcher
     /// </summary>
     private int PushRange(int from, int to, int table)
     {
+        int stored = 0;
+        return PushRange(from, to, table, ref stored);
+    }
+
+    /// <summary>
+    /// PushRange filling a table capture: values go into it at 1, 2, ... as they come (stored counts them),
+    /// all but the last, which a following accumulator capture may take, so a long list never fills the stack.
+    /// </summary>
+    private int PushRange(int from, int to, int table, ref int stored)
+    {
         EnsureHostStack();
         int baseTop = lua_gettop(L);
         int i = from;
@@ -279,6 +289,13 @@ internal sealed unsafe class Matcher
                 PushOne(i);
             }
             i = next;
+            int pending = lua_gettop(L) - baseTop;
+            if (table != 0 && pending > 64)
+            {
+                lua_rotate(L, baseTop + 1, 1);
+                for (int j = pending - 1; j >= 1; j--) lua_rawseti(L, table, stored + j);
+                stored += pending - 1;
+            }
         }
         return lua_gettop(L) - baseTop;
     }
@@ -335,8 +352,9 @@ internal sealed unsafe class Matcher
             {
                 lua_createtable(L, 0, 0);
                 int t = lua_gettop(L);
-                int n = PushRange(i + 1, c.ChildEnd, t);
-                for (int j = n; j >= 1; j--) lua_rawseti(L, t, j);
+                int stored = 0;
+                int n = PushRange(i + 1, c.ChildEnd, t, ref stored);
+                for (int j = n; j >= 1; j--) lua_rawseti(L, t, stored + j);
                 return 1;
             }
             case CapKind.Subst:

@@ -230,6 +230,9 @@ end
         // a numeric string is a position; true stays where it is
         { "return show(lpeg.match(lpeg.Cmt(1, function() return '3' end), 'abc'), lpeg.match(lpeg.Cmt(1, function() return true end), 'abc'))", "3 2" },
         { "return show(lpeg.match(lpeg.Cmt(1, function() return 3.0 end) * lpeg.Cp(), 'abc'))", "3" },
+        // a table capture of more values than the stack holds; an accumulator folds into the value before it
+        { "local t = lpeg.Ct((lpeg.C(1) * lpeg.Cc(true))^0):match(string.rep('ab', 600000)) return show(#t, t[1], t[2], t[2399999], t[2400000])", "2400000 \"a\" true \"b\" true" },
+        { "local t = lpeg.Ct((lpeg.Cc(1) * (lpeg.P(1) * lpeg.Cc(2) % function(a, b) return a + b end))^0):match(string.rep('x', 200)) return show(#t, t[1], t[65], t[200])", "200 3 3 3" },
         // a choice of 100000 alternatives, built one at a time
         { "local p = lpeg.P(false) for i = 1, 100000 do p = p + lpeg.P('k' .. i .. ';') end return show(p:match('k100000;'), p:match('k7;'), p:match('k0;'))", "9 4 nil" },
         { "local p = lpeg.P(true) for i = 1, 100000 do p = p * lpeg.P(string.char(97 + i % 26)) end local s = {} for i = 1, 100000 do s[i] = string.char(97 + i % 26) end return show(p:match(table.concat(s)))", "100001" },
