@@ -275,6 +275,126 @@ end
         }
     }
 
+    /// <summary>
+    /// A plain backtracking interpreter of a few pattern forms, written straight from their meaning, and
+    /// the pattern built from the same description: they must agree on every subject over "abc" up to
+    /// five bytes. A description is a form and its operands: lit, set, any, T (true), seq, alt, rep (at
+    /// least n), not, and (#), cap (C), call (V) and grammar (its rules).
+    /// </summary>
+    private const string Interpreter = """
+local function truncate(caps, n) for x = #caps, n + 1, -1 do caps[x] = nil end end
+local function ref(g, p, s, i, caps)
+  local k = p[1]
+  if k == "lit" then return s:sub(i, i + #p[2] - 1) == p[2] and i + #p[2] or nil
+  elseif k == "set" then local ch = s:sub(i, i) return ch ~= "" and p[2]:find(ch, 1, true) and i + 1 or nil
+  elseif k == "any" then return i + p[2] - 1 <= #s and i + p[2] or nil
+  elseif k == "T" then return i
+  elseif k == "seq" then
+    for j = 2, #p do i = ref(g, p[j], s, i, caps) if not i then return nil end end
+    return i
+  elseif k == "alt" then
+    local n = #caps
+    for j = 2, #p do
+      local r = ref(g, p[j], s, i, caps)
+      if r then return r end
+      truncate(caps, n)
+    end
+    return nil
+  elseif k == "rep" then
+    local count = 0
+    while true do
+      local n = #caps
+      local r = ref(g, p[2], s, i, caps)
+      if not r then truncate(caps, n) break end
+      count, i = count + 1, r
+    end
+    return count >= p[3] and i or nil
+  elseif k == "not" or k == "and" then
+    local n = #caps
+    local r = ref(g, p[2], s, i, caps)
+    truncate(caps, n)
+    if (r ~= nil) == (k == "and") then return i end
+    return nil
+  elseif k == "cap" then
+    local n = #caps
+    caps[n + 1] = false
+    local r = ref(g, p[2], s, i, caps)
+    if not r then truncate(caps, n) return nil end
+    caps[n + 1] = s:sub(i, r - 1)
+    return r
+  elseif k == "call" then return ref(g, g[p[2]], s, i, caps)
+  elseif k == "grammar" then return ref(p, p[2], s, i, caps)
+  end
+end
+local function build(p)
+  local k = p[1]
+  if k == "lit" or k == "any" then return lpeg.P(p[2])
+  elseif k == "set" then return lpeg.S(p[2])
+  elseif k == "T" then return lpeg.P(true)
+  elseif k == "seq" or k == "alt" then
+    local r = build(p[2])
+    for j = 3, #p do if k == "seq" then r = r * build(p[j]) else r = r + build(p[j]) end end
+    return r
+  elseif k == "rep" then return build(p[2])^p[3]
+  elseif k == "not" then return -build(p[2])
+  elseif k == "and" then return #build(p[2])
+  elseif k == "cap" then return lpeg.C(build(p[2]))
+  elseif k == "call" then return lpeg.V(p[2] - 1)
+  elseif k == "grammar" then
+    local g = {}
+    for j = 2, #p do g[j - 1] = build(p[j]) end
+    return lpeg.P(g)
+  end
+end
+function compare(description)
+  local pattern = build(description)
+  local subjects, letters = { "" }, { "a", "b", "c" }
+  for n = 1, 5 do
+    for i = 1, #subjects do
+      if #subjects[i] == n - 1 then for _, l in ipairs(letters) do subjects[#subjects + 1] = subjects[i] .. l end end
+    end
+  end
+  for _, s in ipairs(subjects) do
+    local caps = {}
+    local r = ref(nil, description, s, 1, caps)
+    local expected = r == nil and "nil" or #caps > 0 and show(table.unpack(caps)) or tostring(r)
+    local got = show(lpeg.match(pattern, s))
+    if got ~= expected then return s .. ": " .. got .. " where " .. expected end
+  end
+  return "agree"
+end
+""";
+
+    public static TheoryData<string> InterpretedShapes => new()
+    {
+        // rules ending in a call, choices taken on their head test or first byte, the search idiom
+        "{ 'grammar', { 'alt', { 'seq', { 'lit', 'a' }, { 'call', 2 } }, { 'T' } } }",
+        "{ 'grammar', { 'alt', { 'seq', { 'set', 'ab' }, { 'call', 2 } }, { 'seq', { 'lit', 'c' }, { 'call', 2 } }, { 'not', { 'any', 1 } } } }",
+        "{ 'grammar', { 'alt', { 'cap', { 'lit', 'bc' } }, { 'seq', { 'any', 1 }, { 'call', 2 } } } }",
+        "{ 'grammar', { 'alt', { 'seq', { 'lit', 'a' }, { 'call', 2 }, { 'lit', 'b' } }, { 'T' } } }",
+        "{ 'grammar', { 'alt', { 'seq', { 'call', 3 }, { 'call', 2 } }, { 'T' } }, { 'alt', { 'cap', { 'lit', 'a' } }, { 'lit', 'bc' } } }",
+        "{ 'grammar', { 'alt', { 'seq', { 'alt', { 'lit', 'a' }, { 'lit', 'cb' } }, { 'call', 2 } }, { 'cap', { 'T' } } } }",
+        "{ 'grammar', { 'alt', { 'seq', { 'not', { 'lit', 'c' } }, { 'any', 1 }, { 'call', 2 } }, { 'T' } } }",
+        "{ 'grammar', { 'call', 3 }, { 'call', 4 }, { 'alt', { 'seq', { 'cap', { 'set', 'ab' } }, { 'call', 2 } }, { 'lit', 'c' } } }",
+        "{ 'alt', { 'seq', { 'cap', { 'set', 'ab' } }, { 'lit', 'c' } }, { 'seq', { 'lit', 'a' }, { 'cap', { 'lit', 'b' } } }, { 'any', 1 } }",
+        "{ 'alt', { 'seq', { 'lit', 'ab' }, { 'cap', { 'lit', 'c' } } }, { 'seq', { 'lit', 'b' }, { 'cap', { 'any', 1 } } }, { 'cap', { 'lit', 'c' } } }",
+        "{ 'alt', { 'rep', { 'cap', { 'set', 'ab' } }, 1 }, { 'lit', 'c' } }",
+        "{ 'rep', { 'alt', { 'cap', { 'seq', { 'lit', 'a' }, { 'rep', { 'lit', 'b' }, 0 } } }, { 'any', 1 } }, 0 }",
+        "{ 'alt', { 'seq', { 'lit', 'a' }, { 'rep', { 'set', 'ab' }, 2 } }, { 'seq', { 'lit', 'a' }, { 'cap', { 'T' } } }, { 'T' } }",
+        // look-ahead keeps no captures
+        "{ 'seq', { 'and', { 'cap', { 'lit', 'a' } } }, { 'cap', { 'any', 1 } } }",
+        "{ 'seq', { 'rep', { 'seq', { 'and', { 'cap', { 'set', 'ab' } } }, { 'cap', { 'any', 1 } } }, 0 }, { 'not', { 'any', 1 } } }",
+    };
+
+    [Theory]
+    [MemberData(nameof(InterpretedShapes))]
+    public void MatchesAgreeWithAPlainInterpreter(string description)
+    {
+        using var s = Create();
+        s.DoString(Interpreter, "interpreter");
+        Assert.Equal("agree", Run(s, "return compare(" + description + ")"));
+    }
+
     [Fact]
     public void CaptureRecordsCountAgainstTheMemoryLimit()
     {
