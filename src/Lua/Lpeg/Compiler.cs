@@ -299,35 +299,9 @@ internal static class Compiler
         var memo = new Dictionary<Node, Node>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < rules.Count; i++) g.Rules[i] = Bind(rules[i].Body, g, index, memo);
 
-        // which rules can match empty, by growing the set until it holds still
-        bool changed = true;
-        while (changed)
-        {
-            changed = false;
-            for (int i = 0; i < g.Rules.Length; i++)
-            {
-                if (!g.Nullable[i] && Nullable(g.Rules[i]))
-                {
-                    g.Nullable[i] = true;
-                    changed = true;
-                }
-            }
-        }
-
-        // which rules cannot fail, the same way: a call counts as failing until its rule is known not to
-        changed = true;
-        while (changed)
-        {
-            changed = false;
-            for (int i = 0; i < g.Rules.Length; i++)
-            {
-                if (!g.NoFail[i] && NoFail(g.Rules[i]))
-                {
-                    g.NoFail[i] = true;
-                    changed = true;
-                }
-            }
-        }
+        // which rules can match empty; which cannot fail (a call counts as failing until its rule is known not to)
+        Settle(g.Rules, g.Nullable, static r => Nullable(r));
+        Settle(g.Rules, g.NoFail, static r => NoFail(r));
 
         // left recursion: a cycle among the calls each rule makes before consuming anything
         var left = new List<int>[g.Rules.Length];
@@ -342,6 +316,24 @@ internal static class Compiler
         var seen = new HashSet<Node>(ReferenceEqualityComparer.Instance);
         foreach (var r in g.Rules) CheckLoops(r, g, seen);
         return new CallNode(g, 0);
+    }
+
+    /// <summary>Marks the rules the property holds for, by growing the set until it holds still.</summary>
+    private static void Settle(Node[] rules, bool[] holds, Func<Node, bool> property)
+    {
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (int i = 0; i < rules.Length; i++)
+            {
+                if (!holds[i] && property(rules[i]))
+                {
+                    holds[i] = true;
+                    changed = true;
+                }
+            }
+        }
     }
 
     private static void CheckCycle(int i, List<int>[] left, byte[] state, Grammar g)

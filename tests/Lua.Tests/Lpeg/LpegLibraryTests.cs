@@ -135,6 +135,8 @@ end
 
     [Theory]
     [MemberData(nameof(ManualExamples))]
+    [MemberData(nameof(TailCalls))]
+    [MemberData(nameof(Semantics))]
     public void ManualExamplesMatch(string chunk, string expected)
     {
         using var s = Create();
@@ -207,14 +209,6 @@ end
         { "return show(lpeg.P{ 'S', S = ('a' + lpeg.P'b') * lpeg.V'T' + '', T = lpeg.V'S' }:match(string.rep('ab', 50000)))", "100001" },
     };
 
-    [Theory]
-    [MemberData(nameof(TailCalls))]
-    public void TailCallsAndCommittedChoicesDoNotGrowTheStack(string chunk, string expected)
-    {
-        using var s = Create();
-        Assert.Equal(expected, Run(s, chunk));
-    }
-
     /// <summary>Group names of any value but nil, for table captures and back references alike; and what look-ahead and match-time results give.</summary>
     public static TheoryData<string, string> Semantics => new()
     {
@@ -238,14 +232,6 @@ end
         { "local p = lpeg.P(true) for i = 1, 100000 do p = p * lpeg.P(string.char(97 + i % 26)) end local s = {} for i = 1, 100000 do s[i] = string.char(97 + i % 26) end return show(p:match(table.concat(s)))", "100001" },
         { "local p, q = lpeg.P'a' + 'b', nil q = p + 'c' p = p + 'd' return show(p:match'c', p:match'd', q:match'c', q:match'd')", "nil 2 2 nil" },
     };
-
-    [Theory]
-    [MemberData(nameof(Semantics))]
-    public void BehavesAsTheManualSays(string chunk, string expected)
-    {
-        using var s = Create();
-        Assert.Equal(expected, Run(s, chunk));
-    }
 
     /// <summary>Captures nested deeper than the host stack allows, and long capture lists, give the library's error or their values; the state goes on.</summary>
     public static TheoryData<string> DeepCaptures => new()
