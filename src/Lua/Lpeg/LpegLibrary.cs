@@ -478,7 +478,7 @@ end
     private static string NameText(IntPtr L, int idx) => lua_type(L, idx) switch
     {
         LUA_TSTRING => LuaStrings.Read(L, idx),
-        LUA_TNUMBER => RuleKey(L, idx) is { } k ? LuaBridge.Lpeg.Grammar.KeyText(k) : LuaApi.ToNumber(L, idx).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        LUA_TNUMBER => LuaBridge.Lpeg.Grammar.KeyText(RuleKey(L, idx) ?? LuaApi.ToNumber(L, idx)),
         var t => new OtherKey(LuaStrings.TypeName(t)).ToString(),
     };
 

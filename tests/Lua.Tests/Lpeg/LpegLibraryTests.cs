@@ -172,6 +172,7 @@ end
         { "lpeg.match(lpeg.Cmt(1, function() return 'x' end), 'abc')", "invalid return value from match-time capture (a string)" },
         { "lpeg.match(lpeg.Ct(lpeg.Cg(1, 0/0)), 'a')", "table index is NaN" },
         { "lpeg.match(lpeg.Cg(1, {}) * lpeg.Cb({}), 'a')", "back reference '(a table)' not found" },
+        { "lpeg.match(lpeg.Cg(1, 23) * lpeg.Cb(23.5), 'a')", "back reference '23.5' not found" },
     };
 
     [Theory]
