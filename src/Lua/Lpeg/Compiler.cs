@@ -5,6 +5,8 @@ namespace LuaBridge.Lpeg;
 /// <summary>
 /// Building patterns out of patterns, and the checks that keep a pattern from running forever: a loop
 /// whose body may match the empty string and a left-recursive rule are refused when they are built.
+/// Also what a choice can tell of its alternatives before trying one (which bytes it starts with,
+/// whether it can fail past its first test), so it takes most alternatives without a backtrack entry.
 /// </summary>
 internal static class Compiler
 {
