@@ -109,6 +109,30 @@ internal static unsafe class LuaMemory
     }
 
     /// <summary>
+    /// Counts host memory held for a script for a while (a pattern match's capture records) against the
+    /// state's limit, as if Lua held it. False, and nothing counted, when it would pass the limit; the
+    /// caller raises its own error then. A state without this allocator counts nothing and answers true.
+    /// </summary>
+    public static bool TryCharge(IntPtr L, long bytes)
+    {
+        IntPtr ud;
+        if (bytes <= 0 || lua_getallocf(L, &ud) != Allocator) return true;
+        var budget = (Budget*)ud;
+        if ((nuint)bytes > budget->Limit - Math.Min(budget->Used, budget->Limit)) return false;
+        budget->Used += (nuint)bytes;
+        return true;
+    }
+
+    /// <summary>Gives back what TryCharge counted (never below zero: a direct scope may have retaken the total meanwhile).</summary>
+    public static void Uncharge(IntPtr L, long bytes)
+    {
+        IntPtr ud;
+        if (bytes <= 0 || lua_getallocf(L, &ud) != Allocator) return;
+        var budget = (Budget*)ud;
+        budget->Used -= Math.Min(budget->Used, (nuint)bytes);
+    }
+
+    /// <summary>
     /// True when the innermost managed caller entered Lua through a protected call: the native entry
     /// itself (a protected call, a resume or the compiler, which returns a memory error as a status),
     /// or a method marked as a protected entry where that native entry was compiled into its caller.

@@ -5,6 +5,8 @@ namespace LuaBridge.Lpeg;
 /// <summary>
 /// Building patterns out of patterns, and the checks that keep a pattern from running forever: a loop
 /// whose body may match the empty string and a left-recursive rule are refused when they are built.
+/// Also what a choice can tell of its alternatives before trying one (which bytes it starts with,
+/// whether it can fail past its first test), so it takes most alternatives without a backtrack entry.
 /// </summary>
 internal static class Compiler
 {
@@ -19,51 +21,30 @@ internal static class Compiler
     {
         if (a is TrueNode) return b;
         if (b is TrueNode) return a;
-        var items = new List<Node>();
-        Add(items, a);
-        Add(items, b);
-        return items.Count == 1 ? items[0] : new SeqNode([.. items]);
-
-        static void Add(List<Node> items, Node n)
-        {
-            if (n is SeqNode s)
-            {
-                foreach (var x in s.Items) Add(items, x);
-                return;
-            }
-            if (n is LiteralNode l && items.Count > 0 && items[^1] is LiteralNode prev)
-            {
-                items[^1] = new LiteralNode([.. prev.Text, .. l.Text]);
-                return;
-            }
-            items.Add(n);
-        }
+        var list = Append(a is SeqNode sa ? sa.List : ItemList.One(a), b is SeqNode sb ? sb.Items : [b], s_joinLiterals);
+        return list.Count == 0 ? list.Last : new SeqNode(list);
     }
+
+    /// <summary>Two short literals in a row are one (long ones stay apart, so a long sequence built piece by piece copies no text).</summary>
+    private static readonly Func<Node, Node, Node?> s_joinLiterals =
+        static (a, b) => a is LiteralNode x && b is LiteralNode y && x.Text.Length + y.Text.Length <= 64 ? new LiteralNode([.. x.Text, .. y.Text]) : null;
 
     public static Node Choice(Node a, Node b)
     {
         if (a is FalseNode) return b;
         if (b is FalseNode) return a;
-        var items = new List<Node>();
-        Add(items, a);
-        Add(items, b);
-        return items.Count == 1 ? items[0] : new ChoiceNode([.. items]);
+        var list = Append(a is ChoiceNode ca ? ca.List : ItemList.One(a), b is ChoiceNode cb ? cb.Items : [b], s_joinSets);
+        return list.Count == 0 ? list.Last : new ChoiceNode(list);
+    }
 
-        static void Add(List<Node> items, Node n)
-        {
-            if (n is ChoiceNode c)
-            {
-                foreach (var x in c.Items) Add(items, x);
-                return;
-            }
-            // two one-byte alternatives in a row are one set: the first that matches is the same byte
-            if (n is SetNode s && items.Count > 0 && items[^1] is SetNode prev)
-            {
-                items[^1] = new SetNode(prev.Set.Union(s.Set));
-                return;
-            }
-            items.Add(n);
-        }
+    /// <summary>Two one-byte alternatives in a row are one set: the first that matches is the same byte.</summary>
+    private static readonly Func<Node, Node, Node?> s_joinSets =
+        static (a, b) => a is SetNode x && b is SetNode y ? new SetNode(x.Set.Union(y.Set)) : null;
+
+    private static ItemList Append(ItemList list, Node[] items, Func<Node, Node, Node?> merge)
+    {
+        foreach (var x in items) list = list.Then(x, merge);
+        return list;
     }
 
     public static Node Difference(Node a, Node b)
@@ -82,10 +63,14 @@ internal static class Compiler
         return new AtMostNode(body, (int)Math.Min(-n, int.MaxValue));
     }
 
+    /// <summary>The longest pattern a look-behind takes.</summary>
+    public const int MaxBehind = 255;
+
     public static Node Behind(Node body)
     {
         int n = FixedLength(body, 0);
         if (n < 0) throw new LpegException("pattern may not have fixed length");
+        if (n > MaxBehind) throw new LpegException("pattern too long to look behind");
         return new BehindNode(body, n);
     }
 
@@ -109,6 +94,159 @@ internal static class Compiler
             case CallNode call: return call.G.Nullable[call.Index];
             default: return true; // true, predicates, look-behind, at-most repetitions
         }
+    }
+
+    /// <summary>True when the pattern cannot fail; unsure (too deep to look at) counts as may fail.</summary>
+    public static bool NoFail(Node n, int depth = 0)
+    {
+        if (depth > 64) return false;
+        switch (n)
+        {
+            case TrueNode or AtMostNode: return true;
+            case RepeatNode r: return r.Min == 0;
+            case SeqNode s:
+                foreach (var x in s.Items) if (!NoFail(x, depth + 1)) return false;
+                return true;
+            case ChoiceNode c:
+                foreach (var x in c.Items) if (NoFail(x, depth + 1)) return true;
+                return false;
+            case CaptureNode cap: return cap.Kind != CapKind.MatchTime && NoFail(cap.Body, depth + 1);
+            case CallNode call: return call.G.NoFail.Length > call.Index && call.G.NoFail[call.Index];
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// The test that is the only way the pattern can fail, made at its start, or null: a part that
+    /// captures nothing and calls nothing (so trying it leaves no trace), after which the rest of the
+    /// pattern matches for sure.
+    /// </summary>
+    private static Node? Head(Node n, int depth)
+    {
+        if (depth > 64) return null;
+        switch (n)
+        {
+            case LiteralNode or SetNode or AnyNode: return n;
+            // p^1 is p * p^0, and p^0 cannot fail
+            case RepeatNode r when r.Min == 1 && Head(r.Body, depth + 1) is { } bodyHead: return bodyHead;
+            case SeqNode s:
+                var items = s.Items;
+                var head = Head(items[0], depth + 1);
+                for (int i = 1; i < items.Length && head is not null; i++) if (!NoFail(items[i], depth + 1)) head = null;
+                return head ?? (Pure(n, depth) ? n : null);
+            case CaptureNode cap when cap.Kind != CapKind.MatchTime: return Head(cap.Body, depth + 1);
+            default: return Pure(n, depth) ? n : null;
+        }
+    }
+
+    /// <summary>True when matching the pattern captures nothing and calls nothing.</summary>
+    private static bool Pure(Node n, int depth)
+    {
+        if (depth > 64) return false;
+        switch (n)
+        {
+            case LiteralNode or SetNode or AnyNode or TrueNode or FalseNode: return true;
+            case ListNode l:
+                foreach (var x in l.Items) if (!Pure(x, depth + 1)) return false;
+                return true;
+            case RepeatNode r: return Pure(r.Body, depth + 1);
+            case AtMostNode a: return Pure(a.Body, depth + 1);
+            case AndNode a: return Pure(a.Body, depth + 1);
+            case NotNode a: return Pure(a.Body, depth + 1);
+            case BehindNode b: return Pure(b.Body, depth + 1);
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// The bytes a match of the pattern that consumes input may start with, and whether it may match
+    /// consuming nothing where a byte follows (at the end of the subject nothing is known); everything when unsure.
+    /// </summary>
+    private static (CharSet Set, bool Empty) First(Node n, int depth, ref int budget)
+    {
+        if (depth > 64 || --budget < 0) return (CharSet.Full, true);
+        switch (n)
+        {
+            case LiteralNode l: return (CharSet.Of(l.Text.AsSpan(0, 1)), false);
+            case AnyNode: return (CharSet.Full, false);
+            case SetNode s: return (s.Set, false);
+            case TrueNode: return (default, true);
+            case FalseNode: return (default, false);
+            case SeqNode s:
+            {
+                var set = default(CharSet);
+                foreach (var x in s.Items)
+                {
+                    var (xs, empty) = First(x, depth + 1, ref budget);
+                    set = set.Union(xs);
+                    if (!empty) return (set, false);
+                }
+                return (set, true);
+            }
+            case ChoiceNode c:
+            {
+                var set = default(CharSet);
+                bool empty = false;
+                foreach (var x in c.Items)
+                {
+                    var (xs, xe) = First(x, depth + 1, ref budget);
+                    set = set.Union(xs);
+                    empty |= xe;
+                }
+                return (set, empty);
+            }
+            case RepeatNode r: return r.Min == 0 ? (First(r.Body, depth + 1, ref budget).Set, true) : First(r.Body, depth + 1, ref budget);
+            case AtMostNode a: return (First(a.Body, depth + 1, ref budget).Set, true);
+            case NotNode { Body: AnyNode { Count: 1 } }: return (default, false); // the end: never where a byte follows
+            case AndNode or NotNode or BehindNode: return (default, true);
+            case CaptureNode cap when cap.Kind != CapKind.MatchTime: return First(cap.Body, depth + 1, ref budget);
+            case CallNode call: return First(call.G.Rules[call.Index], depth + 8, ref budget);
+            default: return (CharSet.Full, true); // match-time captures go where their function says
+        }
+    }
+
+    /// <summary>What a choice knows of its alternatives before trying them (all but the last, which is always tried).</summary>
+    public static Alternative[] Alternatives(Node[] items)
+    {
+        var alternatives = new Alternative[items.Length];
+        var later = default(CharSet);
+        bool laterEmpty = false;
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref var a = ref alternatives[i];
+            a.Later = later;
+            a.LaterEmpty = laterEmpty;
+            int budget = 4096; // nodes looked at, through rule calls too
+            (a.First, a.Empty) = First(items[i], 0, ref budget);
+            if (i < items.Length - 1) a.Head = Head(items[i], 0);
+            later = later.Union(a.First);
+            laterEmpty |= a.Empty;
+        }
+        return alternatives;
+    }
+
+    /// <summary>A rule reference outside any grammar in the pattern, or null; such a pattern cannot be matched at all.</summary>
+    public static OpenRefNode? FindOpenRef(Node n)
+    {
+        if (n.OpenRefKnown) return n.OpenRef;
+        Guard();
+        OpenRefNode? found = null;
+        switch (n)
+        {
+            case OpenRefNode r: found = r; break;
+            case ListNode l:
+                foreach (var x in l.Items) if ((found = FindOpenRef(x)) is not null) break;
+                break;
+            case RepeatNode r: found = FindOpenRef(r.Body); break;
+            case AtMostNode a: found = FindOpenRef(a.Body); break;
+            case AndNode a: found = FindOpenRef(a.Body); break;
+            case NotNode a: found = FindOpenRef(a.Body); break;
+            case BehindNode b: found = FindOpenRef(b.Body); break;
+            case CaptureNode cap: found = FindOpenRef(cap.Body); break;
+        }
+        n.OpenRef = found;
+        n.OpenRefKnown = true;
+        return found;
     }
 
     /// <summary>The one length every match of the pattern has, or -1.</summary>
@@ -146,11 +284,13 @@ internal static class Compiler
     /// <summary>Makes a grammar of the rules (the initial one first): binds their references and checks them.</summary>
     public static Node Grammar(List<(object Key, Node Body)> rules)
     {
+        if (rules.Count > LuaBridge.Lpeg.Grammar.MaxRules) throw new LpegException("grammar has too many rules");
         var g = new Grammar
         {
             Keys = new object[rules.Count],
             Rules = new Node[rules.Count],
             Nullable = new bool[rules.Count],
+            NoFail = new bool[rules.Count],
         };
         var index = new Dictionary<object, int>();
         for (int i = 0; i < rules.Count; i++)
@@ -161,20 +301,9 @@ internal static class Compiler
         var memo = new Dictionary<Node, Node>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < rules.Count; i++) g.Rules[i] = Bind(rules[i].Body, g, index, memo);
 
-        // which rules can match empty, by growing the set until it holds still
-        bool changed = true;
-        while (changed)
-        {
-            changed = false;
-            for (int i = 0; i < g.Rules.Length; i++)
-            {
-                if (!g.Nullable[i] && Nullable(g.Rules[i]))
-                {
-                    g.Nullable[i] = true;
-                    changed = true;
-                }
-            }
-        }
+        // which rules can match empty; which cannot fail (a call counts as failing until its rule is known not to)
+        Settle(g.Rules, g.Nullable, static r => Nullable(r));
+        Settle(g.Rules, g.NoFail, static r => NoFail(r));
 
         // left recursion: a cycle among the calls each rule makes before consuming anything
         var left = new List<int>[g.Rules.Length];
@@ -189,6 +318,24 @@ internal static class Compiler
         var seen = new HashSet<Node>(ReferenceEqualityComparer.Instance);
         foreach (var r in g.Rules) CheckLoops(r, g, seen);
         return new CallNode(g, 0);
+    }
+
+    /// <summary>Marks the rules the property holds for, by growing the set until it holds still.</summary>
+    private static void Settle(Node[] rules, bool[] holds, Func<Node, bool> property)
+    {
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (int i = 0; i < rules.Length; i++)
+            {
+                if (!holds[i] && property(rules[i]))
+                {
+                    holds[i] = true;
+                    changed = true;
+                }
+            }
+        }
     }
 
     private static void CheckCycle(int i, List<int>[] left, byte[] state, Grammar g)

@@ -372,7 +372,8 @@ end
     {
         try
         {
-            var key = RuleKey(L, 1) ?? throw new LpegException("rule name expected, got " + LuaStrings.TypeName(lua_type(L, 1)));
+            if (lua_type(L, 1) <= LUA_TNIL) throw new LpegException("rule name expected, got " + LuaStrings.TypeName(lua_type(L, 1)));
+            var key = RuleKey(L, 1) ?? new OtherKey(LuaStrings.TypeName(lua_type(L, 1)));
             var v = Begin(L);
             return PushPattern(L, new OpenRefNode(key), ref v);
         }
@@ -464,13 +465,22 @@ end
     {
         try
         {
-            if (lua_type(L, 1) != LUA_TSTRING) throw LuaApi.TypeError(L, 1, "string");
-            string name = LuaStrings.Read(L, 1);
+            lua_settop(L, 1);
+            if (lua_type(L, 1) == LUA_TNIL) throw LuaApi.TypeError(L, 1, "value");
             var v = Begin(L);
-            return PushPattern(L, new CaptureNode(CapKind.Backref, TrueNode.Instance) { Name = name }, ref v);
+            var node = new CaptureNode(CapKind.Backref, TrueNode.Instance) { Values = [AddValue(L, ref v, 1)], Name = NameText(L, 1) };
+            return PushPattern(L, node, ref v);
         }
         catch (Exception e) { return LuaApi.Raise(L, e); }
     }
+
+    /// <summary>A group name as messages show it: strings and numbers as they are, other values by their type.</summary>
+    private static string NameText(IntPtr L, int idx) => lua_type(L, idx) switch
+    {
+        LUA_TSTRING => LuaStrings.Read(L, idx),
+        LUA_TNUMBER => LuaBridge.Lpeg.Grammar.KeyText(RuleKey(L, idx) ?? LuaApi.ToNumber(L, idx)),
+        var t => new OtherKey(LuaStrings.TypeName(t)).ToString(),
+    };
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Cc(IntPtr L)
@@ -506,12 +516,12 @@ end
         try
         {
             lua_settop(L, 2);
-            string? name = null;
-            if (lua_type(L, 2) == LUA_TSTRING) name = LuaStrings.Read(L, 2);
-            else if (lua_type(L, 2) != LUA_TNIL) throw LuaApi.TypeError(L, 2, "string");
             var v = Begin(L);
             var body = ToNode(L, ref v, 1, stable: true);
-            var node = new CaptureNode(name is null ? CapKind.Group : CapKind.NamedGroup, body) { Name = name };
+            // any value but nil names a group
+            var node = lua_type(L, 2) == LUA_TNIL
+                ? new CaptureNode(CapKind.Group, body)
+                : new CaptureNode(CapKind.NamedGroup, body) { Values = [AddValue(L, ref v, 2)], Name = NameText(L, 2) };
             return PushPattern(L, node, ref v);
         }
         catch (Exception e) { return LuaApi.Raise(L, e); }
@@ -627,6 +637,7 @@ end
                 lua_replace(L, 1);
                 lua_settop(L, n);
             }
+            if (Compiler.FindOpenRef(node) is { } open) throw open.Unbound();
             int st = lua_type(L, 2);
             if (st != LUA_TSTRING && st != LUA_TNUMBER) throw LuaApi.TypeError(L, 2, "string");
             nuint len;
@@ -664,6 +675,7 @@ end
             }
             finally
             {
+                m.Finish();
                 m.Busy = false;
             }
         }

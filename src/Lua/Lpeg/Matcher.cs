@@ -26,13 +26,28 @@ internal struct CaptureRecord
 /// </summary>
 internal sealed unsafe class Matcher
 {
+    /// <summary>What a match in a tail position answers when it ends in a rule call: TailNode at TailPos is to run next.</summary>
+    public const int Tail = -2;
+
+    /// <summary>Capture records a matcher keeps between matches; more are given back, and all of them count against the state's memory while a match holds them.</summary>
+    private const int KeptRecords = 1 << 16;
+
+    /// <summary>Values a match-time function may return, its position included.</summary>
+    private const int MaxMatchTimeValues = short.MaxValue;
+
     public byte* Subject;
     public int Length;
     public int CaptureCount;
+    public Node? TailNode;
+    public int TailPos;
 
     private CaptureRecord[] _caps = new CaptureRecord[32];
+    /// <summary>Bytes of records counted against the state's memory limit during this match.</summary>
+    private long _charged;
     private int _open = -1;
     private int _depth;
+    /// <summary>Nodes being matched inside one another, which is host stack.</summary>
+    private int _nest;
     private int _maxStack;
     private IntPtr L;
     private int _subjectIdx, _valuesIdx, _runtimeIdx, _argBase, _argCount, _runtimeCount;
@@ -54,6 +69,17 @@ internal sealed unsafe class Matcher
         CaptureCount = 0;
         _open = -1;
         _depth = 0;
+        _nest = 0;
+        TailNode = null;
+    }
+
+    /// <summary>Ends a match: the memory its records were counted for is given back, and a large record list with it.</summary>
+    public void Finish()
+    {
+        if (_caps.Length > KeptRecords) _caps = new CaptureRecord[32];
+        if (_charged > 0) LuaMemory.Uncharge(L, _charged);
+        _charged = 0;
+        TailNode = null;
     }
 
     // ---------------------------------------------------------------- backtracking limit
@@ -69,12 +95,25 @@ internal sealed unsafe class Matcher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Pop() => _depth--;
 
+    /// <summary>
+    /// One node more being matched inside another. Patterns nest as deep as a script builds them, so
+    /// the host stack is looked at every few levels; running short is the library's error.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Enter()
+    {
+        if ((++_nest & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new LpegException("pattern too complex");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Leave() => _nest--;
+
     // ---------------------------------------------------------------- recording
 
     public int Open(CaptureNode node, int pos)
     {
         int i = CaptureCount;
-        if (i == _caps.Length) Array.Resize(ref _caps, i * 2);
+        if (i == _caps.Length) Grow();
         ref var c = ref _caps[i];
         c.Node = node;
         c.Kind = node.Kind;
@@ -85,6 +124,17 @@ internal sealed unsafe class Matcher
         _open = i;
         CaptureCount = i + 1;
         return i;
+    }
+
+    /// <summary>Doubles the record list; the records beyond the kept ones count against the state's memory limit.</summary>
+    private void Grow()
+    {
+        int n = _caps.Length;
+        if (n >= Array.MaxLength / 2) throw new LpegException("too many captures");
+        long bytes = Math.Min((long)n, Math.Max(0, 2L * n - KeptRecords)) * Unsafe.SizeOf<CaptureRecord>();
+        if (!LuaMemory.TryCharge(L, bytes)) throw new LpegException("not enough memory for captures");
+        _charged += bytes;
+        Array.Resize(ref _caps, n * 2);
     }
 
     public void Close(int idx, int end)
@@ -126,10 +176,20 @@ internal sealed unsafe class Matcher
             Abandon(idx);
             return -1;
         }
+        if (k > MaxMatchTimeValues) throw new LpegException("too many values returned by match-time capture");
         int next = r;
-        if (lua_type(L, first) == LUA_TNUMBER)
+        int t = lua_type(L, first);
+        if (t != LUA_TBOOLEAN)
         {
-            long p = lua_isinteger(L, first) != 0 ? lua_tointegerx(L, first, null) : (long)LuaApi.ToNumber(L, first);
+            // a position: a number or a string that converts to one, with an integer value
+            int isInteger, isNumber;
+            long p = lua_tointegerx(L, first, &isInteger);
+            if (isInteger == 0)
+            {
+                lua_tonumberx(L, first, &isNumber);
+                if (isNumber != 0) throw new LpegException("number has no integer representation");
+                throw new LpegException("invalid return value from match-time capture (a " + LuaStrings.TypeName(t) + ")");
+            }
             if (p - 1 < r || p - 1 > Length) throw new LpegException("invalid position returned by match-time capture");
             next = (int)(p - 1);
         }
@@ -188,6 +248,17 @@ internal sealed unsafe class Matcher
     /// </summary>
     private int PushRange(int from, int to, int table)
     {
+        int stored = 0;
+        return PushRange(from, to, table, ref stored);
+    }
+
+    /// <summary>
+    /// PushRange filling a table capture: values go into it at 1, 2, ... as they come (stored counts them),
+    /// all but the last, which a following accumulator capture may take, so a long list never fills the stack.
+    /// </summary>
+    private int PushRange(int from, int to, int table, ref int stored)
+    {
+        EnsureHostStack();
         int baseTop = lua_gettop(L);
         int i = from;
         while (i < to)
@@ -206,7 +277,9 @@ internal sealed unsafe class Matcher
             else if (c.Kind == CapKind.NamedGroup && table != 0)
             {
                 CheckStack(4);
-                LuaStrings.Push(L, c.Node!.Name);
+                PushValue(c.Node!.Values[0]);
+                if (lua_type(L, -1) == LUA_TNUMBER && LuaApi.ToNumber(L, -1) is double d && double.IsNaN(d))
+                    throw new LpegException("table index is NaN");
                 int k = PushNested(i);
                 if (k > 1) lua_settop(L, -k);
                 lua_rawset(L, table);
@@ -216,6 +289,13 @@ internal sealed unsafe class Matcher
                 PushOne(i);
             }
             i = next;
+            int pending = lua_gettop(L) - baseTop;
+            if (table != 0 && pending > 64)
+            {
+                lua_rotate(L, baseTop + 1, 1);
+                for (int j = pending - 1; j >= 1; j--) lua_rawseti(L, table, stored + j);
+                stored += pending - 1;
+            }
         }
         return lua_gettop(L) - baseTop;
     }
@@ -234,8 +314,15 @@ internal sealed unsafe class Matcher
         return n;
     }
 
+    /// <summary>Captures nest as deep as the pattern does, and their values are made by recursion over them.</summary>
+    private static void EnsureHostStack()
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new LpegException("too many nested captures");
+    }
+
     private int PushOne(int i)
     {
+        EnsureHostStack();
         CheckStack(4);
         var c = _caps[i];
         var node = c.Node!;
@@ -256,7 +343,7 @@ internal sealed unsafe class Matcher
                 lua_pushvalue(L, _argBase + node.Number - 1);
                 return 1;
             case CapKind.Backref:
-                return PushNested(FindGroup(i, node.Name!));
+                return PushNested(FindGroup(i, node));
             case CapKind.Group:
                 return PushNested(i);
             case CapKind.NamedGroup:
@@ -265,8 +352,9 @@ internal sealed unsafe class Matcher
             {
                 lua_createtable(L, 0, 0);
                 int t = lua_gettop(L);
-                int n = PushRange(i + 1, c.ChildEnd, t);
-                for (int j = n; j >= 1; j--) lua_rawseti(L, t, j);
+                int stored = 0;
+                int n = PushRange(i + 1, c.ChildEnd, t, ref stored);
+                for (int j = n; j >= 1; j--) lua_rawseti(L, t, stored + j);
                 return 1;
             }
             case CapKind.Subst:
@@ -319,23 +407,42 @@ internal sealed unsafe class Matcher
         }
     }
 
-    /// <summary>The nearest complete group named name that precedes capture i and is not nested in another complete capture.</summary>
-    private int FindGroup(int i, string name)
+    /// <summary>The nearest complete group with the back reference's name that precedes capture i and is not nested in another complete capture.</summary>
+    private int FindGroup(int i, CaptureNode backref)
     {
         int scope = _caps[i].Parent;
         int from = i;
-        while (true)
+        CheckStack(2);
+        PushValue(backref.Values[0]);
+        try
         {
-            for (int j = from - 1; j > scope; j--)
+            while (true)
             {
-                ref var c = ref _caps[j];
-                if (c.Parent == scope && c.Kind == CapKind.NamedGroup && c.Node!.Name == name) return j;
+                for (int j = from - 1; j > scope; j--)
+                {
+                    ref var c = ref _caps[j];
+                    if (c.Parent == scope && c.Kind == CapKind.NamedGroup && SameName(c.Node!, backref)) return j;
+                }
+                if (scope < 0) break;
+                from = scope;
+                scope = _caps[scope].Parent;
             }
-            if (scope < 0) break;
-            from = scope;
-            scope = _caps[scope].Parent;
         }
-        throw new LpegException("back reference '" + name + "' not found");
+        finally
+        {
+            lua_settop(L, -2);
+        }
+        throw new LpegException("back reference '" + backref.Name + "' not found");
+    }
+
+    /// <summary>Whether the group's name is the value on top of the stack (the back reference's), compared as rawequal does.</summary>
+    private bool SameName(CaptureNode group, CaptureNode backref)
+    {
+        if (group.Values[0] == backref.Values[0]) return true;
+        PushValue(group.Values[0]);
+        bool same = lua_rawequal(L, -1, -2) != 0;
+        lua_settop(L, -2);
+        return same;
     }
 
     private int Fold(int i)
@@ -393,7 +500,7 @@ internal sealed unsafe class Matcher
     {
         var c = _caps[i];
         var format = c.Node!.Format!;
-        int n = PushNested(i);
+        int n = PushRange(i + 1, c.ChildEnd, 0);
         int first = lua_gettop(L) - n + 1;
         var text = new ByteBuilder();
         try

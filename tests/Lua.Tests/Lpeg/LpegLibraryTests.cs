@@ -135,6 +135,8 @@ end
 
     [Theory]
     [MemberData(nameof(ManualExamples))]
+    [MemberData(nameof(TailCalls))]
+    [MemberData(nameof(Semantics))]
     public void ManualExamplesMatch(string chunk, string expected)
     {
         using var s = Create();
@@ -158,6 +160,19 @@ end
         { "lpeg.match(lpeg.C(1) / function() error('from the script', 0) end, 'a')", "from the script" },
         { "lpeg.P(nil)", "pattern expected, got nil" },
         { "lpeg.R('abc')", "range must have two characters" },
+        { "lpeg.match({ lpeg.V{} }, '')", "rule '(a table)' undefined in given grammar" },
+        { "lpeg.P{ [1] = lpeg.V{} }", "rule '(a table)' undefined in given grammar" },
+        { "local g = { lpeg.P'a' } for i = 2, 1001 do g[i] = lpeg.P'b' end lpeg.P(g)", "grammar has too many rules" },
+        { "lpeg.B(260)", "pattern too long to look behind" },
+        { "lpeg.match(lpeg.P(1) / '%1', 'abc')", "invalid capture index (%1 in replacement string)" },
+        { "lpeg.match(lpeg.Cmt(1, function() local t = {} for i = 1, 2^15 do t[i] = 2 end return table.unpack(t) end), 'abc')", "too many values returned by match-time capture" },
+        { "lpeg.match(lpeg.Cmt(1, function() return 2.5 end), 'abc')", "number has no integer representation" },
+        { "lpeg.match(lpeg.Cmt(1, function() return '2.5' end), 'abc')", "number has no integer representation" },
+        { "lpeg.match(lpeg.Cmt(1, function() return {} end), 'abc')", "invalid return value from match-time capture (a table)" },
+        { "lpeg.match(lpeg.Cmt(1, function() return 'x' end), 'abc')", "invalid return value from match-time capture (a string)" },
+        { "lpeg.match(lpeg.Ct(lpeg.Cg(1, 0/0)), 'a')", "table index is NaN" },
+        { "lpeg.match(lpeg.Cg(1, {}) * lpeg.Cb({}), 'a')", "back reference '(a table)' not found" },
+        { "lpeg.match(lpeg.Cg(1, 23) * lpeg.Cb(23.5), 'a')", "back reference '23.5' not found" },
     };
 
     [Theory]
@@ -167,6 +182,222 @@ end
         using var s = Create();
         var error = Run(s, "local ok, e = pcall(function() " + code + " end) return ok and 'no error' or tostring(e)");
         Assert.EndsWith(message, error);
+    }
+
+    /// <summary>Rules that end in a call, and choices whose first alternative can only fail at its first test, hold no backtrack entry: none of these grows the stack with the subject.</summary>
+    public static TheoryData<string, string> TailCalls => new()
+    {
+        { "return show(lpeg.P{ 'a' * lpeg.V(1) + '' }:match(string.rep('a', 1000)))", "1001" },
+        { "return show(lpeg.P{ 'a' * lpeg.V(1) + '' }:match(string.rep('a', 100000) .. 'b'))", "100001" },
+        { "return show(lpeg.P{ 'a' * lpeg.V(1) + '' }:match(string.rep('a', 1 << 20)))", "1048577" },
+        { "return show(lpeg.P{ lpeg.C'a' * lpeg.V(1) + lpeg.Cp() }:match(string.rep('a', 100000)) ~= nil)", "true" },
+        { "return show(lpeg.match(lpeg.Ct(lpeg.P{ lpeg.C'a' * lpeg.V(1) + '' }), string.rep('a', 100000))[100000])", "\"a\"" },
+        // a chain of 1000 rules, each calling the one before; the first calls the last
+        { """
+          local g = { lpeg.V(1000), lpeg.C"alo" }
+          for i = 3, 1000 do g[i] = lpeg.V(i - 1) end
+          local p = lpeg.P(g)
+          return show(p:match("alo"), p:match("alo" .. string.rep("x", 100000)), p:match("al"))
+          """, "\"alo\" \"alo\" nil" },
+        // the search idiom: p anywhere in the subject
+        { """
+          local function anywhere(p) return lpeg.P{ p + 1 * lpeg.V(1) } end
+          local long = string.rep("a", 100000)
+          return show(anywhere("xyz"):match(long .. "xyz"), anywhere("xyz"):match(long), anywhere(lpeg.C"xyz" * lpeg.Cp()):match(long .. "xyz!"))
+          """, "100004 nil \"xyz\" 100004" },
+        { "return show(lpeg.P{ lpeg.S'ab' * lpeg.V(1) + lpeg.P'c' * lpeg.V(1) + -1 }:match(string.rep('abc', 40000)))", "120001" },
+        // choices in a sequence that ends in a call: the sequence is the tail
+        { "return show(lpeg.P{ 'S', S = ('a' + lpeg.P'b') * lpeg.V'T' + '', T = lpeg.V'S' }:match(string.rep('ab', 50000)))", "100001" },
+    };
+
+    /// <summary>Group names of any value but nil, for table captures and back references alike; and what look-ahead and match-time results give.</summary>
+    public static TheoryData<string, string> Semantics => new()
+    {
+        { "local t = lpeg.Ct(lpeg.Cg(1, print) * lpeg.Cg(1, 23.5) * lpeg.Cg(1, io)):match'abcdefghij' return show(t[print], t[23.5], t[io])", "\"a\" \"b\" \"c\"" },
+        { "local t = lpeg.Ct(lpeg.Cg(1, true) * lpeg.Cg(lpeg.C(1) * lpeg.C(1), 7)):match'abc' return show(t[true], t[7])", "\"a\" \"b\"" },
+        { "return show(lpeg.match(lpeg.Cg(lpeg.C(1), io) * lpeg.Cg(lpeg.C(1), 23.5) * lpeg.Cb(io) * lpeg.Cb(23.5), 'ab'))", "\"a\" \"b\"" },
+        { "local k = {} return show(lpeg.match(lpeg.Cg(lpeg.C(1), k) * lpeg.Cg(lpeg.C(1), 'k') * lpeg.Cb(k), 'ab'))", "\"a\"" },
+        { "return show(lpeg.match(lpeg.Cg(lpeg.C(1), 1) * lpeg.Cb(1.0), 'ab'))", "\"a\"" },
+        // #patt produces no captures
+        { "return show(lpeg.P{ 'S'; S1 = lpeg.C'abc' + 3, S = #lpeg.V'S1' }:match'abc')", "1" },
+        { "return show(lpeg.match(#lpeg.C'a' * lpeg.C(1), 'ab'), lpeg.match(lpeg.Ct(#lpeg.Cg(lpeg.C'a', 'k')), 'a'))", "\"a\" {}" },
+        { "return show(lpeg.match(#(lpeg.C'a' * lpeg.Cp()) * lpeg.Cp(), 'a'))", "1" },
+        // a numeric string is a position; true stays where it is
+        { "return show(lpeg.match(lpeg.Cmt(1, function() return '3' end), 'abc'), lpeg.match(lpeg.Cmt(1, function() return true end), 'abc'))", "3 2" },
+        { "return show(lpeg.match(lpeg.Cmt(1, function() return 3.0 end) * lpeg.Cp(), 'abc'))", "3" },
+        // a table capture of more values than the stack holds; an accumulator folds into the value before it
+        { "local t = lpeg.Ct((lpeg.C(1) * lpeg.Cc(true))^0):match(string.rep('ab', 600000)) return show(#t, t[1], t[2], t[2399999], t[2400000])", "2400000 \"a\" true \"b\" true" },
+        { "local t = lpeg.Ct((lpeg.Cc(1) * (lpeg.P(1) * lpeg.Cc(2) % function(a, b) return a + b end))^0):match(string.rep('x', 200)) return show(#t, t[1], t[65], t[200])", "200 3 3 3" },
+        // a choice of 100000 alternatives, built one at a time
+        { "local p = lpeg.P(false) for i = 1, 100000 do p = p + lpeg.P('k' .. i .. ';') end return show(p:match('k100000;'), p:match('k7;'), p:match('k0;'))", "9 4 nil" },
+        { "local p = lpeg.P(true) for i = 1, 100000 do p = p * lpeg.P(string.char(97 + i % 26)) end local s = {} for i = 1, 100000 do s[i] = string.char(97 + i % 26) end return show(p:match(table.concat(s)))", "100001" },
+        { "local p, q = lpeg.P'a' + 'b', nil q = p + 'c' p = p + 'd' return show(p:match'c', p:match'd', q:match'c', q:match'd')", "nil 2 2 nil" },
+    };
+
+    /// <summary>Captures nested deeper than the host stack allows, and long capture lists, give the library's error or their values; the state goes on.</summary>
+    public static TheoryData<string> DeepCaptures => new()
+    {
+        "local p = lpeg.P'x' for i = 1, N do p = lpeg.C(p) end return select('#', p:match('x'))",
+        "local p = lpeg.P'x' for i = 1, N do p = lpeg.Ct(p) end return type(p:match('x'))",
+        "local p = lpeg.P'x' for i = 1, N do p = lpeg.Cs(p) end return #p:match('x')",
+        "local p = lpeg.C'x' for i = 1, N do p = p / '%1' end return #p:match('x')",
+        "local p = lpeg.C'x' for i = 1, N do p = lpeg.Cg(p) end return select('#', p:match('x'))",
+        "local p = lpeg.C'x' for i = 1, N do p = lpeg.Cs(lpeg.C(1) * p) end return #p:match(string.rep('x', N + 1))",
+        "return #lpeg.Cs((lpeg.C(1) / '%1')^0):match(string.rep('a', N * 10))",
+        "return #(lpeg.C(1)^0 / '%1'):match(string.rep('a', N * 10))",
+        "return #lpeg.Cs((lpeg.P(1) / '%0' + 1)^0):match(string.rep('a', N * 10))",
+        "return #lpeg.Ct(lpeg.C(1)^0):match(string.rep('a', N * 10))",
+    };
+
+    [Theory]
+    [MemberData(nameof(DeepCaptures))]
+    public void DeepCapturesGiveAnErrorOrTheirValues(string chunk)
+    {
+        using var s = Create();
+        foreach (int n in new[] { 20000, 200000 })
+        {
+            var r = s.DoString("N = " + n + " local ok, e = pcall(function() " + chunk + " end) return ok, e");
+            if (r[0] is false) Assert.Matches("pattern too complex|too many nested captures|too many captures", (string)r[1]!);
+            Assert.Equal("\"b\"", Run(s, "return show(lpeg.match(lpeg.C'a' * lpeg.C'b' / 2, 'ab'))"));
+        }
+    }
+
+    /// <summary>
+    /// A plain backtracking interpreter of a few pattern forms, written straight from their meaning, and
+    /// the pattern built from the same description: they must agree on every subject over "abc" up to
+    /// five bytes. A description is a form and its operands: lit, set, any, T (true), seq, alt, rep (at
+    /// least n), not, and (#), cap (C), call (V) and grammar (its rules).
+    /// </summary>
+    private const string Interpreter = """
+local function truncate(caps, n) for x = #caps, n + 1, -1 do caps[x] = nil end end
+local function ref(g, p, s, i, caps)
+  local k = p[1]
+  if k == "lit" then return s:sub(i, i + #p[2] - 1) == p[2] and i + #p[2] or nil
+  elseif k == "set" then local ch = s:sub(i, i) return ch ~= "" and p[2]:find(ch, 1, true) and i + 1 or nil
+  elseif k == "any" then return i + p[2] - 1 <= #s and i + p[2] or nil
+  elseif k == "T" then return i
+  elseif k == "seq" then
+    for j = 2, #p do i = ref(g, p[j], s, i, caps) if not i then return nil end end
+    return i
+  elseif k == "alt" then
+    local n = #caps
+    for j = 2, #p do
+      local r = ref(g, p[j], s, i, caps)
+      if r then return r end
+      truncate(caps, n)
+    end
+    return nil
+  elseif k == "rep" then
+    local count = 0
+    while true do
+      local n = #caps
+      local r = ref(g, p[2], s, i, caps)
+      if not r then truncate(caps, n) break end
+      count, i = count + 1, r
+    end
+    return count >= p[3] and i or nil
+  elseif k == "not" or k == "and" then
+    local n = #caps
+    local r = ref(g, p[2], s, i, caps)
+    truncate(caps, n)
+    if (r ~= nil) == (k == "and") then return i end
+    return nil
+  elseif k == "cap" then
+    local n = #caps
+    caps[n + 1] = false
+    local r = ref(g, p[2], s, i, caps)
+    if not r then truncate(caps, n) return nil end
+    caps[n + 1] = s:sub(i, r - 1)
+    return r
+  elseif k == "call" then return ref(g, g[p[2]], s, i, caps)
+  elseif k == "grammar" then return ref(p, p[2], s, i, caps)
+  end
+end
+local function build(p)
+  local k = p[1]
+  if k == "lit" or k == "any" then return lpeg.P(p[2])
+  elseif k == "set" then return lpeg.S(p[2])
+  elseif k == "T" then return lpeg.P(true)
+  elseif k == "seq" or k == "alt" then
+    local r = build(p[2])
+    for j = 3, #p do if k == "seq" then r = r * build(p[j]) else r = r + build(p[j]) end end
+    return r
+  elseif k == "rep" then return build(p[2])^p[3]
+  elseif k == "not" then return -build(p[2])
+  elseif k == "and" then return #build(p[2])
+  elseif k == "cap" then return lpeg.C(build(p[2]))
+  elseif k == "call" then return lpeg.V(p[2] - 1)
+  elseif k == "grammar" then
+    local g = {}
+    for j = 2, #p do g[j - 1] = build(p[j]) end
+    return lpeg.P(g)
+  end
+end
+function compare(description)
+  local pattern = build(description)
+  local subjects, letters = { "" }, { "a", "b", "c" }
+  for n = 1, 5 do
+    for i = 1, #subjects do
+      if #subjects[i] == n - 1 then for _, l in ipairs(letters) do subjects[#subjects + 1] = subjects[i] .. l end end
+    end
+  end
+  for _, s in ipairs(subjects) do
+    local caps = {}
+    local r = ref(nil, description, s, 1, caps)
+    local expected = r == nil and "nil" or #caps > 0 and show(table.unpack(caps)) or tostring(r)
+    local got = show(lpeg.match(pattern, s))
+    if got ~= expected then return s .. ": " .. got .. " where " .. expected end
+  end
+  return "agree"
+end
+""";
+
+    public static TheoryData<string> InterpretedShapes => new()
+    {
+        // rules ending in a call, choices taken on their head test or first byte, the search idiom
+        "{ 'grammar', { 'alt', { 'seq', { 'lit', 'a' }, { 'call', 2 } }, { 'T' } } }",
+        "{ 'grammar', { 'alt', { 'seq', { 'set', 'ab' }, { 'call', 2 } }, { 'seq', { 'lit', 'c' }, { 'call', 2 } }, { 'not', { 'any', 1 } } } }",
+        "{ 'grammar', { 'alt', { 'cap', { 'lit', 'bc' } }, { 'seq', { 'any', 1 }, { 'call', 2 } } } }",
+        "{ 'grammar', { 'alt', { 'seq', { 'lit', 'a' }, { 'call', 2 }, { 'lit', 'b' } }, { 'T' } } }",
+        "{ 'grammar', { 'alt', { 'seq', { 'call', 3 }, { 'call', 2 } }, { 'T' } }, { 'alt', { 'cap', { 'lit', 'a' } }, { 'lit', 'bc' } } }",
+        "{ 'grammar', { 'alt', { 'seq', { 'alt', { 'lit', 'a' }, { 'lit', 'cb' } }, { 'call', 2 } }, { 'cap', { 'T' } } } }",
+        "{ 'grammar', { 'alt', { 'seq', { 'not', { 'lit', 'c' } }, { 'any', 1 }, { 'call', 2 } }, { 'T' } } }",
+        "{ 'grammar', { 'call', 3 }, { 'call', 4 }, { 'alt', { 'seq', { 'cap', { 'set', 'ab' } }, { 'call', 2 } }, { 'lit', 'c' } } }",
+        "{ 'alt', { 'seq', { 'cap', { 'set', 'ab' } }, { 'lit', 'c' } }, { 'seq', { 'lit', 'a' }, { 'cap', { 'lit', 'b' } } }, { 'any', 1 } }",
+        "{ 'alt', { 'seq', { 'lit', 'ab' }, { 'cap', { 'lit', 'c' } } }, { 'seq', { 'lit', 'b' }, { 'cap', { 'any', 1 } } }, { 'cap', { 'lit', 'c' } } }",
+        "{ 'alt', { 'rep', { 'cap', { 'set', 'ab' } }, 1 }, { 'lit', 'c' } }",
+        "{ 'rep', { 'alt', { 'cap', { 'seq', { 'lit', 'a' }, { 'rep', { 'lit', 'b' }, 0 } } }, { 'any', 1 } }, 0 }",
+        "{ 'alt', { 'seq', { 'lit', 'a' }, { 'rep', { 'set', 'ab' }, 2 } }, { 'seq', { 'lit', 'a' }, { 'cap', { 'T' } } }, { 'T' } }",
+        // look-ahead keeps no captures
+        "{ 'seq', { 'and', { 'cap', { 'lit', 'a' } } }, { 'cap', { 'any', 1 } } }",
+        "{ 'seq', { 'rep', { 'seq', { 'and', { 'cap', { 'set', 'ab' } } }, { 'cap', { 'any', 1 } } }, 0 }, { 'not', { 'any', 1 } } }",
+    };
+
+    [Theory]
+    [MemberData(nameof(InterpretedShapes))]
+    public void MatchesAgreeWithAPlainInterpreter(string description)
+    {
+        using var s = Create();
+        s.DoString(Interpreter, "interpreter");
+        Assert.Equal("agree", Run(s, "return compare(" + description + ")"));
+    }
+
+    [Fact]
+    public void CaptureRecordsCountAgainstTheMemoryLimit()
+    {
+        using var s = new LuaState(64L << 20);
+        s.OpenLibs();
+        s.DoString(Helpers, "helpers");
+        var r = s.DoString("""
+local subject = string.rep("a", 16 << 20)
+local ok, e = pcall(lpeg.match, lpeg.C"a"^0 * "z", subject)
+return ok, e, lpeg.match(lpeg.C"a"^0 * "z", string.rep("a", 1000) .. "z")
+""");
+        Assert.Equal(false, r[0]);
+        Assert.EndsWith("not enough memory for captures", (string)r[1]!);
+        Assert.Equal("a", r[2]);
+        var (budget, lua) = s.MemoryCounts;
+        Assert.Equal(lua, budget);
     }
 
     [Fact]
