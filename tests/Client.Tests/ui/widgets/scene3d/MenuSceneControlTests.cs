@@ -25,6 +25,81 @@ public sealed class MenuSceneControlTests
         Assert.Equal(0f, rv.m_LookAngle);
     }
 
+    // On the desktop the mouse is the main input: it must turn the model as a finger does, per pixel.
+    [Theory]
+    [InlineData(100f, 0f)]
+    [InlineData(400f, 3.75f)]
+    public void A_mouse_drag_turns_the_model_at_the_touch_gain(float startY, float degrees)
+    {
+        using var host = new HeadlessHost(800, 600);
+        var model = new GameObject("Model");
+        var rv = new GameObject("Viewer").AddComponent<RoatViewport>();
+        rv.Target = model.Transform;
+        host.Step();
+        host.Input.SetMousePosition(new Vector2(300, startY));
+        host.Input.SetMouseButton(0, true);
+        host.Step();
+        host.Input.SetMousePosition(new Vector2(350, startY));
+        host.Step();
+        host.Input.SetMouseButton(0, false);
+        host.Step();
+        Assert.Equal(degrees, rv.m_LookAngle, 3);
+    }
+
+    // The control sits on its own camera, which need not be the main one: taps are cast from it, and it keeps the
+    // ground point it looks at as the camera pans.
+    [Fact]
+    public void The_one_finger_control_taps_through_its_own_camera_and_follows_its_ground_point()
+    {
+        const int layer = 9;
+        LayerMask.SetLayerName(layer, "targetBuilding");
+        try
+        {
+            using var host = new HeadlessHost(800, 600);
+            var cam = new GameObject("MenuCam");
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 30, -30f / MathF.Sqrt(3f));
+            cam.Transform.LookAt(Vector3.zero);
+            var city = new GameObject("Harbour");
+            var block = new GameObject("Block");
+            block.Transform.SetParent(city.Transform, false);
+            var house = new GameObject("House") { Layer = layer };
+            house.Transform.SetParent(block.Transform, false);
+            house.AddComponent<BoxCollider>().Size = new Vector3(20, 20, 20);
+            var one = cam.AddComponent<OneFingerCameraCtr>();
+            one.bord = [-100f, 100f, -100f, 100f];
+            var taps = new List<string>();
+            one.OnTapCb = taps.Add;
+            host.Step();
+            Assert.Equal(OneFingerCameraCtr.TouchState.none, one._curState);
+            Assert.Equal(0f, one.lookX, 3);
+            Assert.Equal(0f, one.lookZ, 3);
+
+            host.Input.SetMousePosition(new Vector2(400, 300));
+            host.Input.SetMouseButton(0, true);
+            host.Step();
+            host.Input.SetMouseButton(0, false);
+            host.Step();
+            Assert.Equal(["Harbour"], taps);
+
+            host.Input.SetMousePosition(new Vector2(400, 300));
+            host.Input.SetMouseButton(0, true);
+            host.Step();
+            host.Input.SetMousePosition(new Vector2(300, 300)); // 100 px left: the camera pans 2 units right
+            host.Step();
+            host.Input.SetMouseButton(0, false);
+            host.Step();
+            Assert.Equal(2f, cam.Transform.Position.x, 3);
+            Assert.Equal(2f, one.lookX, 3);
+            Assert.Equal(2f, one.cameraX, 3);
+            Assert.Equal(0f, one.lookZ, 3);
+        }
+        finally
+        {
+            LayerMask.SetLayerName(layer, "");
+        }
+    }
+
     [Fact]
     public void A_creeping_finger_never_pans_and_its_release_is_a_tap_on_the_building()
     {
