@@ -357,7 +357,7 @@ public partial class UIHelper
     public static void SetLinePoints(GameObject? obj, GameObject? so, GameObject? eo)
     {
         if (Find<LineObj>(obj) is { } line)
-            line.Set2Point(so!.Transform, eo!.Transform);
+            line.Set2Point(so?.Transform, eo?.Transform);
     }
 
     public static void HideLineWithAnim(GameObject? obj, float time)
