@@ -134,10 +134,9 @@ public sealed class RecyclingListViewTests
         Assert.Equal(-300f, corner.y, 2);
     }
 
-    [Fact]
-    public void A_grid_asks_for_row_and_column_of_the_rows_in_view()
+    /// <summary>A 400 x 300 grid view of four 100 x 100 columns from the template "Cell".</summary>
+    private static RecyclingGridView Grid(UiFixture ui)
     {
-        using var ui = new UiFixture(800, 600);
         RectTransform view = UiFixture.Rect("Grid", ui.Root, 0, 0, 400, 300);
         var scroll = UiFixture.With<ScrollRect>(view);
         scroll.Content = UiFixture.Rect("Content", view, 0, 0, 400, 0);
@@ -145,6 +144,14 @@ public sealed class RecyclingListViewTests
         var grid = UiFixture.With<RecyclingGridView>(view);
         grid.FixedColumnCount = 4;
         grid.ItemTemplates.Add(new ItemTemplateData { Template = cell.GameObject });
+        return grid;
+    }
+
+    [Fact]
+    public void A_grid_asks_for_row_and_column_of_the_rows_in_view()
+    {
+        using var ui = new UiFixture(800, 600);
+        RecyclingGridView grid = Grid(ui);
         var asked = new List<(int, int, int)>();
         grid.InitGridView(30, (g, i, r, c) => { asked.Add((i, r, c)); return g.NewListViewItem("Cell"); });
         Assert.Equal(800f, grid.ContainerTrans!.SizeDelta.y);
@@ -176,13 +183,7 @@ public sealed class RecyclingListViewTests
         Assert.All(seen, s => Assert.Equal(s.Asked, s.Carried));
 
         using var ui = new UiFixture(800, 600);
-        RectTransform view = UiFixture.Rect("Grid", ui.Root, 0, 0, 400, 300);
-        var scroll = UiFixture.With<ScrollRect>(view);
-        scroll.Content = UiFixture.Rect("Content", view, 0, 0, 400, 0);
-        UiFixture.Rect("Cell", scroll.Content, 0, 0, 100, 100);
-        var grid = UiFixture.With<RecyclingGridView>(view);
-        grid.FixedColumnCount = 4;
-        grid.ItemTemplates.Add(new ItemTemplateData { Template = scroll.Content.Find("Cell")!.GameObject });
+        RecyclingGridView grid = Grid(ui);
         var cells = new List<(int, int, int, int, int, int)>();
         grid.InitGridView(60, (g, i, r, c) =>
         {
@@ -203,13 +204,7 @@ public sealed class RecyclingListViewTests
     public void A_grid_move_takes_both_offsets(float contentWidth, int index, float offsetX, float expectedLeft)
     {
         using var ui = new UiFixture(800, 600);
-        RectTransform view = UiFixture.Rect("Grid", ui.Root, 0, 0, 400, 300);
-        var scroll = UiFixture.With<ScrollRect>(view);
-        scroll.Content = UiFixture.Rect("Content", view, 0, 0, 400, 0);
-        RectTransform cell = UiFixture.Rect("Cell", scroll.Content, 0, 0, 100, 100);
-        var grid = UiFixture.With<RecyclingGridView>(view);
-        grid.FixedColumnCount = 4;
-        grid.ItemTemplates.Add(new ItemTemplateData { Template = cell.GameObject });
+        RecyclingGridView grid = Grid(ui);
         grid.InitGridView(40, (g, i, r, c) => g.NewListViewItem("Cell"));
         grid.ContainerTrans!.SizeDelta = new Vector2(contentWidth - 400f, grid.ContainerTrans.SizeDelta.y);
 
