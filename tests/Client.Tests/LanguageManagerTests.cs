@@ -77,4 +77,39 @@ public class LanguageManagerTests
         Assert.Equal("hello==Hello\n", LuaHelper.LoadText("Localization/en"));
         Assert.Null(LuaHelper.LoadText("Localization/none"));
     }
+
+    // The tools' twin reads the tables built into the application and keeps the same stored choice, without a word
+    // for a table that is missing.
+    [Fact]
+    public void The_tools_twin_reads_the_built_in_tables_and_falls_back_quietly()
+    {
+        using var tree = new TempTree();
+        foreach (var (path, text) in Files)
+            tree.File(path, text);
+        string previousRoot = Engine.Assets.BuiltinResources.Root;
+        Engine.Assets.BuiltinResources.Root = tree.Root;
+        using var console = new CapturedConsole();
+        using var prefs = new PrefsFolder(tree.P("prefs"));
+        try
+        {
+            Prefs.SetString(LanguageManagerEditor.c_defaultLanguageKey, "en");
+            LanguageManagerEditor lan = LanguageManagerEditor.Instance;
+            Assert.Same(lan, LanguageManagerEditor.Instance);
+            lan.Init();
+            Assert.Equal("en", lan.GetCurrentLanguage());
+            Assert.Equal("Hello", lan.GetString("hello"));
+            Assert.Equal("Goal", lan.GetMatchString("goal"));
+
+            lan.SetLanguage("fr"); // its match table is missing
+            Assert.Equal("zh_cn", lan.GetCurrentLanguage());
+            Assert.Equal("你好", lan.GetString("hello"));
+            Assert.Equal("en", Prefs.GetString(LanguageManagerEditor.c_defaultLanguageKey));
+            Assert.Null(lan.ReadLanguageTable("Localization/none"));
+            Assert.Empty(console.Lines);
+        }
+        finally
+        {
+            Engine.Assets.BuiltinResources.Root = previousRoot;
+        }
+    }
 }

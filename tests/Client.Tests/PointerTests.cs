@@ -107,6 +107,33 @@ public sealed class PointerTests : IDisposable
             Assert.Contains("Click:label", _ui.Errors);
     }
 
+    // A pass-through that lands on a catcher again (the catcher itself through its child, or a second
+    // catcher) must still end, with each catcher and the button beneath reached once.
+    [Theory]
+    [InlineData("child of the catcher", "catcher|click")]
+    [InlineData("second catcher above", "upper|catcher|click")]
+    [InlineData("three catchers", "upper|middle|catcher|click")]
+    public void Click_strike_reaches_each_object_once_when_catchers_overlap(string setup, string expected)
+    {
+        var events = new List<string>();
+        var button = PointerFixture.Box("button", _ui.Root, 0f, 0f, 400f, 400f).GameObject.AddComponent<UIButtonEx>();
+        button.clickEvent = () => events.Add("click");
+        void Catcher(string name, Transform parent) =>
+            PointerFixture.Box(name, parent, 0f, 0f, 800f, 600f).GameObject.AddComponent<ClickStrike>().clickEvent =
+                (go, _) => events.Add(go.Name);
+        Catcher("catcher", _ui.Root);
+        if (setup == "child of the catcher")
+            PointerFixture.Box("child", _ui.Root.Find("catcher")!, 100f, 100f, 200f, 200f);
+        if (setup == "three catchers")
+            Catcher("middle", _ui.Root);
+        if (setup != "child of the catcher")
+            Catcher("upper", _ui.Root);
+
+        _ui.Host.Tap(new Vector2(150f, 150f));
+
+        Assert.Equal(expected, string.Join("|", events));
+    }
+
     [Fact]
     public void Selectable_extension_reports_press_phases_with_a_hold_timer_that_is_never_reset()
     {

@@ -1,48 +1,46 @@
 using System.Text;
 using Engine;
-
-/// <summary>What <see cref="CheckLimit"/> needs of a text input field.</summary>
-public interface ILimitedTextField
-{
-    string text { get; set; }
-
-    /// <summary>Calls the listener with the new text after every change.</summary>
-    void AddValueChangedListener(Action<string> listener);
-}
+using Engine.UI;
 
 /// <summary>Keeps a name input field within 16 weight units: one per single-byte character, two per other character.</summary>
 public class CheckLimit : Behaviour
 {
     public const int CHARACTER_LIMIT = 16;
 
-    /// <summary>The input field (a behaviour that implements <see cref="ILimitedTextField"/>).</summary>
-    public Behaviour? input;
+    /// <summary>The name field (set in the template).</summary>
+    public InputField? input;
 
-    private ILimitedTextField? Field => input as ILimitedTextField;
+    [NotCloned] private Action<string>? m_onChanged;
 
     protected override void Start()
     {
-        if (Field is { } field)
-            field.AddValueChangedListener(OnValueChanged);
-        else if (input is not null)
-            AppConsole.Error("CheckLimit on " + GameObject.Name + ": " + input.GetType().Name + " is not a text input field");
+        if (input is null)
+            return;
+        m_onChanged = OnValueChanged;
+        input.OnValueChanged.AddListener(m_onChanged);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (input is not null && m_onChanged is not null && IsAlive(input))
+            input.OnValueChanged.RemoveListener(m_onChanged);
     }
 
     private void OnValueChanged(string value)
     {
         string limited = SplitNameByGB(value);
-        if (Field is { } field && !string.Equals(limited, value, StringComparison.Ordinal))
-            field.text = limited;
+        if (input is not null && !string.Equals(limited, value, StringComparison.Ordinal))
+            input.Text = limited;
     }
 
     /// <summary>Limits the field's text and returns it ("" without a field).</summary>
     public string GetSplitName()
     {
-        if (Field is not { } field)
+        if (input is null || !IsAlive(input))
             return "";
-        string limited = SplitNameByGB(field.text);
-        if (!string.Equals(limited, field.text, StringComparison.Ordinal))
-            field.text = limited;
+        string limited = SplitNameByGB(input.Text);
+        if (!string.Equals(limited, input.Text, StringComparison.Ordinal))
+            input.Text = limited;
         return limited;
     }
 

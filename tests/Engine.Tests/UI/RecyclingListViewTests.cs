@@ -134,10 +134,9 @@ public sealed class RecyclingListViewTests
         Assert.Equal(-300f, corner.y, 2);
     }
 
-    [Fact]
-    public void A_grid_asks_for_row_and_column_of_the_rows_in_view()
+    /// <summary>A 400 x 300 grid view of four 100 x 100 columns from the template "Cell".</summary>
+    private static RecyclingGridView Grid(UiFixture ui)
     {
-        using var ui = new UiFixture(800, 600);
         RectTransform view = UiFixture.Rect("Grid", ui.Root, 0, 0, 400, 300);
         var scroll = UiFixture.With<ScrollRect>(view);
         scroll.Content = UiFixture.Rect("Content", view, 0, 0, 400, 0);
@@ -145,6 +144,14 @@ public sealed class RecyclingListViewTests
         var grid = UiFixture.With<RecyclingGridView>(view);
         grid.FixedColumnCount = 4;
         grid.ItemTemplates.Add(new ItemTemplateData { Template = cell.GameObject });
+        return grid;
+    }
+
+    [Fact]
+    public void A_grid_asks_for_row_and_column_of_the_rows_in_view()
+    {
+        using var ui = new UiFixture(800, 600);
+        RecyclingGridView grid = Grid(ui);
         var asked = new List<(int, int, int)>();
         grid.InitGridView(30, (g, i, r, c) => { asked.Add((i, r, c)); return g.NewListViewItem("Cell"); });
         Assert.Equal(800f, grid.ContainerTrans!.SizeDelta.y);
@@ -155,5 +162,55 @@ public sealed class RecyclingListViewTests
         Assert.NotNull(grid.GetShownItemByItemIndex(29));
         Assert.Null(grid.GetShownItemByItemIndex(0));
         Assert.Equal(new Vector2(100f, -700f), grid.GetShownItemByItemIndex(29)!.CachedRectTransform.AnchoredPosition);
+    }
+
+    // The provider fills a reused object: it must already carry the entry it is being filled for, not -1 or the
+    // entry it showed before.
+    [Fact]
+    public void A_provided_item_carries_its_index_while_the_provider_fills_it()
+    {
+        using var f = new ListFixture();
+        var seen = new List<(int Asked, int Carried)>();
+        f.List.InitListView(100, (list, index) =>
+        {
+            RecyclingListItem? item = list.NewListViewItem("Row");
+            seen.Add((index, item!.ItemIndex));
+            return item;
+        });
+        f.List.MovePanelToItemIndex(40, 0f);
+        f.List.RefreshAllShownItem();
+        Assert.True(seen.Count > 12);
+        Assert.All(seen, s => Assert.Equal(s.Asked, s.Carried));
+
+        using var ui = new UiFixture(800, 600);
+        RecyclingGridView grid = Grid(ui);
+        var cells = new List<(int, int, int, int, int, int)>();
+        grid.InitGridView(60, (g, i, r, c) =>
+        {
+            RecyclingListItem item = g.NewListViewItem("Cell")!;
+            cells.Add((i, r, c, item.ItemIndex, item.Row, item.Column));
+            return item;
+        });
+        grid.MovePanelToItemIndex(40, 0f);
+        Assert.True(cells.Count > 16);
+        Assert.All(cells, c => Assert.Equal((c.Item1, c.Item2, c.Item3), (c.Item4, c.Item5, c.Item6)));
+    }
+
+    [Theory]
+    [InlineData(600f, 6, 0f, 200f)]   // column 2 starts 200 in; no offset brings it to the view's left
+    [InlineData(600f, 6, 50f, 150f)]  // 50 right of the view's left
+    [InlineData(600f, 7, 0f, 200f)]   // column 3 would need 300; the content ends 200 beyond the view
+    [InlineData(400f, 6, 0f, 0f)]     // a content as wide as the view does not move sideways
+    public void A_grid_move_takes_both_offsets(float contentWidth, int index, float offsetX, float expectedLeft)
+    {
+        using var ui = new UiFixture(800, 600);
+        RecyclingGridView grid = Grid(ui);
+        grid.InitGridView(40, (g, i, r, c) => g.NewListViewItem("Cell"));
+        grid.ContainerTrans!.SizeDelta = new Vector2(contentWidth - 400f, grid.ContainerTrans.SizeDelta.y);
+
+        grid.MovePanelToItemIndex(index, offsetX, 30f);
+
+        Assert.Equal(-expectedLeft, grid.ContainerTrans.AnchoredPosition.x, 3);
+        Assert.Equal(100f - 30f, grid.ContainerTrans.AnchoredPosition.y, 3);
     }
 }

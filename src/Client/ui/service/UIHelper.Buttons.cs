@@ -309,7 +309,8 @@ public partial class UIHelper
                 UIScriptCall.Call(operation, func, target, phase);
         }
 
-        public void OnStrike(GameObject catcher, PointerEventData data) => UIScriptCall.Call(operation, func, catcher, data);
+        /// <summary>Skipping: the click catcher's binding drops a handle that is not a live function quietly.</summary>
+        public void OnStrike(GameObject catcher, PointerEventData data) => UIScriptCall.CallIfLive(operation, func, catcher, data);
     }
 
     /// <summary>Skipping adapter of the pointer listener: a value that is not a live function logs its fixed text.</summary>
@@ -326,9 +327,9 @@ public partial class UIHelper
         }
     }
 
-    /// <summary>Casting adapter handing one text to the script.</summary>
+    /// <summary>Skipping adapter handing one text to the script: a handle that is not a live function is dropped quietly.</summary>
     private sealed class TextCall(string operation, object? func)
     {
-        public void Invoke(string text) => UIScriptCall.Call(operation, func, text);
+        public void Invoke(string text) => UIScriptCall.CallIfLive(operation, func, text);
     }
 }

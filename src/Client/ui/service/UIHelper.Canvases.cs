@@ -75,12 +75,12 @@ public partial class UIHelper
     // ---- notch edge and canvas root --------------------------------------------------------------
 
     /// <summary>The canvas root's bottom margin; 0 without it.</summary>
-    public static float GetCanvasRootBottom() => RectOf(GameObject.Find(CanvasRootPath))?.OffsetMin.y ?? 0f;
+    public static float GetCanvasRootBottom() => GuardedRect(GameObject.Find(CanvasRootPath))?.OffsetMin.y ?? 0f;
 
     /// <summary>Gives a full-screen object outside the canvas root the same notch margins.</summary>
     public static void SetOffsetCanvasRoot(GameObject? root)
     {
-        if (!EngineObject.IsAlive(root) || RectOf(GameObject.Find(CanvasRootPath)) is not { } canvasRoot)
+        if (!EngineObject.IsAlive(root) || GuardedRect(GameObject.Find(CanvasRootPath)) is not { } canvasRoot)
             return;
         RectTransform rect = NeedRect(root);
         rect.OffsetMin = canvasRoot.OffsetMin;

@@ -29,7 +29,7 @@ public partial class UIHelper
     /// <summary>Copies position, rotation, scale, anchored positions and offsets; anchors, pivot and size stay.</summary>
     public static void SetTransform(GameObject? kObj, RectTransform? transform)
     {
-        if (RectOf(kObj) is not { } rect)
+        if (GuardedRect(kObj) is not { } rect)
             return;
         ArgumentNullException.ThrowIfNull(transform);
         rect.LocalPosition = transform.LocalPosition;
@@ -79,14 +79,14 @@ public partial class UIHelper
     /// <summary>Size delta := (current width, height).</summary>
     public static void SetObjHeight(GameObject? kObj, float height)
     {
-        if (RectOf(kObj) is { } rect)
+        if (GuardedRect(kObj) is { } rect)
             rect.SizeDelta = new Vector2(rect.Rect.width, height);
     }
 
     /// <summary>Size delta := (width, current height).</summary>
     public static void SetObjWidth(GameObject? kObj, float width)
     {
-        if (RectOf(kObj) is { } rect)
+        if (GuardedRect(kObj) is { } rect)
             rect.SizeDelta = new Vector2(width, rect.Rect.height);
     }
 
@@ -122,7 +122,7 @@ public partial class UIHelper
 
     public static void UpdateLayoutImmediate(GameObject? kobj)
     {
-        if (RectOf(kobj) is { } rect)
+        if (GuardedRect(kobj) is { } rect)
             LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
     }
 
@@ -137,7 +137,7 @@ public partial class UIHelper
     /// <summary>Anchor maximum first, then minimum.</summary>
     public static void ChangeAnchors(GameObject? kObj, float minX, float minY, float maxX, float maxY)
     {
-        if (RectOf(kObj) is not { } rect)
+        if (GuardedRect(kObj) is not { } rect)
             return;
         rect.AnchorMax = new Vector2(maxX, maxY);
         rect.AnchorMin = new Vector2(minX, minY);
@@ -146,7 +146,7 @@ public partial class UIHelper
     /// <summary>Offsets stored as given: an inset from the right or top is a negative number.</summary>
     public static void ChangeOffset(GameObject? kObj, float left, float bottom, float right, float top)
     {
-        if (RectOf(kObj) is not { } rect)
+        if (GuardedRect(kObj) is not { } rect)
             return;
         rect.OffsetMin = new Vector2(left, bottom);
         rect.OffsetMax = new Vector2(right, top);
@@ -237,7 +237,7 @@ public partial class UIHelper
     /// <summary>A map object's ground position (local x and z) as a UI position, 10.5 UI units per map unit.</summary>
     public static void SetPosByTargetFromMap(GameObject? kObj, GameObject? tObj)
     {
-        if (RectOf(kObj) is not { } rect || !EngineObject.IsAlive(tObj))
+        if (GuardedRect(kObj) is not { } rect || !EngineObject.IsAlive(tObj))
             return;
         Vector3 p = tObj!.Transform.LocalPosition;
         rect.AnchoredPosition = new Vector2(p.x * MapScale, p.z * MapScale);

@@ -259,8 +259,7 @@ public partial class UIHelper
     /// </summary>
     public static Vector3 GetTargetPosByOther(GameObject? obj, GameObject? tObj)
     {
-        ArgumentNullException.ThrowIfNull(obj);
-        if (!EngineObject.IsAlive(tObj) || obj.Transform.Parent is not { } parent)
+        if (!EngineObject.IsAlive(obj) || !EngineObject.IsAlive(tObj) || obj!.Transform.Parent is not { } parent)
             return Vector3.zero;
         Vector3 p = parent.InverseTransformPoint(tObj!.Transform.Position);
         if (tObj.Transform is RectTransform rect)
@@ -357,7 +356,7 @@ public partial class UIHelper
     public static void SetLinePoints(GameObject? obj, GameObject? so, GameObject? eo)
     {
         if (Find<LineObj>(obj) is { } line)
-            line.Set2Point(so!.Transform, eo!.Transform);
+            line.Set2Point(so?.Transform, eo?.Transform);
     }
 
     public static void HideLineWithAnim(GameObject? obj, float time)

@@ -164,7 +164,7 @@ public partial class UIHelper
         if (Find<ReuseList>(kObj) is not { } list)
             return;
         list.onUpdateItem = new ListCall(nameof(SetListUpdateFunc), itemFunc, skip: true).OnSectionItem;
-        list.onUpdateTitle = new ListCall(nameof(SetListUpdateFunc), titleFunc, skip: true).OnSectionItem;
+        list.onUpdateTitle = new ListCall(nameof(SetListUpdateFunc), titleFunc, skip: true).OnSectionTitle;
     }
 
     public static void ListJumpTo(GameObject? kObj, int group, int index, bool anim = false) =>
@@ -300,9 +300,9 @@ public partial class UIHelper
     public static void SetCountGridScrollViewEx(GameObject? kObj, int count, bool resetPos) =>
         Find<RecyclingGridView>(kObj)?.SetListItemCount(count, resetPos);
 
-    /// <summary>Moves at once to item index (from 1); the grid places by rows, so only the vertical offset moves it.</summary>
+    /// <summary>Moves at once to item index (from 1) with the two pixel offsets.</summary>
     public static void MoveToGridScrollViewEx(GameObject? kObj, int index, int offsetX, int offsetY) =>
-        Find<RecyclingGridView>(kObj)?.MovePanelToItemIndex(index - 1, offsetY);
+        Find<RecyclingGridView>(kObj)?.MovePanelToItemIndex(index - 1, offsetX, offsetY);
 
     /// <summary>Stores check(i) and update(kind, realId, i, item) as they are (nil clears), then builds count items.</summary>
     public static void InitSuperGridViewBuild(GameObject? kObj, int count, LuaFunction? check, LuaFunction? update)
@@ -368,6 +368,9 @@ public partial class UIHelper
         public void OnIndexObject(int index, GameObject? obj) => Call(index, obj);
 
         public void OnSectionItem(int section, int item, int ordinal, GameObject obj) => Call(section + 1, item + 1, ordinal + 1, obj);
+
+        /// <summary>Titles come with ordinal 0: the script gets (section + 1, 1, title).</summary>
+        public void OnSectionTitle(int section, int item, int ordinal, GameObject obj) => Call(section + 1, ordinal + 1, obj);
 
         public void OnSnap(RecyclingListView view, RecyclingListItem? item)
         {

@@ -14,10 +14,27 @@ public class ClickStrike : Behaviour, IPointerClickHandler
 
     public Action<GameObject, PointerEventData>? clickEvent;
 
+    // The objects one click has already been offered to. A pass-through can land on another catcher (or on
+    // this one, through a child that lets the click bubble up), which passes the same click on again; the
+    // nested pass-throughs share this set so no object is offered the click twice and the chain ends.
+    // Clicks are dispatched on the main thread only, so one set serves every catcher.
+    private static readonly HashSet<GameObject> s_visited = new();
+    private static int s_depth;
+
     public void OnPointerClick(PointerEventData eventData)
     {
         clickEvent?.Invoke(GameObject, eventData);
-        PassThrough(eventData);
+        s_depth++;
+        try
+        {
+            s_visited.Add(GameObject);
+            PassThrough(eventData);
+        }
+        finally
+        {
+            if (--s_depth == 0)
+                s_visited.Clear();
+        }
     }
 
     private static void PassThrough(PointerEventData eventData)
@@ -28,11 +45,12 @@ public class ClickStrike : Behaviour, IPointerClickHandler
         var results = new List<RaycastResult>();
         var probe = new PointerEventData(es) { Position = eventData.Position };
         es.RaycastAll(probe, results);
-        GameObject? top = eventData.PointerCurrentRaycast.GameObject;
+        if (eventData.PointerCurrentRaycast.GameObject is { } top)
+            s_visited.Add(top);
         foreach (RaycastResult r in results)
         {
             GameObject? go = r.GameObject;
-            if (go is null || go == top || !EngineObject.IsAlive(go))
+            if (go is null || !EngineObject.IsAlive(go) || !s_visited.Add(go))
                 continue;
             if (go.GetComponent<UIButtonEx>() is { } ex)
             {

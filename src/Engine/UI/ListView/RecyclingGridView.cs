@@ -23,6 +23,7 @@ public sealed class RecyclingGridView : UIBehaviour, IBeginDragHandler, IDragHan
     [NotCloned] private ScrollRect? m_scroll;
     [NotCloned] private RectTransform? m_content;
     [NotCloned] private Func<RecyclingGridView, int, int, int, RecyclingListItem?>? m_provider;
+    [NotCloned] private int m_asking = -1;
     [NotCloned] private readonly ItemPool m_pool = new();
     [NotCloned] private readonly List<RecyclingListItem> m_shown = new(32);
     [NotCloned] private int m_count;
@@ -69,6 +70,13 @@ public sealed class RecyclingGridView : UIBehaviour, IBeginDragHandler, IDragHan
         if (m_content is null) return null;
         RecyclingListItem? item = m_pool.Take(templateName, m_content, this);
         if (item is null) EngineLog.Error("RecyclingGridView '" + Name + "' has no item template '" + templateName + "'", this);
+        else if (m_asking >= 0)
+        {
+            // Taken for the cell being asked for: it carries that cell already while the provider fills it.
+            item.ItemIndex = m_asking;
+            item.Row = m_asking / FixedColumnCount;
+            item.Column = m_asking % FixedColumnCount;
+        }
         return item;
     }
 
@@ -96,11 +104,30 @@ public sealed class RecyclingGridView : UIBehaviour, IBeginDragHandler, IDragHan
     public void MovePanelToItemIndex(int itemIndex, float offset)
     {
         if (!m_inited || m_count == 0) return;
-        int row = Math.Clamp(itemIndex, 0, m_count - 1) / FixedColumnCount;
-        float y = PaddingTop + row * (ItemSize.y + ItemPadding.y) - offset;
+        MovePanel(m_content!.AnchoredPosition.x, RowTop(itemIndex) - offset);
+    }
+
+    /// <summary>
+    /// Scrolls at once so that cell <paramref name="itemIndex"/> starts <paramref name="offsetX"/> right of the view's
+    /// left and <paramref name="offsetY"/> below its top, each kept inside the content (a content no wider than the
+    /// view does not move sideways).
+    /// </summary>
+    public void MovePanelToItemIndex(int itemIndex, float offsetX, float offsetY)
+    {
+        if (!m_inited || m_count == 0) return;
+        int column = Math.Clamp(itemIndex, 0, m_count - 1) % FixedColumnCount;
+        float left = PaddingLeft + column * (ItemSize.x + ItemPadding.x);
+        float maxX = MathF.Max(0f, m_content!.Rect.width - m_scroll!.ViewRectTransform.Rect.width);
+        MovePanel(-Math.Clamp(left - offsetX, 0f, maxX), RowTop(itemIndex) - offsetY);
+    }
+
+    private float RowTop(int itemIndex) => PaddingTop + Math.Clamp(itemIndex, 0, m_count - 1) / FixedColumnCount * (ItemSize.y + ItemPadding.y);
+
+    private void MovePanel(float x, float y)
+    {
         float max = MathF.Max(0f, m_content!.SizeDelta.y - m_scroll!.ViewRectTransform.Rect.height);
         m_scroll.StopMovement();
-        m_content.AnchoredPosition = new Vector2(m_content.AnchoredPosition.x, Math.Clamp(y, 0f, max));
+        m_content.AnchoredPosition = new Vector2(x, Math.Clamp(y, 0f, max));
         UpdateGridView();
     }
 
@@ -143,7 +170,10 @@ public sealed class RecyclingGridView : UIBehaviour, IBeginDragHandler, IDragHan
         {
             if (GetShownItemByItemIndex(idx) is not null) continue;
             int row = idx / FixedColumnCount, column = idx % FixedColumnCount;
-            RecyclingListItem? item = m_provider(this, idx, row, column);
+            RecyclingListItem? item;
+            m_asking = idx;
+            try { item = m_provider(this, idx, row, column); }
+            finally { m_asking = -1; }
             if (item is null) continue;
             if (!IsAlive(item) || item.ParentView != this)
             {

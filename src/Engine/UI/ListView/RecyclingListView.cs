@@ -59,6 +59,7 @@ public sealed class RecyclingListView : UIBehaviour, IBeginDragHandler, IDragHan
     [NotCloned] private ScrollRect? m_scroll;
     [NotCloned] private RectTransform? m_content;
     [NotCloned] private Func<RecyclingListView, int, RecyclingListItem?>? m_provider;
+    [NotCloned] private int m_asking = -1;
     [NotCloned] private RecyclingListInitParam m_param = new();
     [NotCloned] private readonly ItemPool m_pool = new();
     [NotCloned] private readonly List<RecyclingListItem> m_shown = new(32);
@@ -146,6 +147,12 @@ public sealed class RecyclingListView : UIBehaviour, IBeginDragHandler, IDragHan
         if (m_content is null) return null;
         RecyclingListItem? item = m_pool.Take(templateName, m_content, this);
         if (item is null) EngineLog.Error("RecyclingListView '" + Name + "' has no item template '" + templateName + "'", this);
+        else if (m_asking >= 0)
+        {
+            // Taken for the entry being asked for: it carries that index already while the provider fills it.
+            item.ItemIndex = item.Row = m_asking;
+            item.Column = 0;
+        }
         return item;
     }
 
@@ -357,7 +364,10 @@ public sealed class RecyclingListView : UIBehaviour, IBeginDragHandler, IDragHan
             for (int idx = first; idx <= last && idx < m_count; idx++)
             {
                 if (ShownSlot(idx) >= 0) continue;
-                RecyclingListItem? item = m_provider(this, idx);
+                RecyclingListItem? item;
+                m_asking = idx;
+                try { item = m_provider(this, idx); }
+                finally { m_asking = -1; }
                 if (item is null) continue;
                 if (!IsAlive(item) || item.ParentView != this)
                 {

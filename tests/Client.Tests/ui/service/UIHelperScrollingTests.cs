@@ -128,6 +128,29 @@ public sealed class UIHelperScrollingTests : IDisposable
     }
 
     [Fact]
+    public void The_grid_view_moves_to_an_item_from_one_with_both_offsets()
+    {
+        ScrollRect scroll = WidgetFixture.ScrollView(_fx.Root, 0, 0, 200, 250, 200, 0, go =>
+        {
+            go.AddComponent<RecyclingGridView>().FixedColumnCount = 4;
+            return go.AddComponent<ScrollRect>();
+        });
+        RectTransform template = PointerFixture.Box("ItemPrefab", scroll.Content!, 0, 0, 100, 100);
+        template.GameObject.SetActive(false);
+        var grid = scroll.GetComponent<RecyclingGridView>()!;
+        grid.ItemTemplates.Add(new ItemTemplateData { Template = template.GameObject });
+        scroll.GameObject.SetActive(true);
+        _fx.Lua.SetGlobal("grid", scroll.GameObject);
+        _fx.Step();
+        _fx.Run("UIHelper.InitGridScrollViewEx(grid, 40, function(item, index, real) end)");
+        grid.ContainerTrans!.SizeDelta = new Vector2(200f, grid.ContainerTrans.SizeDelta.y); // 400 wide in a 200 view
+
+        _fx.Run("UIHelper.MoveToGridScrollViewEx(grid, 7, 40, 20)"); // item 6: row 1, column 2
+
+        Assert.Equal(new Vector2(-160f, 80f), grid.ContainerTrans.AnchoredPosition);
+    }
+
+    [Fact]
     public void The_paged_list_takes_and_reports_pages_from_one()
     {
         RecyclingListView view = ListView(height: 100); // one page in view
@@ -168,10 +191,11 @@ public sealed class UIHelperScrollingTests : IDisposable
         scroll.GameObject.SetActive(true);
         _fx.Lua.SetGlobal("sections", scroll.GameObject);
         _fx.Run("""
-            UIHelper.SetListUpdateFunc(sections, function(s, i, o, obj) record('item', s, i) end, function(s, one, obj) record('title', s, one) end)
+            UIHelper.SetListUpdateFunc(sections, function(s, i, o, obj) record('item', s, i) end, function(s, one, ...) record('title', s, one, select('#', ...), (...) ~= nil) end)
             UIHelper.ResetListData(sections, {3, 20}, true)
             """);
         Assert.Contains("title 1 1", Seen);
+        Assert.Contains("title 2 1 1 true", Seen); // the title object third, nothing after it
         Assert.Contains("item 1 1", Seen);
         _fx.Run("seen = {} UIHelper.ListJumpTo(sections, 2, 5)");
         _fx.Step(2);

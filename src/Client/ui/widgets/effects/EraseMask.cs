@@ -27,7 +27,10 @@ public class EraseMask : Behaviour, IPointerDownHandler, IDragHandler, IPointerU
     public int mWidth, mHeight;
     public int brushSize = 50;
     public int rate = 90;
-    /// <summary>Pixels of the working copy that were not transparent at set-up: what there is to clear.</summary>
+    /// <summary>
+    /// What the cleared share is measured against: every pixel of the working copy, or only those not transparent at
+    /// set-up when the cover has so much glass that clearing all of the rest could never reach <see cref="rate"/>.
+    /// </summary>
     public float maxColorA;
     public float colorA;
     public GameObject? eraser;
@@ -44,6 +47,12 @@ public class EraseMask : Behaviour, IPointerDownHandler, IDragHandler, IPointerU
     private bool _checking;
     private float _untilCheck;
 
+    // Patches only mark the working copy changed; it is uploaded once, after the frame's input (a fast drag clears
+    // dozens of patches in one event).
+    private bool _changed;
+    [NotCloned] private readonly Vector2[] _curve = new Vector2[MaxSegments + 1];
+    private static readonly Camera[] s_firstCamera = new Camera[1];
+
     protected override void Awake()
     {
         if (uiTex is null || uiTex.Texture is not Texture2D source)
@@ -57,13 +66,12 @@ public class EraseMask : Behaviour, IPointerDownHandler, IDragHandler, IPointerU
         mWidth = MyTex.Width;
         mHeight = MyTex.Height;
         uiTex.Texture = MyTex;
-        maxColorA = CountOpaque(MyTex);
+        int pixels = mWidth * mHeight, opaque = CountOpaque(MyTex);
+        maxColorA = opaque * 100.0 < (double)rate * pixels ? opaque : pixels;
         colorA = 0f;
         isStartEraser = isEndEraser = false;
     }
 
-    // Pixels transparent in the source can never be cleared, so only the others count towards the
-    // threshold; a cover with patches of glass would otherwise never finish.
     private static int CountOpaque(Texture2D t)
     {
         int n = 0;
@@ -85,7 +93,7 @@ public class EraseMask : Behaviour, IPointerDownHandler, IDragHandler, IPointerU
         if (tex is null || MyTex is null)
             return;
         Buffer.BlockCopy(tex.Pixels, 0, MyTex.Pixels, 0, MyTex.Pixels.Length);
-        MyTex.Apply();
+        _changed = true;
     }
 
     public void CheckPoint(Vector3 pScreenPos)
@@ -95,8 +103,9 @@ public class EraseMask : Behaviour, IPointerDownHandler, IDragHandler, IPointerU
         Vector2 p = new(pScreenPos.x, pScreenPos.y);
         if (allowTouch && uiTex is not null)
         {
-            var cams = Camera.AllCameras;
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(uiTex.RectTransform, p, cams.Length > 0 ? cams[0] : null, out p);
+            Camera? first = Camera.GetAllCameras(s_firstCamera) > 0 ? s_firstCamera[0] : null;
+            s_firstCamera[0] = null!;
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(uiTex.RectTransform, p, first, out p);
         }
         int hw = mWidth / 2, hh = mHeight / 2;
         if (!(p.x > -hw && p.x < hw && p.y > -hh && p.y < hh))
@@ -126,7 +135,7 @@ public class EraseMask : Behaviour, IPointerDownHandler, IDragHandler, IPointerU
             eraserStartEvent?.Invoke();
             getTransparentPercent();
         }
-        MyTex.Apply();
+        _changed = true;
     }
 
     public void getTransparentPercent()
@@ -147,28 +156,35 @@ public class EraseMask : Behaviour, IPointerDownHandler, IDragHandler, IPointerU
         float d = Vector2.Distance(lastPos, pos);
         CheckPoint(pos);
         int segments = Math.Clamp((int)(d / radius), 1, MaxSegments);
-        var points = Beizier(penultPos, lastPos, pos, segments);
-        foreach (var pt in points)
-            CheckPoint(pt);
+        int count = Curve(penultPos, lastPos, pos, segments, _curve);
+        for (int k = 0; k < count; k++)
+            CheckPoint(_curve[k]);
         lastPos = pos;
-        if (points.Length >= 3)
-            penultPos = points[^2];
+        if (count >= 3)
+            penultPos = _curve[count - 2];
     }
 
     /// <summary>Samples of the curve from <paramref name="mid"/> to <paramref name="end"/> bent towards <paramref name="start"/>, both ends included.</summary>
     public Vector2[] Beizier(Vector2 start, Vector2 mid, Vector2 end, int segments)
     {
+        var result = new Vector2[Math.Max(1, segments) + 1];
+        Curve(start, mid, end, segments, result);
+        return result;
+    }
+
+    /// <summary>Writes the samples of <see cref="Beizier"/> into <paramref name="into"/>; returns how many.</summary>
+    private static int Curve(Vector2 start, Vector2 mid, Vector2 end, int segments, Vector2[] into)
+    {
         segments = Math.Max(1, segments);
         float step = 1f / segments;
-        var result = new Vector2[segments + 1];
-        result[0] = mid;
+        into[0] = mid;
         for (int k = 1; k < segments; k++)
         {
             float t = k * step, u = 1f - t;
-            result[k] = mid * (u * u) + start * (2f * t * u) + end * (t * t);
+            into[k] = mid * (u * u) + start * (2f * t * u) + end * (t * t);
         }
-        result[segments] = end;
-        return result;
+        into[segments] = end;
+        return segments + 1;
     }
 
     public void drawPoint(Vector2 point)
@@ -219,6 +235,14 @@ public class EraseMask : Behaviour, IPointerDownHandler, IDragHandler, IPointerU
             return;
         startDraw = false;
         twoPoints = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_changed || MyTex is null)
+            return;
+        _changed = false;
+        MyTex.Apply();
     }
 
     protected override void Update()

@@ -25,18 +25,25 @@ public class HeadIconGenerator : Behaviour
 
     public static HeadIconGenerator? instance;
 
+    // One frame material per quality and look (icon shown, or frame only), shared by every icon of that kind: the
+    // values of a quality never change, and a list of heads would otherwise make a material per icon per refresh.
+    [NotCloned] private readonly Dictionary<(int Quality, bool FrameOnly), Material> m_materials = new();
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this))
             instance = null;
+        foreach (Material m in m_materials.Values)
+            Destroy(m);
+        m_materials.Clear();
     }
 
     public static void GenHead(Image icon, int typeIndex)
     {
         if (Live(icon, nameof(GenHead)) is { } generator)
-            generator.Frame(icon, typeIndex, new Color(1f, 1f, 1f, 1f));
+            generator.Frame(icon, typeIndex, frameOnly: false);
     }
 
     /// <summary>As <see cref="GenHead"/> over a plain white sprite whose own colour is hidden: only the frame shows.</summary>
@@ -48,7 +55,7 @@ public class HeadIconGenerator : Behaviour
             DestroyImmediate(loader);
         if (typeIndex != -1)
             icon.Sprite = generator.white;
-        generator.Frame(icon, typeIndex, new Color(0f, 0f, 0f, 0f));
+        generator.Frame(icon, typeIndex, frameOnly: true);
     }
 
     private static HeadIconGenerator? Live(Image icon, string operation)
@@ -60,7 +67,7 @@ public class HeadIconGenerator : Behaviour
         return null;
     }
 
-    private void Frame(Image icon, int typeIndex, Color mainColor)
+    private void Frame(Image icon, int typeIndex, bool frameOnly)
     {
         var old = icon.Transform.Find(strEffectNodeName);
         if (typeIndex == -1)
@@ -69,19 +76,13 @@ public class HeadIconGenerator : Behaviour
             RemoveEffect(old);
             return;
         }
-        if (shader is not null)
-        {
-            var material = new Material("HeadFrame", shader);
-            material.SetColor("_mainColor", mainColor);
-            icon.Material = material;
-        }
-        var current = icon.Material;
         int q = typeIndex - 1;
+        bool known = q >= 0 && q < texBgs.Length && q < texFgs.Length;
+        if (shader is not null)
+            icon.Material = FrameMaterial(known ? q : -1, frameOnly);
         float iconWidth = icon.RectTransform.Rect.width;
-        if (q >= 0 && q < texBgs.Length && q < texFgs.Length)
+        if (known)
         {
-            current?.SetTexture("_BgTex", texBgs[q]);
-            current?.SetTexture("_FgTex", texFgs[q]);
             RemoveEffect(old);
             // a table of effects shorter than the textures: the quality just has none
             if (q < objEffects.Length && objEffects[q] is { } template && IsAlive(template))
@@ -94,13 +95,22 @@ public class HeadIconGenerator : Behaviour
             }
         }
         else
-        {
-            current?.SetTexture("_BgTex", null);
-            current?.SetTexture("_FgTex", null);
             RemoveEffect(old);
-        }
         if (iconWidth < SmallIconWidth)
             SetSizeKeepingPivot(icon.RectTransform, minSize);
+    }
+
+    /// <summary>The shared material of quality index <paramref name="q"/> (-1: an empty frame, textures cleared).</summary>
+    private Material FrameMaterial(int q, bool frameOnly)
+    {
+        if (m_materials.TryGetValue((q, frameOnly), out Material? material) && IsAlive(material))
+            return material;
+        material = new Material("HeadFrame", shader!);
+        material.SetColor("_mainColor", frameOnly ? new Color(0f, 0f, 0f, 0f) : new Color(1f, 1f, 1f, 1f));
+        material.SetTexture("_BgTex", q >= 0 ? texBgs[q] : null);
+        material.SetTexture("_FgTex", q >= 0 ? texFgs[q] : null);
+        m_materials[(q, frameOnly)] = material;
+        return material;
     }
 
     private static void RemoveEffect(Transform? effect)

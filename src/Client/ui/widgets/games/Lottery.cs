@@ -15,6 +15,7 @@ public class Lottery : Behaviour
     public Action? endCallback;
 
     private List<Transform?> transforms = [];
+    private bool m_cellsTaken;
     private State state = State.Idle;
     private int current;
     private float timer;
@@ -40,8 +41,14 @@ public class Lottery : Behaviour
         set => speedChangeUpdateNum = Math.Max(1, value);
     }
 
-    protected override void Start()
+    protected override void Start() => TakeCells();
+
+    // A roll asked for at once after the board opens comes before its first frame: the cells are taken then.
+    private void TakeCells()
     {
+        if (m_cellsTaken)
+            return;
+        m_cellsTaken = true;
         transforms = new List<Transform?>(Math.Max(0, count));
         for (int i = 1; i <= count; i++)
             transforms.Add(Transform.Find(i.ToString(CultureInfo.InvariantCulture)));
@@ -59,6 +66,7 @@ public class Lottery : Behaviour
     {
         if (targetIndex != -1)
             return;
+        TakeCells();
         if (target < 0 || target >= transforms.Count)
         {
             EngineConsole.LogError($"Lottery Roll: target {target} is not one of the {transforms.Count} cells");

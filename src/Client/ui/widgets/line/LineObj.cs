@@ -57,7 +57,18 @@ public class LineObj : Behaviour
         if (!needAnim || !m_Drawable)
             return;
         Rect.SizeDelta = new Vector2(0f, mHight);
-        Width(md, 0.4f).OnComplete(() => needAnim = false);
+        Grow(0.4f);
+    }
+
+    /// <summary>Grows the line to its full length; however the grow ends, completed or killed, the line is whole.</summary>
+    private void Grow(float time) => Width(md, time).OnComplete(Grown).OnKill(Grown);
+
+    private void Grown()
+    {
+        if (!EngineObject.IsAlive(this))
+            return;
+        Rect.SizeDelta = new Vector2(md, mHight);
+        needAnim = false;
     }
 
     /// <summary>Shrinks the line to nothing, then deactivates its object (also when the shrink is killed).</summary>
@@ -95,7 +106,7 @@ public class LineObj : Behaviour
                 return;
             done = true;
             callback?.Invoke();
-            Width(md, time);
+            Grow(time);
         }
         m_Change = Width(0f, time).OnComplete(Back).OnKill(Back);
     }

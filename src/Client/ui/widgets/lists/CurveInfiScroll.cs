@@ -154,7 +154,7 @@ public sealed class CurveInfiScroll : Behaviour
         if (a == centerIndex && setRealCenterIndex < 0) return;
         if (setRealCenterIndex >= 0)
         {
-            for (int k = 0; k < setRealCenterIndex - 2; k++) TopToBottom();
+            Relabel(a, setRealCenterIndex);
             setRealCenterIndex = -1;
         }
         else if (centerIndex >= 0)
@@ -171,6 +171,23 @@ public sealed class CurveInfiScroll : Behaviour
             if (needReSetCenter && i == a) item.ReSet();
             item.IsCenter = i == a;
         }
+    }
+
+    /// <summary>
+    /// After a jump: the centre slot reads <paramref name="realIndex"/>, each slot after it one less and each slot
+    /// before it one more, around the ring (as the starting labels stand around the middle), whatever the ring's size
+    /// and however far it had turned. Only the items whose label changes are told.
+    /// </summary>
+    private void Relabel(int centre, int realIndex)
+    {
+        int v = itemList.Length, c = v / 2;
+        for (int i = 0; i < v; i++)
+        {
+            int k = ((i - centre + c) % v + v) % v - c;
+            if (itemList[i] is { } item && item.RealIndex != realIndex - k) item.SetRealIndex(realIndex - k);
+        }
+        bottomItem = itemList[((centre - c) % v + v) % v];
+        topItem = itemList[(centre + v - 1 - c) % v];
     }
 
     private void TopToBottom()
@@ -338,6 +355,7 @@ public sealed class CurveInfiScroll : Behaviour
         setRealCenterIndex = realIndex;
         needReSetCenter = true;
         targetRealCurValue = targetRealIndexValue[realIndex - 1];
-        SetCurValue(targetRealCurValue);
+        // Shifted by the unwrapped distance: once the ring has turned past 1 the wrapped value no longer equals it.
+        SetCurValue(curValue + (targetRealCurValue - realCurValue));
     }
 }

@@ -9,6 +9,6 @@ public sealed class InfiniteHorizontalScroll : InfiniteScroll
 
     protected override float GetDimension(Vector2 vector) => vector.x;
     protected override Vector2 GetVector(float value) => new(-value, 0f);
-    protected override float GetPos(RectTransform item) => -item.LocalPosition.x - Content!.LocalPosition.x;
+    protected override float GetPos(RectTransform item) => ItemPos(item);
     protected override int OneOrMinusOne() => -1;
 }

@@ -27,6 +27,22 @@ public abstract class InfiniteScroll : ScrollRect
     protected abstract float GetPos(RectTransform item);
     protected abstract int OneOrMinusOne();
 
+    /// <summary>
+    /// Where <paramref name="r"/>'s start edge (top of a column, left of a row) lies from its own pivot along the
+    /// scroll axis. Positions are measured between start edges so that adding (by the content's position) and
+    /// dropping (by the items' positions) agree whatever pivots the view, the content and the items have; measured
+    /// from the pivots instead, the two rules fight and an item is added and dropped every frame.
+    /// </summary>
+    protected float StartEdge(RectTransform r) => OneOrMinusOne() > 0 ? GetDimension(r.Rect.max) : GetDimension(r.Rect.min);
+
+    /// <summary>How far the content's start edge has been scrolled beyond the view's start edge.</summary>
+    protected float ContentPos(RectTransform content) =>
+        (GetDimension(content.LocalPosition) + StartEdge(content) - StartEdge(t)) * OneOrMinusOne();
+
+    /// <summary>How far an item's start edge lies beyond the view's start edge (negative: towards the end).</summary>
+    protected float ItemPos(RectTransform item) =>
+        (GetDimension(item.LocalPosition) + StartEdge(item) + GetDimension(Content!.LocalPosition) - StartEdge(t)) * OneOrMinusOne();
+
     protected override void Awake()
     {
         base.Awake();
@@ -107,7 +123,7 @@ public abstract class InfiniteScroll : ScrollRect
         base.Update();
         if (!Application.IsPlaying || !init || Content is not { } content) return;
         float own = GetDimension(t.SizeDelta);
-        float pos = GetDimension(content.AnchoredPosition) * OneOrMinusOne();
+        float pos = ContentPos(content);
         if (GetDimension(content.SizeDelta) - pos < own)
         {
             NewItemAtEnd();

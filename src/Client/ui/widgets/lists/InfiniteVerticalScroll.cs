@@ -9,6 +9,6 @@ public sealed class InfiniteVerticalScroll : InfiniteScroll
 
     protected override float GetDimension(Vector2 vector) => vector.y;
     protected override Vector2 GetVector(float value) => new(0f, value);
-    protected override float GetPos(RectTransform item) => item.LocalPosition.y + Content!.LocalPosition.y;
+    protected override float GetPos(RectTransform item) => ItemPos(item);
     protected override int OneOrMinusOne() => 1;
 }

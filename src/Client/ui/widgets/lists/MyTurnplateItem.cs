@@ -21,14 +21,15 @@ public sealed class MyTurnplateItem : TurnItem
     protected override void OnCenter()
     {
         if (uiCB is { HasLiveCallback: true }) uiCB.Invoke("MyTurnplateItem.OnCenter", type);
-        Look(isActive);
+        Look(centre: true, lit: isActive);
     }
 
-    protected override void NotCenter() => Look(!isActive);
+    protected override void NotCenter() => Look(centre: false, lit: !isActive);
 
-    private void Look(bool lit)
+    /// <summary>The colour tells the centre from the rest; the looks and the button go with <paramref name="lit"/>.</summary>
+    private void Look(bool centre, bool lit)
     {
-        if (gray is null && rawImage is not null) rawImage.Color = lit ? Color.white : s_grey;
+        if (gray is null && rawImage is not null) rawImage.Color = centre ? Color.white : s_grey;
         if (light is not null && light.ActiveSelf != lit) light.SetActive(lit);
         if (gray is not null && gray.ActiveSelf == lit) gray.SetActive(!lit);
         if (controlBtn is not null) controlBtn.Interactable = lit;

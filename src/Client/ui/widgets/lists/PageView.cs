@@ -126,7 +126,7 @@ public sealed class PageView : Behaviour, IBeginDragHandler, IEndDragHandler
         if (index < 0 || index >= posList.Count || rect is null) return;
         startDragHorizontal = rect.HorizontalNormalizedPosition;
         targethorizontal = posList[index];
-        currentPageIndex = index;
+        SetPageIndex(index, false);
         isDrag = false;
         startTime = 0f;
         stopMove = false;

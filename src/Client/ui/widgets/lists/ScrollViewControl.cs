@@ -41,11 +41,10 @@ public sealed class ScrollViewControl : Behaviour, IBeginDragHandler, IDragHandl
             if (go is null || go == GameObject || go.GetComponent<Button>() is null) continue;
             if (kind == 0) ExecuteEvents.Execute(go, eventData, ExecuteEvents.PointerDownHandler);
             else if (kind == 1) ExecuteEvents.Execute(go, eventData, ExecuteEvents.PointerUpHandler);
-            else
-            {
+            // A button presses on a submit as on a click: the submit goes only where no click handler took it,
+            // so one click is one press.
+            else if (!ExecuteEvents.Execute(go, eventData, ExecuteEvents.PointerClickHandler))
                 ExecuteEvents.Execute(go, eventData, ExecuteEvents.SubmitHandler);
-                ExecuteEvents.Execute(go, eventData, ExecuteEvents.PointerClickHandler);
-            }
         }
         m_hits.Clear();
     }

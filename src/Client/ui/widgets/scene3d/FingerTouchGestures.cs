@@ -36,16 +36,29 @@ public sealed class FingerTouchGestures : Behaviour
     /// <summary>The ground point on the view's centre line, at camera height × 2 ÷ √3 along it.</summary>
     public void TakeGroundPoint()
     {
+        Vector3 ground = GroundPoint(this);
         Vector3 p = Transform.Position;
-        Vector3 forward = Transform.Forward;
-        if (Camera.Main is { } cam && cam.Transform == Transform)
-            forward = cam.ScreenPointToRay(new Vector3(Screen.Width / 2, Screen.Height / 2, 0f)).direction;
-        Vector3 ground = p + forward.normalized * (p.y * 2f / s_sqrt3);
         lookX = ground.x;
         lookZ = ground.z;
         cameraX = p.x;
         cameraZ = p.z;
     }
+
+    /// <summary>
+    /// The ground point a camera control's object looks at: along the ray through the screen centre of the camera on
+    /// that object (its forward line when it has none), camera height × 2 ÷ √3 away.
+    /// </summary>
+    internal static Vector3 GroundPoint(Component control)
+    {
+        Vector3 p = control.Transform.Position;
+        Vector3 forward = control.GetComponent<Camera>() is { } cam
+            ? cam.ScreenPointToRay(new Vector3(Screen.Width / 2, Screen.Height / 2, 0f)).direction
+            : control.Transform.Forward;
+        return p + forward.normalized * (p.y * 2f / s_sqrt3);
+    }
+
+    /// <summary>The camera a control's taps are cast from: the one on its own object, else the main camera.</summary>
+    internal static Camera? TapCamera(Component control) => control.GetComponent<Camera>() ?? Camera.Main;
 
     protected override void Update()
     {
@@ -67,7 +80,7 @@ public sealed class FingerTouchGestures : Behaviour
             }
             else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled && _curState == TouchState.oneDown)
             {
-                if (Camera.Main is { } cam && Physics.Raycast(cam.ScreenPointToRay(t.Position), out RaycastHit hit) && hit.Collider is { } c)
+                if (TapCamera(this) is { } cam && Physics.Raycast(cam.ScreenPointToRay(t.Position), out RaycastHit hit) && hit.Collider is { } c)
                     CheckOnTap(c.GameObject);
             }
         }

@@ -6,6 +6,8 @@ using Engine;
 /// </summary>
 public sealed class OneFingerCameraCtr : Behaviour
 {
+    public enum TouchState { none = 0, oneDown = 1, moving = 2, scale = 3 }
+
     public delegate void VoidDelegate(string name);
 
     public const float CameraMaxHeight = 45f, CameraMinHeight = 20f;
@@ -17,17 +19,34 @@ public sealed class OneFingerCameraCtr : Behaviour
     public bool CanMove = true;
     public float moveFactoreByHeight = 1f;
     [NotCloned] public Vector3 from;
-    [NotCloned] public Vector2 from0;
+    [NotCloned] public Vector2 from0, from1, from2, to0, to1, to2, a, b;
+    [NotCloned] public float lookX, lookZ, cameraX, cameraZ, h;
+    public float r = 23.094011f;
     [NotCloned] public bool _mouseInit;
     [NotCloned] public Vector3 _mouseStart;
-    [NotCloned] public FingerTouchGestures.TouchState _curState = FingerTouchGestures.TouchState.none;
+    [NotCloned] public TouchState _curState = TouchState.none;
 
-    protected override void OnEnable() => moveFactoreByHeight = Transform.Position.y / CameraMaxHeight;
+    protected override void OnEnable()
+    {
+        TakeGroundPoint();
+        moveFactoreByHeight = Transform.Position.y / CameraMaxHeight;
+    }
+
+    /// <summary>The ground point the camera looks at, and the camera's own x and z beside it.</summary>
+    public void TakeGroundPoint()
+    {
+        Vector3 ground = FingerTouchGestures.GroundPoint(this);
+        Vector3 p = Transform.Position;
+        lookX = ground.x;
+        lookZ = ground.z;
+        cameraX = p.x;
+        cameraZ = p.z;
+    }
 
     protected override void Update()
     {
         int count = Input.TouchCount;
-        if (_curState == FingerTouchGestures.TouchState.none
+        if (_curState == TouchState.none
             && ((count >= 1 && ClickIsOverUI.IsPointerOverUIObject(Input.GetTouch(0).Position))
                 || (count == 0 && Input.GetMouseButton(0) && ClickIsOverUI.IsPointerOverUIObject(Input.MousePosition))))
             return;
@@ -38,18 +57,18 @@ public sealed class OneFingerCameraCtr : Behaviour
 
     private void OneTouch(Touch t)
     {
-        if (t.Phase == TouchPhase.Began) _curState = FingerTouchGestures.TouchState.oneDown;
+        if (t.Phase == TouchPhase.Began) _curState = TouchState.oneDown;
         else if (t.Phase == TouchPhase.Moved)
         {
-            if (_curState != FingerTouchGestures.TouchState.moving && t.DeltaPosition.magnitude > 5f)
+            if (_curState != TouchState.moving && t.DeltaPosition.magnitude > 5f)
             {
-                _curState = FingerTouchGestures.TouchState.moving;
+                _curState = TouchState.moving;
                 from0 = t.Position;
                 from = Transform.Position;
             }
-            if (_curState == FingerTouchGestures.TouchState.moving) Pan(t.Position);
+            if (_curState == TouchState.moving) Pan(t.Position);
         }
-        else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled && _curState == FingerTouchGestures.TouchState.oneDown)
+        else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled && _curState == TouchState.oneDown)
             Tap(t.Position);
     }
 
@@ -57,14 +76,14 @@ public sealed class OneFingerCameraCtr : Behaviour
     {
         if (!Input.MousePresent)
         {
-            _curState = FingerTouchGestures.TouchState.none;
+            _curState = TouchState.none;
             _mouseInit = false;
             return;
         }
-        if (Input.GetMouseButtonUp(0) && _curState == FingerTouchGestures.TouchState.oneDown) Tap(Input.MousePosition);
+        if (Input.GetMouseButtonUp(0) && _curState == TouchState.oneDown) Tap(Input.MousePosition);
         if (!Input.GetMouseButton(0))
         {
-            _curState = FingerTouchGestures.TouchState.none;
+            _curState = TouchState.none;
             _mouseInit = false;
             return;
         }
@@ -73,13 +92,13 @@ public sealed class OneFingerCameraCtr : Behaviour
         {
             _mouseStart = m;
             _mouseInit = true;
-            _curState = FingerTouchGestures.TouchState.oneDown;
+            _curState = TouchState.oneDown;
             return;
         }
-        if (_curState != FingerTouchGestures.TouchState.moving)
+        if (_curState != TouchState.moving)
         {
             if (Vector3.Distance(m, _mouseStart) <= 5f) return;
-            _curState = FingerTouchGestures.TouchState.moving;
+            _curState = TouchState.moving;
             from0 = _mouseStart;
             from = Transform.Position;
         }
@@ -91,11 +110,12 @@ public sealed class OneFingerCameraCtr : Behaviour
         var offset = new Vector3(from0.x - at.x, 0f, OnlyX ? 0f : from0.y - at.y);
         Quaternion q = Transform.Rotation;
         if (CanMove) Transform.Position = from + new Quaternion(0f, q.y, 0f, q.w) * offset * MoveSpeed;
+        TakeGroundPoint();
     }
 
     private void Tap(Vector2 at)
     {
-        if (Camera.Main is { } cam && Physics.Raycast(cam.ScreenPointToRay(at), out RaycastHit hit) && hit.Collider is { } c)
+        if (FingerTouchGestures.TapCamera(this) is { } cam && Physics.Raycast(cam.ScreenPointToRay(at), out RaycastHit hit) && hit.Collider is { } c)
             CheckOnTap(c.GameObject);
     }
 

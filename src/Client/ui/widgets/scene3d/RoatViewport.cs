@@ -11,6 +11,9 @@ public sealed class RoatViewport : Behaviour
     [NotCloned] public float m_LookAngle;
     [NotCloned] private Vector3 m_lastMouse;
 
+    /// <summary>Rotation input per pixel of drag.</summary>
+    private const float PixelGain = 0.05f;
+
     protected override void Start() => m_LookAngle = InitialAngle;
 
     protected override void Update() => TrichCamera();
@@ -39,7 +42,8 @@ public sealed class RoatViewport : Behaviour
             isTouching = false;
             return;
         }
-        if (isTouching) HandleRotationMovement(m.x - m_lastMouse.x, m.y - m_lastMouse.y);
+        // The mouse is the desktop's main input: it turns the model at the touch's gain per pixel.
+        if (isTouching) HandleRotationMovement((m.x - m_lastMouse.x) * PixelGain, (m.y - m_lastMouse.y) * PixelGain);
         m_lastMouse = m;
     }
 
@@ -51,7 +55,7 @@ public sealed class RoatViewport : Behaviour
                 if (touch.Position.y >= 0.33f * Screen.Height) isTouching = true;
                 break;
             case TouchPhase.Moved:
-                if (isTouching) HandleRotationMovement(touch.DeltaPosition.x * 0.05f, touch.DeltaPosition.y * 0.05f);
+                if (isTouching) HandleRotationMovement(touch.DeltaPosition.x * PixelGain, touch.DeltaPosition.y * PixelGain);
                 break;
             case TouchPhase.Ended:
             case TouchPhase.Canceled:

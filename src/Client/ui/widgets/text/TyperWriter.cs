@@ -38,7 +38,8 @@ public class TyperWriter : Behaviour
     private float mNextChar;
 
     private static readonly Regex tagPattern = new("<[^>]*>[^<]*</[^>]*>", RegexOptions.CultureInvariant);
-    private static readonly Regex contPattern = new(">.*<", RegexOptions.CultureInvariant);
+    // Singleline: a span's text may hold line breaks, and its content must still be found.
+    private static readonly Regex contPattern = new(">.*<", RegexOptions.CultureInvariant | RegexOptions.Singleline);
     [NotCloned] private readonly StringBuilder sb = new();
     [NotCloned] private readonly Dictionary<int, cont> realPosList = new();
 
@@ -134,6 +135,9 @@ public class TyperWriter : Behaviour
             Show();
         if (mCurrentOffset >= len)
         {
+            // The reveal ends on the whole text, mark-up the visible string left out included.
+            if (mLabel is not null)
+                mLabel.Content = val;
             mActive = false;
             Complete();
         }

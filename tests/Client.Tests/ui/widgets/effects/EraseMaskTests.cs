@@ -98,4 +98,83 @@ public sealed class EraseMaskTests : IDisposable
         Assert.Equal(Vector2.zero, pts[0]);
         Assert.Equal(new Vector2(200, 0), pts[^1]);
     }
+
+    // The share is taken of every pixel; only a cover whose opaque part could never reach the rate is measured
+    // against that part alone.
+    [Theory]
+    [InlineData(5, 85.5f, false)]   // 5 % glass: clearing 90 % of the opaque part is only 85.5 % of the cover
+    [InlineData(5, 90f, true)]
+    [InlineData(50, 45f, true)]     // half glass: 90 % of the opaque half, since all of it is only 50 %
+    [InlineData(0, 89.9f, false)]
+    public void The_cleared_share_is_of_all_pixels_unless_the_opaque_part_could_never_reach_the_rate(int glassPercent, float clearedPercent, bool finished)
+    {
+        var m = Cover(100, 100, (x, _) => x < glassPercent ? (byte)0 : (byte)255);
+        m.brushSize = 1;
+        m.CheckPoint(new Vector3(40, 40, 0)); // starts the checks
+        m.colorA = 100 * 100 * clearedPercent / 100f;
+        _fx.Host.StepFrames(40, 0.011f);
+        Assert.Equal(finished, m.isEndEraser);
+    }
+
+    private sealed class CountingUploads : ITextureBackend
+    {
+        public readonly Dictionary<Texture2D, int> Uploads = new();
+        public void Upload(Texture2D texture) => Uploads[texture] = Uploads.GetValueOrDefault(texture) + 1;
+        public void Release(Texture2D texture) { }
+    }
+
+    // A fast drag clears up to 31 patches per event; the cover still goes to the graphics side once a frame, and a
+    // patch allocates nothing.
+    [Fact]
+    public void A_drag_uploads_the_cover_once_a_frame_and_a_patch_allocates_nothing()
+    {
+        using var f = new WidgetFixture();
+        var rt = (RectTransform)GameObject.CreateWith<RectTransform>("cover").Transform;
+        rt.SetParent(f.Root, false);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(400, 200);
+        rt.GameObject.SetActive(false);
+        var raw = rt.GameObject.AddComponent<RawImage>()!;
+        var pixels = new byte[400 * 200 * 4];
+        Array.Fill(pixels, (byte)255);
+        raw.Texture = new Texture2D("cover", 400, 200, pixels);
+        var m = rt.GameObject.AddComponent<EraseMask>()!;
+        m.uiTex = raw;
+        m.allowTouch = true;
+        m.brushSize = 4;
+        m.rate = 100;
+        rt.GameObject.SetActive(true);
+        var uploads = new CountingUploads();
+        ITextureBackend? before = Texture2D.Backend;
+        Texture2D.Backend = uploads;
+        try
+        {
+            f.Host.Step();
+            var perFrame = new List<int>();
+            f.Host.Input.SetMousePosition(new Vector2(210, 300));
+            f.Host.Input.SetMouseButton(0, true);
+            for (int i = 0; i <= 6; i++)
+            {
+                f.Host.Input.SetMousePosition(new Vector2(210 + i * 60, 300));
+                f.Host.Step();
+                perFrame.Add(uploads.Uploads.GetValueOrDefault(m.MyTex!));
+                uploads.Uploads.Clear();
+            }
+            f.Host.Input.SetMouseButton(0, false);
+            f.Host.Step();
+            Assert.True(m.colorA > 0);
+            Assert.All(perFrame, n => Assert.InRange(n, 0, 1));
+            Assert.Contains(1, perFrame);
+
+            m.CheckPoint(new Vector3(400, 300, 0));
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+                m.CheckPoint(new Vector3(300 + i * 10, 300, 0));
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        }
+        finally
+        {
+            Texture2D.Backend = before;
+        }
+    }
 }

@@ -70,4 +70,25 @@ public sealed class HeadIconGeneratorTests : IDisposable
         HeadIconGenerator.GenHead(icon, 7);
         Assert.Null(icon.Material!.GetTexture("_BgTex"));
     }
+
+    [Fact]
+    public void Icons_of_one_quality_and_look_share_one_material()
+    {
+        Generator(2);
+        Image a = Icon(100), b = Icon(100), c = Icon(100);
+        HeadIconGenerator.GenHead(a, 2);
+        HeadIconGenerator.GenHead(b, 2);
+        HeadIconGenerator.GenHead(c, 1);
+        Assert.Same(a.Material, b.Material);
+        Assert.NotSame(a.Material, c.Material);
+        Assert.Equal("bg1", c.Material!.GetTexture("_BgTex")!.Name);
+
+        HeadIconGenerator.GenHead(a, 2);
+        Assert.Same(b.Material, a.Material);
+        HeadIconGenerator.GenHeadFrame(a, 2);
+        HeadIconGenerator.GenHeadFrame(b, 2);
+        Assert.Same(a.Material, b.Material);
+        Assert.Equal(new Color(0f, 0f, 0f, 0f), a.Material!.GetColor("_mainColor"));
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), c.Material.GetColor("_mainColor"));
+    }
 }

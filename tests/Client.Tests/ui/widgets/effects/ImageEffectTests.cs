@@ -99,4 +99,39 @@ public sealed class ImageEffectTests : IDisposable
         _fx.Step();
         Assert.Equal((3, 7), (c.stencilComp, c.stencilRef));
     }
+
+    // Sprites here are never trimmed when packed, so a sprite's texture rectangle is its rectangle and the ratio is the
+    // canvas's reference pixels per unit over the sprite's own: only a sprite of another density changes the size.
+    [Theory]
+    [InlineData(100f, false, 1f)]
+    [InlineData(200f, false, 0.5f)]
+    [InlineData(50f, true, 2f)]
+    public void A_tight_image_follows_each_new_sprite_by_its_density(float spritePixelsPerUnit, bool layout, float k)
+    {
+        var go = _fx.Rect("tight").GameObject;
+        go.SetActive(false);
+        var image = go.AddComponent<Image>()!;
+        var tight = go.AddComponent<TightImage>()!;
+        tight.img = image;
+        LayoutElement? element = null;
+        if (layout)
+        {
+            element = go.AddComponent<LayoutElement>()!;
+            element.PreferredWidth = 120;
+            element.PreferredHeight = 60;
+            tight.layEle = element;
+        }
+        go.SetActive(true);
+
+        var texture = new Texture2D("sheet", 64, 64);
+        image.Sprite = new Sprite("s", texture, new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f), Vector4.zero, spritePixelsPerUnit);
+
+        if (layout)
+        {
+            Assert.Equal(120f / k, element!.PreferredWidth, 3);
+            Assert.Equal(60f / k, element.PreferredHeight, 3);
+        }
+        else
+            Assert.Equal(new Vector3(k, k, k), go.Transform.LocalScale);
+    }
 }

@@ -174,16 +174,18 @@ public sealed class PrizeGameTests : IDisposable
     }
 
     [Theory]
-    [InlineData(12, 5)]
-    [InlineData(12, 0)]
-    [InlineData(4, 2)] // fewer cells than the ramp's hops: it slows down over its cells and still ends
-    public void A_roll_at_30_fps_runs_two_rounds_then_slows_onto_its_target_and_stays(int cells, int target)
+    [InlineData(12, 5, true)]
+    [InlineData(12, 0, true)]
+    [InlineData(4, 2, true)] // fewer cells than the ramp's hops: it slows down over its cells and still ends
+    [InlineData(12, 5, false)] // rolled at once after the board opens, before its first frame
+    public void A_roll_at_30_fps_runs_two_rounds_then_slows_onto_its_target_and_stays(int cells, int target, bool framed)
     {
         _fx.Host.FrameTime = 1f / 30f;
         var (lottery, cursor) = Board(cells);
         int ends = 0;
         lottery.endCallback = () => ends++;
-        _fx.Step();
+        if (framed)
+            _fx.Step();
         lottery.Roll(target);
         lottery.Roll((target + 1) % cells); // a pending roll ignores another
         int zeroPasses = 0, last = lottery.Current;

@@ -49,6 +49,41 @@ public sealed class LineObjTests : IDisposable
         Assert.Equal(2, calls);
     }
 
+    // Every grow ends with the line whole and the grow request cleared, whether it ran out or was killed; else the
+    // next draw starts the line at length 0 again.
+    [Theory]
+    [InlineData("regrow runs out")]
+    [InlineData("regrow killed")]
+    [InlineData("enable grow runs out")]
+    [InlineData("enable grow killed")]
+    public void Every_grow_ends_with_the_whole_line(string how)
+    {
+        var line = Line(out var start, out var end);
+        var rect = (RectTransform)line.Transform;
+        line.SetAnimState(true);
+        if (how.StartsWith("regrow"))
+        {
+            int calls = 0;
+            line.ChangeWithAnim(0.2f, () => calls++);
+            _fx.StepUntil(() => calls == 1);
+        }
+        else
+        {
+            line.GameObject.SetActive(false);
+            line.GameObject.SetActive(true);
+        }
+        _fx.Step(3);
+        if (how.EndsWith("killed"))
+            Tweens.Kill(line.Transform);
+        else
+            _fx.StepUntil(() => !Tweens.IsTweening(line.Transform));
+
+        Assert.False(line.needAnim);
+        Assert.Equal(50f, rect.SizeDelta.x, 3);
+        line.Set2Point(start, end);
+        Assert.Equal(50f, rect.SizeDelta.x, 3);
+    }
+
     [Fact]
     public void Hiding_shrinks_the_line_and_deactivates_it()
     {

@@ -83,4 +83,37 @@ public sealed class CurveInfiScrollTests
         told.Sort(StringComparer.Ordinal);
         Assert.Equal(["go 1", "leave 0", "leave 2"], told);
     }
+
+    // After a jump the slots read the entries around the target: the centre slot the target, the slots after it one
+    // less each and the slots before it one more each, around the ring.
+    [Theory]
+    [InlineData(3, 4, 0)]
+    [InlineData(3, 7, 0)]
+    [InlineData(4, 9, 0)]
+    [InlineData(5, 10, 0)]
+    [InlineData(5, 13, 3)]
+    [InlineData(5, 13, 6)]
+    [InlineData(6, 11, 2)]
+    public void A_jump_labels_every_slot_with_the_entries_around_the_target(int v, int target, int turnsFirst)
+    {
+        using var f = new WidgetFixture();
+        CurveInfiScroll ring = Ring(f, v, 30);
+        var pointer = new PointerEventData(f.P.Events);
+        for (int step = 0; step < turnsFirst; step++)
+        {
+            ring.OnBegineDrag(pointer);
+            pointer.Delta = new Vector2(1f, 0f);
+            ring.OnDrag(pointer);
+            ring.OnEndDrag(pointer);
+            Assert.True(f.Host.StepUntil(() => !ring.IsSnapping, 600));
+        }
+
+        ring.SetTo(target);
+
+        int a = ring.CenterIndex, c = v / 2;
+        var expected = Enumerable.Range(0, v).Select(i => target - ((i - a + c) % v + v) % v + c).ToArray();
+        Assert.Equal(expected, Enumerable.Range(0, v).Select(i => ring.ItemAt(i)!.RealIndex).ToArray());
+        Assert.Equal(target, CentreLabel(ring));
+        Assert.Equal(ring.KeyAt(0) + ring.Interval * (target - 1 - c), ring.RealCurValue, 4);
+    }
 }

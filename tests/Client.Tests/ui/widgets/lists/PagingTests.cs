@@ -73,6 +73,22 @@ public sealed class PagingTests
     }
 
     [Fact]
+    public void A_move_to_an_index_reports_the_new_page_as_a_drag_does()
+    {
+        using var f = new WidgetFixture();
+        PageView pv = Pager(f, 5, false);
+        var pages = new List<int>();
+        pv.OnPageChanged = pages.Add;
+
+        pv.MovingToIndex(3);
+        f.Host.StepFrames(30, 0.02f);
+        pv.MovingToIndex(3); // the page it is on: no event, as a drag back onto the same page raises none
+
+        Assert.Equal([3], pages);
+        Assert.Equal(0.75f, pv.rect!.HorizontalNormalizedPosition, 3);
+    }
+
+    [Fact]
     public void A_bad_page_warns_and_a_drag_snaps_to_the_nearest_page()
     {
         using var f = new WidgetFixture();

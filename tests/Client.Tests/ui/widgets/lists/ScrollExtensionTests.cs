@@ -76,4 +76,35 @@ public sealed class ScrollExtensionTests
         Assert.False(empty.init);
         Assert.Contains(f.Errors, e => e.Contains("no active child"));
     }
+
+    // The view adds items by the content's position and drops them by the items' positions; both must be read in
+    // the same frame of reference, or a content whose pivot is not at its top adds and drops an item every frame.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void An_endless_column_settles_whatever_the_content_pivot(float pivotY)
+    {
+        using var f = new WidgetFixture();
+        var s = (InfiniteVerticalScroll)WidgetFixture.ScrollView(f.Root, 0, 0, 400, 100, 400, 0, go => go.AddComponent<InfiniteVerticalScroll>());
+        RectTransform content = s.Content!;
+        content.Pivot = new Vector2(0.5f, pivotY);
+        content.GameObject.AddComponent<VerticalLayoutGroup>();
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        foreach (string n in new[] { "A", "B" })
+            PointerFixture.Box(n, content, 0, 0, 400, 50).GameObject.AddComponent<LayoutElement>().MinHeight = 50;
+        s.GameObject.SetActive(true);
+        s.Init();
+
+        f.Host.StepFrames(100);
+        f.Drag(new Vector2(200, 20), new Vector2(200, 90));
+        f.Host.StepFrames(100);
+        var counts = new List<int>();
+        for (int i = 0; i < 200; i++)
+        {
+            f.Host.Step();
+            counts.Add(content.ChildCount);
+        }
+
+        Assert.Single(counts.Distinct());
+    }
 }

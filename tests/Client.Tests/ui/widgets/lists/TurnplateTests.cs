@@ -5,7 +5,7 @@ using Engine.UI;
 public sealed class TurnplateTests
 {
     /// <summary>A carousel 500 wide at the screen's middle with <paramref name="n"/> items 100 wide that carry the drag forwarder.</summary>
-    private static Turnplate Carousel(WidgetFixture f, int n, bool loop = true)
+    private static Turnplate Carousel(WidgetFixture f, int n, bool loop = true, Func<GameObject, TurnItem>? add = null)
     {
         RectTransform root = PointerFixture.Box("Turnplate", f.Root, 400, 300, 0, 0);
         root.GameObject.SetActive(false);
@@ -20,7 +20,7 @@ public sealed class TurnplateTests
         {
             RectTransform item = PointerFixture.Box("Item" + i, root, 0, 0, 100, 100);
             item.Pivot = new Vector2(0.5f, 0.5f);
-            var turn = item.GameObject.AddComponent<TurnItem>();
+            TurnItem turn = add is null ? item.GameObject.AddComponent<TurnItem>() : add(item.GameObject);
             turn.type = 10 + i;
             item.GameObject.AddComponent<TurnItemEvent>();
             plate.listTurnItems.Add(turn);
@@ -137,5 +137,40 @@ public sealed class TurnplateTests
         Assert.Same(plate.listTurnItems[4], plate.CurCenterItem);
         Assert.Equal(4, plate.ChangeIndex);
         Assert.NotEmpty(pages);
+    }
+
+    [Fact]
+    public void A_click_on_the_drag_surface_presses_the_button_beneath_once()
+    {
+        using var f = new WidgetFixture();
+        Turnplate plate = Carousel(f, 3);
+        var button = PointerFixture.Box("Under", f.Root, 0, 0, 100, 100).GameObject.AddComponent<Button>();
+        int presses = 0;
+        button.OnClick.AddListener(() => presses++);
+        var surface = PointerFixture.Box("Surface", f.Root, 0, 0, 200, 200).GameObject.AddComponent<ScrollViewControl>();
+        surface.SetScrollView(plate);
+
+        f.Click(new Vector2(50, 50));
+
+        Assert.Equal(1, presses);
+    }
+
+    // The lit colour follows the centre alone; isActive picks the looks and the button.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Carousel_items_are_white_at_the_centre_and_grey_elsewhere_whatever_their_use(bool isActive)
+    {
+        using var f = new WidgetFixture();
+        Turnplate plate = Carousel(f, 3, add: go =>
+        {
+            var item = go.AddComponent<MyTurnplateItem>();
+            item.isActive = isActive;
+            return item;
+        });
+        plate.Reset();
+
+        var colours = plate.listTurnItems.ConvertAll(i => i.GetComponent<Image>()!.Color);
+        Assert.Equal([new Color(0.5f, 0.5f, 0.5f, 1f), Color.white, new Color(0.5f, 0.5f, 0.5f, 1f)], colours);
     }
 }

@@ -25,26 +25,101 @@ public sealed class MenuSceneControlTests
         Assert.Equal(0f, rv.m_LookAngle);
     }
 
-    [Fact]
-    public void A_creeping_finger_never_pans_and_its_release_is_a_tap_on_the_building()
+    // On the desktop the mouse is the main input: it must turn the model as a finger does, per pixel.
+    [Theory]
+    [InlineData(100f, 0f)]
+    [InlineData(400f, 3.75f)]
+    public void A_mouse_drag_turns_the_model_at_the_touch_gain(float startY, float degrees)
     {
-        const int layer = 9;
-        LayerMask.SetLayerName(layer, "targetBuilding");
+        using var host = new HeadlessHost(800, 600);
+        var model = new GameObject("Model");
+        var rv = new GameObject("Viewer").AddComponent<RoatViewport>();
+        rv.Target = model.Transform;
+        host.Step();
+        host.Input.SetMousePosition(new Vector2(300, startY));
+        host.Input.SetMouseButton(0, true);
+        host.Step();
+        host.Input.SetMousePosition(new Vector2(350, startY));
+        host.Step();
+        host.Input.SetMouseButton(0, false);
+        host.Step();
+        Assert.Equal(degrees, rv.m_LookAngle, 3);
+    }
+
+    private const int BuildingLayer = 9;
+
+    /// <summary>A camera 30 up looking down at 60° onto the origin, and a building "House" under "Harbour/Block" there.</summary>
+    private static (GameObject Cam, GameObject House) CameraOverHarbour(string cameraName, bool main)
+    {
+        var cam = new GameObject(cameraName);
+        if (main)
+            cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 30, -30f / MathF.Sqrt(3f));
+        cam.Transform.LookAt(Vector3.zero);
+        var city = new GameObject("Harbour");
+        var block = new GameObject("Block");
+        block.Transform.SetParent(city.Transform, false);
+        var house = new GameObject("House") { Layer = BuildingLayer };
+        house.Transform.SetParent(block.Transform, false);
+        house.AddComponent<BoxCollider>().Size = new Vector3(20, 20, 20);
+        return (cam, house);
+    }
+
+    // The control sits on its own camera, which need not be the main one: taps are cast from it, and it keeps the
+    // ground point it looks at as the camera pans.
+    [Fact]
+    public void The_one_finger_control_taps_through_its_own_camera_and_follows_its_ground_point()
+    {
+        LayerMask.SetLayerName(BuildingLayer, "targetBuilding");
         try
         {
             using var host = new HeadlessHost(800, 600);
-            var cam = new GameObject("Main") { Tag = Camera.MainCameraTag };
-            cam.AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0, 30, -30f / MathF.Sqrt(3f));
-            cam.Transform.LookAt(Vector3.zero);
+            GameObject cam = CameraOverHarbour("MenuCam", main: false).Cam;
+            var one = cam.AddComponent<OneFingerCameraCtr>();
+            one.bord = [-100f, 100f, -100f, 100f];
+            var taps = new List<string>();
+            one.OnTapCb = taps.Add;
+            host.Step();
+            Assert.Equal(OneFingerCameraCtr.TouchState.none, one._curState);
+            Assert.Equal(0f, one.lookX, 3);
+            Assert.Equal(0f, one.lookZ, 3);
+
+            host.Input.SetMousePosition(new Vector2(400, 300));
+            host.Input.SetMouseButton(0, true);
+            host.Step();
+            host.Input.SetMouseButton(0, false);
+            host.Step();
+            Assert.Equal(["Harbour"], taps);
+
+            host.Input.SetMousePosition(new Vector2(400, 300));
+            host.Input.SetMouseButton(0, true);
+            host.Step();
+            host.Input.SetMousePosition(new Vector2(300, 300)); // 100 px left: the camera pans 2 units right
+            host.Step();
+            host.Input.SetMouseButton(0, false);
+            host.Step();
+            Assert.Equal(2f, cam.Transform.Position.x, 3);
+            Assert.Equal(2f, one.lookX, 3);
+            Assert.Equal(2f, one.cameraX, 3);
+            Assert.Equal(0f, one.lookZ, 3);
+        }
+        finally
+        {
+            LayerMask.SetLayerName(BuildingLayer, "");
+        }
+    }
+
+    [Fact]
+    public void A_creeping_finger_never_pans_and_its_release_is_a_tap_on_the_building()
+    {
+        LayerMask.SetLayerName(BuildingLayer, "targetBuilding");
+        try
+        {
+            using var host = new HeadlessHost(800, 600);
+            var (cam, house) = CameraOverHarbour("Main", main: true);
             var gestures = cam.AddComponent<FingerTouchGestures>();
             gestures.bord = [-100f, 100f, -100f, 100f];
-            var city = new GameObject("Harbour");
-            var block = new GameObject("Block");
-            block.Transform.SetParent(city.Transform, false);
-            var house = new GameObject("House") { Layer = layer };
-            house.Transform.SetParent(block.Transform, false);
-            house.AddComponent<BoxCollider>().Size = new Vector3(20, 20, 20);
             var taps = new List<string>();
             gestures.OnTapCb = taps.Add;
             host.Step();
@@ -71,7 +146,7 @@ public sealed class MenuSceneControlTests
         }
         finally
         {
-            LayerMask.SetLayerName(layer, "");
+            LayerMask.SetLayerName(BuildingLayer, "");
         }
     }
 

@@ -59,6 +59,11 @@ public sealed class TyperWriterTests : IDisposable
         { "<b><color=#FF0000FF>r</color></b>", 2, "<b" },
         // an opening colour tag without its closing tag is passed over whole
         { "a<color=#FF0000FF>bc", 2, "a<color=#FF0000FF>b" },
+        // a span holding a line break is still a span, revealed letter by letter
+        { "x<color=#FF0000FF>a\nb</color>", 2, "x<color=#FF0000FF>a</color>" },
+        { "x<color=#FF0000FF>a\nb</color>", 4, "x<color=#FF0000FF>a\nb</color>" },
+        // the last character shows the whole text, not the span closed as a colour
+        { "<b>bold</b>", 4, "<b>bold</b>" },
     };
 
     [Theory, MemberData(nameof(Spans))]
@@ -71,6 +76,7 @@ public sealed class TyperWriterTests : IDisposable
         var seen = Run(w, t, 0.5f);
         Assert.Equal(expected, seen[characters - 1].Shown);
         Assert.Equal(source, seen[^1].Shown);
+        Assert.True(w.isComplete);
     }
 
     [Fact]
