@@ -482,6 +482,7 @@ public sealed unsafe partial class LuaState : IDisposable
         CallProtected(L, 2, 0);
 
         InstallLoader(L);
+        InstallFileAccess(L);
         RegisterBaseSet();
     }
 
