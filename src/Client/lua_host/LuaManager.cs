@@ -76,7 +76,7 @@ public class LuaManager : Manager
         }
         m_kLuaState.Log = BridgeLog;
         // scripts keep to the client's own folders; os.exit is the client's ordinary quit
-        m_kLuaState.FileRoots = [Application.PersistentDataPath, Application.StreamingAssetsPath, Application.TemporaryCachePath];
+        m_kLuaState.FileRoots = [AppPaths.PersistentDataPath, AppPaths.StreamingAssetsPath, Application.TemporaryCachePath];
         m_kLuaState.TemporaryFolder = Application.TemporaryCachePath;
         m_kLuaState.ExitRequested = ScriptExit;
         m_kLuaState.ChunkLoader = LoadChunk;
