@@ -136,12 +136,9 @@ public sealed unsafe partial class LuaState
     /// Calls a library function with the values on the stack as its arguments, protected, so that its
     /// own errors (a bad mode, a bad handle) never unwind through this frame; its results stay on the stack.
     /// </summary>
-    [ProtectedLuaEntry, MethodImpl(MethodImplOptions.NoInlining)]
     private static int CallLibrary(IntPtr L, IntPtr function)
     {
-        lua_pushcclosure(L, function, 0);
-        lua_insert(L, 1);
-        if (lua_pcall(L, lua_gettop(L) - 1, LUA_MULTRET, 0) != LUA_OK) throw new LuaException(ErrorText(L, -1));
+        LuaProtected.Call(L, function, lua_gettop(L), LUA_MULTRET);
         return lua_gettop(L);
     }
 

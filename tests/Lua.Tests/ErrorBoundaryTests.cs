@@ -24,6 +24,39 @@ public class ErrorBoundaryTests
         Assert.True(s.MemoryKb < 2048);
     }
 
+    /// <summary>Keys Lua raises on when a table is given them: inside a host function the raise would cross its frame.</summary>
+    public static TheoryData<string, Action<IntPtr>> RaisingKeys => new()
+    {
+        { "table index is nil", L => LuaBridge.Native.LuaNative.lua_pushnil(L) },
+        { "table index is NaN", L => LuaBridge.Native.LuaNative.lua_pushnumber(L, double.NaN) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RaisingKeys))]
+    public unsafe void A_key_Lua_would_raise_on_fails_as_the_scripts_error_inside_a_host_function_and_as_an_exception_outside(string message, Action<IntPtr> pushKey)
+    {
+        using var s = Fixture.Create();
+        Fixture.Check = L =>
+        {
+            LuaBridge.Native.LuaNative.lua_createtable(L, 0, 0);
+            pushKey(L);
+            LuaBridge.Native.LuaNative.lua_pushinteger(L, 1);
+            LuaBridge.Native.LuaNative.lua_rawset(L, -3);
+            return null;
+        };
+        try
+        {
+            Assert.Equal("chunk:1: " + message, s.DoString("return select(2, pcall(function() Capture() end))")[0]);
+        }
+        finally { Fixture.Check = null; }
+        // the host's own table writes: a handle, a global
+        var t = (LuaTable)s.DoString("return {}")[0]!;
+        Assert.Equal("table index is nil", Assert.Throws<LuaException>(() => t[(string)null!] = 1).Message);
+        Assert.Equal("table index is nil", Assert.Throws<LuaException>(() => s.SetGlobal(null!, 1)).Message);
+        Assert.Equal(0, Fixture.Top(s));
+        Assert.Equal(42L, Convert.ToInt64(s.DoString("return 40 + 2")[0]));
+    }
+
     [Theory]
     [InlineData("Probe.New():Mul()", "no overload for method takes '1' arguments")]
     [InlineData("Probe.New(1)", "invalid arguments to ctor method: Lua.Tests.Probe.New")]

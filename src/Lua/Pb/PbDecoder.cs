@@ -38,6 +38,8 @@ internal sealed unsafe class PbDecoder
     private int _top;
     private int _reserved;
     private bool _busy;
+    // bytes the state may hold (nuint.MaxValue: no limit); the decoder keeps to it as it builds
+    private nuint _limit;
 
     /// <summary>
     /// Decodes data as type into the table at tableIdx (absolute); fresh when the caller made it empty with
@@ -59,6 +61,8 @@ internal sealed unsafe class PbDecoder
             d.L = L;
             d._types = types;
             d._options = types.Options;
+            var budget = LuaState.TryFromHandle(L)?.Budget;
+            d._limit = budget == null ? nuint.MaxValue : budget->Limit;
             d._buffer = rented;
             d._input = new CodedInputStream(rented, 0, length);
             d._top = top;
@@ -74,6 +78,12 @@ internal sealed unsafe class PbDecoder
             lua_settop(L, top);
             return e.Message;
         }
+        catch (LuaException)
+        {
+            // no room left in the state: the script's error, not the message's fault
+            lua_settop(L, top);
+            throw;
+        }
         finally
         {
             direct.Dispose();
@@ -85,6 +95,20 @@ internal sealed unsafe class PbDecoder
             types.ReleaseNames(L);
         }
     }
+
+    /// <summary>
+    /// Checks that about bytes more fit under the state's limit before they are made (Lua's own count,
+    /// in kilobytes, is one read); past it LuaMemory decides, collecting first, and fails the decode
+    /// with "not enough memory".
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Room(nuint bytes)
+    {
+        if (_limit != nuint.MaxValue && ((nuint)(uint)lua_gc_count(L, LUA_GCCOUNT, 0) << 10) + bytes > _limit) LuaMemory.Reserve(L, bytes);
+    }
+
+    // what a table of n array slots and m keys takes, roughly, and a string of n bytes
+    private const int TableBytes = 56, SlotBytes = 16, NodeBytes = 32, StringBytes = 40;
 
     /// <summary>Makes sure n more slots fit above the top.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -126,6 +150,7 @@ internal sealed unsafe class PbDecoder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void NewTable(PbType type)
     {
+        Room((nuint)(TableBytes + NodeBytes * type.TableSize));
         lua_createtable(L, 0, type.TableSize);
         _top++;
     }
@@ -361,6 +386,7 @@ internal sealed unsafe class PbDecoder
         bool existing = mayExist && PushExistingTable(t);
         if (!existing)
         {
+            Room((nuint)(TableBytes + (map ? NodeBytes : SlotBytes) * count));
             lua_createtable(L, map ? 0 : count, map ? count : 0);
             _top++;
         }
@@ -401,10 +427,12 @@ internal sealed unsafe class PbDecoder
         PushKey(f.Key);
         bool existing = mayExist && PushExistingTable(t);
         long n = 0, room = 0;
+        int elements = Elements(f, (int)_input.Position, stop);
+        Room((nuint)(TableBytes + (long)SlotBytes * elements));
         if (existing) n = (long)lua_rawlen(L, _top);
         else
         {
-            room = Elements(f, (int)_input.Position, stop);
+            room = elements;
             lua_createtable(L, (int)room, 0);
             _top++;
         }
@@ -539,6 +567,10 @@ internal sealed unsafe class PbDecoder
             lua_replace(L, k);
             _top--;
         }
+        else if (lua_type(L, k) == LUA_TNUMBER && lua_isinteger(L, k) == 0 && double.IsNaN(lua_tonumberx(L, k, null)))
+        {
+            throw new PbException("map entry " + entry.Name + " has a NaN key");
+        }
         if (lua_type(L, k + 1) == LUA_TNIL)
         {
             if (valueField.Kind == PbKind.Message)
@@ -584,6 +616,7 @@ internal sealed unsafe class PbDecoder
             case PbKind.String:
             case PbKind.Bytes:
                 var (start, end) = Payload();
+                Room((nuint)(StringBytes + end - start));
                 fixed (byte* b = _buffer) lua_pushlstring(L, b + start, (nuint)(end - start));
                 break;
             default:

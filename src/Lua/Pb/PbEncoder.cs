@@ -202,7 +202,7 @@ internal sealed unsafe class PbEncoder
         if (!entry.ByNumber.TryGetValue(1, out var keyField) || !entry.ByNumber.TryGetValue(2, out var valueField))
             throw new PbException("map entry " + entry.Name + " lacks its key or value");
         lua_pushnil(L);
-        while (lua_next(L, map) != 0)
+        while (LuaProtected.Next(L, map))
         {
             int k = lua_gettop(L) - 1;
             // the key is copied before it is written: converting it in place would break the traversal
