@@ -198,6 +198,34 @@ internal sealed unsafe class PbDecoder
         return at + len;
     }
 
+    /// <summary>
+    /// Skips an unknown field whose tag was just read. The wire has six kinds and two of the eight a tag
+    /// can name (6 and 7) do not exist: refused, inside unknown groups too, which are walked here.
+    /// </summary>
+    private static void SkipUnknown(CodedInputStream input, uint tag, int depth)
+    {
+        var wt = WireFormat.GetTagWireType(tag);
+        if ((int)wt > (int)WireType.Fixed32) throw new PbException("invalid wire type " + (int)wt + " at offset " + input.Position);
+        if (wt != WireType.StartGroup)
+        {
+            input.SkipLastField();
+            return;
+        }
+        if (depth >= MaxDepth) throw new PbException("group nesting deeper than " + MaxDepth + " at offset " + input.Position);
+        int number = WireFormat.GetTagFieldNumber(tag);
+        while (true)
+        {
+            uint inner = input.ReadTag();
+            if (inner == 0) throw new PbException("group " + number + " is not closed");
+            if (WireFormat.GetTagWireType(inner) == WireType.EndGroup)
+            {
+                if (WireFormat.GetTagFieldNumber(inner) != number) throw new PbException("unexpected end of group " + WireFormat.GetTagFieldNumber(inner) + " at offset " + input.Position);
+                return;
+            }
+            SkipUnknown(input, inner, depth + 1);
+        }
+    }
+
     private void CheckEnd(int end, PbField f)
     {
         if (_input.Position != end) throw new PbException("a field inside '" + f.Name + "' runs past its end");
@@ -258,7 +286,7 @@ internal sealed unsafe class PbDecoder
                     closed = true;
                     break;
                 }
-                if (f is null) input.SkipLastField();
+                if (f is null) SkipUnknown(input, tag, 0);
                 else Unusual(ref m, f, tag);
             }
             else if (f.Repeated) Repeated(ref m, f);
@@ -515,7 +543,7 @@ internal sealed unsafe class PbDecoder
                 var wt = WireFormat.GetTagWireType(tag);
                 if (wt == WireType.EndGroup) throw new PbException("unexpected end of group " + number + " at offset " + input.Position);
                 if (f is not null) throw new PbException("wrong wire type " + wt + " for field '" + f.Name + "' of " + type.Name + " at offset " + input.Position);
-                input.SkipLastField();
+                SkipUnknown(input, tag, 0);
                 continue;
             }
             PushKey(f.Key);
@@ -552,7 +580,7 @@ internal sealed unsafe class PbDecoder
             var f = number == 1 ? keyField : number == 2 ? valueField : null;
             if (f is null)
             {
-                input.SkipLastField();
+                SkipUnknown(input, tag, 0);
                 continue;
             }
             if (tag != f.Tag) throw new PbException("wrong wire type for map field '" + f.Name + "' of " + entry.Name);
