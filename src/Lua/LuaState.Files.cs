@@ -142,6 +142,17 @@ public sealed unsafe partial class LuaState
         return lua_gettop(L);
     }
 
+    /// <summary>
+    /// The library function on its first argument confined; a refused path fails the way the function
+    /// fails: raising (io.lines, io.input, io.output) or with nil and the message (io.open, os.remove).
+    /// </summary>
+    private static int Confined(IntPtr L, IntPtr function, bool raises)
+    {
+        if (ConfineArgument(L, 1, out string refusal)) return CallLibrary(L, function);
+        if (raises) throw new LuaException(refusal);
+        return Refused(L, refusal);
+    }
+
     /// <summary>The library's way of failing for io.open and the os functions: nil and the message.</summary>
     private static int Refused(IntPtr L, string refusal)
     {
@@ -152,35 +163,35 @@ public sealed unsafe partial class LuaState
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int IoOpen(IntPtr L)
     {
-        try { return ConfineArgument(L, 1, out string refusal) ? CallLibrary(L, FromHandle(L)._ioOpen) : Refused(L, refusal); }
+        try { return Confined(L, FromHandle(L)._ioOpen, raises: false); }
         catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int IoLines(IntPtr L)
     {
-        try { return ConfineArgument(L, 1, out string refusal) ? CallLibrary(L, FromHandle(L)._ioLines) : throw new LuaException(refusal); }
+        try { return Confined(L, FromHandle(L)._ioLines, raises: true); }
         catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int IoInput(IntPtr L)
     {
-        try { return ConfineArgument(L, 1, out string refusal) ? CallLibrary(L, FromHandle(L)._ioInput) : throw new LuaException(refusal); }
+        try { return Confined(L, FromHandle(L)._ioInput, raises: true); }
         catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int IoOutput(IntPtr L)
     {
-        try { return ConfineArgument(L, 1, out string refusal) ? CallLibrary(L, FromHandle(L)._ioOutput) : throw new LuaException(refusal); }
+        try { return Confined(L, FromHandle(L)._ioOutput, raises: true); }
         catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OsRemove(IntPtr L)
     {
-        try { return ConfineArgument(L, 1, out string refusal) ? CallLibrary(L, FromHandle(L)._osRemove) : Refused(L, refusal); }
+        try { return Confined(L, FromHandle(L)._osRemove, raises: false); }
         catch (Exception e) { return LuaApi.Raise(L, e); }
     }
 

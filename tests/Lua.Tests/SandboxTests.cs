@@ -63,6 +63,8 @@ public unsafe class SandboxTests
           visit(getmetatable(v))
         end
         visit(_G) visit(registry) visit(getmetatable("")) visit(load) visit(loadfile) visit(require)
+        -- and whatever the debug library hands out beyond the values themselves
+        if debug.getregistry then visit(debug.getregistry()) end
         return fns
         """;
 
@@ -98,30 +100,11 @@ public unsafe class SandboxTests
     // Every native function a script can reach (the globals, the string metatable, metatables and
     // upvalues of what it finds) called with arguments of the wrong kind: each fails as a Lua error.
     private const string CallEveryNative = """
-        local skip = ...
-        local getupvalue, getmetatable, getinfo = debug.getupvalue, debug.getmetatable, debug.getinfo
-        local seen, natives = {}, {}
-        local function visit(v)
-          local t = type(v)
-          if (t ~= "table" and t ~= "function" and t ~= "userdata" and t ~= "thread") or seen[v] then return end
-          seen[v] = true
-          if t == "function" then
-            if getinfo(v, "S").what == "C" then natives[#natives + 1] = v end
-            local i = 1
-            while true do
-              local name, up = getupvalue(v, i)
-              if name == nil then break end
-              visit(up)
-              i = i + 1
-            end
-          elseif t == "table" then
-            for k, x in next, v do visit(k) visit(x) end
-          end
-          visit(getmetatable(v))
+        local fns, skip = load(Walk)(), Skip
+        local natives = {}
+        for _, f in ipairs(fns) do
+          if debug.getinfo(f, "S").what == "C" then natives[#natives + 1] = f end
         end
-        visit(_G) visit(getmetatable("")) visit(load) visit(loadfile) visit(require)
-        -- and whatever the debug library hands out beyond the values themselves
-        if debug.getregistry then visit(debug.getregistry()) end
         local wrong = { { "x" }, { { 1 } }, { true, -1 }, { nil, "x" } }
         for _, f in ipairs(natives) do
           if not skip[f] then
@@ -139,8 +122,8 @@ public unsafe class SandboxTests
         s.DoString("Skip = { [CloseState] = true, [Reenter] = true }");
         s.DoString("for _, name in ipairs({ 'CloseState', 'Reenter' }) do " +
                    "local i = 1 while true do local n, up = debug.getupvalue(_G[name], i) if n == nil then break end Skip[up] = true i = i + 1 end end");
-        s.SetGlobal("Walk", CallEveryNative);
-        var found = s.DoString("return load(Walk)(Skip)");
+        s.SetGlobal("Walk", Walk);
+        var found = s.DoString(CallEveryNative);
         Assert.True(Convert.ToInt64(found[0]) > 100, "the walk found " + found[0] + " native functions");
         Assert.Equal(42L, Convert.ToInt64(s.DoString("return 40 + 2")[0]));
     }

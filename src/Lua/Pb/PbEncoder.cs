@@ -51,8 +51,8 @@ internal sealed unsafe class PbEncoder
             _names = types.PushNames(L);
             Message(L, types, type, t, 0);
             lua_settop(L, stackTop);
-            var bytes = top.Take();
-            fixed (byte* p = bytes) lua_pushlstring(L, p == null ? (byte*)&t : p, (nuint)bytes.Length);
+            // a long message counts against the state's limit like any value the host makes
+            LuaStrings.PushBytes(L, top.Take());
         }
         finally
         {
