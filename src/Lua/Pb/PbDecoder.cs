@@ -423,7 +423,8 @@ internal sealed unsafe class PbDecoder
         int list = runBase + 2;
         if (map)
         {
-            // in wire order, so the last of equal keys wins
+            // in wire order, so the last of equal keys wins; a map key is never nil (an absent one is
+            // the default) nor NaN (pb.load refuses floating-point keys), so the sets need no check
             for (int i = 0; i < count; i++)
             {
                 int k = list + 1 + 2 * i;
@@ -594,10 +595,6 @@ internal sealed unsafe class PbDecoder
             PushDefault(keyField);
             lua_replace(L, k);
             _top--;
-        }
-        else if (lua_type(L, k) == LUA_TNUMBER && lua_isinteger(L, k) == 0 && double.IsNaN(lua_tonumberx(L, k, null)))
-        {
-            throw new PbException("map entry " + entry.Name + " has a NaN key");
         }
         if (lua_type(L, k + 1) == LUA_TNIL)
         {

@@ -55,7 +55,10 @@ internal sealed class PbField
         _ => WireFormat.WireType.Varint,
     };
 
-    public bool IsPackable => Kind is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group);
+    public bool IsPackable => Packable(Kind);
+
+    /// <summary>Whether values of the kind may be packed: numbers, bools and enums.</summary>
+    public static bool Packable(PbKind k) => k is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group);
 
     public string TypeText => Kind switch
     {
@@ -297,7 +300,7 @@ internal sealed class PbRegistry
             CheckField(fd, m, name, proto3);
             var kind = (PbKind)(int)fd.Type;
             bool repeated = fd.Label == FieldDescriptorProto.Types.Label.Repeated;
-            bool packable = kind is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group);
+            bool packable = PbField.Packable(kind);
             bool packed = repeated && packable && (fd.Options is { HasPacked: true } o ? o.Packed : proto3);
             int oneof = fd.HasOneofIndex && fd.OneofIndex < realOneof.Length && realOneof[fd.OneofIndex] ? fd.OneofIndex : -1;
             var field = new PbField
@@ -369,7 +372,7 @@ internal sealed class PbRegistry
         if (fd.HasOneofIndex && (fd.OneofIndex < 0 || fd.OneofIndex >= m.OneofDecl.Count))
             throw new PbException(what + " belongs to oneof " + fd.OneofIndex + ", which " + owner + " does not declare");
         bool repeated = fd.Label == FieldDescriptorProto.Types.Label.Repeated;
-        if (fd.Options is { HasPacked: true, Packed: true } && !(repeated && kind is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group)))
+        if (fd.Options is { HasPacked: true, Packed: true } && !(repeated && PbField.Packable(kind)))
             throw new PbException(what + " is packed but is not a repeated field of numbers");
         if (proto3 && fd.Label == FieldDescriptorProto.Types.Label.Required) throw new PbException(what + " is required, which proto3 does not allow");
         if (proto3 && kind == PbKind.Group) throw new PbException(what + " is a group, which proto3 does not allow");
