@@ -119,6 +119,9 @@ public unsafe class SandboxTests
     {
         using var s = Fixture.Create();
         s.OpenLibs();
+        // os.tmpname("x") makes its file all the same
+        string temporary = Directory.CreateTempSubdirectory("lua-walk").FullName;
+        s.TemporaryFolder = temporary;
         s.DoString("Skip = { [CloseState] = true, [Reenter] = true }");
         s.DoString("for _, name in ipairs({ 'CloseState', 'Reenter' }) do " +
                    "local i = 1 while true do local n, up = debug.getupvalue(_G[name], i) if n == nil then break end Skip[up] = true i = i + 1 end end");
@@ -126,6 +129,7 @@ public unsafe class SandboxTests
         var found = s.DoString(CallEveryNative);
         Assert.True(Convert.ToInt64(found[0]) > 100, "the walk found " + found[0] + " native functions");
         Assert.Equal(42L, Convert.ToInt64(s.DoString("return 40 + 2")[0]));
+        Directory.Delete(temporary, true);
     }
 
     /// <summary>What the sandbox takes from the debug library, each a way to hand a native function what it never checks.</summary>
