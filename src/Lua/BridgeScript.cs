@@ -259,6 +259,18 @@ _G.dofile = nil
 package.loadlib = nil
 os.execute = nil
 io.popen = nil
+-- what reaches the registry, the stack slots of host functions or the metatables and user values of
+-- host objects: with them a script could hand a native function an argument it never checks
+debug.getregistry = nil
+debug.setmetatable = nil
+debug.getlocal = nil
+debug.setlocal = nil
+debug.setupvalue = nil
+debug.upvaluejoin = nil
+debug.getuservalue = nil
+debug.setuservalue = nil
+debug.setcstacklimit = nil
+debug.debug = nil
 _G.unpack = _G.unpack or table.unpack
 table.unpack = table.unpack or _G.unpack
 table.getn = table.getn or function(t) return #t end

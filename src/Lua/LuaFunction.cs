@@ -115,14 +115,24 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public void Push(string? s)
     {
-        LuaStrings.Push(_L, s);
+        try { LuaStrings.Push(_L, s); }
+        catch
+        {
+            EndPCall();
+            throw;
+        }
         Grow();
     }
 
-    /// <summary>Pushes bytes as a byte buffer (a raw Lua string).</summary>
+    /// <summary>Pushes bytes as a byte buffer (a raw Lua string); one the state has no room for fails with "not enough memory".</summary>
     public void PushByteBuffer(ReadOnlySpan<byte> bytes)
     {
-        LuaStrings.PushBytes(_L, bytes);
+        try { LuaStrings.PushBytes(_L, bytes); }
+        catch
+        {
+            EndPCall();
+            throw;
+        }
         Grow();
     }
 

@@ -75,8 +75,9 @@ internal static unsafe class LuaMemory
     /// <summary>
     /// Hands the state's allocations to the library's allocator directly until the scope ends, for host
     /// code that builds many values in one go (a decoded message): no managed call per block. Host code
-    /// never has an allocation refused (see MayRefuse), so the limit holds as before; only the running
-    /// total is not kept meanwhile, and it is taken again from Lua's own count when the scope ends.
+    /// never has an allocation refused (see MayRefuse): it keeps the limit itself through
+    /// <see cref="Reserve"/>, which reads Lua's own count meanwhile; the running total is taken again
+    /// from that count when the scope ends.
     /// Does nothing for a state without this allocator, inside a scope already, or in a finaliser
     /// (where Lua gives no count).
     /// </summary>
@@ -104,8 +105,44 @@ internal static unsafe class LuaMemory
             if (_budget == null) return;
             lua_setallocf(_L, Allocator, (IntPtr)_budget);
             // Lua counts every block it holds, as the allocator does
-            _budget->Used = (nuint)lua_gc_count(_L, LUA_GCCOUNT, 0) * 1024 + (nuint)lua_gc_count(_L, LUA_GCCOUNTB, 0);
+            _budget->Used = Counted(_L);
         }
+    }
+
+    /// <summary>What a state that cannot make room says, as Lua itself says it.</summary>
+    public const string NotEnoughMemory = "not enough memory";
+
+    /// <summary>Strings and buffers a host pushes up to this size are not asked about first.</summary>
+    public const int SmallBlock = 4096;
+
+    /// <summary>
+    /// Host code that builds Lua values asks here before it makes something of <paramref name="bytes"/>
+    /// (and now and then while it builds many small ones, with 0): an allocation is never refused to host
+    /// code, since Lua's error would unwind across its frame, so the host keeps the state's limit itself.
+    /// Past the limit a full collection runs, as Lua runs one before it gives up; if there is still no
+    /// room the host call fails with "not enough memory", which the calling script sees as its error.
+    /// </summary>
+    public static void Reserve(IntPtr L, nuint bytes)
+    {
+        var budget = LuaState.TryFromHandle(L)?.Budget;
+        if (budget == null || budget->Limit == nuint.MaxValue || Fits(L, budget, bytes)) return;
+        lua_gc(L, LUA_GCCOLLECT, 0);
+        if (!Fits(L, budget, bytes)) throw new LuaException(NotEnoughMemory);
+    }
+
+    /// <summary>Whether bytes more fit under the limit, by the allocator's total or, inside a direct scope, Lua's count.</summary>
+    private static bool Fits(IntPtr L, Budget* budget, nuint bytes)
+    {
+        IntPtr ud;
+        nuint used = lua_getallocf(L, &ud) == Allocator ? budget->Used : Counted(L);
+        return bytes <= budget->Limit && used <= budget->Limit - bytes;
+    }
+
+    /// <summary>The bytes Lua counts as held by the state (0 inside a finaliser, where it gives no count).</summary>
+    private static nuint Counted(IntPtr L)
+    {
+        int kb = lua_gc_count(L, LUA_GCCOUNT, 0);
+        return kb < 0 ? 0 : (nuint)kb * 1024 + (nuint)lua_gc_count(L, LUA_GCCOUNTB, 0);
     }
 
     /// <summary>

@@ -21,6 +21,13 @@ public sealed unsafe partial class LuaState
         if (!SearchPaths.Contains(pattern)) SearchPaths.Add(pattern);
     }
 
+    /// <summary>
+    /// Whether a chunk name a script gives stays inside the search folders: the host's search folders are
+    /// the scripts' to read, nothing above or beside them (no rooted name, no ".." step).
+    /// </summary>
+    public static bool StaysInSearchFolders(string name)
+        => !Path.IsPathRooted(name) && !name.Contains('\0') && Array.IndexOf(name.Replace('\\', '/').Split('/'), "..") < 0;
+
     private static string ChunkName(string name, bool module)
     {
         if (module) name = name.Replace('.', '/');
@@ -31,6 +38,7 @@ public sealed unsafe partial class LuaState
     private byte[]? FindChunk(string name)
     {
         if (ChunkLoader is { } loader) return loader(name);
+        if (!StaysInSearchFolders(name)) return null;
         foreach (string pattern in SearchPaths)
         {
             string path = pattern.Replace("?", name);

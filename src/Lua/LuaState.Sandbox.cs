@@ -54,8 +54,9 @@ public sealed unsafe partial class LuaState
             if (lua_type(L, 1) <= LUA_TNIL) return Failed(L, "cannot read the standard input from a script");
             string path = LuaApi.CheckString(L, 1) ?? "";
             if (!AllowsText(L, 2)) return Failed(L, BinaryChunkRefused);
+            if (FromHandle(L).Confine(path, out string refusal) is not { } full) return Failed(L, "cannot open " + refusal);
             byte[] bytes;
-            try { bytes = File.ReadAllBytes(path); }
+            try { bytes = File.ReadAllBytes(full); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 return Failed(L, "cannot open " + path);

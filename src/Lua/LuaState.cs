@@ -53,6 +53,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private LuaMemory.Budget* _budget;
 
+    /// <summary>The allocator's budget of this state (null once closed).</summary>
+    internal LuaMemory.Budget* Budget => _budget;
+
     public LuaState() : this(DefaultMemoryLimitBytes) { }
 
     /// <summary>A state whose allocations stop at <paramref name="memoryLimitBytes"/> (0 or less: no limit).</summary>
@@ -294,15 +297,19 @@ public sealed unsafe partial class LuaState : IDisposable
     public void SetGlobal(string name, object? value)
     {
         IntPtr L = EnterHost();
+        int top = lua_gettop(L);
         try
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
             LuaStrings.Push(L, name);
             LuaApi.PushVariant(L, value);
             lua_rawset(L, -3);
-            lua_settop(L, -2);
         }
-        finally { LeaveHost(); }
+        finally
+        {
+            if (!IsClosed) lua_settop(L, top);
+            LeaveHost();
+        }
     }
 
     /// <summary>A handle of the global function of that name, or null (logged) when there is none.</summary>
@@ -482,6 +489,7 @@ public sealed unsafe partial class LuaState : IDisposable
         CallProtected(L, 2, 0);
 
         InstallLoader(L);
+        InstallFileAccess(L);
         RegisterBaseSet();
     }
 

@@ -30,6 +30,7 @@ internal static unsafe class LuaStrings
         try
         {
             int n = Utf8.GetBytes(s, rented);
+            if (n > LuaMemory.SmallBlock) LuaMemory.Reserve(L, (nuint)n);
             fixed (byte* p = rented) lua_pushlstring(L, p, (nuint)n);
         }
         finally
@@ -40,6 +41,7 @@ internal static unsafe class LuaStrings
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
+        if (bytes.Length > LuaMemory.SmallBlock) LuaMemory.Reserve(L, (nuint)bytes.Length);
         fixed (byte* p = bytes) lua_pushlstring(L, p == null ? (byte*)&p : p, (nuint)bytes.Length);
     }
 

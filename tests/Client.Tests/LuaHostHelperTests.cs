@@ -328,6 +328,10 @@ public class LuaHostHelperTests
         env.State.AddSearchPath(PathUtils.ToSlash(folder) + "/?.lua");
         Assert.Equal("-- text", LuaHelper.LoadAsString("Logic/Text.lua"));
         Assert.Null(LuaHelper.LoadAsString("Logic/None"));
+        // a name that climbs out of the search folder reads nothing beside it
+        env.Fx.Persistent.File("beside.lua", "-- beside");
+        Assert.Null(LuaHelper.LoadAsString("../beside.lua"));
+        Assert.Null(LuaHelper.LoadAsString("Logic/../../beside"));
 
         Assert.Equal("", LuaHelper.LoadText("Tables/None"));             // no resource manager
         Assert.Equal("zh_cn", LuaHelper.GetCurrentLanguage());

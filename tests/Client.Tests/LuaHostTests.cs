@@ -134,6 +134,33 @@ public class LuaHostTests
     }
 
     [Fact]
+    public void Scripts_keep_to_the_clients_folders_and_os_exit_is_the_normal_quit()
+    {
+        using var env = new LuaHostEnv(Scripts("""
+            function Main()
+              local f = io.open(PERSISTENT .. '/notes.txt', 'w') f:write('kept') f:close()
+              Beside = select(2, io.open(BESIDE, 'w'))
+              os.exit(7)
+              After = true
+            end
+            """), viaBundle: false);
+        string beside = Path.Combine(AppContext.BaseDirectory, "content.key.written-by-a-script");
+        env.Step();
+        env.State.SetGlobal("PERSISTENT", env.Fx.Persistent.Root);
+        env.State.SetGlobal("BESIDE", beside);
+        string[] folders = [env.Fx.Persistent.Root, Application.StreamingAssetsPath, Application.TemporaryCachePath];
+        Assert.Equal(folders.Select(f => Path.TrimEndingDirectorySeparator(Path.GetFullPath(f))), env.State.FileRoots);
+        Assert.False(env.Fx.Host.Loop.IsQuitRequested);
+        env.Step(3);
+        Assert.Equal("kept", File.ReadAllText(env.Fx.Persistent.P("notes.txt")));
+        Assert.Contains("only under the client's own folders", (string)env.Global("Beside")!);
+        Assert.False(File.Exists(beside));
+        Assert.True(env.Fx.Host.Loop.IsQuitRequested);
+        Assert.Null(env.Global("After"));
+        Assert.Equal(2.0, env.State.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
     public void The_reset_action_empties_the_persistent_folder_keeps_it_and_quits()
     {
         using var env = new LuaHostEnv(new Dictionary<string, string> { ["Main"] = CountingMain }, viaBundle: false);

@@ -42,7 +42,8 @@ public unsafe class SandboxTests
     // what it finds, as debug.getupvalue and friends would hand them out.
     private const string Walk = """
         local seen, fns = {}, {}
-        local getupvalue, getmetatable, getregistry = debug.getupvalue, debug.getmetatable, debug.getregistry
+        local registry = ...
+        local getupvalue, getmetatable = debug.getupvalue, debug.getmetatable
         local function visit(v)
           local t = type(v)
           if (t ~= "table" and t ~= "function" and t ~= "userdata" and t ~= "thread") or seen[v] then return end
@@ -61,7 +62,9 @@ public unsafe class SandboxTests
           end
           visit(getmetatable(v))
         end
-        visit(_G) visit(getregistry()) visit(getmetatable("")) visit(load) visit(loadfile) visit(require)
+        visit(_G) visit(registry) visit(getmetatable("")) visit(load) visit(loadfile) visit(require)
+        -- and whatever the debug library hands out beyond the values themselves
+        if debug.getregistry then visit(debug.getregistry()) end
         return fns
         """;
 
@@ -78,7 +81,9 @@ public unsafe class SandboxTests
             fixed (byte* p = chunk)
             fixed (byte* n = "=walk\0"u8)
                 Assert.Equal(LuaNative.LUA_OK, LuaNative.luaL_loadbufferx(L, p, (nuint)chunk.Length, n, null));
-            Assert.Equal(LuaNative.LUA_OK, LuaNative.lua_pcall(L, 0, 1, 0));
+            // the registry comes from the host: scripts cannot reach it
+            LuaNative.lua_pushvalue(L, LuaNative.LUA_REGISTRYINDEX);
+            Assert.Equal(LuaNative.LUA_OK, LuaNative.lua_pcall(L, 1, 1, 0));
             long count = (long)LuaNative.lua_rawlen(L, -1);
             Assert.True(count > 100, "the walk found " + count + " functions");
             for (long i = 1; i <= count; i++)
@@ -90,6 +95,70 @@ public unsafe class SandboxTests
             }
             LuaNative.lua_settop(L, 0);
         }
+    }
+
+    // Every native function a script can reach (the globals, the string metatable, metatables and
+    // upvalues of what it finds) called with arguments of the wrong kind: each fails as a Lua error.
+    private const string CallEveryNative = """
+        local fns, skip = load(Walk)(), Skip
+        local natives = {}
+        for _, f in ipairs(fns) do
+          if debug.getinfo(f, "S").what == "C" then natives[#natives + 1] = f end
+        end
+        local wrong = { { "x" }, { { 1 } }, { true, -1 }, { nil, "x" } }
+        for _, f in ipairs(natives) do
+          if not skip[f] then
+            for _, a in ipairs(wrong) do pcall(f, a[1], a[2]) end
+          end
+        end
+        return #natives
+        """;
+
+    [Fact]
+    public void Every_native_function_a_script_can_reach_fails_cleanly_on_arguments_of_the_wrong_kind()
+    {
+        using var s = Fixture.Create();
+        s.OpenLibs();
+        // os.tmpname("x") makes its file all the same
+        string temporary = Directory.CreateTempSubdirectory("lua-walk").FullName;
+        s.TemporaryFolder = temporary;
+        s.DoString("Skip = { [CloseState] = true, [Reenter] = true }");
+        s.DoString("for _, name in ipairs({ 'CloseState', 'Reenter' }) do " +
+                   "local i = 1 while true do local n, up = debug.getupvalue(_G[name], i) if n == nil then break end Skip[up] = true i = i + 1 end end");
+        s.SetGlobal("Walk", Walk);
+        var found = s.DoString(CallEveryNative);
+        Assert.True(Convert.ToInt64(found[0]) > 100, "the walk found " + found[0] + " native functions");
+        Assert.Equal(42L, Convert.ToInt64(s.DoString("return 40 + 2")[0]));
+        Directory.Delete(temporary, true);
+    }
+
+    /// <summary>What the sandbox takes from the debug library, each a way to hand a native function what it never checks.</summary>
+    [Theory]
+    [InlineData("getregistry")]    // the registry: the loader's library table with its native finaliser, the host's own tables
+    [InlineData("setmetatable")]   // a file handle's metatable on a host object, and the reverse
+    [InlineData("getlocal")]       // the stack slots of a host function below the running script
+    [InlineData("setlocal")]
+    [InlineData("setupvalue")]     // the upvalues of native closures
+    [InlineData("upvaluejoin")]
+    [InlineData("getuservalue")]   // the tables native objects keep beside them
+    [InlineData("setuservalue")]
+    [InlineData("setcstacklimit")]
+    [InlineData("debug")]          // reads the standard input
+    public void The_debug_library_keeps_no_way_into_native_state(string name)
+    {
+        using var s = Fixture.Create();
+        Assert.Equal(true, s.DoString("return debug." + name + " == nil")[0]);
+    }
+
+    [Fact]
+    public void The_registry_path_to_a_native_finaliser_is_a_script_error()
+    {
+        using var s = Fixture.Create();
+        var e = Assert.Throws<LuaScriptException>(() => s.DoString("debug.getmetatable(debug.getregistry()._CLIBS).__gc('x')"));
+        Assert.Contains("getregistry", e.Message);
+        Assert.Equal(42L, Convert.ToInt64(s.DoString("return 40 + 2")[0]));
+        // what stays of the debug library still works
+        Assert.Equal(true, s.DoString("return debug.getinfo(1, 'S').what == 'main' and debug.traceback('t'):find('t') == 1 and select(2, debug.getupvalue(function() return x end, 1)) == _ENV")[0]);
     }
 
     [Theory]

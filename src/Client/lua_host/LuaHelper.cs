@@ -53,6 +53,8 @@ public static partial class LuaHelper
         if (fileName is null)
             return null;
         string name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName[..^4] : fileName;
+        if (!LuaState.StaysInSearchFolders(name))
+            return null;
         IEnumerable<string> patterns = AppFacade.Instance.LuaMgr?.LuaState?.SearchPaths ?? [LuaConst.SearchPattern];
         foreach (string pattern in patterns)
         {

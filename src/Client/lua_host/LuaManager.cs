@@ -75,12 +75,23 @@ public class LuaManager : Manager
             return;
         }
         m_kLuaState.Log = BridgeLog;
+        // scripts keep to the client's own folders; os.exit is the client's ordinary quit
+        m_kLuaState.FileRoots = [AppPaths.PersistentDataPath, AppPaths.StreamingAssetsPath, Application.TemporaryCachePath];
+        m_kLuaState.TemporaryFolder = Application.TemporaryCachePath;
+        m_kLuaState.ExitRequested = ScriptExit;
         m_kLuaState.ChunkLoader = LoadChunk;
         m_kLuaState.AddSearchPath(LuaConst.SearchPattern);
         StartTask(libLoader());
     }
 
     private static byte[]? LoadChunk(string name) => ChunkSource(name);
+
+    /// <summary>A script's os.exit: logged with its status, then the normal quit (exit code 0 whatever the status).</summary>
+    private static void ScriptExit(int status)
+    {
+        BridgeLog("os.exit(" + status + ") from a script: the client quits");
+        QuitGame();
+    }
 
     private IEnumerator libLoader()
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -196,13 +195,10 @@ internal readonly record struct Incoming(int Opcode, byte[] Body, string? Unpack
 /// </summary>
 internal sealed class ReceiveWorker
 {
-    // the main thread takes at most 6 a frame; a producer far ahead waits rather than piling up memory
-    private const int MaxQueued = 4096;
-
     private readonly Socket m_socket;
     private readonly FrameReader m_reader;
     private readonly byte[] m_scratch = new byte[4096];
-    private readonly ConcurrentQueue<Incoming> m_queue = new();
+    private readonly IncomingQueue m_queue = new();
     private volatile bool m_stopped;
 
     public ReceiveWorker(Socket socket, int maxBodyLength)
@@ -211,7 +207,7 @@ internal sealed class ReceiveWorker
         m_reader = new FrameReader(64 * 1024, maxBodyLength);
     }
 
-    public bool TryTake(out Incoming item) => m_queue.TryDequeue(out item);
+    public bool TryTake(out Incoming item) => m_queue.TryTake(out item);
 
     public int Queued => m_queue.Count;
 
@@ -264,8 +260,9 @@ internal sealed class ReceiveWorker
                         error = e.Message + "\n" + e.StackTrace;
                         body = buffer.AsSpan(offset, length).ToArray();
                     }
-                    while (m_queue.Count >= MaxQueued && !m_stopped) Thread.Sleep(1);
-                    m_queue.Enqueue(new Incoming(opcode, body, error, null));
+                    // a producer far ahead waits rather than piling up memory
+                    while (!m_queue.HasRoomFor(body.Length) && !m_stopped) Thread.Sleep(1);
+                    m_queue.Add(new Incoming(opcode, body, error, null));
                     cut = true;
                 }
                 if (status == FrameStatus.BadLength)
@@ -286,6 +283,6 @@ internal sealed class ReceiveWorker
 
     private void Fail(string message)
     {
-        if (!m_stopped) m_queue.Enqueue(new Incoming(0, [], null, message));
+        if (!m_stopped) m_queue.Add(new Incoming(0, [], null, message));
     }
 }

@@ -93,9 +93,32 @@ internal static unsafe class LuaNative
     // get / set (raw forms never run metamethods; rawget/rawgeti do not allocate)
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_rawset", CallingConvention = CallingConvention.Cdecl)] private static extern void lua_rawset_native(IntPtr L, int idx);
+
+    /// <summary>
+    /// lua_rawset with the key (below the value on top) checked first: Lua raises on a nil or NaN key,
+    /// and no Lua error may unwind across a managed frame, so such a key fails here as a host exception.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_rawset(IntPtr L, int idx)
+    {
+        CheckKey(L, -2);
+        lua_rawset_native(L, idx);
+    }
+
+    /// <summary>Throws the error Lua would raise for the value at idx as a table key.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void CheckKey(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNIL) throw new LuaException("table index is nil");
+        if (t == LUA_TNUMBER && lua_isinteger(L, idx) == 0 && double.IsNaN(lua_tonumberx(L, idx, null))) throw new LuaException("table index is NaN");
+    }
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
-    /// <summary>lua_rawset for a new key of a table made with room for it (lua_createtable): no resize, so no allocation.</summary>
+    /// <summary>
+    /// lua_rawset for a new key of a table made with room for it (lua_createtable): no resize, so no
+    /// allocation; the key is unchecked, so the caller knows it is neither nil nor NaN.
+    /// </summary>
     [DllImport(Lib, EntryPoint = "lua_rawset", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rawset_presized(IntPtr L, int idx);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_setmetatable(IntPtr L, int idx);

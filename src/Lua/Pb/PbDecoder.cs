@@ -38,6 +38,8 @@ internal sealed unsafe class PbDecoder
     private int _top;
     private int _reserved;
     private bool _busy;
+    // bytes the state may hold (nuint.MaxValue: no limit); the decoder keeps to it as it builds
+    private nuint _limit;
 
     /// <summary>
     /// Decodes data as type into the table at tableIdx (absolute); fresh when the caller made it empty with
@@ -59,6 +61,8 @@ internal sealed unsafe class PbDecoder
             d.L = L;
             d._types = types;
             d._options = types.Options;
+            var budget = LuaState.TryFromHandle(L)?.Budget;
+            d._limit = budget == null ? nuint.MaxValue : budget->Limit;
             d._buffer = rented;
             d._input = new CodedInputStream(rented, 0, length);
             d._top = top;
@@ -74,6 +78,12 @@ internal sealed unsafe class PbDecoder
             lua_settop(L, top);
             return e.Message;
         }
+        catch (LuaException)
+        {
+            // no room left in the state: the script's error, not the message's fault
+            lua_settop(L, top);
+            throw;
+        }
         finally
         {
             direct.Dispose();
@@ -85,6 +95,20 @@ internal sealed unsafe class PbDecoder
             types.ReleaseNames(L);
         }
     }
+
+    /// <summary>
+    /// Checks that about bytes more fit under the state's limit before they are made (Lua's own count,
+    /// in kilobytes, is one read); past it LuaMemory decides, collecting first, and fails the decode
+    /// with "not enough memory".
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Room(nuint bytes)
+    {
+        if (_limit != nuint.MaxValue && ((nuint)(uint)lua_gc_count(L, LUA_GCCOUNT, 0) << 10) + bytes > _limit) LuaMemory.Reserve(L, bytes);
+    }
+
+    // what a table of n array slots and m keys takes, roughly, and a string of n bytes
+    private const int TableBytes = 56, SlotBytes = 16, NodeBytes = 32, StringBytes = 40;
 
     /// <summary>Makes sure n more slots fit above the top.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -126,6 +150,7 @@ internal sealed unsafe class PbDecoder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void NewTable(PbType type)
     {
+        Room((nuint)(TableBytes + NodeBytes * type.TableSize));
         lua_createtable(L, 0, type.TableSize);
         _top++;
     }
@@ -171,6 +196,34 @@ internal sealed unsafe class PbDecoder
         if (len < 0 || len > end - at)
             throw new PbException("length " + (uint)len + " of field '" + f.Name + "' runs past the end (" + (end - at) + " bytes left)");
         return at + len;
+    }
+
+    /// <summary>
+    /// Skips an unknown field whose tag was just read. The wire has six kinds and two of the eight a tag
+    /// can name (6 and 7) do not exist: refused, inside unknown groups too, which are walked here.
+    /// </summary>
+    private static void SkipUnknown(CodedInputStream input, uint tag, int depth)
+    {
+        var wt = WireFormat.GetTagWireType(tag);
+        if ((int)wt > (int)WireType.Fixed32) throw new PbException("invalid wire type " + (int)wt + " at offset " + input.Position);
+        if (wt != WireType.StartGroup)
+        {
+            input.SkipLastField();
+            return;
+        }
+        if (depth >= MaxDepth) throw new PbException("group nesting deeper than " + MaxDepth + " at offset " + input.Position);
+        int number = WireFormat.GetTagFieldNumber(tag);
+        while (true)
+        {
+            uint inner = input.ReadTag();
+            if (inner == 0) throw new PbException("group " + number + " is not closed");
+            if (WireFormat.GetTagWireType(inner) == WireType.EndGroup)
+            {
+                if (WireFormat.GetTagFieldNumber(inner) != number) throw new PbException("unexpected end of group " + WireFormat.GetTagFieldNumber(inner) + " at offset " + input.Position);
+                return;
+            }
+            SkipUnknown(input, inner, depth + 1);
+        }
     }
 
     private void CheckEnd(int end, PbField f)
@@ -233,7 +286,7 @@ internal sealed unsafe class PbDecoder
                     closed = true;
                     break;
                 }
-                if (f is null) input.SkipLastField();
+                if (f is null) SkipUnknown(input, tag, 0);
                 else Unusual(ref m, f, tag);
             }
             else if (f.Repeated) Repeated(ref m, f);
@@ -361,6 +414,7 @@ internal sealed unsafe class PbDecoder
         bool existing = mayExist && PushExistingTable(t);
         if (!existing)
         {
+            Room((nuint)(TableBytes + (map ? NodeBytes : SlotBytes) * count));
             lua_createtable(L, map ? 0 : count, map ? count : 0);
             _top++;
         }
@@ -369,7 +423,8 @@ internal sealed unsafe class PbDecoder
         int list = runBase + 2;
         if (map)
         {
-            // in wire order, so the last of equal keys wins
+            // in wire order, so the last of equal keys wins; a map key is never nil (an absent one is
+            // the default) nor NaN (pb.load refuses floating-point keys), so the sets need no check
             for (int i = 0; i < count; i++)
             {
                 int k = list + 1 + 2 * i;
@@ -401,10 +456,12 @@ internal sealed unsafe class PbDecoder
         PushKey(f.Key);
         bool existing = mayExist && PushExistingTable(t);
         long n = 0, room = 0;
+        int elements = Elements(f, (int)_input.Position, stop);
+        Room((nuint)(TableBytes + (long)SlotBytes * elements));
         if (existing) n = (long)lua_rawlen(L, _top);
         else
         {
-            room = Elements(f, (int)_input.Position, stop);
+            room = elements;
             lua_createtable(L, (int)room, 0);
             _top++;
         }
@@ -487,7 +544,7 @@ internal sealed unsafe class PbDecoder
                 var wt = WireFormat.GetTagWireType(tag);
                 if (wt == WireType.EndGroup) throw new PbException("unexpected end of group " + number + " at offset " + input.Position);
                 if (f is not null) throw new PbException("wrong wire type " + wt + " for field '" + f.Name + "' of " + type.Name + " at offset " + input.Position);
-                input.SkipLastField();
+                SkipUnknown(input, tag, 0);
                 continue;
             }
             PushKey(f.Key);
@@ -524,7 +581,7 @@ internal sealed unsafe class PbDecoder
             var f = number == 1 ? keyField : number == 2 ? valueField : null;
             if (f is null)
             {
-                input.SkipLastField();
+                SkipUnknown(input, tag, 0);
                 continue;
             }
             if (tag != f.Tag) throw new PbException("wrong wire type for map field '" + f.Name + "' of " + entry.Name);
@@ -584,6 +641,7 @@ internal sealed unsafe class PbDecoder
             case PbKind.String:
             case PbKind.Bytes:
                 var (start, end) = Payload();
+                Room((nuint)(StringBytes + end - start));
                 fixed (byte* b = _buffer) lua_pushlstring(L, b + start, (nuint)(end - start));
                 break;
             default:

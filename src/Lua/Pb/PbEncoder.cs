@@ -51,8 +51,8 @@ internal sealed unsafe class PbEncoder
             _names = types.PushNames(L);
             Message(L, types, type, t, 0);
             lua_settop(L, stackTop);
-            var bytes = top.Take();
-            fixed (byte* p = bytes) lua_pushlstring(L, p == null ? (byte*)&t : p, (nuint)bytes.Length);
+            // a long message counts against the state's limit like any value the host makes
+            LuaStrings.PushBytes(L, top.Take());
         }
         finally
         {
@@ -202,7 +202,7 @@ internal sealed unsafe class PbEncoder
         if (!entry.ByNumber.TryGetValue(1, out var keyField) || !entry.ByNumber.TryGetValue(2, out var valueField))
             throw new PbException("map entry " + entry.Name + " lacks its key or value");
         lua_pushnil(L);
-        while (lua_next(L, map) != 0)
+        while (LuaProtected.Next(L, map))
         {
             int k = lua_gettop(L) - 1;
             // the key is copied before it is written: converting it in place would break the traversal

@@ -55,7 +55,10 @@ internal sealed class PbField
         _ => WireFormat.WireType.Varint,
     };
 
-    public bool IsPackable => Kind is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group);
+    public bool IsPackable => Packable(Kind);
+
+    /// <summary>Whether values of the kind may be packed: numbers, bools and enums.</summary>
+    public static bool Packable(PbKind k) => k is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group);
 
     public string TypeText => Kind switch
     {
@@ -245,7 +248,7 @@ internal sealed class PbRegistry
         {
             bool proto3 = file.Syntax == "proto3";
             string prefix = file.HasPackage && file.Package.Length > 0 ? "." + file.Package : "";
-            foreach (var e in file.EnumType) added.Add(MakeEnum(prefix, e));
+            foreach (var e in file.EnumType) added.Add(MakeEnum(prefix, e, proto3));
             foreach (var m in file.MessageType) AddMessage(prefix, m, proto3, added);
         }
         foreach (var t in added)
@@ -259,9 +262,12 @@ internal sealed class PbRegistry
             foreach (var f in t.Fields) f.Resolved = null;
     }
 
-    private static PbType MakeEnum(string prefix, EnumDescriptorProto e)
+    private static PbType MakeEnum(string prefix, EnumDescriptorProto e, bool proto3)
     {
         var t = new PbType { Name = prefix + "." + e.Name, BaseName = e.Name, IsEnum = true };
+        if (e.Name.Length == 0) throw new PbException("an enum in " + prefix + " has no name");
+        if (e.Value.Count == 0) throw new PbException("enum " + t.Name + " has no values");
+        if (proto3 && e.Value[0].Number != 0) throw new PbException("the first value of proto3 enum " + t.Name + " is not 0");
         foreach (var v in e.Value)
         {
             t.Values.Add((v.Name, v.Number));
@@ -288,11 +294,13 @@ internal sealed class PbRegistry
             t.OneofNameBytes.Add(Encoding.UTF8.GetBytes(o.Name));
             t.OneofKeys.Add(new PbName(o.Name));
         }
+        if (m.Name.Length == 0) throw new PbException("a message in " + prefix + " has no name");
         foreach (var fd in m.Field)
         {
+            CheckField(fd, m, name, proto3);
             var kind = (PbKind)(int)fd.Type;
             bool repeated = fd.Label == FieldDescriptorProto.Types.Label.Repeated;
-            bool packable = kind is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group);
+            bool packable = PbField.Packable(kind);
             bool packed = repeated && packable && (fd.Options is { HasPacked: true } o ? o.Packed : proto3);
             int oneof = fd.HasOneofIndex && fd.OneofIndex < realOneof.Length && realOneof[fd.OneofIndex] ? fd.OneofIndex : -1;
             var field = new PbField
@@ -331,13 +339,53 @@ internal sealed class PbRegistry
                 if (!f.ExplicitPresence) t.AutoDefaults |= 1UL << i;
             }
         }
+        if (t.IsMapEntry) CheckMapEntry(t);
         t.KeyCount = t.Fields.Count + t.OneofNames.Count;
         t.Flat = !t.IsMapEntry && t.KeyCount <= PbType.MaxPresized;
         foreach (var f in t.Fields)
             if (f.Repeated || f.Kind is PbKind.Message or PbKind.Group || f.Oneof >= 0 || f.Number >= 64) t.Flat = false;
         added.Add(t);
-        foreach (var e in m.EnumType) added.Add(MakeEnum(name, e));
+        foreach (var e in m.EnumType) added.Add(MakeEnum(name, e, proto3));
         foreach (var n in m.NestedType) AddMessage(name, n, proto3, added);
+    }
+
+    /// <summary>Largest field number the wire can carry (29 bits).</summary>
+    public const int MaxFieldNumber = (1 << 29) - 1;
+
+    /// <summary>Field numbers the wire format keeps for its own implementation.</summary>
+    public const int FirstReservedNumber = 19000, LastReservedNumber = 19999;
+
+    /// <summary>What the protocol-buffer compiler refuses in a field, refused here with its reason.</summary>
+    private static void CheckField(FieldDescriptorProto fd, DescriptorProto m, string owner, bool proto3)
+    {
+        string what = "field '" + fd.Name + "' of " + owner;
+        if (fd.Name.Length == 0) throw new PbException("a field of " + owner + " has no name");
+        if (fd.Number < 1 || fd.Number > MaxFieldNumber)
+            throw new PbException(what + " has number " + fd.Number + ", outside 1.." + MaxFieldNumber);
+        if (fd.Number >= FirstReservedNumber && fd.Number <= LastReservedNumber)
+            throw new PbException(what + " has number " + fd.Number + ", which the wire format reserves (" + FirstReservedNumber + ".." + LastReservedNumber + ")");
+        int type = (int)fd.Type;
+        if (type < (int)PbKind.Double || type > (int)PbKind.SInt64) throw new PbException(what + " has an unknown type " + type);
+        var kind = (PbKind)type;
+        if (kind is PbKind.Message or PbKind.Enum or PbKind.Group && (!fd.HasTypeName || fd.TypeName.Length == 0))
+            throw new PbException(what + " names no type");
+        if (fd.HasOneofIndex && (fd.OneofIndex < 0 || fd.OneofIndex >= m.OneofDecl.Count))
+            throw new PbException(what + " belongs to oneof " + fd.OneofIndex + ", which " + owner + " does not declare");
+        bool repeated = fd.Label == FieldDescriptorProto.Types.Label.Repeated;
+        if (fd.Options is { HasPacked: true, Packed: true } && !(repeated && PbField.Packable(kind)))
+            throw new PbException(what + " is packed but is not a repeated field of numbers");
+        if (proto3 && fd.Label == FieldDescriptorProto.Types.Label.Required) throw new PbException(what + " is required, which proto3 does not allow");
+        if (proto3 && kind == PbKind.Group) throw new PbException(what + " is a group, which proto3 does not allow");
+    }
+
+    /// <summary>A map entry holds a key (1) of an integer, bool or string kind and a value (2), as the compiler makes it.</summary>
+    private static void CheckMapEntry(PbType t)
+    {
+        var key = t.Low[1];
+        if (key is null || t.Low[2] is null || t.Fields.Count != 2)
+            throw new PbException("map entry " + t.Name + " must hold exactly a key (1) and a value (2)");
+        if (key.Repeated || key.Kind is PbKind.Double or PbKind.Float or PbKind.Bytes or PbKind.Message or PbKind.Group or PbKind.Enum)
+            throw new PbException("the key of map entry " + t.Name + " is " + key.TypeText + ": a map key is an integer, bool or string");
     }
 
     // protoc writes fully qualified names; a relative one is taken as relative to the enclosing package

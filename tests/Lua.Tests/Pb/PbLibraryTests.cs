@@ -132,6 +132,13 @@ return pb.tohex(pb.encode("fixture.Outer", { inner = { id = -5, name = "\xE4\xB8
         { "fixture.Outer", "1202018101", "runs past its end" },
         { "fixture.Outer", "0A050D00000000", "wrong wire type" },
         { "fixture.Outer", "0A010C", "end of group" },
+        // wire types 6 and 7 do not exist: unknown fields of them, at the top, in a nested message, a map
+        // entry and an unknown group
+        { "fixture.Inner", "7E", "invalid wire type 6" },
+        { "fixture.Inner", "7F", "invalid wire type 7" },
+        { "fixture.Outer", "0A017E", "invalid wire type 6" },
+        { "fixture.Outer", "2A017F", "invalid wire type 7" },
+        { "fixture.Inner", "7B7E7C", "invalid wire type 6" },
     };
 
     private static string Nested(int depth)
