@@ -127,4 +127,34 @@ public sealed class OverlayTemplateTests : IClassFixture<MatchSceneContent>, IDi
         Frames(1);
         Assert.Equal(UIPlayerDisplay.OutOfSight, rect.AnchoredPosition);
     }
+
+    [Fact]
+    public void A_match_point_hides_the_overlays_and_shows_them_again_after()
+    {
+        UIPlayerDisplay o = NewOverlay();
+        MatchManager.SetMatchPoint(2);
+        Frames(1);
+        Assert.False(o.GameObject.ActiveInHierarchy);
+        MatchManager.SetMatchPoint(0);
+        Frames(1);
+        Assert.True(o.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_banner_and_a_name_shown_before_a_match_point_end_after_it()
+    {
+        UIPlayerDisplay o = NewOverlay();
+        o.DisplayName("Nine", false, true);
+        o.CastSkill(true, new PlayerSkill { Name = "雷霆射门", Tip = "射门 +20%", Icon = "skill_1001" });
+        Frames(2);
+        Assert.Equal(1, o.transFormStateList[0]);
+        MatchManager.SetMatchPoint(1);
+        Frames(40); // longer than the banner's and the name's time
+        MatchManager.SetMatchPoint(0);
+        Frames(1);
+        Assert.Equal(0, o.transFormStateList[0]);
+        Assert.False(o.txtName!.GameObject.ActiveSelf);
+        o.CastSkill(true, new PlayerSkill { Name = "凌空", Tip = "tip", Icon = "skill_1001" });
+        Assert.Equal(0, o.skillIndex); // the freed slot is taken again
+    }
 }
