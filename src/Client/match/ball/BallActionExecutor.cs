@@ -84,6 +84,8 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
     {
         if (IsAlive(instance))
             return instance;
+        if (EngineRuntime.Current is null)
+            return null; // no engine running: no scene to search
         long scenes = LoadedScenes();
         if (s_searched && scenes == s_searchedScenes)
             return null;
