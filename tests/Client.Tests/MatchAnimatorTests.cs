@@ -52,6 +52,7 @@ public class MatchAnimatorTests
 
         Assert.Equal(expected, t, 5);
         Assert.InRange(t, 0f, 0.99999994f);
+        Assert.Equal(t, Vardek.Share.Extensition.CalculateNormalizedTimeInScaleOne(animator.GetCurrentAnimatorStateInfo(0))); // the model side's twin
     }
 
     [Fact]
@@ -65,6 +66,7 @@ public class MatchAnimatorTests
         host.Step(0.1f);
         var preferred = DisplayExtensition.GetAnimatorStateInfoNextPreferred(animator, 0);
         Assert.True(preferred.IsName("Base Layer.Pass"));
+        Assert.True(Vardek.Share.Extensition.GetAnimatorStateInfoNextPreferred(animator, 0).IsName("Base Layer.Pass")); // the model side's twin
         Assert.Equal(0.1f, preferred.NormalizedTime, 4);
         Assert.True(DisplayExtensition.GetAnimatorStateInfoNextPreferred(animator, 1).IsName("Empty"));
 

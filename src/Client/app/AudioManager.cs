@@ -276,7 +276,8 @@ public class AudioManager : Manager
 
     protected override void Update()
     {
-        if (isChangeBGM && GetAudioSource(AudioEventType.BACK_GROUND) is { IsPlaying: false })
+        // A paused track is not playing but has not ended: the playlist waits for its resume.
+        if (isChangeBGM && GetAudioSource(AudioEventType.BACK_GROUND) is { IsPlaying: false, IsPaused: false })
             PlayOtherBGM();
     }
 

@@ -11,6 +11,12 @@ public class SceneLoader
     public AssetBundle? Res;
     public Action? LoadedCallback;
 
+    /// <summary>The engine's load of the scene once asked for; an unload while it runs cancels it.</summary>
+    public SceneLoadRequest? Operation;
+
+    /// <summary>Unloaded while it loaded: a bundle that arrives late is closed at once.</summary>
+    public bool Unloaded;
+
     public SceneLoader(string name) => SceneName = name;
 }
 
@@ -85,7 +91,11 @@ public class SceneLoadManager : Manager
         return scene.IsValid && scene.IsLoaded;
     }
 
-    /// <summary>Forgets the scene's record and unloads the scene; unloading the scene being loaded moves on to the next queued one.</summary>
+    /// <summary>
+    /// Forgets the scene's record and unloads the scene. Unloading the scene being loaded cancels its
+    /// load, so the scene never arrives; its bundle closes once the load has let go of it, and the
+    /// next queued scene starts.
+    /// </summary>
     public void UnloadScene(string name)
     {
         if (name is null || !mSceneLoader.TryGetValue(name, out SceneLoader? record))
@@ -95,12 +105,15 @@ public class SceneLoadManager : Manager
             StopLoading();
         mSceneLoader.Remove(name);
         mAsyncList.Remove(record);
-        if (record.Res is not null)
+        record.Unloaded = true;
+        if (record.Operation is { IsDone: false } load)
         {
-            if (record.Res.IsOpen)
-                record.Res.Unload(false);
+            SceneManager.UnloadScene(load.Scene);
+            if (record.Res is not null)
+                StartTask(CloseWhenDone(load, record.Res));
             record.Res = null;
         }
+        CloseBundle(record);
         if (IsSceneValid(name))
             SceneManager.UnloadSceneAsync(name);
         if (wasLoading)
@@ -135,23 +148,37 @@ public class SceneLoadManager : Manager
                 {
                     if (args is { Length: > 0 })
                         record.Res = args[0] as AssetBundle;
+                    if (record.Unloaded)
+                        CloseBundle(record);
                 }, false);
             }
             SceneLoadRequest operation = SceneManager.LoadSceneAsync(record.SceneName, LoadSceneMode.Additive);
+            record.Operation = operation;
             if (operation.Error is not null)
                 yield return null;
             else
                 yield return operation;
-            if (record.Res is not null)
-            {
-                if (record.Res.IsOpen)
-                    record.Res.Unload(false);
-                record.Res = null;
-            }
+            CloseBundle(record);
         }
         record.LoadedCallback?.Invoke();
         record.Finish = true;
         Finished(record);
+    }
+
+    private static void CloseBundle(SceneLoader record)
+    {
+        if (record.Res is { IsOpen: true })
+            record.Res.Unload(false);
+        record.Res = null;
+    }
+
+    /// <summary>Closes a scene's bundle once the engine's load of the scene, cancelled or not, has let go of it.</summary>
+    internal static IEnumerator CloseWhenDone(SceneLoadRequest load, AssetBundle bundle)
+    {
+        while (!load.IsDone)
+            yield return null;
+        if (bundle.IsOpen)
+            bundle.Unload(false);
     }
 
     private void Finished(SceneLoader record)

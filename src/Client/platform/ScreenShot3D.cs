@@ -45,6 +45,8 @@ public class ScreenShot3D : Behaviour
     {
         animator = obj?.GetComponent<Animator>();
         renderTex = new RenderTexture(Width, Height, 16);
+        // Made now: a render texture that was never made has nothing to read back, and every portrait would fail.
+        renderTex.Create();
         if (shotCamera is not null)
             shotCamera.TargetTexture = renderTex;
     }
@@ -113,8 +115,7 @@ public class ScreenShot3D : Behaviour
         }
         GameObjectLifeFunc life = image.GameObject.GetComponent<GameObjectLifeFunc>() ?? image.GameObject.AddComponent<GameObjectLifeFunc>();
         string key = life.otherStringData ?? "";
-        if (image.Sprite is { Texture: { Name: TextureName } old })
-            Destroy(old);
+        // The old portrait goes when the new one is on the image: a capture that fails leaves it.
         life.LifeOnDestroy ??= s_freePortrait;
         string? path = IsPlainName(key) ? AppPaths.PersistentDataPath + "/RoleImage/" + key + ".png" : null;
         if (path is not null && File.Exists(path))
@@ -168,11 +169,14 @@ public class ScreenShot3D : Behaviour
         read.Completed += _ =>
         {
             if (read.Error is { } error)
-                AppFacade.Instance.LogMgr?.LogError("ScreenShot3D: the portrait could not be read: " + error);
-            if (EngineObject.IsAlive(image))
             {
-                image.Sprite = WebImageCache.MakeSprite(texture);
-                SetAlpha(image, 1f);
+                AppFacade.Instance.LogMgr?.LogError("ScreenShot3D: the portrait could not be read: " + error);
+                Destroy(texture);
+                KeepPrevious(image);
+            }
+            else
+            {
+                ShowPortrait(image, texture);
             }
             hasShoot = true;
         };
@@ -198,13 +202,34 @@ public class ScreenShot3D : Behaviour
         }
         if (job.Texture(TextureName) is { } texture)
         {
-            image.Sprite = WebImageCache.MakeSprite(texture);
-            SetAlpha(image, 1f);
+            ShowPortrait(image, texture);
         }
         else
         {
             AppFacade.Instance.LogMgr?.LogError("ScreenShot3D: the stored portrait " + path + " cannot be read: " + job.Error);
+            KeepPrevious(image);
         }
         hasShoot = true;
+    }
+
+    /// <summary>Puts the new portrait on the image in place of its old one, which is freed.</summary>
+    private void ShowPortrait(Image image, Texture2D texture)
+    {
+        if (!EngineObject.IsAlive(image))
+        {
+            Destroy(texture);
+            return;
+        }
+        if (image.Sprite is { Texture: { Name: TextureName } old } && !ReferenceEquals(old, texture))
+            Destroy(old);
+        image.Sprite = WebImageCache.MakeSprite(texture);
+        SetAlpha(image, 1f);
+    }
+
+    /// <summary>After a failed portrait the image shows its previous one again, or stays hidden when it had none.</summary>
+    private void KeepPrevious(Image image)
+    {
+        if (EngineObject.IsAlive(image) && image.Sprite is not null)
+            SetAlpha(image, 1f);
     }
 }

@@ -64,6 +64,9 @@ public sealed class AudioSource : AudioBehaviour
     /// <summary>Playing the clip or a one-shot, and not paused.</summary>
     public bool IsPlaying => (_playing || _oneShots > 0) && !_paused;
 
+    /// <summary>Paused by <see cref="Pause"/> and not yet resumed; such a source is not playing but keeps its place.</summary>
+    public bool IsPaused => _paused;
+
     /// <summary>Seconds into the clip; set to seek (clamped to the clip).</summary>
     public float Time
     {

@@ -178,4 +178,28 @@ public class ScreenCaptureTests
         Assert.NotNull(img.Sprite);
         Assert.Equal(fromFile ? 4 : ScreenShot3D.Width, img.Sprite!.Texture.Width);
     }
+
+    [Fact]
+    public void A_portrait_whose_read_back_fails_leaves_the_previous_picture_or_none_and_is_logged()
+    {
+        using var console = new CapturedConsole();
+        using var env = new PortraitEnv();
+        Image shown = env.Image("shown"), fresh = env.Image("fresh");
+        env.Shooter.Shot(shown, "look1", "Pose", null);
+        Assert.True(env.Fx.Host.StepUntil(() => shown.Sprite is not null && env.Shooter.Ready, 20), string.Join("\n", console.Lines.Select(l => l.Stream + ": " + l.Text)));
+        Sprite before = shown.Sprite!;
+
+        RenderWorld.For(env.Fx.Host.Runtime).HeadlessPixels = null; // the read-back fails from now on
+        env.Shooter.Shot(shown, "look2", "Pose", null);
+        env.Shooter.Shot(fresh, "look3", "Pose", null);
+        Assert.True(env.Fx.Host.StepUntil(() => env.Shooter.Ready && env.Shooter.Queued == 0, 20));
+        env.Fx.Host.StepFrames(2);
+
+        Assert.Same(before, shown.Sprite);
+        Assert.True(EngineObject.IsAlive(before.Texture), "the previous portrait's texture was freed");
+        Assert.Equal(1f, shown.Color.a);
+        Assert.Null(fresh.Sprite);
+        Assert.Equal(0f, fresh.Color.a); // nothing to show: no opaque blank
+        Assert.Equal(2, console.Lines.Count(l => l.Stream == "error" && l.Text.Contains("the portrait could not be read")));
+    }
 }

@@ -162,6 +162,23 @@ public class AudioManagerTests : IClassFixture<AudioContent>
         Assert.InRange(env.Bundles.Fx.Host.Runtime.FrameCount, 11, 14);
     }
 
+    [Fact]
+    public void A_paused_playlist_stays_on_its_track_and_resumes_it()
+    {
+        using var env = new Env(m_content);
+        env.Audio.SetBGMIDList([7, 8]);
+        env.Step();
+        Assert.Equal(["play track_b"], env.Device.Plays());
+        env.Step(3);
+        LuaHelper.PauseAudios();
+        env.Step(30); // longer than the track
+        Assert.Equal(["play track_b"], env.Device.Plays());
+        Assert.Equal(7, AudioManager.m_audioId);
+        LuaHelper.ResumeAudios();
+        Assert.True(env.Source(AudioEventType.BACK_GROUND).IsPlaying);
+        Assert.Contains("resume track_b", env.Device.Calls);
+    }
+
     [Theory]
     [InlineData(new[] { 1, 2, 3, 4, 6 }, 4)]
     [InlineData(new[] { 1, 2 }, 1)]

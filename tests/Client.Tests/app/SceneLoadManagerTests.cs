@@ -68,6 +68,9 @@ public class SceneLoadManagerTests
         Assert.True(env.Fx.Host.StepUntil(() => env.Mgr.Current is null, 100));
         Assert.DoesNotContain("cb S1", env.Log);
         Assert.Contains("cb S2", env.Log);
+        env.Fx.Host.StepFrames(3);
+        Assert.DoesNotContain("in S1", env.Log); // its load was under way: cancelled, the scene never came
+        Assert.False(SceneManager.IsLoaded("S1"));
 
         // A name never asked for is left alone, even when a scene of that name is loaded.
         SceneManager.LoadScene("Other", LoadSceneMode.Additive);

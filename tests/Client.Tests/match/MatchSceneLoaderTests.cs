@@ -56,14 +56,19 @@ public class MatchSceneLoaderTests : IClassFixture<MatchSceneContent>
     }
 
     [Fact]
-    public void Stopping_the_load_closes_its_bundle()
+    public void Unloading_during_the_load_keeps_the_scene_out_and_closes_its_bundle_once_the_load_let_go()
     {
         using BundleEnv env = Start();
         var loader = new GameObject("Loader").AddComponent<MatchSceneLoader>();
         env.Fx.Host.Step(); // the first frame opens the bundle and asks for the scene
         Assert.Contains("scenes/match.bundle", env.OpenedNames());
+        Assert.False(SceneManager.IsLoaded(MatchSceneLoader.SceneName));
         loader.UnLoad3DMatchScene();
-        Assert.DoesNotContain("scenes/match.bundle", env.OpenedNames());
+        env.StepUntil(() => !env.OpenedNames().Contains("scenes/match.bundle"));
+        env.Fx.Host.StepFrames(3);
+        Assert.False(SceneManager.IsLoaded(MatchSceneLoader.SceneName));
+        Assert.Null(GameObject.Find("MatchHubStandIn"));
+        Assert.DoesNotContain(env.Console.Lines, l => l.Stream == "error" && l.Text.Contains("scene", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]

@@ -93,7 +93,8 @@ public static partial class ActionLayerUtils
                 bool isIn = ballPass.passType == BallPassType.PassRainbowInCurve;
                 spinAxis = isIn ? Vector3.up : Vector3.down;
                 angle = 53f;
-                CalculateBezierPoint(start, end, spinAxis, isIn, out Vector3 bezierPoint, out Vector3 bezierEnd);
+                // The curve bends sideways, across the pass; the spin axis only turns the ball.
+                CalculateBezierPoint(start, end, axis, isIn, out Vector3 bezierPoint, out Vector3 bezierEnd);
                 ball.SetBezierPoint(bezierPoint, bezierEnd);
                 SetVerticalSpeed(ball, start.y, end.y, duration, instant);
                 break;

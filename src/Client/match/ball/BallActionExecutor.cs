@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Assets;
+using Engine.Scenes;
 using Vardek.Share;
 using BallPassType = Vardek.Display.BallAction.BallPass.BallPassType;
 
@@ -73,12 +74,37 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
     private BallActionWorker? m_doShoot;
     private PassFunc[]? m_passPaths;
 
+    // The scenes searched when no ball was there: the head look-at and the ball focus ask every frame,
+    // and a ball that comes later either wakes (and registers itself) or arrives with a scene.
+    private static long s_searchedScenes;
+    private static bool s_searched;
+
     /// <summary>The ball executor of the loaded match scene: the one cached, else the first found; null when there is none.</summary>
     public static BallActionExecutor? GetInstance()
     {
-        if (!IsAlive(instance))
-            instance = FindObjectOfType<BallActionExecutor>();
+        if (IsAlive(instance))
+            return instance;
+        if (EngineRuntime.Current is null)
+            return null; // no engine running: no scene to search
+        long scenes = LoadedScenes();
+        if (s_searched && scenes == s_searchedScenes)
+            return null;
+        s_searched = true;
+        s_searchedScenes = scenes;
+        instance = FindObjectOfType<BallActionExecutor>();
         return instance;
+    }
+
+    /// <summary>A value that changes whenever a scene is loaded, unloaded or finishes loading.</summary>
+    private static long LoadedScenes()
+    {
+        long stamp = SceneManager.SceneCount;
+        for (int i = 0; i < SceneManager.SceneCount; i++)
+        {
+            Scene scene = SceneManager.GetSceneAt(i);
+            stamp = stamp * 31 + ((long)scene.Handle << 1 | (scene.IsLoaded ? 1L : 0L));
+        }
+        return stamp;
     }
 
     /// <summary>The segments waiting to be played, in order.</summary>
@@ -120,7 +146,10 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this))
+        {
             instance = null;
+            s_searched = false; // another ball of the same scenes may take over
+        }
         freeFlyCtrl?.Clear();
     }
 

@@ -196,10 +196,10 @@ public static partial class ActionLayerUtils
     {
     }
 
-    /// <summary>The shooter's first touch of the ball: "OnShoot" for the scripts, without arguments.</summary>
+    /// <summary>The shooter's first touch of the ball: "OnShoot" for the scripts, with an empty argument array like every event that has no values.</summary>
     public static void OnShoot() => MatchManager.OnCommonEvent("OnShoot", []);
 
-    /// <summary>The passer's first touch of the ball: "OnPass" for the scripts, without arguments.</summary>
+    /// <summary>The passer's first touch of the ball: "OnPass" for the scripts, with an empty argument array.</summary>
     public static void OnPass() => MatchManager.OnCommonEvent("OnPass", []);
 
     /// <summary>The end of a shot's flight: "OnGoal" for the scripts when it went in; the ball's skill markers go off.</summary>

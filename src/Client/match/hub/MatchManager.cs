@@ -306,10 +306,6 @@ public partial class MatchManager
             case "OnCardEvent":
                 Send(eventName, [objects[0], objects[1]]);
                 break;
-            case "OnShoot":
-            case "OnPass":
-                Send(eventName, []);
-                break;
             default:
                 Send(eventName, [objects]);
                 break;

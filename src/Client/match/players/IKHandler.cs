@@ -39,6 +39,18 @@ public sealed class IKHandler : IBehaviorScheduler
         this.anim = anim;
     }
 
+    /// <summary>Back to no save window: a window of the last match must not open on the next one's clock.</summary>
+    public void ResetFunction()
+    {
+        waitingTriggerIk = false;
+        usingIK = false;
+        ikWeightIncreasing = false;
+        ikWeight = 0f;
+        ikStartTime = 0f;
+        ikMidTime = 0f;
+        ikEndTime = 0f;
+    }
+
     public void OnNewSaveActionStart(Action action)
     {
         if (action.playerAction.playerActionType != PlayerAction.ActionType.Save || !action.isWithBallAction)

@@ -122,6 +122,7 @@ public partial class PlayerActionExecutor : Behaviour, IBehaviorScheduler
         ballHandler?.ResetFunction();
         stateHandler?.ResetFunction();
         transformHandler?.ResetFunction();
+        ikHandler?.ResetFunction();
     }
 
     // ---- moments from the state handler ------------------------------------------------------

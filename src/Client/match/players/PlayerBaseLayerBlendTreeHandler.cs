@@ -135,7 +135,7 @@ public sealed class PlayerBaseLayerBlendTreeHandler : PlayerUpperBodyBaseHandler
     }
 
     private void WarnBothBusy() =>
-        MatchLog.Error(string.Format(CultureInfo.InvariantCulture, "[{0}]Neither curState nor nextState is idle!", MatchHub.GetPlayerNameById(id)));
+        MatchLog.Warning(string.Format(CultureInfo.InvariantCulture, "[{0}]Neither curState nor nextState is idle!", MatchHub.GetPlayerNameById(id)));
 
     public override void UpdateFunction()
     {

@@ -30,7 +30,7 @@ public sealed class PlayerHeadIKHandler : PlayerUpperBodyBaseHandler
             if (!warnedNoHead)
             {
                 warnedNoHead = true;
-                MatchLog.Error("[" + MatchHub.GetPlayerNameById(id) + "]No \"" + HeadBoneName + "\" to turn: head look-at actions are refused");
+                MatchLog.Warning("[" + MatchHub.GetPlayerNameById(id) + "]No \"" + HeadBoneName + "\" to turn: head look-at actions are refused");
             }
             return;
         }

@@ -254,7 +254,15 @@ public sealed class PlayerStateHandler : IBehaviorScheduler
             runsOnClock = false;
             return;
         }
-        currentDupHash = actionMap.IfExist(hash) ? actionMap.GetDuplicateStateNameHashByOriginStateNameHash(hash) : 0;
+        if (actionMap.IfExist(hash))
+        {
+            currentDupHash = actionMap.GetDuplicateStateNameHashByOriginStateNameHash(hash);
+        }
+        else
+        {
+            currentDupHash = 0;
+            ReportMissing(hash);
+        }
         if (anim is null || anim.Controller is null)
         {
             // Nothing to show; the action still runs, on the clock.

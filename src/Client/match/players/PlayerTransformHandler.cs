@@ -265,24 +265,24 @@ public sealed class PlayerTransformHandler : IBehaviorScheduler
         }
         else if (now <= mid)
         {
-            a = (now - last) / rise;
+            a = Share(now - last, rise);
             last = now;
         }
         else if (last < mid)
         {
-            a = (mid - last) / rise;
+            a = Share(mid - last, rise);
             last = mid;
         }
         else if (now <= end)
         {
-            a = -(now - last) / fall;
+            a = -Share(now - last, fall);
             last = now;
         }
         else
         {
             if (last < end)
             {
-                a = -(end - last) / fall;
+                a = -Share(end - last, fall);
                 last = end;
             }
             else
@@ -300,6 +300,10 @@ public sealed class PlayerTransformHandler : IBehaviorScheduler
     }
 
     private bool yOffsetStarted;
+
+    // The part of a span that a step covers. A span of no length was taken whole at its start, so a
+    // later step of it (the clock standing at the touch) adds nothing.
+    private static float Share(float step, float span) => span > 0f ? step / span : 0f;
 
     // The horizontal save offset: nothing starts it in this playback, so it only runs to its end.
     private void ApplyOffset()

@@ -16,6 +16,7 @@ public class MatchSceneLoader : Behaviour
     public static MatchSceneLoader? Instance { get; private set; }
 
     private AssetBundle? m_bundle;
+    private SceneLoadRequest? m_load;
 
     protected override void Awake() => Instance = this;
 
@@ -27,10 +28,21 @@ public class MatchSceneLoader : Behaviour
             Instance = null;
     }
 
-    /// <summary>Stops a load still running (its bundle is closed) and unloads the scene when it is there.</summary>
+    /// <summary>
+    /// Unloads the scene when it is there. A load still under way is cancelled, so the scene never
+    /// arrives; its bundle closes once the load has let go of it.
+    /// </summary>
     public void UnLoad3DMatchScene()
     {
         StopTask(LoadTaskName);
+        if (m_load is { IsDone: false } load)
+        {
+            SceneManager.UnloadScene(load.Scene);
+            if (m_bundle is not null)
+                StartTask(SceneLoadManager.CloseWhenDone(load, m_bundle));
+            m_bundle = null;
+        }
+        m_load = null;
         CloseBundle();
         Scene scene = SceneManager.GetSceneByName(SceneName);
         if (scene.IsValid && scene.IsLoaded)
@@ -43,10 +55,12 @@ public class MatchSceneLoader : Behaviour
         if (m_bundle is null)
             AppFacade.Instance.LogMgr?.LogError("The match scene bundle " + BundleName + " could not be loaded");
         SceneLoadRequest load = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Additive);
+        m_load = load;
         // The scene is read from the bundle off the main thread: the bundle stays open until it is in.
         do
             yield return null;
         while (!load.IsDone);
+        m_load = null;
         CloseBundle();
         yield return null;
     }

@@ -29,16 +29,11 @@ public static class DisplayExtensition
     public static bool TryPeek<T>(Queue<T> queue, out T? item) => GroundMath.TryPeek(queue, out item);
 
     /// <summary>The position within the current pass: the fractional part of the state's normalized time (2.25 gives 0.25).</summary>
-    public static float CalculateNormalizedTimeInScaleOne(AnimatorStateInfo stateInfo)
-    {
-        float t = stateInfo.NormalizedTime;
-        float f = t - MathF.Floor(t);
-        return f < 1f ? f : 0f; // a tiny negative time rounds up to 1
-    }
+    public static float CalculateNormalizedTimeInScaleOne(AnimatorStateInfo stateInfo) => GroundMath.NormalizedTimeInScaleOne(stateInfo);
 
     /// <summary>The state the layer is fading to while in a cross-fade, else the state it plays.</summary>
     public static AnimatorStateInfo GetAnimatorStateInfoNextPreferred(Animator animator, int layer) =>
-        animator.IsInTransition(layer) ? animator.GetNextAnimatorStateInfo(layer) : animator.GetCurrentAnimatorStateInfo(layer);
+        GroundMath.StateInfoNextPreferred(animator, layer);
 
     /// <summary>False for Invalid, PrepareToKickOff, NormalPlayOn and GameOver; true for every other state.</summary>
     public static bool IsDeadBallEvent(MatchStateType state) =>

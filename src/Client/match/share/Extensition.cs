@@ -54,6 +54,13 @@ public static class Extensition
     public static T? RandomSelect<T>(T[]? array) =>
         array is null || array.Length == 0 ? default : array[ZMath.randomInt(array.Length, 0)];
 
+    /// <summary>The position within the current pass: the fractional part of the state's normalized time (2.25 gives 0.25).</summary>
+    public static float CalculateNormalizedTimeInScaleOne(AnimatorStateInfo stateInfo) => GroundMath.NormalizedTimeInScaleOne(stateInfo);
+
+    /// <summary>The state the layer is fading to while in a cross-fade, else the state it plays.</summary>
+    public static AnimatorStateInfo GetAnimatorStateInfoNextPreferred(Animator animator, int layer) =>
+        GroundMath.StateInfoNextPreferred(animator, layer);
+
     /// <summary>The member of that exact name (letter case counts); anything else throws and is reported to the caller.</summary>
     public static T ToEnum<T>(string? name) where T : struct, Enum
     {
@@ -79,6 +86,16 @@ internal static class GroundMath
         float dx = a.x - b.x, dy = a.y - b.y, dz = a.z - b.z;
         return dx * dx + dy * dy + dz * dz;
     }
+
+    public static float NormalizedTimeInScaleOne(AnimatorStateInfo stateInfo)
+    {
+        float t = stateInfo.NormalizedTime;
+        float f = t - MathF.Floor(t);
+        return f < 1f ? f : 0f; // a tiny negative time rounds up to 1
+    }
+
+    public static AnimatorStateInfo StateInfoNextPreferred(Animator animator, int layer) =>
+        animator.IsInTransition(layer) ? animator.GetNextAnimatorStateInfo(layer) : animator.GetCurrentAnimatorStateInfo(layer);
 
     public static Vector2 Forward(Quaternion rotation)
     {

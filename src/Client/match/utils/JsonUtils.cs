@@ -21,6 +21,9 @@ public static class JsonUtils
 
     public static T? Json2Object<T>(string json) => JsonSerializer.Deserialize<T>(json, s_options);
 
+    /// <summary>One element of a parsed document read as <typeparamref name="T"/>.</summary>
+    public static T? Json2Object<T>(JsonElement element) => element.Deserialize<T>(s_options);
+
     public static List<T>? Json2List<T>(string json) => JsonSerializer.Deserialize<List<T>>(json, s_options);
 
     public static Dictionary<string, T>? Json2Dictionary<T>(string json) =>

@@ -92,8 +92,8 @@ public static class ModelConfig
     {
         if (IsLoad)
             return;
-        modelDatas = ReadTable<Dictionary<string, ModelData>>("data/ModelData") ?? [];
-        modelDisplayDatas = ReadTable<Dictionary<string, ModelDisplayData>>("data/ModelDisplayData") ?? [];
+        modelDatas = ReadRows<ModelData>("data/ModelData") ?? [];
+        modelDisplayDatas = ReadRows<ModelDisplayData>("data/ModelDisplayData") ?? [];
         modeUserData = ReadTable<ModelUserData>("data/ModelUserData") ?? new ModelUserData();
         IsLoad = true;
     }
@@ -116,6 +116,13 @@ public static class ModelConfig
         string resource = DataPrefix + name;
         string? text = TextSource(resource);
         return ParseTable<T>(resource, text);
+    }
+
+    /// <summary>A table of rows by key; a bad row is logged with its key and left out, the others load.</summary>
+    internal static Dictionary<string, TRow>? ReadRows<TRow>(string name) where TRow : class
+    {
+        string resource = DataPrefix + name;
+        return LookTableReader.ReadRows<TRow>(resource, TextSource(resource));
     }
 
     internal static T? ParseTable<T>(string resource, string? text) where T : class

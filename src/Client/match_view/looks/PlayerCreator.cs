@@ -83,7 +83,7 @@ public static class PlayerCreator
     {
         if (IsLoad)
             return;
-        clothDatas = ModelConfig.ParseTable<Dictionary<string, ClothData>>(ClothTablePath, Assets.LoadText(ClothTablePath)) ?? [];
+        clothDatas = LookTableReader.ReadRows<ClothData>(ClothTablePath, Assets.LoadText(ClothTablePath)) ?? [];
         IsLoad = true;
     }
 

@@ -137,10 +137,14 @@ public class PlayerManager : Behaviour
 
     public virtual void ShadowEffect(int onfieldId, bool active) => Checked(onfieldId)?.ShadowEffect(active);
 
+    /// <summary>Where the players' overlays hang: the scene's overlay root, else the hub's.</summary>
+    public Transform? GetOverlayRoot() =>
+        IsAlive(uiPlayerRoot) ? uiPlayerRoot!.Transform : MatchHub.GetInstance()?.GetUIPlayerRoot();
+
     public virtual void SetMatchPoint(int state)
     {
         bool matchPoint = state is 1 or 2 or 3;
-        uiPlayerRoot?.SetActive(!matchPoint);
+        GetOverlayRoot()?.GameObject.SetActive(!matchPoint);
         if (!matchPoint)
             DisplayCircle(false);
     }

@@ -85,7 +85,7 @@ public class PlayerReplacer : Behaviour
         if (uiPlayerDisplay is not null || string.IsNullOrEmpty(overlayTemplate))
             return;
         MatchHub? hub = MatchHub.GetInstance();
-        Transform? root = hub?.playerManager?.uiPlayerRoot?.Transform ?? hub?.GetUIPlayerRoot();
+        Transform? root = hub?.playerManager is { } manager ? manager.GetOverlayRoot() : hub?.GetUIPlayerRoot();
         if (root is null)
             return;
         GameObject? overlay = PlayerCreator.Assets.Instantiate(overlayTemplate);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.Assets;
@@ -9,7 +8,9 @@ using Vardek.Display;
 /// <summary>
 /// A player's overlay on the match UI canvas: it follows the player on screen and shows the name
 /// label, the success-probability count-down, the short name panel, skill banners and the special
-/// skill panel. Delays are tasks on game time.
+/// skill panel. Delays are deadlines on game time, checked every frame: a match point hides the
+/// overlays (and so stops this object's tasks and frames), and what fell due meanwhile is done on
+/// the first frame after they show again.
 /// </summary>
 public class UIPlayerDisplay : Behaviour
 {
@@ -47,8 +48,13 @@ public class UIPlayerDisplay : Behaviour
     public Color nameColor2 = Color32(220, 220, 220);
 
     private RectTransform? _rectTransform;
-    private TaskHandle? _nameTimer;
     private int _shownRate;
+
+    private const float Never = float.PositiveInfinity;
+    private float _nameHideAt = Never;
+    private float[] _slotFreeAt = [];
+    // Each probability hides its own panel 1.5 s after it was cast, so several may be pending.
+    private readonly List<(Transform? Panel, float At)> _panelHides = [];
 
     private static readonly string[] s_names = ["射门", "凌空", "传球", "盘带", "干扰", "盯防", "扑救", "制空", "布防", "开球"];
 
@@ -58,6 +64,11 @@ public class UIPlayerDisplay : Behaviour
 
     private void EnsureSlots()
     {
+        if (_slotFreeAt.Length != transFormList.Count)
+        {
+            _slotFreeAt = new float[transFormList.Count];
+            Array.Fill(_slotFreeAt, Never);
+        }
         if (transFormStateList.Count == transFormList.Count && skillIndex >= 0)
             return;
         transFormStateList.Clear();
@@ -66,8 +77,38 @@ public class UIPlayerDisplay : Behaviour
         skillIndex = 0;
     }
 
+    private static float Now => Time.TimeSinceStart;
+
+    /// <summary>Does what fell due: panels hide (the name comes back), the name label hides, banner slots free up.</summary>
+    private void RunDueTimers()
+    {
+        float now = Now;
+        for (int i = 0; i < _panelHides.Count; i++)
+        {
+            (Transform? panel, float at) = _panelHides[i];
+            if (at > now)
+                continue;
+            _panelHides.RemoveAt(i--);
+            Show(panel, false);
+            ActiveName(true, at);
+        }
+        if (_nameHideAt <= now)
+        {
+            _nameHideAt = Never;
+            Show(txtName, false);
+        }
+        for (int i = 0; i < _slotFreeAt.Length && i < transFormStateList.Count; i++)
+        {
+            if (_slotFreeAt[i] > now)
+                continue;
+            _slotFreeAt[i] = Never;
+            transFormStateList[i] = 0;
+        }
+    }
+
     protected override void LateUpdate()
     {
+        RunDueTimers();
         if (target is null || !IsAlive(target) || !target.GameObject.ActiveInHierarchy)
             return;
         MatchHub? hub = MatchHub.GetInstance();
@@ -105,6 +146,7 @@ public class UIPlayerDisplay : Behaviour
     {
         if (forceDisplayName)
             return;
+        RunDueTimers();
         SetNames(name, isPlayer);
         Show(txtName, true);
         RestartNameTimer(islong ? LongNameSeconds : NameSeconds);
@@ -117,40 +159,30 @@ public class UIPlayerDisplay : Behaviour
         Show(txtName, force);
     }
 
-    public void ActiveName(bool active)
+    public void ActiveName(bool active) => ActiveName(active, Now);
+
+    private void ActiveName(bool active, float from)
     {
         Show(txtName, active);
         if (forceDisplayName)
             return;
         if (active)
-            RestartNameTimer(NameSeconds);
+            RestartNameTimer(NameSeconds, from);
         else
             StopNameTimer();
     }
 
     /// <summary>Hides both panels at once and hides the name label after the delay.</summary>
-    public void RestartNameTimer(float seconds)
+    public void RestartNameTimer(float seconds) => RestartNameTimer(seconds, Now);
+
+    private void RestartNameTimer(float seconds, float from)
     {
         Show(rateTransform, false);
         Show(nameTransform, false);
-        StopNameTimer();
-        _nameTimer = StartTask(HideNameAfter(seconds));
+        _nameHideAt = from + seconds;
     }
 
-    public void StopNameTimer()
-    {
-        if (_nameTimer is null)
-            return;
-        StopTask(_nameTimer);
-        _nameTimer = null;
-    }
-
-    private IEnumerator HideNameAfter(float seconds)
-    {
-        yield return Wait.Seconds(seconds);
-        Show(txtName, false);
-        _nameTimer = null;
-    }
+    public void StopNameTimer() => _nameHideAt = Never;
 
     private void SetNames(string? name, bool isPlayer)
     {
@@ -175,6 +207,7 @@ public class UIPlayerDisplay : Behaviour
     {
         if (probability <= 0 || type <= 0)
             return;
+        RunDueTimers();
         Transform? panel;
         if (isAttackProbability(type))
         {
@@ -202,14 +235,7 @@ public class UIPlayerDisplay : Behaviour
         }
         Show(panel, true);
         ActiveName(false);
-        StartTask(HidePanelAfter(panel));
-    }
-
-    private IEnumerator HidePanelAfter(Transform? panel)
-    {
-        yield return Wait.Seconds(PanelSeconds);
-        Show(panel, false);
-        ActiveName(true);
+        _panelHides.Add((panel, Now + PanelSeconds));
     }
 
     public static bool isAttackProbability(int type) => type is >= 1 and <= 4;
@@ -234,6 +260,7 @@ public class UIPlayerDisplay : Behaviour
             return;
         }
         EnsureSlots();
+        RunDueTimers();
         int n = transFormList.Count;
         if (n == 0)
             return;
@@ -262,13 +289,7 @@ public class UIPlayerDisplay : Behaviour
         slot.GameObject.SetActive(true);
         slot.GameObject.GetComponent<Animator>()?.Play("Common", 0, 0f);
         transFormStateList[i] = 1;
-        StartTask(FreeSlotAfter(i));
-    }
-
-    private IEnumerator FreeSlotAfter(int slot)
-    {
-        yield return Wait.Seconds(BannerSeconds);
-        transFormStateList[slot] = 0;
+        _slotFreeAt[i] = Now + BannerSeconds;
     }
 
     private static Transform? Find(Transform root, string path) => root.Find(path);

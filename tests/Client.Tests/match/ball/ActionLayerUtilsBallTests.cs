@@ -43,10 +43,36 @@ public sealed class ActionLayerUtilsBallTests : IDisposable
     [InlineData(6f, 4f)]
     public void A_curved_pass_has_its_control_point_up_to_four_metres_aside(float length, float aside)
     {
-        ActionLayerUtils.CalculateBezierPoint(Vector3.zero, new Vector3(0f, 1f, length), Vector3.up, true, out Vector3 point, out Vector3 end);
+        Vector3 across = Vector3.Cross(Vector3.up, new Vector3(0f, 1f, length));
+        ActionLayerUtils.CalculateBezierPoint(Vector3.zero, new Vector3(0f, 1f, length), across, true, out Vector3 point, out Vector3 end);
         Assert.Equal(new Vector3(0f, 0f, length), end);
-        Assert.Equal(aside, MathF.Abs(point.y), 4); // the offset lies along the axis: up for the inward curve
+        Assert.Equal(-aside, point.x, 4); // on the ground, across the pass: to -x for the inward curve of a pass to +z
+        Assert.Equal(0f, point.y, 4);
         Assert.Equal(0.6f * length, point.z, 4);
+    }
+
+    [Theory]
+    [InlineData(BallPassType.PassRainbowInCurve, -2f)]
+    [InlineData(BallPassType.PassRainbowOutCurve, 2f)]
+    public void A_curved_pass_flies_two_metres_off_the_straight_line_at_its_middle(BallPassType type, float aside)
+    {
+        TimeLine clock = TimeLine.GetInstance();
+        Ball.DoReset();
+        Ball.AddBallAction(BallAction.Of(new BallAction.BallPass
+        {
+            startTime = 0f, endTime = 1f, startPosition = new Vector3(0f, 0.1f, 0f), endPosition = new Vector3(0f, 0.1f, 10f), passType = type,
+        }), false);
+        foreach (float t in new[] { 0f, 0.5f })
+        {
+            clock.currentTime = t;
+            clock.deltaTime = 1f / 32f;
+            Ball.UpdateFunction();
+        }
+        Vector3 middle = Ball.Transform.Position;
+        Assert.Equal(aside, middle.x, 3);
+        Assert.Equal(5.5f, middle.z, 3);
+        Assert.True(middle.y > 0.1f, "the pass flies: " + middle);
+        Assert.Equal(type == BallPassType.PassRainbowInCurve ? Vector3.up : Vector3.down, Ball.rotateAxis);
     }
 
     [Theory]

@@ -101,6 +101,8 @@ public sealed class MatchManagerTests : IDisposable
         { "HeroInfo", ["{}"], "HeroInfo \"{}\"" },
         { "OnCardEvent", [2, "card"], "OnCardEvent 2 \"card\"" },
         { "GuideStart", [new GuideFrame { Time = 3f, JsonData = "g" }], "GuideStart [1]" },
+        { "OnShoot", [], "OnShoot [0]" }, // one argument, an empty array, as for the key frames without values
+        { "OnPass", [], "OnPass [0]" },
         {
             "CondtionEvent",
             [new ConditionFrame { Time = 2f, Conditions = [new ConditionAction { id = 4, roles = "r", result = true }] }],

@@ -200,6 +200,39 @@ public sealed class PlayerActionExecutorEdgeTests : IDisposable
     }
 
     [Fact]
+    public void A_match_reset_drops_a_save_ik_window_that_has_not_opened_yet()
+    {
+        Action first = _match.ActionOf("Y01", 0.25f, new Vector2(0f, -48f));
+        first.isStartOnNormalPlayOn = true;
+        PlayerMatch.Enqueue(3, first);
+        DataHub.MatchEnqueue(PlayerMatch.KeyFrame(0.25f, MatchStateType.NormalPlayOn));
+        _match.Start();
+        _match.StepTo(1f);
+        IKHandler ik = _match.Player(3).ikHandler!;
+        ik.OnNewSaveActionStart(new Action
+        {
+            isWithBallAction = true,
+            playerAction = new PlayerAction
+            {
+                playerActionType = PlayerAction.ActionType.Save,
+                saveAction = new PlayerAction.Save { ikGoal = PlayerAction.Save.SaveIKGoal.BothHands, savePosition = new Vector2(2f, -50f), savePositionHeight = 1.4f },
+            },
+            firstBallOffset = new BallOffset { deltaTime = 0.4f },
+            lastBallOffset = new BallOffset { deltaTime = 0.6f },
+        }); // the window opens at 1.3
+
+        _match.Hub.ResetMatch();
+        DataHub.MatchEnqueue(PlayerMatch.KeyFrame(0.25f, MatchStateType.NormalPlayOn));
+        _match.Start();
+        Assert.True(TimeLine.GetInstance().TLTime() < 1.3f);
+        while (TimeLine.GetInstance().TLTime() < 1.6f)
+        {
+            _match.Host.Step(PlayerMatch.FrameTime);
+            Assert.False(ik.usingIK, "the last match's save window opened at " + TimeLine.GetInstance().TLTime());
+        }
+    }
+
+    [Fact]
     public void A_player_without_an_upper_body_still_raises_its_pass_and_lets_the_animation_turn_it()
     {
         GameObject go = _match.AddPlayer("player8", new Vector3(0f, 0f, -5f));
@@ -214,7 +247,7 @@ public sealed class PlayerActionExecutorEdgeTests : IDisposable
 
         var executor = go.GetComponent<PlayerActionExecutor>()!;
         Assert.True(_match.Host.StepUntil(() => executor.stateHandler!.hasPassedFTB, 200, PlayerMatch.FrameTime));
-        Assert.Equal(["OnPass"], _listener.Events.Where(e => e.StartsWith("OnP")));
+        Assert.Equal(["OnPass [0]"], _listener.Events.Where(e => e.StartsWith("OnP")));
         Assert.False(executor.transformHandler!.doFrameRotationLerp);
     }
 

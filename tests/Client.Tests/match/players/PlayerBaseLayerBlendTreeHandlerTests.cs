@@ -109,4 +109,15 @@ public sealed class PlayerBaseLayerBlendTreeHandlerTests : IDisposable
         Assert.True(_match.Host.StepUntil(() => Drive.workStatus == WorkStatus.Stop, 100, PlayerMatch.FrameTime));
         Assert.Equal(0f, Focus);
     }
+
+    [Fact]
+    public void A_start_while_both_drives_are_busy_is_a_warning_not_an_error()
+    {
+        Play(At("Focus", PlayOn, 1));
+        _match.StepTo(0.5f);
+        Drive.nextState!.Activate("focus_d"); // a second drive still easing in
+        Drive.OnNewActionStart(At("J01", 0.5f, 0));
+        Assert.Contains(_match.Warnings, w => w.EndsWith("Neither curState nor nextState is idle!", StringComparison.Ordinal));
+        Assert.DoesNotContain(_match.Errors, e => e.Contains("Neither curState", StringComparison.Ordinal));
+    }
 }

@@ -115,6 +115,7 @@ public sealed class PlayerHeadIKHandlerTests : IDisposable
         _match.Hub.AddIKAction(7, new HeadIKAction { targetId = 0, duration = 1f });
 
         Assert.False(upper.HasCurrentIKAction());
-        Assert.Single(_match.Errors, e => e.Contains("Bip001 Head"));
+        Assert.Single(_match.Warnings, e => e.Contains("Bip001 Head"));
+        Assert.DoesNotContain(_match.Errors, e => e.Contains("Bip001 Head"));
     }
 }

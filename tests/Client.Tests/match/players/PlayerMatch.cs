@@ -26,6 +26,7 @@ internal sealed class PlayerMatch : IDisposable
     public readonly AnimationClipLoader Clips;
     public readonly AnimatorController Controller;
     public readonly List<string> Errors = [];
+    public readonly List<string> Warnings = [];
     public readonly List<(string Name, object? Arg)> Calls = [];
     private readonly ObjectTemplate _template;
 
@@ -34,6 +35,7 @@ internal sealed class PlayerMatch : IDisposable
         Clock = MatchTestState.Reset(FrameTime);
         Host.FrameTime = FrameTime;
         MatchLog.ErrorSink = Errors.Add;
+        MatchLog.WarningSink = Warnings.Add;
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         var content = new Client.Tests.match.players.PlayerContentTests.Generated();
         Clips = new AnimationClipLoader(content.Load<AnimationClipConfig>(PlayerRig.ClipTablePath), Errors.Add);
@@ -138,6 +140,7 @@ internal sealed class PlayerMatch : IDisposable
         MatchHub.SetInstance(null);
         AnimationHashMap.SetInstance(null);
         MatchLog.ErrorSink = null;
+        MatchLog.WarningSink = null;
         Host.Dispose();
     }
 }

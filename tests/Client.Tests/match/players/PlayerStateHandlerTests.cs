@@ -121,11 +121,11 @@ public sealed class PlayerStateHandlerTests : IDisposable
         _match.StepTo(1.5f);
         Assert.True(State.hasPassedLTB);
         Assert.False(State.hasPassedFTB);
-        Assert.DoesNotContain("OnShoot", _listener.Events);
+        Assert.DoesNotContain("OnShoot [0]", _listener.Events);
 
         Anim.Speed = 1f;
         _match.StepTo(2.5f);
-        Assert.Single(_listener.Events, "OnShoot");
+        Assert.Single(_listener.Events, "OnShoot [0]");
     }
 
     [Fact]
@@ -144,14 +144,30 @@ public sealed class PlayerStateHandlerTests : IDisposable
         _match.StepTo(1f);
         Assert.Equal(AnimationHashMap.Hash("Y01"), ShownState);
         _match.StepTo(1.25f - PlayerMatch.FrameTime);
-        Assert.DoesNotContain("OnShoot", _listener.Events);
+        Assert.DoesNotContain("OnShoot [0]", _listener.Events);
         _match.StepTo(1.25f);
-        Assert.Single(_listener.Events, "OnShoot"); // the first touch at start + its delta
+        Assert.Single(_listener.Events, "OnShoot [0]"); // the first touch at start + its delta
         _match.StepTo(1.5f);
         Assert.True(State.hasPassedLTB);
         _match.StepTo(3f);
         Assert.Equal(AnimationHashMap.Hash("R01"), ShownState); // the next action at its start time
-        Assert.Equal(2, _listener.Events.Count(e => e == "OnShoot"));
+        Assert.Equal(2, _listener.Events.Count(e => e == "OnShoot [0]"));
         Assert.Single(_match.Errors, e => e == "Name Hash [" + AnimationHashMap.Hash("NoSuchShot") + "] doesn't exist!");
+    }
+
+    [Fact]
+    public void A_state_missing_from_the_tables_is_logged_once_also_for_a_player_with_nothing_to_show()
+    {
+        _match.Hub.playerAnimatorController = null;
+        Anim.Controller = null;
+        Action Missing(float start)
+        {
+            Action a = At("Y01", start);
+            a.nameHash = AnimationHashMap.Hash("NoSuchRun");
+            return a;
+        }
+        Play(At("J01", PlayOn), Missing(1f), Missing(2f));
+        _match.StepTo(2.5f);
+        Assert.Single(_match.Errors, e => e == "Name Hash [" + AnimationHashMap.Hash("NoSuchRun") + "] doesn't exist!");
     }
 }

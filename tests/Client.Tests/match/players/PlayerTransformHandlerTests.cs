@@ -95,6 +95,19 @@ public sealed class PlayerTransformHandlerTests : IDisposable
         Assert.True(PlayerTransformHandler.QueueOf(3)!.IsEmpty);
     }
 
+    /// <summary>The keeper (id 0) resumes play and saves at <paramref name="start"/>, first touching the ball <paramref name="delta"/> after it.</summary>
+    private void PlaySave(float start, float height, float ballY, float delta)
+    {
+        Resume(0, new Vector2(0f, -48f));
+        Action save = _match.ActionOf("GK_SaveH", start, new Vector2(0f, -48f), PlayerAction.ActionType.Save);
+        save.playerAction.saveAction = new PlayerAction.Save { savePositionHeight = height, ikGoal = PlayerAction.Save.SaveIKGoal.BothHands, savePosition = new Vector2(1f, -48f) };
+        save.firstBallOffset = new BallOffset { offset = new Vector3(0f, ballY, 0.5f), deltaTime = delta, normalizedTime = 0.4f };
+        save.lastBallOffset = new BallOffset { offset = new Vector3(0f, ballY, 0.5f), deltaTime = 0.6f, normalizedTime = 0.5f };
+        PlayerMatch.Enqueue(0, save);
+        DataHub.MatchEnqueue(PlayerMatch.KeyFrame(PlayOn, MatchStateType.NormalPlayOn));
+        _match.Start();
+    }
+
     public static TheoryData<float, float, float, float> Saves => new()
     {
         // save height, ball offset height, touch delta, expected rise
@@ -108,14 +121,7 @@ public sealed class PlayerTransformHandlerTests : IDisposable
     public void A_save_lifts_the_keeper_to_its_height_at_the_touch_and_back_within_a_fifth_after(float height, float ballY, float delta, float rise)
     {
         const float start = 2f;
-        Resume(0, new Vector2(0f, -48f));
-        Action save = _match.ActionOf("GK_SaveH", start, new Vector2(0f, -48f), PlayerAction.ActionType.Save);
-        save.playerAction.saveAction = new PlayerAction.Save { savePositionHeight = height, ikGoal = PlayerAction.Save.SaveIKGoal.BothHands, savePosition = new Vector2(1f, -48f) };
-        save.firstBallOffset = new BallOffset { offset = new Vector3(0f, ballY, 0.5f), deltaTime = delta, normalizedTime = 0.4f };
-        save.lastBallOffset = new BallOffset { offset = new Vector3(0f, ballY, 0.5f), deltaTime = 0.6f, normalizedTime = 0.5f };
-        PlayerMatch.Enqueue(0, save);
-        DataHub.MatchEnqueue(PlayerMatch.KeyFrame(PlayOn, MatchStateType.NormalPlayOn));
-        _match.Start();
+        PlaySave(start, height, ballY, delta);
 
         float touch = start + MathF.Max(delta, 0f);
         float highest = 0f, atTouch = float.NaN;
@@ -133,5 +139,25 @@ public sealed class PlayerTransformHandlerTests : IDisposable
         Assert.Equal(rise, highest, 4);
         if (delta > 0f && rise > 0f)
             Assert.Equal(rise, atTouch, 4);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.3f)]
+    public void A_save_with_no_time_to_rise_keeps_a_finite_height_while_the_clock_stands_at_its_start(float delta)
+    {
+        const float start = 2f;
+        PlaySave(start, 1.2f, 0.5f, delta);
+        _match.StepTo(start);
+
+        _match.Clock.unscaledDeltaTime = 0f; // the clock stands at the touch, the frames go on
+        for (int i = 0; i < 8; i++)
+        {
+            _match.Host.Step(PlayerMatch.FrameTime);
+            Assert.Equal(0.7f, Body(0).Position.y, 4);
+        }
+        _match.Clock.unscaledDeltaTime = PlayerMatch.FrameTime;
+        _match.StepTo(start + 0.3f);
+        Assert.Equal(0f, Body(0).Position.y, 4);
     }
 }

@@ -120,6 +120,28 @@ public sealed class ModelConfigTests : IDisposable
         Assert.Equal(text.Length > 0, _errors.Any(e => e.Contains("Patch/data/ModelData")));
     }
 
+    public static TheoryData<string, string> BadRows => new()
+    {
+        { "null", "it is Null" },
+        { "{ \"name\": \"Half\", \"height\": 183.5 }", "height" },
+        { "{ \"name\": 7 }", "name" },
+        { "\"plain text\"", "it is String" },
+    };
+
+    [Theory, MemberData(nameof(BadRows))]
+    public void A_bad_row_is_logged_with_its_key_and_the_other_rows_load(string row, string why)
+    {
+        _texts["Patch/data/ModelData"] = Looks.TrimEnd()[..^1] + ", \"77\": " + row + " }";
+        ModelConfig.Load();
+        Assert.Equal(7, ModelConfig.modelDatas.Count);
+        Assert.False(ModelConfig.HasModelData("77"));
+        Assert.Equal("Tall", ModelConfig.modelDatas["1"].name);
+        string error = Assert.Single(_errors);
+        Assert.Contains("Patch/data/ModelData", error);
+        Assert.Contains("\"77\"", error);
+        Assert.Contains(why, error);
+    }
+
     [Theory]
     [InlineData("", "1001", false)]
     [InlineData("a-b-c-h2-e-b7", "1001", true)]

@@ -127,4 +127,78 @@ public sealed class OverlayTemplateTests : IClassFixture<MatchSceneContent>, IDi
         Frames(1);
         Assert.Equal(UIPlayerDisplay.OutOfSight, rect.AnchoredPosition);
     }
+
+    [Fact]
+    public void A_match_point_hides_the_overlays_and_shows_them_again_after()
+    {
+        UIPlayerDisplay o = NewOverlay();
+        MatchManager.SetMatchPoint(2);
+        Frames(1);
+        Assert.False(o.GameObject.ActiveInHierarchy);
+        MatchManager.SetMatchPoint(0);
+        Frames(1);
+        Assert.True(o.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_banner_and_a_name_shown_before_a_match_point_end_after_it()
+    {
+        UIPlayerDisplay o = NewOverlay();
+        o.DisplayName("Nine", false, true);
+        o.CastSkill(true, new PlayerSkill { Name = "雷霆射门", Tip = "射门 +20%", Icon = "skill_1001" });
+        Frames(2);
+        Assert.Equal(1, o.transFormStateList[0]);
+        MatchManager.SetMatchPoint(1);
+        Frames(40); // longer than the banner's and the name's time
+        MatchManager.SetMatchPoint(0);
+        Frames(1);
+        Assert.Equal(0, o.transFormStateList[0]);
+        Assert.False(o.txtName!.GameObject.ActiveSelf);
+        o.CastSkill(true, new PlayerSkill { Name = "凌空", Tip = "tip", Icon = "skill_1001" });
+        Assert.Equal(0, o.skillIndex); // the freed slot is taken again
+    }
+
+    /// <summary>The vertical span of a node in the overlay's own space (every node there hangs from its centre).</summary>
+    private static (float Bottom, float Top) Span(Transform node)
+    {
+        float y = 0f;
+        for (Transform? t = node; t is RectTransform r && t.GetComponent<UIPlayerDisplay>() is null; t = t.Parent)
+            y += r.AnchoredPosition.y;
+        Rect rect = ((RectTransform)node).Rect;
+        return (y + rect.yMin, y + rect.yMax);
+    }
+
+    /// <summary>The horizontal span of a banner's node in its banner's space.</summary>
+    private static (float Left, float Right) Across(Transform banner, string path)
+    {
+        var node = (RectTransform)Node(banner, path);
+        float x = 0f;
+        for (Transform? t = node; t is RectTransform r && t != banner; t = t.Parent)
+            x += t == node || r.AnchorMin == r.AnchorMax ? r.AnchoredPosition.x : 0f;
+        return (x + node.Rect.xMin, x + node.Rect.xMax);
+    }
+
+    [Fact]
+    public void The_name_the_badge_and_each_banner_slot_keep_their_own_place()
+    {
+        UIPlayerDisplay o = NewOverlay();
+        // the badge and the short name panel take turns in one place
+        (float Bottom, float Top) rate = Span(o.rateTransform!), panel = Span(o.nameTransform!);
+        var stack = new List<(string Node, (float Bottom, float Top) Span)>
+        {
+            ("name", Span(o.txtName!.Transform)), ("badge", (MathF.Min(rate.Bottom, panel.Bottom), MathF.Max(rate.Top, panel.Top))),
+        };
+        for (int i = 0; i < o.transFormList.Count; i++)
+            stack.Add(("banner " + i, Span(o.transFormList[i])));
+        for (int i = 1; i < stack.Count; i++)
+            Assert.True(stack[i].Span.Bottom >= stack[i - 1].Span.Top + 4f,
+                stack[i].Node + " " + stack[i].Span + " does not keep clear of " + stack[i - 1].Node + " " + stack[i - 1].Span);
+        foreach (Transform banner in o.transFormList)
+        {
+            // the icon's glow must not cover the first characters of the skill's name and tip
+            float glowRight = Across(banner, "PlayerSkill/Icon/High_FX").Right;
+            Assert.True(Across(banner, "PlayerSkill/Name").Left >= glowRight + 4f, "the name starts under the icon");
+            Assert.True(Across(banner, "PlayerSkill/Tips").Left >= glowRight + 4f, "the tip starts under the icon");
+        }
+    }
 }
