@@ -46,8 +46,9 @@ public static class BenchHost
 /// the bridge's own native declarations, with no check at all: the cheapest the C API allows from C#.
 /// The checked floor is the same state with the bridge's argument checks and try/catch in its entries,
 /// but no script-side trampoline around them (a failure could not raise there). Raw KeraLua registers
-/// delegates, as a KeraLua user writes them. Every road calls the global through a registry reference,
-/// as a kept function handle does, and tells keys apart by their bytes without making managed strings.
+/// delegates, as a KeraLua user writes them. On the Update road every road calls the global through a
+/// registry reference, as a kept function handle does; the floors and raw KeraLua tell keys apart by
+/// their bytes without making managed strings.
 /// </para>
 /// <para>
 /// The bridge's record is bound as the generator binds a value record: its field is read through the
