@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using LuaBridge;
 using MoonSharp.Interpreter;
+using static LuaBridge.Native.LuaNative;
 using KLua = KeraLua.Lua;
 
 namespace Bench;
@@ -35,15 +36,29 @@ public static class BenchHost
 }
 
 /// <summary>
-/// Four roads side by side, each through our bridge, a raw KeraLua C function (the floor), NLua and
+/// Four roads side by side, each through our bridge, the floor, raw KeraLua C functions, NLua and
 /// MoonSharp: (a) Lua calls a bound static host function (two numbers in, one out); (b) the host calls a
 /// Lua global with two numbers (the per-frame Update road); (c) Lua reads and writes a field of a
 /// bound value record; (d) Lua reads a vector property, changes a component and assigns it back.
-/// Every invocation runs the operation 1000 times. The raw floor does what the bridge must do and no
-/// more: it calls the global through a registry reference, as a kept function handle does, and it tells
-/// keys apart by their bytes without making managed strings. The bridge's record is bound as the
-/// generator binds a value record: its field is read through the handles' own index function, written
-/// through the setter behind the script-side trampoline (a write can fail and must raise in the script).
+/// Every invocation runs the operation 1000 times, with the same script on every road.
+/// <para>
+/// The floor is a plain Lua state whose host functions are [UnmanagedCallersOnly] entries called through
+/// the bridge's own native declarations, with no check at all: the cheapest the C API allows from C#.
+/// The checked floor is the same state with the bridge's argument checks and try/catch in its entries,
+/// but no script-side trampoline around them (a failure could not raise there). Raw KeraLua registers
+/// delegates, as a KeraLua user writes them. On the Update road every road calls the global through a
+/// registry reference, as a kept function handle does; the floors and raw KeraLua tell keys apart by
+/// their bytes without making managed strings.
+/// </para>
+/// <para>
+/// The bridge's record is bound as the generator binds a value record: its field is read through the
+/// handles' own index function, written through the setter behind the script-side trampoline (a write
+/// can fail and must raise in the script). "Direct" is an entry that cannot fail (no check that can
+/// fail, no host code that throws), bound as the generator binds one: without the trampoline. "Lua's
+/// allocator" is the bridge's state with its allocator handed back to the library's own, which keeps no
+/// total and so no memory cap: the difference to the bridge's row is what the cap's per-allocation
+/// managed callback costs.
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -60,9 +75,6 @@ public unsafe class LuaBridgeBenchmarks
         function LoopVector(n) local o = mover for i = 1, n do local p = o.pos p.x = p.x + 1 o.pos = p end return o.pos.x end
         """;
 
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
-
     /// <summary>Whether the string at idx is the key, compared as bytes.</summary>
     private static bool KeyIs(IntPtr L, int idx, ReadOnlySpan<byte> key)
     {
@@ -71,11 +83,28 @@ public unsafe class LuaBridgeBenchmarks
         return p != null && new ReadOnlySpan<byte>(p, (int)len).SequenceEqual(key);
     }
 
-    private LuaState _bridge = null!;
-    private LuaFunction _bridgeUpdate = null!;
-    private LuaFunction _bridgeLoopCall = null!;
-    private LuaFunction _bridgeLoopField = null!;
-    private LuaFunction _bridgeLoopVector = null!;
+    /// <summary>One bridge state with the benchmark's bindings and handles of its script's functions.</summary>
+    private sealed class BridgeRoad : IDisposable
+    {
+        public readonly LuaState State = new();
+        public LuaFunction Update = null!, LoopCall = null!, LoopField = null!, LoopVector = null!;
+
+        public void Dispose() => State.Dispose();
+    }
+
+    /// <summary>A plain Lua state (the floor) and references to its script's functions.</summary>
+    private sealed class FloorRoad : IDisposable
+    {
+        public IntPtr L;
+        public int Update, LoopCall, LoopField, LoopVector;
+
+        public void Dispose() => lua_close(L);
+    }
+
+    private BridgeRoad _bridge = null!, _bridgeDirect = null!, _bridgeOwnAllocator = null!;
+    private FloorRoad _floor = null!, _checked = null!;
+    private static BenchRecord s_floorRecord, s_checkedRecord;
+    private static Engine.Vector3 s_floorPos, s_checkedPos;
 
     private KLua _raw = null!;
     private KeraLua.LuaFunction _rawAdd = null!, _rawIndex = null!, _rawNewIndex = null!, _rawMoverIndex = null!, _rawMoverNewIndex = null!;
@@ -92,27 +121,19 @@ public unsafe class LuaBridgeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        // our bridge
-        _bridge = new LuaState();
-        _bridge.BeginModule(null);
-        _bridge.BeginStaticLibs("Host");
-        _bridge.RegFunction("Add", &BridgeAdd);
-        _bridge.EndStaticLibs();
-        _bridge.BeginClass(typeof(BenchRecord), null);
-        _bridge.RegField("time", &BridgeReadTime, &BridgeGetTime, &BridgeSetTime);
-        _bridge.RegFunction("New", &BridgeNewRecord);
-        _bridge.EndClass();
-        _bridge.BeginClass(typeof(BenchMover), typeof(object));
-        _bridge.RegVar("pos", &BridgeGetPos, &BridgeSetPos);
-        _bridge.EndClass();
-        _bridge.EndModule();
-        _bridge.DoString(Script);
-        _bridge.DoString("rec = BenchRecord.New()");
-        _bridge.SetGlobal("mover", new BenchMover());
-        _bridgeLoopVector = _bridge.GetFunction("LoopVector")!;
-        _bridgeUpdate = _bridge.GetFunction("Update")!;
-        _bridgeLoopCall = _bridge.GetFunction("LoopCall")!;
-        _bridgeLoopField = _bridge.GetFunction("LoopField")!;
+        // the roads that keep their record and vector in statics start from zero, as the fresh states do
+        s_rawRecord = s_floorRecord = s_checkedRecord = default;
+        s_rawPos = s_floorPos = s_checkedPos = default;
+
+        // our bridge; the same with the entry that cannot fail; the same on Lua's own allocator
+        _bridge = NewBridge(direct: false);
+        _bridgeDirect = NewBridge(direct: true);
+        _bridgeOwnAllocator = NewBridge(direct: false);
+        UseLibraryAllocator(_bridgeOwnAllocator.State);
+
+        // the floor and the checked floor
+        _floor = NewFloor(&FloorAdd, &FloorIndex, &FloorNewIndex, &FloorMoverIndex, &FloorMoverNewIndex);
+        _checked = NewFloor(&BridgeAdd, &CheckedIndex, &CheckedNewIndex, &CheckedMoverIndex, &CheckedMoverNewIndex);
 
         // raw KeraLua: C functions as delegates, as a KeraLua user writes them
         _raw = new KLua();
@@ -173,10 +194,128 @@ public unsafe class LuaBridgeBenchmarks
         _moonLoopVector = _moon.Globals.Get("LoopVector");
 
         // every road computes the same thing
-        Check(BridgeCall(), RawCall(), NLuaCall(), MoonCall());
-        double f0 = BridgeField(), f1 = RawField(), f2 = NLuaField(), f3 = MoonField();
-        if (f0 != f1 || f1 != f2 || f2 != f3) throw new InvalidOperationException($"field roads disagree: {f0} {f1} {f2} {f3}");
-        Check(BridgeVector(), RawVector(), NLuaVector(), MoonVector());
+        Check(BridgeCall(), BridgeDirectCall(), FloorCall(), CheckedFloorCall(), RawCall(), NLuaCall(), MoonCall());
+        Check(BridgeField(), BridgeFieldOwnAllocator(), FloorField(), CheckedFloorField(), RawField(), NLuaField(), MoonField());
+        Check(BridgeVector(), BridgeVectorOwnAllocator(), FloorVector(), CheckedFloorVector(), RawVector(), NLuaVector(), MoonVector());
+    }
+
+    private static BridgeRoad NewBridge(bool direct)
+    {
+        var road = new BridgeRoad();
+        var s = road.State;
+        s.BeginModule(null);
+        s.BeginStaticLibs("Host");
+        if (direct) s.RegDirectFunction("Add", &BridgeDirectAdd);
+        else s.RegFunction("Add", &BridgeAdd);
+        s.EndStaticLibs();
+        s.BeginClass(typeof(BenchRecord), null);
+        s.RegField("time", &BridgeReadTime, &BridgeGetTime, &BridgeSetTime);
+        s.RegDirectFunction("New", &BridgeNewRecord);
+        s.EndClass();
+        s.BeginClass(typeof(BenchMover), typeof(object));
+        s.RegVar("pos", &BridgeGetPos, &BridgeSetPos);
+        s.EndClass();
+        s.EndModule();
+        s.DoString(Script);
+        s.DoString("rec = BenchRecord.New()");
+        s.SetGlobal("mover", new BenchMover());
+        road.LoopVector = s.GetFunction("LoopVector")!;
+        road.Update = s.GetFunction("Update")!;
+        road.LoopCall = s.GetFunction("LoopCall")!;
+        road.LoopField = s.GetFunction("LoopField")!;
+        return road;
+    }
+
+    /// <summary>Hands the state's allocations to the library's own allocator (no running total, no cap).</summary>
+    private static void UseLibraryAllocator(LuaState state)
+    {
+        IntPtr probe = luaL_newstate();
+        IntPtr ud;
+        IntPtr library = lua_getallocf(probe, &ud);
+        lua_close(probe);
+        IntPtr L = state.EnterHost();
+        lua_setallocf(L, library, ud);
+        state.LeaveHost();
+    }
+
+    private static FloorRoad NewFloor(
+        delegate* unmanaged[Cdecl]<IntPtr, int> add, delegate* unmanaged[Cdecl]<IntPtr, int> index, delegate* unmanaged[Cdecl]<IntPtr, int> newIndex,
+        delegate* unmanaged[Cdecl]<IntPtr, int> moverIndex, delegate* unmanaged[Cdecl]<IntPtr, int> moverNewIndex)
+    {
+        IntPtr L = luaL_newstate();
+        luaL_openlibs(L);
+        var road = new FloorRoad { L = L };
+        lua_createtable(L, 0, 1);
+        lua_pushcclosure(L, (IntPtr)add, 0);
+        SetField(L, "Add");
+        SetGlobal(L, "Host");
+        PushHandle(L, index, newIndex, 0);
+        SetGlobal(L, "rec");
+        PushHandle(L, moverIndex, moverNewIndex, 3);
+        SetGlobal(L, "mover");
+        byte[] chunk = System.Text.Encoding.UTF8.GetBytes(Script);
+        fixed (byte* p = chunk)
+        fixed (byte* name = "=floor"u8)
+        {
+            if (luaL_loadbufferx(L, p, (nuint)chunk.Length, name, null) != LUA_OK || lua_pcall(L, 0, 0, 0) != LUA_OK)
+                throw new InvalidOperationException(LuaState.ErrorText(L, -1));
+        }
+        road.Update = GlobalRef(L, "Update");
+        road.LoopCall = GlobalRef(L, "LoopCall");
+        road.LoopField = GlobalRef(L, "LoopField");
+        road.LoopVector = GlobalRef(L, "LoopVector");
+        return road;
+    }
+
+    /// <summary>A full userdata with __index and __newindex; with keys, the vector keys x, y, z are upvalues of both.</summary>
+    private static void PushHandle(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> index, delegate* unmanaged[Cdecl]<IntPtr, int> newIndex, int keys)
+    {
+        lua_newuserdatauv(L, 8, 0);
+        lua_createtable(L, 0, 2);
+        PushKeys(L, keys);
+        lua_pushcclosure(L, (IntPtr)index, keys);
+        SetField(L, "__index");
+        PushKeys(L, keys);
+        lua_pushcclosure(L, (IntPtr)newIndex, keys);
+        SetField(L, "__newindex");
+        lua_setmetatable(L, -2);
+    }
+
+    private static void PushKeys(IntPtr L, int keys)
+    {
+        for (int i = 0; i < keys; i++) PushString(L, "xyz"[i].ToString());
+    }
+
+    private static void PushString(IntPtr L, string s)
+    {
+        byte[] b = System.Text.Encoding.UTF8.GetBytes(s);
+        fixed (byte* p = b) lua_pushlstring(L, p, (nuint)b.Length);
+    }
+
+    /// <summary>t[name] = value, with the value on top and the table below it.</summary>
+    private static void SetField(IntPtr L, string name)
+    {
+        PushString(L, name);
+        lua_insert(L, -2);
+        lua_rawset(L, -3);
+    }
+
+    private static void SetGlobal(IntPtr L, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_insert(L, -2);
+        SetField(L, name);
+        lua_settop(L, -2);
+    }
+
+    private static int GlobalRef(IntPtr L, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(L, name);
+        lua_rawget(L, -2);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, -2);
+        return r;
     }
 
     private static void Check(params double[] values)
@@ -189,6 +328,10 @@ public unsafe class LuaBridgeBenchmarks
     public void Cleanup()
     {
         _bridge.Dispose();
+        _bridgeDirect.Dispose();
+        _bridgeOwnAllocator.Dispose();
+        _floor.Dispose();
+        _checked.Dispose();
         _raw.Dispose();
         _nlua.Dispose();
     }
@@ -196,15 +339,16 @@ public unsafe class LuaBridgeBenchmarks
     // ------------------------------------------------------------- (a) Lua calls a bound static function
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("a: Lua calls host")]
-    public double BridgeCall()
-    {
-        _bridgeLoopCall.BeginPCall();
-        _bridgeLoopCall.Push(N);
-        _bridgeLoopCall.PCall();
-        double r = _bridgeLoopCall.CheckNumber();
-        _bridgeLoopCall.EndPCall();
-        return r;
-    }
+    public double BridgeCall() => Loop(_bridge.LoopCall);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("a: Lua calls host")]
+    public double BridgeDirectCall() => Loop(_bridgeDirect.LoopCall);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("a: Lua calls host")]
+    public double FloorCall() => Loop(_floor.L, _floor.LoopCall);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("a: Lua calls host")]
+    public double CheckedFloorCall() => Loop(_checked.L, _checked.LoopCall);
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("a: Lua calls host")]
     public double RawCall()
@@ -228,7 +372,42 @@ public unsafe class LuaBridgeBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("b: host calls Lua")]
     public void BridgeUpdate()
     {
-        for (int i = 0; i < N; i++) _bridgeUpdate.Call(0.016, 0.016);
+        for (int i = 0; i < N; i++) _bridge.Update.Call(0.016, 0.016);
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("b: host calls Lua")]
+    public void FloorUpdate()
+    {
+        IntPtr L = _floor.L;
+        int f = _floor.Update;
+        for (int i = 0; i < N; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, f);
+            lua_pushnumber(L, 0.016);
+            lua_pushnumber(L, 0.016);
+            lua_pcall(L, 2, 0, 0);
+        }
+    }
+
+    /// <summary>The floor with the bridge's status check: a failed call leaves the stack as it found it and throws.</summary>
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("b: host calls Lua")]
+    public void CheckedFloorUpdate()
+    {
+        IntPtr L = _checked.L;
+        int f = _checked.Update;
+        for (int i = 0; i < N; i++)
+        {
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, f);
+            lua_pushnumber(L, 0.016);
+            lua_pushnumber(L, 0.016);
+            if (lua_pcall(L, 2, 0, 0) != LUA_OK)
+            {
+                string message = LuaState.ErrorText(L, -1);
+                lua_settop(L, top);
+                throw new LuaScriptException(message);
+            }
+        }
     }
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("b: host calls Lua")]
@@ -258,15 +437,16 @@ public unsafe class LuaBridgeBenchmarks
     // ------------------------------------------------------------- (c) a field of a bound value record
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("c: record field")]
-    public double BridgeField()
-    {
-        _bridgeLoopField.BeginPCall();
-        _bridgeLoopField.Push(N);
-        _bridgeLoopField.PCall();
-        double r = _bridgeLoopField.CheckNumber();
-        _bridgeLoopField.EndPCall();
-        return r;
-    }
+    public double BridgeField() => Loop(_bridge.LoopField);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("c: record field")]
+    public double BridgeFieldOwnAllocator() => Loop(_bridgeOwnAllocator.LoopField);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("c: record field")]
+    public double FloorField() => Loop(_floor.L, _floor.LoopField);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("c: record field")]
+    public double CheckedFloorField() => Loop(_checked.L, _checked.LoopField);
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("c: record field")]
     public double RawField()
@@ -288,15 +468,16 @@ public unsafe class LuaBridgeBenchmarks
     // ------------------------------------------------------------- (d) a vector property round trip
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("d: vector round trip")]
-    public double BridgeVector()
-    {
-        _bridgeLoopVector.BeginPCall();
-        _bridgeLoopVector.Push(N);
-        _bridgeLoopVector.PCall();
-        double r = _bridgeLoopVector.CheckNumber();
-        _bridgeLoopVector.EndPCall();
-        return r;
-    }
+    public double BridgeVector() => Loop(_bridge.LoopVector);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("d: vector round trip")]
+    public double BridgeVectorOwnAllocator() => Loop(_bridgeOwnAllocator.LoopVector);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("d: vector round trip")]
+    public double FloorVector() => Loop(_floor.L, _floor.LoopVector);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("d: vector round trip")]
+    public double CheckedFloorVector() => Loop(_checked.L, _checked.LoopVector);
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("d: vector round trip")]
     public double RawVector()
@@ -315,7 +496,45 @@ public unsafe class LuaBridgeBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("d: vector round trip")]
     public double MoonVector() => _moon.Call(_moonLoopVector, N).Number;
 
+    /// <summary>One invocation of a loop function through a kept bridge handle: N in, the last result out.</summary>
+    private static double Loop(LuaFunction f)
+    {
+        f.BeginPCall();
+        f.Push(N);
+        f.PCall();
+        double r = f.CheckNumber();
+        f.EndPCall();
+        return r;
+    }
+
+    /// <summary>The same through a registry reference of a plain state.</summary>
+    private static double Loop(IntPtr L, int f)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, f);
+        lua_pushinteger(L, N);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(LuaState.ErrorText(L, -1));
+        double r = lua_tonumberx(L, -1, null);
+        lua_settop(L, -2);
+        return r;
+    }
+
     // ------------------------------------------------------------- bridge wrap members (generator style)
+
+    /// <summary>An entry that cannot fail, as the generator writes one: no check that can fail, nothing handed back.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int BridgeDirectAdd(IntPtr L)
+    {
+        try
+        {
+            LuaApi.Push(L, BenchHost.Add(LuaApi.ToNumber(L, 1), LuaApi.ToNumber(L, 2)));
+            return 1;
+        }
+        catch
+        {
+            LuaApi.PushNil(L);
+            return 1;
+        }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BridgeGetPos(IntPtr L)
@@ -398,6 +617,141 @@ public unsafe class LuaBridgeBenchmarks
             return 0;
         }
         catch (Exception e) { return LuaApi.Raise(L, e); }
+    }
+
+    // ------------------------------------------------------------- the floor: no checks at all
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FloorAdd(IntPtr L)
+    {
+        lua_pushnumber(L, BenchHost.Add(lua_tonumberx(L, 1, null), lua_tonumberx(L, 2, null)));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FloorIndex(IntPtr L)
+    {
+        if (KeyIs(L, 2, "time"u8)) lua_pushnumber(L, s_floorRecord.time);
+        else lua_pushnil(L);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FloorNewIndex(IntPtr L)
+    {
+        if (KeyIs(L, 2, "time"u8)) s_floorRecord.time = lua_tonumberx(L, 3, null);
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FloorMoverIndex(IntPtr L)
+    {
+        if (!KeyIs(L, 2, "pos"u8))
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        PushVector(L, s_floorPos);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FloorMoverNewIndex(IntPtr L)
+    {
+        if (KeyIs(L, 2, "pos"u8))
+            s_floorPos = new Engine.Vector3((float)Component(L, 1), (float)Component(L, 2), (float)Component(L, 3));
+        return 0;
+    }
+
+    /// <summary>A fresh table {x, y, z} made with room for its keys (the upvalues), so the sets never resize it.</summary>
+    private static void PushVector(IntPtr L, Engine.Vector3 v)
+    {
+        lua_createtable(L, 0, 3);
+        lua_pushvalue(L, lua_upvalueindex(1));
+        lua_pushnumber(L, v.x);
+        lua_rawset_presized(L, -3);
+        lua_pushvalue(L, lua_upvalueindex(2));
+        lua_pushnumber(L, v.y);
+        lua_rawset_presized(L, -3);
+        lua_pushvalue(L, lua_upvalueindex(3));
+        lua_pushnumber(L, v.z);
+        lua_rawset_presized(L, -3);
+    }
+
+    /// <summary>Component i (the key in upvalue i) of the table at 3, unchecked.</summary>
+    private static double Component(IntPtr L, int i)
+    {
+        lua_pushvalue(L, lua_upvalueindex(i));
+        lua_rawget(L, 3);
+        double d = lua_tonumberx(L, -1, null);
+        lua_settop(L, -2);
+        return d;
+    }
+
+    // ------------------------------------------------------------- the checked floor: the bridge's checks, no trampoline
+    // (Lua calls host uses BridgeAdd itself)
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckedIndex(IntPtr L)
+    {
+        try
+        {
+            if (KeyIs(L, 2, "time"u8)) LuaApi.Push(L, s_checkedRecord.time);
+            else LuaApi.PushNil(L);
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckedNewIndex(IntPtr L)
+    {
+        try
+        {
+            if (KeyIs(L, 2, "time"u8)) s_checkedRecord.time = LuaApi.CheckNumber(L, 3);
+            return 0;
+        }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckedMoverIndex(IntPtr L)
+    {
+        try
+        {
+            if (!KeyIs(L, 2, "pos"u8))
+            {
+                LuaApi.PushNil(L);
+                return 1;
+            }
+            PushVector(L, s_checkedPos);
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckedMoverNewIndex(IntPtr L)
+    {
+        try
+        {
+            if (!KeyIs(L, 2, "pos"u8)) return 0;
+            if (lua_type(L, 3) != LUA_TTABLE) throw LuaApi.TypeError(L, 3, "Engine.Vector3");
+            s_checkedPos = new Engine.Vector3((float)CheckedComponent(L, 1), (float)CheckedComponent(L, 2), (float)CheckedComponent(L, 3));
+            return 0;
+        }
+        catch (Exception e) { return LuaApi.Raise(L, e); }
+    }
+
+    private static double CheckedComponent(IntPtr L, int i)
+    {
+        lua_pushvalue(L, lua_upvalueindex(i));
+        lua_rawget(L, 3);
+        int ok;
+        double d = lua_tonumberx(L, -1, &ok);
+        lua_settop(L, -2);
+        if (ok == 0) throw new LuaException("number expected for field " + "xyz"[i - 1]);
+        return d;
     }
 
     // ------------------------------------------------------------- raw KeraLua C functions

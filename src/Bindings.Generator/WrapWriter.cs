@@ -137,6 +137,25 @@ internal sealed class WrapWriter
     private static string Guarded(string body, string onError = "return " + Api + ".Raise(L, e);", string before = "")
         => before + "        try\n        {\n" + body + "        }\n        catch (global::System.Exception e) { " + onError + " }\n";
 
+    /// <summary>
+    /// A function entry of the open type: one that cannot fail is registered as it is, with nothing to
+    /// hand back (an exception it could not meet still never leaves the native entry: it reads as nil);
+    /// every other one inside the trampoline that raises what it hands back.
+    /// </summary>
+    private void Function(string name, string member, EntryKind kind, string body)
+    {
+        if (EntryBinding.CannotFail(kind))
+        {
+            Reg("state.RegDirectFunction(" + Types.Literal(name) + ", &" + member + ");");
+            Member(member, "        try\n        {\n" + body + "        }\n        catch\n        {\n            " + Api + ".PushNil(L);\n            return 1;\n        }\n");
+        }
+        else
+        {
+            Reg("state.RegFunction(" + Types.Literal(name) + ", &" + member + ");");
+            Member(member, Guarded(body));
+        }
+    }
+
     // ------------------------------------------------------------ enumerations
 
     private void WriteEnum()
@@ -147,8 +166,7 @@ internal sealed class WrapWriter
             Reg("state.RegVar(" + Types.Literal(f.Name) + ", &_g_" + f.Name + ", null);");
             Member("_g_" + f.Name, Guarded("            " + Api + ".PushEnum(L, " + _cs + "." + f.Name + ");\n            return 1;\n"));
         }
-        Reg("state.RegFunction(\"IntToEnum\", &_IntToEnum);");
-        Member("_IntToEnum", Guarded("            " + Api + ".PushEnum(L, (" + _cs + ")(long)" + Api + ".ToNumber(L, 1));\n            return 1;\n"));
+        Function("IntToEnum", "_IntToEnum", EntryKind.EnumFromNumber, "            " + Api + ".PushEnum(L, (" + _cs + ")(long)" + Api + ".ToNumber(L, 1));\n            return 1;\n");
         Reg("state.EndEnum();");
     }
 
@@ -190,23 +208,20 @@ internal sealed class WrapWriter
         foreach (string name in Arrange(methods.Select(ScriptName).Distinct(), n => n))
         {
             var sigs = Signatures(methods.Where(m => ScriptName(m) == name));
-            Reg("state.RegFunction(" + Types.Literal(name) + ", &_m_" + name + ");");
-            Member("_m_" + name, Guarded(Dispatch(sigs, Api + ".InvalidArguments(" + Types.Literal(_fullName) + ", " + Types.Literal(name) + ")")));
+            Function(name, "_m_" + name, EntryKind.Method, Dispatch(sigs, Api + ".InvalidArguments(" + Types.Literal(_fullName) + ", " + Types.Literal(name) + ")"));
         }
 
         // 2. standard entries
         if (Kind == BoundKind.Value)
         {
-            Reg("state.RegFunction(\"New\", &_New);");
-            Member("_New", Guarded("            " + Api + ".PushValue(L, default(" + _cs + "));\n            return 1;\n"));
+            Function("New", "_New", EntryKind.ValueNew, "            " + Api + ".PushValue(L, default(" + _cs + "));\n            return 1;\n");
         }
         else if (Kind == BoundKind.Class && !_type.IsAbstract && !Types.DerivesFrom(_type, "Engine.Component"))
         {
             var ctors = _type.InstanceConstructors.Where(c => Bindable(c) && !_excluded.Contains("New")).ToList();
             if (ctors.Count > 0)
             {
-                Reg("state.RegFunction(\"New\", &_New);");
-                Member("_New", Guarded(Dispatch(Signatures(ctors), Api + ".InvalidCtorArguments(" + Types.Literal(_fullName) + ")", ctor: true)));
+                Function("New", "_New", EntryKind.Constructor, Dispatch(Signatures(ctors), Api + ".InvalidCtorArguments(" + Types.Literal(_fullName) + ")", ctor: true));
             }
         }
         if (Kind == BoundKind.Class && Types.DerivesFrom(_type, "Engine.EngineObject"))
@@ -240,8 +255,7 @@ internal sealed class WrapWriter
         // 4. constructors of the nested callback types
         foreach (var d in _type.GetTypeMembers().Where(t => t.TypeKind == TypeKind.Delegate && t.DeclaredAccessibility == Accessibility.Public && _isCallback(t)))
         {
-            Reg("state.RegFunction(" + Types.Literal(d.Name) + ", &_d_" + d.Name + ");");
-            Member("_d_" + d.Name, Guarded("            return global::DelegateFactory.Construct(L, typeof(" + Types.Cs(d) + "));\n"));
+            Function(d.Name, "_d_" + d.Name, EntryKind.CallbackConstructor, "            return global::DelegateFactory.Construct(L, typeof(" + Types.Cs(d) + "));\n");
         }
 
         Reg(Kind == BoundKind.Library ? "state.EndStaticLibs();" : "state.EndClass();");

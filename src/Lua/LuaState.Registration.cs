@@ -288,26 +288,34 @@ public sealed unsafe partial class LuaState
     private ClassRecord Current => _current ?? throw new InvalidOperationException("No class, enumeration or static library is open.");
 
     /// <summary>Registers a function entry in the open type (or, with none open, in the open module).</summary>
-    public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RegFunction(name, (IntPtr)fn, many: false);
+    public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RegFunction(name, (IntPtr)fn, "wrap");
 
     /// <summary>Same, for a host function that returns more than one result.</summary>
-    public void RegFunctionMany(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RegFunction(name, (IntPtr)fn, many: true);
+    public void RegFunctionMany(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RegFunction(name, (IntPtr)fn, "wrapmany");
+
+    /// <summary>
+    /// Registers a function entry that cannot fail: the scripts call the host function itself, without
+    /// the script-side trampoline that raises a failure. It must never hand a failure back
+    /// (<see cref="LuaApi.Raise"/>): with no trampoline, the marker and message would reach the script as results.
+    /// </summary>
+    public void RegDirectFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RegFunction(name, (IntPtr)fn, null);
 
     /// <summary>Registers a function given as a delegate; the delegate stays rooted while the state lives.</summary>
     public void RegFunction(string name, LuaCFunction fn)
     {
         Root(fn);
-        RegFunction(name, Marshal.GetFunctionPointerForDelegate(fn), many: false);
+        RegFunction(name, Marshal.GetFunctionPointerForDelegate(fn), "wrap");
     }
 
-    private void RegFunction(string name, IntPtr fn, bool many)
+    /// <summary>Registers fn in its trampoline (the bridge function named <paramref name="wrap"/>), or bare without one.</summary>
+    private void RegFunction(string name, IntPtr fn, string? wrap)
     {
         IntPtr L = EnterHost();
         int top = lua_gettop(L);
         try
         {
             lua_pushcclosure(L, fn, 0);
-            CallBridge(L, many ? "wrapmany" : "wrap", 1, 1);
+            if (wrap is not null) CallBridge(L, wrap, 1, 1);
             if (_current is { } rec)
             {
                 lua_rawgeti(L, LUA_REGISTRYINDEX, rec.RecordRef);

@@ -16,6 +16,9 @@ internal static class BindingState
         BindingsFixtures_WindowWrap.Register(state);
         BindingsFixtures_HandleProbeWrap.Register(state);
         BindingsFixtures_OrderedProbeWrap.Register(state);
+        BindingsFixtures_DirectRecordWrap.Register(state);
+        BindingsFixtures_DirectKindWrap.Register(state);
+        BindingsFixtures_DirectProbeWrap.Register(state);
         state.EndModule();
         return state;
     }

@@ -98,3 +98,31 @@ public partial class OrderedProbe
 
     public static void Hidden() { }
 }
+
+/// <summary>A value record: its New cannot fail, its method can.</summary>
+public struct DirectRecord
+{
+    public double Time;
+
+    public readonly string Describe(int digits) => Time.ToString("F" + digits, System.Globalization.CultureInfo.InvariantCulture);
+}
+
+public enum DirectKind
+{
+    First,
+    Second,
+}
+
+/// <summary>Entries that each can fail in their own way, none of which may be bound without the trampoline.</summary>
+public class DirectProbe
+{
+    public static void Nothing() { }
+
+    public static int Count(params object[] args) => args.Length;
+
+    public static double Add(double a, double b) => a + b;
+
+    public static void Fail() => throw new InvalidOperationException("host failure");
+
+    public string Name { get; set; } = "";
+}
