@@ -9,21 +9,20 @@ namespace Client.Desktop;
 /// </summary>
 public sealed class FolderLock : IDisposable
 {
-    /// <summary>The lock file's name in the persistent folder; a folder the client rebuilds whole has its lock beside it, named after it with <see cref="Suffix"/>.</summary>
-    public const string FileName = "client.lock", Suffix = ".lock";
+    /// <summary>
+    /// The lock file lies beside the folder, named after it with this suffix: the client may empty or rebuild
+    /// the folder itself (a storage reset, a new local build), which must not take the lock with it.
+    /// </summary>
+    public const string Suffix = ".lock";
 
     private readonly FileStream _file;
 
     private FolderLock(FileStream file) => _file = file;
 
-    /// <summary>The lock of a folder the client keeps, inside it.</summary>
-    public static FolderLock? TryTakeInside(string folder, string what) => TryTake(Path.Combine(folder, FileName), folder, what);
-
-    /// <summary>The lock of a folder the client may delete and rebuild, beside it.</summary>
-    public static FolderLock? TryTakeBeside(string folder, string what) =>
+    /// <summary>The lock of <paramref name="folder"/>, the <paramref name="what"/> of the messages; null (logged) when another client holds it or it cannot be made.</summary>
+    public static FolderLock? TryTake(string folder, string what) =>
         TryTake(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Suffix, folder, what);
 
-    /// <summary>The lock file <paramref name="path"/> of <paramref name="folder"/>; null (logged) when another client holds it or it cannot be made.</summary>
     private static FolderLock? TryTake(string path, string folder, string what)
     {
         try

@@ -55,10 +55,10 @@ public static class Program
         }
         if (settings.Scene != DesktopSettings.ClientScene)
             return new DesktopHost(options).Run();
-        using FolderLock? persistent = FolderLock.TryTakeInside(Application.PersistentDataPath, "persistent folder");
+        using FolderLock? persistent = FolderLock.TryTake(Application.PersistentDataPath, "persistent folder");
         if (persistent is null) return ExitFolderInUse;
         string? localFolder = settings.LocalServerEnabled ? settings.LocalServerFolder ?? Path.Combine(AppContext.BaseDirectory, "LocalUpdate") : null;
-        using FolderLock? local = localFolder is null ? null : FolderLock.TryTakeBeside(localFolder, "local server's folder");
+        using FolderLock? local = localFolder is null ? null : FolderLock.TryTake(localFolder, "local server's folder");
         if (localFolder is not null && local is null) return ExitFolderInUse;
         return RunClient(settings, options, localFolder);
     }
