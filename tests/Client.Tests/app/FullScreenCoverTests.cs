@@ -31,16 +31,6 @@ public sealed class FullScreenCoverTests
         return data;
     }
 
-    private static string FindContent(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string p = Path.Combine(d.FullName, "content", rel);
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("content/" + rel + " not found above the test folder");
-    }
-
     /// <summary>The template's text with its references to other assets (icons) left out: only the layout is looked at here.</summary>
     private static byte[] WithoutAssets(string json)
     {
@@ -81,7 +71,7 @@ public sealed class FullScreenCoverTests
         root.AnchorMax = Vector2.one;
         root.SizeDelta = Vector2.zero;
         UiRootFit.Compute(width, height, 1920f, false, 0f).Apply(root);
-        GameObject window = ObjectTemplate.Parse(template, WithoutAssets(File.ReadAllText(FindContent(template)))).Instantiate(root);
+        GameObject window = ObjectTemplate.Parse(template, WithoutAssets(File.ReadAllText(WidgetTemplateTests.FindContent(template)))).Instantiate(root);
         host.Step();
 
         var cover = (RectTransform)window.Transform.Find(path)!;

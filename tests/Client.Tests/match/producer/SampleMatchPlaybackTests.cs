@@ -13,13 +13,9 @@ public sealed class SampleMatchPlaybackTests : IClassFixture<MatchSceneContent>,
 
     public void Dispose() => _run.Dispose();
 
-    /// <summary>Plays the sample match to its end; the events heard, and every frame's poses of the 22 players, the ball and the rig's container.</summary>
-    private (List<string> Events, List<string> Poses) PlayOnce(ScriptListener scripts)
+    /// <summary>The 22 players, the ball and the rig's container.</summary>
+    private static List<Transform> Watched()
     {
-        scripts.Events.Clear();
-        MatchManager.ResetMatch();
-        SampleMatchRecords.ProduceIntoQueues(20250);
-        MatchManager.StartMatch();
         var watched = new List<Transform>();
         for (int i = 1; i <= DataHub.PlayerCount; i++)
         {
@@ -29,6 +25,17 @@ public sealed class SampleMatchPlaybackTests : IClassFixture<MatchSceneContent>,
         watched.Add(GameObject.Find("Ball")!.Transform);
         if (CameraCtrl.GetInstance()?.cameraContainerTransform is { } rig)
             watched.Add(rig);
+        return watched;
+    }
+
+    /// <summary>Plays the sample match to its end; the events heard, and every frame's poses of the 22 players, the ball and the rig's container.</summary>
+    private (List<string> Events, List<string> Poses) PlayOnce(ScriptListener scripts)
+    {
+        scripts.Events.Clear();
+        MatchManager.ResetMatch();
+        SampleMatchRecords.ProduceIntoQueues(20250);
+        MatchManager.StartMatch();
+        List<Transform> watched = Watched();
         var poses = new List<string>();
         _run.StepUntil(() =>
         {
@@ -87,15 +94,7 @@ public sealed class SampleMatchPlaybackTests : IClassFixture<MatchSceneContent>,
             PlayerCreator.ReplaceCloth(keepers[side], side + 1, 1 - side, side == 0 ? 1 : 12, isGK: true);
         SampleMatchRecords.ProduceIntoQueues(20250);
         MatchManager.StartMatch();
-        var watched = new List<Transform>();
-        for (int i = 1; i <= DataHub.PlayerCount; i++)
-        {
-            watched.Add(GameObject.Find("player" + i)!.Transform);
-            watched.Add(GameObject.Find("opponent" + i)!.Transform);
-        }
-        watched.Add(GameObject.Find("Ball")!.Transform);
-        if (CameraCtrl.GetInstance()?.cameraContainerTransform is { } rig)
-            watched.Add(rig);
+        List<Transform> watched = Watched();
         string kits = string.Join(" ", keepers.Select(k => k.Node("body")?.GameObject.GetComponent<SkinnedMeshRenderer>()?.Material?.GetTexture("_Diffuse")?.Name));
         var hashes = new List<string>();
         int frame = 0;

@@ -6,16 +6,6 @@ using Engine.UI;
 [Collection(GlobalState.Name)]
 public sealed class WidgetPageLayoutTests
 {
-    private static string FindContent(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string p = Path.Combine(d.FullName, "content", rel);
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("content/" + rel + " not found above the test folder");
-    }
-
     private static (Vector3 Min, Vector3 Max) Corners(RectTransform rect)
     {
         var c = new Vector3[4];
@@ -29,7 +19,7 @@ public sealed class WidgetPageLayoutTests
         using var f = new WidgetFixture();
         f.Host.SetScreenSize(1280, 720);
         ComponentTypes.RegisterAssembly(typeof(Turnplate).Assembly);
-        ObjectTemplate t = ObjectTemplate.Parse("Prefabs/Widgets/Scrolls.prefab", File.ReadAllBytes(FindContent("Prefabs/Widgets/Scrolls.prefab")));
+        ObjectTemplate t = ObjectTemplate.Parse("Prefabs/Widgets/Scrolls.prefab", File.ReadAllBytes(WidgetTemplateTests.FindContent("Prefabs/Widgets/Scrolls.prefab")));
         GameObject root = t.Instantiate(f.Root);
         f.Host.StepFrames(3);
 
