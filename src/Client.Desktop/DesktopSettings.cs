@@ -9,8 +9,8 @@ namespace Client.Desktop;
 /// Reads the settings: appsettings.json beside the executable, then environment variables with
 /// the CLIENT_ prefix ("__" for ":"), then the command line; later sources win. A bad value is
 /// reported and replaced by its default; a broken settings file is reported and skipped. Only
-/// bad smoke-run arguments stop the start, so that a CI run never falls through to an
-/// interactive session.
+/// bad smoke-run arguments and command-line words that are no switch stop the start, so that a CI
+/// run or a misspelt switch never falls through to an interactive session.
 /// </summary>
 public static class DesktopSettings
 {
