@@ -12,6 +12,8 @@ MatchProducer.Seed = 20250
 MatchProducer.HalfLength = 72
 -- how far the shown clock jumps at each restart of play
 MatchProducer.ClockSkip = 1
+-- how long the board shows the end of the second half before the final whistle
+MatchProducer.WhistleWait = 1.5
 
 local D = Vardek.Display
 local Hub = D.DataHub
@@ -636,7 +638,8 @@ local function play(g)
         if to == g.holder then to = receivers[k % #receivers + 1] end
         g:shape(-20 + 8 * (k % 5), 1); g:pass(to)
     end
-    local endAt = math.max(g.free + 2, g.offset + fullTime)
+    -- the board stops at 90' a moment before the whistle
+    local endAt = math.max(g.free + 2, g.offset + fullTime + MatchProducer.WhistleWait)
     g:moveTo(endAt)
     g:finish(endAt)
 end
