@@ -9,8 +9,8 @@ namespace Client.Desktop;
 /// Reads the settings: appsettings.json beside the executable, then environment variables with
 /// the CLIENT_ prefix ("__" for ":"), then the command line; later sources win. A bad value is
 /// reported and replaced by its default; a broken settings file is reported and skipped. Only
-/// bad smoke-run arguments stop the start, so that a CI run never falls through to an
-/// interactive session.
+/// bad smoke-run arguments and command-line words that are no switch stop the start, so that a CI
+/// run or a misspelt switch never falls through to an interactive session.
 /// </summary>
 public static class DesktopSettings
 {
@@ -18,26 +18,90 @@ public static class DesktopSettings
     public const int DefaultLuaMemoryLimitMB = 1024;
     public const string EnvironmentPrefix = "CLIENT_";
 
-    /// <summary>Short command-line forms.</summary>
-    public static readonly IReadOnlyDictionary<string, string> Switches = new Dictionary<string, string>
+    /// <summary>A short command-line form: the switch, the setting it stands for, what it takes and does.</summary>
+    public sealed record Switch(string Name, string Key, string Value, string Help);
+
+    /// <summary>The short command-line forms, in the order <c>--help</c> lists them.</summary>
+    public static readonly IReadOnlyList<Switch> SwitchList =
+    [
+        new("--width", "Window:Width", "PIXELS", "window width"),
+        new("--height", "Window:Height", "PIXELS", "window height"),
+        new("--fps", "Window:TargetFrameRate", "N", "frames per second to pace to (0 for none)"),
+        new("--font", "Font:Path", "FILE", "CJK font file"),
+        new("--scene", "Boot:Scene", "NAME", "what the window shows (see the scenes below)"),
+        new("--update-state", "Boot:UpdateState", "N", "the state (0 to 17) the update-screen scene shows"),
+        new("--match-script", "Boot:MatchScript", "NAME", "in the match scene: camera, debug-panel or dressing"),
+        new("--match-camera", "Boot:MatchCamera", "NAME", "the camera the match scene is seen through (Auto_A default)"),
+        new("--match-debug-key", "Match:DebugPanelKey", "true|false", "F9 shows the match debug panel"),
+        new("--look-seed", "Match:LookSeed", "N", "seed of the players' random look draws (keeper kits, faces, hair); unset: a new draw each run"),
+        new("--widgets-page", "Boot:WidgetsPage", "NAME", "the page the ui-widgets scene shows: " + string.Join(", ", WidgetsSceneBoot.Pages.Keys)),
+        new("--smoke-frames", "Smoke:Frames", "N", "run N frames, then end the run"),
+        new("--screenshot", "Smoke:Screenshot", "FILE.png", "write the last frame as PNG"),
+        new("--click-at", "Smoke:ClickAt", "X,Y@F", "a scripted click at window pixel X,Y on frame F"),
+        new("--click-screenshot", "Smoke:ClickScreenshot", "FILE.png", "write the frame before the scripted click as PNG"),
+        new("--drag-at", "Smoke:DragAt", "X,Y>X,Y@F", "a scripted drag on frame F; several separated by ';'"),
+        new("--match-shots", "Smoke:MatchShots", "SHOT;...", "screenshots of a played match at fixed 1/30 s frames: EVENT+N=FILE.png or clock>MINUTE+N=FILE.png"),
+    ];
+
+    /// <summary>Short command-line forms to the settings they stand for.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Switches = SwitchList.ToDictionary(s => s.Name, s => s.Key);
+
+    /// <summary>The command-line word that asks for the usage text.</summary>
+    public const string HelpSwitch = "--help";
+
+    /// <summary>
+    /// Sections of the settings a "--Section:Key" argument may name; any other "--word" is an unknown
+    /// switch, so that a misspelt one stops the start instead of being ignored.
+    /// </summary>
+    public static readonly IReadOnlySet<string> Sections = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
-        ["--smoke-frames"] = "Smoke:Frames",
-        ["--screenshot"] = "Smoke:Screenshot",
-        ["--click-at"] = "Smoke:ClickAt",
-        ["--click-screenshot"] = "Smoke:ClickScreenshot",
-        ["--drag-at"] = "Smoke:DragAt",
-        ["--width"] = "Window:Width",
-        ["--height"] = "Window:Height",
-        ["--fps"] = "Window:TargetFrameRate",
-        ["--font"] = "Font:Path",
-        ["--scene"] = "Boot:Scene",
-        ["--match-script"] = "Boot:MatchScript",
-        ["--match-debug-key"] = "Match:DebugPanelKey",
-        ["--update-state"] = "Boot:UpdateState",
-        ["--match-camera"] = "Boot:MatchCamera",
-        ["--widgets-page"] = "Boot:WidgetsPage",
-        ["--match-shots"] = "Smoke:MatchShots",
+        "Window", "Font", "Folders", "Boot", "Smoke", "Match", "Client", "Platform", "Update", "LocalServer", "Lua", "Assets",
     };
+
+    /// <summary>The usage text of <c>--help</c>: the switches, the scenes and where the other settings are.</summary>
+    public static string Usage()
+    {
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("Usage: Client.Desktop [--switch VALUE | --Section:Key=VALUE] ...");
+        text.AppendLine();
+        text.AppendLine("Switches:");
+        int width = SwitchList.Max(s => s.Name.Length + 1 + s.Value.Length);
+        foreach (Switch s in SwitchList)
+            text.AppendLine("  " + (s.Name + " " + s.Value).PadRight(width) + "  " + s.Help + " (" + s.Key + ")");
+        text.AppendLine("  " + HelpSwitch.PadRight(width) + "  this text");
+        text.AppendLine();
+        text.AppendLine("Scenes (--scene): " + string.Join(", ", SceneNames()));
+        text.AppendLine("Any setting of appsettings.json is also taken as --Section:Key=VALUE (sections: " + string.Join(", ", Sections) + ").");
+        return text.ToString();
+    }
+
+    /// <summary>Every name Boot:Scene takes.</summary>
+    public static IEnumerable<string> SceneNames() => new[] { ClientScene }.Concat(DesktopHostOptions.SceneNames).Concat(BootScenes.ByName.Keys);
+
+    /// <summary>
+    /// What is wrong with the arguments as switches and values: the first argument that is neither a known
+    /// switch nor a setting of a known section, or a last switch without its value; null when nothing is.
+    /// </summary>
+    internal static string? ArgumentProblem(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string name = arg.Split('=', 2)[0];
+            string key = name.StartsWith("--", StringComparison.Ordinal) ? name[2..] : "";
+            int colon = key.IndexOf(':');
+            bool known = Switches.ContainsKey(name) || (colon > 0 && colon < key.Length - 1 && Sections.Contains(key[..colon]));
+            // a short switch, a misspelt one, or a word that follows no switch
+            if (!known)
+                return $"Unknown command-line argument '{arg}' ({HelpSwitch} lists the switches).";
+            if (arg.Contains('='))
+                continue;
+            // the command-line reader would silently drop a last switch that has no value
+            if (++i >= args.Length)
+                return $"Bad command line: '{arg}' needs a value.";
+        }
+        return null;
+    }
 
     /// <summary>
     /// Boot:Scene values: the client's first scene, the update screen alone in one state (Boot:UpdateState),
@@ -89,6 +153,12 @@ public static class DesktopSettings
 
         /// <summary>Boot:WidgetsPage: the page <see cref="WidgetsScene"/> shows.</summary>
         public string WidgetsPage { get; init; } = WidgetsSceneBoot.DefaultPage;
+
+        /// <summary>Smoke:MatchShots: the screenshots of a played match the run takes; null for none.</summary>
+        public MatchShots? MatchShots { get; init; }
+
+        /// <summary>Match:LookSeed: the seed of the players' random look draws; null draws afresh each run.</summary>
+        public int? LookSeed { get; init; }
 
         /// <summary>Lua:MemoryLimitMB: the most memory the scripts' Lua state may hold, in MiB.</summary>
         public int LuaMemoryLimitMB { get; init; } = DefaultLuaMemoryLimitMB;
@@ -145,10 +215,9 @@ public static class DesktopSettings
         var errors = new List<string>();
         string file = Path.Combine(baseFolder, FileName);
 
-        // The command-line reader silently drops a trailing switch that has no value.
-        if (args.Length > 0 && args[^1].StartsWith('-') && !args[^1].Contains('='))
+        if (ArgumentProblem(args) is { } problem)
         {
-            errors.Add($"Bad command line: '{args[^1]}' needs a value.");
+            errors.Add(problem);
             return new Result(null, warnings, errors);
         }
 
@@ -263,20 +332,30 @@ public static class DesktopSettings
             else
                 o.ClickScreenshotPath = clickShot;
         }
+        MatchShots? shots = null;
         if (Str(config, "Smoke:MatchShots") is { } matchShots)
         {
-            if (MatchShots.TryParse(matchShots, out MatchShots? shots, out string? why))
+            if (MatchShots.TryParse(matchShots, out shots, out string? why))
             {
-                shots!.Attach();
-                o.FrameCapture = shots.OnFrame;
+                o.FrameCapture = shots!.OnFrame;
+                // the capture's frames step a fixed time, so that two runs show one picture at one clock
+                o.FixedFrameTime = MatchShots.FrameTime;
             }
             else
             {
                 errors.Add("Smoke:MatchShots (--match-shots): " + why);
             }
         }
+        int? lookSeed = null;
+        if (Str(config, "Match:LookSeed") is { } seedText)
+        {
+            if (int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) lookSeed = seed;
+            else errors.Add($"Match:LookSeed (--look-seed) must be a whole number, not '{seedText}'.");
+        }
         return new Result(errors.Count == 0 ? o : null, warnings, errors)
         {
+            MatchShots = shots,
+            LookSeed = lookSeed,
             PersistentFolder = Folder("Folders:Persistent", persistent, baseFolder, warnings),
             ContentFolder = Folder("Folders:Content", content, baseFolder, warnings),
             RunInBackground = runInBackground,

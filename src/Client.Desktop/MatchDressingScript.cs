@@ -7,7 +7,7 @@ namespace Client.Desktop;
 
 /// <summary>
 /// The match scene's dressing without a played match ("dressing"): the shipped skill-effect table,
-/// then on the first frame the stadium's passing arrows and a defend marker, and on the players the
+/// then on the first frame the stadium's passing arrows (and shortly before the banners a defend marker), and on the players the
 /// ball-owner highlight, names, a probability count-down, skill banners, a buff and an afterimage
 /// trail behind a running player, all seen through the broadcast camera.
 /// </summary>
@@ -25,6 +25,9 @@ public sealed class MatchDressingScript : Behaviour
 
     private int m_frame;
 
+    // the defend marker of the side whose line lies across the far half, in front of the broadcast camera
+    private const string DefendField = "north";
+
     public static bool Start(string script)
     {
         if (script != ScriptName || MatchHub.GetInstance() is null)
@@ -41,9 +44,13 @@ public sealed class MatchDressingScript : Behaviour
             Begin(hub);
         if (m_frame <= CastFrame + 10 && hub.GetPlayerTransform(Runner) is { } runner)
             runner.Position = Vector3.Lerp(s_runFrom, s_runTo, m_frame / (CastFrame + 10f));
-        // the trail runs 3 s of game time: started again shortly before the banners, so a slow frame rate still shows it
+        // the trail and the defend marker last 3 s of game time: (re)started shortly before the banners, so a slow
+        // frame rate still shows them
         if (m_frame == CastFrame - 6)
+        {
             hub.ShadowEffect(Runner, true);
+            hub.ShowTacticsDefend(DefendField);
+        }
         if (m_frame == CastFrame)
         {
             hub.CastSkill(Owner, Skill("雷霆射门 Thunder shot", "射门 +20%", "skill_1001"));
@@ -75,7 +82,6 @@ public sealed class MatchDressingScript : Behaviour
         if (BallActionExecutor.GetInstance() is { } ball)
             ball.Transform.Position = new Vector3(0.4f, 0.11f, 3.4f);
         hub.ShowTacticsAtkType("north", 2);
-        hub.ShowTacticsDefend("north");
         hub.HighlightBallOwner(Owner);
         hub.AddBuff(Owner, new PlayerBuff { BuffId = 301, OnfieldId = Owner, SkillId = "1001", Sp = 1 });
         hub.ShowTacticsStyle(Runner, 2, 3f);

@@ -12,8 +12,19 @@ public static class Program
     /// <summary>Exit code when the local update server cannot be prepared or the first scene cannot be loaded.</summary>
     public const int ExitStartFailed = 4;
 
+    /// <summary>Exit code of a capture run (Smoke:MatchShots) that ended with a screenshot whose trigger never fired.</summary>
+    public const int ExitShotMissing = 5;
+
+    /// <summary>Exit code when another client runs on the same persistent or local-server folder.</summary>
+    public const int ExitFolderInUse = 6;
+
     public static int Main(string[] args)
     {
+        if (args.Contains(DesktopSettings.HelpSwitch, StringComparer.Ordinal))
+        {
+            Console.Out.Write(DesktopSettings.Usage());
+            return DesktopHost.ExitOk;
+        }
         EngineConsole.AddSink(new StandardErrorLogSink());
         DesktopSettings.Result settings = DesktopSettings.Load(args, AppContext.BaseDirectory);
         foreach (string warning in settings.Warnings) EngineConsole.LogWarning(warning);
@@ -23,6 +34,19 @@ public static class Program
         settings.ApplyFolders();
         settings.ApplyAssetLimits();
         Application.RunInBackground = settings.RunInBackground;
+        if (settings.LookSeed is { } seed) Vardek.Display.ModelConfig.SeedDraws(seed);
+        settings.MatchShots?.Attach();
+        int exit = Run(settings, options);
+        if (settings.MatchShots is { } shots && !shots.Finish())
+        {
+            EngineConsole.LogError("Smoke:MatchShots (--match-shots): " + shots.Failure);
+            if (exit == DesktopHost.ExitOk) exit = ExitShotMissing;
+        }
+        return exit;
+    }
+
+    private static int Run(DesktopSettings.Result settings, DesktopHostOptions options)
+    {
         if (BootScenes.ByName.TryGetValue(settings.Scene, out Func<DesktopSettings.Result, bool>? boot))
         {
             bool shown = true;
@@ -31,7 +55,12 @@ public static class Program
         }
         if (settings.Scene != DesktopSettings.ClientScene)
             return new DesktopHost(options).Run();
-        return RunClient(settings, options);
+        using FolderLock? persistent = FolderLock.TryTake(Application.PersistentDataPath, "persistent folder");
+        if (persistent is null) return ExitFolderInUse;
+        string? localFolder = settings.LocalServerEnabled ? settings.LocalServerFolder ?? Path.Combine(AppContext.BaseDirectory, "LocalUpdate") : null;
+        using FolderLock? local = localFolder is null ? null : FolderLock.TryTake(localFolder, "local server's folder");
+        if (localFolder is not null && local is null) return ExitFolderInUse;
+        return RunClient(settings, options, localFolder);
     }
 
     /// <summary>Waits for the local update server to be built and listening; false (logged) when it could not be.</summary>
@@ -52,7 +81,7 @@ public static class Program
     }
 
     /// <summary>The client road; the window runs on this (the main) thread, the local server on its own threads.</summary>
-    private static int RunClient(DesktopSettings.Result settings, DesktopHostOptions options)
+    private static int RunClient(DesktopSettings.Result settings, DesktopHostOptions options, string? localFolder)
     {
         AppSettings client = settings.Client;
         ClientBoot.Prepare();
@@ -65,7 +94,7 @@ public static class Program
                 // The settings as the local run will complete them are checked now, before the window opens.
                 if (!Valid(Completed(client, "http://127.0.0.1:1/", "127.0.0.1:1", client.EncryptKey.Length > 0 ? client.EncryptKey : "key", "")))
                     return ExitBadSettings;
-                string folder = settings.LocalServerFolder ?? Path.Combine(AppContext.BaseDirectory, "LocalUpdate");
+                string folder = localFolder!;
                 string shipped = Application.StreamingAssetsPath, persistent = Application.PersistentDataPath;
                 string? key = client.EncryptKey.Length > 0 ? client.EncryptKey : null;
                 int port = settings.LocalServerPort;

@@ -70,6 +70,14 @@ public sealed class UpdateScreenDemo : Behaviour
     public int state = UpdateScreenStates.Download_Asset;
     private bool m_done;
 
+    /// <summary>Sample messages of the states whose dialog keeps the message its caller set (0, 11 and 12).</summary>
+    public static readonly IReadOnlyDictionary<int, string> CallerMessages = new Dictionary<int, string>
+    {
+        [UpdateScreenStates.Updating] = "正在更新资源，请稍候\r\nUpdating the game's files, please wait",
+        [UpdateScreenStates.Download_ObbExpand] = "正在准备扩展资源\r\nPreparing the expansion files",
+        [UpdateScreenStates.Default] = "平台服务启动失败，请稍后重试\r\nThe platform services did not start; please try again later",
+    };
+
     protected override void Update()
     {
         if (m_done || GetComponent<HotupdateUI>() is not { } ui)
@@ -86,6 +94,9 @@ public sealed class UpdateScreenDemo : Behaviour
         };
         if (state is UpdateScreenStates.Network_Error_Retry or UpdateScreenStates.ResError)
             ui.SetProgress(0.42f);
+        // the states whose dialog shows the message its caller wrote first, as the start-up road does for a failed SDK
+        if (CallerMessages.TryGetValue(state, out string? message))
+            ui.SetDesc(message);
         ui.SetState(state, log, args);
     }
 }

@@ -125,6 +125,7 @@ public sealed class DesktopHost
             if (Loop.IsQuitRequested) break;
 
             float delta = pacer.BeginFrame();
+            if (_options.FixedFrameTime > 0f) delta = _options.FixedFrameTime;
             if (window.Focused != focused) Runtime.SetFocus(focused = window.Focused);
             if (window.Minimized != minimised) Runtime.SetPause(minimised = window.Minimized);
 

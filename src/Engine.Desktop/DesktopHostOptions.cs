@@ -60,6 +60,9 @@ public sealed class DesktopHostOptions
     /// <summary>Write a PNG of the frame before the scripted click here.</summary>
     public string? ClickScreenshotPath { get; set; }
 
+    /// <summary>Seconds every frame advances the engine by, whatever time it took; 0 for the real frame time.</summary>
+    public float FixedFrameTime { get; set; }
+
     /// <summary>Asked after every frame: a path to write a PNG of that frame to (or null), and whether the run ends after it.</summary>
     public Func<(string? Shot, bool Quit)>? FrameCapture { get; set; }
 }

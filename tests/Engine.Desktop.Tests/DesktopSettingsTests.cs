@@ -161,4 +161,52 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(Engine.Desktop.DesktopHostOptions.DefaultScreenshotFrames, r.Options!.SmokeFrames);
         Assert.Equal(0, Load(null).Options!.SmokeFrames);
     }
+
+    [Theory]
+    [InlineData(new[] { "--scen", "match" }, "'--scen'")]
+    [InlineData(new[] { "--width", "800", "--hight", "600" }, "'--hight'")]
+    [InlineData(new[] { "--Windw:Width=900" }, "'--Windw:Width=900'")]
+    [InlineData(new[] { "-w", "800" }, "'-w'")]
+    [InlineData(new[] { "match" }, "'match'")]
+    public void An_unknown_switch_stops_the_start_and_is_named(string[] args, string named)
+    {
+        var r = Load(null, args);
+
+        Assert.Null(r.Options);
+        string error = Assert.Single(r.Errors);
+        Assert.Contains(named, error, StringComparison.Ordinal);
+        Assert.Contains(DesktopSettings.HelpSwitch, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Settings_of_known_sections_and_values_that_look_like_switches_are_taken()
+    {
+        var r = Load(null, "--Window:Width=1600", "--LocalServer:Enabled", "false", "--Client:ManifestPublicKey", "-----BEGIN PUBLIC KEY-----");
+
+        Assert.Empty(r.Errors);
+        Assert.Equal((1600, false, "-----BEGIN PUBLIC KEY-----"), (r.Options!.Width, r.LocalServerEnabled, r.Client.ManifestPublicKey));
+    }
+
+    [Fact]
+    public void The_usage_text_lists_every_switch_and_scene()
+    {
+        string usage = DesktopSettings.Usage();
+
+        foreach (DesktopSettings.Switch s in DesktopSettings.SwitchList)
+            Assert.Contains(s.Name + " " + s.Value, usage, StringComparison.Ordinal);
+        foreach (string scene in DesktopSettings.SceneNames())
+            Assert.Contains(scene, usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_capture_run_steps_fixed_frames_and_the_look_draws_take_their_seed()
+    {
+        var r = Load(null, "--match-shots", "OnMatchStart+30=a.png", "--look-seed", "7");
+
+        Assert.Empty(r.Errors);
+        Assert.NotNull(r.MatchShots);
+        Assert.Equal((1f / 30f, 7), (r.Options!.FixedFrameTime, r.LookSeed));
+        Assert.Equal((0f, (int?)null), (Load(null).Options!.FixedFrameTime, Load(null).LookSeed));
+        Assert.Contains(Load(null, "--look-seed", "seven").Errors, e => e.Contains("Match:LookSeed", StringComparison.Ordinal));
+    }
 }

@@ -6,7 +6,9 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// The UI's font seam over the window's <see cref="GlyphFont"/>: real glyph boxes, advances and atlas
 /// places, scaled from the font's raster size. Code points the layout asks for are added to the
-/// font; when its atlas is rebuilt (at the next frame) the UI font is told, and texts lay out again.
+/// font; when its atlas is rebuilt the UI font is told, and texts lay out again. Code points first
+/// asked for while this frame's texts were laid out and meshed are rasterised before the frame draws,
+/// and the texts are meshed again, so that a label never shows holes on the frame that first draws it.
 /// </summary>
 public sealed class GlyphFontMetrics : IFontMetrics, IFrameSystem
 {
@@ -19,7 +21,12 @@ public sealed class GlyphFontMetrics : IFontMetrics, IFrameSystem
         Font = new Font("GlyphFont", this) { NativeHandle = glyphs };
         _seenVersion = glyphs.AtlasVersion;
         runtime.AddSystem(FramePhase.FrameStart, this, -100);
+        // after the UI system has brought this frame's canvases and draw lists up to date
+        runtime.AddSystem(FramePhase.BeforeRender, this, AfterUiOrder);
     }
+
+    /// <summary>Order of the before-render step: after the UI system's (100).</summary>
+    public const int AfterUiOrder = 200;
 
     /// <summary>The UI font backed by the glyph font.</summary>
     public Font Font { get; }
@@ -61,6 +68,22 @@ public sealed class GlyphFontMetrics : IFontMetrics, IFrameSystem
 
     void IFrameSystem.Run(FramePhase phase)
     {
+        if (phase == FramePhase.BeforeRender && _glyphs.HasPending)
+        {
+            // nothing of this frame is drawn yet; what was batched before it goes out with the old atlas
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            _glyphs.Apply();
+            if (_glyphs.AtlasVersion == _seenVersion) return;
+            _seenVersion = _glyphs.AtlasVersion;
+            Font.NotifyAtlasRebuilt();
+            // the texts mesh again with every glyph they asked for
+            if (UISystem.Current is { } ui)
+            {
+                ui.UpdateCanvases();
+                ui.BuildDrawLists();
+            }
+            return;
+        }
         if (_glyphs.AtlasVersion == _seenVersion) return;
         _seenVersion = _glyphs.AtlasVersion;
         Font.NotifyAtlasRebuilt();

@@ -152,6 +152,9 @@ public sealed class GlyphFont : IDisposable
     /// <summary>True when the current atlas has a real glyph for the code point.</summary>
     public bool Covers(int codepoint) => _index.ContainsKey(codepoint);
 
+    /// <summary>Code points were asked for since the last atlas build; the next <see cref="Apply"/> rebuilds it.</summary>
+    public bool HasPending => _dirty;
+
     /// <summary>Rebuilds the atlas if code points were added. Needs the window's GL context.</summary>
     public void Apply()
     {

@@ -108,10 +108,20 @@ local function showScore()
     UIHelper.SetLabelText(child(hud, "Board/Score"), string.format("%s  %d - %d  %s", Texts.home, score[1], score[2], Texts.away))
 end
 
+-- the note label is hidden rather than emptied: a label keeps its text when it is given an empty one
 local function note(text)
     if hud == nil then return end
-    UIHelper.SetLabelText(child(hud, "Note"), text)
+    local label = child(hud, "Note")
+    if label == nil then return end
+    label:SetActive(true)
+    UIHelper.SetLabelText(label, text)
     noteLeft = MatchFlow.NoteSeconds
+end
+
+local function clearNote()
+    noteLeft = 0
+    local label = hud ~= nil and child(hud, "Note") or nil
+    if label ~= nil then label:SetActive(false) end
 end
 
 local function setUpTeams()
@@ -142,7 +152,7 @@ local function begin()
         hud = obj
         showScore()
         UIHelper.SetLabelText(child(obj, "Board/Clock"), formatClock(0))
-        UIHelper.SetLabelText(child(obj, "Note"), "")
+        clearNote()
     end)
     state = "playing"
     MatchManager.StartMatch()
@@ -159,7 +169,7 @@ function MatchFlow.Update(deltaTime)
         end
     elseif noteLeft > 0 then
         noteLeft = noteLeft - deltaTime
-        if noteLeft <= 0 and hud ~= nil then UIHelper.SetLabelText(child(hud, "Note"), "") end
+        if noteLeft <= 0 then clearNote() end
     end
 end
 

@@ -12,6 +12,8 @@ MatchProducer.Seed = 20250
 MatchProducer.HalfLength = 72
 -- how far the shown clock jumps at each restart of play
 MatchProducer.ClockSkip = 1
+-- how long the board shows the end of the second half before the final whistle
+MatchProducer.WhistleWait = 1.5
 
 local D = Vardek.Display
 local Hub = D.DataHub
@@ -626,7 +628,18 @@ local function play(g)
     g:shape(-5, 1); g:pass(4)
     g:shape(-10, 1); g:pass(5)
     g:shape(-15, 1); g:pass(7)
-    local endAt = g.free + 2
+    -- the home side keeps the ball until the shown clock reaches the end of the second half
+    local fullTime = 2 * MatchProducer.HalfLength
+    local receivers = { 3, 6, 8, 5, 10, 9, 4, 7 }
+    local k = 0
+    while g.free - g.offset < fullTime - 2 do
+        k = k + 1
+        local to = receivers[(k - 1) % #receivers + 1]
+        if to == g.holder then to = receivers[k % #receivers + 1] end
+        g:shape(-20 + 8 * (k % 5), 1); g:pass(to)
+    end
+    -- the board stops at 90' a moment before the whistle
+    local endAt = math.max(g.free + 2, g.offset + fullTime + MatchProducer.WhistleWait)
     g:moveTo(endAt)
     g:finish(endAt)
 end

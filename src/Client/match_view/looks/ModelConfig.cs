@@ -81,6 +81,9 @@ public static class ModelConfig
     /// <summary>The one generator of every random pick (time-seeded).</summary>
     public static Random rnd = new();
 
+    /// <summary>Restarts <see cref="rnd"/> from a seed, so that the picks repeat run after run.</summary>
+    public static void SeedDraws(int seed) => rnd = new Random(seed);
+
     /// <summary>Reads a table text by resource name; null when it is missing. The client's resource manager by default.</summary>
     public static Func<string, string?> TextSource = DefaultTextSource;
 

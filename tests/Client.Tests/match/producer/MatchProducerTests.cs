@@ -114,6 +114,19 @@ public sealed class MatchProducerTests : IDisposable
     }
 
     [Fact]
+    public void Play_goes_on_to_the_whistle_at_the_end_of_the_second_half()
+    {
+        SampleMatchRecords r = SampleMatchRecords.Produce(Seed);
+
+        // the shown clock runs 72 a half: the whistle goes at 144 (90 minutes), with the ball in play until then
+        MatchKeyFrame over = r.Keys[^1];
+        float offset = r.Keys.Last(k => k.MatchEvent == MatchStateType.NormalPlayOn).MatchInfo.DisplayTimeOffset;
+        Assert.Equal(MatchStateType.GameOver, over.MatchEvent);
+        Assert.InRange(over.Time - offset, 144f, 147f);
+        Assert.InRange(r.Ball[^1].Time - offset, 140f, 147f);
+    }
+
+    [Fact]
     public void One_seed_gives_the_same_records_twice_and_another_seed_does_not()
     {
         string first = Describe(SampleMatchRecords.Produce(Seed));

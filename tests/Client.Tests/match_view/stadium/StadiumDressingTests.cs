@@ -38,6 +38,26 @@ public sealed class StadiumDressingTests : IClassFixture<MatchSceneContent>, IDi
     }
 
     [Fact]
+    public void The_defend_markers_lie_flat_on_the_grass()
+    {
+        foreach (GameObject marker in new[] { Stadium.tacticDefendLeft!, Stadium.tacticDefendRight! })
+        {
+            MeshFilter[] parts = marker.GetComponentsInChildren<MeshFilter>(includeInactive: true);
+            Assert.NotEmpty(parts);
+            foreach (MeshFilter part in parts)
+            {
+                // no part stands up from the pitch: every vertex within a few centimetres of the grass
+                Matrix4x4 toWorld = part.Transform.LocalToWorldMatrix;
+                foreach (Vector3 v in part.SharedMesh!.Vertices)
+                {
+                    float height = toWorld.MultiplyPoint(v).y - Stadium.Transform.Position.y;
+                    Assert.True(height is >= 0f and < 0.1f, $"{marker.Name}/{part.Name} reaches {height} m above the grass");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void An_attack_type_shows_its_arrows_flowing_forward_and_a_defend_marker_goes_after_three_seconds()
     {
         _run.Hub.ShowTacticsAtkType("south", 2);

@@ -6,7 +6,8 @@ using Engine.UI;
 [Collection(GlobalState.Name)]
 public sealed class WidgetTemplateTests
 {
-    private static string FindContent(string rel)
+    /// <summary>A file of the repository's content folder, found above the test's output folder.</summary>
+    internal static string FindContent(string rel)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
