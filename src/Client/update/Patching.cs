@@ -211,7 +211,12 @@ public class Patching : Behaviour
                 PatchFiles.DeletePartFiles(DownloadPath + version, recursive: true);
     }
 
-    private sealed record Pending(string From, string To);
+    /// <summary>
+    /// An unfinished road: the installed version and the one being downloaded; once every file is in,
+    /// <paramref name="Installing"/> holds the version being installed, so that an install cut short is
+    /// finished by the next start whatever the server offers then.
+    /// </summary>
+    private sealed record Pending(string From, string To, PatchVersion? Installing = null);
 
     /// <summary>The unfinished road recorded in persistent storage, or null.</summary>
     private Pending? ReadPending()
@@ -220,10 +225,50 @@ public class Patching : Behaviour
         if (!File.Exists(path))
             return null;
         string[] lines = PatchFiles.ReadStringByFile(path).Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        if (lines.Length == 2 && IsVersionFolder(lines[0]) && IsVersionFolder(lines[1]))
-            return new Pending(lines[0], lines[1]);
+        if (lines.Length is 2 or 3 && IsVersionFolder(lines[0]) && IsVersionFolder(lines[1]))
+        {
+            if (lines.Length == 2)
+                return new Pending(lines[0], lines[1]);
+            if (ReadVersion(lines[2], "pending version record") is { } installing && installing.ToString() == lines[1])
+                return new Pending(lines[0], lines[1], installing);
+        }
+        PatchFiles.Error("Patching: the pending-update record cannot be read; it is dropped");
         PatchFiles.TryDelete(path);
         return null;
+    }
+
+    private bool WritePending(Pending p) =>
+        PatchFiles.WriteStringByFile(DownloadPath + PendingFile,
+            p.From + "\n" + p.To + "\n" + (p.Installing is null ? "" : p.Installing.SaveStream() + "\n"));
+
+    /// <summary>
+    /// Finishes an install that a killed client left between its first step and "version.manifest": the
+    /// files were all in, so the install goes on from where it stopped (each of its steps can run again).
+    /// Without this the table and the project manifest of the new version sit beside the old version file.
+    /// </summary>
+    private void FinishInterruptedInstall()
+    {
+        if (ReadPending() is not { Installing: { } version } p)
+            return;
+        string recorded = ReadVersion(PatchFiles.ReadStringByFile(DownloadPath + VersionFile), "installed version file")?.ToString() ?? "";
+        if (recorded != p.From && recorded != p.To)
+        {
+            PatchFiles.TryDelete(DownloadPath + PendingFile);
+            return;
+        }
+        PatchFiles.Log("Patching: finishing the interrupted install of version " + p.To);
+        var list = new PatchList();
+        try
+        {
+            list.InitFromFile(DownloadPath + ProjectFile);
+        }
+        catch (PatchFormatException e)
+        {
+            // The project manifest only records what was downloaded; the next road compares against it.
+            PatchFiles.Error("Patching: the installed project manifest cannot be read (" + e.Message + "); it is left as it is");
+            list = null;
+        }
+        InstallVersion(version, list);
     }
 
     private static bool IsVersionFolder(string name) =>
@@ -309,11 +354,12 @@ public class Patching : Behaviour
                 Host.Log("Patching.PatchingEx: streaming project file not found");
         }
 
+        FinishInterruptedInstall();
         if (CheckLocalVersion(versionContent, projectContent, out bool copy))
         {
             if (copy)
             {
-                PatchFiles.SafeDeleteDirectory(DownloadPath, Settings.KeepFiles);
+                PatchFiles.SafeDeleteDirectory(DownloadPath, KeptByReset());
                 PatchFiles.WriteStringByFile(DownloadPath + ProjectFile, projectContent);
                 PatchFiles.WriteStringByFile(DownloadPath + VersionFile, m_LocalVersionText ?? versionContent);
             }
@@ -328,6 +374,26 @@ public class Patching : Behaviour
             Finish(PatchingOutcome.NoVersionFile);
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// What emptying persistent storage keeps: the files of the settings, and the stored preferences
+    /// (the player's sound, login and language choices) with their temporary and set-aside copies,
+    /// which share the folder but belong to no content version.
+    /// </summary>
+    private List<string> KeptByReset()
+    {
+        var keep = new List<string>(Settings.KeepFiles);
+        try
+        {
+            if (Directory.Exists(DownloadPath))
+                keep.AddRange(Directory.EnumerateFiles(DownloadPath, Prefs.FileName + "*"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PatchFiles.Error("Patching: cannot list the stored preferences in \"" + DownloadPath + "\": " + e.Message);
+        }
+        return keep;
     }
 
     /// <summary>The text of the shipped version file that was chosen (the built-in one when the shipped file is unreadable).</summary>
@@ -755,10 +821,11 @@ public class Patching : Behaviour
     public void UpdateVersionFile() => CommitVersion();
 
     /// <summary>
-    /// Installs the downloaded version: the waiting table moves into place, the project manifest's
-    /// header takes the new version, and last "version.manifest" is written, which is the moment the
-    /// new version becomes the installed one. Then the folder it was copied from goes. False when a
-    /// fault seam stopped it or the version file could not be written (the old version stays installed).
+    /// Installs the downloaded version: the pending record notes the install first, then the waiting
+    /// table moves into place, the project manifest's header takes the new version, and last
+    /// "version.manifest" is written, which is the moment the new version becomes the installed one.
+    /// Then the folder it was copied from goes. False when a fault seam stopped it or the version file
+    /// could not be written (the old version stays installed until the next start finishes the install).
     /// </summary>
     private bool CommitVersion()
     {
@@ -767,7 +834,32 @@ public class Patching : Behaviour
         if (StopsAt(PatchingStep.BeforeManifests))
             return false;
         string version = m_ServerVersion.ToString();
-        string staged = DownloadPath + version + "/" + TableFile;
+        if (ReadPending() is { } p && p.To == version && !WritePending(p with { Installing = m_ServerVersion }))
+        {
+            Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "the pending-update record cannot be written");
+            return false;
+        }
+        switch (InstallVersion(m_ServerVersion, m_LocalList))
+        {
+            case null:
+                return false;
+            case false:
+                Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "the version file cannot be written");
+                return false;
+        }
+        Host.PublishVersion(m_ServerVersion);
+        m_pendingFrom = null;
+        return true;
+    }
+
+    /// <summary>
+    /// The steps of an install after the pending record notes it; each may run again after a kill.
+    /// True when the version file was written, false when it could not be, null when a fault seam stopped it.
+    /// </summary>
+    private bool? InstallVersion(PatchVersion version, PatchList? list)
+    {
+        string name = version.ToString();
+        string staged = DownloadPath + name + "/" + TableFile;
         if (File.Exists(staged))
         {
             try
@@ -779,26 +871,21 @@ public class Patching : Behaviour
                 PatchFiles.Error("Patching: the downloaded table cannot be put in place: " + e.Message);
             }
         }
-        if (m_LocalList.Version is not null && m_LocalList.FileName.Length > 0)
+        if (list?.Version is not null && list.FileName.Length > 0)
         {
-            m_LocalList.SetVersion(m_ServerVersion);
-            m_LocalList.Save(null);
+            list.SetVersion(version);
+            list.Save(null);
         }
         if (StopsAt(PatchingStep.BetweenManifests))
+            return null;
+        if (!PatchFiles.WriteStringByFile(DownloadPath + VersionFile, version.SaveStream()))
             return false;
-        if (!PatchFiles.WriteStringByFile(DownloadPath + VersionFile, m_ServerVersion.SaveStream()))
+        if (ReadPending() is { } p && p.To == name)
         {
-            Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "the version file cannot be written");
-            return false;
-        }
-        Host.PublishVersion(m_ServerVersion);
-        if (ReadPending() is { } p && p.To == version)
-        {
-            if (p.From != version)
+            if (p.From != name)
                 PatchFiles.DeleteFolder(DownloadPath + p.From);
             PatchFiles.TryDelete(DownloadPath + PendingFile);
         }
-        m_pendingFrom = null;
         return true;
     }
 
