@@ -231,6 +231,53 @@ public class LocalServerPatchingTests
         Assert.Equal(3, list.Version.SmallVersion);
     }
 
+    [Theory]
+    [InlineData(100L, 3600, "slower than 100 bytes/s")]
+    [InlineData(0L, 60, "within 60 s")]
+    public async Task A_dripping_download_ends_on_the_network_error_by_its_limits_and_the_next_road_resumes_the_file(
+        long minimumRate, int deadlineSeconds, string reason)
+    {
+        await using var f = new UpdateFixture();
+        await f.StartServerAsync();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        f.Patching.Settings.Clock = clock;
+        f.Patching.Settings.RequestTimeout = TimeSpan.FromHours(1);
+        f.Patching.Settings.MinimumDownloadRate = minimumRate;
+        f.Patching.Settings.DownloadRateWindow = TimeSpan.FromSeconds(20);
+        f.Patching.Settings.DownloadDeadline = TimeSpan.FromSeconds(deadlineSeconds);
+        // One byte, then four seconds pass on the road's clock.
+        f.Server.Faults.DripFiles = async token =>
+        {
+            clock.Advance(TimeSpan.FromSeconds(4));
+            await Task.Delay(5, token);
+        };
+
+        f.Start();
+        f.RunUntilSettled();
+        f.Confirm();
+
+        Assert.Equal(PatchingOutcome.ReadFailed, f.Patching.Outcome);
+        Assert.Equal(S.Network_Error, f.Screen.LastState);
+        Assert.Contains(reason, f.Patching.FailureReason);
+        string part = Assert.Single(f.PartFiles);
+        long kept = new FileInfo(part).Length;
+        Assert.InRange(kept, 1, 100);
+        Assert.Empty(f.HostCalls.Published);
+
+        f.Server.Faults.DripFiles = null;
+        f.Server.ClearRequests();
+        f.Restart();
+        f.Start();
+        f.RunUntilSettled();
+        f.Confirm();
+
+        Assert.Equal(PatchingOutcome.DownloadedWithConfirmation, f.Patching.Outcome);
+        string name = Path.GetRelativePath(Path.Combine(f.Persistent, "0.1.2"), part[..^PatchDownload.PartSuffix.Length]).Replace('\\', '/');
+        Assert.Equal("GET /Android/0.1.2/" + name + " (bytes=" + kept + "-)", f.FileRequests[0]);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(f.Update, "0.1.2", name)), File.ReadAllBytes(Path.Combine(f.Persistent, "0.1.2", name)));
+        Assert.Empty(f.PartFiles);
+    }
+
     private static Dictionary<string, string> Files(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
             p => Path.GetRelativePath(folder, p).Replace('\\', '/'),

@@ -185,7 +185,9 @@ public class Patching : Behaviour
     {
         Outcome = outcome;
         FailureReason = reason;
-        ClearPartFiles();
+        // A download that stalled or crawled keeps its part file: the next road resumes it.
+        if (outcome != PatchingOutcome.ReadFailed)
+            ClearPartFiles();
         PatchFiles.Error("Patching: " + reason);
         updateStatus(state, callback, NoArgs);
     }
@@ -756,7 +758,7 @@ public class Patching : Behaviour
             // The table lives outside the version folder; it waits in the new folder until the version is written.
             string target = IsOutside(file.TargetPath, savePath) ? savePath + TableFile : file.TargetPath;
             Func<bool>? stopMidFile = FaultSeam is null ? null : () => FaultSeam(PatchingStep.MidFile, name);
-            PatchDownload download = PatchDownload.Start(url!, target, entry.MD5, Settings.RequestTimeout, stopMidFile);
+            PatchDownload download = PatchDownload.Start(url!, target, entry.MD5, Settings, stopMidFile);
             long reported = 0;
             while (true)
             {
