@@ -38,6 +38,7 @@ public sealed class PatchDownload
     private long _received;
     private int _limitPassed;
     private volatile PatchDownloadResult _result = PatchDownloadResult.Running;
+    private readonly TaskCompletionSource _fetched = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private PatchDownload(string targetPath) => TargetPath = targetPath;
 
@@ -54,6 +55,12 @@ public sealed class PatchDownload
     public bool IsDone => _result != PatchDownloadResult.Running;
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// Done once the bytes are in and match the md5 (the part file is then made durable and put in
+    /// place), or once the download has ended otherwise: the moment a queue may start the next file.
+    /// </summary>
+    internal Task Fetched => _fetched.Task;
+
     /// <summary>Starts downloading <paramref name="url"/> into <paramref name="targetPath"/> within the limits of <paramref name="settings"/>.</summary>
     /// <remarks><paramref name="stopMidFile"/>, asked after the first written bytes, can stop it there.</remarks>
     public static PatchDownload Start(Uri url, string targetPath, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile = null)
@@ -63,7 +70,10 @@ public sealed class PatchDownload
         return d;
     }
 
-    private async Task RunAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile)
+    /// <summary>A download not started yet; <see cref="RunAsync"/> runs it (for a queue of downloads).</summary>
+    internal static PatchDownload Create(string targetPath) => new(targetPath);
+
+    internal async Task RunAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile)
     {
         PatchDownloadResult result;
         try
@@ -79,6 +89,7 @@ public sealed class PatchDownload
         if (result is not (PatchDownloadResult.Done or PatchDownloadResult.Abandoned or PatchDownloadResult.ReadFailed))
             PatchFiles.TryDelete(PartPath);
         _result = result;
+        _fetched.TrySetResult();
     }
 
     private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile)
@@ -183,14 +194,15 @@ public sealed class PatchDownload
                         stopMidFile = null;
                     }
                 }
+                string actual = Convert.ToHexString(md5.GetHashAndReset());
+                if (!string.Equals(actual, expectedMd5.Trim(), StringComparison.OrdinalIgnoreCase))
+                {
+                    Error = "md5 " + actual.ToLowerInvariant() + " is not the manifest's " + expectedMd5;
+                    return PatchDownloadResult.Md5Mismatch;
+                }
+                _fetched.TrySetResult();
                 await part.FlushAsync(CancellationToken.None).ConfigureAwait(false);
                 part.Flush(flushToDisk: true);
-            }
-            string actual = Convert.ToHexString(md5.GetHashAndReset());
-            if (!string.Equals(actual, expectedMd5.Trim(), StringComparison.OrdinalIgnoreCase))
-            {
-                Error = "md5 " + actual.ToLowerInvariant() + " is not the manifest's " + expectedMd5;
-                return PatchDownloadResult.Md5Mismatch;
             }
             File.Move(PartPath, TargetPath, overwrite: true);
             return PatchDownloadResult.Done;

@@ -734,16 +734,20 @@ public class Patching : Behaviour
         float tempTime = Time.RealtimeSinceStartup;
         float tempSize = 0, secondSize = 0;
 
-        while (fileList.Count > 0)
+        // Every file is resolved first; the downloads then run back to back off the main thread, and each
+        // frame takes the results that are in, so that a road of many files is not paced by the frame rate.
+        var planned = new List<PatchDownloadQueue.Item>(fileList.Count);
+        var entries = new List<PatchData>(fileList.Count);
+        string? refusal = null;
+        foreach (string name in fileList)
         {
-            string name = fileList[0];
             Host.Log("AAAAA" + name);
             if (!m_ServerList.PatchDataList.TryGetValue(name, out PatchData? entry)
                 || !PatchFileNames.TryResolve(name, savePath, DownloadPath, out PatchFileNames.Resolved file, out string nameError)
                 || !UpdateExchange.TryUri(DownloadUrl + version + "/" + file.UrlPath, out Uri? url, out nameError))
             {
-                Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "cannot request \"" + name + "\"");
-                yield break;
+                refusal = "cannot request \"" + name + "\"";
+                break;
             }
             try
             {
@@ -751,14 +755,35 @@ public class Patching : Behaviour
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "cannot create \"" + file.Folder + "\": " + e.Message);
-                yield break;
+                refusal = "cannot create \"" + file.Folder + "\": " + e.Message;
+                break;
             }
-
             // The table lives outside the version folder; it waits in the new folder until the version is written.
             string target = IsOutside(file.TargetPath, savePath) ? savePath + TableFile : file.TargetPath;
-            Func<bool>? stopMidFile = FaultSeam is null ? null : () => FaultSeam(PatchingStep.MidFile, name);
-            PatchDownload download = PatchDownload.Start(url!, target, entry.MD5, Settings, stopMidFile);
+            planned.Add(new PatchDownloadQueue.Item(name, url!, target, entry.MD5));
+            entries.Add(entry);
+        }
+        Func<string, bool>? stopMidFile = FaultSeam is null ? null : name => FaultSeam(PatchingStep.MidFile, name);
+        PatchDownloadQueue queue = PatchDownloadQueue.Start(planned, Settings, stopMidFile);
+        // The files that came in during a frame are recorded in the installed manifest once, before the frame
+        // ends: a killed client then fetches at most those again.
+        bool unsaved = false;
+        void SaveRecords()
+        {
+            if (unsaved)
+                m_LocalList.Save(null);
+            unsaved = false;
+        }
+
+        for (int index = 0; index < planned.Count; index++)
+        {
+            string name = planned[index].Name;
+            PatchDownload? download;
+            while ((download = queue.Started(index)) is null)
+            {
+                SaveRecords();
+                yield return null;
+            }
             long reported = 0;
             while (true)
             {
@@ -782,9 +807,15 @@ public class Patching : Behaviour
                 }
                 if (done)
                     break;
+                SaveRecords();
                 yield return null;
             }
 
+            if (download.Result != PatchDownloadResult.Done)
+            {
+                queue.Stop();
+                SaveRecords();
+            }
             switch (download.Result)
             {
                 case PatchDownloadResult.Abandoned:
@@ -792,7 +823,8 @@ public class Patching : Behaviour
                     FailureReason = "stopped at " + PatchingStep.MidFile;
                     yield break;
                 case PatchDownloadResult.Done:
-                    m_LocalList.Update(name, entry);
+                    m_LocalList.Update(name, entries[index], save: false);
+                    unsaved = true;
                     fileList.RemoveAt(0);
                     break;
                 case PatchDownloadResult.ReadFailed:
@@ -804,6 +836,12 @@ public class Patching : Behaviour
             }
         }
 
+        SaveRecords();
+        if (refusal is not null)
+        {
+            Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, refusal);
+            yield break;
+        }
         if (StopsAt(PatchingStep.LastFileDone))
             yield break;
         m_assetsDone = true;
