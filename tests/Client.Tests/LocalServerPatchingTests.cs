@@ -107,8 +107,64 @@ public class LocalServerPatchingTests
         Assert.Equal(1, f.Finished);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_reset_of_a_first_start_or_of_newer_shipped_content_keeps_the_stored_preferences(bool upgrade)
+    {
+        await using var f = new UpdateFixture(sameVersion: true);
+        if (upgrade)
+            File.WriteAllText(Path.Combine(f.Persistent, "version.manifest"), """{"largeVersion":"0.1","smallVersion":0,"productVersion":"0.0.0"}""");
+        string[] kept = [Engine.Prefs.FileName, Engine.Prefs.FileName + ".bad", Engine.Prefs.FileName + ".bad.1"];
+        foreach (string name in kept)
+            File.WriteAllText(Path.Combine(f.Persistent, name), """{"Sound":{"i":0}}""");
+        File.WriteAllText(Path.Combine(f.Persistent, "stale.bundle"), "old");
+        await f.StartServerAsync();
+
+        f.Start();
+        f.RunUntilSettled();
+
+        Assert.Equal(PatchingOutcome.NoPatch, f.Patching.Outcome);
+        Assert.False(File.Exists(Path.Combine(f.Persistent, "stale.bundle")));
+        foreach (string name in kept)
+            Assert.Equal("""{"Sound":{"i":0}}""", f.PersistentText(name));
+    }
+
+    // A kill between the manifests is an install cut short: the next start finishes it (below).
     public static TheoryData<PatchingStep> KillSteps() =>
-        [PatchingStep.FolderPrepared, PatchingStep.MidFile, PatchingStep.LastFileDone, PatchingStep.BeforeManifests, PatchingStep.BetweenManifests];
+        [PatchingStep.FolderPrepared, PatchingStep.MidFile, PatchingStep.LastFileDone, PatchingStep.BeforeManifests];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_install_killed_before_the_version_file_is_finished_by_the_next_start_whatever_the_server_offers(bool offeredAgain)
+    {
+        await using var f = new UpdateFixture();
+        byte[] table = "id\tvalue\n1\t2\n"u8.ToArray();
+        f.AddServerFile("data/common.table", table);
+        await f.StartServerAsync();
+        f.Patching.FaultSeam = (at, _) => at == PatchingStep.BetweenManifests;
+        f.Start();
+        f.RunUntilSettled();
+        f.Confirm();
+        Assert.Equal(PatchingOutcome.Interrupted, f.Patching.Outcome);
+
+        if (!offeredAgain)
+            File.Copy(Path.Combine(f.Shipped, "version.manifest"), Path.Combine(f.Update, "version.manifest"), overwrite: true);
+        f.Restart();
+        f.Start();
+        f.RunUntilSettled();
+
+        Assert.Equal(PatchingOutcome.NoPatch, f.Patching.Outcome);
+        Assert.Equal(["0.1.2"], f.HostCalls.Published);
+        Assert.Equal("0.1.2", new PatchVersion(f.PersistentText("version.manifest")).ToString());
+        var list = new PatchList();
+        list.Init(f.PersistentText("project.manifest"));
+        Assert.Equal("0.1.2", list.Version!.ToString());
+        Assert.Equal(table, File.ReadAllBytes(Path.Combine(f.Persistent, "common.table")));
+        Assert.False(File.Exists(Path.Combine(f.Persistent, "0.1.2", "common.table")));
+        Assert.False(File.Exists(Path.Combine(f.Persistent, Patching.PendingFile)));
+    }
 
     [Theory]
     [MemberData(nameof(KillSteps))]
@@ -173,6 +229,53 @@ public class LocalServerPatchingTests
         list.Init(f.PersistentText("project.manifest"));
         Assert.Equal(new PatchVersion(f.PersistentText("version.manifest")).ToString(), list.Version!.ToString());
         Assert.Equal(3, list.Version.SmallVersion);
+    }
+
+    [Theory]
+    [InlineData(100L, 3600, "slower than 100 bytes/s")]
+    [InlineData(0L, 60, "within 60 s")]
+    public async Task A_dripping_download_ends_on_the_network_error_by_its_limits_and_the_next_road_resumes_the_file(
+        long minimumRate, int deadlineSeconds, string reason)
+    {
+        await using var f = new UpdateFixture();
+        await f.StartServerAsync();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        f.Patching.Settings.Clock = clock;
+        f.Patching.Settings.RequestTimeout = TimeSpan.FromHours(1);
+        f.Patching.Settings.MinimumDownloadRate = minimumRate;
+        f.Patching.Settings.DownloadRateWindow = TimeSpan.FromSeconds(20);
+        f.Patching.Settings.DownloadDeadline = TimeSpan.FromSeconds(deadlineSeconds);
+        // One byte, then four seconds pass on the road's clock.
+        f.Server.Faults.DripFiles = async token =>
+        {
+            clock.Advance(TimeSpan.FromSeconds(4));
+            await Task.Delay(5, token);
+        };
+
+        f.Start();
+        f.RunUntilSettled();
+        f.Confirm();
+
+        Assert.Equal(PatchingOutcome.ReadFailed, f.Patching.Outcome);
+        Assert.Equal(S.Network_Error, f.Screen.LastState);
+        Assert.Contains(reason, f.Patching.FailureReason);
+        string part = Assert.Single(f.PartFiles);
+        long kept = new FileInfo(part).Length;
+        Assert.InRange(kept, 1, 100);
+        Assert.Empty(f.HostCalls.Published);
+
+        f.Server.Faults.DripFiles = null;
+        f.Server.ClearRequests();
+        f.Restart();
+        f.Start();
+        f.RunUntilSettled();
+        f.Confirm();
+
+        Assert.Equal(PatchingOutcome.DownloadedWithConfirmation, f.Patching.Outcome);
+        string name = Path.GetRelativePath(Path.Combine(f.Persistent, "0.1.2"), part[..^PatchDownload.PartSuffix.Length]).Replace('\\', '/');
+        Assert.Equal("GET /Android/0.1.2/" + name + " (bytes=" + kept + "-)", f.FileRequests[0]);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(f.Update, "0.1.2", name)), File.ReadAllBytes(Path.Combine(f.Persistent, "0.1.2", name)));
+        Assert.Empty(f.PartFiles);
     }
 
     private static Dictionary<string, string> Files(string folder) =>

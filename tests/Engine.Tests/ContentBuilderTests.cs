@@ -146,6 +146,21 @@ public class ContentBuilderTests
         { "Match/a.shape", """{"kind":"cone"}""", "content/Match/a.shape", "\"cone\"" },
         { "Match/b.shape", """{"kind":"net","cell":0.001}""", "content/Match/b.shape", "cell of at least" },
         { "Match/c.shape", """{"kind":"ring","inner":2,"outer":1}""", "content/Match/c.shape", "inner < outer" },
+        // Content of the wrong shape: each is the build error naming the file and the field.
+        { "Scenes/n.scene", """{"roots":[{"name":1,"template":"prefabs/b.prefab"}]}""", "content/Scenes/n.scene", "\"name\" that is not a string" },
+        { "Scenes/t.scene", """{"roots":[{"name":"P","template":5}]}""", "content/Scenes/t.scene", "\"template\" that is not an asset path" },
+        { "Scenes/j.scene", "{ not json", "content/Scenes/j.scene", "not valid JSON" },
+        { "Scenes/a.scene", """{"roots":[{"name":"P","active":1}]}""", "content/Scenes/a.scene", "\"active\" of 'P' is not true or false" },
+        { "Prefabs/C.prefab", """{"name":"C","components":null}""", "content/Prefabs/C.prefab", "\"components\" of 'C' is not an array" },
+        { "Prefabs/D.prefab", """{"name":"D","children":[{"name":"E","layer":"x"}]}""", "content/Prefabs/D.prefab", "\"layer\" of 'E' is not a whole number" },
+        { "Art/s.sprite", """{"texture":5}""", "content/Art/s.sprite", "\"texture\" is not an asset path" },
+        { "UI/n.sheet", """{"seed":1,"cell":8,"columns":1,"sprites":[null]}""", "content/UI/n.sheet", "sprite 0 is null" },
+        { "UI/b.sheet", """{"seed":1,"cell":8,"columns":1,"sprites":[{"name":"a","shape":"circle","border":[1e300,0,0,0]}]}""", "content/UI/b.sheet", "\"border\" of sprite 0" },
+        { "Match/d.shape", """{"kind":"net","width":1e30}""", "content/Match/d.shape", "strands across" },
+        { "Match/e.shape", """{"kind":"sphere","rings":"many"}""", "content/Match/e.shape", "\"rings\" is not a whole number" },
+        { "Players/p.rig", """{"clips":[null]}""", "content/Players/p.rig", "clip 0 is null" },
+        { "Patch/a.looks", """{"seed":-1}""", "content/Patch/a.looks", "\"seed\" is not a whole number" },
+        { "Patch/b.looks", """{"clubs":[{"id":null}]}""", "content/Patch/b.looks", "\"id\" of a club is not a whole number" },
     };
 
     [Fact]

@@ -13,23 +13,44 @@ public static class BundleWriter
     /// <param name="assets">Asset path (lower case, with extension) to bytes.</param>
     public static byte[] Write(string name, IReadOnlyDictionary<string, byte[]> assets, IEnumerable<string> dependencies)
     {
-        string[] paths = [.. assets.Keys.Order(StringComparer.Ordinal)];
-        var index = new BundleIndex(BundleIndex.CurrentFormat, name, paths, [.. dependencies.Order(StringComparer.Ordinal)]);
         using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            Add(zip, BundleIndex.EntryName, JsonSerializer.SerializeToUtf8Bytes(index));
-            foreach (string p in paths)
-                Add(zip, p, assets[p]);
-        }
+        Write(ms, name, assets, new Dictionary<string, string>(), dependencies);
         return ms.ToArray();
     }
 
-    private static void Add(ZipArchive zip, string path, byte[] bytes)
+    /// <summary>
+    /// Writes the bundle to <paramref name="output"/> (seekable): the entries of <paramref name="assets"/> from
+    /// memory and those of <paramref name="files"/> (asset path to source file) copied from their files, so that
+    /// a large asset is never held whole.
+    /// </summary>
+    public static void Write(Stream output, string name, IReadOnlyDictionary<string, byte[]> assets, IReadOnlyDictionary<string, string> files,
+        IEnumerable<string> dependencies)
+    {
+        string[] paths = [.. assets.Keys.Concat(files.Keys).Order(StringComparer.Ordinal)];
+        var index = new BundleIndex(BundleIndex.CurrentFormat, name, paths, [.. dependencies.Order(StringComparer.Ordinal)]);
+        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        Add(zip, BundleIndex.EntryName, s => s.Write(JsonSerializer.SerializeToUtf8Bytes(index)));
+        foreach (string p in paths)
+        {
+            if (assets.TryGetValue(p, out byte[]? bytes))
+            {
+                Add(zip, p, s => s.Write(bytes));
+                continue;
+            }
+            string source = files[p];
+            Add(zip, p, s =>
+            {
+                using FileStream input = File.OpenRead(source);
+                input.CopyTo(s);
+            });
+        }
+    }
+
+    private static void Add(ZipArchive zip, string path, Action<Stream> write)
     {
         ZipArchiveEntry e = zip.CreateEntry(path, CompressionLevel.Optimal);
         e.LastWriteTime = s_fixedTime;
         using Stream s = e.Open();
-        s.Write(bytes);
+        write(s);
     }
 }

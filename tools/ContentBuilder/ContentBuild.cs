@@ -46,7 +46,10 @@ public static class ContentBuild
     private sealed class Bundle(string name)
     {
         public string Name { get; } = name;
+        /// <summary>Assets held in memory: descriptions, generated assets and what other assets refer to.</summary>
         public Dictionary<string, byte[]> Assets { get; } = new(StringComparer.Ordinal);
+        /// <summary>Assets copied from their content file when the bundle is written (pictures, sounds, other data).</summary>
+        public Dictionary<string, string> Files { get; } = new(StringComparer.Ordinal);
         public Dictionary<string, string> Sources { get; } = new(StringComparer.Ordinal);
         public SortedSet<string> Dependencies { get; } = new(StringComparer.Ordinal);
     }
@@ -68,7 +71,7 @@ public static class ContentBuild
         PlaceTemplates(bundles);
         var owner = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (Bundle b in bundles.Values)
-            foreach (string a in b.Assets.Keys)
+            foreach (string a in b.Assets.Keys.Concat(b.Files.Keys))
                 owner[a] = b.Name;
         foreach (Bundle b in bundles.Values)
             foreach (var (asset, bytes) in b.Assets)
@@ -80,36 +83,56 @@ public static class ContentBuild
                         b.Dependencies.Add(dep);
                 }
 
-        // Plain bundle bytes, the manifest, then the shipped files (ciphered where the rule says so).
-        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        var entries = new List<AssetBundleManifest.Entry>();
-        foreach (Bundle b in bundles.Values.OrderBy(b => b.Name, StringComparer.Ordinal))
+        // The bundles go to files of a staging folder, one at a time, so that no build holds its output whole.
+        string stage = Path.Combine(Path.GetTempPath(), "contentbuild-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            byte[] plain = BundleWriter.Write(b.Name, b.Assets, b.Dependencies);
-            entries.Add(new AssetBundleManifest.Entry(b.Name, Md5(plain), [.. b.Dependencies], AllDependencies(b.Name, bundles)));
-            files[b.Name] = plain;
-        }
-        var manifest = new AssetBundleManifest(entries);
-        files[AssetBundleManifest.BundleFileName] = BundleWriter.Write(AssetBundleManifest.BundleFileName,
-            new Dictionary<string, byte[]> { [AssetBundleManifest.EntryPath] = manifest.ToJson() }, []);
-        if (cipherMode)
-            foreach (string name in files.Keys.ToArray())
-                if (o.EncryptList.Any(mark => name.Contains(mark, StringComparison.Ordinal)))
-                    files[name] = Xxtea.Encrypt(files[name], o.Key!);
+            var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            string Staged(string name) => Inside(stage, name) ?? throw new BuildException($"output name '{name}' leaves the output folder");
+            var entries = new List<AssetBundleManifest.Entry>();
+            foreach (Bundle b in bundles.Values.OrderBy(b => b.Name, StringComparer.Ordinal))
+            {
+                string path = Staged(b.Name);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                using (var output = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+                    BundleWriter.Write(output, b.Name, b.Assets, b.Files, b.Dependencies);
+                entries.Add(new AssetBundleManifest.Entry(b.Name, Md5File(path), [.. b.Dependencies], AllDependencies(b.Name, bundles)));
+                files[b.Name] = path;
+            }
+            var manifest = new AssetBundleManifest(entries);
+            string manifestPath = Staged(AssetBundleManifest.BundleFileName);
+            File.WriteAllBytes(manifestPath, BundleWriter.Write(AssetBundleManifest.BundleFileName,
+                new Dictionary<string, byte[]> { [AssetBundleManifest.EntryPath] = manifest.ToJson() }, []));
+            files[AssetBundleManifest.BundleFileName] = manifestPath;
+            if (cipherMode)
+                foreach (var (name, path) in files)
+                    if (o.EncryptList.Any(mark => name.Contains(mark, StringComparison.Ordinal)))
+                        File.WriteAllBytes(path, Xxtea.Encrypt(File.ReadAllBytes(path), o.Key!));
 
-        var listed = files.Select(f => (f.Key, Md5(f.Value), f.Value.Length)).ToList();
-        byte[] version = VersionJson(o);
-        byte[] project = ProjectJson(o, listed);
-        WriteFolder(o.OutDir, files, version, project);
-        if (o.UpdateDir is not null)
-        {
-            string folder = VersionFolder(o.LargeVersion, o.SmallVersion);
-            var nested = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var (name, bytes) in files)
-                nested[folder + "/" + name] = bytes;
-            WriteFolder(o.UpdateDir, nested, version, project);
+            var listed = files.Select(f => (f.Key, Md5File(f.Value), checked((int)new FileInfo(f.Value).Length))).ToList();
+            byte[] version = VersionJson(o);
+            byte[] project = ProjectJson(o, listed);
+            WriteFolder(o.OutDir, files, version, project);
+            if (o.UpdateDir is not null)
+            {
+                string folder = VersionFolder(o.LargeVersion, o.SmallVersion);
+                var nested = new SortedDictionary<string, string>(StringComparer.Ordinal);
+                foreach (var (name, path) in files)
+                    nested[folder + "/" + name] = path;
+                WriteFolder(o.UpdateDir, nested, version, project);
+            }
+            return new BuildResult(listed, manifest);
         }
-        return new BuildResult(listed, manifest);
+        finally
+        {
+            try
+            {
+                Directory.Delete(stage, recursive: true);
+            }
+            catch (DirectoryNotFoundException)
+            {
+            }
+        }
     }
 
     /// <summary>Version folder name: the first two parts of the large version as integers, then the small one.</summary>
@@ -128,16 +151,18 @@ public static class ContentBuild
         var bundles = new Dictionary<string, Bundle>(StringComparer.Ordinal);
         var taken = new Dictionary<string, string>(StringComparer.Ordinal);
 
-        void AddAsset(string bundleName, string assetPath, byte[] bytes, string source)
+        Bundle Take(string bundleName, string assetPath, string source)
         {
             if (taken.TryGetValue(assetPath, out string? other))
                 throw new BuildException($"{source}: asset path '{assetPath}' is also made by {other}");
             taken[assetPath] = source;
             if (!bundles.TryGetValue(bundleName, out var b))
                 bundles[bundleName] = b = new Bundle(bundleName);
-            b.Assets[assetPath] = bytes;
             b.Sources[assetPath] = source;
+            return b;
         }
+
+        void AddAsset(string bundleName, string assetPath, byte[] bytes, string source) => Take(bundleName, assetPath, source).Assets[assetPath] = bytes;
 
         void Walk(string dir, string? inheritedBundle, bool luaOnly)
         {
@@ -167,6 +192,13 @@ public static class ContentBuild
                 string target = rule.PerAsset
                     ? assetPath[..^Path.GetExtension(assetPath).Length] + postfix
                     : bundle;
+                if (IsCopiedWhole(assetPath))
+                {
+                    // Checked from the file now, copied from it when its bundle is written.
+                    Validate(source, assetPath, AssetDecoder.DefaultType(assetPath) == typeof(TextAsset) ? [] : File.ReadAllBytes(file));
+                    Take(target, assetPath, source).Files[assetPath] = file;
+                    continue;
+                }
                 byte[] bytes = File.ReadAllBytes(file);
                 if (assetPath.EndsWith(".tone", StringComparison.Ordinal))
                 {
@@ -219,6 +251,21 @@ public static class ContentBuild
         return bundles;
     }
 
+    /// <summary>
+    /// Content files that go into their bundle as they are and that nothing in the build reads again:
+    /// pictures, sounds and data other than JSON (descriptions that generate assets aside).
+    /// </summary>
+    private static bool IsCopiedWhole(string assetPath)
+    {
+        if (assetPath.EndsWith(".json", StringComparison.Ordinal))
+            return false;
+        foreach (string generated in (string[])[".tone", ShapeMesh.SourceExtension, ".sheet", ".looks", ".rig", ProtoDescriptors.SourceExtension])
+            if (assetPath.EndsWith(generated, StringComparison.Ordinal))
+                return false;
+        Type t = AssetDecoder.DefaultType(assetPath);
+        return t == typeof(TextAsset) || t == typeof(Texture2D) || t == typeof(AudioClip);
+    }
+
     private static FolderRule ReadRule(string dir, string content)
     {
         string path = Path.Combine(dir, FolderSettings);
@@ -268,11 +315,15 @@ public static class ContentBuild
                 || assetPath.EndsWith(".json", StringComparison.Ordinal))
                 JsonDocument.Parse(bytes).Dispose();
         }
-        catch (Exception e) when (e is AssetLoadException or InvalidDataException or JsonException)
+        catch (Exception e) when (IsContentFault(e))
         {
             throw new BuildException($"{source}: {e.Message}");
         }
     }
+
+    /// <summary>What the asset readers raise on content of the wrong shape; each becomes the build error naming the file.</summary>
+    private static bool IsContentFault(Exception e) => e is AssetLoadException or InvalidDataException or JsonException
+        or InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException or NotSupportedException;
 
     // ---- template instances in scenes ---------------------------------------------------------
 
@@ -296,7 +347,16 @@ public static class ContentBuild
                     continue;
                 string source = b.Sources[asset];
                 byte[] bytes = b.Assets[asset];
-                if (JsonNode.Parse(bytes, documentOptions: options) is JsonObject doc && doc["roots"] is JsonArray roots && Contains(roots))
+                JsonNode? parsed;
+                try
+                {
+                    parsed = JsonNode.Parse(bytes, documentOptions: options);
+                }
+                catch (JsonException e)
+                {
+                    throw new BuildException($"{source}: not valid JSON: {e.Message}");
+                }
+                if (parsed is JsonObject doc && doc["roots"] is JsonArray roots && Contains(roots))
                 {
                     for (int i = 0; i < roots.Count; i++)
                         if (roots[i] is JsonObject node && Place(node, all, options, source, "", 0) is var placed && !ReferenceEquals(placed, node))
@@ -338,14 +398,20 @@ public static class ContentBuild
 
     private static JsonObject Place(JsonObject node, Dictionary<string, byte[]> all, JsonDocumentOptions options, string source, string parentPath, int depth)
     {
-        string name = node["name"]?.GetValue<string>() ?? "";
+        string name = node["name"] switch
+        {
+            null => "",
+            JsonValue v when v.TryGetValue(out string? text) => text,
+            _ => throw new BuildException($"{source}: an object under '{parentPath}' has a \"name\" that is not a string"),
+        };
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         if (depth > 16)
             throw new BuildException($"{source}: templates placed within templates more than 16 deep");
         JsonObject result = node;
         if (node["template"] is JsonNode t)
         {
-            string asset = t.GetValue<string>().ToLowerInvariant();
+            string asset = t is JsonValue tv && tv.TryGetValue(out string? named) ? named.ToLowerInvariant()
+                : throw new BuildException($"{source}: object '{path}' has a \"template\" that is not an asset path (a string)");
             if (!all.TryGetValue(asset, out byte[]? bytes) || AssetDecoder.DefaultType(asset) != typeof(ObjectTemplate))
                 throw new BuildException($"{source}: object '{path}' places the template '{asset}', which no content folder makes");
             result = JsonNode.Parse(bytes, documentOptions: options) as JsonObject
@@ -374,6 +440,18 @@ public static class ContentBuild
     /// <summary>Asset paths an asset refers to: {"asset": path} anywhere, a sprite's texture and an atlas's sprites.</summary>
     private static IEnumerable<string> References(string source, string assetPath, byte[] bytes)
     {
+        try
+        {
+            return ReadReferences(source, assetPath, bytes);
+        }
+        catch (Exception e) when (IsContentFault(e))
+        {
+            throw new BuildException($"{source}: {e.Message}");
+        }
+    }
+
+    private static SortedSet<string> ReadReferences(string source, string assetPath, byte[] bytes)
+    {
         Type t = AssetDecoder.DefaultType(assetPath);
         var refs = new SortedSet<string>(StringComparer.Ordinal);
         if (t == typeof(ObjectTemplate))
@@ -389,14 +467,25 @@ public static class ContentBuild
         {
             using JsonDocument doc = JsonDocument.Parse(bytes);
             JsonElement r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object)
+                throw new BuildException($"{source}: not a JSON object");
             if (r.TryGetProperty("texture", out var tex))
-                refs.Add(tex.GetString() ?? throw new BuildException($"{source}: \"texture\" is null"));
-            if (r.TryGetProperty("shader", out var sh) && sh.GetString() is { } s && s.Contains('.'))
-                refs.Add(s);
-            if (r.TryGetProperty("properties", out var props))
+                refs.Add(tex.ValueKind == JsonValueKind.String ? tex.GetString()! : throw new BuildException($"{source}: \"texture\" is not an asset path (a string)"));
+            if (r.TryGetProperty("shader", out var sh) && sh.ValueKind != JsonValueKind.Null)
+            {
+                string s = sh.ValueKind == JsonValueKind.String ? sh.GetString()! : throw new BuildException($"{source}: \"shader\" is not a string");
+                if (s.Contains('.'))
+                    refs.Add(s);
+            }
+            if (r.TryGetProperty("properties", out var props) && props.ValueKind != JsonValueKind.Null)
+            {
+                if (props.ValueKind != JsonValueKind.Object)
+                    throw new BuildException($"{source}: \"properties\" is not an object");
                 foreach (JsonProperty p in props.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("asset", out var a))
-                        refs.Add(a.GetString()!);
+                        refs.Add(a.ValueKind == JsonValueKind.String ? a.GetString()!
+                            : throw new BuildException($"{source}: the \"asset\" of property \"{p.Name}\" is not an asset path (a string)"));
+            }
         }
         return refs;
     }
@@ -463,7 +552,7 @@ public static class ContentBuild
     /// Writes the files; files that the folder's previous project.manifest listed and this build
     /// does not make are removed (nothing else in the folder is touched).
     /// </summary>
-    private static void WriteFolder(string dir, IReadOnlyDictionary<string, byte[]> files, byte[] version, byte[] project)
+    private static void WriteFolder(string dir, IReadOnlyDictionary<string, string> files, byte[] version, byte[] project)
     {
         string root = Path.GetFullPath(dir);
         Directory.CreateDirectory(root);
@@ -472,11 +561,11 @@ public static class ContentBuild
             foreach (string old in ListedNames(File.ReadAllBytes(oldProject)))
                 if (!files.ContainsKey(old) && Inside(root, old) is { } stale && File.Exists(stale))
                     File.Delete(stale);
-        foreach (var (name, bytes) in files)
+        foreach (var (name, staged) in files)
         {
             string path = Inside(root, name) ?? throw new BuildException($"output name '{name}' leaves the output folder");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
+            File.Copy(staged, path, overwrite: true);
         }
         File.WriteAllBytes(Path.Combine(root, VersionFile), version);
         File.WriteAllBytes(oldProject, project);
@@ -510,4 +599,10 @@ public static class ContentBuild
     }
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    private static string Md5File(string path)
+    {
+        using FileStream input = File.OpenRead(path);
+        return Convert.ToHexStringLower(MD5.HashData(input));
+    }
 }

@@ -50,7 +50,11 @@ public static class PlayerLooks
         {
             throw new BuildException($"{source}: {e.Message}");
         }
-        uint seed = root.TryGetProperty("seed", out var s) ? s.GetUInt32() : 1u;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new BuildException($"{source}: a look description is a JSON object");
+        uint seed = !root.TryGetProperty("seed", out var s) ? 1u
+            : s.ValueKind == JsonValueKind.Number && s.TryGetUInt32(out uint given) ? given
+            : throw new BuildException($"{source}: \"seed\" is not a whole number of 0 or more");
         var rng = new Rng(seed);
         var assets = new Dictionary<string, byte[]>(StringComparer.Ordinal);
 
@@ -60,15 +64,21 @@ public static class PlayerLooks
         var jersey = new StringBuilder("{");
         if (root.TryGetProperty("clubs", out var clubs))
         {
+            if (clubs.ValueKind != JsonValueKind.Array)
+                throw new BuildException($"{source}: \"clubs\" is not an array");
             foreach (JsonElement club in clubs.EnumerateArray())
             {
-                int id = club.GetProperty("id").GetInt32();
+                if (club.ValueKind != JsonValueKind.Object)
+                    throw new BuildException($"{source}: a club of \"clubs\" is not an object");
+                int id = club.TryGetProperty("id", out _) ? Int(source, club, "id") : throw new BuildException($"{source}: a club needs \"id\"");
+                string clubName = club.TryGetProperty("name", out var named) && named.ValueKind == JsonValueKind.String ? named.GetString()!
+                    : throw new BuildException($"{source}: club {id} needs a \"name\" that is a string");
                 string home = "Kit" + id + "_h", away = "Kit" + id + "_a";
                 Texture("cloth/textures/", home, Kit(Rgb(source, club, "home"), Rgb(source, club, "homeTrim"), rng));
                 Texture("cloth/textures/", away, Kit(Rgb(source, club, "away"), Rgb(source, club, "awayTrim"), rng));
                 if (jersey.Length > 1) jersey.Append(',');
-                jersey.Append(CultureInfo.InvariantCulture, $"\"{id}\":{{\"id\":{id},\"name\":{JsonSerializer.Serialize(club.GetProperty("name").GetString())},")
-                    .Append(CultureInfo.InvariantCulture, $"\"home\":\"{home}\",\"away\":\"{away}\",\"homecolor\":{Int(club, "homecolor")},\"awaycolor\":{Int(club, "awaycolor")}}}");
+                jersey.Append(CultureInfo.InvariantCulture, $"\"{id}\":{{\"id\":{id},\"name\":{JsonSerializer.Serialize(clubName)},")
+                    .Append(CultureInfo.InvariantCulture, $"\"home\":\"{home}\",\"away\":\"{away}\",\"homecolor\":{Int(source, club, "homecolor")},\"awaycolor\":{Int(source, club, "awaycolor")}}}");
             }
         }
         jersey.Append('}');
@@ -123,6 +133,9 @@ public static class PlayerLooks
         assets["patch/data/modeldata.json"] = Encoding.UTF8.GetBytes(root.TryGetProperty("looks", out var looks) ? looks.GetRawText() : "{}");
         assets["patch/data/modeldisplaydata.json"] = Encoding.UTF8.GetBytes(root.TryGetProperty("display", out var display) ? display.GetRawText() : "{}");
         assets["patch/data/modeluserdata.json"] = Encoding.UTF8.GetBytes(root.TryGetProperty("users", out var users) ? users.GetRawText() : "{}");
+        foreach (string table in (string[])["looks", "display", "users"])
+            if (root.TryGetProperty(table, out var rows) && rows.ValueKind != JsonValueKind.Object)
+                throw new BuildException($"{source}: \"{table}\" is not an object of rows");
         if (!root.TryGetProperty("looks", out looks) || !looks.TryGetProperty("99999999", out _))
             throw new BuildException($"{source}: the look table needs the default row \"99999999\"");
         return assets;
@@ -186,12 +199,17 @@ public static class PlayerLooks
         return Encoding.UTF8.GetBytes(sb.ToString());
     }
 
-    private static int Int(JsonElement e, string name) => e.TryGetProperty(name, out var v) ? v.GetInt32() : 0;
+    private static int Int(string source, JsonElement e, string name) =>
+        !e.TryGetProperty(name, out var v) ? 0
+        : v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n
+        : throw new BuildException($"{source}: \"{name}\" of a club is not a whole number");
 
     private static (byte, byte, byte) Rgb(string source, JsonElement e, string name)
     {
         if (!e.TryGetProperty(name, out var v))
             return name.EndsWith("Trim", StringComparison.Ordinal) ? ((byte)255, (byte)255, (byte)255) : throw new BuildException($"{source}: a club needs \"{name}\"");
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3 || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number || !x.TryGetInt32(out _)))
+            throw new BuildException($"{source}: \"{name}\" is three numbers 0..255");
         var c = v.EnumerateArray().Select(x => (byte)Math.Clamp(x.GetInt32(), 0, 255)).ToArray();
         if (c.Length != 3)
             throw new BuildException($"{source}: \"{name}\" is three numbers 0..255");

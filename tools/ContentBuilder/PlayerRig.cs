@@ -80,6 +80,7 @@ public static class PlayerRig
         Check(source, rig);
         var p = rig.Proportions ?? new Proportions();
         var colours = rig.Colours ?? new Colours();
+        CheckLooks(source, p, colours);
         List<Bone> bones = BuildBones(p);
         var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         string clips = folder + "clips/";
@@ -107,9 +108,31 @@ public static class PlayerRig
 
     // ---- checks ---------------------------------------------------------------------------------
 
+    private static void CheckLooks(string source, Proportions p, Colours colours)
+    {
+        foreach (var (name, length) in new[] { ("pelvis", p.Pelvis), ("spine", p.Spine), ("chest", p.Chest), ("neck", p.Neck), ("head", p.Head),
+                     ("shoulder", p.Shoulder), ("upperArm", p.UpperArm), ("forearm", p.Forearm), ("hand", p.Hand), ("hip", p.Hip),
+                     ("thigh", p.Thigh), ("shin", p.Shin), ("ankle", p.Ankle), ("toe", p.Toe) })
+            if (!float.IsFinite(length) || length < 0 || length > 10)
+                throw new BuildException($"{source}: proportion \"{name}\" must be a length of 0..10, not {length}");
+        foreach (var (name, hex) in new[] { ("shirt", colours.Shirt), ("shorts", colours.Shorts), ("skin", colours.Skin), ("socks", colours.Socks),
+                     ("boots", colours.Boots), ("hair", colours.Hair) })
+        {
+            try
+            {
+                Engine.Assets.AssetDecoder.ParseColour(hex ?? "");
+            }
+            catch (FormatException e)
+            {
+                throw new BuildException($"{source}: colour \"{name}\": {e.Message}");
+            }
+        }
+    }
+
     private static void Check(string source, Rig rig)
     {
         if (rig.Clips is not { Length: > 0 }) throw new BuildException($"{source}: a rig needs clips");
+        if (Array.IndexOf(rig.Clips, null) is int nullClip and >= 0) throw new BuildException($"{source}: clip {nullClip} is null, not an object");
         var states = new HashSet<string>(StringComparer.Ordinal);
         var upper = new HashSet<string>(StringComparer.Ordinal);
         var files = new HashSet<string>(StringComparer.Ordinal);
@@ -128,6 +151,7 @@ public static class PlayerRig
                 throw new BuildException($"{where}: touch frames must lie in 0..{c.Frames}, the last not before the first");
             if (c.Transition < 0 || c.Transition > c.Frames) throw new BuildException($"{where}: transition frames must lie in 0..{c.Frames}");
             if (c.Keys is not { Length: > 0 }) throw new BuildException($"{where}: needs at least one key pose");
+            if (Array.IndexOf(c.Keys, null) is int nullKey and >= 0) throw new BuildException($"{where}: key {nullKey} is null, not an object");
             for (int i = 0; i < c.Keys.Length; i++)
             {
                 Key k = c.Keys[i];
@@ -151,10 +175,12 @@ public static class PlayerRig
         if (!states.Contains(BaseIdle)) throw new BuildException($"{source}: the base layer needs the idle clip \"{BaseIdle}\"");
         foreach (Tree t in rig.BlendTrees ?? [])
         {
+            if (t is null) throw new BuildException($"{source}: a blend tree is null, not an object");
             string where = $"{source}: blend tree '{t.State}'";
             if (string.IsNullOrEmpty(t.State) || !states.Add(t.State)) throw new BuildException($"{where}: needs a state name no clip or other tree has");
             if (string.IsNullOrEmpty(t.Parameter) || t.Parameter == DuplicateParameter) throw new BuildException($"{where}: needs a float parameter other than \"{DuplicateParameter}\"");
             if (t.Motions is not { Length: > 0 }) throw new BuildException($"{where}: needs motions");
+            if (Array.IndexOf(t.Motions, null) is int nullMotion and >= 0) throw new BuildException($"{where}: motion {nullMotion} is null, not an object");
             for (int i = 0; i < t.Motions.Length; i++)
             {
                 if (!rig.Clips.Any(c => c.Name == t.Motions[i].Clip && c.Layer != "upper")) throw new BuildException($"{where}: motion clip '{t.Motions[i].Clip}' is no base-layer clip");

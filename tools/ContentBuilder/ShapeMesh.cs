@@ -32,12 +32,14 @@ public static class ShapeMesh
         {
             using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             JsonElement r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object)
+                throw new BuildException($"{source}: a shape description is a JSON object");
             string kind = r.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
             mesh = kind switch
             {
-                "ring" => Ring(source, Num(r, "inner", 0f), Num(r, "outer", 1f), Num(r, "from", 0f), Num(r, "to", 360f), (int)Num(r, "segments", 64f)),
-                "net" => Net(source, Num(r, "width", 7.6f), Num(r, "height", 2.44f), Num(r, "depth", 2f), Num(r, "cell", 0.25f), Num(r, "strand", 0.03f)),
-                "sphere" => Sphere(source, Num(r, "radius", 0.5f), (int)Num(r, "rings", 12f), (int)Num(r, "segments", 18f)),
+                "ring" => Ring(source, Num(source, r, "inner", 0f), Num(source, r, "outer", 1f), Num(source, r, "from", 0f), Num(source, r, "to", 360f), Whole(source, r, "segments", 64)),
+                "net" => Net(source, Num(source, r, "width", 7.6f), Num(source, r, "height", 2.44f), Num(source, r, "depth", 2f), Num(source, r, "cell", 0.25f), Num(source, r, "strand", 0.03f)),
+                "sphere" => Sphere(source, Num(source, r, "radius", 0.5f), Whole(source, r, "rings", 12), Whole(source, r, "segments", 18)),
                 "quad" => Quad(),
                 _ => throw new BuildException($"{source}: \"kind\" must be \"ring\", \"net\", \"sphere\" or \"quad\", not \"{kind}\""),
             };
@@ -49,7 +51,26 @@ public static class ShapeMesh
         return Write(mesh);
     }
 
-    private static float Num(JsonElement r, string name, float fallback) => r.TryGetProperty(name, out var v) ? v.GetSingle() : fallback;
+    // No panel of a net holds more strands than this: a huge size is a typing slip, not a goal.
+    private const float MaxStrands = 4096;
+
+    private static float Num(string source, JsonElement r, string name, float fallback)
+    {
+        if (!r.TryGetProperty(name, out var v))
+            return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f))
+            return f;
+        throw new BuildException($"{source}: \"{name}\" is not a finite number");
+    }
+
+    private static int Whole(string source, JsonElement r, string name, int fallback)
+    {
+        if (!r.TryGetProperty(name, out var v))
+            return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n))
+            return n;
+        throw new BuildException($"{source}: \"{name}\" is not a whole number");
+    }
 
     /// <summary>A flat band between two radii over an arc, facing up.</summary>
     public static Mesh Ring(string source, float inner, float outer, float fromDegrees, float toDegrees, int segments)
@@ -74,6 +95,8 @@ public static class ShapeMesh
     {
         if (width <= 0f || height <= 0f || depth <= 0f || cell < MinCell || strand <= 0f || strand >= cell)
             throw new BuildException($"{source}: a net needs a positive size, a cell of at least {MinCell} and a strand thinner than the cell");
+        if (Math.Max(width, Math.Max(height, depth)) / cell > MaxStrands)
+            throw new BuildException($"{source}: a net panel may hold at most {MaxStrands} strands across (its size divided by its cell)");
         var b = new Builder();
         float hw = width * 0.5f;
         // back: strands up and across

@@ -19,8 +19,15 @@ public static class SpriteSheet
     /// <param name="folder">Asset folder for the sprites ("" or ending with "/").</param>
     public static Dictionary<string, byte[]> Generate(string source, byte[] json, string texturePath, string folder)
     {
-        Sheet sheet = JsonSerializer.Deserialize<Sheet>(json, s_options)
-            ?? throw new BuildException($"{source}: empty sprite sheet");
+        Sheet sheet;
+        try
+        {
+            sheet = JsonSerializer.Deserialize<Sheet>(json, s_options) ?? throw new BuildException($"{source}: empty sprite sheet");
+        }
+        catch (JsonException e)
+        {
+            throw new BuildException($"{source}: {e.Message}");
+        }
         if (sheet.Cell is < 4 or > 512 || sheet.Columns is < 1 or > 64 || sheet.Sprites is not { Length: > 0 })
             throw new BuildException($"{source}: a sheet needs a cell of 4..512 pixels, 1..64 columns and sprites");
         int rows = (sheet.Sprites.Length + sheet.Columns - 1) / sheet.Columns;
@@ -31,7 +38,9 @@ public static class SpriteSheet
         var spritePaths = new string[sheet.Sprites.Length];
         for (int i = 0; i < sheet.Sprites.Length; i++)
         {
-            SheetSprite s = sheet.Sprites[i];
+            SheetSprite s = sheet.Sprites[i] ?? throw new BuildException($"{source}: sprite {i} is null, not an object");
+            if (s.Border is not (null or { Length: 4 }) || (s.Border is { } border && !border.All(v => float.IsFinite(v) && v >= 0)))
+                throw new BuildException($"{source}: \"border\" of sprite {i} is four finite numbers of at least 0");
             if (string.IsNullOrEmpty(s.Name) || s.Name != s.Name.ToLowerInvariant() || s.Name.Contains('/'))
                 throw new BuildException($"{source}: sprite {i} needs a lower-case name without '/'");
             int x0 = i % sheet.Columns * sheet.Cell, y0 = i / sheet.Columns * sheet.Cell;

@@ -75,4 +75,10 @@ public sealed class LocalServerFaults
 
     /// <summary>The manifest signature is made over other bytes.</summary>
     public volatile bool BadSignature;
+
+    /// <summary>
+    /// When set, asset files are sent one byte at a time, each byte followed by this wait (where a
+    /// test's clock moves on): a server that drips.
+    /// </summary>
+    public volatile Func<CancellationToken, Task>? DripFiles;
 }

@@ -72,7 +72,7 @@ public sealed class LocalUpdateServer : IAsyncDisposable
     /// <summary>The public half of the signing key (PEM), for the client's settings.</summary>
     public string ManifestPublicKeyPem => _signingKey.ExportSubjectPublicKeyInfoPem();
 
-    /// <summary>Every request path in arrival order ("POST /getUpdateInfo", "GET /Android/…").</summary>
+    /// <summary>Every request path in arrival order ("POST /getUpdateInfo", "GET /Android/…"), a Range header after it in brackets.</summary>
     public IReadOnlyList<string> Requests => [.. _requests];
 
     public void ClearRequests() => _requests.Clear();
@@ -98,7 +98,8 @@ public sealed class LocalUpdateServer : IAsyncDisposable
         WebApplication app = builder.Build();
         app.Use(async (context, next) =>
         {
-            _requests.Enqueue(context.Request.Method + " " + context.Request.Path.Value);
+            string range = context.Request.Headers.Range.ToString();
+            _requests.Enqueue(context.Request.Method + " " + context.Request.Path.Value + (range.Length > 0 ? " (" + range + ")" : ""));
             await next(context);
         });
         app.MapPost("/getUpdateInfo", UpdateInfo);
@@ -222,7 +223,26 @@ public sealed class LocalUpdateServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
+        bool manifest = signature || file == ProjectFile || file == VersionFile;
+        if (!manifest && !Faults.TruncateFiles && Faults.DripFiles is null)
+        {
+            // Streamed from the file, with ranges, so that a client resumes a cut download.
+            await Results.File(path, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context);
+            return;
+        }
         byte[] bytes = await File.ReadAllBytesAsync(path, context.RequestAborted);
+        if (Faults.DripFiles is { } drip && !manifest)
+        {
+            context.Response.ContentType = "application/octet-stream";
+            context.Response.ContentLength = bytes.Length;
+            for (int i = 0; i < bytes.Length && !context.RequestAborted.IsCancellationRequested; i++)
+            {
+                await context.Response.Body.WriteAsync(bytes.AsMemory(i, 1), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await drip(context.RequestAborted);
+            }
+            return;
+        }
         if (signature)
         {
             byte[] signed = Faults.BadSignature ? [.. bytes, (byte)' '] : bytes;

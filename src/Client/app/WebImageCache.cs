@@ -18,6 +18,18 @@ public static class WebImageCache
     /// <summary>Largest picture answer taken into the cache.</summary>
     public static int MaxPictureBytes { get; set; } = 8 * 1024 * 1024;
 
+    private static PixelBudget s_decoding = new(ImageCodec.DefaultMaxPixels);
+
+    /// <summary>
+    /// The pixels that pictures decoding at once may hold together (64 Mi: one picture of the largest
+    /// size, 256 MiB of RGBA); past it a picture waits its turn, and a larger one fails.
+    /// </summary>
+    public static long MaxDecodingPixels
+    {
+        get => Volatile.Read(ref s_decoding).Capacity;
+        set => Volatile.Write(ref s_decoding, new PixelBudget(value > 0 ? value : ImageCodec.DefaultMaxPixels));
+    }
+
     public static string Folder => AppPaths.PersistentDataPath + FolderName;
 
     /// <summary>The FNV-1a hash of the address's UTF-8 bytes as a signed 32-bit number: the same in every run.</summary>
@@ -40,14 +52,24 @@ public static class WebImageCache
     public static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>The one place pictures are decoded.</summary>
-    internal static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> bytes) => ImageCodec.Decode(bytes);
+    /// <summary>
+    /// The one place pictures are decoded: the header's size takes its share of the decoding budget
+    /// first, and <paramref name="after"/> (the cache write) runs before the share is given back.
+    /// </summary>
+    internal static async Task<(int Width, int Height, byte[] Rgba)> DecodeAsync(byte[] bytes, Action<(int Width, int Height, byte[] Rgba)>? after = null)
+    {
+        var (width, height) = ImageCodec.ReadSize(bytes);
+        using PixelBudget.Lease lease = await Volatile.Read(ref s_decoding).AcquireAsync((long)width * height).ConfigureAwait(false);
+        var picture = ImageCodec.Decode(bytes);
+        after?.Invoke(picture);
+        return picture;
+    }
 
     /// <summary>Reads and decodes a cache file.</summary>
-    public static PictureJob ReadFile(string path) => PictureJob.Run(() =>
+    public static PictureJob ReadFile(string path) => PictureJob.Run(async () =>
     {
-        byte[] bytes = File.ReadAllBytes(path);
-        return Decode(bytes);
+        byte[] bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+        return await DecodeAsync(bytes).ConfigureAwait(false);
     });
 
     /// <summary>Downloads the address and, once it is a picture, stores it under <paramref name="path"/>.</summary>
@@ -62,9 +84,7 @@ public static class WebImageCache
                 throw new InvalidDataException(t.Error);
             if (t.Bytes.Length > MaxPictureBytes)
                 throw new InvalidDataException("the picture is larger than " + MaxPictureBytes + " bytes");
-            var picture = Decode(t.Bytes);
-            Store(path, ImageCodec.EncodePng(picture.Width, picture.Height, picture.Rgba));
-            return picture;
+            return DecodeAsync(t.Bytes, picture => Store(path, ImageCodec.EncodePng(picture.Width, picture.Height, picture.Rgba)));
         });
     }
 
@@ -116,14 +136,14 @@ public sealed class PictureJob
 
     internal static PictureJob Failed(string error) => new() { m_failure = error };
 
-    internal static PictureJob Run(Func<(int, int, byte[])> work) => new() { m_task = Task.Run(work) };
+    internal static PictureJob Run(Func<Task<(int, int, byte[])>> work) => new() { m_task = Task.Run(work) };
 
-    internal static PictureJob After(HttpTransfer transfer, Func<HttpTransfer, (int, int, byte[])> work) =>
+    internal static PictureJob After(HttpTransfer transfer, Func<HttpTransfer, Task<(int, int, byte[])>> work) =>
         new() { m_task = Task.Run(async () =>
         {
             while (!transfer.IsDone)
                 await Task.Delay(5).ConfigureAwait(false);
-            return work(transfer);
+            return await work(transfer).ConfigureAwait(false);
         }) };
 
     private static string Describe(AggregateException e) => e.InnerException?.Message ?? e.Message;

@@ -14,7 +14,7 @@ public enum PatchDownloadResult
     Truncated,
     /// <summary>The bytes do not have the manifest's md5.</summary>
     Md5Mismatch,
-    /// <summary>No bytes came within the time limit.</summary>
+    /// <summary>No bytes came within the time limit, or the file passed its deadline or came too slowly.</summary>
     ReadFailed,
     /// <summary>Stopped part-way when asked, the part file left as a killed client leaves it.</summary>
     Abandoned,
@@ -24,21 +24,28 @@ public enum PatchDownloadResult
 /// One asset download, run off the main thread and watched by the hot-update task every frame. The
 /// bytes go to "&lt;target&gt;.part" while their MD5 is computed; only when the whole length has arrived
 /// and the MD5 matches does the part file replace the target, so a killed client or a bad file never
-/// destroys a good copy. The headers and every read must come within the time limit.
+/// destroys a good copy. The headers and every read must come within the request time limit, the whole
+/// file within its deadline and at least at the minimum rate; a download stopped by those limits keeps
+/// its part file, and the next download of the same target asks only for the rest.
 /// </summary>
 public sealed class PatchDownload
 {
     public const string PartSuffix = ".part";
 
+    private const int BufferBytes = 64 * 1024;
+    private const int NoLimitPassed = 0, DeadlinePassed = 1, RateTooLow = 2;
+
     private long _received;
+    private int _limitPassed;
     private volatile PatchDownloadResult _result = PatchDownloadResult.Running;
+    private readonly TaskCompletionSource _fetched = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private PatchDownload(string targetPath) => TargetPath = targetPath;
 
     public string TargetPath { get; }
     public string PartPath => TargetPath + PartSuffix;
 
-    /// <summary>Bytes received so far (any thread).</summary>
+    /// <summary>Bytes of the file received so far (any thread), those of a resumed part file included.</summary>
     public long Received => Interlocked.Read(ref _received);
 
     /// <summary>The content length of the answer, -1 until known.</summary>
@@ -48,47 +55,76 @@ public sealed class PatchDownload
     public bool IsDone => _result != PatchDownloadResult.Running;
     public string? Error { get; private set; }
 
-    /// <summary>Starts downloading <paramref name="url"/> into <paramref name="targetPath"/>.</summary>
+    /// <summary>
+    /// Done once the bytes are in and match the md5 (the part file is then made durable and put in
+    /// place), or once the download has ended otherwise: the moment a queue may start the next file.
+    /// </summary>
+    internal Task Fetched => _fetched.Task;
+
+    /// <summary>Starts downloading <paramref name="url"/> into <paramref name="targetPath"/> within the limits of <paramref name="settings"/>.</summary>
     /// <remarks><paramref name="stopMidFile"/>, asked after the first written bytes, can stop it there.</remarks>
-    public static PatchDownload Start(Uri url, string targetPath, string expectedMd5, TimeSpan timeout, Func<bool>? stopMidFile = null)
+    public static PatchDownload Start(Uri url, string targetPath, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile = null)
     {
         var d = new PatchDownload(targetPath);
-        _ = Task.Run(() => d.RunAsync(url, expectedMd5, timeout, stopMidFile));
+        _ = Task.Run(() => d.RunAsync(url, expectedMd5, settings, stopMidFile));
         return d;
     }
 
-    private async Task RunAsync(Uri url, string expectedMd5, TimeSpan timeout, Func<bool>? stopMidFile)
+    /// <summary>A download not started yet; <see cref="RunAsync"/> runs it (for a queue of downloads).</summary>
+    internal static PatchDownload Create(string targetPath) => new(targetPath);
+
+    internal async Task RunAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile)
     {
         PatchDownloadResult result;
         try
         {
-            result = await DownloadAsync(url, expectedMd5, timeout, stopMidFile).ConfigureAwait(false);
+            result = await DownloadAsync(url, expectedMd5, settings, stopMidFile).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             Error = e.Message;
             result = PatchDownloadResult.RequestFailed;
         }
-        if (result is not (PatchDownloadResult.Done or PatchDownloadResult.Abandoned))
+        // What came before a stall is good: the next download of the file resumes from it.
+        if (result is not (PatchDownloadResult.Done or PatchDownloadResult.Abandoned or PatchDownloadResult.ReadFailed))
             PatchFiles.TryDelete(PartPath);
         _result = result;
+        _fetched.TrySetResult();
     }
 
-    private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, TimeSpan timeout, Func<bool>? stopMidFile)
+    private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.ConnectionClose = true;
-        request.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
-        using var cts = new CancellationTokenSource(timeout);
-        HttpResponseMessage response;
-        try
+        TimeSpan timeout = settings.RequestTimeout;
+        TimeProvider clock = settings.Clock;
+        using var cts = new CancellationTokenSource(timeout, clock);
+        using ITimer deadline = clock.CreateTimer(_ => Stop(cts, DeadlinePassed), null, settings.DownloadDeadline, Timeout.InfiniteTimeSpan);
+        long windowStart = 0;
+        long floor = settings.MinimumDownloadRate <= 0 ? 0 : (long)Math.Min(long.MaxValue / 2, settings.MinimumDownloadRate * settings.DownloadRateWindow.TotalSeconds);
+        using ITimer? rate = floor <= 0 ? null : clock.CreateTimer(_ =>
         {
-            response = await UpdateExchange.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            long now = Received;
+            if (now - windowStart < floor)
+                Stop(cts, RateTooLow);
+            windowStart = now;
+        }, null, settings.DownloadRateWindow, settings.DownloadRateWindow);
+
+        long offset = PartLength();
+        windowStart = offset;
+        HttpResponseMessage? response = await RequestAsync(url, offset, cts.Token).ConfigureAwait(false);
+        if (response is not null && offset > 0 && !Resumes(response, offset))
+        {
+            // The server does not continue the part file: the whole file comes again.
+            offset = 0;
+            if (response.StatusCode != System.Net.HttpStatusCode.OK)
+            {
+                response.Dispose();
+                response = await RequestAsync(url, 0, cts.Token).ConfigureAwait(false);
+            }
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        if (response is null)
         {
-            Error = e is OperationCanceledException ? "no answer within " + timeout.TotalSeconds + " s" : e.Message;
-            return PatchDownloadResult.RequestFailed;
+            Error = LimitText(settings) ?? Error;
+            return _limitPassed != NoLimitPassed ? PatchDownloadResult.ReadFailed : PatchDownloadResult.RequestFailed;
         }
         using (response)
         {
@@ -97,22 +133,28 @@ public sealed class PatchDownload
                 Error = "HTTP " + (int)response.StatusCode;
                 return PatchDownloadResult.RequestFailed;
             }
-            if (response.Content.Headers.ContentLength is not { } length || length < 0 || length > int.MaxValue)
+            if (response.Content.Headers.ContentLength is not { } rest || rest < 0 || rest > int.MaxValue - offset)
             {
                 Error = "the answer has no usable length";
                 return PatchDownloadResult.NoLength;
             }
+            long length = offset + rest;
             Length = length;
             string? folder = Path.GetDirectoryName(TargetPath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
 
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            byte[] buffer = new byte[BufferBytes];
             await using (Stream body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
-            await using (var part = new FileStream(PartPath, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
+            await using (var part = new FileStream(PartPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, BufferBytes, useAsync: true))
             {
-                byte[] buffer = new byte[64 * 1024];
-                long remaining = length;
+                if (offset > 0)
+                {
+                    await HashPrefixAsync(part, offset, md5, buffer).ConfigureAwait(false);
+                    Interlocked.Add(ref _received, offset);
+                }
+                long remaining = rest;
                 while (remaining > 0)
                 {
                     cts.CancelAfter(timeout);
@@ -123,7 +165,7 @@ public sealed class PatchDownload
                     }
                     catch (OperationCanceledException)
                     {
-                        Error = "no bytes within " + timeout.TotalSeconds + " s";
+                        Error = LimitText(settings) ?? "no bytes within " + timeout.TotalSeconds + " s";
                         return PatchDownloadResult.ReadFailed;
                     }
                     catch (Exception e) when (e is IOException or HttpRequestException)
@@ -152,17 +194,92 @@ public sealed class PatchDownload
                         stopMidFile = null;
                     }
                 }
+                string actual = Convert.ToHexString(md5.GetHashAndReset());
+                if (!string.Equals(actual, expectedMd5.Trim(), StringComparison.OrdinalIgnoreCase))
+                {
+                    Error = "md5 " + actual.ToLowerInvariant() + " is not the manifest's " + expectedMd5;
+                    return PatchDownloadResult.Md5Mismatch;
+                }
+                _fetched.TrySetResult();
                 await part.FlushAsync(CancellationToken.None).ConfigureAwait(false);
                 part.Flush(flushToDisk: true);
-            }
-            string actual = Convert.ToHexString(md5.GetHashAndReset());
-            if (!string.Equals(actual, expectedMd5.Trim(), StringComparison.OrdinalIgnoreCase))
-            {
-                Error = "md5 " + actual.ToLowerInvariant() + " is not the manifest's " + expectedMd5;
-                return PatchDownloadResult.Md5Mismatch;
             }
             File.Move(PartPath, TargetPath, overwrite: true);
             return PatchDownloadResult.Done;
         }
+    }
+
+    private void Stop(CancellationTokenSource cts, int limit)
+    {
+        if (Interlocked.CompareExchange(ref _limitPassed, limit, NoLimitPassed) != NoLimitPassed)
+            return;
+        try
+        {
+            cts.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private string? LimitText(PatchingSettings settings) => Volatile.Read(ref _limitPassed) switch
+    {
+        DeadlinePassed => "the file did not arrive within " + settings.DownloadDeadline.TotalSeconds + " s",
+        RateTooLow => "the file came slower than " + settings.MinimumDownloadRate + " bytes/s over " + settings.DownloadRateWindow.TotalSeconds + " s",
+        _ => null,
+    };
+
+    /// <summary>The answer to a request from <paramref name="offset"/> on; null (with <see cref="Error"/>) when none came.</summary>
+    private async Task<HttpResponseMessage?> RequestAsync(Uri url, long offset, CancellationToken token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.ConnectionClose = true;
+        request.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
+        if (offset > 0)
+            request.Headers.Range = new RangeHeaderValue(offset, null);
+        try
+        {
+            return await UpdateExchange.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            Error = e is OperationCanceledException ? "no answer in time" : e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Whether the answer is the rest of the file from <paramref name="offset"/> on.</summary>
+    private static bool Resumes(HttpResponseMessage response, long offset) =>
+        response.StatusCode == System.Net.HttpStatusCode.PartialContent
+        && response.Content.Headers.ContentRange is { From: { } from, Length: { } total } range
+        && from == offset && range.To == total - 1
+        && response.Content.Headers.ContentLength == total - offset;
+
+    private long PartLength()
+    {
+        try
+        {
+            return File.Exists(PartPath) ? new FileInfo(PartPath).Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static async Task HashPrefixAsync(FileStream part, long length, IncrementalHash md5, byte[] buffer)
+    {
+        part.Position = 0;
+        long left = length;
+        while (left > 0)
+        {
+            int n = await part.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left))).ConfigureAwait(false);
+            if (n == 0)
+                throw new IOException("the part file shrank while it was read");
+            md5.AppendData(buffer, 0, n);
+            left -= n;
+        }
+        part.SetLength(length);
+        part.Position = length;
     }
 }

@@ -99,12 +99,13 @@ public sealed class PatchList
         return names;
     }
 
-    /// <summary>Records <paramref name="data"/> under <paramref name="name"/> and saves the list to its file.</summary>
-    public void Update(string name, PatchData data)
+    /// <summary>Records <paramref name="data"/> under <paramref name="name"/> and, unless told otherwise, saves the list to its file.</summary>
+    public void Update(string name, PatchData data, bool save = true)
     {
         PatchFiles.Log("Patch List Update: " + m_strFileName);
         m_PatchDataList[name] = data;
-        Save(null);
+        if (save)
+            Save(null);
     }
 
     /// <summary>Sets the header version, so that the list describes the version its files now make up.</summary>

@@ -185,7 +185,9 @@ public class Patching : Behaviour
     {
         Outcome = outcome;
         FailureReason = reason;
-        ClearPartFiles();
+        // A download that stalled or crawled keeps its part file: the next road resumes it.
+        if (outcome != PatchingOutcome.ReadFailed)
+            ClearPartFiles();
         PatchFiles.Error("Patching: " + reason);
         updateStatus(state, callback, NoArgs);
     }
@@ -211,7 +213,12 @@ public class Patching : Behaviour
                 PatchFiles.DeletePartFiles(DownloadPath + version, recursive: true);
     }
 
-    private sealed record Pending(string From, string To);
+    /// <summary>
+    /// An unfinished road: the installed version and the one being downloaded; once every file is in,
+    /// <paramref name="Installing"/> holds the version being installed, so that an install cut short is
+    /// finished by the next start whatever the server offers then.
+    /// </summary>
+    private sealed record Pending(string From, string To, PatchVersion? Installing = null);
 
     /// <summary>The unfinished road recorded in persistent storage, or null.</summary>
     private Pending? ReadPending()
@@ -220,10 +227,50 @@ public class Patching : Behaviour
         if (!File.Exists(path))
             return null;
         string[] lines = PatchFiles.ReadStringByFile(path).Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        if (lines.Length == 2 && IsVersionFolder(lines[0]) && IsVersionFolder(lines[1]))
-            return new Pending(lines[0], lines[1]);
+        if (lines.Length is 2 or 3 && IsVersionFolder(lines[0]) && IsVersionFolder(lines[1]))
+        {
+            if (lines.Length == 2)
+                return new Pending(lines[0], lines[1]);
+            if (ReadVersion(lines[2], "pending version record") is { } installing && installing.ToString() == lines[1])
+                return new Pending(lines[0], lines[1], installing);
+        }
+        PatchFiles.Error("Patching: the pending-update record cannot be read; it is dropped");
         PatchFiles.TryDelete(path);
         return null;
+    }
+
+    private bool WritePending(Pending p) =>
+        PatchFiles.WriteStringByFile(DownloadPath + PendingFile,
+            p.From + "\n" + p.To + "\n" + (p.Installing is null ? "" : p.Installing.SaveStream() + "\n"));
+
+    /// <summary>
+    /// Finishes an install that a killed client left between its first step and "version.manifest": the
+    /// files were all in, so the install goes on from where it stopped (each of its steps can run again).
+    /// Without this the table and the project manifest of the new version sit beside the old version file.
+    /// </summary>
+    private void FinishInterruptedInstall()
+    {
+        if (ReadPending() is not { Installing: { } version } p)
+            return;
+        string recorded = ReadVersion(PatchFiles.ReadStringByFile(DownloadPath + VersionFile), "installed version file")?.ToString() ?? "";
+        if (recorded != p.From && recorded != p.To)
+        {
+            PatchFiles.TryDelete(DownloadPath + PendingFile);
+            return;
+        }
+        PatchFiles.Log("Patching: finishing the interrupted install of version " + p.To);
+        var list = new PatchList();
+        try
+        {
+            list.InitFromFile(DownloadPath + ProjectFile);
+        }
+        catch (PatchFormatException e)
+        {
+            // The project manifest only records what was downloaded; the next road compares against it.
+            PatchFiles.Error("Patching: the installed project manifest cannot be read (" + e.Message + "); it is left as it is");
+            list = null;
+        }
+        InstallVersion(version, list);
     }
 
     private static bool IsVersionFolder(string name) =>
@@ -309,11 +356,12 @@ public class Patching : Behaviour
                 Host.Log("Patching.PatchingEx: streaming project file not found");
         }
 
+        FinishInterruptedInstall();
         if (CheckLocalVersion(versionContent, projectContent, out bool copy))
         {
             if (copy)
             {
-                PatchFiles.SafeDeleteDirectory(DownloadPath, Settings.KeepFiles);
+                PatchFiles.SafeDeleteDirectory(DownloadPath, KeptByReset());
                 PatchFiles.WriteStringByFile(DownloadPath + ProjectFile, projectContent);
                 PatchFiles.WriteStringByFile(DownloadPath + VersionFile, m_LocalVersionText ?? versionContent);
             }
@@ -328,6 +376,26 @@ public class Patching : Behaviour
             Finish(PatchingOutcome.NoVersionFile);
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// What emptying persistent storage keeps: the files of the settings, and the stored preferences
+    /// (the player's sound, login and language choices) with their temporary and set-aside copies,
+    /// which share the folder but belong to no content version.
+    /// </summary>
+    private List<string> KeptByReset()
+    {
+        var keep = new List<string>(Settings.KeepFiles);
+        try
+        {
+            if (Directory.Exists(DownloadPath))
+                keep.AddRange(Directory.EnumerateFiles(DownloadPath, Prefs.FileName + "*"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PatchFiles.Error("Patching: cannot list the stored preferences in \"" + DownloadPath + "\": " + e.Message);
+        }
+        return keep;
     }
 
     /// <summary>The text of the shipped version file that was chosen (the built-in one when the shipped file is unreadable).</summary>
@@ -666,16 +734,20 @@ public class Patching : Behaviour
         float tempTime = Time.RealtimeSinceStartup;
         float tempSize = 0, secondSize = 0;
 
-        while (fileList.Count > 0)
+        // Every file is resolved first; the downloads then run back to back off the main thread, and each
+        // frame takes the results that are in, so that a road of many files is not paced by the frame rate.
+        var planned = new List<PatchDownloadQueue.Item>(fileList.Count);
+        var entries = new List<PatchData>(fileList.Count);
+        string? refusal = null;
+        foreach (string name in fileList)
         {
-            string name = fileList[0];
             Host.Log("AAAAA" + name);
             if (!m_ServerList.PatchDataList.TryGetValue(name, out PatchData? entry)
                 || !PatchFileNames.TryResolve(name, savePath, DownloadPath, out PatchFileNames.Resolved file, out string nameError)
                 || !UpdateExchange.TryUri(DownloadUrl + version + "/" + file.UrlPath, out Uri? url, out nameError))
             {
-                Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "cannot request \"" + name + "\"");
-                yield break;
+                refusal = "cannot request \"" + name + "\"";
+                break;
             }
             try
             {
@@ -683,14 +755,35 @@ public class Patching : Behaviour
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "cannot create \"" + file.Folder + "\": " + e.Message);
-                yield break;
+                refusal = "cannot create \"" + file.Folder + "\": " + e.Message;
+                break;
             }
-
             // The table lives outside the version folder; it waits in the new folder until the version is written.
             string target = IsOutside(file.TargetPath, savePath) ? savePath + TableFile : file.TargetPath;
-            Func<bool>? stopMidFile = FaultSeam is null ? null : () => FaultSeam(PatchingStep.MidFile, name);
-            PatchDownload download = PatchDownload.Start(url!, target, entry.MD5, Settings.RequestTimeout, stopMidFile);
+            planned.Add(new PatchDownloadQueue.Item(name, url!, target, entry.MD5));
+            entries.Add(entry);
+        }
+        Func<string, bool>? stopMidFile = FaultSeam is null ? null : name => FaultSeam(PatchingStep.MidFile, name);
+        PatchDownloadQueue queue = PatchDownloadQueue.Start(planned, Settings, stopMidFile);
+        // The files that came in during a frame are recorded in the installed manifest once, before the frame
+        // ends: a killed client then fetches at most those again.
+        bool unsaved = false;
+        void SaveRecords()
+        {
+            if (unsaved)
+                m_LocalList.Save(null);
+            unsaved = false;
+        }
+
+        for (int index = 0; index < planned.Count; index++)
+        {
+            string name = planned[index].Name;
+            PatchDownload? download;
+            while ((download = queue.Started(index)) is null)
+            {
+                SaveRecords();
+                yield return null;
+            }
             long reported = 0;
             while (true)
             {
@@ -714,9 +807,15 @@ public class Patching : Behaviour
                 }
                 if (done)
                     break;
+                SaveRecords();
                 yield return null;
             }
 
+            if (download.Result != PatchDownloadResult.Done)
+            {
+                queue.Stop();
+                SaveRecords();
+            }
             switch (download.Result)
             {
                 case PatchDownloadResult.Abandoned:
@@ -724,7 +823,8 @@ public class Patching : Behaviour
                     FailureReason = "stopped at " + PatchingStep.MidFile;
                     yield break;
                 case PatchDownloadResult.Done:
-                    m_LocalList.Update(name, entry);
+                    m_LocalList.Update(name, entries[index], save: false);
+                    unsaved = true;
                     fileList.RemoveAt(0);
                     break;
                 case PatchDownloadResult.ReadFailed:
@@ -736,6 +836,12 @@ public class Patching : Behaviour
             }
         }
 
+        SaveRecords();
+        if (refusal is not null)
+        {
+            Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, refusal);
+            yield break;
+        }
         if (StopsAt(PatchingStep.LastFileDone))
             yield break;
         m_assetsDone = true;
@@ -755,10 +861,11 @@ public class Patching : Behaviour
     public void UpdateVersionFile() => CommitVersion();
 
     /// <summary>
-    /// Installs the downloaded version: the waiting table moves into place, the project manifest's
-    /// header takes the new version, and last "version.manifest" is written, which is the moment the
-    /// new version becomes the installed one. Then the folder it was copied from goes. False when a
-    /// fault seam stopped it or the version file could not be written (the old version stays installed).
+    /// Installs the downloaded version: the pending record notes the install first, then the waiting
+    /// table moves into place, the project manifest's header takes the new version, and last
+    /// "version.manifest" is written, which is the moment the new version becomes the installed one.
+    /// Then the folder it was copied from goes. False when a fault seam stopped it or the version file
+    /// could not be written (the old version stays installed until the next start finishes the install).
     /// </summary>
     private bool CommitVersion()
     {
@@ -767,7 +874,32 @@ public class Patching : Behaviour
         if (StopsAt(PatchingStep.BeforeManifests))
             return false;
         string version = m_ServerVersion.ToString();
-        string staged = DownloadPath + version + "/" + TableFile;
+        if (ReadPending() is { } p && p.To == version && !WritePending(p with { Installing = m_ServerVersion }))
+        {
+            Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "the pending-update record cannot be written");
+            return false;
+        }
+        switch (InstallVersion(m_ServerVersion, m_LocalList))
+        {
+            case null:
+                return false;
+            case false:
+                Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "the version file cannot be written");
+                return false;
+        }
+        Host.PublishVersion(m_ServerVersion);
+        m_pendingFrom = null;
+        return true;
+    }
+
+    /// <summary>
+    /// The steps of an install after the pending record notes it; each may run again after a kill.
+    /// True when the version file was written, false when it could not be, null when a fault seam stopped it.
+    /// </summary>
+    private bool? InstallVersion(PatchVersion version, PatchList? list)
+    {
+        string name = version.ToString();
+        string staged = DownloadPath + name + "/" + TableFile;
         if (File.Exists(staged))
         {
             try
@@ -779,26 +911,21 @@ public class Patching : Behaviour
                 PatchFiles.Error("Patching: the downloaded table cannot be put in place: " + e.Message);
             }
         }
-        if (m_LocalList.Version is not null && m_LocalList.FileName.Length > 0)
+        if (list?.Version is not null && list.FileName.Length > 0)
         {
-            m_LocalList.SetVersion(m_ServerVersion);
-            m_LocalList.Save(null);
+            list.SetVersion(version);
+            list.Save(null);
         }
         if (StopsAt(PatchingStep.BetweenManifests))
+            return null;
+        if (!PatchFiles.WriteStringByFile(DownloadPath + VersionFile, version.SaveStream()))
             return false;
-        if (!PatchFiles.WriteStringByFile(DownloadPath + VersionFile, m_ServerVersion.SaveStream()))
+        if (ReadPending() is { } p && p.To == name)
         {
-            Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "the version file cannot be written");
-            return false;
-        }
-        Host.PublishVersion(m_ServerVersion);
-        if (ReadPending() is { } p && p.To == version)
-        {
-            if (p.From != version)
+            if (p.From != name)
                 PatchFiles.DeleteFolder(DownloadPath + p.From);
             PatchFiles.TryDelete(DownloadPath + PendingFile);
         }
-        m_pendingFrom = null;
         return true;
     }
 

@@ -21,6 +21,24 @@ public sealed class PatchingSettings
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>
+    /// The longest one file download may take, however steadily its bytes come; past it the road shows
+    /// the network error and the next road resumes the file.
+    /// </summary>
+    public TimeSpan DownloadDeadline { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>
+    /// The slowest a file download may go, in bytes per second over each <see cref="DownloadRateWindow"/>;
+    /// slower, the road shows the network error and the next road resumes the file. 0: no floor.
+    /// </summary>
+    public long MinimumDownloadRate { get; set; } = 2048;
+
+    /// <summary>The span over which <see cref="MinimumDownloadRate"/> is weighed.</summary>
+    public TimeSpan DownloadRateWindow { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The clock of the time limits.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>
     /// Public key (PEM, or Base64 of the subject public key info) that must have signed the server's
     /// "project.manifest". Empty: manifests are accepted unsigned (a warning is logged once).
     /// </summary>
@@ -37,6 +55,7 @@ public sealed class PatchingSettings
 
     public override string ToString() =>
         "GameMode=" + GameMode + ", ServerUrl=" + ServerUrl + ", EncryptKey=" + (EncryptKey.Length == 0 ? "(not set)" : "(set)")
-        + ", ChannelId=" + ChannelId + ", RequestTimeout=" + RequestTimeout.TotalSeconds + " s, ManifestPublicKey="
+        + ", ChannelId=" + ChannelId + ", RequestTimeout=" + RequestTimeout.TotalSeconds + " s, DownloadDeadline=" + DownloadDeadline.TotalSeconds
+        + " s, MinimumDownloadRate=" + MinimumDownloadRate + " B/s per " + DownloadRateWindow.TotalSeconds + " s, ManifestPublicKey="
         + (ManifestPublicKey.Length == 0 ? "(none)" : "(set)");
 }

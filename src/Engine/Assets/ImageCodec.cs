@@ -37,6 +37,37 @@ public static class ImageCodec
     public static bool IsJpeg(ReadOnlySpan<byte> data) =>
         data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
 
+    /// <summary>
+    /// The width and height a PNG or JPEG picture's header declares, read without decoding it, so that
+    /// its pixel memory can be weighed first. Anything else is an <see cref="AssetLoadException"/>.
+    /// </summary>
+    public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> data)
+    {
+        bool png = IsPng(data);
+        if (!png && !IsJpeg(data))
+            throw new AssetLoadException("not a PNG or JPEG image");
+        if (png && data.Length >= 24 && data.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            uint width = BinaryPrimitives.ReadUInt32BigEndian(data[16..]), height = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+            if (width is 0 or > int.MaxValue || height is 0 or > int.MaxValue)
+                throw new AssetLoadException($"PNG image header declares a size of {width}x{height}");
+            return ((int)width, (int)height);
+        }
+        ImageInfo? info;
+        try
+        {
+            using var header = new MemoryStream(data.ToArray(), writable: false);
+            info = ImageInfo.FromStream(header);
+        }
+        catch (Exception e) when (IsDecoderFault(e))
+        {
+            throw new AssetLoadException($"{Kind(png)} image header is damaged: {e.Message}", e);
+        }
+        if (info is not { } head || head.Width <= 0 || head.Height <= 0)
+            throw new AssetLoadException($"{Kind(png)} image header is damaged or truncated");
+        return (head.Width, head.Height);
+    }
+
     /// <summary>Reads a PNG or JPEG picture into RGBA32 pixels.</summary>
     public static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> data) =>
         Decode(data, MaxPixels);

@@ -29,6 +29,10 @@ public sealed class TemplateNode
         AllowTrailingCommas = true,
     };
 
+    private static JsonElement.ArrayEnumerator ArrayOf(JsonElement e, string file, string shown, string key) =>
+        e.ValueKind == JsonValueKind.Array ? e.EnumerateArray()
+            : throw new AssetLoadException($"{file}: \"{key}\" of '{shown}' is not an array");
+
     /// <summary>Reads one object and its subtree; errors name the file and the object's path.</summary>
     internal static TemplateNode Read(JsonElement e, string file, string parentPath, bool isRoot)
     {
@@ -47,14 +51,16 @@ public sealed class TemplateNode
 
         var components = new List<TemplateComponent>();
         if (e.TryGetProperty("components", out var comps))
-            foreach (JsonElement c in comps.EnumerateArray())
+            foreach (JsonElement c in ArrayOf(comps, file, shown, "components"))
             {
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
                     throw new AssetLoadException($"{file}: a component of '{shown}' has no \"type\"");
                 foreach (JsonProperty p in c.EnumerateObject())
                     if (!s_componentKeys.Contains(p.Name))
                         throw new AssetLoadException($"{file}: component {t.GetString()} of '{shown}' has an unknown key \"{p.Name}\"");
-                bool enabled = !c.TryGetProperty("enabled", out var en) || en.GetBoolean();
+                bool enabled = !c.TryGetProperty("enabled", out var en)
+                    || (en.ValueKind is JsonValueKind.True or JsonValueKind.False ? en.GetBoolean()
+                        : throw new AssetLoadException($"{file}: \"enabled\" of component {t.GetString()} of '{shown}' is not true or false"));
                 JsonElement fields = c.TryGetProperty("fields", out var f) ? f.Clone() : default;
                 components.Add(new TemplateComponent(t.GetString()!, enabled, fields));
             }
@@ -62,7 +68,7 @@ public sealed class TemplateNode
         var children = new List<TemplateNode>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         if (e.TryGetProperty("children", out var kids))
-            foreach (JsonElement k in kids.EnumerateArray())
+            foreach (JsonElement k in ArrayOf(kids, file, shown, "children"))
             {
                 TemplateNode child = Read(k, file, path, isRoot: false);
                 if (!seen.Add(child.Name))
@@ -74,9 +80,15 @@ public sealed class TemplateNode
         {
             Name = name,
             Path = path,
-            Active = !e.TryGetProperty("active", out var a) || a.GetBoolean(),
-            Tag = e.TryGetProperty("tag", out var tag) ? tag.GetString() : null,
-            Layer = e.TryGetProperty("layer", out var l) ? l.GetInt32() : 0,
+            Active = !e.TryGetProperty("active", out var a)
+                || (a.ValueKind is JsonValueKind.True or JsonValueKind.False ? a.GetBoolean()
+                    : throw new AssetLoadException($"{file}: \"active\" of '{shown}' is not true or false")),
+            Tag = !e.TryGetProperty("tag", out var tag) || tag.ValueKind == JsonValueKind.Null ? null
+                : tag.ValueKind == JsonValueKind.String ? tag.GetString()
+                : throw new AssetLoadException($"{file}: \"tag\" of '{shown}' is not a string"),
+            Layer = !e.TryGetProperty("layer", out var l) ? 0
+                : l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out int layer) ? layer
+                : throw new AssetLoadException($"{file}: \"layer\" of '{shown}' is not a whole number"),
             Transform = e.TryGetProperty("transform", out var tr) ? tr.Clone() : null,
             Components = components,
             Children = children,

@@ -94,7 +94,7 @@ public class WebImageCacheTests
         Assert.Equal(1, env.Hits("picture?key=a"));
     }
 
-    public static TheoryData<string> FailingAnswers => new() { "missing", "text", "large?kb=64", "closed port", "too slow" };
+    public static TheoryData<string> FailingAnswers => new() { "missing", "text", "large?kb=64", "closed port", "too slow", "beyond the decoding budget" };
 
     [Theory]
     [MemberData(nameof(FailingAnswers))]
@@ -104,12 +104,15 @@ public class WebImageCacheTests
         await env.StartAsync();
         int limit = WebImageCache.MaxPictureBytes;
         TimeSpan time = HttpTransfer.TimeLimit;
+        long budget = WebImageCache.MaxDecodingPixels;
         WebImageCache.MaxPictureBytes = 16 * 1024;
         HttpTransfer.TimeLimit = TimeSpan.FromMilliseconds(300);
+        WebImageCache.MaxDecodingPixels = 32 * 32;
         try
         {
             string url = answer switch
             {
+                "beyond the decoding budget" => env.Base + "picture?key=big&w=64&h=64",
                 "closed port" => "http://127.0.0.1:" + ClosedPort() + "/image/picture",
                 "too slow" => env.Base.Replace("/image/", "/script/", StringComparison.Ordinal) + "slow?ms=5000",
                 _ => env.Base + answer,
@@ -130,12 +133,36 @@ public class WebImageCacheTests
             env.Res.LoadImageAsnc(url, plain);
             env.RunOut(env.Res);
             if (answer is not ("closed port" or "too slow"))
-                Assert.Equal(3, env.Hits(answer));
+                Assert.Equal(3, env.Hits(url[env.Base.Length..]));
         }
         finally
         {
             WebImageCache.MaxPictureBytes = limit;
             HttpTransfer.TimeLimit = time;
+            WebImageCache.MaxDecodingPixels = budget;
+        }
+    }
+
+    [Fact]
+    public async Task Pictures_fetched_at_once_beyond_the_decoding_budget_wait_their_turn_and_all_arrive()
+    {
+        await using var env = new Env();
+        await env.StartAsync();
+        long budget = WebImageCache.MaxDecodingPixels;
+        WebImageCache.MaxDecodingPixels = 64 * 64;
+        try
+        {
+            Image[] shown = [.. Enumerable.Range(0, 6).Select(_ => env.Image())];
+            for (int i = 0; i < shown.Length; i++)
+                AsyncImageDownload.Instance.SetAsyncImage(env.Base + "picture?key=p" + i + "&w=64&h=64", shown[i]);
+            env.RunUntil(() => shown.All(s => s.Color.a > 0.99f));
+
+            Assert.All(shown, s => Assert.Equal(64, s.Sprite!.Texture.Width));
+            Assert.Equal(6, Directory.GetFiles(WebImageCache.Folder).Length);
+        }
+        finally
+        {
+            WebImageCache.MaxDecodingPixels = budget;
         }
     }
 
