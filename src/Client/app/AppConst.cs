@@ -36,9 +36,6 @@ public class AppConst
     private static volatile AppSettings s_settings = new();
     private static volatile Dictionary<int, string> s_reYunKeys = new();
 
-    /// <summary>The build mode this client runs in.</summary>
-    internal static GameMode Mode => GameMode.REL;
-
     /// <summary>
     /// Takes the values of the settings file. Invalid settings are refused with an
     /// <see cref="ArgumentException"/> naming every problem (never a secret value); the values in use stay.
@@ -90,17 +87,17 @@ public class AppConst
     /// <summary>The game server's address as "host:port"; empty when none is configured.</summary>
     public static string GameServer => s_settings.GameServer;
 
-    public static string ServerUrl => GetServerUrl(Mode);
+    public static string ServerUrl => GetServerUrl(GameMain.GameMode);
 
     public static bool IsPublicTest => false;
 
     public static int ServerChannelID => ucChannelID;
 
-    public static string GAMEMDOE => GetModeName(Mode);
+    public static string GAMEMDOE => GetModeName(GameMain.GameMode);
 
     public static string ClientTag => AppClientTagUtil.GetAppClientTag();
 
-    public static string GetReYunKey() => GetReYunKey(Mode);
+    public static string GetReYunKey() => GetReYunKey(GameMain.GameMode);
 
     internal static string GetReYunKey(GameMode mode)
     {

@@ -264,7 +264,7 @@ public class AssetBundleManager : Manager
     /// </summary>
     internal bool IsCiphered(string path)
     {
-        GameMode mode = AppConst.Mode;
+        GameMode mode = GameMain.GameMode;
         if (mode != GameMode.REL && mode != GameMode.BETA)
             return false;
         string relative = GetAssetBundleName(path);
@@ -366,7 +366,7 @@ public class AssetBundleManager : Manager
         bundle = null;
         if (!IsFullPathFileExists(path))
             return false;
-        AppConsole.Error("GameMode：" + AppConst.GetModeName(AppConst.Mode));
+        AppConsole.Error("GameMode：" + AppConst.GetModeName(GameMain.GameMode));
         bundle = OpenSync(path);
         return true;
     }

@@ -336,7 +336,7 @@ public partial class ResourceManager : Manager
 
     public string GetVersionString()
     {
-        string format = AppConst.Mode switch
+        string format = GameMain.GameMode switch
         {
             GameMode.REL => "P{0} V{1} R{2} E{3}",
             GameMode.BETA => "B{0} V{1} R{2} E{3}",

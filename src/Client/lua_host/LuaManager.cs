@@ -45,7 +45,6 @@ public class LuaManager : Manager
     private LuaFunction? m_kDestroyFunc;
     public LuaFunction? m_kApplicationFocusTrue;
     public LuaFunction? m_kApplicationFocusFalse;
-    private LuaFunction? m_kMatchThreadLoopFunc;
     private Vardek.Game.MatchThreadRunner? m_kMatchRunner;
 
     public IHotupdateScreen? UIScript
@@ -126,7 +125,6 @@ public class LuaManager : Manager
         m_kUpdateFunc = GetFunction("Update");
         m_kApplicationFocusTrue = GetFunction("ApplicationFocusTrue");
         m_kApplicationFocusFalse = GetFunction("ApplicationFocusFalse");
-        m_kMatchThreadLoopFunc = GetFunction("MatchThreadLoop");
         // The match engine thread, when the scripts start it, produces through this state in slices.
         m_kMatchRunner = new Vardek.Game.MatchThreadRunner(m_kLuaState!);
         m_kMatchRunner.Attach();

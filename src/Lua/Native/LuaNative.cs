@@ -41,6 +41,8 @@ internal static unsafe class LuaNative
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
 
+    public const int LUA_MASKCOUNT = 1 << 3;
+
     // state
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr luaL_newstate();
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_newstate(IntPtr allocator, IntPtr ud);
@@ -131,6 +133,10 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_newthread(IntPtr L);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_resume(IntPtr L, IntPtr from, int narg, int* nres);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_status(IntPtr L);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_closethread(IntPtr L, IntPtr from);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_yieldk(IntPtr L, int nresults, IntPtr ctx, IntPtr k);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_isyieldable(IntPtr L);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_sethook(IntPtr L, IntPtr func, int mask, int count);
 
     // auxiliary
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int luaL_ref(IntPtr L, int t);

@@ -353,12 +353,10 @@ public partial class MatchHub : Behaviour
     /// </summary>
     internal static int RegisteredIdOf(GameObject go)
     {
-        string name = go.Name;
-        int id = GetPlayerIdByName(name);
-        if (IsValidId(id) && GetPlayerNameById(id) == name)
-            return id;
-        MatchLog.Error("The match scene object \"" + name + "\" is not named after a player (\"player1\" to \"player11\", \"opponent1\" to \"opponent11\"); it takes no part in the match");
-        return -1;
+        int id = OnfieldIdOf(go);
+        if (id < 0)
+            MatchLog.Error("The match scene object \"" + go.Name + "\" is not named after a player (\"player1\" to \"player11\", \"opponent1\" to \"opponent11\"); it takes no part in the match");
+        return id;
     }
 
     // ---- ids and names ---------------------------------------------------------------------

@@ -55,15 +55,10 @@ public sealed class MatchEventConsumer : IBehaviorScheduler
             return;
         float now = timeLine.TLMatchTime();
         DeliverKeyFrame(now);
-        while (guideQueue.TryPeek(out GuideFrame guide) && guide.Time <= now && guideQueue.TryDequeue(out guide))
-            ActionLayerUtils.OnGuideEvent(guide);
-        while (conditionQueue.TryPeek(out ConditionFrame condition) && condition.Time <= now
-               && conditionQueue.TryDequeue(out condition))
-            ActionLayerUtils.OnConditionEvent(condition);
-        while (heroInfoQueue.TryPeek(out HeroInfoFrame? hero) && hero.Time <= now && heroInfoQueue.TryDequeue(out hero))
-            ActionLayerUtils.OnHeroInfoEvent(hero);
-        while (cardEventQueue.TryPeek(out CardEventFrame? card) && card.Time <= now && cardEventQueue.TryDequeue(out card))
-            ActionLayerUtils.OnCardEvent(card);
+        DueRecords.Deliver(guideQueue, now, static r => r.Time, ActionLayerUtils.OnGuideEvent);
+        DueRecords.Deliver(conditionQueue, now, static r => r.Time, ActionLayerUtils.OnConditionEvent);
+        DueRecords.Deliver(heroInfoQueue, now, static r => r.Time, ActionLayerUtils.OnHeroInfoEvent);
+        DueRecords.Deliver(cardEventQueue, now, static r => r.Time, ActionLayerUtils.OnCardEvent);
     }
 
     public void LateUpdateFunction()
@@ -117,18 +112,11 @@ public sealed class AthleteEventConsumer : IBehaviorScheduler
         if (!timeLine.isDuring())
             return;
         float now = timeLine.TLMatchTime();
-        while (athleteBuffQueue.TryPeek(out PlayerBuff buff) && buff.Time <= now && athleteBuffQueue.TryDequeue(out buff))
-            ActionLayerUtils.OnAthleteBuff(buff);
-        while (athleteEffectQueue.TryPeek(out PlayerEffect effect) && effect.Time <= now
-               && athleteEffectQueue.TryDequeue(out effect))
-            ActionLayerUtils.OnAthleteEffect(effect);
-        while (athleteSkillQueue.TryPeek(out PlayerSkill skill) && skill.Time <= now && athleteSkillQueue.TryDequeue(out skill))
-            ActionLayerUtils.OnAthleteSkill(skill);
-        while (athleteProbabilityQueue.TryPeek(out PlayerProbability probability) && probability.Time <= now)
-            athleteProbabilityQueue.TryDequeue(out _);
-        while (deployedEventQueue.TryPeek(out DeployedFrame deployed) && deployed.Time <= now
-               && deployedEventQueue.TryDequeue(out deployed))
-            ActionLayerUtils.OnDeployedEvent(deployed);
+        DueRecords.Deliver(athleteBuffQueue, now, static r => r.Time, ActionLayerUtils.OnAthleteBuff);
+        DueRecords.Deliver(athleteEffectQueue, now, static r => r.Time, ActionLayerUtils.OnAthleteEffect);
+        DueRecords.Deliver(athleteSkillQueue, now, static r => r.Time, ActionLayerUtils.OnAthleteSkill);
+        DueRecords.Deliver(athleteProbabilityQueue, now, static r => r.Time, static _ => { }); // taken and dropped
+        DueRecords.Deliver(deployedEventQueue, now, static r => r.Time, ActionLayerUtils.OnDeployedEvent);
     }
 
     public void LateUpdateFunction()
@@ -165,15 +153,9 @@ public sealed class TeamEventConsumer : IBehaviorScheduler
         if (!timeLine.isDuring())
             return;
         float now = timeLine.TLMatchTime();
-        while (playerTeamSkillQueue.TryPeek(out TeamSkillFrame skill) && skill.Time <= now
-               && playerTeamSkillQueue.TryDequeue(out skill))
-            ActionLayerUtils.OnTeamEvent(skill);
-        while (opponentTeamSkillQueue.TryPeek(out TeamSkillFrame skill) && skill.Time <= now
-               && opponentTeamSkillQueue.TryDequeue(out skill))
-            ActionLayerUtils.OnTeamEvent(skill);
-        while (tacticsEventQueue.TryPeek(out TacticsFrame tactics) && tactics.Time <= now
-               && tacticsEventQueue.TryDequeue(out tactics))
-            ActionLayerUtils.OnTacticsEvent(tactics);
+        DueRecords.Deliver(playerTeamSkillQueue, now, static r => r.Time, ActionLayerUtils.OnTeamEvent);
+        DueRecords.Deliver(opponentTeamSkillQueue, now, static r => r.Time, ActionLayerUtils.OnTeamEvent);
+        DueRecords.Deliver(tacticsEventQueue, now, static r => r.Time, ActionLayerUtils.OnTacticsEvent);
     }
 
     public void LateUpdateFunction()

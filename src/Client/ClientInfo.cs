@@ -1,6 +1,0 @@
-namespace Client;
-
-internal static class ClientInfo
-{
-    public const string Name = "Client";
-}

@@ -1,0 +1,3 @@
+namespace Engine.Assets;
+
+public enum MaterialValueKind { Float, Vector, Texture }
