@@ -193,12 +193,29 @@ public static class DesktopSettings
         /// <summary>Assets:MaxPicturePixels: largest picture, in pixels, that is decoded.</summary>
         public long MaxPicturePixels { get; init; } = Engine.Assets.ImageCodec.DefaultMaxPixels;
 
+        /// <summary>Assets:MaxDecodingPixels: pixels that web pictures decoding at once may hold together.</summary>
+        public long MaxDecodingPixels { get; init; } = Engine.Assets.ImageCodec.DefaultMaxPixels;
+
+        /// <summary>Update:DownloadDeadlineSeconds: the longest one file of the hot update may take.</summary>
+        public int DownloadDeadlineSeconds { get; init; } = PatchingSettings.DefaultDownloadDeadlineSeconds;
+
+        /// <summary>Update:MinimumDownloadRate: the slowest a file download may go, in bytes per second (0: no floor).</summary>
+        public long MinimumDownloadRate { get; init; } = PatchingSettings.DefaultMinimumDownloadRate;
+
         /// <summary>Hands the size limits of content to the engine.</summary>
         public void ApplyAssetLimits()
         {
             Engine.Assets.AssetBundle.MaxEntryBytes = MaxEntryBytes;
             Engine.Assets.AssetBundle.MaxBundleBytes = MaxBundleBytes;
             Engine.Assets.ImageCodec.MaxPixels = MaxPicturePixels;
+            WebImageCache.MaxDecodingPixels = MaxDecodingPixels;
+        }
+
+        /// <summary>Hands the download limits to the hot update.</summary>
+        public void ApplyDownloadLimits()
+        {
+            AppPatchingHost.DownloadDeadline = TimeSpan.FromSeconds(DownloadDeadlineSeconds);
+            AppPatchingHost.MinimumDownloadRate = MinimumDownloadRate;
         }
 
         /// <summary>Hands the configured folders to the application.</summary>
@@ -284,6 +301,9 @@ public static class DesktopSettings
         long maxEntry = Long(config, "Assets:MaxEntryBytes", Engine.Assets.AssetBundle.DefaultMaxEntryBytes, 1024, Array.MaxLength, warnings);
         long maxBundle = Long(config, "Assets:MaxBundleBytes", Engine.Assets.AssetBundle.DefaultMaxBundleBytes, 1024, long.MaxValue, warnings);
         long maxPixels = Long(config, "Assets:MaxPicturePixels", Engine.Assets.ImageCodec.DefaultMaxPixels, 1, 1L << 28, warnings);
+        long maxDecoding = Long(config, "Assets:MaxDecodingPixels", Engine.Assets.ImageCodec.DefaultMaxPixels, 1, 1L << 30, warnings);
+        int deadline = Int(config, "Update:DownloadDeadlineSeconds", PatchingSettings.DefaultDownloadDeadlineSeconds, 1, 7 * 24 * 3600, warnings);
+        long minRate = Long(config, "Update:MinimumDownloadRate", PatchingSettings.DefaultMinimumDownloadRate, 0, 1L << 40, warnings);
 
         // Smoke arguments come from CI: a bad one is an error, not a silent interactive run.
         string? frames = Str(config, "Smoke:Frames");
@@ -375,6 +395,9 @@ public static class DesktopSettings
             MaxEntryBytes = maxEntry,
             MaxBundleBytes = maxBundle,
             MaxPicturePixels = maxPixels,
+            MaxDecodingPixels = maxDecoding,
+            DownloadDeadlineSeconds = deadline,
+            MinimumDownloadRate = minRate,
         };
     }
 

@@ -113,6 +113,7 @@ public static class Program
             }
             DesktopPlatform.Configure(settings.Platform);
             GameMain.AutoConfirmDownload = settings.AutoConfirmDownload;
+            settings.ApplyDownloadLimits();
             LuaManager.MemoryLimitBytes = (long)settings.LuaMemoryLimitMB << 20;
 
             bool loaded = true;

@@ -78,6 +78,15 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Contains(r.Warnings, w => w.Contains("Assets:MaxPicturePixels", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Download_limits_and_the_decoding_budget_come_from_the_settings()
+    {
+        var r = Load("""{ "Update": { "DownloadDeadlineSeconds": 60, "MinimumDownloadRate": "slow" } }""", "--Assets:MaxDecodingPixels=4096");
+
+        Assert.Equal((60, PatchingSettings.DefaultMinimumDownloadRate, 4096L), (r.DownloadDeadlineSeconds, r.MinimumDownloadRate, r.MaxDecodingPixels));
+        Assert.Contains(r.Warnings, w => w.Contains("Update:MinimumDownloadRate", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("""{ "Window": { "Width": "wide" } }""", "Window:Width")]
     [InlineData("""{ "Window": { "Width": 10 } }""", "Window:Width")]

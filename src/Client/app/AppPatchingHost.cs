@@ -59,6 +59,12 @@ public class AppPatchingHost : PatchingHost
 
     public override void TrackKeyValue(string eventName, string key, string value) => ReportManager.TrackKeyValue(eventName, key, value);
 
+    /// <summary>The longest one file download may take (the desktop setting Update:DownloadDeadlineSeconds).</summary>
+    public static TimeSpan DownloadDeadline { get; set; } = TimeSpan.FromSeconds(PatchingSettings.DefaultDownloadDeadlineSeconds);
+
+    /// <summary>The slowest a file download may go, in bytes per second (Update:MinimumDownloadRate; 0: no floor).</summary>
+    public static long MinimumDownloadRate { get; set; } = PatchingSettings.DefaultMinimumDownloadRate;
+
     /// <summary>The hot update's settings from the client's configuration.</summary>
     public static PatchingSettings CreateSettings()
     {
@@ -72,6 +78,8 @@ public class AppPatchingHost : PatchingHost
             ManifestPublicKey = AppConst.ManifestPublicKey,
             PersistentPath = AppConst.AssetBundlePatchDir,
             StreamingAssetsPath = AppConst.AssetBundleDir,
+            DownloadDeadline = DownloadDeadline,
+            MinimumDownloadRate = MinimumDownloadRate,
         };
         // Emptying persistent storage on a first start keeps the log file this run writes and the
         // analytics SDK's record, which already holds this run's "app_start".

@@ -24,13 +24,18 @@ public sealed class PatchingSettings
     /// The longest one file download may take, however steadily its bytes come; past it the road shows
     /// the network error and the next road resumes the file.
     /// </summary>
-    public TimeSpan DownloadDeadline { get; set; } = TimeSpan.FromMinutes(30);
+    public TimeSpan DownloadDeadline { get; set; } = TimeSpan.FromSeconds(DefaultDownloadDeadlineSeconds);
+
+    /// <summary>Half an hour for one file.</summary>
+    public const int DefaultDownloadDeadlineSeconds = 1800;
 
     /// <summary>
     /// The slowest a file download may go, in bytes per second over each <see cref="DownloadRateWindow"/>;
     /// slower, the road shows the network error and the next road resumes the file. 0: no floor.
     /// </summary>
-    public long MinimumDownloadRate { get; set; } = 2048;
+    public long MinimumDownloadRate { get; set; } = DefaultMinimumDownloadRate;
+
+    public const long DefaultMinimumDownloadRate = 2048;
 
     /// <summary>The span over which <see cref="MinimumDownloadRate"/> is weighed.</summary>
     public TimeSpan DownloadRateWindow { get; set; } = TimeSpan.FromSeconds(30);
