@@ -113,6 +113,11 @@ public sealed class DesktopHost
     {
         var pacer = new FramePacer();
         var input = new RaylibInput();
+        string? profilePath = Environment.GetEnvironmentVariable(FrameProfile.EnvironmentVariable);
+        FrameProfile? profile = string.IsNullOrWhiteSpace(profilePath) ? null : new FrameProfile();
+        FrameProfile.PhaseMarks? marks = profile is null ? null : new FrameProfile.PhaseMarks(Runtime, profile);
+        Renderer.Profile = profile;
+        if (Graphics is not null) Graphics.Cameras.Profile = profile;
         int width = window.Width, height = window.Height;
         bool smoke = _options.SmokeFrames > 0;
         bool focused = window.Focused, minimised = window.Minimized;
@@ -148,11 +153,14 @@ public sealed class DesktopHost
             ScriptedClick(FrameCount + 1, height);
             ScriptedDrags(FrameCount + 1, height);
 
+            profile?.BeginFrame();
             font.Apply();
             Raylib.BeginDrawing();
             try
             {
+                marks?.Start();
                 Loop.RunFrame(delta);
+                marks?.Finish();
                 FrameCount++;
                 if (_options.ClickScreenshotPath is { } before && FrameCount == _options.ClickFrame - 1 && !TryCapture(before))
                     exit = ExitScreenshotFailed;
@@ -170,11 +178,19 @@ public sealed class DesktopHost
             }
             finally
             {
+                long swap = FrameProfile.Now();
                 Raylib.EndDrawing(); // presents and reads the window's events
+                profile?.Add(FramePart.Swap, swap);
+                profile?.EndFrame();
             }
             int rate = Loop.TargetFrameRate;
             pacer.TargetFrameRate = Runtime.FastFrames && rate > 0 ? Math.Max(rate, FastFrameRate) : rate;
             pacer.WaitForNextFrame();
+        }
+        if (profile is not null && profilePath is not null)
+        {
+            profile.WriteCsv(profilePath);
+            EngineConsole.Log("Frame profile written: " + Path.GetFullPath(profilePath) + " (" + profile.FrameCount + " frames)");
         }
         return exit;
     }

@@ -80,12 +80,21 @@ public sealed class CameraPass : IRenderPass
     public int RenderersDrawn { get; private set; }
 
     private readonly List<Camera> _requested = new(2);
+    private FrameProfile? _profile;
+    private int _skinnedDrawn, _meshDraws;
+
+    /// <summary>Where the pass's time goes, when the run is profiled.</summary>
+    public FrameProfile? Profile
+    {
+        get => _profile;
+        set => _profile = _meshes.Profile = value;
+    }
 
     public void Draw(EngineRuntime runtime)
     {
         _textures.UploadPending();
         if (runtime.FrameCount % 120 == 0) _meshes.Sweep();
-        CamerasDrawn = RenderersDrawn = 0;
+        CamerasDrawn = RenderersDrawn = _skinnedDrawn = _meshDraws = 0;
         RenderWorld world = RenderWorld.For(runtime);
         // A copy: hooks may enable or disable cameras while we walk.
         _cameras.Clear();
@@ -109,6 +118,7 @@ public sealed class CameraPass : IRenderPass
             catch (Exception e) { EngineLog.Exception(e, cam); }
         }
         _cameras.Clear();
+        _profile?.CountDrawn(RenderersDrawn, _skinnedDrawn, _meshDraws);
     }
 
     private void DrawCamera(EngineRuntime runtime, RenderWorld world, Camera cam)
@@ -169,7 +179,9 @@ public sealed class CameraPass : IRenderPass
             {
                 if (target is not null) Rlgl.Viewport(0, 0, target.Width, target.Height);
                 else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                long canvas = FrameProfile.Now();
                 Canvases.DrawFor(cam, target is not null ? target.Height : Raylib.GetScreenHeight());
+                _profile?.Add(FramePart.Canvas, canvas);
             }
             CamerasDrawn++;
         }
@@ -236,6 +248,7 @@ public sealed class CameraPass : IRenderPass
                 break;
             case SkinnedMeshRenderer sr when sr.SharedMesh is { } mesh:
                 ReadOnlySpan<Mesh> skinned = _meshes.GetSkinned(sr);
+                _skinnedDrawn++;
                 if (skinned.Length > 0) DrawParts(sr, skinned);
                 else DrawMesh(sr, mesh);
                 break;
@@ -267,7 +280,10 @@ public sealed class CameraPass : IRenderPass
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
             }
+            long draw = FrameProfile.Now();
             Raylib.DrawMesh(parts[i], program.Material, model);
+            _profile?.Add(FramePart.MeshDraws, draw);
+            _meshDraws++;
             if (transparent) Rlgl.EnableDepthMask();
         }
     }

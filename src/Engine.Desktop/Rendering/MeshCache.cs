@@ -37,6 +37,9 @@ public sealed class MeshCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Where skinning and uploads spend their time, when the run is profiled.</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>The GPU parts (submeshes) of <paramref name="mesh"/>, uploading when needed.</summary>
     public ReadOnlySpan<Mesh> Get(EMesh mesh)
     {
@@ -88,12 +91,15 @@ public sealed class MeshCache : IDisposable
             e.Source = source;
             e.Version = source.Version;
         }
+        long start = FrameProfile.Now();
         if (e.Part.Length == 0 || !renderer.SkinVertices(e.Positions, e.Normals)) return default;
+        start = Profile?.Add(FramePart.Skinning, start) ?? 0;
         for (int i = 0; i < e.Part.Length; i++)
         {
             Send(e.Part[i], 0, e.Positions, e.Used[i], e.Scratch);
             if (e.Normals.Length > 0) Send(e.Part[i], 2, e.Normals, e.Used[i], e.Scratch);
         }
+        Profile?.Add(FramePart.Upload, start);
         return e.Part;
     }
 
