@@ -247,8 +247,9 @@ public sealed class CameraPass : IRenderPass
                 DrawMesh(mr, mesh);
                 break;
             case SkinnedMeshRenderer sr when sr.SharedMesh is { } mesh:
-                ReadOnlySpan<Mesh> skinned = _meshes.GetSkinned(sr);
                 _skinnedDrawn++;
+                if (GpuSkinningEnabled && DrawSkinnedOnGpu(sr, mesh)) break;
+                ReadOnlySpan<Mesh> skinned = _meshes.GetSkinned(sr);
                 if (skinned.Length > 0) DrawParts(sr, skinned);
                 else DrawMesh(sr, mesh);
                 break;
@@ -263,17 +264,67 @@ public sealed class CameraPass : IRenderPass
         }
     }
 
+    /// <summary>
+    /// Skinned meshes are skinned in the vertex stage (see <see cref="GpuSkinning"/>); off, or for a
+    /// mesh or material the vertex stage cannot skin, they are skinned on the CPU.
+    /// </summary>
+    public bool GpuSkinningEnabled { get; set; } = Environment.GetEnvironmentVariable(CpuSkinningVariable) != "1";
+
+    /// <summary>Set to 1, skinned meshes are skinned on the CPU (to compare the two).</summary>
+    public const string CpuSkinningVariable = "ENGINE_CPU_SKINNING";
+
+    private readonly Matrix4x4[] _palette = new Matrix4x4[GpuSkinning.MaxBones];
+    private readonly NMatrix[] _gpuPalette = new NMatrix[GpuSkinning.MaxBones];
+
+    /// <summary>
+    /// Draws a skinned renderer from its mesh's shared bind-pose copy with its bone palette; false, with
+    /// nothing drawn, when the mesh or one of its materials cannot be skinned in the vertex stage.
+    /// </summary>
+    private bool DrawSkinnedOnGpu(SkinnedMeshRenderer renderer, EMesh mesh)
+    {
+        if (!renderer.IsSkinned) return false;
+        ReadOnlySpan<Mesh> parts = _meshes.GetBoned(mesh);
+        if (parts.Length == 0) return false;
+        int slots = renderer.MaterialCount;
+        for (int i = 0; i < parts.Length; i++)
+            if (_shaders.Skinned(_shaders.For(MaterialOf(renderer, slots, i)?.Shader)) is null) return false;
+        long start = FrameProfile.Now();
+        int bones = renderer.WriteSkinMatrices(_palette);
+        if (bones == 0) return false;
+        GpuSkinning.WritePalette(_palette.AsSpan(0, bones), _gpuPalette);
+        _profile?.Add(FramePart.Skinning, start);
+        DrawParts(renderer, parts, bones);
+        return true;
+    }
+
+    private static EMaterial? MaterialOf(Renderer renderer, int slots, int part) =>
+        slots == 0 ? null : renderer.GetSharedMaterial(Math.Min(part, slots - 1));
+
     private void DrawMesh(Renderer renderer, EMesh mesh) => DrawParts(renderer, _meshes.Get(mesh));
 
-    private void DrawParts(Renderer renderer, ReadOnlySpan<Mesh> parts)
+    /// <summary>Draws the parts with their materials; with <paramref name="bones"/>, skinned by the first that many matrices of the GPU palette.</summary>
+    private void DrawParts(Renderer renderer, ReadOnlySpan<Mesh> parts, int bones = 0)
     {
         if (parts.Length == 0) return;
         NMatrix model = ToNumerics(renderer.Transform.LocalToWorldMatrix);
         int slots = renderer.MaterialCount;
+        ShaderLibrary.Program? paletteOn = null;
         for (int i = 0; i < parts.Length; i++)
         {
-            EMaterial? material = slots == 0 ? null : renderer.GetSharedMaterial(Math.Min(i, slots - 1));
-            ShaderLibrary.Program program = Bind(material, renderer.PropertyOverrides);
+            EMaterial? material = MaterialOf(renderer, slots, i);
+            ShaderLibrary.Program program = _shaders.For(material?.Shader);
+            if (bones > 0)
+            {
+                program = _shaders.Skinned(program)!;
+                if (program != paletteOn)
+                {
+                    long send = FrameProfile.Now();
+                    program.SetBonePalette(_gpuPalette.AsSpan(0, bones));
+                    _profile?.Add(FramePart.Upload, send);
+                    paletteOn = program;
+                }
+            }
+            Bind(program, material, renderer.PropertyOverrides);
             bool transparent = material is { RenderQueue: >= 2500 };
             if (transparent)
             {
@@ -289,9 +340,8 @@ public sealed class CameraPass : IRenderPass
     }
 
     /// <summary>Puts a material's colour, main texture with tiling and (for content shaders) its other values on its program.</summary>
-    private unsafe ShaderLibrary.Program Bind(EMaterial? material, MaterialPropertyBlock? block)
+    private unsafe void Bind(ShaderLibrary.Program program, EMaterial? material, MaterialPropertyBlock? block)
     {
-        ShaderLibrary.Program program = _shaders.For(material?.Shader);
         EColor color = material?.Color ?? EColor.white;
         EngineObject? texture = material?.MainTexture;
         // The "_MainTex_ST" key is a constant: no string is built per draw.
@@ -315,15 +365,13 @@ public sealed class CameraPass : IRenderPass
             var v = new System.Numerics.Vector4(tiling.x, tiling.y, tiling.z, tiling.w);
             Raylib.SetShaderValue(program.Shader, program.Tiling, &v, ShaderUniformDataType.Vec4);
         }
-        if (material is not null && !IsBuiltin(program))
+        if (material is not null && !program.Builtin)
         {
             program.ClearTextureSlots();
             _binder.BindValues(program, material, block);
         }
-        return program;
     }
 
-    private bool IsBuiltin(ShaderLibrary.Program p) => p == _shaders.Lit || p == _shaders.UnlitColor || p == _shaders.UnlitTexture;
 
     /// <summary>Every live particle the camera's culling mask lets through, as a camera-facing quad in its colour.</summary>
     private void DrawParticles(EngineRuntime runtime, Camera cam)

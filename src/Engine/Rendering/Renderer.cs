@@ -310,11 +310,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         var vertices = mesh.Vertices;
         var sourceNormals = mesh.Normals;
         if (positions.Length < vertices.Length || (normals.Length > 0 && normals.Length < vertices.Length)) return false;
-        var poses = mesh.BindPoses;
-        if (_skinMatrices.Length != poses.Length) _skinMatrices = new Matrix4x4[poses.Length];
-        var toLocal = Transform.WorldToLocalMatrix;
-        for (int i = 0; i < poses.Length; i++)
-            _skinMatrices[i] = Bones[i] is { IsDestroyed: false } bone ? toLocal * bone.LocalToWorldMatrix * poses[i] : Matrix4x4.identity;
+        if (_skinMatrices.Length != mesh.BindPoses.Length) _skinMatrices = new Matrix4x4[mesh.BindPoses.Length];
+        WriteSkinMatrices(_skinMatrices);
         var weights = mesh.BoneWeights;
         bool withNormals = normals.Length > 0 && sourceNormals.Length == vertices.Length;
         for (int v = 0; v < vertices.Length; v++)
@@ -335,6 +332,25 @@ public sealed class SkinnedMeshRenderer : Renderer
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// The bone palette as the bones place the mesh now: per bind pose, the matrix that takes a vertex from
+    /// the mesh's bind space into this renderer's own space (a missing or destroyed bone: identity). A vertex
+    /// skinned by it is the weighted sum of its bones' matrices applied to it, which is what
+    /// <see cref="SkinVertices"/> works out on the CPU and a skinning vertex stage on the GPU. Returns the
+    /// palette's length (the mesh's bind poses); 0, with nothing written, when the mesh is not skinned or
+    /// <paramref name="palette"/> is too short.
+    /// </summary>
+    public int WriteSkinMatrices(Span<Matrix4x4> palette)
+    {
+        if (!IsSkinned) return 0;
+        var poses = SharedMesh!.BindPoses;
+        if (palette.Length < poses.Length) return 0;
+        var toLocal = Transform.WorldToLocalMatrix;
+        for (int i = 0; i < poses.Length; i++)
+            palette[i] = Bones[i] is { IsDestroyed: false } bone ? toLocal * bone.LocalToWorldMatrix * poses[i] : Matrix4x4.identity;
+        return poses.Length;
     }
 
     private void Add(ref Vector3 pos, ref Vector3 nor, int bone, float weight, Vector3 p, Vector3 n, bool withNormals)
