@@ -8,6 +8,9 @@
 #   bench/match-frame.sh                 this work tree, 3 runs
 #   bench/match-frame.sh REF [RUNS]      REF (a commit, exported with git archive and built apart)
 #                                        against this work tree, runs interleaved REF, tree, REF, ...
+#   bench/match-frame.sh env:NAME=VALUE [RUNS]
+#                                        this work tree with the variable set against it without, e.g.
+#                                        env:ENGINE_CPU_SKINNING=1 (skinned meshes skinned on the CPU)
 # MATCH_FRAMES frames per run (default 1200; the match starts at about frame 320),
 # MATCH_PROFILE_DIR where the CSV files go (default artifacts/match-frame).
 set -euo pipefail
@@ -24,7 +27,11 @@ rm -f "$out"/*.csv
 
 dotnet build src/Client.Desktop -c Release -v q -nologo
 builds=("after=$root/src/Client.Desktop/bin/Release/net10.0/Client.Desktop.dll")
-if [ -n "$before" ]; then
+before_env=()
+if [[ "$before" == env:* ]]; then
+  before_env=("${before#env:}")
+  builds=("before=${builds[0]#after=}" "${builds[@]}")
+elif [ -n "$before" ]; then
   mkdir -p "$work/before"
   git archive "$before" | tar -x -C "$work/before"
   dotnet build "$work/before/src/Client.Desktop" -c Release -v q -nologo
@@ -38,7 +45,9 @@ for n in $(seq 1 "$runs"); do
     csv="$out/$label-$n.csv"
     rm -rf "$work/persistent" "$work/update"
     echo "match-frame: $label run $n, $frames frames, $csv"
-    ENGINE_FRAME_PROFILE="$csv" LIBGL_ALWAYS_SOFTWARE=1 timeout 600 \
+    vars=()
+    [ "$label" = before ] && vars=("${before_env[@]}")
+    env "${vars[@]}" ENGINE_FRAME_PROFILE="$csv" LIBGL_ALWAYS_SOFTWARE=1 timeout 600 \
       xvfb-run -a -s "-screen 0 1280x720x24" \
       dotnet "$exe" --width 1280 --height 720 --smoke-frames "$frames" --click-at 307,573@300 \
         --Folders:Persistent "$work/persistent" --LocalServer:Folder "$work/update" \

@@ -200,8 +200,13 @@ public sealed class MeshCache : IDisposable
         var parts = new Mesh[source.SubMeshCount];
         int count = 0;
         for (int s = 0; s < source.SubMeshCount; s++)
-            if (UploadPart(source, source.GetTriangles(s), dynamic: false, bones: bones) is { } m)
+        {
+            int[] tris = source.GetTriangles(s);
+            // A skinned part holds only the vertices its triangles use, so the vertex stage skins each vertex once a draw.
+            int[]? used = bones && source.SubMeshCount > 1 ? UsedVertices(tris, source.Vertices.Length) : null;
+            if (UploadPart(source, tris, dynamic: false, used, bones) is { } m)
                 parts[count++] = m;
+        }
         if (count < parts.Length) Array.Resize(ref parts, count);
         return parts;
     }
