@@ -30,6 +30,17 @@ public sealed class CameraPass : IRenderPass
     private readonly Texture2D _white;
     private bool _warnedDepthClear;
 
+    private readonly DrawBatches _batches = new();
+
+    /// <summary>Opaque renderers of one material are drawn as one mesh (see <see cref="DrawBatches"/>); off, each is drawn alone.</summary>
+    public bool BatchingEnabled { get; set; } = Environment.GetEnvironmentVariable(DrawBatchesVariable) != "0";
+
+    /// <summary>Set to 0, every renderer is drawn alone (to compare the two).</summary>
+    public const string DrawBatchesVariable = "ENGINE_DRAW_BATCHES";
+
+    /// <summary>The batches the pass draws with.</summary>
+    public DrawBatches Batches => _batches;
+
     public CameraPass(RaylibTextures textures, ShaderLibrary shaders, MeshCache meshes)
     {
         _textures = textures;
@@ -93,7 +104,11 @@ public sealed class CameraPass : IRenderPass
     public void Draw(EngineRuntime runtime)
     {
         _textures.UploadPending();
-        if (runtime.FrameCount % 120 == 0) _meshes.Sweep();
+        if (runtime.FrameCount % 120 == 0)
+        {
+            _meshes.Sweep();
+            _batches.Sweep(120);
+        }
         CamerasDrawn = RenderersDrawn = _skinnedDrawn = _meshDraws = 0;
         RenderWorld world = RenderWorld.For(runtime);
         // A copy: hooks may enable or disable cameras while we walk.
@@ -149,10 +164,27 @@ public sealed class CameraPass : IRenderPass
             {
                 world.CollectVisible(cam, _visible);
                 Vector3 eye = cam.ViewPosition;
-                for (int i = 0; i < _visible.Count; i++)
+                if (BatchingEnabled)
                 {
-                    try { DrawRenderer(_visible[i], eye); }
-                    catch (Exception e) { EngineLog.Exception(e, _visible[i]); }
+                    IReadOnlyList<DrawBatches.Item> items = _batches.Plan(_visible, runtime.FrameCount);
+                    for (int i = 0; i < items.Count; i++)
+                    {
+                        DrawBatches.Item item = items[i];
+                        try
+                        {
+                            if (item.Batch is { MemberCount: > 1 } batch) DrawBatch(batch);
+                            else DrawRenderer(item.Renderer, eye);
+                        }
+                        catch (Exception e) { EngineLog.Exception(e, item.Renderer); }
+                    }
+                }
+                else
+                {
+                    for (int i = 0; i < _visible.Count; i++)
+                    {
+                        try { DrawRenderer(_visible[i], eye); }
+                        catch (Exception e) { EngineLog.Exception(e, _visible[i]); }
+                    }
                 }
                 RenderersDrawn += _visible.Count;
                 _visible.Clear();
@@ -295,6 +327,21 @@ public sealed class CameraPass : IRenderPass
         _profile?.Add(FramePart.Skinning, start);
         DrawParts(renderer, parts, bones);
         return true;
+    }
+
+    /// <summary>A batch's joined mesh, placed in world space already, with the members' material.</summary>
+    private void DrawBatch(DrawBatches.Batch batch)
+    {
+        long start = FrameProfile.Now();
+        Mesh joined = _batches.MeshOf(batch);
+        _profile?.Add(FramePart.Upload, start);
+        EMaterial? material = batch.SharedMaterial;
+        ShaderLibrary.Program program = _shaders.For(material?.Shader);
+        Bind(program, material, null);
+        long draw = FrameProfile.Now();
+        Raylib.DrawMesh(joined, program.Material, NMatrix.Identity);
+        _profile?.Add(FramePart.MeshDraws, draw);
+        _meshDraws++;
     }
 
     private static EMaterial? MaterialOf(Renderer renderer, int slots, int part) =>
