@@ -10,7 +10,7 @@
 #                                        against this work tree, runs interleaved REF, tree, REF, ...
 #   bench/match-frame.sh env:NAME=VALUE [RUNS]
 #                                        this work tree with the variable set against it without, e.g.
-#                                        env:ENGINE_CPU_SKINNING=1 (skinned meshes skinned on the CPU)
+#                                        env:ENGINE_SKINNING=gpu (skinned meshes skinned in the vertex stage)
 # MATCH_FRAMES frames per run (default 1200; the match starts at about frame 320),
 # MATCH_PROFILE_DIR where the CSV files go (default artifacts/match-frame).
 set -euo pipefail

@@ -85,6 +85,7 @@ public sealed class DesktopHost
         ReportScreen(window);
         using DesktopGraphics graphics = DesktopGraphics.Install(Runtime, Renderer, font);
         Graphics = graphics;
+        EngineConsole.Log("GL renderer: " + GlNative.Renderer() + "; skinned meshes skinned " + (graphics.Cameras.GpuSkinningEnabled ? "in the vertex stage" : "on the CPU"));
         using RaylibAudioDevice? audio = _options.NoAudio ? null : RaylibAudioDevice.TryOpen();
         Runtime.AudioDevice = audio is null ? NullAudioDevice.Instance : audio;
         EngineConsole.Log("Audio device: " + Runtime.AudioDevice.Name);

@@ -298,12 +298,19 @@ public sealed class CameraPass : IRenderPass
 
     /// <summary>
     /// Skinned meshes are skinned in the vertex stage (see <see cref="GpuSkinning"/>); off, or for a
-    /// mesh or material the vertex stage cannot skin, they are skinned on the CPU.
+    /// mesh or material the vertex stage cannot skin, they are skinned on the CPU. On by default, except
+    /// on a software rasteriser, whose vertex stage runs on the CPU too and skins more slowly than the
+    /// CPU skinning does (bench/match-frame.sh measures both); <see cref="SkinningVariable"/> overrides.
     /// </summary>
-    public bool GpuSkinningEnabled { get; set; } = Environment.GetEnvironmentVariable(CpuSkinningVariable) != "1";
+    public bool GpuSkinningEnabled { get; set; } = Environment.GetEnvironmentVariable(SkinningVariable) switch
+    {
+        "gpu" => true,
+        "cpu" => false,
+        _ => !GlNative.IsSoftwareRenderer(GlNative.Renderer()),
+    };
 
-    /// <summary>Set to 1, skinned meshes are skinned on the CPU (to compare the two).</summary>
-    public const string CpuSkinningVariable = "ENGINE_CPU_SKINNING";
+    /// <summary>"gpu" or "cpu": where skinned meshes are skinned, whatever the renderer (to compare the two).</summary>
+    public const string SkinningVariable = "ENGINE_SKINNING";
 
     private readonly Matrix4x4[] _palette = new Matrix4x4[GpuSkinning.MaxBones];
     private readonly NMatrix[] _gpuPalette = new NMatrix[GpuSkinning.MaxBones];
