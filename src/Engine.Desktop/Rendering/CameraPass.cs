@@ -414,11 +414,8 @@ public sealed class CameraPass : IRenderPass
         }
         program.Material.Maps[0].Color = ToRaylib(color, opaque: false);
         program.Material.Maps[0].Texture = gpu;
-        if (program.Tiling >= 0)
-        {
-            var v = new System.Numerics.Vector4(tiling.x, tiling.y, tiling.z, tiling.w);
-            Raylib.SetShaderValue(program.Shader, program.Tiling, &v, ShaderUniformDataType.Vec4);
-        }
+        var v = new System.Numerics.Vector4(tiling.x, tiling.y, tiling.z, tiling.w);
+        if (program.NeedsSend(program.Tiling, v)) Raylib.SetShaderValue(program.Shader, program.Tiling, &v, ShaderUniformDataType.Vec4);
         if (material is not null && !program.Builtin)
         {
             program.ClearTextureSlots();

@@ -113,6 +113,32 @@ public sealed class ShaderLibrary : IDisposable
         /// <summary>The program's vertex stage is <see cref="VertexSource"/>, so a skinning one can stand in for it.</summary>
         internal bool StandardVertex { get; }
 
+        private System.Numerics.Vector4[] _sent = [];
+        private bool[] _known = [];
+
+        /// <summary>
+        /// True when <paramref name="value"/> must be sent to uniform <paramref name="location"/>: the
+        /// program does not hold it already. Every write of a number or vector uniform of the program
+        /// asks first, so the program's uniforms keep what was last sent and a draw sends only what
+        /// changed. The uniforms the mesh draw writes itself (matrices, diffuse colour) are always sent.
+        /// </summary>
+        public unsafe bool NeedsSend(int location, System.Numerics.Vector4 value)
+        {
+            if (location < 0) return false;
+            if (Shader.Locs != null)
+                for (int i = (int)ShaderLocationIndex.MatrixMvp; i <= (int)ShaderLocationIndex.ColorAmbient; i++)
+                    if (Shader.Locs[i] == location) return true;
+            if (location >= _sent.Length)
+            {
+                Array.Resize(ref _sent, location + 8);
+                Array.Resize(ref _known, location + 8);
+            }
+            if (_known[location] && _sent[location].Equals(value)) return false;
+            _sent[location] = value;
+            _known[location] = true;
+            return true;
+        }
+
         /// <summary>Sends a bone palette (see <see cref="GpuSkinning"/>) to the program.</summary>
         public unsafe void SetBonePalette(ReadOnlySpan<System.Numerics.Matrix4x4> palette)
         {
