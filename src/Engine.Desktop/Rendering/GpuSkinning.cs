@@ -22,21 +22,10 @@ public static class GpuSkinning
     public const int Influences = 4;
 
     /// <summary>The standard vertex stage of <see cref="ShaderLibrary.VertexSource"/>, with the bone palette applied first.</summary>
-    public const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    public const string VertexSource = ShaderLibrary.VertexInterface + """
         in vec4 vertexBoneIds;
         in vec4 vertexBoneWeights;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        uniform vec4 texTiling;
         uniform mat4 boneMatrices[60];
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
         void main()
         {
             mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x

@@ -15,7 +15,8 @@ using EShader = Engine.Assets.Shader;
 /// </summary>
 public sealed class ShaderLibrary : IDisposable
 {
-    public const string VertexSource = """
+    /// <summary>The standard vertex inputs, matrices and outputs the vertex stages here share.</summary>
+    internal const string VertexInterface = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -27,6 +28,10 @@ public sealed class ShaderLibrary : IDisposable
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+
+        """;
+
+    public const string VertexSource = VertexInterface + """
         void main()
         {
             fragTexCoord = vertexTexCoord * texTiling.xy + texTiling.zw;
