@@ -32,6 +32,8 @@ def run_figures(path):
     fig["bytes_max"] = allocated[-1]
     fig["frames_zero_bytes_%"] = 100.0 * sum(1 for a in allocated if a == 0) / len(allocated)
     fig["mesh_draws"] = statistics.median(int(r["mesh_draws"]) for r in rows)
+    if "buffers_sent" in rows[0]:
+        fig["buffers_sent"] = statistics.median(int(r["buffers_sent"]) for r in rows)
     fig["match_frames"] = len(rows)
     return fig
 
@@ -48,7 +50,7 @@ def main(folder):
     if not by_label:
         sys.exit("no profiles with match frames in " + folder)
     labels = sorted(by_label, key=lambda l: (l != "before", l))
-    keys = list(next(iter(by_label.values()))[0].keys())
+    keys = [k for k in next(iter(by_label.values()))[0] if all(k in f for figs in by_label.values() for f in figs)]
     header = f"{'figure (median over match frames)':34}" + "".join(f"{l + ' min':>14}{l + ' median':>16}" for l in labels)
     print(header)
     for k in keys:

@@ -110,6 +110,7 @@ public sealed class CameraPass : IRenderPass
             _batches.Sweep(120);
         }
         CamerasDrawn = RenderersDrawn = _skinnedDrawn = _meshDraws = 0;
+        long sent = _meshes.BuffersSent + _batches.MeshesSent;
         RenderWorld world = RenderWorld.For(runtime);
         // A copy: hooks may enable or disable cameras while we walk.
         _cameras.Clear();
@@ -133,7 +134,7 @@ public sealed class CameraPass : IRenderPass
             catch (Exception e) { EngineLog.Exception(e, cam); }
         }
         _cameras.Clear();
-        _profile?.CountDrawn(RenderersDrawn, _skinnedDrawn, _meshDraws);
+        _profile?.CountDrawn(RenderersDrawn, _skinnedDrawn, _meshDraws, (int)(_meshes.BuffersSent + _batches.MeshesSent - sent));
     }
 
     private void DrawCamera(EngineRuntime runtime, RenderWorld world, Camera cam)

@@ -33,13 +33,12 @@ public sealed class DrawBatches : IDisposable
         internal readonly List<int> Versions = new(16);
         internal readonly List<MeshRenderer> Built = new(16);
         internal EMaterial? Material;
-        internal int SortingOrder, Vertices, LastFrame, AnchorIndex;
+        internal int Vertices, LastFrame, AnchorIndex;
         internal Mesh Gpu;
         internal bool HasGpu;
 
         public int MemberCount => Members.Count;
         public EMaterial? SharedMaterial => Material;
-        internal Mesh Mesh => Gpu;
     }
 
     private sealed class Placement
@@ -132,7 +131,6 @@ public sealed class DrawBatches : IDisposable
         // Two cameras may plan the same anchor in one frame; the second plan starts it afresh.
         batch.Members.Clear();
         batch.Material = material;
-        batch.SortingOrder = anchor.SortingOrder;
         batch.Vertices = 0;
         batch.LastFrame = _frame;
         batch.AnchorIndex = index;
