@@ -85,6 +85,7 @@ public sealed class DesktopHost
         ReportScreen(window);
         using DesktopGraphics graphics = DesktopGraphics.Install(Runtime, Renderer, font);
         Graphics = graphics;
+        EngineConsole.Log("GL renderer: " + GlNative.Renderer() + "; skinned meshes skinned " + (graphics.Cameras.GpuSkinningEnabled ? "in the vertex stage" : "on the CPU"));
         using RaylibAudioDevice? audio = _options.NoAudio ? null : RaylibAudioDevice.TryOpen();
         Runtime.AudioDevice = audio is null ? NullAudioDevice.Instance : audio;
         EngineConsole.Log("Audio device: " + Runtime.AudioDevice.Name);
@@ -113,6 +114,11 @@ public sealed class DesktopHost
     {
         var pacer = new FramePacer();
         var input = new RaylibInput();
+        string? profilePath = Environment.GetEnvironmentVariable(FrameProfile.EnvironmentVariable);
+        FrameProfile? profile = string.IsNullOrWhiteSpace(profilePath) ? null : new FrameProfile();
+        FrameProfile.PhaseMarks? marks = profile is null ? null : new FrameProfile.PhaseMarks(Runtime, profile);
+        Renderer.Profile = profile;
+        if (Graphics is not null) Graphics.Cameras.Profile = profile;
         int width = window.Width, height = window.Height;
         bool smoke = _options.SmokeFrames > 0;
         bool focused = window.Focused, minimised = window.Minimized;
@@ -149,11 +155,14 @@ public sealed class DesktopHost
             ScriptedClick(FrameCount + 1, height);
             ScriptedDrags(FrameCount + 1, height);
 
+            profile?.BeginFrame();
             font.Apply();
             Raylib.BeginDrawing();
             try
             {
+                marks?.Start();
                 Loop.RunFrame(delta);
+                marks?.Finish();
                 FrameCount++;
                 if (_options.ClickScreenshotPath is { } before && FrameCount == _options.ClickFrame - 1 && !TryCapture(before))
                     exit = ExitScreenshotFailed;
@@ -171,11 +180,19 @@ public sealed class DesktopHost
             }
             finally
             {
+                long swap = FrameProfile.Now();
                 Raylib.EndDrawing(); // presents and reads the window's events
+                profile?.Add(FramePart.Swap, swap);
+                profile?.EndFrame();
             }
             int rate = Loop.TargetFrameRate;
             pacer.TargetFrameRate = Runtime.FastFrames && rate > 0 ? Math.Max(rate, FastFrameRate) : rate;
             pacer.WaitForNextFrame();
+        }
+        if (profile is not null && profilePath is not null)
+        {
+            profile.WriteCsv(profilePath);
+            EngineConsole.Log("Frame profile written: " + Path.GetFullPath(profilePath) + " (" + profile.FrameCount + " frames)");
         }
         return exit;
     }

@@ -1,3 +1,4 @@
+using Engine.Desktop.Rendering;
 using Engine.Hosting;
 
 namespace Engine.Desktop;
@@ -25,13 +26,26 @@ public sealed class DesktopRenderer : IFrameRenderer
 
     public bool Remove(IRenderPass pass) => _passes.Remove(pass);
 
+    /// <summary>Where the passes' time goes, when the run is profiled.</summary>
+    public FrameProfile? Profile { get; set; }
+
     public void RenderFrame(EngineRuntime runtime)
     {
+        FrameProfile? profile = Profile is { Recording: true } p ? p : null;
         Raylib.ClearBackground(ClearColor);
         for (int i = 0; i < _passes.Count; i++)
         {
+            long start = FrameProfile.Now(), nested = profile is null ? 0 : Nested(profile);
             try { _passes[i].Draw(runtime); }
             catch (Exception e) { EngineConsole.LogException(e); }
+            if (profile is null) continue;
+            // A pass's time is its own part's, less what it counted in the parts nested in it.
+            FramePart part = _passes[i] switch { CanvasPass => FramePart.Canvas, GuiPass => FramePart.Gui, _ => FramePart.DrawList };
+            profile.Add(part, start);
+            profile.Subtract(part, Nested(profile) - nested);
         }
     }
+
+    private static long Nested(FrameProfile p) =>
+        p.Current(FramePart.Skinning) + p.Current(FramePart.Upload) + p.Current(FramePart.MeshDraws) + p.Current(FramePart.Canvas);
 }

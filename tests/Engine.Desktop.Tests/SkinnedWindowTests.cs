@@ -10,11 +10,83 @@ public sealed class SkinnedWindowTests
     {
         public Texture2D Screen = new("screen", 640, 360);
         public ScreenReadbackRequest? Request;
+        public int Frame = 3;
 
         protected override void Update()
         {
-            if (Time.FrameCount == 3) Request = Screen.ReadPixels(new Rect(0, 0, 640, 360), 0, 0);
+            if (Time.FrameCount == Frame) Request = Screen.ReadPixels(new Rect(0, 0, 640, 360), 0, 0);
         }
+    }
+
+    /// <summary>Notes, at the start of each frame, how many vertex buffers the mesh cache has sent so far; bends a bone on one frame.</summary>
+    private sealed class SendCounter : Behaviour
+    {
+        public DesktopHost? Host;
+        public Transform? Bone;
+        public int BendOnFrame;
+        public readonly List<long> Sent = [];
+
+        protected override void Update()
+        {
+            Sent.Add(Host!.Graphics!.Meshes.BuffersSent);
+            if (Time.FrameCount == BendOnFrame) Bone!.LocalRotation = Quaternion.AngleAxis(-90f, Vector3.forward);
+        }
+    }
+
+    /// <summary>
+    /// Three bars share one two-part mesh, each on its own bones, drawn for eight frames; on frame 5 the
+    /// left bar's upper bone bends right. Skinned in the vertex stage, the mesh goes to the GPU once for all
+    /// three (two buffers, one per part) and each bar still takes its own pose; skinned on the CPU, each
+    /// bar's part buffers go on the first frame and the bent bar's again on frame 5, and never while its
+    /// bones stand still.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(true, new long[] { 0, 2, 2, 2, 2, 2, 2, 2 })]
+    [InlineData(false, new long[] { 0, 6, 6, 6, 6, 8, 8, 8 })]
+    public void Each_changed_vertex_buffer_is_sent_once(bool gpu, long[] sentBeforeFrame)
+    {
+        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 8, Width = 640, Height = 360, Msaa = false });
+        Reader? reader = null;
+        SendCounter? counter = null;
+        int exit = host.Run(h =>
+        {
+            h.Graphics!.Cameras.GpuSkinningEnabled = gpu;
+            var cam = new GameObject("camera").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0f, 0f, -6f);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.black;
+            Mesh bar = Bar(2);
+            var materials = new[] { new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green } };
+            Transform? leftUpper = null;
+            foreach (float x in new[] { -3f, 0f, 3f })
+            {
+                var body = new GameObject("body");
+                body.Transform.Position = new Vector3(x, 0f, 0f);
+                var lower = new GameObject("lower").Transform;
+                lower.SetParent(body.Transform, false);
+                var upper = new GameObject("upper").Transform;
+                upper.SetParent(lower, false);
+                leftUpper ??= upper;
+                var skin = body.AddComponent<SkinnedMeshRenderer>();
+                skin.SharedMesh = bar;
+                skin.Bones = [lower, upper];
+                skin.SharedMaterials = materials;
+            }
+            counter = new GameObject("counter").AddComponent<SendCounter>();
+            counter.Host = h;
+            counter.Bone = leftUpper;
+            counter.BendOnFrame = 5;
+            reader = new GameObject("reader").AddComponent<Reader>();
+            reader.Frame = 7;
+        });
+        Assert.Equal(DesktopHost.ExitOk, exit);
+        Assert.Equal(sentBeforeFrame, counter!.Sent);
+        Assert.True(reader!.Request!.IsDone && reader.Request.Error is null, reader.Request.Error);
+        Texture2D s = reader.Screen; // rows top down; about 52 pixels a unit, the bars at x = -3, 0, 3
+        Color32 leftBent = s.GetPixel(216, 180), leftUp = s.GetPixel(164, 128), rightUp = s.GetPixel(476, 128);
+        Assert.True(leftBent.g > 200 && leftBent.r < 30, $"the left bar's upper half is drawn bent right, got {leftBent}");
+        Assert.True(leftUp.g < 30, $"the left bar's upper half is not drawn upright, got {leftUp}");
+        Assert.True(rightUp.g > 200, $"the right bar's upper half stands upright, got {rightUp}");
     }
 
     /// <summary>

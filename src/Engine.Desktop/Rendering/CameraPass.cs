@@ -30,6 +30,17 @@ public sealed class CameraPass : IRenderPass
     private readonly Texture2D _white;
     private bool _warnedDepthClear;
 
+    private readonly DrawBatches _batches = new();
+
+    /// <summary>Opaque renderers of one material are drawn as one mesh (see <see cref="DrawBatches"/>); off, each is drawn alone.</summary>
+    public bool BatchingEnabled { get; set; } = Environment.GetEnvironmentVariable(DrawBatchesVariable) != "0";
+
+    /// <summary>Set to 0, every renderer is drawn alone (to compare the two).</summary>
+    public const string DrawBatchesVariable = "ENGINE_DRAW_BATCHES";
+
+    /// <summary>The batches the pass draws with.</summary>
+    public DrawBatches Batches => _batches;
+
     public CameraPass(RaylibTextures textures, ShaderLibrary shaders, MeshCache meshes)
     {
         _textures = textures;
@@ -80,12 +91,26 @@ public sealed class CameraPass : IRenderPass
     public int RenderersDrawn { get; private set; }
 
     private readonly List<Camera> _requested = new(2);
+    private FrameProfile? _profile;
+    private int _skinnedDrawn, _meshDraws;
+
+    /// <summary>Where the pass's time goes, when the run is profiled.</summary>
+    public FrameProfile? Profile
+    {
+        get => _profile;
+        set => _profile = _meshes.Profile = value;
+    }
 
     public void Draw(EngineRuntime runtime)
     {
         _textures.UploadPending();
-        if (runtime.FrameCount % 120 == 0) _meshes.Sweep();
-        CamerasDrawn = RenderersDrawn = 0;
+        if (runtime.FrameCount % 120 == 0)
+        {
+            _meshes.Sweep();
+            _batches.Sweep(120);
+        }
+        CamerasDrawn = RenderersDrawn = _skinnedDrawn = _meshDraws = 0;
+        long sent = _meshes.BuffersSent + _batches.MeshesSent;
         RenderWorld world = RenderWorld.For(runtime);
         // A copy: hooks may enable or disable cameras while we walk.
         _cameras.Clear();
@@ -109,6 +134,7 @@ public sealed class CameraPass : IRenderPass
             catch (Exception e) { EngineLog.Exception(e, cam); }
         }
         _cameras.Clear();
+        _profile?.CountDrawn(RenderersDrawn, _skinnedDrawn, _meshDraws, (int)(_meshes.BuffersSent + _batches.MeshesSent - sent));
     }
 
     private void DrawCamera(EngineRuntime runtime, RenderWorld world, Camera cam)
@@ -139,10 +165,27 @@ public sealed class CameraPass : IRenderPass
             {
                 world.CollectVisible(cam, _visible);
                 Vector3 eye = cam.ViewPosition;
-                for (int i = 0; i < _visible.Count; i++)
+                if (BatchingEnabled)
                 {
-                    try { DrawRenderer(_visible[i], eye); }
-                    catch (Exception e) { EngineLog.Exception(e, _visible[i]); }
+                    IReadOnlyList<DrawBatches.Item> items = _batches.Plan(_visible, runtime.FrameCount);
+                    for (int i = 0; i < items.Count; i++)
+                    {
+                        DrawBatches.Item item = items[i];
+                        try
+                        {
+                            if (item.Batch is { MemberCount: > 1 } batch) DrawBatch(batch);
+                            else DrawRenderer(item.Renderer, eye);
+                        }
+                        catch (Exception e) { EngineLog.Exception(e, item.Renderer); }
+                    }
+                }
+                else
+                {
+                    for (int i = 0; i < _visible.Count; i++)
+                    {
+                        try { DrawRenderer(_visible[i], eye); }
+                        catch (Exception e) { EngineLog.Exception(e, _visible[i]); }
+                    }
                 }
                 RenderersDrawn += _visible.Count;
                 _visible.Clear();
@@ -169,7 +212,9 @@ public sealed class CameraPass : IRenderPass
             {
                 if (target is not null) Rlgl.Viewport(0, 0, target.Width, target.Height);
                 else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                long canvas = FrameProfile.Now();
                 Canvases.DrawFor(cam, target is not null ? target.Height : Raylib.GetScreenHeight());
+                _profile?.Add(FramePart.Canvas, canvas);
             }
             CamerasDrawn++;
         }
@@ -235,6 +280,8 @@ public sealed class CameraPass : IRenderPass
                 DrawMesh(mr, mesh);
                 break;
             case SkinnedMeshRenderer sr when sr.SharedMesh is { } mesh:
+                _skinnedDrawn++;
+                if (GpuSkinningEnabled && DrawSkinnedOnGpu(sr, mesh)) break;
                 ReadOnlySpan<Mesh> skinned = _meshes.GetSkinned(sr);
                 if (skinned.Length > 0) DrawParts(sr, skinned);
                 else DrawMesh(sr, mesh);
@@ -250,32 +297,106 @@ public sealed class CameraPass : IRenderPass
         }
     }
 
+    /// <summary>
+    /// Skinned meshes are skinned in the vertex stage (see <see cref="GpuSkinning"/>); off, or for a
+    /// mesh or material the vertex stage cannot skin, they are skinned on the CPU. On by default, except
+    /// on a software rasteriser, whose vertex stage runs on the CPU too and skins more slowly than the
+    /// CPU skinning does (bench/match-frame.sh measures both); <see cref="SkinningVariable"/> overrides.
+    /// </summary>
+    public bool GpuSkinningEnabled { get; set; } = Environment.GetEnvironmentVariable(SkinningVariable) switch
+    {
+        "gpu" => true,
+        "cpu" => false,
+        _ => !GlNative.IsSoftwareRenderer(GlNative.Renderer()),
+    };
+
+    /// <summary>"gpu" or "cpu": where skinned meshes are skinned, whatever the renderer (to compare the two).</summary>
+    public const string SkinningVariable = "ENGINE_SKINNING";
+
+    private readonly Matrix4x4[] _palette = new Matrix4x4[GpuSkinning.MaxBones];
+    private readonly NMatrix[] _gpuPalette = new NMatrix[GpuSkinning.MaxBones];
+
+    /// <summary>
+    /// Draws a skinned renderer from its mesh's shared bind-pose copy with its bone palette; false, with
+    /// nothing drawn, when the mesh or one of its materials cannot be skinned in the vertex stage.
+    /// </summary>
+    private bool DrawSkinnedOnGpu(SkinnedMeshRenderer renderer, EMesh mesh)
+    {
+        if (!renderer.IsSkinned) return false;
+        ReadOnlySpan<Mesh> parts = _meshes.GetBoned(mesh);
+        if (parts.Length == 0) return false;
+        int slots = renderer.MaterialCount;
+        for (int i = 0; i < parts.Length; i++)
+            if (_shaders.Skinned(_shaders.For(MaterialOf(renderer, slots, i)?.Shader)) is null) return false;
+        long start = FrameProfile.Now();
+        int bones = renderer.WriteSkinMatrices(_palette);
+        if (bones == 0) return false;
+        GpuSkinning.WritePalette(_palette.AsSpan(0, bones), _gpuPalette);
+        _profile?.Add(FramePart.Skinning, start);
+        DrawParts(renderer, parts, bones);
+        return true;
+    }
+
+    /// <summary>A batch's joined mesh, placed in world space already, with the members' material.</summary>
+    private void DrawBatch(DrawBatches.Batch batch)
+    {
+        long start = FrameProfile.Now();
+        Mesh joined = _batches.MeshOf(batch);
+        _profile?.Add(FramePart.Upload, start);
+        EMaterial? material = batch.SharedMaterial;
+        ShaderLibrary.Program program = _shaders.For(material?.Shader);
+        Bind(program, material, null);
+        long draw = FrameProfile.Now();
+        Raylib.DrawMesh(joined, program.Material, NMatrix.Identity);
+        _profile?.Add(FramePart.MeshDraws, draw);
+        _meshDraws++;
+    }
+
+    private static EMaterial? MaterialOf(Renderer renderer, int slots, int part) =>
+        slots == 0 ? null : renderer.GetSharedMaterial(Math.Min(part, slots - 1));
+
     private void DrawMesh(Renderer renderer, EMesh mesh) => DrawParts(renderer, _meshes.Get(mesh));
 
-    private void DrawParts(Renderer renderer, ReadOnlySpan<Mesh> parts)
+    /// <summary>Draws the parts with their materials; with <paramref name="bones"/>, skinned by the first that many matrices of the GPU palette.</summary>
+    private void DrawParts(Renderer renderer, ReadOnlySpan<Mesh> parts, int bones = 0)
     {
         if (parts.Length == 0) return;
         NMatrix model = ToNumerics(renderer.Transform.LocalToWorldMatrix);
         int slots = renderer.MaterialCount;
+        ShaderLibrary.Program? paletteOn = null;
         for (int i = 0; i < parts.Length; i++)
         {
-            EMaterial? material = slots == 0 ? null : renderer.GetSharedMaterial(Math.Min(i, slots - 1));
-            ShaderLibrary.Program program = Bind(material, renderer.PropertyOverrides);
+            EMaterial? material = MaterialOf(renderer, slots, i);
+            ShaderLibrary.Program program = _shaders.For(material?.Shader);
+            if (bones > 0)
+            {
+                program = _shaders.Skinned(program)!;
+                if (program != paletteOn)
+                {
+                    long send = FrameProfile.Now();
+                    program.SetBonePalette(_gpuPalette.AsSpan(0, bones));
+                    _profile?.Add(FramePart.Upload, send);
+                    paletteOn = program;
+                }
+            }
+            Bind(program, material, renderer.PropertyOverrides);
             bool transparent = material is { RenderQueue: >= 2500 };
             if (transparent)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
             }
+            long draw = FrameProfile.Now();
             Raylib.DrawMesh(parts[i], program.Material, model);
+            _profile?.Add(FramePart.MeshDraws, draw);
+            _meshDraws++;
             if (transparent) Rlgl.EnableDepthMask();
         }
     }
 
     /// <summary>Puts a material's colour, main texture with tiling and (for content shaders) its other values on its program.</summary>
-    private unsafe ShaderLibrary.Program Bind(EMaterial? material, MaterialPropertyBlock? block)
+    private unsafe void Bind(ShaderLibrary.Program program, EMaterial? material, MaterialPropertyBlock? block)
     {
-        ShaderLibrary.Program program = _shaders.For(material?.Shader);
         EColor color = material?.Color ?? EColor.white;
         EngineObject? texture = material?.MainTexture;
         // The "_MainTex_ST" key is a constant: no string is built per draw.
@@ -294,20 +415,15 @@ public sealed class CameraPass : IRenderPass
         }
         program.Material.Maps[0].Color = ToRaylib(color, opaque: false);
         program.Material.Maps[0].Texture = gpu;
-        if (program.Tiling >= 0)
-        {
-            var v = new System.Numerics.Vector4(tiling.x, tiling.y, tiling.z, tiling.w);
-            Raylib.SetShaderValue(program.Shader, program.Tiling, &v, ShaderUniformDataType.Vec4);
-        }
-        if (material is not null && !IsBuiltin(program))
+        var v = new System.Numerics.Vector4(tiling.x, tiling.y, tiling.z, tiling.w);
+        if (program.NeedsSend(program.Tiling, v)) Raylib.SetShaderValue(program.Shader, program.Tiling, &v, ShaderUniformDataType.Vec4);
+        if (material is not null && !program.Builtin)
         {
             program.ClearTextureSlots();
             _binder.BindValues(program, material, block);
         }
-        return program;
     }
 
-    private bool IsBuiltin(ShaderLibrary.Program p) => p == _shaders.Lit || p == _shaders.UnlitColor || p == _shaders.UnlitTexture;
 
     /// <summary>Every live particle the camera's culling mask lets through, as a camera-facing quad in its colour.</summary>
     private void DrawParticles(EngineRuntime runtime, Camera cam)

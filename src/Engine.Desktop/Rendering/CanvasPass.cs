@@ -345,7 +345,7 @@ public sealed class CanvasPass : IRenderPass, IDisposable
         if (program.Tiling >= 0)
         {
             var tiling = flipped ? new System.Numerics.Vector4(1f, -1f, 0f, 1f) : new System.Numerics.Vector4(1f, 1f, 0f, 0f);
-            Rlgl.SetUniform(program.Tiling, &tiling, (int)ShaderUniformDataType.Vec4, 1);
+            if (program.NeedsSend(program.Tiling, tiling)) Rlgl.SetUniform(program.Tiling, &tiling, (int)ShaderUniformDataType.Vec4, 1);
         }
         int diffuse = program.Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         if (diffuse >= 0)

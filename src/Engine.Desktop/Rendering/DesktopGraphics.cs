@@ -67,6 +67,7 @@ public sealed class DesktopGraphics : IDisposable
         if (RenderTexture.Backend == Textures) RenderTexture.Backend = null;
         if (Graphics.Backend == Blits) Graphics.Backend = null;
         Meshes.Dispose();
+        Cameras.Batches.Dispose();
         Canvases.Dispose();
         Shaders.Dispose();
     }

@@ -4,9 +4,9 @@ namespace Engine.Desktop.Rendering;
 
 /// <summary>
 /// The few OpenGL calls the drawing layer does not offer: clearing only the depth buffer, the
-/// depth comparison, and drawing triangles by 32-bit indices (the layer's own indexed draw takes
-/// 16-bit ones, too few for a large canvas); and one it offers with a binding that cannot be
-/// called (copying between framebuffers).
+/// depth comparison, drawing triangles by 32-bit indices (the layer's own indexed draw takes
+/// 16-bit ones, too few for a large canvas) and the renderer's name; and one it offers with a
+/// binding that cannot be called (copying between framebuffers).
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -37,6 +37,7 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, void> s_clear;
     private static delegate* unmanaged<uint, void> s_depthFunc;
     private static delegate* unmanaged<uint, int, uint, void*, void> s_drawElements;
+    private static delegate* unmanaged<uint, byte*> s_getString;
     private static bool s_tried;
 
     private static void Load()
@@ -49,6 +50,7 @@ internal static unsafe class GlNative
             s_clear = (delegate* unmanaged<uint, void>)Loaded(raylib, "glad_glClear");
             s_depthFunc = (delegate* unmanaged<uint, void>)Loaded(raylib, "glad_glDepthFunc");
             s_drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)Loaded(raylib, "glad_glDrawElements");
+            s_getString = (delegate* unmanaged<uint, byte*>)Loaded(raylib, "glad_glGetString");
         }
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
@@ -60,7 +62,27 @@ internal static unsafe class GlNative
             s_depthFunc = (delegate* unmanaged<uint, void>)fn;
         if (s_drawElements == null && NativeLibrary.TryGetExport(handle, "glDrawElements", out fn))
             s_drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)fn;
+        if (s_getString == null && NativeLibrary.TryGetExport(handle, "glGetString", out fn))
+            s_getString = (delegate* unmanaged<uint, byte*>)fn;
     }
+
+    private const uint RendererName = 0x1F01;
+
+    /// <summary>The name the current context's renderer gives itself; empty when OpenGL could not be reached.</summary>
+    public static string Renderer()
+    {
+        Load();
+        byte* name = s_getString == null ? null : s_getString(RendererName);
+        return name == null ? "" : Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+    }
+
+    /// <summary>
+    /// True for a renderer that rasterises on the CPU (the software rasterisers of the usual GL
+    /// implementations): its vertex stage runs on the same cores as the game.
+    /// </summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase) || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The function a loader variable of the drawing layer points at (null when it has none).</summary>
     private static void* Loaded(IntPtr library, string variable) =>

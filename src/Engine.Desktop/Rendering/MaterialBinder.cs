@@ -68,11 +68,8 @@ public sealed class MaterialBinder(RaylibTextures textures, Texture2D? empty = n
             if (flipped) tiling = new Vector4(tiling.x, -tiling.y, tiling.z, 1f - tiling.w);
         }
         program.Material.Maps[slot.Map].Texture = gpu;
-        if (slot.Tiling >= 0)
-        {
-            var v = new System.Numerics.Vector4(tiling.x, tiling.y, tiling.z, tiling.w);
-            Raylib.SetShaderValue(program.Shader, slot.Tiling, &v, ShaderUniformDataType.Vec4);
-        }
+        var v = new System.Numerics.Vector4(tiling.x, tiling.y, tiling.z, tiling.w);
+        if (program.NeedsSend(slot.Tiling, v)) Raylib.SetShaderValue(program.Shader, slot.Tiling, &v, ShaderUniformDataType.Vec4);
     }
 
     private static unsafe void SetUniform(ShaderLibrary.Program program, string name, Engine.Assets.MaterialValue value)
@@ -83,11 +80,11 @@ public sealed class MaterialBinder(RaylibTextures textures, Texture2D? empty = n
         {
             case Engine.Assets.MaterialValueKind.Float:
                 float f = value.Number;
-                Raylib.SetShaderValue(program.Shader, loc, &f, ShaderUniformDataType.Float);
+                if (program.NeedsSend(loc, new System.Numerics.Vector4(f, 0f, 0f, 0f))) Raylib.SetShaderValue(program.Shader, loc, &f, ShaderUniformDataType.Float);
                 break;
             case Engine.Assets.MaterialValueKind.Vector:
                 var v = new System.Numerics.Vector4(value.Vector.x, value.Vector.y, value.Vector.z, value.Vector.w);
-                Raylib.SetShaderValue(program.Shader, loc, &v, ShaderUniformDataType.Vec4);
+                if (program.NeedsSend(loc, v)) Raylib.SetShaderValue(program.Shader, loc, &v, ShaderUniformDataType.Vec4);
                 break;
         }
     }

@@ -8,7 +8,10 @@ using EMesh = Engine.Assets.Mesh;
 /// GPU copies of engine meshes, one per submesh, made on first draw and made again when the mesh's
 /// version changes. The winding is reversed on the way: engine front faces are clockwise in its
 /// left-handed space, which the view's mirror turns into the counter-clockwise fronts the drawing
-/// layer culls by. Meshes of more than 65535 vertices are drawn without an index list.
+/// layer culls by. Meshes of more than 65535 vertices are drawn without an index list. A skinned mesh
+/// skinned in the vertex stage has one copy with its bone slots, shared by every renderer that draws it
+/// (<see cref="GetBoned"/>); one skinned on the CPU has a copy per renderer, sent again only when its
+/// bones moved (<see cref="GetSkinned"/>).
 /// </summary>
 public sealed class MeshCache : IDisposable
 {
@@ -28,24 +31,49 @@ public sealed class MeshCache : IDisposable
         public int[][] Used = [];
         public Engine.Vector3[] Positions = [], Normals = [];
         public float[] Scratch = [];
+        /// <summary>The palette the copy was last skinned with: the same palette gives the same vertices, so nothing is sent.</summary>
+        public Engine.Matrix4x4[] Palette = [], Previous = [];
+        public bool Sent;
     }
 
     private readonly Dictionary<EMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMesh, Entry> _boned = new(ReferenceEqualityComparer.Instance);
     private readonly List<EMesh> _gone = [];
     private readonly Dictionary<Engine.SkinnedMeshRenderer, SkinEntry> _skins = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.SkinnedMeshRenderer> _goneSkins = [];
 
     public int Count => _entries.Count;
 
+    /// <summary>Vertex buffers sent since the cache was made (first uploads and rewrites); each counts once however large.</summary>
+    public long BuffersSent { get; private set; }
+
+    /// <summary>Where skinning and uploads spend their time, when the run is profiled.</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>The GPU parts (submeshes) of <paramref name="mesh"/>, uploading when needed.</summary>
-    public ReadOnlySpan<Mesh> Get(EMesh mesh)
+    public ReadOnlySpan<Mesh> Get(EMesh mesh) => Get(_entries, mesh, bones: false);
+
+    /// <summary>
+    /// The GPU parts of a skinned mesh in its bind pose with its bone slots (see <see cref="GpuSkinning"/>),
+    /// uploading when needed; empty when the mesh has no weight per vertex, a palette larger than
+    /// <see cref="GpuSkinning.MaxBones"/> or more vertices than an index list holds.
+    /// </summary>
+    public ReadOnlySpan<Mesh> GetBoned(EMesh mesh)
     {
-        if (!_entries.TryGetValue(mesh, out Entry? e))
-            _entries[mesh] = e = new Entry();
+        if (mesh.BoneWeights.Length != mesh.Vertices.Length || mesh.BindPoses.Length is 0 or > GpuSkinning.MaxBones
+            || mesh.Vertices.Length > ushort.MaxValue) return default;
+        return Get(_boned, mesh, bones: true);
+    }
+
+    private ReadOnlySpan<Mesh> Get(Dictionary<EMesh, Entry> entries, EMesh mesh, bool bones)
+    {
+        if (!entries.TryGetValue(mesh, out Entry? e))
+            entries[mesh] = e = new Entry();
         if (e.Version != mesh.Version)
         {
             Unload(e);
-            e.Parts = Upload(mesh);
+            e.Parts = Upload(mesh, bones);
+            BuffersSent += e.Parts.Length;
             e.Version = mesh.Version;
         }
         return e.Parts;
@@ -85,15 +113,32 @@ public sealed class MeshCache : IDisposable
             e.Positions = new Engine.Vector3[n];
             e.Normals = new Engine.Vector3[source.Normals.Length == n ? n : 0];
             e.Scratch = new float[n * 3];
+            e.Palette = new Engine.Matrix4x4[source.BindPoses.Length];
+            e.Previous = new Engine.Matrix4x4[source.BindPoses.Length];
+            e.Sent = false;
             e.Source = source;
             e.Version = source.Version;
         }
-        if (e.Part.Length == 0 || !renderer.SkinVertices(e.Positions, e.Normals)) return default;
+        if (e.Part.Length == 0) return default;
+        long start = FrameProfile.Now();
+        // Bones that have not moved (a player standing, a paused match) give the vertices already sent.
+        if (renderer.WriteSkinMatrices(e.Palette) == 0) return default;
+        if (e.Sent && e.Palette.AsSpan().SequenceEqual(e.Previous))
+        {
+            Profile?.Add(FramePart.Skinning, start);
+            return e.Part;
+        }
+        if (!renderer.SkinVertices(e.Positions, e.Normals)) return default;
+        e.Palette.AsSpan().CopyTo(e.Previous);
+        start = Profile?.Add(FramePart.Skinning, start) ?? 0;
         for (int i = 0; i < e.Part.Length; i++)
         {
             Send(e.Part[i], 0, e.Positions, e.Used[i], e.Scratch);
             if (e.Normals.Length > 0) Send(e.Part[i], 2, e.Normals, e.Used[i], e.Scratch);
         }
+        BuffersSent += e.Part.Length * (e.Normals.Length > 0 ? 2 : 1);
+        e.Sent = true;
+        Profile?.Add(FramePart.Upload, start);
         return e.Part;
     }
 
@@ -129,6 +174,10 @@ public sealed class MeshCache : IDisposable
             if (mesh.IsDestroyed) { Unload(e); _gone.Add(mesh); }
         foreach (EMesh m in _gone) _entries.Remove(m);
         _gone.Clear();
+        foreach (var (mesh, e) in _boned)
+            if (mesh.IsDestroyed) { Unload(e); _gone.Add(mesh); }
+        foreach (EMesh m in _gone) _boned.Remove(m);
+        _gone.Clear();
         foreach (var (r, e) in _skins)
             if (r.IsDestroyed || e.Source is { IsDestroyed: true }) { UnloadSkin(e); _goneSkins.Add(r); }
         foreach (var r in _goneSkins) _skins.Remove(r);
@@ -142,16 +191,22 @@ public sealed class MeshCache : IDisposable
         e.Used = [];
         e.Source = null;
         e.Version = -1;
+        e.Sent = false;
     }
 
-    private static Mesh[] Upload(EMesh source)
+    private static Mesh[] Upload(EMesh source, bool bones)
     {
         if (source.Vertices.Length == 0 || source.SubMeshCount == 0) return [];
         var parts = new Mesh[source.SubMeshCount];
         int count = 0;
         for (int s = 0; s < source.SubMeshCount; s++)
-            if (UploadPart(source, source.GetTriangles(s), dynamic: false) is { } m)
+        {
+            int[] tris = source.GetTriangles(s);
+            // A skinned part holds only the vertices its triangles use, so the vertex stage skins each vertex once a draw.
+            int[]? used = bones && source.SubMeshCount > 1 ? UsedVertices(tris, source.Vertices.Length) : null;
+            if (UploadPart(source, tris, dynamic: false, used, bones) is { } m)
                 parts[count++] = m;
+        }
         if (count < parts.Length) Array.Resize(ref parts, count);
         return parts;
     }
@@ -159,8 +214,9 @@ public sealed class MeshCache : IDisposable
     /// <summary>
     /// One submesh on the GPU; null when it has no triangles. With <paramref name="used"/> (an indexed mesh
     /// only) the part holds just those source vertices, in that order, and its indices are renumbered.
+    /// With <paramref name="bones"/> (an indexed mesh only) each vertex carries its bone slots.
     /// </summary>
-    private static unsafe Mesh? UploadPart(EMesh source, int[] tris, bool dynamic, int[]? used = null)
+    private static unsafe Mesh? UploadPart(EMesh source, int[] tris, bool dynamic, int[]? used = null, bool bones = false)
     {
         var verts = source.Vertices;
         if (verts.Length == 0 || tris.Length == 0) return null;
@@ -181,6 +237,13 @@ public sealed class MeshCache : IDisposable
             bool colors = source.Colors.Length == verts.Length;
             if (colors) m.AllocColors();
             if (indexed) m.AllocIndices();
+            bones &= indexed;
+            if (bones)
+            {
+                // Freed with the mesh by the drawing layer, like the arrays the Alloc calls give.
+                m.BoneIds = Raylib.New<byte>((uint)(n * GpuSkinning.Influences));
+                m.BoneWeights = Raylib.New<float>((uint)(n * GpuSkinning.Influences));
+            }
             Span<float> pos = m.VerticesAs<float>(), nor = m.NormalsAs<float>(), uv = m.TexCoordsAs<float>();
             Span<byte> col = colors ? m.ColorsAs<byte>() : default;
             for (int i = 0; i < n; i++)
@@ -198,6 +261,10 @@ public sealed class MeshCache : IDisposable
                     Color32 c = source.Colors[v];
                     col[i * 4] = c.r; col[i * 4 + 1] = c.g; col[i * 4 + 2] = c.b; col[i * 4 + 3] = c.a;
                 }
+                if (bones)
+                    GpuSkinning.PackInfluences(source.BoneWeights[v], source.BindPoses.Length,
+                        new Span<byte>(m.BoneIds + i * GpuSkinning.Influences, GpuSkinning.Influences),
+                        new Span<float>(m.BoneWeights + i * GpuSkinning.Influences, GpuSkinning.Influences));
             }
             if (indexed)
             {
@@ -225,6 +292,8 @@ public sealed class MeshCache : IDisposable
     {
         foreach (Entry e in _entries.Values) Unload(e);
         _entries.Clear();
+        foreach (Entry e in _boned.Values) Unload(e);
+        _boned.Clear();
         foreach (SkinEntry e in _skins.Values) UnloadSkin(e);
         _skins.Clear();
     }

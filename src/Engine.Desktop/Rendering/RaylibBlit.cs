@@ -150,19 +150,19 @@ public sealed class RaylibBlit : Graphics.IBlitBackend
         if (program.Tiling >= 0)
         {
             var st = new System.Numerics.Vector4(1f, 1f, 0f, 0f);
-            Raylib.SetShaderValue(program.Shader, program.Tiling, &st, ShaderUniformDataType.Vec4);
+            if (program.NeedsSend(program.Tiling, st)) Raylib.SetShaderValue(program.Shader, program.Tiling, &st, ShaderUniformDataType.Vec4);
         }
         int diffuse = program.Location("colDiffuse");
         if (diffuse >= 0)
         {
             var white = System.Numerics.Vector4.One;
-            Raylib.SetShaderValue(program.Shader, diffuse, &white, ShaderUniformDataType.Vec4);
+            if (program.NeedsSend(diffuse, white)) Raylib.SetShaderValue(program.Shader, diffuse, &white, ShaderUniformDataType.Vec4);
         }
         int texel = program.Location(TexelSizeProperty);
         if (texel >= 0)
         {
             var v = new System.Numerics.Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height);
-            Raylib.SetShaderValue(program.Shader, texel, &v, ShaderUniformDataType.Vec4);
+            if (program.NeedsSend(texel, v)) Raylib.SetShaderValue(program.Shader, texel, &v, ShaderUniformDataType.Vec4);
         }
     }
 }

@@ -15,7 +15,8 @@ using EShader = Engine.Assets.Shader;
 /// </summary>
 public sealed class ShaderLibrary : IDisposable
 {
-    public const string VertexSource = """
+    /// <summary>The standard vertex inputs, matrices and outputs the vertex stages here share.</summary>
+    internal const string VertexInterface = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -27,6 +28,10 @@ public sealed class ShaderLibrary : IDisposable
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+
+        """;
+
+    public const string VertexSource = VertexInterface + """
         void main()
         {
             fragTexCoord = vertexTexCoord * texTiling.xy + texTiling.zw;
@@ -77,17 +82,22 @@ public sealed class ShaderLibrary : IDisposable
     /// <summary>A GPU program with its drawing material and uniform locations.</summary>
     public sealed class Program
     {
-        internal Program(string name, Raylib_cs.Shader shader, bool lit)
+        internal Program(string name, Raylib_cs.Shader shader, bool lit, string fragmentSource, bool standardVertex)
         {
             Name = name;
             Shader = shader;
             Lit = lit;
+            FragmentSource = fragmentSource;
+            StandardVertex = standardVertex;
             Material = Raylib.LoadMaterialDefault();
             unsafe { Material.Shader = shader; }
             Tiling = Raylib.GetShaderLocation(shader, "texTiling");
             LightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
             LightColor = Raylib.GetShaderLocation(shader, "lightColor");
             AmbientColor = Raylib.GetShaderLocation(shader, "ambientColor");
+            BoneMatrices = Raylib.GetShaderLocation(shader, "boneMatrices");
+            // The palette is ours to send, once per renderer; the mesh draw must not send one of its own.
+            unsafe { if (shader.Locs != null) shader.Locs[(int)ShaderLocationIndex.BoneMatrices] = -1; }
         }
 
         public string Name { get; }
@@ -96,6 +106,52 @@ public sealed class ShaderLibrary : IDisposable
         public bool Lit { get; }
         public int Tiling { get; }
         internal int LightDirection, LightColor, AmbientColor;
+
+        /// <summary>The bone palette's uniform; -1 when the program does not skin.</summary>
+        public int BoneMatrices { get; }
+
+        internal string FragmentSource { get; }
+
+        /// <summary>One of the library's own programs (lit, unlit colour, unlit texture) or its skinning variant: no content values to bind.</summary>
+        public bool Builtin { get; internal set; }
+
+        /// <summary>The program's vertex stage is <see cref="VertexSource"/>, so a skinning one can stand in for it.</summary>
+        internal bool StandardVertex { get; }
+
+        private System.Numerics.Vector4[] _sent = [];
+        private bool[] _known = [];
+
+        /// <summary>
+        /// True when <paramref name="value"/> must be sent to uniform <paramref name="location"/>: the
+        /// program does not hold it already. Every write of a number or vector uniform of the program
+        /// asks first, so the program's uniforms keep what was last sent and a draw sends only what
+        /// changed. The uniforms the mesh draw writes itself (matrices, diffuse colour) are always sent.
+        /// </summary>
+        public unsafe bool NeedsSend(int location, System.Numerics.Vector4 value)
+        {
+            if (location < 0) return false;
+            if (Shader.Locs != null)
+                for (int i = (int)ShaderLocationIndex.MatrixMvp; i <= (int)ShaderLocationIndex.ColorAmbient; i++)
+                    if (Shader.Locs[i] == location) return true;
+            if (location >= _sent.Length)
+            {
+                Array.Resize(ref _sent, location + 8);
+                Array.Resize(ref _known, location + 8);
+            }
+            if (_known[location] && _sent[location].Equals(value)) return false;
+            _sent[location] = value;
+            _known[location] = true;
+            return true;
+        }
+
+        /// <summary>Sends a bone palette (see <see cref="GpuSkinning"/>) to the program.</summary>
+        public unsafe void SetBonePalette(ReadOnlySpan<System.Numerics.Matrix4x4> palette)
+        {
+            if (BoneMatrices < 0 || palette.IsEmpty) return;
+            Rlgl.EnableShader(Shader.Id);
+            fixed (System.Numerics.Matrix4x4* p = palette) Rlgl.SetUniformMatrices(BoneMatrices, p, palette.Length);
+            Rlgl.DisableShader();
+        }
         private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
         private readonly Dictionary<string, TextureSlot> _textureSlots = new(StringComparer.Ordinal);
         private int _nextSlot;
@@ -194,6 +250,8 @@ public sealed class ShaderLibrary : IDisposable
     private readonly List<Program> _owned = [];
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;
+    private readonly Dictionary<Program, Program?> _skinned = new(ReferenceEqualityComparer.Instance);
+    private (System.Numerics.Vector3 Direction, System.Numerics.Vector3 Color, System.Numerics.Vector3 Ambient) _light;
 
     public ShaderLibrary(Action<string> warn)
     {
@@ -202,6 +260,7 @@ public sealed class ShaderLibrary : IDisposable
             ?? throw new InvalidOperationException("the default lit shader did not compile");
         UnlitColor = Make("Unlit/Color", VertexSource, UnlitColorFragment, lit: false) ?? Lit;
         UnlitTexture = Make("Unlit/Texture", VertexSource, UnlitTextureFragment, lit: false) ?? Lit;
+        Lit.Builtin = UnlitColor.Builtin = UnlitTexture.Builtin = true;
         SetLight(new System.Numerics.Vector3(0.45f, -1f, 0.7f), new System.Numerics.Vector3(0.85f, 0.82f, 0.75f), new System.Numerics.Vector3(0.22f, 0.24f, 0.3f));
     }
 
@@ -210,15 +269,41 @@ public sealed class ShaderLibrary : IDisposable
     public Program UnlitTexture { get; }
 
     /// <summary>The light of the lit programs: direction it shines in (engine world space), colour, ambient.</summary>
-    public unsafe void SetLight(System.Numerics.Vector3 direction, System.Numerics.Vector3 color, System.Numerics.Vector3 ambient)
+    public void SetLight(System.Numerics.Vector3 direction, System.Numerics.Vector3 color, System.Numerics.Vector3 ambient)
     {
-        foreach (Program p in _owned)
+        _light = (direction, color, ambient);
+        foreach (Program p in _owned) ApplyLight(p);
+    }
+
+    private unsafe void ApplyLight(Program p)
+    {
+        if (p.LightDirection < 0) return;
+        var (direction, color, ambient) = _light;
+        Raylib.SetShaderValue(p.Shader, p.LightDirection, &direction, ShaderUniformDataType.Vec3);
+        if (p.LightColor >= 0) Raylib.SetShaderValue(p.Shader, p.LightColor, &color, ShaderUniformDataType.Vec3);
+        if (p.AmbientColor >= 0) Raylib.SetShaderValue(p.Shader, p.AmbientColor, &ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// The program that draws what <paramref name="program"/> draws with skinning in its vertex stage
+    /// (<see cref="GpuSkinning.VertexSource"/> and the same fragment stage); made once. Null when the
+    /// program brings a vertex stage of its own, or the skinning one does not compile here: its skinned
+    /// meshes are then skinned on the CPU.
+    /// </summary>
+    public Program? Skinned(Program program)
+    {
+        if (program.BoneMatrices >= 0) return program;
+        if (_skinned.TryGetValue(program, out Program? skinned)) return skinned;
+        skinned = program.StandardVertex ? Make(program.Name + " (skinned)", GpuSkinning.VertexSource, program.FragmentSource, program.Lit) : null;
+        if (skinned is { BoneMatrices: < 0 })
         {
-            if (p.LightDirection < 0) continue;
-            Raylib.SetShaderValue(p.Shader, p.LightDirection, &direction, ShaderUniformDataType.Vec3);
-            if (p.LightColor >= 0) Raylib.SetShaderValue(p.Shader, p.LightColor, &color, ShaderUniformDataType.Vec3);
-            if (p.AmbientColor >= 0) Raylib.SetShaderValue(p.Shader, p.AmbientColor, &ambient, ShaderUniformDataType.Vec3);
+            Forget(skinned);
+            skinned = null;
         }
+        if (skinned is not null) skinned.Builtin = program.Builtin;
+        if (skinned is null && program.StandardVertex) Warn($"Shader '{program.Name}' has no skinning variant here; its skinned meshes are skinned on the CPU.");
+        _skinned[program] = skinned;
+        return skinned;
     }
 
     /// <summary>The program an engine shader draws with.</summary>
@@ -302,25 +387,32 @@ public sealed class ShaderLibrary : IDisposable
     {
         Raylib_cs.Shader shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault()) return null;
-        var p = new Program(name, shader, lit);
+        var p = new Program(name, shader, lit, fragment, ReferenceEquals(vertex, VertexSource));
         _owned.Add(p);
+        ApplyLight(p);
         return p;
+    }
+
+    private void Forget(Program p)
+    {
+        _owned.Remove(p);
+        Unload(p);
+    }
+
+    private static unsafe void Unload(Program p)
+    {
+        // The material would unload the shader with it; give it the default first.
+        p.Material.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        p.Material.Maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+        Raylib.UnloadMaterial(p.Material);
+        Raylib.UnloadShader(p.Shader);
     }
 
     public void Dispose()
     {
-        foreach (Program p in _owned)
-        {
-            unsafe
-            {
-                // The material would unload the shader with it; give it the default first.
-                p.Material.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-                p.Material.Maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
-            }
-            Raylib.UnloadMaterial(p.Material);
-            Raylib.UnloadShader(p.Shader);
-        }
+        foreach (Program p in _owned) Unload(p);
         _owned.Clear();
+        _skinned.Clear();
         _byShader.Clear();
         _byPass.Clear();
     }

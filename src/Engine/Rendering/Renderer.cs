@@ -1,4 +1,5 @@
 using Engine.Assets;
+using SVector4 = System.Numerics.Vector4;
 
 namespace Engine;
 
@@ -259,6 +260,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private float[] _blendShapeWeights = [];
     private Bounds? _localBounds;
     [NotCloned] private Matrix4x4[] _skinMatrices = [];
+    [NotCloned] private SVector4[] _skinColumns = [];
 
     public Mesh? SharedMesh { get; set; }
 
@@ -310,39 +312,73 @@ public sealed class SkinnedMeshRenderer : Renderer
         var vertices = mesh.Vertices;
         var sourceNormals = mesh.Normals;
         if (positions.Length < vertices.Length || (normals.Length > 0 && normals.Length < vertices.Length)) return false;
-        var poses = mesh.BindPoses;
-        if (_skinMatrices.Length != poses.Length) _skinMatrices = new Matrix4x4[poses.Length];
-        var toLocal = Transform.WorldToLocalMatrix;
-        for (int i = 0; i < poses.Length; i++)
-            _skinMatrices[i] = Bones[i] is { IsDestroyed: false } bone ? toLocal * bone.LocalToWorldMatrix * poses[i] : Matrix4x4.identity;
+        if (_skinMatrices.Length != mesh.BindPoses.Length)
+        {
+            _skinMatrices = new Matrix4x4[mesh.BindPoses.Length];
+            _skinColumns = new SVector4[mesh.BindPoses.Length * 4];
+        }
+        WriteSkinMatrices(_skinMatrices);
+        // The palette as columns, so that a vertex's bones blend into one matrix in four vector steps each.
+        for (int i = 0; i < _skinMatrices.Length; i++)
+        {
+            ref readonly Matrix4x4 m = ref _skinMatrices[i];
+            _skinColumns[i * 4] = new SVector4(m.m00, m.m10, m.m20, 0f);
+            _skinColumns[i * 4 + 1] = new SVector4(m.m01, m.m11, m.m21, 0f);
+            _skinColumns[i * 4 + 2] = new SVector4(m.m02, m.m12, m.m22, 0f);
+            _skinColumns[i * 4 + 3] = new SVector4(m.m03, m.m13, m.m23, 0f);
+        }
         var weights = mesh.BoneWeights;
         bool withNormals = normals.Length > 0 && sourceNormals.Length == vertices.Length;
         for (int v = 0; v < vertices.Length; v++)
         {
             BoneWeight w = weights[v];
+            SVector4 c0 = default, c1 = default, c2 = default, c3 = default;
+            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex0, w.weight0);
+            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex1, w.weight1);
+            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex2, w.weight2);
+            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex3, w.weight3);
             Vector3 p = vertices[v];
-            Vector3 pos = default, nor = default;
-            Vector3 n = withNormals ? sourceNormals[v] : default;
-            Add(ref pos, ref nor, w.boneIndex0, w.weight0, p, n, withNormals);
-            Add(ref pos, ref nor, w.boneIndex1, w.weight1, p, n, withNormals);
-            Add(ref pos, ref nor, w.boneIndex2, w.weight2, p, n, withNormals);
-            Add(ref pos, ref nor, w.boneIndex3, w.weight3, p, n, withNormals);
-            positions[v] = pos;
+            SVector4 pos = c0 * p.x + c1 * p.y + c2 * p.z + c3;
+            positions[v] = new Vector3(pos.X, pos.Y, pos.Z);
             if (withNormals)
             {
-                float m = nor.magnitude;
-                normals[v] = m > 1e-6f ? nor / m : n;
+                Vector3 n = sourceNormals[v];
+                SVector4 nor = c0 * n.x + c1 * n.y + c2 * n.z;
+                float length = nor.Length();
+                normals[v] = length > 1e-6f ? new Vector3(nor.X / length, nor.Y / length, nor.Z / length) : n;
             }
         }
         return true;
     }
 
-    private void Add(ref Vector3 pos, ref Vector3 nor, int bone, float weight, Vector3 p, Vector3 n, bool withNormals)
+    /// <summary>Adds a bone's matrix, by its weight, to the vertex's blended matrix; a bone without weight or outside the palette adds nothing.</summary>
+    private void Blend(ref SVector4 c0, ref SVector4 c1, ref SVector4 c2, ref SVector4 c3, int bone, float weight)
     {
         if (weight == 0f || (uint)bone >= (uint)_skinMatrices.Length) return;
-        ref readonly Matrix4x4 m = ref _skinMatrices[bone];
-        pos += m.MultiplyPoint3x4(p) * weight;
-        if (withNormals) nor += m.MultiplyVector(n) * weight;
+        int at = bone * 4;
+        c0 += _skinColumns[at] * weight;
+        c1 += _skinColumns[at + 1] * weight;
+        c2 += _skinColumns[at + 2] * weight;
+        c3 += _skinColumns[at + 3] * weight;
+    }
+
+    /// <summary>
+    /// The bone palette as the bones place the mesh now: per bind pose, the matrix that takes a vertex from
+    /// the mesh's bind space into this renderer's own space (a missing or destroyed bone: identity). A vertex
+    /// skinned by it is the weighted sum of its bones' matrices applied to it, which is what
+    /// <see cref="SkinVertices"/> works out on the CPU and a skinning vertex stage on the GPU. Returns the
+    /// palette's length (the mesh's bind poses); 0, with nothing written, when the mesh is not skinned or
+    /// <paramref name="palette"/> is too short.
+    /// </summary>
+    public int WriteSkinMatrices(Span<Matrix4x4> palette)
+    {
+        if (!IsSkinned) return 0;
+        var poses = SharedMesh!.BindPoses;
+        if (palette.Length < poses.Length) return 0;
+        var toLocal = Transform.WorldToLocalMatrix;
+        for (int i = 0; i < poses.Length; i++)
+            palette[i] = Bones[i] is { IsDestroyed: false } bone ? toLocal * bone.LocalToWorldMatrix * poses[i] : Matrix4x4.identity;
+        return poses.Length;
     }
 
     /// <summary>A copy of the mesh in its current skinned shape (in this renderer's space); the mesh itself when it is not skinned.</summary>
