@@ -48,6 +48,8 @@ local goals = {}
 local scoreGoals = {}
 local lastClock = 0
 local noteLeft = 0
+-- the clock label and the minute it shows: the board is written only when the minute changes
+local clockLabel, clockMinute = nil, -1
 local uiClear = nil
 
 local function uiCamera()
@@ -97,10 +99,16 @@ function MatchFlow.OnStartClick(btn)
     end
 end
 
-local function formatClock(t)
-    -- the shown clock runs 72 to a half of 45 minutes
-    local minutes = math.floor(t * 45 / 72)
-    return string.format("%d'", minutes)
+-- the shown clock runs 72 to a half of 45 minutes
+local function minuteOf(t) return math.floor(t * 45 / 72) end
+
+local function formatClock(t) return string.format("%d'", minuteOf(t)) end
+
+local function showClock(t)
+    local minutes = minuteOf(t)
+    if clockLabel == nil or minutes == clockMinute then return end
+    clockMinute = minutes
+    UIHelper.SetLabelText(clockLabel, formatClock(t))
 end
 
 local function showScore()
@@ -151,7 +159,8 @@ local function begin()
     CreateWindow(MatchFlow.HudPrefab, "MatchHud", function(obj)
         hud = obj
         showScore()
-        UIHelper.SetLabelText(child(obj, "Board/Clock"), formatClock(0))
+        clockLabel, clockMinute = child(obj, "Board/Clock"), -1
+        showClock(0)
         clearNote()
     end)
     state = "playing"
@@ -194,6 +203,7 @@ end
 function MatchFlow.OnBackClick(btn)
     if result ~= nil then DestroyWindow(result); result = nil end
     if hud ~= nil then DestroyWindow(hud); hud = nil end
+    clockLabel = nil
     if lobby ~= nil then lobby:SetActive(true) end
     showPitch(false)
     state = "idle"
@@ -204,7 +214,7 @@ function MatchFlow.OnMatchEvent(name, ...)
     if name == "UpdateTimer" then
         local t = ...
         lastClock = t
-        if hud ~= nil then UIHelper.SetLabelText(child(hud, "Board/Clock"), formatClock(t)) end
+        if hud ~= nil then showClock(t) end
         return
     end
     MatchFlow.Events[#MatchFlow.Events + 1] = name

@@ -56,4 +56,42 @@ public sealed class MatchFlowNoteTests : IClassFixture<MatchSceneContent>, IDisp
         Assert.True(note.GameObject.ActiveInHierarchy);
         MatchManager.StopMatch();
     }
+
+    [Fact]
+    public void The_clock_writes_the_board_once_a_minute_and_its_ticks_allocate_nothing()
+    {
+        var hud = GameObject.CreateWith<RectTransform>("MatchHud");
+        var board = GameObject.CreateWith<RectTransform>("Board");
+        board.Transform.SetParent(hud.Transform, false);
+        Label(board, "Score");
+        Text clock = Label(board, "Clock");
+        Label(hud, "Note");
+        using LuaState state = SampleMatchRecords.NewScriptState();
+        state.SetGlobal("test_hud", hud);
+        state.DoString("function CreateWindow(prefab, name, done) done(test_hud) end");
+        state.DoString("""
+            local flow = require 'Logic.Match.MatchFlow'
+            flow.OnStartClick()
+            flow.Update(0)
+            function test_ticks(n, t) for i = 1, n do flow.OnMatchEvent('UpdateTimer', t) end end
+            """);
+
+        state.DoString("test_ticks(3, 20)");
+        Assert.Equal("12'", clock.Content);
+        state.DoString("test_ticks(1, 21.6)");
+        Assert.Equal("13'", clock.Content);
+
+        // a frame's tick within the same minute: the same fixed cost of the chunk, whatever the count
+        long Allocated(int ticks)
+        {
+            string chunk = "test_ticks(" + ticks + ", 22)";
+            state.DoString(chunk);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            state.DoString(chunk);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long few = Allocated(10), many = Allocated(2000);
+        Assert.True(many - few < 1024, $"2000 ticks allocated {many} B, 10 ticks {few} B");
+        MatchManager.StopMatch();
+    }
 }
