@@ -34,8 +34,6 @@ public static class BallPassScene
     /// <summary>Builds the stage; false (logged) when the player cannot be loaded from the shipped content.</summary>
     public static bool Build()
     {
-        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
-        ComponentTypes.RegisterAssembly(typeof(BallActionExecutor).Assembly);
         if (PlayerPoseScene.OpenPlayer("ball pass", out ObjectTemplate template) is not { } bundle)
             return false;
         PlayerPoseScene.Stage(new Vector3(0f, 2.2f, -11f), new Vector3(0f, 1.2f, 0f), 24f);

@@ -1,3 +1,4 @@
+using Engine;
 using Vardek.Display;
 
 namespace Client.Desktop;
@@ -5,7 +6,7 @@ namespace Client.Desktop;
 /// <summary>
 /// The scenes the executable shows instead of the client road, by their Boot:Scene name (besides the
 /// host's own test scenes). Each builds its scene on the first frame and says whether it could; a new
-/// scene is one line here.
+/// scene is one line here. <see cref="Show"/> makes the component types known before any of them builds.
 /// </summary>
 public static class BootScenes
 {
@@ -24,4 +25,16 @@ public static class BootScenes
             [DesktopSettings.DressedPlayersSceneName] = _ => DressedPlayersScene.Build(),
             [DesktopSettings.WidgetsScene] = s => WidgetsSceneBoot.Show(s.WidgetsPage),
         };
+
+    /// <summary>
+    /// Builds the scene of <paramref name="boot"/> once the component types of the engine, the client and
+    /// these scenes are registered by name, as the scenes' templates and builders add them.
+    /// </summary>
+    public static bool Show(Func<DesktopSettings.Result, bool> boot, DesktopSettings.Result settings)
+    {
+        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(BootScenes).Assembly);
+        return boot(settings);
+    }
 }

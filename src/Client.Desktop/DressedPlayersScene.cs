@@ -31,8 +31,6 @@ public static class DressedPlayersScene
     /// <summary>Builds the stage and dresses the players; false (logged) when the player cannot be loaded.</summary>
     public static bool Build()
     {
-        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
-        ComponentTypes.RegisterAssembly(typeof(PlayerReplacer).Assembly);
         if (PlayerPoseScene.OpenPlayer("dressed players", out ObjectTemplate template) is not { } bundle)
             return false;
         UseShippedLooks();

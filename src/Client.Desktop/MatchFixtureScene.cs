@@ -25,8 +25,6 @@ public static class MatchFixtureScene
     /// <summary>Builds the stage and queues the records; false (logged) when the player or its tables cannot be loaded.</summary>
     public static bool Build()
     {
-        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
-        ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         MatchWiring.Install();
         ObjectTemplate template;
         AnimatorController controller;

@@ -20,8 +20,6 @@ public static class MatchSceneBoot
     /// </summary>
     public static bool Show(string cameraName, string? script = null)
     {
-        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
-        ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         MatchWiring.Install();
         // The players come out as the sample match dresses them, with their overlays: the looks are
         // read from the shipped bundles before the scene's players first ask for them.

@@ -40,9 +40,6 @@ public static class PlayerPoseScene
     /// <summary>Builds the stage; false (logged) when the player cannot be loaded from the shipped content.</summary>
     public static bool Build()
     {
-        ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
-        ComponentTypes.RegisterAssembly(typeof(PoseGoals).Assembly);
-        ComponentTypes.RegisterAssembly(typeof(PlayerReplacer).Assembly);
         if (OpenPlayer("player pose", out ObjectTemplate template) is not { } bundle)
             return false;
         Stage(new Vector3(0f, 1.5f, -6.2f), new Vector3(0f, 1.05f, 0f), 14f);

@@ -6,18 +6,6 @@ namespace Client.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit code for settings that stop the start.</summary>
-    public const int ExitBadSettings = 2;
-
-    /// <summary>Exit code when the local update server cannot be prepared or the first scene cannot be loaded.</summary>
-    public const int ExitStartFailed = 4;
-
-    /// <summary>Exit code of a capture run (Smoke:MatchShots) that ended with a screenshot whose trigger never fired.</summary>
-    public const int ExitShotMissing = 5;
-
-    /// <summary>Exit code when another client runs on the same persistent or local-server folder.</summary>
-    public const int ExitFolderInUse = 6;
-
     public static int Main(string[] args)
     {
         if (args.Contains(DesktopSettings.HelpSwitch, StringComparer.Ordinal))
@@ -29,7 +17,7 @@ public static class Program
         DesktopSettings.Result settings = DesktopSettings.Load(args, AppContext.BaseDirectory);
         foreach (string warning in settings.Warnings) EngineConsole.LogWarning(warning);
         foreach (string error in settings.Errors) EngineConsole.LogError(error);
-        if (settings.Options is not { } options) return ExitBadSettings;
+        if (settings.Options is not { } options) return DesktopHost.ExitBadSettings;
 
         settings.ApplyFolders();
         settings.ApplyAssetLimits();
@@ -40,7 +28,7 @@ public static class Program
         if (settings.MatchShots is { } shots && !shots.Finish())
         {
             EngineConsole.LogError("Smoke:MatchShots (--match-shots): " + shots.Failure);
-            if (exit == DesktopHost.ExitOk) exit = ExitShotMissing;
+            if (exit == DesktopHost.ExitOk) exit = DesktopHost.ExitShotMissing;
         }
         return exit;
     }
@@ -50,27 +38,28 @@ public static class Program
         if (BootScenes.ByName.TryGetValue(settings.Scene, out Func<DesktopSettings.Result, bool>? boot))
         {
             bool shown = true;
-            int exit = new DesktopHost(options).Run(_ => shown = boot(settings));
-            return exit == DesktopHost.ExitOk && !shown ? ExitStartFailed : exit;
+            int exit = new DesktopHost(options).Run(_ => shown = BootScenes.Show(boot, settings));
+            return exit == DesktopHost.ExitOk && !shown ? DesktopHost.ExitStartFailed : exit;
         }
         if (settings.Scene != DesktopSettings.ClientScene)
             return new DesktopHost(options).Run();
         using FolderLock? persistent = FolderLock.TryTake(Application.PersistentDataPath, "persistent folder");
-        if (persistent is null) return ExitFolderInUse;
+        if (persistent is null) return DesktopHost.ExitFolderInUse;
         string? localFolder = settings.LocalServerEnabled ? settings.LocalServerFolder ?? Path.Combine(AppContext.BaseDirectory, "LocalUpdate") : null;
         using FolderLock? local = localFolder is null ? null : FolderLock.TryTake(localFolder, "local server's folder");
-        if (localFolder is not null && local is null) return ExitFolderInUse;
+        if (localFolder is not null && local is null) return DesktopHost.ExitFolderInUse;
         return RunClient(settings, options, localFolder);
     }
 
     /// <summary>Waits for the local update server to be built and listening; false (logged) when it could not be.</summary>
-    private static bool LocalServerReady(LocalUpdateRun? local)
+    private static bool LocalServerReady(LocalUpdateRun? local) => local is null || LocalRunStep(local.Ready);
+
+    /// <summary>Waits for one step of the local run; false (logged) when it failed.</summary>
+    private static bool LocalRunStep(Task step)
     {
-        if (local is null)
-            return true;
         try
         {
-            local.Ready.GetAwaiter().GetResult();
+            step.GetAwaiter().GetResult();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentBuilder.BuildException or ArgumentException or InvalidOperationException)
@@ -93,7 +82,7 @@ public static class Program
             {
                 // The settings as the local run will complete them are checked now, before the window opens.
                 if (!Valid(Completed(client, "http://127.0.0.1:1/", "127.0.0.1:1", client.EncryptKey.Length > 0 ? client.EncryptKey : "key", "")))
-                    return ExitBadSettings;
+                    return DesktopHost.ExitBadSettings;
                 string folder = localFolder!;
                 string shipped = Application.StreamingAssetsPath, persistent = Application.PersistentDataPath;
                 string? key = client.EncryptKey.Length > 0 ? client.EncryptKey : null;
@@ -104,7 +93,7 @@ public static class Program
             }
             else if (!Configure(client))
             {
-                return ExitBadSettings;
+                return DesktopHost.ExitBadSettings;
             }
             else
             {
@@ -117,7 +106,7 @@ public static class Program
             LuaManager.MemoryLimitBytes = (long)settings.LuaMemoryLimitMB << 20;
 
             bool loaded = true;
-            int failure = ExitStartFailed;
+            int failure = DesktopHost.ExitStartFailed;
             int exit = new DesktopHost(options).Run(host =>
             {
                 bool ready = true;
@@ -128,7 +117,7 @@ public static class Program
                     ready = local is not null;
                     if (local is not null && !Configure(Completed(client, local.Address.ToString(), local.GameServer, local.EncryptKey, local.ManifestPublicKeyPem)))
                     {
-                        failure = ExitBadSettings;
+                        failure = DesktopHost.ExitBadSettings;
                         ready = false;
                     }
                 }
@@ -150,18 +139,7 @@ public static class Program
     }
 
     /// <summary>The local run once it is settled; null (logged) when it could not be.</summary>
-    private static LocalUpdateRun? Started(Task<LocalUpdateRun> starting)
-    {
-        try
-        {
-            return starting.GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentBuilder.BuildException or ArgumentException or InvalidOperationException)
-        {
-            EngineConsole.LogError("The local update server cannot start: " + e.Message + " (LocalServer:Enabled=false uses the configured servers)");
-            return null;
-        }
-    }
+    private static LocalUpdateRun? Started(Task<LocalUpdateRun> starting) => LocalRunStep(starting) ? starting.Result : null;
 
     /// <summary>The client settings with the servers, key and public key of the local run.</summary>
     private static AppSettings Completed(AppSettings client, string address, string gameServer, string key, string publicKeyPem)

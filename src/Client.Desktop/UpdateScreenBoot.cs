@@ -20,7 +20,6 @@ public static class UpdateScreenBoot
     /// <summary>Builds the canvas, the event system and the screen; false (logged) when the template cannot be loaded.</summary>
     public static bool Show(int state)
     {
-        ComponentTypes.RegisterAssembly(typeof(HotupdateUI).Assembly);
         string path = Path.Combine(Application.StreamingAssetsPath, TemplateBundle + AppConst.ABPostfix);
         GameObject screen;
         AssetBundle? bundle = null;

@@ -36,7 +36,6 @@ public static class WidgetsSceneBoot
             EngineConsole.LogError("Widgets page '" + pageName + "' is not known (" + string.Join(", ", Pages.Keys) + ")");
             return false;
         }
-        ComponentTypes.RegisterAssembly(typeof(Turnplate).Assembly);
         if (page.Bundle is null || page.Template is null)
         {
             var built = GameObject.CreateWith<RectTransform>("UIRoot");

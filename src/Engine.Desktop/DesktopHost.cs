@@ -19,8 +19,28 @@ using Raylib_cs;
 /// </summary>
 public sealed class DesktopHost
 {
-    /// <summary>Exit codes of <see cref="Run"/>.</summary>
-    public const int ExitOk = 0, ExitNoWindow = 1, ExitScreenshotFailed = 3;
+    // The client's exit codes, one table (the README lists them): Run gives 0, 1 and 3, the start-up around it the others.
+
+    /// <summary>Done: the window was closed, or a smoke run ran its frames.</summary>
+    public const int ExitOk = 0;
+
+    /// <summary>No window could be opened (no display, or no OpenGL 3.3).</summary>
+    public const int ExitNoWindow = 1;
+
+    /// <summary>Settings that stop the start: a bad command line or settings.</summary>
+    public const int ExitBadSettings = 2;
+
+    /// <summary>A screenshot could not be written.</summary>
+    public const int ExitScreenshotFailed = 3;
+
+    /// <summary>The local update server cannot be prepared or the first scene cannot be loaded.</summary>
+    public const int ExitStartFailed = 4;
+
+    /// <summary>A capture run (Smoke:MatchShots) ended with a screenshot whose trigger never fired.</summary>
+    public const int ExitShotMissing = 5;
+
+    /// <summary>Another client runs on the same persistent or local-server folder.</summary>
+    public const int ExitFolderInUse = 6;
 
     /// <summary>Frames per second while the engine asks for fast frames (<see cref="EngineRuntime.FastFramesUntil"/>).</summary>
     public const int FastFrameRate = 240;

@@ -1,8 +1,5 @@
 namespace Engine;
 
-/// <summary>A clip the legacy animation component can play by name.</summary>
-public sealed record LegacyClip(string Name, float Length = 1f, bool Loop = false);
-
 /// <summary>
 /// The legacy animation component: a list of clips played one at a time by name, advanced in scaled
 /// time by the component's per-frame call. What a clip moves is the clip's own matter; this component

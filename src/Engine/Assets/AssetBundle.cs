@@ -4,22 +4,6 @@ using System.Text.Json.Serialization;
 
 namespace Engine.Assets;
 
-/// <summary>A bundle file that cannot be opened or read: names the file and the reason.</summary>
-public sealed class AssetBundleException(string message, Exception? inner = null) : Exception(message, inner);
-
-/// <summary>The index entry of a bundle: its name, its assets in order, its scenes and dependencies.</summary>
-public sealed record BundleIndex(
-    [property: JsonPropertyName("format")] int Format,
-    [property: JsonPropertyName("name")] string Name,
-    [property: JsonPropertyName("assets")] string[] Assets,
-    [property: JsonPropertyName("dependencies")] string[] Dependencies)
-{
-    public const int CurrentFormat = 1;
-
-    /// <summary>Zip entry of the index; asset paths always have a folder, so none can take this name.</summary>
-    public const string EntryName = "@index.json";
-}
-
 /// <summary>
 /// An opened content bundle: a zip archive of assets under lower-case paths with extensions
 /// plus an index. Assets load by name and type, once each (later loads return the same object).
@@ -407,60 +391,5 @@ public sealed class AssetBundle : EngineObject
     {
         foreach (AssetBundle b in GetAllLoadedAssetBundles())
             b.Unload(unloadAllObjects);
-    }
-}
-
-/// <summary>Asynchronous open of a bundle: the file is read and checked on a worker thread.</summary>
-public sealed class AssetBundleCreateRequest : LoadRequest
-{
-    private readonly Task<AssetBundle> _work;
-
-    internal AssetBundleCreateRequest(Func<AssetBundle> open) => _work = Task.Run(open);
-
-    /// <summary>The opened bundle; null until done and when the open failed (see <see cref="LoadRequest.Error"/>).</summary>
-    public AssetBundle? AssetBundle { get; private set; }
-
-    protected override bool TryComplete(out string? error)
-    {
-        error = null;
-        if (!_work.IsCompleted)
-            return false;
-        if (_work.IsCompletedSuccessfully)
-            AssetBundle = _work.Result;
-        else
-            error = _work.Exception?.InnerException?.Message ?? "the bundle could not be opened";
-        return true;
-    }
-}
-
-/// <summary>Asynchronous load of one or all assets of a bundle.</summary>
-public sealed class AssetBundleRequest : LoadRequest
-{
-    private readonly Task<List<EngineObject>> _work;
-    private readonly List<EngineObject> _created = [];
-
-    internal AssetBundleRequest(Func<List<EngineObject>, Action<float>, List<EngineObject>> load) =>
-        _work = Task.Run(() => load(_created, ReportProgress));
-
-    /// <summary>The first asset loaded (the only one for a single load); null when none.</summary>
-    public EngineObject? Asset { get; private set; }
-
-    /// <summary>Every asset loaded; empty until done.</summary>
-    public EngineObject[] AllAssets { get; private set; } = [];
-
-    protected override bool TryComplete(out string? error)
-    {
-        error = null;
-        if (!_work.IsCompleted)
-            return false;
-        if (_work.IsCompletedSuccessfully)
-        {
-            AssetBundle.FinishOnMainThread(_created);
-            AllAssets = [.. _work.Result];
-            Asset = AllAssets.Length > 0 ? AllAssets[0] : null;
-        }
-        else
-            error = _work.Exception?.InnerException?.Message ?? "the assets could not be loaded";
-        return true;
     }
 }

@@ -5,12 +5,6 @@ using System.Text.Json.Serialization.Metadata;
 
 namespace Engine.Assets;
 
-/// <summary>Resolves a referenced asset path (lower-case, with extension) to a loaded asset.</summary>
-public delegate EngineObject? AssetResolver(string assetPath, Type type);
-
-/// <summary>Error in the content of an asset: names the asset and what is wrong.</summary>
-public sealed class AssetLoadException(string message, Exception? inner = null) : Exception(message, inner);
-
 /// <summary>Turns the stored bytes of an asset into its typed object, by file extension.</summary>
 public static class AssetDecoder
 {
@@ -489,4 +483,3 @@ internal sealed class AssetReferenceConverterFactory : System.Text.Json.Serializ
             throw new NotSupportedException("data assets are read only");
     }
 }
-

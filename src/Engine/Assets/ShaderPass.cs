@@ -1,37 +1,5 @@
 namespace Engine.Assets;
 
-/// <summary>A blend factor of a pass: what the new colour (source) or the colour already there (destination) is multiplied by.</summary>
-public enum BlendFactor
-{
-    Zero,
-    One,
-    SrcColor,
-    OneMinusSrcColor,
-    SrcAlpha,
-    OneMinusSrcAlpha,
-    DstColor,
-    OneMinusDstColor,
-    DstAlpha,
-    OneMinusDstAlpha,
-}
-
-/// <summary>Which faces a pass leaves out.</summary>
-public enum CullMode { Off, Back, Front }
-
-/// <summary>A depth or stencil comparison, in the engine's numbering (0: disabled).</summary>
-public enum CompareFunction
-{
-    Disabled = 0,
-    Never = 1,
-    Less = 2,
-    Equal = 3,
-    LessEqual = 4,
-    Greater = 5,
-    NotEqual = 6,
-    GreaterEqual = 7,
-    Always = 8,
-}
-
 /// <summary>
 /// One pass of a content shader: a GLSL 330 vertex and fragment stage (either may be null: the
 /// host's stage for what draws with it) and the state it draws with. The defaults suit 2-D work

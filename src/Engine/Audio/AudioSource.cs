@@ -2,11 +2,6 @@ using Engine.Assets;
 
 namespace Engine;
 
-/// <summary>The base of the components that make or take sound.</summary>
-public abstract class AudioBehaviour : Behaviour
-{
-}
-
 /// <summary>
 /// Plays an audio clip. The source keeps the play state and the play position: it advances by the
 /// unscaled frame time times <see cref="Pitch"/> while it plays, wraps when it loops and stops at the

@@ -83,7 +83,3 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => _gameObject?.GetComponentInParent<T>(includeInactive);
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => _gameObject?.GetComponentsInParent<T>(includeInactive) ?? [];
 }
-
-/// <summary>Leaves a component field out of the default clone copy.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotClonedAttribute : Attribute;

@@ -66,13 +66,3 @@ public static class ComponentTypes
         return false;
     }
 }
-
-/// <summary>
-/// A second name of a component type: templates and scripts that use it get and find the type
-/// itself (one component, known by both names).
-/// </summary>
-[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
-public sealed class ComponentAliasAttribute(string name) : Attribute
-{
-    public string Name { get; } = name;
-}

@@ -1,8 +1,5 @@
 namespace Engine;
 
-/// <summary>Coordinate space of a transform operation.</summary>
-public enum Space { World, Self }
-
 /// <summary>
 /// Place of a scene object in the tree and in space. World values are computed on demand from the
 /// local ones and cached; a change marks the subtree stale (stopping at parts already stale), so

@@ -1,49 +1,5 @@
 namespace Engine;
 
-/// <summary>Where a gesture stands. A recognised discrete gesture (a swipe) reports <see cref="Ended"/>.</summary>
-public enum GestureState
-{
-    Ready = 0,
-    Started = 1,
-    InProgress = 2,
-    Failed = 3,
-    Ended = 4,
-    /// <summary>Failed, and waiting for the fingers to lift before it may begin again.</summary>
-    FailAndRetry = 5,
-}
-
-/// <summary>The eight directions a swipe can take, and none.</summary>
-public enum SwipeDirection { None = 0, Right, Left, Up, Down, UpperRight, UpperLeft, LowerRight, LowerLeft }
-
-/// <summary>Two fingers moving apart or together: the gap between them and its change since the last report.</summary>
-public sealed class PinchGesture
-{
-    public GestureState State { get; internal set; }
-    public float Gap { get; internal set; }
-    public float GapDelta { get; internal set; }
-}
-
-/// <summary>One finger flicked across the screen: its move (pixels), speed (pixels per second) and direction.</summary>
-public sealed class SwipeGesture
-{
-    public GestureState State { get; internal set; }
-    public Vector2 Move { get; internal set; }
-    public float Velocity { get; internal set; }
-    public SwipeDirection Direction { get; internal set; }
-}
-
-/// <summary>Receives the "OnPinch" reports of a <see cref="TouchGestureRecognizer"/> on the same object.</summary>
-public interface IPinchHandler
-{
-    void OnPinch(PinchGesture gesture);
-}
-
-/// <summary>Receives the "OnSwipe" reports of a <see cref="TouchGestureRecognizer"/> on the same object.</summary>
-public interface ISwipeHandler
-{
-    void OnSwipe(SwipeGesture gesture);
-}
-
 /// <summary>
 /// Recognises pinches (two touches whose gap changes by more than <see cref="MinPinchDistance"/>) and swipes
 /// (one touch that lifts within <see cref="MaxSwipeDuration"/> seconds after moving at least

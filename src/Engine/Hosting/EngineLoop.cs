@@ -1,12 +1,5 @@
 namespace Engine.Hosting;
 
-/// <summary>Draws a frame; the host supplies it and the loop calls it in the render phase.</summary>
-public interface IFrameRenderer
-{
-    /// <summary>Called once per frame after LateUpdate and the before-render systems, before the end-of-frame tasks.</summary>
-    void RenderFrame(EngineRuntime runtime);
-}
-
 /// <summary>
 /// What a host calls: one <see cref="RunFrame"/> per frame with the measured frame time, until
 /// <see cref="IsQuitRequested"/>; then <see cref="Shutdown"/>, which destroys every object through the

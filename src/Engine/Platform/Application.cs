@@ -2,24 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Engine;
 
-/// <summary>The platform the client runs on.</summary>
-public enum RuntimePlatform
-{
-    WindowsPlayer = 0,
-    OSXPlayer = 1,
-    LinuxPlayer = 2,
-    Android = 3,
-    IPhonePlayer = 4,
-}
-
-/// <summary>How the device reaches the internet.</summary>
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
-}
-
 /// <summary>
 /// The application: its folders, identity and platform, the network reachability, the quit request
 /// and the application events. State that the frame loop owns (focus, pause, quit request, the
@@ -27,7 +9,7 @@ public enum NetworkReachability
 /// rate lives in <see cref="Time.TargetFrameRate"/>. Folder texts use "/" and have no trailing "/".
 /// The Set* methods are for the host (settings, tests); call them before the game starts.
 /// </summary>
-public static partial class Application
+public static class Application
 {
     private static readonly object s_gate = new();
     private static string? s_persistentDataPath;
@@ -278,4 +260,19 @@ public static partial class Application
     /// refused with a warning. The opener is started with an argument list, never through a shell.
     /// </summary>
     public static void OpenURL(string url) => UrlOpener.Open(url);
+
+    /// <summary>Answer to an advertising-identifier request: the identifier, whether tracking is allowed, and an error text ("" when none).</summary>
+    public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
+
+    /// <summary>The system asks the application to free memory.</summary>
+    public delegate void LowMemoryCallback();
+
+    /// <summary>One console line: message, stack trace ("" when none) and kind.</summary>
+    public delegate void LogCallback(string condition, string stackTrace, LogType type);
+
+    /// <summary>
+    /// Asks the platform for the device's advertising identifier. A desktop has none: the request is
+    /// refused (false) and <paramref name="callback"/> is never called.
+    /// </summary>
+    public static bool RequestAdvertisingIdentifierAsync(AdvertisingIdentifierCallback callback) => false;
 }

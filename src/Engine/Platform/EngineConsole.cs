@@ -2,22 +2,6 @@ using System.Globalization;
 
 namespace Engine;
 
-/// <summary>Kind of a console line.</summary>
-public enum LogType
-{
-    Error = 0,
-    Assert = 1,
-    Warning = 2,
-    Log = 3,
-    Exception = 4,
-}
-
-/// <summary>A receiver of console lines. Calls are serialized: a sink need not be thread safe.</summary>
-public interface ILogSink
-{
-    void Write(LogType type, string message, string stackTrace);
-}
-
 /// <summary>
 /// The engine console: every line logged by the engine and the game goes through here to the
 /// attached sinks and to <see cref="MessageReceived"/>. Safe to call from any thread; lines are
@@ -164,22 +148,5 @@ public static class EngineConsole
     {
         try { return string.Format(CultureInfo.InvariantCulture, format, args); }
         catch (FormatException) { return format; }
-    }
-}
-
-/// <summary>Writes console lines to standard output (warnings and errors to standard error).</summary>
-public sealed class StandardOutputLogSink : ILogSink
-{
-    public void Write(LogType type, string message, string stackTrace)
-    {
-        TextWriter w = type == LogType.Log ? System.Console.Out : System.Console.Error;
-        string prefix = type switch
-        {
-            LogType.Log => "",
-            LogType.Warning => "Warning: ",
-            _ => "Error: ",
-        };
-        w.WriteLine(prefix + message);
-        if (stackTrace.Length > 0) w.WriteLine(stackTrace);
     }
 }

@@ -1,34 +1,5 @@
 namespace Engine;
 
-/// <summary>Stage of a touch in the current frame.</summary>
-public enum TouchPhase
-{
-    Began = 0,
-    Moved = 1,
-    Stationary = 2,
-    Ended = 3,
-    Canceled = 4,
-}
-
-/// <summary>One finger on the screen in the current frame. Positions are screen pixels, origin bottom left, y up.</summary>
-public struct Touch
-{
-    public int FingerId { get; set; }
-    public Vector2 Position { get; set; }
-    public Vector2 RawPosition { get; set; }
-    /// <summary>Movement since the previous frame (zero in the Began frame).</summary>
-    public Vector2 DeltaPosition { get; set; }
-    public float DeltaTime { get; set; }
-    public int TapCount { get; set; }
-    public TouchPhase Phase { get; set; }
-    public float Pressure { get; set; }
-    public float MaximumPossiblePressure { get; set; }
-    public float Radius { get; set; }
-}
-
-/// <summary>A finger the host reports in a whole-set update (<see cref="InputDriver.SetTouches"/>).</summary>
-public readonly record struct TouchPoint(int FingerId, Vector2 Position);
-
 /// <summary>
 /// Input of the current frame: keys, mouse and touches as the host reported them up to the start
 /// of the frame (<see cref="InputDriver.BeginFrame"/>). Reads the <see cref="InputDriver.Current"/>

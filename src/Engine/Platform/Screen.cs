@@ -1,38 +1,5 @@
 namespace Engine;
 
-/// <summary>Screen sleep settings for <see cref="Screen.SleepTimeout"/>.</summary>
-public static class SleepTimeout
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-}
-
-public enum ScreenOrientation
-{
-    Portrait = 1,
-    PortraitUpsideDown = 2,
-    LandscapeLeft = 3,
-    LandscapeRight = 4,
-    AutoRotation = 5,
-}
-
-public enum FullScreenMode
-{
-    ExclusiveFullScreen = 0,
-    FullScreenWindow = 1,
-    MaximizedWindow = 2,
-    Windowed = 3,
-}
-
-/// <summary>A display mode.</summary>
-public readonly record struct Resolution(int Width, int Height, int RefreshRate)
-{
-    public override string ToString() => Width + " x " + Height + " @ " + RefreshRate + "Hz";
-}
-
-/// <summary>A resolution change the game asked for; the desktop host applies it.</summary>
-public readonly record struct ResolutionRequest(int Width, int Height, FullScreenMode Mode, int RefreshRate);
-
 /// <summary>
 /// The screen: its size in pixels, density, orientation, safe area and sleep setting. The host sets
 /// the size (window size on the desktop); <see cref="SetResolution(int, int, bool)"/> only records a

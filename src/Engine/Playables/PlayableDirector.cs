@@ -1,33 +1,5 @@
 namespace Engine.Playables;
 
-/// <summary>Which clock moves a director's time.</summary>
-public enum DirectorUpdateMode
-{
-    /// <summary>The scaled frame time.</summary>
-    GameTime,
-    /// <summary>The unscaled frame time, unaffected by the time scale.</summary>
-    UnscaledGameTime,
-    /// <summary>Only code moves the time (<see cref="PlayableDirector.Time"/>).</summary>
-    Manual,
-}
-
-/// <summary>What a director does when its time reaches the end.</summary>
-public enum DirectorWrapMode
-{
-    /// <summary>Stays at the end, still playing.</summary>
-    Hold,
-    /// <summary>Starts over from 0.</summary>
-    Loop,
-    /// <summary>Stops (back to the initial time).</summary>
-    None,
-}
-
-public enum PlayState
-{
-    Paused,
-    Playing,
-}
-
 /// <summary>
 /// Plays a timeline of a given length: while playing, its time moves on every frame by the clock of
 /// <see cref="TimeUpdateMode"/> and, at the end, holds, loops or stops by <see cref="ExtrapolationMode"/>.

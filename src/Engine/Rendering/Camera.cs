@@ -1,21 +1,6 @@
+using Engine.Assets;
+
 namespace Engine;
-
-/// <summary>What a camera does with its viewport before it draws.</summary>
-public enum CameraClearFlags
-{
-    /// <summary>No sky is drawn here; the viewport is filled with the background colour.</summary>
-    Skybox = 1,
-    SolidColor = 2,
-    /// <summary>Only the depth is cleared: the camera draws over what earlier cameras drew.</summary>
-    Depth = 3,
-    Nothing = 4,
-}
-
-/// <summary>A component the host calls after the camera on its object has drawn (in the camera's view).</summary>
-public interface ICameraPostRender
-{
-    void OnPostRender(Camera camera);
-}
 
 /// <summary>
 /// A camera: where a view is filmed from, how points map to the screen and what it draws. World
@@ -26,7 +11,7 @@ public interface ICameraPostRender
 /// that to clip space with z in -1..1. A camera with a <see cref="TargetTexture"/> draws into it,
 /// and its pixel rectangle is then taken from the texture's size instead of the screen's.
 /// </summary>
-public partial class Camera : Behaviour
+public class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -307,5 +292,51 @@ public partial class Camera : Behaviour
             catch (Exception e) { EngineLog.Exception(e, hook as EngineObject); }
         }
         scratch.Clear();
+    }
+
+    /// <summary>A callback that receives the camera it concerns.</summary>
+    public delegate void CameraCallback(Camera cam);
+
+    private List<IImageEffect>? _effectScratch;
+
+    /// <summary>Whether an enabled image effect sits on the camera's object.</summary>
+    public bool HasImageEffects
+    {
+        get
+        {
+            var go = GameObject;
+            for (int i = 0; i < go.ComponentCount; i++)
+                if (go.GetComponentAt(i) is IImageEffect and Behaviour { IsActiveAndEnabled: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Runs the image effects of the camera's object in order on its frame; each but the last writes
+    /// into a temporary texture the next one reads. The renderer calls it after the camera and its
+    /// canvases are drawn into <paramref name="source"/>.
+    /// </summary>
+    public void RunImageEffects(RenderTexture source, RenderTexture? destination)
+    {
+        var list = _effectScratch ??= new List<IImageEffect>(2);
+        GameObject.GetComponents(list);
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i] is Behaviour { IsActiveAndEnabled: false }) list.RemoveAt(i);
+        if (list.Count == 0)
+        {
+            Graphics.Blit(source, destination);
+            return;
+        }
+        RenderTexture current = source;
+        for (int i = 0; i < list.Count; i++)
+        {
+            bool last = i == list.Count - 1;
+            RenderTexture? target = last ? destination : RenderTexture.GetTemporary(source.Width, source.Height);
+            try { list[i].OnRenderImage(current, target); }
+            catch (Exception e) { EngineLog.Exception(e, list[i] as EngineObject); }
+            if (current != source) RenderTexture.ReleaseTemporary(current);
+            if (!last) current = target!;
+        }
+        list.Clear();
     }
 }

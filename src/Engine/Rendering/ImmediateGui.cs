@@ -1,18 +1,5 @@
 namespace Engine;
 
-/// <summary>One thing the immediate-mode GUI draws this frame.</summary>
-public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, string? Text, Color Color, int FontSize, GuiAnchor Alignment);
-
-public enum GuiCommandKind { Label, Box }
-
-/// <summary>Where text sits inside its rectangle.</summary>
-public enum GuiAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
 /// <summary>
 /// Immediate-mode drawing for on-screen diagnostics. Handlers added to <see cref="OnGui"/> run once
 /// a frame after the canvases are drawn and call <see cref="Label"/> and <see cref="Box"/>; the host
@@ -117,32 +104,5 @@ public sealed class ImmediateGui
     {
         _commands.Clear();
         _ran = false;
-    }
-}
-
-/// <summary>
-/// Keeps one draw handler on the current run's immediate GUI between <see cref="Attach"/> and
-/// <see cref="Detach"/>, for a component that draws while it is enabled.
-/// </summary>
-public sealed class ImmediateGuiHook
-{
-    private readonly Action _draw;
-
-    public ImmediateGuiHook(Action draw) => _draw = draw;
-
-    /// <summary>The GUI the handler is on, or null while detached.</summary>
-    public ImmediateGui? Gui { get; private set; }
-
-    public void Attach()
-    {
-        Detach();
-        Gui = ImmediateGui.Current;
-        Gui.OnGui += _draw;
-    }
-
-    public void Detach()
-    {
-        if (Gui is not null) Gui.OnGui -= _draw;
-        Gui = null;
     }
 }

@@ -2,15 +2,6 @@ using Engine.Assets;
 
 namespace Engine;
 
-/// <summary>Makes and frees the graphics side of render textures (the desktop back end; null when headless).</summary>
-public interface IRenderTextureBackend
-{
-    /// <summary>Makes the render target; returns false (with a reason) when the device cannot.</summary>
-    bool Create(RenderTexture texture, out string? error);
-
-    void Release(RenderTexture texture);
-}
-
 /// <summary>
 /// A texture cameras draw into and materials or raw images show. <see cref="Create"/> makes the
 /// graphics side (done on first use too); <see cref="Release"/> frees it and keeps the settings, so

@@ -3,16 +3,6 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
-/// Told when a renderer on the component's object comes into the view of some camera, and when no
-/// camera sees it any more; worked out just before each frame is drawn, headless and in a window alike.
-/// </summary>
-public interface IVisibilityHandler
-{
-    void OnBecameVisible();
-    void OnBecameInvisible();
-}
-
-/// <summary>
 /// What one runtime draws: its enabled cameras in depth order, its enabled renderers, the screen
 /// read-backs waiting for the end of the frame and the immediate-mode GUI of the frame. Made on
 /// first use and attached to the runtime's frame (frame start and after render).

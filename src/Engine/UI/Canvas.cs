@@ -1,34 +1,5 @@
 namespace Engine.UI;
 
-/// <summary>How a canvas is placed.</summary>
-public enum RenderMode
-{
-    /// <summary>Drawn over everything in screen pixels; the canvas fills the screen.</summary>
-    ScreenSpaceOverlay = 0,
-    /// <summary>Placed in front of <see cref="Canvas.WorldCamera"/> at <see cref="Canvas.PlaneDistance"/>, filling its view.</summary>
-    ScreenSpaceCamera = 1,
-    /// <summary>A rectangle in the scene, seen through <see cref="Canvas.WorldCamera"/>.</summary>
-    WorldSpace = 2,
-}
-
-/// <summary>
-/// The root of a UI tree. A root canvas (no enabled canvas above it) fills the screen (or the camera's
-/// view) at the scale its <see cref="CanvasScaler"/> gives, and owns a draw list. A nested canvas with
-/// <see cref="OverrideSorting"/> owns its own draw list sorted by its own order; a nested canvas without
-/// it is drawn in place as part of its parent's list.
-/// </summary>
-/// <summary>Vertex data beyond position, colour and uv0 that a canvas hands to its items' shaders.</summary>
-[Flags]
-public enum AdditionalCanvasShaderChannels
-{
-    None = 0,
-    TexCoord1 = 1,
-    TexCoord2 = 2,
-    TexCoord3 = 4,
-    Normal = 8,
-    Tangent = 16,
-}
-
 public sealed class Canvas : Behaviour, IParentListener
 {
     private RenderMode _renderMode;
@@ -283,48 +254,5 @@ public sealed class Canvas : Behaviour, IParentListener
         if (rt.LocalPosition != position) rt.LocalPosition = position;
         if (rt.LocalRotation != rotation) rt.LocalRotation = rotation;
         if (rt.LocalScale != scale) rt.LocalScale = scale;
-    }
-}
-
-/// <summary>Named sorting layers; their order decides which canvases draw first.</summary>
-public static class SortingLayers
-{
-    public const string DefaultName = "Default";
-    private static readonly List<string> s_names = new() { DefaultName };
-
-    /// <summary>Adds a layer drawn above the existing ones; returns its value (its place in the order).</summary>
-    public static int Add(string name)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        int i = s_names.IndexOf(name);
-        if (i >= 0) return i;
-        s_names.Add(name);
-        return s_names.Count - 1;
-    }
-
-    /// <summary>The place of the layer in the draw order; unknown names draw with the default layer.</summary>
-    public static int LayerValue(string name)
-    {
-        int i = s_names.IndexOf(name);
-        return i < 0 ? 0 : i;
-    }
-
-    public static int NameToId(string name) => string.Equals(name, DefaultName, StringComparison.Ordinal) ? 0 : StableId(name);
-
-    public static string IdToName(int id)
-    {
-        foreach (var n in s_names)
-            if (NameToId(n) == id) return n;
-        return DefaultName;
-    }
-
-    private static int StableId(string name)
-    {
-        unchecked
-        {
-            int h = (int)2166136261;
-            foreach (char c in name) h = (h ^ c) * 16777619;
-            return h == 0 ? 1 : h;
-        }
     }
 }

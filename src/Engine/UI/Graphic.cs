@@ -3,29 +3,6 @@ using Engine.EventSystems;
 
 namespace Engine.UI;
 
-/// <summary>Changes the mesh of the graphic on the same object after the graphic built it.</summary>
-public interface IMeshModifier
-{
-    void ModifyMesh(VertexHelper vh);
-}
-
-/// <summary>Decides whether a screen point counts as a hit on its object (for example by alpha).</summary>
-public interface ICanvasRaycastFilter
-{
-    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
-}
-
-/// <summary>A mesh modifier component: it rebuilds its graphic when enabled, disabled or told to.</summary>
-public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
-{
-    public Graphic? Graphic => GetComponent<Graphic>();
-
-    public abstract void ModifyMesh(VertexHelper vh);
-
-    protected internal override void OnEnable() => Graphic?.SetVerticesDirty();
-    protected internal override void OnDisable() => Graphic?.SetVerticesDirty();
-}
-
 /// <summary>
 /// Something drawn on a canvas: a mesh built from its rectangle in <see cref="OnPopulateMesh"/>, then
 /// passed to every enabled <see cref="IMeshModifier"/> on the object in component order. The mesh is

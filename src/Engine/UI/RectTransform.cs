@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// Changing the anchors keeps the anchored position and the size delta; a rectangle that changes moves
 /// and resizes its children so that their own anchored positions and size deltas stay.
 /// </summary>
-public sealed partial class RectTransform : Transform
+public sealed class RectTransform : Transform
 {
     public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
 
@@ -286,6 +286,9 @@ public sealed partial class RectTransform : Transform
 
     /// <summary>Kept for callers that force an update; the rectangle is always current.</summary>
     public void ForceUpdateRectTransforms() { }
+
+    /// <summary>Asks the driver of a rectangle's layout values (a layout group or fitter) to apply them again.</summary>
+    public delegate void ReapplyDrivenProperties(RectTransform driven);
 }
 
 /// <summary>Told when the rectangle of its object changes size.</summary>

@@ -3,69 +3,6 @@ using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
-/// <summary>Nine-way alignment; the numbers are those the scripts pass (0 upper left ... 8 lower right).</summary>
-public enum TextAnchor
-{
-    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
-    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
-    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
-}
-
-public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
-
-public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
-
-/// <summary>A laid-out character (mark-up tags are not characters).</summary>
-public struct TextCharInfo
-{
-    /// <summary>Index of the character in the source text (mark-up included).</summary>
-    public int SourceIndex;
-    public int CodePoint;
-    /// <summary>The pen position on the baseline, in the graphic's local space.</summary>
-    public Vector2 Position;
-    public float Advance;
-    public int Line;
-    public Color32 Color;
-    public int Size;
-    public FontStyle Style;
-    /// <summary>First of the character's four vertices in the mesh (bottom left, top left, top right, bottom right), or -1.</summary>
-    public int VertexStart;
-    /// <summary>False for characters on lines cut off by vertical truncation.</summary>
-    public bool Visible;
-}
-
-/// <summary>A laid-out line.</summary>
-public struct TextLineInfo
-{
-    public int FirstChar;
-    public int CharCount;
-    /// <summary>Top edge of the line in local space.</summary>
-    public float Top;
-    public float Height;
-    public float Ascent;
-    /// <summary>Width without trailing blanks.</summary>
-    public float Width;
-    public bool Visible;
-}
-
-/// <summary>What a text lays out with.</summary>
-public struct TextSettings
-{
-    public Font Font;
-    public int FontSize;
-    public FontStyle FontStyle;
-    public float LineSpacing;
-    public bool RichText;
-    public TextAnchor Alignment;
-    public HorizontalWrapMode HorizontalOverflow;
-    public VerticalWrapMode VerticalOverflow;
-    public Rect Extents;
-    public Color32 Color;
-    public bool BestFit;
-    public int BestFitMinSize;
-    public int BestFitMaxSize;
-}
-
 /// <summary>
 /// The layout of one text: characters with positions, colours and lines, and the mesh quads. Rich
 /// text: &lt;color=#RRGGBB&gt; or #RRGGBBAA or a colour name, &lt;b&gt;, &lt;i&gt;, &lt;size=n&gt; with their

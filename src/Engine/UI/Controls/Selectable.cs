@@ -3,38 +3,6 @@ using Engine.EventSystems;
 
 namespace Engine.UI;
 
-/// <summary>The colours of a colour-tint transition.</summary>
-public struct ColorBlock
-{
-    public Color NormalColor;
-    public Color HighlightedColor;
-    public Color PressedColor;
-    public Color SelectedColor;
-    public Color DisabledColor;
-    public float ColorMultiplier;
-    public float FadeDuration;
-
-    public static ColorBlock DefaultColorBlock => new()
-    {
-        NormalColor = new Color(1f, 1f, 1f, 1f),
-        HighlightedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f, 1f),
-        PressedColor = new Color(0.78431374f, 0.78431374f, 0.78431374f, 1f),
-        SelectedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f, 1f),
-        DisabledColor = new Color(0.78431374f, 0.78431374f, 0.78431374f, 0.5019608f),
-        ColorMultiplier = 1f,
-        FadeDuration = 0.1f,
-    };
-}
-
-/// <summary>The sprites of a sprite-swap transition (null: keep the image's own sprite).</summary>
-public struct SpriteState
-{
-    public Sprite? HighlightedSprite;
-    public Sprite? PressedSprite;
-    public Sprite? SelectedSprite;
-    public Sprite? DisabledSprite;
-}
-
 /// <summary>
 /// Base of the controls: interactable flag (combined with the canvas groups above), a visual state
 /// from the pointer and the selection, and a transition that shows the state on the target graphic.
@@ -235,41 +203,5 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         var es = EventSystem.Current;
         if (es is null || es.AlreadySelecting) return;
         es.SetSelectedGameObject(GameObject);
-    }
-}
-
-/// <summary>A push button: a left click (or submit) while interactable raises <see cref="OnClick"/>.</summary>
-public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
-{
-    public sealed class ButtonClickedEvent : UIEvent;
-
-    private ButtonClickedEvent _onClick = new();
-
-    public ButtonClickedEvent OnClick { get => _onClick; set => _onClick = value ?? new ButtonClickedEvent(); }
-
-    private void Press()
-    {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        _onClick.Invoke();
-    }
-
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (eventData.Button != PointerEventData.InputButton.Left) return;
-        Press();
-    }
-
-    public void OnSubmit(BaseEventData eventData)
-    {
-        Press();
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        DoStateTransition(SelectionState.Pressed, false);
-    }
-
-    protected internal override void CloneFrom(Component source, CloneMap map)
-    {
-        base.CloneFrom(source, map);
-        _onClick = new ButtonClickedEvent();
-        if (source is Button b) _onClick.CopyPersistentFrom(b._onClick, map);
     }
 }

@@ -1,13 +1,5 @@
 namespace Engine.UI;
 
-/// <summary>A named item template of a recycling view, with its default padding and how many copies to make at set-up.</summary>
-public sealed class ItemTemplateData
-{
-    public GameObject? Template;
-    public float Padding;
-    public int InitCreateCount;
-}
-
 /// <summary>
 /// The idle item objects of one recycling view, one stack per template name. Idle objects stay under the
 /// content, deactivated; taking one out activates it again, so scrolling reuses objects instead of making them.

@@ -2,27 +2,6 @@ using Engine.EventSystems;
 
 namespace Engine.UI;
 
-/// <summary>How a recycling list lays out its items: in a column from the top, or in a row from the left.</summary>
-public enum ListItemArrangeType { TopToBottom = 0, LeftToRight = 1 }
-
-/// <summary>Settings handed to <see cref="RecyclingListView.InitListView"/>; <see cref="CopyDefault"/> gives the defaults.</summary>
-public sealed class RecyclingListInitParam
-{
-    /// <summary>A released list starts snapping once its content moves slower than this (units per second).</summary>
-    public float SnapVecThreshold = 145f;
-
-    /// <summary>A snap ends when the item stands this close to the snap point (list units).</summary>
-    public float SnapFinishThreshold = 0.1f;
-
-    /// <summary>
-    /// Length assumed for an entry that has not been shown yet (list units, padding included); 0 or less takes
-    /// the first item template's length and padding.
-    /// </summary>
-    public float ItemDefaultWithPaddingSize;
-
-    public static RecyclingListInitParam CopyDefault() => new();
-}
-
 /// <summary>
 /// A virtual list over the scroll view on the same object: it holds any number of entries but only makes item
 /// objects for those inside the viewport, asking its provider for the object of each index as it comes into view

@@ -1,0 +1,5 @@
+using System.Text.Json;
+
+namespace Engine;
+
+public enum AnimationEventArgument { None, Int, Float, String }

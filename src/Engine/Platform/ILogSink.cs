@@ -1,0 +1,9 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>A receiver of console lines. Calls are serialized: a sink need not be thread safe.</summary>
+public interface ILogSink
+{
+    void Write(LogType type, string message, string stackTrace);
+}

@@ -1,0 +1,13 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>Kind of a console line.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}

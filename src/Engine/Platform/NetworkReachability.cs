@@ -1,0 +1,11 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>How the device reaches the internet.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}

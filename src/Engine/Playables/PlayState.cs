@@ -1,0 +1,7 @@
+namespace Engine.Playables;
+
+public enum PlayState
+{
+    Paused,
+    Playing,
+}

@@ -1,0 +1,3 @@
+namespace Engine.UI;
+
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Engine.UI;
+
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }

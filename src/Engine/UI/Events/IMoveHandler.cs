@@ -1,0 +1,3 @@
+namespace Engine.UI;
+
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }

@@ -1,0 +1,6 @@
+using Engine.EventSystems;
+
+namespace Engine.UI;
+
+/// <summary>A controller that places its children.</summary>
+public interface ILayoutGroup : ILayoutController { }

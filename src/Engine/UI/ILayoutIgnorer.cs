@@ -1,0 +1,8 @@
+using Engine.EventSystems;
+
+namespace Engine.UI;
+
+public interface ILayoutIgnorer
+{
+    bool IgnoreLayout { get; }
+}

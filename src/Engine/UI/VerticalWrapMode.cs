@@ -1,0 +1,6 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Engine.UI;
+
+public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
