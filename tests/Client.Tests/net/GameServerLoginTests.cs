@@ -1,5 +1,8 @@
 using GameProtocol;
 using LocalServer;
+using Client.Tests.lua_host;
+
+namespace Client.Tests.net;
 
 /// <summary>
 /// The whole road of a game-server message: the sample scripts load the descriptor set the content

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 
+namespace Client.Tests.ui.widgets;
+
 /// <summary>The widgets pages as a person sees them: no control drawn over its neighbours.</summary>
 [Collection(GlobalState.Name)]
 public sealed class WidgetPageLayoutTests

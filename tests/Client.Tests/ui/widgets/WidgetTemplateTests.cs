@@ -2,6 +2,8 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 
+namespace Client.Tests.ui.widgets;
+
 /// <summary>The widgets page templates of the content load with their settings and references and run clean.</summary>
 [Collection(GlobalState.Name)]
 public sealed class WidgetTemplateTests
