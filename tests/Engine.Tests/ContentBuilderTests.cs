@@ -293,13 +293,10 @@ public class ContentSampleTests
     [Fact]
     public void The_sample_content_builds_and_its_template_and_script_load()
     {
-        string repo = AppContext.BaseDirectory;
-        while (!Directory.Exists(Path.Combine(repo, "content", "lua")))
-            repo = Path.GetDirectoryName(repo) ?? throw new DirectoryNotFoundException("content/ not found above the test folder");
         string outDir = Path.Combine(Path.GetTempPath(), "content-sample", Guid.NewGuid().ToString("N"));
         try
         {
-            ContentBuild.Run(new BuildOptions { ContentDir = Path.Combine(repo, "content"), OutDir = outDir });
+            ContentBuild.Run(new BuildOptions { ContentDir = ContentFolder.Holding("lua"), OutDir = outDir });
             using var host = new Engine.Hosting.HeadlessHost();
             AssetBundle ui = AssetBundle.LoadFromFile(Path.Combine(outDir, "prefabs/ui.bundle"));
             AssetBundle lua = AssetBundle.LoadFromFile(Path.Combine(outDir, "lua.bundle"));

@@ -5,13 +5,7 @@ namespace Engine.Tests;
 
 public sealed class PlayerRigTests
 {
-    private static byte[] ShippedRig()
-    {
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "content", "Players", "player.rig")))
-            dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("content/Players/player.rig not found above the test folder");
-        return File.ReadAllBytes(Path.Combine(dir, "content", "Players", "player.rig"));
-    }
+    private static byte[] ShippedRig() => File.ReadAllBytes(ContentFolder.PathOf("Players/player.rig"));
 
     [Fact]
     public void Two_content_builds_of_the_player_give_the_same_bytes_and_place_the_tables_in_their_bundle()

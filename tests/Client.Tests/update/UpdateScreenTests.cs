@@ -27,18 +27,8 @@ public sealed class UpdateScreenFixture : IDisposable
     }
 
     public static ObjectTemplate Template { get; } = ObjectTemplate.Parse(
-        "Prefabs/Update/HotupdateUI.prefab", File.ReadAllBytes(FindContent("Prefabs/Update/HotupdateUI.prefab")));
+        "Prefabs/Update/HotupdateUI.prefab", File.ReadAllBytes(ContentFolder.PathOf("Prefabs/Update/HotupdateUI.prefab")));
 
-    private static string FindContent(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string p = Path.Combine(d.FullName, "content", rel);
-            if (File.Exists(p))
-                return p;
-        }
-        throw new FileNotFoundException("content/" + rel + " not found above the test folder");
-    }
 
     public GameObject Find(string path) => Screen.Transform.Find(path)?.GameObject ?? throw new InvalidOperationException("no " + path);
 

@@ -61,19 +61,7 @@ internal sealed class FirstSceneFixture : IDisposable
         GameMain.Platform = Platform;
     }
 
-    public static string ScenePath
-    {
-        get
-        {
-            for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-            {
-                string candidate = Path.Combine(dir, "content", "Scenes", "GameMain.scene");
-                if (File.Exists(candidate))
-                    return candidate;
-            }
-            throw new FileNotFoundException("content/Scenes/GameMain.scene not found above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string ScenePath => ContentFolder.PathOf("Scenes/GameMain.scene");
 
     /// <summary>Builds the scene (creation runs) and steps the first frame.</summary>
     public FirstSceneFixture Build(bool firstFrame = true)

@@ -74,7 +74,7 @@ public sealed class FullScreenCoverTests
         root.AnchorMax = Vector2.one;
         root.SizeDelta = Vector2.zero;
         UiRootFit.Compute(width, height, 1920f, false, 0f).Apply(root);
-        GameObject window = ObjectTemplate.Parse(template, WithoutAssets(File.ReadAllText(WidgetTemplateTests.FindContent(template)))).Instantiate(root);
+        GameObject window = ObjectTemplate.Parse(template, WithoutAssets(File.ReadAllText(ContentFolder.PathOf(template)))).Instantiate(root);
         host.Step();
 
         var cover = (RectTransform)window.Transform.Find(path)!;
