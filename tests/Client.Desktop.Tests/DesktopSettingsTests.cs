@@ -1,6 +1,8 @@
 using Client.Desktop;
+using Engine;
+using Engine.Desktop;
 
-namespace Engine.Desktop.Tests;
+namespace Client.Desktop.Tests;
 
 public sealed class DesktopSettingsTests : IDisposable
 {

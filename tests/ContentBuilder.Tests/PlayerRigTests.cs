@@ -1,7 +1,7 @@
 using System.Text;
 using ContentBuilder;
 
-namespace Engine.Tests;
+namespace ContentBuilder.Tests;
 
 public sealed class PlayerRigTests
 {

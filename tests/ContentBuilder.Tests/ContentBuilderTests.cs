@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using ContentBuilder;
+using Engine;
 using Engine.Assets;
 using Engine.Crypto;
 
-namespace Engine.Tests;
+namespace ContentBuilder.Tests;
 
 public class ContentBuilderTests
 {

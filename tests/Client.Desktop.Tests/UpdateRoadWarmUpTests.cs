@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Client.Desktop;
 
-namespace Engine.Desktop.Tests;
+namespace Client.Desktop.Tests;
 
 public sealed class UpdateRoadWarmUpTests
 {

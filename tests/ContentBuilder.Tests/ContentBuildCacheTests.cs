@@ -1,6 +1,6 @@
 using ContentBuilder;
 
-namespace Engine.Tests;
+namespace ContentBuilder.Tests;
 
 public class ContentBuildCacheTests
 {

@@ -1,6 +1,6 @@
 using Client.Desktop;
 
-namespace Engine.Desktop.Tests;
+namespace Client.Desktop.Tests;
 
 public sealed class MatchShotsTests
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using ContentBuilder;
 
-namespace Engine.Tests;
+namespace TestSupport;
 
 /// <summary>A content tree in a temporary folder, built with the content builder.</summary>
 internal sealed class ContentFixture : IDisposable

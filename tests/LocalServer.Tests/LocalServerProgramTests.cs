@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Client.Tests;
+namespace LocalServer.Tests;
 
 /// <summary>The local server as its own program: a stop signal ends it cleanly and quickly.</summary>
 public sealed class LocalServerProgramTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using S = UpdateScreenStates;
 
-namespace Client.Tests;
+namespace Client.Tests.update;
 
 public class LocalServerPatchingTests
 {
