@@ -19,18 +19,8 @@ public sealed class BlurWindowTests : IDisposable
         GenBlur.bClose = false;
     }
 
-    private static string ContentFile(string relative)
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            string candidate = Path.Combine(dir, "content", relative);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException(relative + " not found above " + AppContext.BaseDirectory);
-    }
-
     private static Shader BlurShader() => (Shader)AssetDecoder.Decode("effect/shaders/rapidblureffect.shader",
-        File.ReadAllBytes(ContentFile(Path.Combine("Effect", "Shaders", "RapidBlurEffect.shader"))), typeof(Shader), static (_, _) => null);
+        File.ReadAllBytes(ContentFolder.PathOf(Path.Combine("Effect", "Shaders", "RapidBlurEffect.shader"))), typeof(Shader), static (_, _) => null);
 
     /// <summary>Keeps a copy of the frame it is given and passes the frame on.</summary>
     private sealed class KeepFrame : Behaviour, IImageEffect

@@ -6,27 +6,6 @@ namespace Engine.Desktop.Tests;
 [Collection("Window")]
 public sealed class KitShaderWindowTests
 {
-    private sealed class Reader : Behaviour
-    {
-        public Texture2D Screen = new("screen", 640, 360);
-        public ScreenReadbackRequest? Request;
-
-        protected override void Update()
-        {
-            if (Time.FrameCount == 3) Request = Screen.ReadPixels(new Rect(0, 0, 640, 360), 0, 0);
-        }
-    }
-
-    private static string ContentFile(string relative)
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            string candidate = Path.Combine(dir, "content", relative);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException(relative + " not found above " + AppContext.BaseDirectory);
-    }
-
     private static Texture2D Solid(string name, byte r, byte g, byte b)
     {
         var px = new byte[8 * 8 * 4];
@@ -53,10 +32,10 @@ public sealed class KitShaderWindowTests
     [WindowFact]
     public void Digits_show_only_where_their_offsets_put_them_on_the_shirt()
     {
-        string path = ContentFile(Path.Combine("Patch", "shaders", "PlayerKit.shader"));
+        string path = ContentFolder.PathOf(Path.Combine("Patch", "shaders", "PlayerKit.shader"));
         var shader = (Shader)AssetDecoder.Decode("patch/shaders/playerkit.shader", File.ReadAllBytes(path), typeof(Shader), static (_, _) => null);
         var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 4, Width = 640, Height = 360, Msaa = false });
-        Reader? reader = null;
+        ScreenReader? reader = null;
         int exit = host.Run(h =>
         {
             var cam = new GameObject("camera").AddComponent<Camera>();
@@ -66,7 +45,7 @@ public sealed class KitShaderWindowTests
             Shirt(shader, -4f, new Vector2(-0.4f, -2.5f), new Vector2(6f, -2.5f));     // one digit
             Shirt(shader, 0f, new Vector2(6f, -2.5f), new Vector2(6f, -2.5f));         // none
             Shirt(shader, 4f, new Vector2(-0.55f, -2.5f), new Vector2(-0.15f, -2.5f)); // two digits
-            reader = new GameObject("reader").AddComponent<Reader>();
+            reader = new GameObject("reader").AddComponent<ScreenReader>();
         });
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(reader!.Request!.IsDone && reader.Request.Error is null, reader.Request.Error);

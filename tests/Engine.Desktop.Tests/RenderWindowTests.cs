@@ -97,17 +97,6 @@ public sealed class RenderWindowTests
 [Collection("Window")]
 public sealed class CanvasWindowTests
 {
-    private sealed class Reader : Behaviour
-    {
-        public Texture2D Screen = new("screen", 640, 360);
-        public ScreenReadbackRequest? Request;
-
-        protected override void Update()
-        {
-            if (Time.FrameCount == 3) Request = Screen.ReadPixels(new Rect(0, 0, 640, 360), 0, 0);
-        }
-    }
-
     private static Engine.UI.RectTransform Box(Transform parent, float x, float y, float w, float h, Color color)
     {
         var rt = (Engine.UI.RectTransform)GameObject.CreateWith<Engine.UI.RectTransform>("box").Transform;
@@ -123,7 +112,7 @@ public sealed class CanvasWindowTests
     public void Canvases_draw_over_the_cameras_in_sorting_order_and_clip_to_their_masks()
     {
         var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 4, Width = 640, Height = 360, Msaa = false });
-        Reader? reader = null;
+        ScreenReader? reader = null;
         int exit = host.Run(h =>
         {
             var cam = new GameObject("cam").AddComponent<Camera>();
@@ -138,7 +127,7 @@ public sealed class CanvasWindowTests
             var mask = Box(back.Transform, 0, 250, 100, 50, Color.blue);
             mask.GameObject.AddComponent<Engine.UI.RectMask2D>();
             Box(mask, 0, 0, 400, 50, Color.white);                  // clipped to the blue box's 100 px
-            reader = new GameObject("reader").AddComponent<Reader>();
+            reader = new GameObject("reader").AddComponent<ScreenReader>();
         });
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(reader!.Request is { IsDone: true, Error: null }, reader.Request?.Error);

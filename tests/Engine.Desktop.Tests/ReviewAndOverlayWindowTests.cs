@@ -16,17 +16,6 @@ public sealed class ReviewAndOverlayWindowTests : IDisposable
         AppConst.IsIOSReview = AppConst.IsAndroidReview = true;
     }
 
-    private sealed class Reader : Behaviour
-    {
-        public readonly Texture2D Screen = new("screen", Width, Height);
-        public ScreenReadbackRequest? Request;
-
-        protected override void Update()
-        {
-            if (Time.FrameCount == 30) Request = Screen.ReadPixels(new Rect(0, 0, Width, Height), 0, 0);
-        }
-    }
-
     private static Sprite Solid(string name, Color32 colour)
     {
         var texture = new Texture2D(name, 4, 4);
@@ -64,7 +53,7 @@ public sealed class ReviewAndOverlayWindowTests : IDisposable
         AppConst.IsIOSReview = true;
         FPS.OverlayBuildMode = static () => GameMode.DEV;
         var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 31, ScreenshotPath = _shot, Width = Width, Height = Height, Msaa = false });
-        Reader? reader = null;
+        ScreenReader? reader = null;
         Image? picture = null;
         Engine.UI.Text? caption = null;
         int exit = host.Run(h =>
@@ -83,7 +72,8 @@ public sealed class ReviewAndOverlayWindowTests : IDisposable
             caption.Color = Color.white;
             caption.GameObject.AddComponent<ReviewReplacer>().strRep = "审核版本";
             new GameObject("meter").AddComponent<FPS>().bShow = true;
-            reader = new GameObject("reader").AddComponent<Reader>();
+            reader = new GameObject("reader").AddComponent<ScreenReader>();
+            reader.AtFrame = 30;
         });
 
         Assert.Equal(DesktopHost.ExitOk, exit);

@@ -9,16 +9,6 @@ namespace Engine.Desktop.Tests;
 [Collection("Window")]
 public sealed class UpdateScreenDemoTests
 {
-    private static string ContentFile(string relative)
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            string candidate = Path.Combine(dir, "content", relative);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException(relative + " not found above " + AppContext.BaseDirectory);
-    }
-
     private static (Vector3 Min, Vector3 Max) Corners(Transform t)
     {
         var c = new Vector3[4];
@@ -44,7 +34,7 @@ public sealed class UpdateScreenDemoTests
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(UpdateScreenBoot.ReferenceWidth, UpdateScreenBoot.ReferenceHeight);
         scaler.MatchWidthOrHeight = 0f;
-        string path = ContentFile(Path.Combine("Prefabs", "Update", "HotupdateUI.prefab"));
+        string path = ContentFolder.PathOf(Path.Combine("Prefabs", "Update", "HotupdateUI.prefab"));
         GameObject screen = ObjectTemplate.Parse("Prefabs/Update/HotupdateUI.prefab", File.ReadAllBytes(path)).Instantiate(canvas.Transform);
         screen.AddComponent<UpdateScreenDemo>().state = state;
         host.StepFrames(3);

@@ -3,6 +3,8 @@ using Engine.Assets;
 using Engine.Scenes;
 using LuaBridge;
 
+namespace Client.Tests.lua_host;
+
 /// <summary>The scripts' scene change behind a loading window, from the script call to the finish function.</summary>
 [Collection(GlobalState.Name)]
 public class LuaHelperSceneTransitionTests

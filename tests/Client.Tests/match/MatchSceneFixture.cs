@@ -18,7 +18,7 @@ public sealed class MatchSceneContent : IDisposable
 
     public MatchSceneContent()
     {
-        string repoContent = RepositoryContent();
+        string repoContent = ContentFolder.Holding("Scenes/Match.scene");
         string content = Path.Combine(Root, "content");
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));
         File.Copy(Path.Combine(repoContent, "Scenes", "Match.scene"), Path.Combine(content, "Scenes", "Match.scene"));
@@ -37,17 +37,6 @@ public sealed class MatchSceneContent : IDisposable
     /// <summary>Every bundle of the build but the manifest bundle.</summary>
     public IEnumerable<string> Bundles() =>
         Directory.EnumerateFiles(Shipped, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
-
-    private static string RepositoryContent()
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            string candidate = Path.Combine(dir, "content");
-            if (File.Exists(Path.Combine(candidate, "Scenes", "Match.scene")))
-                return candidate;
-        }
-        throw new FileNotFoundException("content/Scenes/Match.scene not found above " + AppContext.BaseDirectory);
-    }
 
     public void Dispose()
     {

@@ -2,6 +2,9 @@ using System.Text;
 using Engine;
 using Engine.Assets;
 using Engine.Scenes;
+using Client.Tests.app.resources;
+
+namespace Client.Tests.match;
 
 /// <summary>A stand-in match scene in its own bundle "Scenes/Match".</summary>
 public sealed class MatchSceneContent : IDisposable

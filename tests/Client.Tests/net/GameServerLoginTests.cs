@@ -1,5 +1,8 @@
 using GameProtocol;
 using LocalServer;
+using Client.Tests.lua_host;
+
+namespace Client.Tests.net;
 
 /// <summary>
 /// The whole road of a game-server message: the sample scripts load the descriptor set the content
@@ -9,17 +12,7 @@ using LocalServer;
 [Collection(GlobalState.Name)]
 public sealed class GameServerLoginTests
 {
-    private static readonly string ContentRoot = FindContent();
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "lua", "Main.lua"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("the content folder is not above " + AppContext.BaseDirectory);
-    }
+    private static readonly string ContentRoot = ContentFolder.Holding("lua/Main.lua");
 
     private static string Content(string relative) => File.ReadAllText(Path.Combine(ContentRoot, relative));
 

@@ -1,3 +1,5 @@
+namespace Client.Tests.net;
+
 public class IncomingQueueTests
 {
     private static Incoming Message(int bytes) => new(1, new byte[bytes], null, null);

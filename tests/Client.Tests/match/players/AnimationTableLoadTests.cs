@@ -1,4 +1,5 @@
 using Vardek.Display;
+using Client.Tests.app.resources;
 
 namespace Client.Tests.match.players;
 

@@ -20,10 +20,7 @@ public sealed class PlayerContentTests
         {
             ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
             ComponentTypes.RegisterAssembly(typeof(PlayerReplacer).Assembly);
-            string dir = AppContext.BaseDirectory;
-            while (!File.Exists(Path.Combine(dir, "content", "Players", "player.rig")))
-                dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("content/Players/player.rig not found above the test folder");
-            string source = Path.Combine(dir, "content", "Players", "player.rig");
+            string source = ContentFolder.PathOf("Players/player.rig");
             _files = PlayerRig.Generate("content/Players/player.rig", File.ReadAllBytes(source), "players/");
         }
 

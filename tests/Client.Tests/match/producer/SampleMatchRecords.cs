@@ -17,16 +17,7 @@ public sealed class SampleMatchRecords
     public string? Failure;
 
     /// <summary>The repository's script folder (content/lua), found above the test's output folder.</summary>
-    public static string ScriptRoot()
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            string candidate = Path.Combine(dir, "content", "lua");
-            if (File.Exists(Path.Combine(candidate, "Logic", "Match", "MatchProducer.lua")))
-                return candidate;
-        }
-        throw new FileNotFoundException("content/lua/Logic/Match/MatchProducer.lua not found above " + AppContext.BaseDirectory);
-    }
+    public static string ScriptRoot() => Path.Combine(ContentFolder.Holding("lua/Logic/Match/MatchProducer.lua"), "lua");
 
     /// <summary>A Lua state with the client's bindings that can require the shipped scripts; <paramref name="prelude"/> runs first.</summary>
     public static LuaState NewScriptState(string prelude = "")

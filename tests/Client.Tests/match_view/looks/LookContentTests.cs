@@ -20,22 +20,11 @@ public sealed class LookContentTests : IDisposable
         }
     }
 
-    private static string RepositoryLooks()
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            string candidate = Path.Combine(dir, "content", "Patch", "players.looks");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        throw new FileNotFoundException("content/Patch/players.looks not found above " + AppContext.BaseDirectory);
-    }
-
     private string Build(string name)
     {
         string content = Path.Combine(_root, name, "content");
         Directory.CreateDirectory(Path.Combine(content, "Patch"));
-        string looks = RepositoryLooks();
+        string looks = ContentFolder.PathOf("Patch/players.looks");
         File.Copy(looks, Path.Combine(content, "Patch", "players.looks"));
         Directory.CreateDirectory(Path.Combine(content, "Patch", "shaders"));
         foreach (string shader in Directory.EnumerateFiles(Path.Combine(Path.GetDirectoryName(looks)!, "shaders")))

@@ -3,6 +3,8 @@ using Engine.Hosting;
 using Engine.Tweening;
 using Engine.UI;
 
+namespace Client.Tests.ui.service;
+
 /// <summary>A headless run (frames of 1/60 s on the injected clock) with a canvas to hang UI objects on.</summary>
 public sealed class UiServiceFixture : IDisposable
 {

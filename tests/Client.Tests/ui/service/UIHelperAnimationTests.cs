@@ -2,6 +2,8 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 
+namespace Client.Tests.ui.service;
+
 [Collection(GlobalState.Name)]
 public sealed class UIHelperAnimationTests : IDisposable
 {

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace Client.Tests.ui.service;
+
 [Collection(GlobalState.Name)]
 public sealed class UIHelperButtonTests : IDisposable
 {

@@ -2,6 +2,9 @@ using System.Text;
 using Engine;
 using Engine.Assets;
 using LuaBridge;
+using Client.Tests.app.resources;
+
+namespace Client.Tests.ui.service;
 
 /// <summary>A small shipped content: kit textures with a folder default, and the perspective line map.</summary>
 public sealed class StageContent : IDisposable

@@ -2,6 +2,9 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 using LuaBridge;
+using Client.Tests.app.resources;
+
+namespace Client.Tests.ui.service;
 
 /// <summary>Sprites by path through the image loader, over a bundle of head sprites.</summary>
 [Collection(GlobalState.Name)]

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace Client.Tests.ui.service;
+
 /// <summary>Layout, positions, curves, canvases and the view stack, driven from a script through the real bindings.</summary>
 [Collection(GlobalState.Name)]
 public sealed class UIHelperLayoutTests : IDisposable

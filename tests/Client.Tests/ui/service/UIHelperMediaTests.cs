@@ -2,6 +2,9 @@ using System.IO.Compression;
 using System.Text;
 using Engine;
 using Engine.Assets;
+using Client.Tests.app.framework;
+
+namespace Client.Tests.ui.service;
 
 /// <summary>Compressed text, video ends, the messaging start, the deferred release, recruit materials and gallery names.</summary>
 [Collection(GlobalState.Name)]

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace Client.Tests.ui.service;
+
 /// <summary>The slot reel, prize wheel, lottery board and kick ball as the scripts drive them.</summary>
 [Collection(GlobalState.Name)]
 public sealed class UIHelperMiniGameTests : IDisposable

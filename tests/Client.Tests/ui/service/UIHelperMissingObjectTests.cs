@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace Client.Tests.ui.service;
+
 /// <summary>
 /// The operations the scripts may call on an object that is gone (nil), a scene object without a UI rectangle, or
 /// with the canvas root missing: each returns quietly (its getter answer where it has one) and logs nothing.

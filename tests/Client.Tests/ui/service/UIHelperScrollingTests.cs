@@ -1,5 +1,9 @@
 using Engine;
 using Engine.UI;
+using Client.Tests.ui.widgets;
+using Client.Tests.ui.widgets.input;
+
+namespace Client.Tests.ui.service;
 
 /// <summary>Scroll bars, scroll views, the recycling lists and the pagers, driven from a script through the real bindings.</summary>
 [Collection(GlobalState.Name)]

@@ -4,6 +4,8 @@ using Engine.Tweening;
 using Engine.UI;
 using LuaBridge;
 
+namespace Client.Tests.ui.service;
+
 /// <summary>
 /// A headless run (800 x 600, frames of 1/60 s on the injected clock) with an overlay canvas, an
 /// event system and a Lua state bound as the client binds it; log lines are captured.

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Client.Tests.ui.widgets;
+
 /// <summary>Collects the engine console's lines while alive (other tests' lines may come in too: match on text).</summary>
 public sealed class LogCapture : IDisposable
 {

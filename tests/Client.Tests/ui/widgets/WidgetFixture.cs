@@ -1,5 +1,8 @@
 using Engine;
 using Engine.UI;
+using Client.Tests.ui.widgets.input;
+
+namespace Client.Tests.ui.widgets;
 
 /// <summary>
 /// The pointer fixture with the pieces the widget tests share: scroll views built in code, objects whose components

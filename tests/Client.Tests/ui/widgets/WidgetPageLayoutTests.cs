@@ -2,6 +2,8 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 
+namespace Client.Tests.ui.widgets;
+
 /// <summary>The widgets pages as a person sees them: no control drawn over its neighbours.</summary>
 [Collection(GlobalState.Name)]
 public sealed class WidgetPageLayoutTests
@@ -19,7 +21,7 @@ public sealed class WidgetPageLayoutTests
         using var f = new WidgetFixture();
         f.Host.SetScreenSize(1280, 720);
         ComponentTypes.RegisterAssembly(typeof(Turnplate).Assembly);
-        ObjectTemplate t = ObjectTemplate.Parse("Prefabs/Widgets/Scrolls.prefab", File.ReadAllBytes(WidgetTemplateTests.FindContent("Prefabs/Widgets/Scrolls.prefab")));
+        ObjectTemplate t = ObjectTemplate.Parse("Prefabs/Widgets/Scrolls.prefab", File.ReadAllBytes(ContentFolder.PathOf("Prefabs/Widgets/Scrolls.prefab")));
         GameObject root = t.Instantiate(f.Root);
         f.Host.StepFrames(3);
 

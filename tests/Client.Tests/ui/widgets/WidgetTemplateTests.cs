@@ -2,28 +2,19 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 
+namespace Client.Tests.ui.widgets;
+
 /// <summary>The widgets page templates of the content load with their settings and references and run clean.</summary>
 [Collection(GlobalState.Name)]
 public sealed class WidgetTemplateTests
 {
-    /// <summary>A file of the repository's content folder, found above the test's output folder.</summary>
-    internal static string FindContent(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string p = Path.Combine(d.FullName, "content", rel);
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("content/" + rel + " not found above the test folder");
-    }
-
     [Fact]
     public void The_lists_page_loads_its_widgets_wired_and_runs_60_frames_without_an_error()
     {
         using var f = new WidgetFixture();
         f.Host.SetScreenSize(1280, 720);
         ComponentTypes.RegisterAssembly(typeof(Turnplate).Assembly);
-        ObjectTemplate t = ObjectTemplate.Parse("Prefabs/Widgets/Lists.prefab", File.ReadAllBytes(FindContent("Prefabs/Widgets/Lists.prefab")));
+        ObjectTemplate t = ObjectTemplate.Parse("Prefabs/Widgets/Lists.prefab", File.ReadAllBytes(ContentFolder.PathOf("Prefabs/Widgets/Lists.prefab")));
         GameObject root = t.Instantiate(f.Root);
         Assert.Equal("UIRoot", root.Name);
 
@@ -65,7 +56,7 @@ public sealed class WidgetTemplateTests
         using var f = new WidgetFixture();
         f.Host.SetScreenSize(1280, 720);
         ComponentTypes.RegisterAssembly(typeof(Turnplate).Assembly);
-        ObjectTemplate t = ObjectTemplate.Parse("Prefabs/Widgets/Scrolls.prefab", File.ReadAllBytes(FindContent("Prefabs/Widgets/Scrolls.prefab")));
+        ObjectTemplate t = ObjectTemplate.Parse("Prefabs/Widgets/Scrolls.prefab", File.ReadAllBytes(ContentFolder.PathOf("Prefabs/Widgets/Scrolls.prefab")));
         GameObject root = t.Instantiate(f.Root);
         NestScrollControler nest = root.GetComponentInChildren<NestScrollControler>()!;
         Assert.Equal(3, nest.childCount);

@@ -1,5 +1,8 @@
 using Engine;
 using Engine.UI;
+using Client.Tests.ui.service;
+
+namespace Client.Tests.ui.widgets.animation;
 
 /// <summary>The animator sequence, the experience bar, the scale pulse and the named curves.</summary>
 [Collection(GlobalState.Name)]

@@ -1,5 +1,8 @@
 using Engine;
 using Engine.UI;
+using Client.Tests.ui.service;
+
+namespace Client.Tests.ui.widgets.animation;
 
 /// <summary>Entrance moves, sequence steps, banners, button columns, receivers and the small animators.</summary>
 [Collection(GlobalState.Name)]

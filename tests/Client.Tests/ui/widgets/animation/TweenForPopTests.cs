@@ -2,6 +2,9 @@ using System.Text;
 using Engine;
 using Engine.Assets;
 using Engine.UI;
+using Client.Tests.ui.service;
+
+namespace Client.Tests.ui.widgets.animation;
 
 /// <summary>The pop-up scale-in, under both of its names.</summary>
 [Collection(GlobalState.Name)]

@@ -1,5 +1,8 @@
 using Engine;
 using Engine.UI;
+using Client.Tests.ui.service;
+
+namespace Client.Tests.ui.widgets.blur;
 
 [Collection(GlobalState.Name)]
 public sealed class GenBlurTests : IDisposable

@@ -1,6 +1,10 @@
 using Engine;
 using Engine.UI;
 using LuaBridge;
+using Client.Tests.lua_host;
+using Client.Tests.ui.widgets.input;
+
+namespace Client.Tests.ui.widgets.drag;
 
 /// <summary>The script side of the drag items and the carousel items, on a real Lua state.</summary>
 [Collection(GlobalState.Name)]

@@ -1,6 +1,9 @@
 using Engine;
 using Engine.Assets;
 using Engine.UI;
+using Client.Tests.ui.service;
+
+namespace Client.Tests.ui.widgets.effects;
 
 [Collection(GlobalState.Name)]
 public sealed class MeshEffectTests : IDisposable

@@ -1,6 +1,9 @@
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Client.Tests.ui.service;
+
+namespace Client.Tests.ui.widgets.games;
 
 /// <summary>The slot reel, the prize wheel, the lottery board and the kick ball.</summary>
 [Collection(GlobalState.Name)]

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace Client.Tests.ui.widgets.input;
+
 [Collection(GlobalState.Name)]
 public sealed class InputControlTests
 {

@@ -1,6 +1,9 @@
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Client.Tests.ui.service;
+
+namespace Client.Tests.ui.widgets.line;
 
 [Collection(GlobalState.Name)]
 public sealed class LineObjTests : IDisposable

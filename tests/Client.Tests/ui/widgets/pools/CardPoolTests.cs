@@ -1,5 +1,8 @@
 using Engine;
 using Engine.UI;
+using Client.Tests.ui.service;
+
+namespace Client.Tests.ui.widgets.pools;
 
 /// <summary>The formation-card and player pools and their registrations in the UI service library.</summary>
 [Collection(GlobalState.Name)]

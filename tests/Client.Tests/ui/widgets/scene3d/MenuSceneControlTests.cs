@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Hosting;
 
+namespace Client.Tests.ui.widgets.scene3d;
+
 [Collection(GlobalState.Name)]
 public sealed class MenuSceneControlTests
 {

@@ -1,5 +1,8 @@
 using Engine;
 using Engine.UI;
+using Client.Tests.ui.widgets.input;
+
+namespace Client.Tests.ui.widgets.text;
 
 [Collection(GlobalState.Name)]
 public sealed class TextHerfTests : IDisposable

@@ -1,5 +1,8 @@
 using Engine;
 using Engine.UI;
+using Client.Tests.ui.service;
+
+namespace Client.Tests.ui.widgets.text;
 
 [Collection(GlobalState.Name)]
 public sealed class TyperWriterTests : IDisposable

@@ -1,6 +1,9 @@
 using Engine;
 using Engine.Playables;
 using Engine.UI;
+using Client.Tests.ui.widgets.input;
+
+namespace Client.Tests.ui.widgets.timeline;
 
 /// <summary>The branching cut-scene driven by real clicks through the event system.</summary>
 [Collection(GlobalState.Name)]

@@ -2,6 +2,9 @@ using Engine;
 using Engine.Assets;
 using Engine.Playables;
 using Engine.UI;
+using Client.Tests.ui.service;
+
+namespace Client.Tests.ui.widgets.timeline;
 
 /// <summary>Stepping between stops, segment reports, loading and binding timelines, and the branching cut-scene.</summary>
 [Collection(GlobalState.Name)]

@@ -1,5 +1,8 @@
 using Engine;
 using Engine.Playables;
+using Client.Tests.ui.service;
+
+namespace Client.Tests.ui.widgets.timeline;
 
 /// <summary>Events at points of a timeline player's progress.</summary>
 [Collection(GlobalState.Name)]
