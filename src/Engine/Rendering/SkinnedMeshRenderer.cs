@@ -1,0 +1,166 @@
+using Engine.Assets;
+using SVector4 = System.Numerics.Vector4;
+
+namespace Engine;
+
+/// <summary>
+/// A mesh deformed by bones: each vertex follows up to four of <see cref="Bones"/> by its
+/// <see cref="Mesh.BoneWeights"/>, through the mesh's <see cref="Mesh.BindPoses"/>. A mesh without weights,
+/// or with more bind poses than bones, is drawn as it is, placed by the renderer's object.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    private float[] _blendShapeWeights = [];
+    private Bounds? _localBounds;
+    [NotCloned] private Matrix4x4[] _skinMatrices = [];
+    [NotCloned] private SVector4[] _skinColumns = [];
+
+    public Mesh? SharedMesh { get; set; }
+
+    public Transform?[] Bones { get; set; } = [];
+
+    public Transform? RootBone { get; set; }
+
+    public bool UpdateWhenOffscreen { get; set; }
+
+    /// <summary>
+    /// The culling box: the one set, else the mesh's box, which for a skinned mesh grows by its largest size
+    /// on every side, since bones can carry the shape that far from where the bind pose has it (a dive, a kick).
+    /// </summary>
+    public override Bounds LocalBounds
+    {
+        get
+        {
+            if (_localBounds is { } set) return set;
+            if (SharedMesh is not { } mesh) return default;
+            var b = mesh.Bounds;
+            if (IsSkinned)
+            {
+                var size = b.size;
+                b.Expand(2f * MathF.Max(size.x, MathF.Max(size.y, size.z)));
+            }
+            return b;
+        }
+    }
+
+    /// <summary>Sets the bounds used for culling instead of the mesh's own.</summary>
+    public void SetLocalBounds(Bounds bounds) => _localBounds = bounds;
+
+    public override bool HasSomethingToDraw => SharedMesh is { IsDestroyed: false, Vertices.Length: > 0 };
+
+    /// <summary>True when the mesh has a weight per vertex and a bind pose for every bone its weights name.</summary>
+    public bool IsSkinned => SharedMesh is { IsDestroyed: false } m && m.BoneWeights.Length == m.Vertices.Length
+        && m.Vertices.Length > 0 && m.BindPoses.Length > 0 && Bones.Length >= m.BindPoses.Length;
+
+    /// <summary>
+    /// Writes the mesh's vertices and normals as the bones place them now, in this renderer's own space
+    /// (so the object's placement still applies when drawn). Nothing is allocated once the per-bone buffer
+    /// exists. False, with nothing written, when the mesh is not skinned or the buffers are too small.
+    /// A missing or destroyed bone holds its vertices where the mesh has them.
+    /// </summary>
+    public bool SkinVertices(Span<Vector3> positions, Span<Vector3> normals)
+    {
+        if (!IsSkinned) return false;
+        var mesh = SharedMesh!;
+        var vertices = mesh.Vertices;
+        var sourceNormals = mesh.Normals;
+        if (positions.Length < vertices.Length || (normals.Length > 0 && normals.Length < vertices.Length)) return false;
+        if (_skinMatrices.Length != mesh.BindPoses.Length)
+        {
+            _skinMatrices = new Matrix4x4[mesh.BindPoses.Length];
+            _skinColumns = new SVector4[mesh.BindPoses.Length * 4];
+        }
+        WriteSkinMatrices(_skinMatrices);
+        // The palette as columns, so that a vertex's bones blend into one matrix in four vector steps each.
+        for (int i = 0; i < _skinMatrices.Length; i++)
+        {
+            ref readonly Matrix4x4 m = ref _skinMatrices[i];
+            _skinColumns[i * 4] = new SVector4(m.m00, m.m10, m.m20, 0f);
+            _skinColumns[i * 4 + 1] = new SVector4(m.m01, m.m11, m.m21, 0f);
+            _skinColumns[i * 4 + 2] = new SVector4(m.m02, m.m12, m.m22, 0f);
+            _skinColumns[i * 4 + 3] = new SVector4(m.m03, m.m13, m.m23, 0f);
+        }
+        var weights = mesh.BoneWeights;
+        bool withNormals = normals.Length > 0 && sourceNormals.Length == vertices.Length;
+        for (int v = 0; v < vertices.Length; v++)
+        {
+            BoneWeight w = weights[v];
+            SVector4 c0 = default, c1 = default, c2 = default, c3 = default;
+            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex0, w.weight0);
+            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex1, w.weight1);
+            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex2, w.weight2);
+            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex3, w.weight3);
+            Vector3 p = vertices[v];
+            SVector4 pos = c0 * p.x + c1 * p.y + c2 * p.z + c3;
+            positions[v] = new Vector3(pos.X, pos.Y, pos.Z);
+            if (withNormals)
+            {
+                Vector3 n = sourceNormals[v];
+                SVector4 nor = c0 * n.x + c1 * n.y + c2 * n.z;
+                float length = nor.Length();
+                normals[v] = length > 1e-6f ? new Vector3(nor.X / length, nor.Y / length, nor.Z / length) : n;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Adds a bone's matrix, by its weight, to the vertex's blended matrix; a bone without weight or outside the palette adds nothing.</summary>
+    private void Blend(ref SVector4 c0, ref SVector4 c1, ref SVector4 c2, ref SVector4 c3, int bone, float weight)
+    {
+        if (weight == 0f || (uint)bone >= (uint)_skinMatrices.Length) return;
+        int at = bone * 4;
+        c0 += _skinColumns[at] * weight;
+        c1 += _skinColumns[at + 1] * weight;
+        c2 += _skinColumns[at + 2] * weight;
+        c3 += _skinColumns[at + 3] * weight;
+    }
+
+    /// <summary>
+    /// The bone palette as the bones place the mesh now: per bind pose, the matrix that takes a vertex from
+    /// the mesh's bind space into this renderer's own space (a missing or destroyed bone: identity). A vertex
+    /// skinned by it is the weighted sum of its bones' matrices applied to it, which is what
+    /// <see cref="SkinVertices"/> works out on the CPU and a skinning vertex stage on the GPU. Returns the
+    /// palette's length (the mesh's bind poses); 0, with nothing written, when the mesh is not skinned or
+    /// <paramref name="palette"/> is too short.
+    /// </summary>
+    public int WriteSkinMatrices(Span<Matrix4x4> palette)
+    {
+        if (!IsSkinned) return 0;
+        var poses = SharedMesh!.BindPoses;
+        if (palette.Length < poses.Length) return 0;
+        var toLocal = Transform.WorldToLocalMatrix;
+        for (int i = 0; i < poses.Length; i++)
+            palette[i] = Bones[i] is { IsDestroyed: false } bone ? toLocal * bone.LocalToWorldMatrix * poses[i] : Matrix4x4.identity;
+        return poses.Length;
+    }
+
+    /// <summary>A copy of the mesh in its current skinned shape (in this renderer's space); the mesh itself when it is not skinned.</summary>
+    public void BakeMesh(Mesh into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var mesh = SharedMesh;
+        if (mesh is null) return;
+        var positions = new Vector3[mesh.Vertices.Length];
+        var normals = new Vector3[mesh.Normals.Length == mesh.Vertices.Length ? mesh.Vertices.Length : 0];
+        if (!SkinVertices(positions, normals))
+        {
+            positions = (Vector3[])mesh.Vertices.Clone();
+            normals = (Vector3[])mesh.Normals.Clone();
+        }
+        into.Vertices = positions;
+        into.Normals = normals;
+        into.Uv = (Vector2[])mesh.Uv.Clone();
+        into.Colors = (Color[])mesh.Colors.Clone();
+        into.Triangles = (int[])mesh.Triangles.Clone();
+    }
+
+    /// <summary>Weight of a blend shape on the 0 to 100 scale.</summary>
+    public float GetBlendShapeWeight(int index) => (uint)index < (uint)_blendShapeWeights.Length ? _blendShapeWeights[index] : 0f;
+
+    public void SetBlendShapeWeight(int index, float value)
+    {
+        if (index < 0 || index > 4096) throw new ArgumentOutOfRangeException(nameof(index), index, "blend shape index out of range");
+        if (index >= _blendShapeWeights.Length) Array.Resize(ref _blendShapeWeights, index + 1);
+        _blendShapeWeights[index] = value;
+    }
+}
