@@ -155,7 +155,7 @@ internal static unsafe class LuaMemory
         IntPtr ud;
         if (bytes <= 0 || lua_getallocf(L, &ud) != Allocator) return true;
         var budget = (Budget*)ud;
-        if ((nuint)bytes > budget->Limit - Math.Min(budget->Used, budget->Limit)) return false;
+        if (!Fits(L, budget, (nuint)bytes)) return false;
         budget->Used += (nuint)bytes;
         return true;
     }
