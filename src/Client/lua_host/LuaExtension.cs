@@ -111,6 +111,6 @@ public class LuaExtension : Behaviour
         if (log is not null)
             log.LogError(line);
         else
-            AppConsole.Error(line);
+            EngineConsole.LogError(line);
     }
 }

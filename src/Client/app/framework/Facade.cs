@@ -33,7 +33,7 @@ public class Facade
         if (log is not null && EngineObject.IsAlive(log))
             log.LogError(text);
         else
-            AppConsole.Error(text);
+            EngineConsole.LogError(text);
     }
 
     /// <summary>The root object, found by its tag on first use and again whenever the cached one was destroyed.</summary>
@@ -71,7 +71,7 @@ public class Facade
         GameObject? root = AppGameMgr;
         if (root is null)
         {
-            AppConsole.Error("AddManager " + key + ": no root object tagged \"" + RootTag + "\"");
+            EngineConsole.LogError("AddManager " + key + ": no root object tagged \"" + RootTag + "\"");
             return null;
         }
         T manager = root.AddComponent<T>();

@@ -1,3 +1,4 @@
+using Engine;
 using LuaBridge;
 
 /// <summary>
@@ -89,7 +90,7 @@ public sealed class UIScriptCall
         if (AppFacade.Instance.LogMgr is { } log)
             log.LogError(text);
         else
-            AppConsole.Error(text);
+            EngineConsole.LogError(text);
     }
 
     private static string Describe(object? value) => value switch
