@@ -96,7 +96,10 @@ public class LogManager : Manager
 
     protected override void Awake()
     {
+        // Managers are made on the main thread, and this one is registered as it is made: a worker
+        // thread's line reaches it even before the main thread has written one.
         s_mainThread = Thread.CurrentThread;
+        s_registered = this;
         InitClientActor();
     }
 

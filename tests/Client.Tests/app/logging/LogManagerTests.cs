@@ -115,4 +115,37 @@ public class LogManagerTests
         }
         Assert.Equal(3, console.Lines.Count(l => l.Type == LogType.Error));
     }
+
+    public static TheoryData<string, Action<string>, string, bool> ClientWriters => new()
+    {
+        { "match info", Vardek.Display.MatchLog.Info, "[INF]", false },
+        { "match warning", Vardek.Display.MatchLog.Warning, "[WRN]", true },
+        { "match error", Vardek.Display.MatchLog.Error, "[CRI]", true },
+        { "hot update info", PatchFiles.Log, "[INF]", true },
+        { "hot update error", PatchFiles.Error, "[CRI]", false },
+    };
+
+    [Theory, MemberData(nameof(ClientWriters))]
+    public void The_match_and_the_hot_update_write_through_the_registered_manager_from_any_thread(
+        string writer, Action<string> write, string level, bool fromWorker)
+    {
+        using var console = new LogCapture();
+        using var fx = new RootFixture();
+        LogManager log = fx.Facade.AddManager<LogManager>()!;
+        // the first line after start-up, before the main thread has written any
+        string text = "first line of the " + writer;
+        if (fromWorker)
+        {
+            var worker = new Thread(() => write(text));
+            worker.Start();
+            worker.Join();
+        }
+        else
+        {
+            write(text);
+        }
+        var line = Assert.Single(console.Lines, l => l.Text.Contains(text, StringComparison.Ordinal));
+        Assert.Contains(level, line.Text);
+        Assert.Contains(" \uFF1A \n" + text + "\n", File.ReadAllText(log.LogFileName!));
+    }
 }
