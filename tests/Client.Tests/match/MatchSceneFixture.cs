@@ -64,10 +64,10 @@ public sealed class MatchSceneRun : IDisposable
     public readonly MatchHub Hub;
     public readonly List<(string Name, object? Arg)> Calls = [];
     private readonly LogCapture _log;
-
-    public List<string> Errors => _log.Errors;
     private readonly BundleSceneProvider m_scenes = new();
     private readonly List<AssetBundle> m_bundles = [];
+
+    public List<string> Errors => _log.Errors;
 
     public MatchSceneRun(MatchSceneContent content)
     {
@@ -77,9 +77,9 @@ public sealed class MatchSceneRun : IDisposable
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         // The players' animation tables, as the scene's players read them at their first frame.
         var generated = new Client.Tests.match.players.PlayerContentTests.Generated();
-        var clips = new AnimationClipLoader(generated.Load<AnimationClipConfig>(ContentBuilder.PlayerRig.ClipTablePath), MatchLog.Error);
+        var clips = new AnimationClipLoader(generated.Load<AnimationClipConfig>(ContentBuilder.PlayerRig.ClipTablePath));
         AnimationHashMap.SetInstance(new AnimationHashMap(clips,
-            new BlendTreeLoader(generated.Load<BlendTreeConfig>(ContentBuilder.PlayerRig.BlendTreeTablePath), MatchLog.Error), MatchLog.Error));
+            new BlendTreeLoader(generated.Load<BlendTreeConfig>(ContentBuilder.PlayerRig.BlendTreeTablePath))));
         // the look assets (kits of the officials, ...) answered with small stand-ins: the scene's content is what is tested here
         PlayerCreator.Reset();
         PlayerCreator.Assets = new RecordingLookAssets();

@@ -25,12 +25,12 @@ internal sealed class PlayerMatch : IDisposable
     public readonly AnimationHashMap Tables;
     public readonly AnimationClipLoader Clips;
     public readonly AnimatorController Controller;
+    public readonly List<(string Name, object? Arg)> Calls = [];
+    private readonly ObjectTemplate _template;
     private readonly LogCapture _log;
 
     public List<string> Errors => _log.Errors;
     public List<string> Warnings => _log.Warnings;
-    public readonly List<(string Name, object? Arg)> Calls = [];
-    private readonly ObjectTemplate _template;
 
     public PlayerMatch(IEnumerable<int>? ids = null)
     {
@@ -39,8 +39,8 @@ internal sealed class PlayerMatch : IDisposable
         Host.FrameTime = FrameTime;
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         var content = new Client.Tests.match.players.PlayerContentTests.Generated();
-        Clips = new AnimationClipLoader(content.Load<AnimationClipConfig>(PlayerRig.ClipTablePath), MatchLog.Error);
-        Tables = new AnimationHashMap(Clips, new BlendTreeLoader(content.Load<BlendTreeConfig>(PlayerRig.BlendTreeTablePath), MatchLog.Error), MatchLog.Error);
+        Clips = new AnimationClipLoader(content.Load<AnimationClipConfig>(PlayerRig.ClipTablePath));
+        Tables = new AnimationHashMap(Clips, new BlendTreeLoader(content.Load<BlendTreeConfig>(PlayerRig.BlendTreeTablePath)));
         AnimationHashMap.SetInstance(Tables);
         _template = content.Load<ObjectTemplate>("players/player.prefab");
         Controller = content.Load<AnimatorController>("players/player.controller");

@@ -68,11 +68,11 @@ internal sealed class LookFixture : IDisposable
     public readonly MatchHub Hub;
     public readonly PlayerManager Manager;
     public readonly RecordingLookAssets Assets = new();
-    private readonly LogCapture _log;
     public readonly Camera Camera;
+    public readonly GameObject OverlayRoot;
+    private readonly LogCapture _log;
 
     public List<string> Errors => _log.Errors;
-    public readonly GameObject OverlayRoot;
 
     public LookFixture()
     {
