@@ -45,7 +45,6 @@ public static class HotUpdateClientRun
             return 2;
         }
         int fps = args.Length > 5 ? int.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture) : 60;
-        PatchFiles.LogSink = static _ => { };
         using var host = new HeadlessHost();
         var watch = new Stopwatch();
         var screen = new Screen(watch);

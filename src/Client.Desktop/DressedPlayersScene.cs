@@ -59,7 +59,6 @@ public static class DressedPlayersScene
     /// </summary>
     public static void UseShippedLooks()
     {
-        MatchLog.ErrorSink ??= EngineConsole.LogError;
         var assets = new ShippedLookAssets(Application.StreamingAssetsPath);
         PlayerCreator.Reset();
         PlayerCreator.Assets = assets;

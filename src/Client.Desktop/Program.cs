@@ -13,7 +13,7 @@ public static class Program
             Console.Out.Write(DesktopSettings.Usage());
             return DesktopHost.ExitOk;
         }
-        EngineConsole.AddSink(new StandardErrorLogSink());
+        EngineLog.AddSink(new StandardErrorLogSink());
         DesktopSettings.Result settings = DesktopSettings.Load(args, AppContext.BaseDirectory);
         foreach (string warning in settings.Warnings) EngineConsole.LogWarning(warning);
         foreach (string error in settings.Errors) EngineConsole.LogError(error);

@@ -49,19 +49,11 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private sealed class ListLog : ILogSink, IDisposable
-    {
-        public readonly List<string> Lines = [];
-        public ListLog() => EngineConsole.AddSink(this);
-        public void Write(LogType type, string message, string stackTrace) => Lines.Add(type + ": " + message);
-        public void Dispose() => EngineConsole.RemoveSink(this);
-    }
-
     [WindowFact]
     public void Smoke_run_writes_a_screenshot_with_the_scene_and_its_text()
     {
         string shot = Path.Combine(_folder, "sub", "shot.png");
-        using var log = new ListLog();
+        using var log = new LogCapture();
         var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 3, ScreenshotPath = shot, Width = 640, Height = 360, Msaa = false });
         GameObject? cube = null;
         DestroyProbe? probe = null;
@@ -76,7 +68,7 @@ public sealed class WindowTests : IDisposable
             probe.Destroyed = destroyed;
         });
 
-        Assert.True(exit == DesktopHost.ExitOk, string.Join("\n", log.Lines));
+        Assert.True(exit == DesktopHost.ExitOk, string.Join("\n", log.Lines.Select(l => l.Type + ": " + l.Text)));
         Assert.Equal(3, host.FrameCount);
         Assert.Equal((3, 640, 360), (probe!.Updates, probe.ScreenWidth, probe.ScreenHeight));
         // The run ended through the engine's destroy path.

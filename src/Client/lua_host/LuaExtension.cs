@@ -106,11 +106,6 @@ public class LuaExtension : Behaviour
 
     private void Report(string text)
     {
-        string line = "LuaExtension " + Name + " (" + m_LuaFile + "): " + text;
-        LogManager? log = AppFacade.Instance.LogMgr;
-        if (log is not null)
-            log.LogError(line);
-        else
-            AppConsole.Error(line);
+        LogManager.WriteLine(ELogLevel.ELL_CRI, "LuaExtension " + Name + " (" + m_LuaFile + "): " + text);
     }
 }

@@ -271,21 +271,7 @@ public class LuaManager : Manager
 
     // ---- log --------------------------------------------------------------------------------------
 
-    private static void BridgeLog(string text)
-    {
-        LogManager? log = AppFacade.Instance.LogMgr;
-        if (log is not null)
-            log.LogWarning(text);
-        else
-            AppConsole.Warning(text);
-    }
+    private static void BridgeLog(string text) => LogManager.WriteLine(ELogLevel.ELL_WRN, text);
 
-    private static void LogError(string text)
-    {
-        LogManager? log = AppFacade.Instance.LogMgr;
-        if (log is not null)
-            log.LogError(text);
-        else
-            AppConsole.Error(text);
-    }
+    private static void LogError(string text) => LogManager.WriteLine(ELogLevel.ELL_CRI, text);
 }

@@ -53,7 +53,7 @@ public partial class CSSocket
         }
         if (!lookup.IsCompletedSuccessfully)
         {
-            AppConsole.Error("host lookup of " + host + " failed: " + lookup.Exception?.GetBaseException().Message);
+            EngineConsole.LogError("host lookup of " + host + " failed: " + lookup.Exception?.GetBaseException().Message);
             yield break;
         }
         IPAddress[] addresses = lookup.Result;
@@ -79,7 +79,7 @@ public partial class CSSocket
         }
         catch (Exception e)
         {
-            AppConsole.Error("m_socket.BeginConnect Exception:" + e.Message);
+            EngineConsole.LogError("m_socket.BeginConnect Exception:" + e.Message);
             m_connecting = null;
             yield break;
         }
@@ -171,7 +171,7 @@ public partial class CSSocket
             if (socket.Connected)
             {
                 try { socket.Shutdown(SocketShutdown.Both); }
-                catch (Exception e) { AppConsole.Error("m_socket.Shutdown Exception:" + e.Message); }
+                catch (Exception e) { EngineConsole.LogError("m_socket.Shutdown Exception:" + e.Message); }
             }
             socket.Close();
         }

@@ -68,12 +68,12 @@ public class GSNetManager : NetManager
         if (m_pulseSendCount == HB_SEND_FAIL_LIMIT)
         {
             m_pulseSendCount++;
-            AppConsole.Info("[HeartBeat:]The net connect is lost. will try reconnect the net.");
+            EngineConsole.Log("[HeartBeat:]The net connect is lost. will try reconnect the net.");
             ReconnectServer();
         }
         else if (m_pulseSendCount < HB_SEND_FAIL_LIMIT)
         {
-            AppConsole.Warning("SendHeartBeat");
+            EngineConsole.LogWarning("SendHeartBeat");
             m_pulseSendCount++;
             CallScript(static s => s.SendHeartBeat());
             mLastSendHeartTime = Time.TimeSinceStart;
@@ -81,13 +81,13 @@ public class GSNetManager : NetManager
         }
         else
         {
-            AppConsole.Warning("not SendHeartBeat" + m_pulseSendCount);
+            EngineConsole.LogWarning("not SendHeartBeat" + m_pulseSendCount);
         }
     }
 
     public void ReceiveHeartBeat()
     {
-        AppConsole.Warning("ReceiveHeartBeat");
+        EngineConsole.LogWarning("ReceiveHeartBeat");
         m_pulseSendCount = 0;
         StopTask(ReplyWaitTask);
     }
@@ -102,7 +102,7 @@ public class GSNetManager : NetManager
     private void CallScript(Action<ILinkScripts> call)
     {
         try { call(Scripts); }
-        catch (Exception e) { AppConsole.Error(e.Message + "\n" + e.StackTrace); }
+        catch (Exception e) { EngineConsole.LogError(e.Message + "\n" + e.StackTrace); }
     }
 
     private void SocketError() => RequestHeartBeat();

@@ -142,7 +142,7 @@ public abstract partial class NetManager : Manager
 
     public void BeginConnect(string host, int port, NetDelegate? dele = null)
     {
-        AppConsole.Info("Begin Connect " + host + ":" + port);
+        EngineConsole.Log("Begin Connect " + host + ":" + port);
         if (m_connectingState) return;
         m_serverHost = host ?? "";
         m_serverPort = port;
@@ -154,7 +154,7 @@ public abstract partial class NetManager : Manager
 
     public void Disconnect()
     {
-        AppConsole.Info("NetManager.Disconnect");
+        EngineConsole.Log("NetManager.Disconnect");
         m_connectingState = false;
         StopAllTasks();
         m_socket.Close(false);
@@ -188,7 +188,7 @@ public abstract partial class NetManager : Manager
     {
         m_socket.Close(false);
         m_pendingSendQueue.Clear();
-        AppConsole.Info("[Reconnect:]Request reconnect the server: " + m_serverHost + " port: " + m_serverPort);
+        EngineConsole.Log("[Reconnect:]Request reconnect the server: " + m_serverHost + " port: " + m_serverPort);
         m_connectingState = true;
         StopAllTasks();
         StartTask(LinkConnect(m_serverHost, m_serverPort, reconnect: true));
@@ -246,16 +246,16 @@ public abstract partial class NetManager : Manager
         {
             m_reconnectCount = 0;
             m_reconnectEvent?.Invoke(true);
-            AppConsole.Info("[Reconnect:]Try reconnect game server is  successful.");
-            AppConsole.Info("[Reconnect:]Try reconnect game server count is " + m_reconnectCount);
+            EngineConsole.Log("[Reconnect:]Try reconnect game server is  successful.");
+            EngineConsole.Log("[Reconnect:]Try reconnect game server count is " + m_reconnectCount);
         }
         else
         {
             m_reconnectCount++;
-            AppConsole.Info("[Reconnect:]The connect time is too long. please quit game.");
+            EngineConsole.Log("[Reconnect:]The connect time is too long. please quit game.");
             m_reconnectEvent?.Invoke(false);
-            AppConsole.Info("[Reconnect:]The connect request is failed.");
-            AppConsole.Info("[Reconnect:]Try reconnect game server count is " + m_reconnectCount);
+            EngineConsole.Log("[Reconnect:]The connect request is failed.");
+            EngineConsole.Log("[Reconnect:]Try reconnect game server count is " + m_reconnectCount);
         }
         CallConnectHandler(connected);
     }
@@ -270,13 +270,13 @@ public abstract partial class NetManager : Manager
             {
                 if (item.LinkError is { } linkError)
                 {
-                    AppConsole.Error(linkError);
+                    EngineConsole.LogError(linkError);
                     m_socket.Close(true);
                     yield break;
                 }
                 if (item.UnpackError is { } unpackError)
                 {
-                    AppConsole.Error(unpackError);
+                    EngineConsole.LogError(unpackError);
                     GZIPHeaderBrokenProcess();
                 }
                 try
@@ -286,7 +286,7 @@ public abstract partial class NetManager : Manager
                 catch (Exception e)
                 {
                     Exception inner = e is LuaScriptException { InnerException: { } i } ? i : e;
-                    AppConsole.Error(inner.Message + "\n" + inner.StackTrace);
+                    EngineConsole.LogError(inner.Message + "\n" + inner.StackTrace);
                 }
                 handed++;
                 if (m_socket.Receiver != receiver) yield break;
@@ -300,7 +300,7 @@ public abstract partial class NetManager : Manager
     {
         // the name only feeds the log line: a failing lookup must not cost the message
         string name = SafeOpcodeName(opcode);
-        AppConsole.Info("received socket proto " + name + " 0x" + opcode.ToString("X4"));
+        EngineConsole.Log("received socket proto " + name + " 0x" + opcode.ToString("X4"));
         Scripts.DistributePacket(opcode, bytes);
     }
 
@@ -315,7 +315,7 @@ public abstract partial class NetManager : Manager
             yield return m_socket.Send(frame);
             string hex = packet.m_header.ToString("X4");
             string name = SafeOpcodeName(packet.m_header);
-            AppConsole.Info("sended socket proto " + name + " 0x" + hex);
+            EngineConsole.Log("sended socket proto " + name + " 0x" + hex);
             if (packet.m_header != HeartBeatOpcode) FPS.netMsg = LastSentMessage = "最后发送消息" + name + " 0x" + hex;
             if (!m_socket.Connected) yield break;
         }
@@ -326,7 +326,7 @@ public abstract partial class NetManager : Manager
         try { return Scripts.GetOpcodeName(opcode); }
         catch (Exception e)
         {
-            AppConsole.Error(e.Message);
+            EngineConsole.LogError(e.Message);
             return "";
         }
     }

@@ -53,7 +53,7 @@ public class WebSocketManager : Behaviour
         }
         catch (ArgumentException e)
         {
-            AppConsole.Error(ErrorPrefix + e.Message);
+            EngineConsole.LogError(ErrorPrefix + e.Message);
             return;
         }
         link.WaitTime = WaitTime;
@@ -63,8 +63,8 @@ public class WebSocketManager : Behaviour
         link.OnClose = (_, _) => Enqueue(link, CloseEvent);
         link.OnError = static (e, message) =>
         {
-            AppConsole.Error(ErrorPrefix + e);
-            AppConsole.Error(ErrorPrefix + message);
+            EngineConsole.LogError(ErrorPrefix + e);
+            EngineConsole.LogError(ErrorPrefix + message);
         };
 
         lock (mActionList)
@@ -75,7 +75,7 @@ public class WebSocketManager : Behaviour
         }
         catch (InvalidOperationException e)
         {
-            AppConsole.Error(ErrorPrefix + e.Message);
+            EngineConsole.LogError(ErrorPrefix + e.Message);
         }
     }
 
@@ -92,7 +92,7 @@ public class WebSocketManager : Behaviour
         WebSocketLink? link = webSocket;
         if (link is null)
         {
-            AppConsole.Error(ErrorPrefix + "not connected; the message on channel " + channel + " is dropped");
+            EngineConsole.LogError(ErrorPrefix + "not connected; the message on channel " + channel + " is dropped");
             return;
         }
         identityCount++;
@@ -108,7 +108,7 @@ public class WebSocketManager : Behaviour
         }
         catch (Exception e) when (e is InvalidOperationException or WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
-            AppConsole.Error(ErrorPrefix + e.Message);
+            EngineConsole.LogError(ErrorPrefix + e.Message);
         }
     }
 
@@ -125,7 +125,7 @@ public class WebSocketManager : Behaviour
         }
         catch (InvalidOperationException e)
         {
-            AppConsole.Error(ErrorPrefix + e.Message);
+            EngineConsole.LogError(ErrorPrefix + e.Message);
         }
         connected = false;
         lock (mActionList)
@@ -181,17 +181,17 @@ public class WebSocketManager : Behaviour
     {
         if (type == WebSocketMessageType.Text)
         {
-            AppConsole.Info("Message From Server:" + System.Text.Encoding.UTF8.GetString(data));
+            EngineConsole.Log("Message From Server:" + System.Text.Encoding.UTF8.GetString(data));
             return;
         }
         if (data.Length < HeaderSize)
         {
-            AppConsole.Error(ErrorPrefix + "a binary message of " + data.Length + " bytes is shorter than its " + HeaderSize + "-byte header; dropped");
+            EngineConsole.LogError(ErrorPrefix + "a binary message of " + data.Length + " bytes is shorter than its " + HeaderSize + "-byte header; dropped");
             return;
         }
         int code = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(4));
         ReadOnlySpan<byte> body = data.AsSpan(HeaderSize);
-        AppConsole.Info("received socket code " + code + "  byte Length " + body.Length);
+        EngineConsole.Log("received socket code " + code + "  byte Length " + body.Length);
         if (m_luaDistributeFunc is not { IsAlive: true })
             m_luaDistributeFunc = AppFacade.Instance.LuaMgr?.GetFunction("DistributePacket");
         m_luaDistributeFunc?.Call(code, body);
@@ -220,7 +220,7 @@ public class WebSocketManager : Behaviour
             catch (Exception e)
             {
                 // the rest of the queue runs next frame
-                AppConsole.Error(ErrorPrefix + "an event failed: " + e.Message);
+                EngineConsole.LogError(ErrorPrefix + "an event failed: " + e.Message);
                 return;
             }
             finally
@@ -240,7 +240,7 @@ public class WebSocketManager : Behaviour
         }
         catch (Exception e)
         {
-            AppConsole.Error(ErrorPrefix + "focus handler failed: " + e.Message);
+            EngineConsole.LogError(ErrorPrefix + "focus handler failed: " + e.Message);
         }
     }
 

@@ -11,15 +11,11 @@ public static class PatchFiles
     public const string TempSuffix = ".tmp";
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    /// <summary>Where the information lines of the hot update go (the log manager when the client runs).</summary>
-    public static Action<string> LogSink { get; set; } = static text => EngineConsole.Log(text);
+    /// <summary>An information line of the hot update, through the client's log.</summary>
+    public static void Log(string text) => LogManager.WriteLine(ELogLevel.ELL_INF, text);
 
-    /// <summary>Where warnings and errors go.</summary>
-    public static Action<string> ErrorSink { get; set; } = static text => EngineConsole.LogError(text);
-
-    public static void Log(string text) => LogSink(text);
-
-    public static void Error(string text) => ErrorSink(text);
+    /// <summary>A warning or error of the hot update, through the client's log.</summary>
+    public static void Error(string text) => LogManager.WriteLine(ELogLevel.ELL_CRI, text);
 
     /// <summary>The whole text of the file; "" (logged) when it is missing or cannot be read.</summary>
     public static string ReadStringByFile(string path)

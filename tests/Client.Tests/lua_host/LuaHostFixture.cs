@@ -26,7 +26,7 @@ public sealed class LuaHostEnv : IDisposable
     public const string Base = "Common_loaded = true\n";
     private const string Key = "k3y";
 
-    public readonly CapturedConsole Console = new();
+    public readonly LogCapture Console = new();
     public readonly RootFixture Fx = new();
     public readonly RecordingScreen Screen = new();
     public readonly LuaManager Lua;
@@ -76,7 +76,7 @@ public sealed class LuaHostEnv : IDisposable
 
     public void Step(int frames = 1) => Fx.Host.StepFrames(frames);
 
-    public IEnumerable<string> Errors => Console.Lines.Where(l => l.Stream == "error").Select(l => l.Text);
+    public IEnumerable<string> Errors => Console.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Text);
 
     public void Dispose()
     {

@@ -194,7 +194,7 @@ public class LuaHostHelperTests
         Near(new Vector3(2, 3, 1), kept.Transform.LocalScale);
         Near(new Vector3(0, 0, 30), kept.Transform.LocalRotation.eulerAngles);
 
-        env.Console.Lines.Clear();
+        env.Console.Clear();
         Assert.Null(LuaHelper.CreatClone(null, null));
         Assert.Contains(env.Console.Lines, l => l.Text.Contains("kObj is Null!"));
         Assert.DoesNotContain(env.Console.Lines, l => l.Text.Contains("Parent is Null!"));

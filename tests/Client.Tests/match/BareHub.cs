@@ -14,14 +14,15 @@ internal sealed class BareHub : IDisposable
     public readonly ManualFrameClock Clock;
     public readonly MatchHub Hub;
     public readonly List<(string Name, object? Arg)> Calls = [];
-    public readonly List<string> Errors = [];
-    public readonly List<string> Infos = [];
+    private readonly LogCapture _log;
+
+    public List<string> Errors => _log.Errors;
+    public List<string> Infos => _log.Infos;
 
     public BareHub(float frameTime = 0.5f)
     {
         Clock = MatchTestState.Reset(frameTime);
-        MatchLog.ErrorSink = Errors.Add;
-        MatchLog.InfoSink = Infos.Add;
+        _log = new LogCapture();
         Hub = new GameObject("MatchHub").AddComponent<MatchHub>();
         Hub.playerManager = new GameObject("PlayerManager").AddComponent<RecordingPlayerManager>();
         Hub.stadiumManager = new GameObject("Stadium").AddComponent<RecordingStadiumManager>();
@@ -94,8 +95,7 @@ internal sealed class BareHub : IDisposable
         StandInProbe.Calls = null;
         MatchManager.ResetState();
         MatchHub.SetInstance(null);
-        MatchLog.ErrorSink = null;
-        MatchLog.InfoSink = null;
+        _log.Dispose();
         Host.Dispose();
     }
 }

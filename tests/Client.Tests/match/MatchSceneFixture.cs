@@ -63,42 +63,36 @@ public sealed class MatchSceneRun : IDisposable
     public readonly ManualFrameClock Clock;
     public readonly MatchHub Hub;
     public readonly List<(string Name, object? Arg)> Calls = [];
-    public readonly List<string> Errors = [];
+    private readonly LogCapture _log;
     private readonly BundleSceneProvider m_scenes = new();
     private readonly List<AssetBundle> m_bundles = [];
+
+    public List<string> Errors => _log.Errors;
 
     public MatchSceneRun(MatchSceneContent content)
     {
         Clock = MatchTestState.Reset(FrameTime);
-        MatchLog.ErrorSink = Errors.Add;
+        _log = new LogCapture();
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         // The players' animation tables, as the scene's players read them at their first frame.
         var generated = new Client.Tests.match.players.PlayerContentTests.Generated();
-        var clips = new AnimationClipLoader(generated.Load<AnimationClipConfig>(ContentBuilder.PlayerRig.ClipTablePath), Errors.Add);
+        var clips = new AnimationClipLoader(generated.Load<AnimationClipConfig>(ContentBuilder.PlayerRig.ClipTablePath));
         AnimationHashMap.SetInstance(new AnimationHashMap(clips,
-            new BlendTreeLoader(generated.Load<BlendTreeConfig>(ContentBuilder.PlayerRig.BlendTreeTablePath), Errors.Add), Errors.Add));
+            new BlendTreeLoader(generated.Load<BlendTreeConfig>(ContentBuilder.PlayerRig.BlendTreeTablePath))));
         // the look assets (kits of the officials, ...) answered with small stand-ins: the scene's content is what is tested here
         PlayerCreator.Reset();
         PlayerCreator.Assets = new RecordingLookAssets();
         foreach (string bundle in content.Bundles())
             m_bundles.Add(AssetBundle.LoadFromFile(bundle)!);
         SceneManager.AddContentProvider(m_scenes);
-        var engineErrors = new List<string>();
-        var sink = EngineLog.Sink;
-        EngineLog.Sink = (level, text, context) => engineErrors.Add(level + ": " + text);
-        try
-        {
-            Scene scene = SceneManager.LoadScene(MatchHub.SceneName, LoadSceneMode.Additive);
-            Assert.True(scene.IsValid, string.Join("\n", engineErrors));
-        }
-        finally
-        {
-            EngineLog.Sink = sink;
-        }
-        Hub = MatchHub.GetInstance() ?? throw new InvalidOperationException("the match scene has no hub: " + string.Join("\n", engineErrors));
+        Scene scene = SceneManager.LoadScene(MatchHub.SceneName, LoadSceneMode.Additive);
+        Assert.True(scene.IsValid, LogText());
+        Hub = MatchHub.GetInstance() ?? throw new InvalidOperationException("the match scene has no hub: " + LogText());
         StandInProbe.Calls = (name, arg) => Calls.Add((name, arg));
     }
+
+    private string LogText() => string.Join("\n", _log.Lines.Select(l => l.Type + ": " + l.Text));
 
     /// <summary>The recorded call names, players' executors as "P{id}." / "U{id}." + member.</summary>
     public List<string> Names() => Calls.Select(c => c.Arg switch
@@ -122,7 +116,7 @@ public sealed class MatchSceneRun : IDisposable
             bundle.Unload(true);
         MatchManager.ResetState();
         MatchHub.SetInstance(null);
-        MatchLog.ErrorSink = null;
+        _log.Dispose();
         PlayerCreator.Reset();
         Host.Dispose();
     }

@@ -71,7 +71,7 @@ public class MatchSceneLoaderTests : IClassFixture<MatchSceneContent>
         env.Fx.Host.StepFrames(3);
         Assert.False(SceneManager.IsLoaded(MatchSceneLoader.SceneName));
         Assert.Null(GameObject.Find("MatchHubStandIn"));
-        Assert.DoesNotContain(env.Console.Lines, l => l.Stream == "error" && l.Text.Contains("scene", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(env.Console.Lines, l => l.Type == LogType.Error && l.Text.Contains("scene", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class MatchSceneLoaderTests : IClassFixture<MatchSceneContent>
         using BundleEnv env = Start(withBundle: false);
         new GameObject("Loader").AddComponent<MatchSceneLoader>();
         env.Fx.Host.StepFrames(3);
-        Assert.Contains(env.Console.Lines, l => l.Stream == "error" && l.Text.Contains("The match scene bundle Scenes/Match could not be loaded"));
+        Assert.Contains(env.Console.Lines, l => l.Type == LogType.Error && l.Text.Contains("The match scene bundle Scenes/Match could not be loaded"));
         Assert.False(SceneManager.IsLoaded(MatchSceneLoader.SceneName));
     }
 }

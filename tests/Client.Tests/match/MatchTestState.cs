@@ -20,8 +20,6 @@ internal static class MatchTestState
         GameController.MatchLoop = null;
         GameController.MatchLoopEnd = null;
         StandInProbe.Calls = null;
-        MatchLog.InfoSink = null;
-        MatchLog.ErrorSink = null;
         MatchHub.SetInstance(null);
         CameraCtrl.SetInstance(null);
         CameraAutoController.SetInstance(null);

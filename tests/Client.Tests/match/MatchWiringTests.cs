@@ -76,15 +76,15 @@ public class MatchWiringTests
     [Fact]
     public void Match_log_goes_to_the_console_until_a_log_manager_is_registered_on_any_thread()
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var fx = new RootFixture();
         MatchWiring.Install();
         try
         {
             MatchLog.Info("before");
             MatchLog.Error("bad before");
-            Assert.Equal([("info", "before"), ("error", "bad before")], console.Lines);
-            console.Lines.Clear();
+            Assert.Equal([(LogType.Log, "before"), (LogType.Error, "bad before")], console.Lines);
+            console.Clear();
 
             fx.Facade.AddManager<LogManager>();
             MatchLog.Info("main");
@@ -94,8 +94,8 @@ public class MatchWiringTests
 
             // through the log manager a line carries its level prefix and time stamp
             Assert.Collection(console.Lines,
-                l => { Assert.Equal("info", l.Stream); Assert.Contains(" \uFF1A \nmain\n", l.Text); },
-                l => { Assert.Equal("error", l.Stream); Assert.Contains(" \uFF1A \nfrom the engine thread\n", l.Text); });
+                l => { Assert.Equal(LogType.Log, l.Type); Assert.Contains(" \uFF1A \nmain\n", l.Text); },
+                l => { Assert.Equal(LogType.Error, l.Type); Assert.Contains(" \uFF1A \nfrom the engine thread\n", l.Text); });
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using LocalServer;
 using Client.Tests.app.framework;
 using Client.Tests.lua_host;
@@ -37,7 +38,7 @@ public sealed class RecordingLinkScripts : ILinkScripts
 /// <summary>A heartbeat link on the root object, the local game server, and frames stepped with the socket given real time to move.</summary>
 public sealed class LinkFixture : IAsyncDisposable
 {
-    public readonly CapturedConsole Console = new();
+    public readonly LogCapture Console = new();
     public readonly RootFixture Fx = new();
     public readonly GameTcpServer Server = new();
     public readonly RecordingLinkScripts Scripts = new();
@@ -87,7 +88,7 @@ public sealed class LinkFixture : IAsyncDisposable
         for (float t = 0; t < seconds - 1e-4f; t += dt) Fx.Host.Step(dt);
     }
 
-    public IEnumerable<string> Lines(string stream) => Console.Lines.Where(l => l.Stream == stream).Select(l => l.Text);
+    public IEnumerable<string> Lines(LogType type) => Console.Lines.Where(l => l.Type == type).Select(l => l.Text);
 
     public async ValueTask DisposeAsync()
     {
@@ -119,11 +120,11 @@ public class NetTcpLinkTests
         Assert.Equal([(0x1234, "hello"), (0x22, "")], f.Scripts.Packets.Select(p => (p.Opcode, Encoding.UTF8.GetString(p.Body))));
         Assert.Equal([(0x1234, "hello"), (0x22, "")], f.Server.Received.Select(p => (p.Opcode, Encoding.UTF8.GetString(p.Body))));
         Assert.Equal("最后发送消息op34 0x0022", f.Link.LastSentMessage);
-        Assert.Contains("received socket proto op4660 0x1234", f.Lines("info"));
+        Assert.Contains("received socket proto op4660 0x1234", f.Lines(LogType.Log));
 
         // the heartbeat leaves the frame-rate meter's text alone
         f.Link.SendPacket(new Packet(NetManager.HeartBeatOpcode, []));
-        f.StepUntil(() => f.Scripts.Packets.Count == 3 && f.Lines("info").Contains("sended socket proto op5 0x0005"));
+        f.StepUntil(() => f.Scripts.Packets.Count == 3 && f.Lines(LogType.Log).Contains("sended socket proto op5 0x0005"));
         Assert.Equal("最后发送消息op34 0x0022", f.Link.LastSentMessage);
 
         // after Disconnect the link stays down
@@ -167,7 +168,7 @@ public class NetTcpLinkTests
         Assert.Equal(0x52, f.Scripts.Packets[0].Opcode);
         Assert.Equal([1, 2, 3, 4], f.Scripts.Packets[0].Body);
         Assert.False(f.Link.Connected);
-        Assert.NotEmpty(f.Lines("error"));
+        Assert.NotEmpty(f.Lines(LogType.Error));
         f.StepUntil(() => f.Scripts.Reconnects.Count == 1);
         Assert.Equal([true], f.Scripts.Reconnects);
         Assert.Equal(2, f.Server.Connections);
@@ -182,7 +183,7 @@ public class NetTcpLinkTests
 
         await f.Server.SendRawAsync([0xFF, 0xFF, 0xFF, 0xF0, 0, 0, 0, 0x10]);
         f.StepUntil(() => !f.Link.Connected);
-        Assert.Contains(f.Lines("error"), l => l.Contains("body length 4294967280 exceeds the limit"));
+        Assert.Contains(f.Lines(LogType.Error), l => l.Contains("body length 4294967280 exceeds the limit"));
         Assert.Empty(f.Scripts.Packets);
         f.StepUntil(() => f.Link.Connected, dt: 0.1f);
         Assert.Equal(2, f.Server.Connections);
@@ -214,7 +215,7 @@ public class NetTcpLinkTests
         f.StepFor(4.75f);
         Assert.Empty(f.Scripts.Reconnects);
         f.StepFor(0.5f);
-        Assert.Contains("[HeartBeat:]The net connect is lost. will try reconnect the net.", f.Lines("info"));
+        Assert.Contains("[HeartBeat:]The net connect is lost. will try reconnect the net.", f.Lines(LogType.Log));
         f.StepUntil(() => f.Scripts.Reconnects.Count == 1);
         Assert.Equal([true], f.Scripts.Reconnects);
         Assert.Equal(0, f.Link.PulseSendCount);
@@ -239,7 +240,7 @@ public class NetTcpLinkTests
         f.Connect();
         // a second connect while one runs only writes its log line
         f.Link.BeginConnect("127.0.0.1", f.Port + 1, null);
-        Assert.Equal(["Begin Connect 127.0.0.1:" + f.Port, "Begin Connect 127.0.0.1:" + (f.Port + 1)], f.Lines("info").Where(l => l.StartsWith("Begin Connect")));
+        Assert.Equal(["Begin Connect 127.0.0.1:" + f.Port, "Begin Connect 127.0.0.1:" + (f.Port + 1)], f.Lines(LogType.Log).Where(l => l.StartsWith("Begin Connect")));
         f.StepUntil(() => f.Connects.Count == 1);
         Assert.Equal([false], f.Connects);
         Assert.False(f.Link.IsConnecting);
@@ -249,7 +250,7 @@ public class NetTcpLinkTests
         f.StepFor(1.5f);
         f.Link.SendPacket(new Packet(0x30, B("lost")));
         Assert.Equal(2, f.Link.PulseSendCount);
-        Assert.Contains("[HeartBeat:]The net connect is lost. will try reconnect the net.", f.Lines("info"));
+        Assert.Contains("[HeartBeat:]The net connect is lost. will try reconnect the net.", f.Lines(LogType.Log));
         Assert.Equal(0, f.Link.PendingSendCount);
         f.StepUntil(() => f.Scripts.Reconnects.Count == 1);
         Assert.Equal([false], f.Scripts.Reconnects);

@@ -26,14 +26,13 @@ public sealed class PlatformFixture : IDisposable
     public readonly DesktopNative Native = new();
     public readonly GameObject Root;
     public readonly QuelletCallback Receiver;
-    public readonly List<(LogType Type, string Text)> Lines = new();
     public int Quits;
 
     private readonly string m_previousPersistent = AppPaths.PersistentDataPath;
     private readonly Action m_previousQuit = AppQuit.Handler;
     private readonly INativeBackend m_previousBackend = NativeBridge.Backend;
     private readonly Func<DateTime> m_previousClock = AnalyticsSdk.Clock;
-    private readonly Action<string, string, LogType> m_capture;
+    private readonly LogCapture m_log;
 
     public PlatformFixture(PlatformSettings? settings = null)
     {
@@ -49,21 +48,22 @@ public sealed class PlatformFixture : IDisposable
         Native.Configure(settings ?? new PlatformSettings());
         NativeBridge.Backend = Native;
         AppQuit.Handler = () => Quits++;
-        m_capture = (text, _, type) => { lock (Lines) Lines.Add((type, text)); };
-        EngineConsole.MessageReceived += m_capture;
+        m_log = new LogCapture();
         Root = new GameObject("GameMain") { Tag = Facade.RootTag };
         Receiver = new GameObject("QuelletCallback").AddComponent<QuelletCallback>();
     }
 
-    public bool Logged(string text) { lock (Lines) return Lines.Exists(l => l.Text == text); }
+    public IReadOnlyList<(LogType Type, string Text)> Lines => m_log.Lines;
 
-    public bool LoggedContaining(string part) { lock (Lines) return Lines.Exists(l => l.Text.Contains(part, StringComparison.Ordinal)); }
+    public bool Logged(string text) => m_log.Lines.Any(l => l.Text == text);
+
+    public bool LoggedContaining(string part) => m_log.Has(part);
 
     public string[] NativeMembers() => Native.Calls.Select(c => c.Member).ToArray();
 
     public void Dispose()
     {
-        EngineConsole.MessageReceived -= m_capture;
+        m_log.Dispose();
         Host.Dispose();
         QuelletCallback.Instance = null;
         AndroidUtil.ResetForTests();

@@ -185,11 +185,11 @@ public class ScreenCaptureTests
     [Fact]
     public void A_portrait_whose_read_back_fails_leaves_the_previous_picture_or_none_and_is_logged()
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var env = new PortraitEnv();
         Image shown = env.Image("shown"), fresh = env.Image("fresh");
         env.Shooter.Shot(shown, "look1", "Pose", null);
-        Assert.True(env.Fx.Host.StepUntil(() => shown.Sprite is not null && env.Shooter.Ready, 20), string.Join("\n", console.Lines.Select(l => l.Stream + ": " + l.Text)));
+        Assert.True(env.Fx.Host.StepUntil(() => shown.Sprite is not null && env.Shooter.Ready, 20), string.Join("\n", console.Lines.Select(l => l.Type + ": " + l.Text)));
         Sprite before = shown.Sprite!;
 
         RenderWorld.For(env.Fx.Host.Runtime).HeadlessPixels = null; // the read-back fails from now on
@@ -203,6 +203,6 @@ public class ScreenCaptureTests
         Assert.Equal(1f, shown.Color.a);
         Assert.Null(fresh.Sprite);
         Assert.Equal(0f, fresh.Color.a); // nothing to show: no opaque blank
-        Assert.Equal(2, console.Lines.Count(l => l.Stream == "error" && l.Text.Contains("the portrait could not be read")));
+        Assert.Equal(2, console.Lines.Count(l => l.Type == LogType.Error && l.Text.Contains("the portrait could not be read")));
     }
 }

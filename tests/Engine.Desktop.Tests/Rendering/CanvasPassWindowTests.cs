@@ -90,12 +90,7 @@ public sealed class CanvasPassWindowTests
     [WindowFact]
     public void Content_shaders_draw_the_effects_in_the_margin_and_the_default_material_draws_as_before_without_allocating()
     {
-        var warnings = new List<string>();
-        void Capture(string text, string _, LogType type)
-        {
-            if (type == LogType.Warning) lock (warnings) warnings.Add(text);
-        }
-        EngineConsole.MessageReceived += Capture;
+        var log = new LogCapture();
         var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 5, Width = W, Height = H, Msaa = false });
         Stage? stage = null;
         Shader frame = ContentShader("UI-HeadFrame");
@@ -146,7 +141,8 @@ public sealed class CanvasPassWindowTests
             Box(canvas.Transform, "pair A", 200, 110, 20, Color.white).Material = shared;
             Box(canvas.Transform, "pair B", 220, 110, 20, Color.white).Material = shared;
         });
-        EngineConsole.MessageReceived -= Capture;
+        log.Dispose();
+        List<string> warnings = log.Warnings;
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(stage!.Request!.IsDone && stage.Request.Error is null, stage.Request.Error);
 

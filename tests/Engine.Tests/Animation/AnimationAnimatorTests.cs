@@ -45,15 +45,6 @@ public sealed class AnimationAnimatorTests
         return animator;
     }
 
-    private static List<string> CaptureLog(out Action restore)
-    {
-        var lines = new List<string>();
-        var sink = EngineLog.Sink;
-        EngineLog.Sink = (_, text, _) => lines.Add(text);
-        restore = () => EngineLog.Sink = sink;
-        return lines;
-    }
-
     [Fact]
     public void A_decoded_controller_starts_every_layer_in_its_default_state()
     {
@@ -112,16 +103,15 @@ public sealed class AnimationAnimatorTests
         animator.Play("Y01", 0, 0f);
         Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
 
-        var lines = CaptureLog(out var restore);
-        try
+        using (var log = new LogCapture())
         {
             animator.Play("Wave", 0);
             animator.CrossFade(12345, 0.1f);
+            var lines = log.Texts();
             Assert.Equal(2, lines.Count);
             Assert.Contains("no state 'Wave' in layer 'Base Layer'", lines[0]);
             Assert.Contains("no state hash 12345 in any layer", lines[1]);
         }
-        finally { restore(); }
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Y01"));
         Assert.False(animator.IsInTransition(0));
         Assert.Throws<ArgumentOutOfRangeException>(() => animator.Play("Kick", 0, float.NaN));
@@ -237,16 +227,15 @@ public sealed class AnimationAnimatorTests
         animator.ResetTrigger("jump");
         Assert.False(animator.GetTrigger("jump"));
 
-        var lines = CaptureLog(out var restore);
-        try
+        using (var log = new LogCapture())
         {
             animator.SetFloat("count", 1f);
             animator.SetBool("speed", true);
+            var lines = log.Texts();
             Assert.Equal(2, lines.Count);
             Assert.Contains("parameter 'count' is Int, not Float", lines[0]);
             Assert.Contains("no parameter 'speed'", lines[1]);
         }
-        finally { restore(); }
         Assert.Equal(7, animator.GetInteger("count"));
 
         animator.Controller = Decode(PlayerController); // another controller: defaults again

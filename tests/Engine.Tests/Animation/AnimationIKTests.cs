@@ -109,28 +109,19 @@ public sealed class AnimationIKTests
     {
         var (host, rig, goals) = Standing();
         using var _ = host;
-        var log = new List<string>();
-        var sink = EngineLog.Sink;
-        EngineLog.Sink = (_, text, _) => log.Add(text);
-        try
+        using var log = new LogCapture();
+        Vector3 rest = rig.Hand.Position;
+        goals.Hand = kind switch
         {
-            Vector3 rest = rig.Hand.Position;
-            goals.Hand = kind switch
-            {
-                "shoulder" => rig.UpperArm.Position,
-                "nan" => new Vector3(float.NaN, 1f, 0f),
-                _ => new Vector3(-0.4f, 1.2f, 0.2f),
-            };
-            if (kind == "infinite weight") goals.HandWeight = float.PositiveInfinity;
-            host.StepFrames(3);
-            AssertFinite(rig.UpperArm, rig.LowerArm, rig.Hand);
-            Assert.True((rig.Hand.Position - rest).magnitude < 1e-4f, $"hand moved to {rig.Hand.Position}");
-            Assert.Equal(kind == "shoulder" ? 0 : 1, log.Count(l => l.Contains("not a finite number")));
-        }
-        finally
-        {
-            EngineLog.Sink = sink;
-        }
+            "shoulder" => rig.UpperArm.Position,
+            "nan" => new Vector3(float.NaN, 1f, 0f),
+            _ => new Vector3(-0.4f, 1.2f, 0.2f),
+        };
+        if (kind == "infinite weight") goals.HandWeight = float.PositiveInfinity;
+        host.StepFrames(3);
+        AssertFinite(rig.UpperArm, rig.LowerArm, rig.Hand);
+        Assert.True((rig.Hand.Position - rest).magnitude < 1e-4f, $"hand moved to {rig.Hand.Position}");
+        Assert.Equal(kind == "shoulder" ? 0 : 1, log.Texts().Count(l => l.Contains("not a finite number")));
     }
 
     [Fact]

@@ -187,28 +187,19 @@ public sealed class AnimationPoseTests
             { "layers": [ { "name": "Base Layer", "states": [
                 { "name": "Run", "clip": "clips/run.anim" }, { "name": "Kick", "clip": "clips/kick.anim" } ] } ] }
             """);
-        var log = new List<string>();
-        var sink = EngineLog.Sink;
-        EngineLog.Sink = (_, text, _) => log.Add(text);
-        try
-        {
-            host.StepFrames(8, 0.125f); // 0 .. 1.0: both steps and the late call; the next pass's step at 1.0 waits for [1.0, 1.125)
-            Assert.Equal(["step 1", "step 2", "late"], receiver.Calls);
-            host.StepFrames(5, 0.125f); // 1.0 .. 1.625: the next pass's two steps
-            Assert.Equal(["step 1", "step 2", "late", "step 1", "step 2"], receiver.Calls);
-            host.Step(1.0f);            // 1.625 .. 2.625 in one step across the loop
-            Assert.Equal(["late", "step 1", "step 2"], receiver.Calls[5..]);
+        using var log = new LogCapture();
+        host.StepFrames(8, 0.125f); // 0 .. 1.0: both steps and the late call; the next pass's step at 1.0 waits for [1.0, 1.125)
+        Assert.Equal(["step 1", "step 2", "late"], receiver.Calls);
+        host.StepFrames(5, 0.125f); // 1.0 .. 1.625: the next pass's two steps
+        Assert.Equal(["step 1", "step 2", "late", "step 1", "step 2"], receiver.Calls);
+        host.Step(1.0f);            // 1.625 .. 2.625 in one step across the loop
+        Assert.Equal(["late", "step 1", "step 2"], receiver.Calls[5..]);
 
-            receiver.Calls.Clear();
-            rig.Animator.Play("Kick", 0, 0f);
-            host.StepFrames(15, 0.1f);  // past the end of a clip that holds: its end event once
-            Assert.Equal(["kick"], receiver.Calls);
-            Assert.Single(log, l => l.Contains("'Nobody'") && l.Contains("no receiver"));
-        }
-        finally
-        {
-            EngineLog.Sink = sink;
-        }
+        receiver.Calls.Clear();
+        rig.Animator.Play("Kick", 0, 0f);
+        host.StepFrames(15, 0.1f);  // past the end of a clip that holds: its end event once
+        Assert.Equal(["kick"], receiver.Calls);
+        Assert.Single(log.Texts(), l => l.Contains("'Nobody'") && l.Contains("no receiver"));
     }
 
     [Fact]

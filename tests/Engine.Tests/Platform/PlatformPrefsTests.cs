@@ -117,7 +117,7 @@ public class PlatformPrefsTests
         using var dir = new TempFolder();
         string file = dir.File("prefs.json");
         File.WriteAllText(file, content, new UTF8Encoding(false));
-        using var capture = new ConsoleCapture();
+        using var capture = new LogCapture();
 
         var s = new PrefsStore(file);
         Assert.False(s.HasKey("sound"));

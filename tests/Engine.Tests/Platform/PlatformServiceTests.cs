@@ -34,7 +34,7 @@ public class PlatformServiceTests
         var started = new List<ProcessStartInfo>();
         Action<ProcessStartInfo> saved = UrlOpener.Launcher;
         UrlOpener.Launcher = started.Add;
-        using var capture = new ConsoleCapture();
+        using var capture = new LogCapture();
         try
         {
             Application.OpenURL("https://example.com/a b".Replace(" ", "%20") + "?q=\"x\";rm");
@@ -106,7 +106,7 @@ public class PlatformServiceTests
 
         // A failing check keeps the last answer.
         var failing = new NetworkReachabilityMonitor(probe: () => throw new InvalidOperationException("no interfaces"));
-        using var capture = new ConsoleCapture();
+        using var capture = new LogCapture();
         _ = failing.Current;
         await failing.LastRefresh;
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, failing.Current);
@@ -116,14 +116,11 @@ public class PlatformServiceTests
     [Fact]
     public void Console_delivers_lines_to_every_sink_and_survives_bad_sinks()
     {
-        var seen = new List<(string, LogType)>();
-        Action<string, string, LogType> handler = (m, _, t) => seen.Add((m, t));
         var throwing = new ThrowingSink();
         var looping = new LoopingSink();
-        EngineConsole.AddSink(throwing);
-        EngineConsole.AddSink(looping);
-        EngineConsole.MessageReceived += handler;
-        using var capture = new ConsoleCapture();
+        EngineLog.AddSink(throwing);
+        EngineLog.AddSink(looping);
+        using var capture = new LogCapture();
         try
         {
             EngineConsole.Log("hello");
@@ -139,14 +136,13 @@ public class PlatformServiceTests
             Assert.True(capture.Has(LogType.Exception, "System.InvalidOperationException: boom"));
             Assert.True(capture.Has(LogType.Log, "n 1.25"));
             Assert.True(capture.Has(LogType.Warning, "from the core"));
-            Assert.Contains(("bad", LogType.Error), seen);
+            Assert.Contains((LogType.Error, "bad"), capture.Lines);
             Assert.Equal(6, looping.Calls);
         }
         finally
         {
-            EngineConsole.RemoveSink(throwing);
-            EngineConsole.RemoveSink(looping);
-            EngineConsole.MessageReceived -= handler;
+            EngineLog.RemoveSink(throwing);
+            EngineLog.RemoveSink(looping);
         }
     }
 
@@ -154,7 +150,7 @@ public class PlatformServiceTests
     public void Console_lines_from_many_threads_arrive_whole_and_one_at_a_time()
     {
         var sink = new SerialCheckSink();
-        EngineConsole.AddSink(sink);
+        EngineLog.AddSink(sink);
         try
         {
             Parallel.For(0, 8, t =>
@@ -166,7 +162,7 @@ public class PlatformServiceTests
         }
         finally
         {
-            EngineConsole.RemoveSink(sink);
+            EngineLog.RemoveSink(sink);
         }
     }
 
@@ -243,7 +239,7 @@ public class PlatformServiceTests
     {
         Screen.SetSize(1920, 1080);
         Assert.Equal(new Rect(0f, 0f, 1920f, 1080f), Screen.SafeArea);
-        using var capture = new ConsoleCapture();
+        using var capture = new LogCapture();
         Screen.SetResolution(0, 720, true);
         Assert.False(Screen.TryTakeResolutionRequest(out _));
         Assert.True(capture.Has(LogType.Warning, "SetResolution"));

@@ -22,23 +22,3 @@ internal sealed class TempFolder : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 }
-
-/// <summary>Captures console lines while alive.</summary>
-internal sealed class ConsoleCapture : ILogSink, IDisposable
-{
-    public readonly List<(LogType Type, string Message, string StackTrace)> Lines = new();
-
-    public ConsoleCapture() => EngineConsole.AddSink(this);
-
-    public void Write(LogType type, string message, string stackTrace)
-    {
-        lock (Lines) Lines.Add((type, message, stackTrace));
-    }
-
-    public bool Has(LogType type, string fragment)
-    {
-        lock (Lines) return Lines.Exists(l => l.Type == type && l.Message.Contains(fragment, StringComparison.Ordinal));
-    }
-
-    public void Dispose() => EngineConsole.RemoveSink(this);
-}

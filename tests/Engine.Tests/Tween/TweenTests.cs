@@ -257,18 +257,12 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void Callbacks_that_throw_are_logged_and_the_tween_goes_on()
     {
-        var lines = new List<string>();
-        var sink = EngineLog.Sink;
-        EngineLog.Sink = (_, text, _) => lines.Add(text);
-        try
-        {
-            var tween = Logged().OnUpdate(() => throw new InvalidOperationException("bad callback"));
-            _host.StepFrames(4);
-            Assert.Equal(10f, _value);
-            Assert.Contains("complete", _log);
-            Assert.Equal(4, lines.Count(l => l.Contains("bad callback")));
-        }
-        finally { EngineLog.Sink = sink; }
+        using var log = new LogCapture();
+        var tween = Logged().OnUpdate(() => throw new InvalidOperationException("bad callback"));
+        _host.StepFrames(4);
+        Assert.Equal(10f, _value);
+        Assert.Contains("complete", _log);
+        Assert.Equal(4, log.Texts().Count(l => l.Contains("bad callback")));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>
 /// The message bus. Receivers register for message names; a message is delivered synchronously, on the
 /// sender's thread, to every receiver registered for its name, in the order in which the receivers first
@@ -135,11 +137,11 @@ public class Controller : IController
             if (m_kErrorLog is not null)
                 m_kErrorLog(text);
             else
-                AppConsole.Error(text);
+                EngineConsole.LogError(text);
         }
         catch (Exception logEx)
         {
-            AppConsole.Error(text + "\n(log failed: " + logEx.Message + ")");
+            EngineConsole.LogError(text + "\n(log failed: " + logEx.Message + ")");
         }
     }
 }

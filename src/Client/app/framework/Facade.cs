@@ -27,14 +27,7 @@ public class Facade
     private static Controller CreateController() => new(ReportReceiverFailure);
 
     /// <summary>A receiver's failure is logged at critical level; before the log manager exists it goes to the console.</summary>
-    private static void ReportReceiverFailure(string text)
-    {
-        LogManager? log = AppFacade.Instance.LogMgr;
-        if (log is not null && EngineObject.IsAlive(log))
-            log.LogError(text);
-        else
-            AppConsole.Error(text);
-    }
+    private static void ReportReceiverFailure(string text) => LogManager.WriteLine(ELogLevel.ELL_CRI, text);
 
     /// <summary>The root object, found by its tag on first use and again whenever the cached one was destroyed.</summary>
     public GameObject? AppGameMgr
@@ -71,7 +64,7 @@ public class Facade
         GameObject? root = AppGameMgr;
         if (root is null)
         {
-            AppConsole.Error("AddManager " + key + ": no root object tagged \"" + RootTag + "\"");
+            EngineConsole.LogError("AddManager " + key + ": no root object tagged \"" + RootTag + "\"");
             return null;
         }
         T manager = root.AddComponent<T>();

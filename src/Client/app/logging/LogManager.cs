@@ -61,8 +61,45 @@ public class LogManager : Manager
             start.ToString("yyyyMMdd_HH_mm_ss", CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The thread that made the last log manager: the main thread, which alone reads the registry.</summary>
+    private static volatile Thread? s_mainThread;
+
+    /// <summary>The registered log manager as the main thread last found it.</summary>
+    private static volatile LogManager? s_registered;
+
+    /// <summary>
+    /// Writes a line through the registered log manager, or straight to the engine console while none
+    /// is registered (before start-up, after it is gone, in tools). Any thread may write: the registry
+    /// belongs to the main thread, so only the main thread looks the manager up; other threads (the
+    /// match engine thread) use what it found last.
+    /// </summary>
+    public static void WriteLine(ELogLevel level, string text)
+    {
+        LogManager? log = Registered();
+        if (log is not null)
+            log.Write(level, text, null);
+        else if (level == ELogLevel.ELL_INF)
+            EngineConsole.Log(text);
+        else if (level == ELogLevel.ELL_WRN)
+            EngineConsole.LogWarning(text);
+        else
+            EngineConsole.LogError(text);
+    }
+
+    private static LogManager? Registered()
+    {
+        if (Thread.CurrentThread == s_mainThread)
+            s_registered = AppFacade.Instance.LogMgr;
+        LogManager? log = s_registered;
+        return EngineObject.IsAlive(log) ? log : null;
+    }
+
     protected override void Awake()
     {
+        // Managers are made on the main thread, and this one is registered as it is made: a worker
+        // thread's line reaches it even before the main thread has written one.
+        s_mainThread = Thread.CurrentThread;
+        s_registered = this;
         InitClientActor();
     }
 
@@ -81,7 +118,7 @@ public class LogManager : Manager
         catch (Exception ex)
         {
             m_kFileActor = null;
-            AppConsole.Error("Log file " + fileName + " cannot be opened: " + ex.Message);
+            EngineConsole.LogError("Log file " + fileName + " cannot be opened: " + ex.Message);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Text;
+using Engine;
 
 [Flags]
 public enum ELogLevel : uint
@@ -45,14 +46,14 @@ public class ConsoleLogActor : ILogActor
         switch (level)
         {
             case ELogLevel.ELL_INF:
-                AppConsole.Info(text);
+                EngineConsole.Log(text);
                 break;
             case ELogLevel.ELL_WRN:
             case ELogLevel.ELL_DBG:
-                AppConsole.Warning(text);
+                EngineConsole.LogWarning(text);
                 break;
             default:
-                AppConsole.Error(text);
+                EngineConsole.LogError(text);
                 break;
         }
         return true;

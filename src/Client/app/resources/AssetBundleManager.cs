@@ -366,7 +366,7 @@ public class AssetBundleManager : Manager
         bundle = null;
         if (!IsFullPathFileExists(path))
             return false;
-        AppConsole.Error("GameMode：" + AppConst.GetModeName(GameMain.GameMode));
+        EngineConsole.LogError("GameMode：" + AppConst.GetModeName(GameMain.GameMode));
         bundle = OpenSync(path);
         return true;
     }

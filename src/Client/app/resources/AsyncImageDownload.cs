@@ -40,7 +40,7 @@ public class AsyncImageDownload : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AppConsole.Error("The image cache folder " + path + " cannot be made: " + e.Message);
+            EngineConsole.LogError("The image cache folder " + path + " cannot be made: " + e.Message);
         }
         placeholder ??= BuiltinResources.Load<Sprite>("placeholder");
         return true;
@@ -60,7 +60,7 @@ public class AsyncImageDownload : Behaviour
 
     public IEnumerator DownloadImage(string url, Image image)
     {
-        AppConsole.Info("downloading new image:" + path + WebImageCache.HashText(url));
+        EngineConsole.Log("downloading new image:" + path + WebImageCache.HashText(url));
         PictureJob job = WebImageCache.Download(url, WebImageCache.FilePath(path, url));
         while (!job.IsDone)
             yield return null;
@@ -68,7 +68,7 @@ public class AsyncImageDownload : Behaviour
             yield break;
         if (job.Texture(WebImageCache.HashText(url)) is not { } texture)
         {
-            AppConsole.Error("The picture " + url + " was not stored: " + job.Error);
+            EngineConsole.LogError("The picture " + url + " was not stored: " + job.Error);
             yield break;
         }
         image.Sprite = WebImageCache.MakeSprite(texture);
@@ -78,7 +78,7 @@ public class AsyncImageDownload : Behaviour
     public IEnumerator LoadLocalImage(string url, Image image)
     {
         string file = WebImageCache.FilePath(path, url);
-        AppConsole.Info("getting local image:" + "file://" + file);
+        EngineConsole.Log("getting local image:" + "file://" + file);
         PictureJob job = WebImageCache.ReadFile(file);
         while (!job.IsDone)
             yield return null;

@@ -83,7 +83,7 @@ public partial class ResourceManager : Manager
         string? atlas = AtlasConfig.GetAtlasABName(name);
         if (atlas is not null)
         {
-            AppConsole.Error("atlasABPath: " + atlas);
+            EngineConsole.LogError("atlasABPath: " + atlas);
             bundle = ab?.LoadSync(atlas, false);
         }
         else if (ab is not null)
@@ -199,7 +199,7 @@ public partial class ResourceManager : Manager
         Shader? s = TypedWithDefault<Shader>(strResName);
         if (s is not null)
             return s;
-        AppConsole.Error("can't find shader:" + strResName);
+        EngineConsole.LogError("can't find shader:" + strResName);
         return strResName is null ? null : Shader.Find(strResName);
     }
 

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Assets;
 
 /// <summary>A data asset among the built-in resources (a JSON file named "AppClientTag") that carries the client tag.</summary>
@@ -35,7 +36,7 @@ public static class AppClientTagUtil
         }
         catch (AssetLoadException ex)
         {
-            AppConsole.Error("The built-in client tag cannot be read: " + ex.Message);
+            EngineConsole.LogError("The built-in client tag cannot be read: " + ex.Message);
             return null;
         }
     }

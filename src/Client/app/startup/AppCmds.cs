@@ -35,12 +35,7 @@ public class AppCmds : ICommand
         // The scripts' scene services need the scene-load manager; it comes after the seven.
         facade.AddManager<SceneLoadManager>();
 
-        if (facade.LogMgr is { } log)
-        {
-            PatchFiles.LogSink = log.Log;
-            PatchFiles.ErrorSink = log.LogError;
-            log.Log("Managers: " + string.Join(", ", facade.ManagerKeys));
-        }
+        facade.LogMgr?.Log("Managers: " + string.Join(", ", facade.ManagerKeys));
 
         GameObject? root = facade.AppGameMgr;
         if (root is null)

@@ -26,14 +26,6 @@ public class AppPatchingHost : PatchingHost
             bundles.Version = folder;
     }
 
-    public override void Log(string text)
-    {
-        if (AppFacade.Instance.LogMgr is { } log)
-            log.Log(text);
-        else
-            base.Log(text);
-    }
-
     public override void QuitGame()
     {
         base.QuitGame();

@@ -122,7 +122,7 @@ public class GameMain : Behaviour
         RectTransform? canvasRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot/CanvasRoot"));
         if (!UiRootLayout.TryGetReferenceWidth(uiRoot, out float referenceWidth) || canvasRoot is null)
         {
-            AppConsole.Error("GameMain: the first scene lacks \"GameMain/UIRoot\" with its canvas scaler or \"GameMain/UIRoot/CanvasRoot\" with its layout rectangle; the UI is not fitted");
+            EngineConsole.LogError("GameMain: the first scene lacks \"GameMain/UIRoot\" with its canvas scaler or \"GameMain/UIRoot/CanvasRoot\" with its layout rectangle; the UI is not fitted");
             return;
         }
         UiRootFit fit = UiRootFit.Compute(Screen.Width, Screen.Height, referenceWidth, AppConst.IsIphoneX, notch);
@@ -206,7 +206,7 @@ public class GameMain : Behaviour
             screen.SetState(UpdateScreenStates.Default, Platform.InitFailedExit);
             return;
         }
-        AppConsole.Error("GameMain: the SDK failed to start and there is no update screen to say so: " + message);
+        EngineConsole.LogError("GameMain: the SDK failed to start and there is no update screen to say so: " + message);
         Platform.InitFailedExit();
     }
 
@@ -215,7 +215,7 @@ public class GameMain : Behaviour
         if (HotupdateUI is { } screen)
             screen.SetState(state, callback, NoArgs);
         else
-            AppConsole.Error("GameMain: no update screen to show state " + state);
+            EngineConsole.LogError("GameMain: no update screen to show state " + state);
     }
 
     /// <summary>True from the first frame until the start-up has ended (see <see cref="StartupEnded"/>).</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using Engine.Assets;
 
 public delegate void FileExecuteHandle(string filePath);
@@ -45,7 +46,7 @@ public static class FileUtils
     {
         if (IsSafeFolderToEmpty(path))
             return false;
-        AppConsole.Error("Refused to delete the contents of \"" + path + "\": not an absolute folder below a root");
+        EngineConsole.LogError("Refused to delete the contents of \"" + path + "\": not an absolute folder below a root");
         return true;
     }
 
@@ -233,7 +234,7 @@ public static class FileUtils
         }
         catch (AssetLoadException ex)
         {
-            AppConsole.Info("Load text fail ! message:" + ex.Message);
+            EngineConsole.Log("Load text fail ! message:" + ex.Message);
             return "";
         }
     }
@@ -243,7 +244,7 @@ public static class FileUtils
     {
         if (!File.Exists(path))
         {
-            AppConsole.Info("path dont exists ! : " + path);
+            EngineConsole.Log("path dont exists ! : " + path);
             return "";
         }
         try
@@ -252,7 +253,7 @@ public static class FileUtils
         }
         catch (Exception ex)
         {
-            AppConsole.Info("Load text fail ! message:" + ex.Message);
+            EngineConsole.Log("Load text fail ! message:" + ex.Message);
             return "";
         }
     }
@@ -283,7 +284,7 @@ public static class FileUtils
         }
         catch (Exception ex)
         {
-            AppConsole.Error("File Create Fail! \n" + ex.Message);
+            EngineConsole.LogError("File Create Fail! \n" + ex.Message);
             return false;
         }
         finally
@@ -306,7 +307,7 @@ public static class FileUtils
     {
         if (texture is null)
         {
-            AppConsole.Error("File Create Fail! \nno texture to write to " + path);
+            EngineConsole.LogError("File Create Fail! \nno texture to write to " + path);
             return false;
         }
         return CreateFile(path, ImageCodec.EncodePng(texture.Width, texture.Height, texture.Pixels));
@@ -317,7 +318,7 @@ public static class FileUtils
         if (File.Exists(path))
             File.Delete(path);
         else
-            AppConsole.Info("File:[" + path + "] dont exists");
+            EngineConsole.Log("File:[" + path + "] dont exists");
     }
 
     public static void RecursionFileExecute(string path, string? expandName, FileExecuteHandle handle)
@@ -331,7 +332,7 @@ public static class FileUtils
             }
             catch (Exception ex)
             {
-                AppConsole.Error("RecursionFileExecute Error :" + file + " Exception:" + ex);
+                EngineConsole.LogError("RecursionFileExecute Error :" + file + " Exception:" + ex);
             }
         }
         foreach (string dir in Directory.GetDirectories(path))
@@ -463,7 +464,7 @@ public static class FileUtils
         }
         catch (Exception ex)
         {
-            AppConsole.Error("File Create Fail! \n" + ex.Message);
+            EngineConsole.LogError("File Create Fail! \n" + ex.Message);
             return false;
         }
     }

@@ -85,7 +85,7 @@ public class AppView : View
         if (go is not null)
             data.Process(go);
         else
-            AppConsole.Error("cannot create " + data.PrefabName);
+            EngineConsole.LogError("cannot create " + data.PrefabName);
         float elapsed = Time.RealtimeSinceStartup - start;
         string? name = data.PrefabName;
         if (name is not null && (name.EndsWith("View", StringComparison.Ordinal) || name.EndsWith("Pop", StringComparison.Ordinal)))

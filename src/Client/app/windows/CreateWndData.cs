@@ -84,7 +84,7 @@ public partial class CreateWndData
         Dictionary<string, ObjectTemplate?> map = FolderMap();
         if (map.Count == 0)
         {
-            AppConsole.Error(strName ?? "");
+            EngineConsole.LogError(strName ?? "");
             AppFacade.Instance.LogMgr?.LogError("Prefabs is null");
             return null;
         }
@@ -136,7 +136,7 @@ public partial class CreateWndData
     /// <summary>Loads the folder's templates over later frames into the folder's map.</summary>
     public IEnumerator LoadAllPrefabsAsync(string strPath)
     {
-        AppConsole.Error("LoadAllPrefabsAsync: " + strPath);
+        EngineConsole.LogError("LoadAllPrefabsAsync: " + strPath);
         mPrefabCache = strPath;
         IEnumerable? loaded = null;
         bool done = false;

@@ -84,13 +84,7 @@ public sealed class UIScriptCall
     internal static void Failed(string operation, Exception e) =>
         Log(operation + ": " + (e is LuaScriptException le ? le.LuaMessage : e.Message));
 
-    internal static void Log(string text)
-    {
-        if (AppFacade.Instance.LogMgr is { } log)
-            log.LogError(text);
-        else
-            AppConsole.Error(text);
-    }
+    internal static void Log(string text) => LogManager.WriteLine(ELogLevel.ELL_CRI, text);
 
     private static string Describe(object? value) => value switch
     {

@@ -229,7 +229,7 @@ public class AudioManagerTests : IClassFixture<AudioContent>
         Assert.True(env.Source(AudioEventType.EVENT).Mute);
         LuaHelper.MuteAudio(7, true);
         Assert.Single(sources.GetComponents<AudioSource>());
-        Assert.Contains(env.Bundles.Console.Lines, l => l.Stream == "warning" && l.Text.Contains("MuteAudio: 7 is no sound kind"));
+        Assert.Contains(env.Bundles.Console.Lines, l => l.Type == LogType.Warning && l.Text.Contains("MuteAudio: 7 is no sound kind"));
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public class FacadeTests
     [Fact]
     public void Start_up_adds_the_seven_managers_and_the_scene_load_manager_in_order_once()
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var fx = new RootFixture();
         fx.Facade.StartUp();
         fx.Facade.StartUp();
@@ -71,12 +71,12 @@ public class FacadeTests
     [Fact]
     public void Without_a_root_nothing_is_added_and_start_up_stops()
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var fx = new RootFixture(withRoot: false);
         fx.Facade.StartUp();
         Assert.Empty(fx.Facade.ManagerKeys);
         Assert.Null(fx.Facade.LogMgr);
-        Assert.Contains(console.Lines, l => l.Stream == "error" && l.Text.Contains("GameMain"));
+        Assert.Contains(console.Lines, l => l.Type == LogType.Error && l.Text.Contains("GameMain"));
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class FacadeTests
     [Fact]
     public void A_failing_receiver_is_logged_as_critical()
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var fx = new RootFixture();
         fx.Facade.AddManager<LogManager>();
         var calls = new List<string>();
@@ -117,7 +117,7 @@ public class FacadeTests
         fx.Facade.SendCommand("Ping", 5);
         Assert.Equal(new[] { "Ping:5" }, calls);
         var line = Assert.Single(console.Lines, l => l.Text.Contains("boom"));
-        Assert.Equal("error", line.Stream);
+        Assert.Equal(LogType.Error, line.Type);
         Assert.StartsWith("<color=red>[CRI]错误</color>", line.Text);
     }
 
@@ -138,7 +138,7 @@ public class FacadeTests
     [InlineData(50, 4000, 2560, 1440, 400)]
     public void Start_up_caps_the_shader_detail_on_a_device_that_is_not_capable(int shaderLevel, int mhz, int width, int height, int lod)
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var fx = new RootFixture();
         int previousLevel = SystemInfo.GraphicsShaderLevel;
         (int w, int h) previousScreen = (Screen.Width, Screen.Height);

@@ -52,7 +52,7 @@ public class LanguageManagerTests
         Assert.Equal("Goal", LuaHelper.GetMatchLanguageString("goal"));
         Assert.Equal("", LuaHelper.GetLanguageString("missing"));
 
-        env.Console.Lines.Clear();
+        env.Console.Clear();
         LuaHelper.SetLanguage("fr");                                     // its match table is missing
         Assert.Equal("zh_cn", lan.GetCurrentLanguage());
         Assert.Equal("你好", lan.GetString("hello"));
@@ -91,7 +91,7 @@ public class LanguageManagerTests
             tree.File(path, text);
         string previousRoot = Engine.Assets.BuiltinResources.Root;
         Engine.Assets.BuiltinResources.Root = tree.Root;
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var prefs = new PrefsFolder(tree.P("prefs"));
         try
         {

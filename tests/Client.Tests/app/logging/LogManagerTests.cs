@@ -9,7 +9,7 @@ public class LogManagerTests
     [Fact]
     public void Log_file_is_named_by_the_start_time_and_gets_every_line()
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         Func<DateTime> previous = LogManager.StartClock;
         LogManager.StartClock = () => new DateTime(2024, 1, 2, 3, 4, 5);
         try
@@ -32,7 +32,7 @@ public class LogManagerTests
             Assert.Contains("[CRI]错误</color> (0) :  -  ： \nc\n", text);
             Assert.Contains("\n<color=#FFFFFFFF>w</color>\n", text);
             Assert.DoesNotContain("dropped", text);
-            Assert.Equal(new[] { "info", "warning", "error", "info" }, console.Lines.Select(l => l.Stream));
+            Assert.Equal([LogType.Log, LogType.Warning, LogType.Error, LogType.Log], console.Lines.Select(l => l.Type));
 
             log.LogEnable = false;
             log.LogError("off");
@@ -49,7 +49,7 @@ public class LogManagerTests
     [Fact]
     public void Screen_shows_critical_lines_only_through_a_registered_display()
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var fx = new RootFixture();
         LogManager log = fx.Facade.AddManager<LogManager>()!;
         log.LogError("before");
@@ -86,13 +86,13 @@ public class LogManagerTests
     [InlineData(-1)]
     public void Out_of_range_build_mode_logs_info_lines(int mode)
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var fx = new RootFixture();
         fx.Facade.AddManager<LogManager>();
         Assert.Equal("", AppConst.GetServerUrl((GameMode)mode));
         Assert.Equal("", AppConst.GetModeName((GameMode)mode));
         Assert.Equal(2, console.Lines.Count);
-        Assert.All(console.Lines, l => Assert.Equal("info", l.Stream));
+        Assert.All(console.Lines, l => Assert.Equal(LogType.Log, l.Type));
         Assert.Contains("\nServerUrl, GameMode error" + mode + "\n", console.Lines[0].Text);
         Assert.Contains("\nGAMEMDOE, GameMode error" + mode + "\n", console.Lines[1].Text);
     }
@@ -100,7 +100,7 @@ public class LogManagerTests
     [Fact]
     public void Persistent_reset_empties_only_a_safe_persistent_folder()
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var fx = new RootFixture();
         fx.Persistent.File("1.0.3/Lua.bundle");
         fx.Persistent.File("version.txt");
@@ -113,6 +113,39 @@ public class LogManagerTests
             AppPaths.PersistentDataPath = bad;
             Assert.False(FileUtils.DeletePersistentData());
         }
-        Assert.Equal(3, console.Lines.Count(l => l.Stream == "error"));
+        Assert.Equal(3, console.Lines.Count(l => l.Type == LogType.Error));
+    }
+
+    public static TheoryData<string, Action<string>, string, bool> ClientWriters => new()
+    {
+        { "match info", Vardek.Display.MatchLog.Info, "[INF]", false },
+        { "match warning", Vardek.Display.MatchLog.Warning, "[WRN]", true },
+        { "match error", Vardek.Display.MatchLog.Error, "[CRI]", true },
+        { "hot update info", PatchFiles.Log, "[INF]", true },
+        { "hot update error", PatchFiles.Error, "[CRI]", false },
+    };
+
+    [Theory, MemberData(nameof(ClientWriters))]
+    public void The_match_and_the_hot_update_write_through_the_registered_manager_from_any_thread(
+        string writer, Action<string> write, string level, bool fromWorker)
+    {
+        using var console = new LogCapture();
+        using var fx = new RootFixture();
+        LogManager log = fx.Facade.AddManager<LogManager>()!;
+        // the first line after start-up, before the main thread has written any
+        string text = "first line of the " + writer;
+        if (fromWorker)
+        {
+            var worker = new Thread(() => write(text));
+            worker.Start();
+            worker.Join();
+        }
+        else
+        {
+            write(text);
+        }
+        var line = Assert.Single(console.Lines, l => l.Text.Contains(text, StringComparison.Ordinal));
+        Assert.Contains(level, line.Text);
+        Assert.Contains(" \uFF1A \n" + text + "\n", File.ReadAllText(log.LogFileName!));
     }
 }

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Client.Tests.app.logging;
 
 [Collection(GlobalState.Name)]
@@ -98,21 +100,21 @@ public class LogProcessorTests
     }
 
     [Theory]
-    [InlineData(ELogLevel.ELL_INF, "plain", "info")]
-    [InlineData(ELogLevel.ELL_WRN, "plain", "warning")]
-    [InlineData(ELogLevel.ELL_DBG, "plain", "warning")]
-    [InlineData(ELogLevel.ELL_CRI, "plain", "error")]
-    [InlineData(ELogLevel.ELL_CRI, "text with [INF] inside", "error")]
-    [InlineData(ELogLevel.ELL_INF, "text with [CRI] inside", "info")]
-    public void Console_sink_routes_by_level(ELogLevel level, string text, string stream)
+    [InlineData(ELogLevel.ELL_INF, "plain", LogType.Log)]
+    [InlineData(ELogLevel.ELL_WRN, "plain", LogType.Warning)]
+    [InlineData(ELogLevel.ELL_DBG, "plain", LogType.Warning)]
+    [InlineData(ELogLevel.ELL_CRI, "plain", LogType.Error)]
+    [InlineData(ELogLevel.ELL_CRI, "text with [INF] inside", LogType.Error)]
+    [InlineData(ELogLevel.ELL_INF, "text with [CRI] inside", LogType.Log)]
+    public void Console_sink_routes_by_level(ELogLevel level, string text, LogType type)
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         var processor = new LogProcessor(() => Clock);
         processor.Init(0xFF);
         processor.RegisterLogActor(new ConsoleLogActor());
         processor.Log(level, ELogType.ELType_COMMON, false, text);
         var line = Assert.Single(console.Lines);
-        Assert.Equal(stream, line.Stream);
+        Assert.Equal(type, line.Type);
         Assert.Contains(text, line.Text);
     }
 

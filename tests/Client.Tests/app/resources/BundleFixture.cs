@@ -157,7 +157,7 @@ public sealed class IconProbe : Behaviour
 public sealed class BundleEnv : IDisposable
 {
     public readonly RootFixture Fx;
-    public readonly CapturedConsole Console;
+    public readonly LogCapture Console;
     public readonly string Shipped;
     public readonly string Persistent;
     public readonly AssetBundleManager AB;
@@ -172,7 +172,7 @@ public sealed class BundleEnv : IDisposable
     /// <summary>The same run over another shipped folder (a <see cref="ShippedContent"/>).</summary>
     public BundleEnv(string shippedFolder)
     {
-        Console = new CapturedConsole();
+        Console = new LogCapture();
         Fx = new RootFixture();
         ComponentTypes.Register<IconProbe>();
         AppConst.Configure(new AppSettings { EncryptKey = BundleContent.Key });
@@ -221,7 +221,7 @@ public sealed class BundleEnv : IDisposable
         return [.. names];
     }
 
-    public int Lines(string stream, string start) => Console.Lines.Count(l => l.Stream == stream && l.Text.StartsWith(start, StringComparison.Ordinal));
+    public int Lines(LogType type, string start) => Console.Lines.Count(l => l.Type == type && l.Text.StartsWith(start, StringComparison.Ordinal));
 
     /// <summary>
     /// Steps frames until the condition holds. File reads run on worker threads, so frames are given

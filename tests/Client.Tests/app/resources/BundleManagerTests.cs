@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Assets;
 using Engine.Crypto;
 
@@ -57,7 +58,7 @@ public class BundleManagerTests : IClassFixture<BundleContent>
         env.AB.Version = "1.2.3";
         env.AB.Version = version;
         Assert.Equal("1.2.3/", env.AB.Version);
-        Assert.Single(env.Console.Lines, l => l.Stream == "error" && l.Text.Contains("refused content version"));
+        Assert.Single(env.Console.Lines, l => l.Type == LogType.Error && l.Text.Contains("refused content version"));
     }
 
     [Theory]
@@ -73,7 +74,7 @@ public class BundleManagerTests : IClassFixture<BundleContent>
         File.Copy(m_content.TableBundle("root"), Path.Combine(env.Shipped, "..", "secret.bundle"));
         Assert.Null(env.AB.LoadSync(name, false));
         Assert.Empty(env.OpenedNames());
-        Assert.Contains(env.Console.Lines, l => l.Stream == "error" && l.Text.Contains("refused content name"));
+        Assert.Contains(env.Console.Lines, l => l.Type == LogType.Error && l.Text.Contains("refused content name"));
     }
 
     [Theory]
@@ -97,7 +98,7 @@ public class BundleManagerTests : IClassFixture<BundleContent>
         Assert.Same(a, env.AB.GetAssetbundleRef("Tables/COMMON")!.GetAssetBundle());
 
         Assert.Null(env.AB.LoadSync("UI/NoSuch", false));
-        Assert.Contains(env.Console.Lines, l => l.Stream == "warning" && l.Text.Contains("UI/NoSuch.bundle"));
+        Assert.Contains(env.Console.Lines, l => l.Type == LogType.Warning && l.Text.Contains("UI/NoSuch.bundle"));
         Assert.DoesNotContain(env.Console.Lines, l => l.Text.Contains("ui/nosuch.bundle"));
     }
 
@@ -108,17 +109,17 @@ public class BundleManagerTests : IClassFixture<BundleContent>
         AssetBundle? hero = env.AB.LoadSync("Prefabs/Fx", false);
         Assert.Equal(new[] { "tex/atlas.bundle", "fx/sprites.bundle", "prefabs/fx.bundle" }, env.OpenedNames());
         Assert.NotNull(hero!.LoadAsset<ObjectTemplate>("hero")!.Instantiate().GetComponent<IconProbe>()!.Icon);
-        Assert.Equal(3, env.Lines("error", "GameMode：REL"));
+        Assert.Equal(3, env.Lines(LogType.Error, "GameMode：REL"));
 
         // Cached: the same bundle, dependencies walked again, nothing opened.
         env.AB.GetAssetbundleRef("Tex/Atlas")!.RefKeepTime = 0.5f;
         Assert.Same(hero, env.AB.LoadSync("Prefabs/Fx", false));
         Assert.Equal(3f, env.AB.GetAssetbundleRef("Tex/Atlas")!.RefKeepTime);
-        Assert.Equal(3, env.Lines("error", "GameMode：REL"));
+        Assert.Equal(3, env.Lines(LogType.Error, "GameMode：REL"));
 
         // Asynchronous opens write no mode line.
         Assert.IsType<AssetBundle>(env.LoadAsync("Models")![0]);
-        Assert.Equal(3, env.Lines("error", "GameMode："));
+        Assert.Equal(3, env.Lines(LogType.Error, "GameMode："));
     }
 
     [Fact]

@@ -97,7 +97,7 @@ public class PoolTests : IClassFixture<BundleContent>
         GameObjectPool pool = MakePool(parent, 3, false, path: "");
         Assert.Empty(pool.mCaching);
         Assert.Null(pool.Get());
-        Assert.Contains(env.Console.Lines, l => l.Stream == "error" && l.Text.Contains("kObj is Null!"));
+        Assert.Contains(env.Console.Lines, l => l.Type == LogType.Error && l.Text.Contains("kObj is Null!"));
     }
 
     [Fact]

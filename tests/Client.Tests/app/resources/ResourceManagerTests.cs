@@ -50,11 +50,11 @@ public class ResourceManagerTests : IClassFixture<BundleContent>
         Assert.Null(env.RM.LoadMesh("Tex/Bg/missing"));
 
         Assert.Equal("Glow", env.RM.LoadShader("Fx/Shaders/glow")!.Name);
-        Assert.Equal(0, env.Lines("error", "can't find shader:"));
+        Assert.Equal(0, env.Lines(LogType.Error, "can't find shader:"));
         Assert.Null(env.RM.LoadShader("Fx/Shaders/missing"));
         Assert.Same(Shader.Find("Unlit/Color"), env.RM.LoadShader("Unlit/Color"));
         Assert.Equal(new[] { "can't find shader:Fx/Shaders/missing", "can't find shader:Unlit/Color" },
-            env.Console.Lines.Where(l => l.Stream == "error" && l.Text.StartsWith("can't", StringComparison.Ordinal)).Select(l => l.Text));
+            env.Console.Lines.Where(l => l.Type == LogType.Error && l.Text.StartsWith("can't", StringComparison.Ordinal)).Select(l => l.Text));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class ResourceManagerTests : IClassFixture<BundleContent>
     {
         using var env = new BundleEnv(m_content);
         Assert.Equal("star", env.RM.LoadSprite("UI/Icons/star")!.Name);
-        Assert.Equal(1, env.Lines("error", "atlasABPath: atlas/common"));
+        Assert.Equal(1, env.Lines(LogType.Error, "atlasABPath: atlas/common"));
         Assert.Null(AtlasConfig.GetAtlasABName("ui/icons/star"));
         // "values" is shorter than "keys": the extra key maps nothing.
         Assert.Null(AtlasConfig.GetAtlasABName("UI/Icons/extra"));
@@ -123,7 +123,7 @@ public class ResourceManagerTests : IClassFixture<BundleContent>
         Assert.Null(env.RM.LoadSpriteAtlas("Tex/Atlas/ball"));
         Assert.Null(env.RM.LoadSpriteAtlas("Tex/Atlas/none"));
         Assert.Equal("star", env.RM.LoadSpriteAtlas("UI/Icons/star")!.GetSprite("star")!.Name);
-        Assert.Equal(1, env.Lines("error", "atlasABPath: atlas/common"));
+        Assert.Equal(1, env.Lines(LogType.Error, "atlasABPath: atlas/common"));
     }
 
     /// <summary>The root object with the managers outlives scene loads, as the game's root does.</summary>
@@ -181,7 +181,7 @@ public class ResourceManagerTests : IClassFixture<BundleContent>
         Assert.False(env.RM.IsUnloadPending(foreign));
         env.Fx.Host.StepFrames(300, 0.1f);
         Assert.True(foreign.IsOpen);
-        Assert.Equal(0, env.Lines("error", ""));
+        Assert.Equal(0, env.Lines(LogType.Error, ""));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public class WebImageCacheTests
 {
     private sealed class Env : IAsyncDisposable
     {
-        public readonly CapturedConsole Console = new();
+        public readonly LogCapture Console = new();
         public readonly RootFixture Fx = new();
         public readonly LocalUpdateServer Server;
         public readonly ResourceManager Res;
@@ -177,7 +177,7 @@ public class WebImageCacheTests
         env.Res.LoadImageAsnc("file:///etc/hostname", img);
         env.RunOut(env.Res);
         Assert.Null(img.Sprite);
-        Assert.Contains(env.Console.Lines, l => l.Stream == "error" && l.Text.Contains("only http and https addresses are fetched"));
+        Assert.Contains(env.Console.Lines, l => l.Type == LogType.Error && l.Text.Contains("only http and https addresses are fetched"));
 
         Assert.Equal("-489904907", WebImageCache.HashText("http://example.com/a.png"));
     }

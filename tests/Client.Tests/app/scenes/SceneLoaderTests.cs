@@ -161,7 +161,7 @@ public class SceneLoaderTests : IClassFixture<SceneContent>
         env.Bundles.StepUntil(() => !env.Loader.IsLoading);
         Assert.True(failed);
         Assert.False(finished);
-        Assert.Contains(env.Bundles.Console.Lines, l => l.Stream == "error" && l.Text.Contains("The scene Nowhere could not be loaded"));
+        Assert.Contains(env.Bundles.Console.Lines, l => l.Type == LogType.Error && l.Text.Contains("The scene Nowhere could not be loaded"));
         // The loader takes the next change.
         env.Loader.LoadAsync("Second", LoadSceneMode.Single);
         env.Bundles.StepUntil(() => !env.Loader.IsLoading);

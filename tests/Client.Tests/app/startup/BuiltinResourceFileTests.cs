@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Assets;
 
 namespace Client.Tests.app.startup;
@@ -50,13 +51,13 @@ public sealed class BuiltinResourceFileTests : IDisposable
     [InlineData("AppClientTag.json", "{ \"tag\": ", "-", true)]
     public void The_client_tag_comes_from_the_built_in_data_asset(string file, string content, string expected, bool error)
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         m_tree.File(file, content);
         BuiltinResources.Root = m_tree.Root;
         Assert.Equal(expected, AppClientTagUtil.GetAppClientTag());
         File.Delete(m_tree.P(file));
         Assert.Equal(expected, AppClientTagUtil.GetAppClientTag());
-        Assert.Equal(error, console.Lines.Exists(l => l.Stream == "error"));
+        Assert.Equal(error, console.Lines.Exists(l => l.Type == LogType.Error));
     }
 
     [Fact]
@@ -71,9 +72,9 @@ public sealed class BuiltinResourceFileTests : IDisposable
         Assert.Equal((3, 2), (w, h));
         Assert.Equal(texture.Pixels, rgba);
 
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         Assert.False(FileUtils.WriteTexture2DByFile(m_tree.P("none.png"), null!));
         Assert.False(File.Exists(m_tree.P("none.png")));
-        Assert.Equal("error", Assert.Single(console.Lines).Stream);
+        Assert.Equal(LogType.Error, Assert.Single(console.Lines).Type);
     }
 }

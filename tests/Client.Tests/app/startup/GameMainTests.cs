@@ -109,8 +109,7 @@ internal sealed class NativePlatformScope : IDisposable
     private readonly Action m_previousQuit = AppQuit.Handler;
     private readonly string m_previousPersistent = AppPaths.PersistentDataPath;
     private readonly TempTree m_persistent = new();
-    private readonly List<string> m_lines = new();
-    private readonly Action<string, string, LogType> m_capture;
+    private readonly LogCapture m_log;
 
     public readonly DesktopNative Native = new();
     public int Quits;
@@ -123,15 +122,14 @@ internal sealed class NativePlatformScope : IDisposable
         Native.Configure(settings);
         NativeBridge.Backend = Native;
         AppQuit.Handler = () => Quits++;
-        m_capture = (text, _, _) => { lock (m_lines) m_lines.Add(text); };
-        EngineConsole.MessageReceived += m_capture;
+        m_log = new LogCapture();
     }
 
-    public bool LoggedContaining(string part) { lock (m_lines) return m_lines.Exists(l => l.Contains(part, StringComparison.Ordinal)); }
+    public bool LoggedContaining(string part) => m_log.Has(part);
 
     public void Dispose()
     {
-        EngineConsole.MessageReceived -= m_capture;
+        m_log.Dispose();
         QuelletCallback.Instance = null;
         AndroidUtil.ResetForTests();
         SDKManager.ResetForTests();
@@ -455,7 +453,7 @@ public class AppPatchingHostTests
     [Fact]
     public void Publishes_to_the_managers_forwards_to_the_platform_and_keeps_the_running_log_and_analytics_through_a_reset()
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var native = new NativePlatformScope(new PlatformSettings { PackageMd5 = "0123456789abcdef0123456789abcdef" });
         using var fx = new RootFixture();
         LogManager log = fx.Facade.AddManager<LogManager>()!;

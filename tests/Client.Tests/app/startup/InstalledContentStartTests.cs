@@ -44,10 +44,7 @@ public sealed class InstalledContentStartTests
 
         string previousShipped = Application.StreamingAssetsPath;
         string previousPersistent = AppPaths.PersistentDataPath;
-        var lines = new List<string>();
-        Action<string, string, LogType> capture = (text, _, _) => { lock (lines) lines.Add(text); };
-        EngineConsole.MessageReceived += capture;
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         try
         {
             Application.SetStreamingAssetsPath(shipped);
@@ -65,13 +62,7 @@ public sealed class InstalledContentStartTests
             Assert.True(fx.Host.StepUntil(() => fx.Platform.Succeed is not null, 100), "the start did not ask the SDK");
             fx.Platform.Succeed!();
 
-            bool Logged(string part)
-            {
-                lock (lines)
-                    if (lines.Exists(l => l.Contains(part, StringComparison.Ordinal))) return true;
-                lock (console.Lines)
-                    return console.Lines.Exists(l => l.Text.Contains(part, StringComparison.Ordinal));
-            }
+            bool Logged(string part) => console.Has(part);
 
             // the road reaches its server over loopback: frames are stepped until the lobby has opened,
             // bounded generously in time so that a busy machine only makes it slower
@@ -81,8 +72,8 @@ public sealed class InstalledContentStartTests
                 fx.Host.Step(1f / 30f);
                 Thread.Sleep(1);
             }
-            Assert.False(Logged("Lua start failed"), "the scripts did not start: " + string.Join("\n", lines));
-            Assert.True(Logged("LobbyView: opened"), "the lobby did not open: " + string.Join("\n", lines));
+            Assert.False(Logged("Lua start failed"), "the scripts did not start: " + string.Join("\n", console.Texts()));
+            Assert.True(Logged("LobbyView: opened"), "the lobby did not open: " + string.Join("\n", console.Texts()));
             Assert.False(Logged("Download_End"), "an update was downloaded although the server has nothing newer");
             Assert.Empty(Directory.GetFiles(persistent, "*.bundle", SearchOption.AllDirectories));
 
@@ -93,7 +84,6 @@ public sealed class InstalledContentStartTests
         }
         finally
         {
-            EngineConsole.MessageReceived -= capture;
             Application.SetStreamingAssetsPath(previousShipped);
             AppPaths.PersistentDataPath = previousPersistent;
             AppConst.Configure(new AppSettings { EncryptKey = "abc" });

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 
 namespace Client.Tests.app.utils;
 
@@ -85,7 +86,7 @@ public class FileUtilsTests
     [Fact]
     public void Read_and_write_text_with_messages()
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var tree = new TempTree();
         string path = tree.P("new/deeper/v.txt");
         Assert.True(FileUtils.WriteStringByFile(path, "版本 1"));
@@ -98,20 +99,20 @@ public class FileUtilsTests
         string missing = tree.P("nope.txt");
         Assert.Equal("", FileUtils.ReadStringByFile(missing));
         FileUtils.DeleteFile(missing);
-        Assert.Equal(new[] { ("info", "path dont exists ! : " + missing), ("info", "File:[" + missing + "] dont exists") }, console.Lines);
+        Assert.Equal(new[] { (LogType.Log, "path dont exists ! : " + missing), (LogType.Log, "File:[" + missing + "] dont exists") }, console.Lines);
     }
 
     [Fact]
     public void A_failed_write_reports_false_and_keeps_the_old_file()
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         using var tree = new TempTree();
         string blocker = tree.File("blocker", "old");
         // The target's folder is a file, so the write cannot happen.
         Assert.False(FileUtils.WriteStringByFile(Path.Combine(blocker, "v.txt"), "new"));
         Assert.Equal("old", File.ReadAllText(blocker));
         var line = Assert.Single(console.Lines);
-        Assert.Equal("error", line.Stream);
+        Assert.Equal(LogType.Error, line.Type);
         Assert.StartsWith("File Create Fail! \n", line.Text);
 
         // A target that is a folder: refused, the folder untouched, no temporary file left.
@@ -128,10 +129,10 @@ public class FileUtilsTests
         const string unreadable = "/proc/self/mem";
         if (!File.Exists(unreadable))
             return;
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         Assert.Equal("", FileUtils.ReadStringByFile(unreadable));
         var line = Assert.Single(console.Lines);
-        Assert.Equal("info", line.Stream);
+        Assert.Equal(LogType.Log, line.Type);
         Assert.StartsWith("Load text fail ! message:", line.Text);
     }
 
@@ -186,10 +187,10 @@ public class FileUtilsTests
     [InlineData("/")]
     public void Recursive_deletes_refuse_unsafe_folders(string path)
     {
-        using var console = new CapturedConsole();
+        using var console = new LogCapture();
         Assert.False(FileUtils.SafeDeleteDirectory(path));
         Assert.False(FileUtils.DeleteDirectory(path));
-        Assert.All(console.Lines, l => Assert.Equal("error", l.Stream));
+        Assert.All(console.Lines, l => Assert.Equal(LogType.Error, l.Type));
     }
 
     [Fact]

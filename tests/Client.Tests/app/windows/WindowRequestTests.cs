@@ -77,7 +77,7 @@ internal sealed class WindowEnv : IDisposable
         return Env.Lua.GetFunction("keep")!;
     }
 
-    public int AsyncLoads => Env.Console.Lines.Count(l => l.Stream == "error" && l.Text == "LoadAllPrefabsAsync: Prefabs/UI/Win");
+    public int AsyncLoads => Env.Console.Lines.Count(l => l.Type == LogType.Error && l.Text == "LoadAllPrefabsAsync: Prefabs/UI/Win");
 
     public void Dispose()
     {
@@ -150,7 +150,7 @@ public class WindowRequestTests
         CreateWndData none = WindowEnv.Request(null, lua: keep);
         none.Callback = _ => hostCalls++;
         w.Send(NotiConst.CREATE_WINDOW, none);
-        Assert.Contains(("error", "cannot create "), w.Env.Console.Lines);
+        Assert.Contains((LogType.Error, "cannot create "), w.Env.Console.Lines);
         Assert.Equal(0, hostCalls);
         Assert.Equal("nothing", w.Env.Global("got"));
         Assert.Equal(0, CacheMgr<PrefabCache>.Instance.Count);
@@ -162,7 +162,7 @@ public class WindowRequestTests
 
         // a folder without a bundle
         w.Send(NotiConst.CREATE_WINDOW, WindowEnv.Request("Nowhere/AView"));
-        Assert.Contains(("error", "cannot create Nowhere/AView"), w.Env.Console.Lines);
+        Assert.Contains((LogType.Error, "cannot create Nowhere/AView"), w.Env.Console.Lines);
         Assert.Empty(w.UIAttach.Transform.Children());
     }
 

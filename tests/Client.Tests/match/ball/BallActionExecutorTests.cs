@@ -11,17 +11,16 @@ public sealed class BallActionExecutorTests : IDisposable
 {
     private readonly BareHub _bare = new();
     private readonly TimeLine _clock = TimeLine.GetInstance();
-    private readonly List<string> _warnings = [];
+    private readonly LogCapture _log = new();
 
     public BallActionExecutorTests()
     {
-        MatchLog.WarningSink = _warnings.Add;
         Ball.DoReset();
     }
 
     public void Dispose()
     {
-        MatchLog.WarningSink = null;
+        _log.Dispose();
         _bare.Dispose();
     }
 
@@ -203,7 +202,7 @@ public sealed class BallActionExecutorTests : IDisposable
         Assert.Equal(new Vector3(3f, 2f, 3f), Position);
         At(1f);
         Assert.Equal(new Vector3(0f, 1f, 55f), Position);
-        Assert.Equal(3, _warnings.Count);
+        Assert.Equal(3, _log.Warnings.Count);
         Assert.True(float.IsFinite(Ball.verticalInitialSpeed));
     }
 

@@ -143,17 +143,11 @@ public sealed class BallFreeFlyControllerTests : IDisposable
     [Fact]
     public void A_velocity_that_is_not_a_number_starts_the_ball_at_rest_with_a_warning()
     {
-        var warnings = new List<string>();
-        MatchLog.WarningSink = warnings.Add;
-        try
+        using (var log = new LogCapture())
         {
             Launch(new Vector3(1f, 0.1f, 1f), new Vector3(float.NaN, 0f, float.PositiveInfinity));
+            Assert.Single(log.Warnings);
         }
-        finally
-        {
-            MatchLog.WarningSink = null;
-        }
-        Assert.Single(warnings);
         Steps(3);
         Assert.Equal(new Vector3(1f, 0.1f, 1f), Position);
     }

@@ -11,12 +11,11 @@ public sealed class BallMatchTests : IDisposable
 {
     private const int Passer = 2, Shooter = 9, Keeper = 11;
     private readonly PlayerMatch _match = new([Passer, Shooter, Keeper]);
-    private readonly List<string> _warnings = [];
+    private readonly LogCapture _log = new();
     private readonly float _t0;
 
     public BallMatchTests()
     {
-        MatchLog.WarningSink = _warnings.Add;
         _match.Start();
         DataHub.isRunning = true;
         float now = TimeLine.GetInstance().TLTime();
@@ -26,7 +25,7 @@ public sealed class BallMatchTests : IDisposable
 
     public void Dispose()
     {
-        MatchLog.WarningSink = null;
+        _log.Dispose();
         _match.Dispose();
     }
 
@@ -168,7 +167,7 @@ public sealed class BallMatchTests : IDisposable
             Step();
             Assert.True(float.IsFinite(BallPosition.x) && float.IsFinite(BallPosition.y) && float.IsFinite(BallPosition.z));
         }
-        Assert.Equal(2, _warnings.Count);
+        Assert.Equal(2, _log.Warnings.Count);
         Assert.Empty(_match.Errors);
     }
 

@@ -9,14 +9,13 @@ namespace Client.Tests;
 public class MatchEngineThreadTests : IDisposable
 {
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(20);
-    private readonly ConcurrentQueue<string> _log = new();
+    private readonly LogCapture _log;
     private readonly ConcurrentQueue<bool> _clearIntervalFlags = new();
 
     public MatchEngineThreadTests()
     {
         MatchTestState.Reset(frameTime: 1f / 60f);
-        MatchLog.InfoSink = line => _log.Enqueue("INF " + line);
-        MatchLog.ErrorSink = line => _log.Enqueue("ERR " + line);
+        _log = new LogCapture();
         GameController.ClearIntervalFlagChanged = flag => _clearIntervalFlags.Enqueue(flag);
     }
 
@@ -24,6 +23,7 @@ public class MatchEngineThreadTests : IDisposable
     {
         GameController.ClearIntervalFlagChanged = null;
         MatchTestState.Reset();
+        _log.Dispose();
     }
 
     [Fact]
@@ -60,8 +60,8 @@ public class MatchEngineThreadTests : IDisposable
         Assert.True(GameController.JoinEngineThread(Long));
         Assert.False(DataHub.isRunning);
         Assert.Equal([false, true], _clearIntervalFlags);
-        Assert.Contains(_log, l => l.StartsWith("INF Engine thread ended. Time: ", StringComparison.Ordinal));
-        Assert.DoesNotContain(_log, l => l.StartsWith("ERR", StringComparison.Ordinal));
+        Assert.Contains(_log.Infos, l => l.StartsWith("Engine thread ended. Time: ", StringComparison.Ordinal));
+        Assert.Empty(_log.Errors);
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class MatchEngineThreadTests : IDisposable
         Assert.False(GameController.IsEngineThreadAlive);
         Assert.InRange(callsAfterStop, 0, 1);
         Assert.False(DataHub.isRunning); // ended: the playback plays out its buffer
-        Assert.Contains("INF Engine thread stopped: match stopped", _log);
+        Assert.Contains("Engine thread stopped: match stopped", _log.Infos);
         DataHub.GameSleep(); // the main thread is never refused
     }
 
@@ -217,7 +217,7 @@ public class MatchEngineThreadTests : IDisposable
         Assert.True(GameController.JoinEngineThread(Long));
 
         Assert.False(DataHub.isRunning);
-        Assert.Contains(_log, l => l.StartsWith("ERR Engine thread failed: ", StringComparison.Ordinal) && l.Contains("boom"));
+        Assert.Contains(_log.Errors, l => l.StartsWith("Engine thread failed: ", StringComparison.Ordinal) && l.Contains("boom"));
         Assert.Equal([false, true], _clearIntervalFlags);
     }
 

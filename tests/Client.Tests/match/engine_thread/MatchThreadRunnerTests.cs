@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine;
 using LuaBridge;
 using Vardek.Display;
 using Vardek.Game;
@@ -10,15 +11,14 @@ namespace Client.Tests;
 public sealed class MatchThreadRunnerTests : IDisposable
 {
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
-    private readonly ConcurrentQueue<string> _log = new();
+    private readonly LogCapture _log;
     private readonly LuaState _state = new();
     private readonly MatchThreadRunner _runner;
 
     public MatchThreadRunnerTests()
     {
         MatchTestState.Reset(frameTime: 1f / 60f);
-        MatchLog.InfoSink = line => _log.Enqueue("INF " + line);
-        MatchLog.ErrorSink = line => _log.Enqueue("ERR " + line);
+        _log = new LogCapture();
         LuaBinder.Bind(_state);
         _runner = new MatchThreadRunner(_state);
         _runner.Attach();
@@ -29,6 +29,7 @@ public sealed class MatchThreadRunnerTests : IDisposable
         MatchTestState.Reset();
         _runner.Dispose();
         _state.Dispose();
+        _log.Dispose();
     }
 
     [Fact]
@@ -82,8 +83,8 @@ public sealed class MatchThreadRunnerTests : IDisposable
         Assert.True(GameController.JoinEngineThread(Long));
         Assert.False(DataHub.isRunning);
         Assert.False(_state.GetGlobal("starved") is true);
-        Assert.Contains(_log, l => l.StartsWith("INF Engine thread ended. Time: ", StringComparison.Ordinal));
-        Assert.DoesNotContain(_log, l => l.StartsWith("ERR", StringComparison.Ordinal));
+        Assert.Contains(_log.Infos, l => l.StartsWith("Engine thread ended. Time: ", StringComparison.Ordinal));
+        Assert.Empty(_log.Errors);
     }
 
     [Theory]
@@ -109,7 +110,7 @@ public sealed class MatchThreadRunnerTests : IDisposable
         Assert.True(GameController.JoinEngineThread(Long));
         Assert.Contains(expected, (string?)_state.GetGlobal(global) ?? "");
         Assert.False(DataHub.isRunning);
-        Assert.DoesNotContain(_log, l => l.StartsWith("ERR", StringComparison.Ordinal));
+        Assert.Empty(_log.Errors);
 
         _state.DoString("running = false stoppedWith = nil");
         Assert.True(GameController.Start());
@@ -120,17 +121,17 @@ public sealed class MatchThreadRunnerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("function MatchThreadLoop() Vardek.Display.DataHub.SetLatestTime(4) error('boom') end", "ERR Engine thread failed: ", "boom")]
-    [InlineData("function MatchThreadLoop() Vardek.Display.DataHub.PlayerEnqueue(11, Vardek.Display.Action.New()) end", "ERR Engine thread failed: ", "side index 11")]
-    [InlineData("MatchThreadLoop = nil", "INF Engine thread ended. Time: ", "ms")]
-    public void A_failing_or_missing_loop_ends_the_delivery(string chunk, string logStart, string logPart)
+    [InlineData("function MatchThreadLoop() Vardek.Display.DataHub.SetLatestTime(4) error('boom') end", LogType.Error, "Engine thread failed: ", "boom")]
+    [InlineData("function MatchThreadLoop() Vardek.Display.DataHub.PlayerEnqueue(11, Vardek.Display.Action.New()) end", LogType.Error, "Engine thread failed: ", "side index 11")]
+    [InlineData("MatchThreadLoop = nil", LogType.Log, "Engine thread ended. Time: ", "ms")]
+    public void A_failing_or_missing_loop_ends_the_delivery(string chunk, LogType logType, string logStart, string logPart)
     {
         _state.DoString(chunk);
         Assert.True(GameController.Start());
         Assert.True(GameController.JoinEngineThread(Long));
 
         Assert.False(DataHub.isRunning);
-        Assert.Contains(_log, l => l.StartsWith(logStart, StringComparison.Ordinal) && l.Contains(logPart, StringComparison.Ordinal));
+        Assert.Contains(_log.Texts(logType), l => l.StartsWith(logStart, StringComparison.Ordinal) && l.Contains(logPart, StringComparison.Ordinal));
         Assert.Equal(1.0, _state.DoString("return 1")[0]); // the state is still usable on the main thread
     }
 

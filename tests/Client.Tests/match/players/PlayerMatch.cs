@@ -25,21 +25,22 @@ internal sealed class PlayerMatch : IDisposable
     public readonly AnimationHashMap Tables;
     public readonly AnimationClipLoader Clips;
     public readonly AnimatorController Controller;
-    public readonly List<string> Errors = [];
-    public readonly List<string> Warnings = [];
     public readonly List<(string Name, object? Arg)> Calls = [];
     private readonly ObjectTemplate _template;
+    private readonly LogCapture _log;
+
+    public List<string> Errors => _log.Errors;
+    public List<string> Warnings => _log.Warnings;
 
     public PlayerMatch(IEnumerable<int>? ids = null)
     {
         Clock = MatchTestState.Reset(FrameTime);
+        _log = new LogCapture();
         Host.FrameTime = FrameTime;
-        MatchLog.ErrorSink = Errors.Add;
-        MatchLog.WarningSink = Warnings.Add;
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         var content = new Client.Tests.match.players.PlayerContentTests.Generated();
-        Clips = new AnimationClipLoader(content.Load<AnimationClipConfig>(PlayerRig.ClipTablePath), Errors.Add);
-        Tables = new AnimationHashMap(Clips, new BlendTreeLoader(content.Load<BlendTreeConfig>(PlayerRig.BlendTreeTablePath), Errors.Add), Errors.Add);
+        Clips = new AnimationClipLoader(content.Load<AnimationClipConfig>(PlayerRig.ClipTablePath));
+        Tables = new AnimationHashMap(Clips, new BlendTreeLoader(content.Load<BlendTreeConfig>(PlayerRig.BlendTreeTablePath)));
         AnimationHashMap.SetInstance(Tables);
         _template = content.Load<ObjectTemplate>("players/player.prefab");
         Controller = content.Load<AnimatorController>("players/player.controller");
@@ -139,8 +140,7 @@ internal sealed class PlayerMatch : IDisposable
         MatchManager.ResetState();
         MatchHub.SetInstance(null);
         AnimationHashMap.SetInstance(null);
-        MatchLog.ErrorSink = null;
-        MatchLog.WarningSink = null;
+        _log.Dispose();
         Host.Dispose();
     }
 }

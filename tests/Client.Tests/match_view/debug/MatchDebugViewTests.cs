@@ -11,13 +11,10 @@ public sealed class MatchDebugViewTests : IDisposable
 {
     private readonly BareHub _bare = new(frameTime: 0.1f);
     private readonly MatchDebugView _view;
-    private readonly List<string> _log = [];
-    private readonly Action<string, string, LogType> _sink;
+    private readonly LogCapture _log = new();
 
     public MatchDebugViewTests()
     {
-        _sink = (message, _, _) => _log.Add(message);
-        EngineConsole.MessageReceived += _sink;
         var panel = new GameObject("MatchDebugView");
         panel.SetActive(false);
         _view = panel.AddComponent<MatchDebugView>();
@@ -36,7 +33,7 @@ public sealed class MatchDebugViewTests : IDisposable
 
     public void Dispose()
     {
-        EngineConsole.MessageReceived -= _sink;
+        _log.Dispose();
         MatchDebugKey.KeyEnabled = false;
         _bare.Dispose();
     }
@@ -107,7 +104,7 @@ public sealed class MatchDebugViewTests : IDisposable
     public void Showing_the_panel_pauses_the_match_and_fills_the_match_team_and_sorted_players()
     {
         Open();
-        Assert.Contains(MatchDebugView.ShownMessage, _log);
+        Assert.Contains(MatchDebugView.ShownMessage, _log.Texts());
         Assert.True(_bare.Hub.isPause);
         Assert.Equal(("5", "2", "m-1", ""), (_view.inputSeed!.Text, _view.inputTacticsFactor!.Text, _view.inputTitle!.Text, _view.inputDesc!.Text));
         Assert.Equal(("Home", "1000", "3,3,2,2", "20001-3,20002-1"), (_view.inputNickname!.Text, _view.inputPower!.Text, _view.inputTactics!.Text, _view.inputTeamSkills!.Text));
@@ -129,7 +126,7 @@ public sealed class MatchDebugViewTests : IDisposable
         Assert.Equal([2, 2, 2, 2], record.player.strategy);
         Assert.Equal(new Dictionary<string, int> { ["20001"] = 3 }, record.player.teamSkills);
         Assert.Equal(77, record.player.athletes!.Single(p => p.name == "A").abilities!.dribble);
-        Assert.Contains("inputSeed OnInput：42", _log);
+        Assert.Contains("inputSeed OnInput：42", _log.Texts());
 
         _log.Clear();
         Edit(_view.inputSeed, "12x");
@@ -139,7 +136,7 @@ public sealed class MatchDebugViewTests : IDisposable
         Assert.Equal((42, 0), (record.randSeed, record.player.factor));
         Assert.Equal([2, 2, 2, 2], record.player.strategy);
         Assert.Null(record.player.athletes!.Single(p => p.name == "A").playerSkill);
-        Assert.Equal(8, _log.Count);                           // each edit: its line and its failure
+        Assert.Equal(8, _log.Texts().Count);                           // each edit: its line and its failure
     }
 
     [Fact]

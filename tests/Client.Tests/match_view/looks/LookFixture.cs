@@ -68,14 +68,16 @@ internal sealed class LookFixture : IDisposable
     public readonly MatchHub Hub;
     public readonly PlayerManager Manager;
     public readonly RecordingLookAssets Assets = new();
-    public readonly List<string> Errors = [];
     public readonly Camera Camera;
     public readonly GameObject OverlayRoot;
+    private readonly LogCapture _log;
+
+    public List<string> Errors => _log.Errors;
 
     public LookFixture()
     {
         MatchTestState.Reset(Frame);
-        MatchLog.ErrorSink = Errors.Add;
+        _log = new LogCapture();
         ModelConfig.Unload();
         ModelConfig.TextSource = Assets.LoadText;
         PlayerCreator.Reset();
@@ -189,7 +191,7 @@ internal sealed class LookFixture : IDisposable
         PlayerCreator.Reset();
         PlayerManager.effectDataMap = [];
         MatchHub.SetInstance(null);
-        MatchLog.ErrorSink = null;
+        _log.Dispose();
         Host.Dispose();
     }
 }

@@ -7,7 +7,7 @@ namespace Client.Tests;
 public sealed class ModelConfigTests : IDisposable
 {
     private readonly Dictionary<string, string> _texts = [];
-    private readonly List<string> _errors = [];
+    private readonly LogCapture _log = new();
 
     private const string Looks = """
         {
@@ -35,7 +35,6 @@ public sealed class ModelConfigTests : IDisposable
         ModelConfig.Unload();
         ModelConfig.rnd = new Random(7);
         ModelConfig.TextSource = name => _texts.TryGetValue(name, out string? t) ? t : null;
-        MatchLog.ErrorSink = _errors.Add;
         _texts["Patch/data/ModelData"] = Looks;
         _texts["Patch/data/ModelDisplayData"] = Display;
         _texts["Patch/data/ModelUserData"] = Users;
@@ -46,7 +45,7 @@ public sealed class ModelConfigTests : IDisposable
         ModelConfig.Unload();
         ModelConfig.TextSource = name => AppFacade.Instance.ResMgr?.LoadText(name);
         ModelConfig.rnd = new Random();
-        MatchLog.ErrorSink = null;
+        _log.Dispose();
     }
 
     [Theory]
@@ -117,7 +116,7 @@ public sealed class ModelConfigTests : IDisposable
         ModelConfig.Load();
         Assert.Empty(ModelConfig.modelDatas);
         Assert.True(ModelConfig.IsLoad);
-        Assert.Equal(text.Length > 0, _errors.Any(e => e.Contains("Patch/data/ModelData")));
+        Assert.Equal(text.Length > 0, _log.Errors.Any(e => e.Contains("Patch/data/ModelData")));
     }
 
     public static TheoryData<string, string> BadRows => new()
@@ -136,7 +135,7 @@ public sealed class ModelConfigTests : IDisposable
         Assert.Equal(7, ModelConfig.modelDatas.Count);
         Assert.False(ModelConfig.HasModelData("77"));
         Assert.Equal("Tall", ModelConfig.modelDatas["1"].name);
-        string error = Assert.Single(_errors);
+        string error = Assert.Single(_log.Errors);
         Assert.Contains("Patch/data/ModelData", error);
         Assert.Contains("\"77\"", error);
         Assert.Contains(why, error);

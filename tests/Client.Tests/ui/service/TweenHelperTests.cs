@@ -8,7 +8,7 @@ namespace Client.Tests.ui.service;
 /// <summary>A headless run (frames of 1/60 s on the injected clock) with a canvas to hang UI objects on.</summary>
 public sealed class UiServiceFixture : IDisposable
 {
-    public readonly CapturedConsole Console = new();
+    public readonly LogCapture Console = new();
     public readonly HeadlessHost Host = new();
     public readonly RectTransform Root;
 
@@ -38,7 +38,7 @@ public sealed class UiServiceFixture : IDisposable
 
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
-    public IEnumerable<string> Errors => Console.Lines.Where(l => l.Stream == "error").Select(l => l.Text);
+    public IEnumerable<string> Errors => Console.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Text);
 
     public void Dispose()
     {

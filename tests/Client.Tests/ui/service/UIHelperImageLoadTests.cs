@@ -59,18 +59,10 @@ public sealed class UIHelperImageLoadTests : IClassFixture<HeadContent>, IDispos
     [Fact]
     public void A_null_object_is_warned_about_with_the_path()
     {
-        var lines = new List<string>();
-        var sink = EngineLog.Sink;
-        EngineLog.Sink = (_, text, _) => lines.Add(text);
-        try
-        {
-            _lua.DoString("UIHelper.SetImage(nil, 'UI/Heads/b') UIHelper.SetCoverImage(nil, 'UI/Heads/b', 'x')");
-        }
-        finally
-        {
-            EngineLog.Sink = sink;
-        }
-        Assert.Equal(new[] { "GameObject == null for SetImage --> UI/Heads/b", "Cannot find GameObject to SetImage --> UI/Heads/b" }, lines);
+        var log = new LogCapture();
+        _lua.DoString("UIHelper.SetImage(nil, 'UI/Heads/b') UIHelper.SetCoverImage(nil, 'UI/Heads/b', 'x')");
+        log.Dispose();
+        Assert.Equal(new[] { "GameObject == null for SetImage --> UI/Heads/b", "Cannot find GameObject to SetImage --> UI/Heads/b" }, log.Texts());
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Client.Tests.ui.service;
 /// </summary>
 public sealed class UiScriptFixture : IDisposable
 {
-    public readonly CapturedConsole Console = new();
+    public readonly LogCapture Console = new();
     public readonly HeadlessHost Host = new(800, 600);
     public readonly LuaState Lua = new();
     public readonly RectTransform Root;
@@ -57,7 +57,7 @@ public sealed class UiScriptFixture : IDisposable
 
     public void StepUntil(Func<bool> condition) => Assert.True(Host.StepUntil(condition, 2000), "condition not reached");
 
-    public IEnumerable<string> Errors => Console.Lines.Where(l => l.Stream == "error").Select(l => l.Text);
+    public IEnumerable<string> Errors => Console.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Text);
 
     public void Dispose()
     {

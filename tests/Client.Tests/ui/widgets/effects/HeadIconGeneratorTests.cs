@@ -56,14 +56,12 @@ public sealed class HeadIconGeneratorTests : IDisposable
     [Fact]
     public void Without_a_generator_the_icon_is_left_alone_with_a_warning_and_a_short_effect_table_gives_no_effect()
     {
-        var warnings = new List<string>();
-        Action<string, string, LogType> capture = (text, _, type) => { if (type == LogType.Warning) lock (warnings) warnings.Add(text); };
-        EngineConsole.MessageReceived += capture;
+        var log = new LogCapture();
         var icon = Icon(100);
         HeadIconGenerator.GenHeadFrame(icon, 1);
-        EngineConsole.MessageReceived -= capture;
+        log.Dispose();
         Assert.Null(icon.Material);
-        Assert.Contains(warnings, w => w.Contains("no head icon generator", StringComparison.Ordinal));
+        Assert.Contains(log.Warnings, w => w.Contains("no head icon generator", StringComparison.Ordinal));
 
         Generator(1);
         HeadIconGenerator.GenHead(icon, 2);

@@ -10,8 +10,7 @@ public sealed class PointerFixture : IDisposable
     public readonly HeadlessHost Host = new(800, 600);
     public readonly Canvas Canvas;
     public readonly EventSystem Events;
-    public readonly List<string> Errors = new();
-    private readonly Action<string, string, LogType> m_capture;
+    private readonly LogCapture m_log = new();
 
     public PointerFixture()
     {
@@ -19,9 +18,9 @@ public sealed class PointerFixture : IDisposable
         Canvas = go.AddComponent<Canvas>();
         go.AddComponent<GraphicRaycaster>();
         Events = new GameObject("EventSystem").AddComponent<EventSystem>();
-        m_capture = (text, _, type) => { if (type == LogType.Error) lock (Errors) Errors.Add(text); };
-        EngineConsole.MessageReceived += m_capture;
     }
+
+    public List<string> Errors => m_log.Errors;
 
     public RectTransform Root => Canvas.RectTransform;
 
@@ -53,7 +52,7 @@ public sealed class PointerFixture : IDisposable
 
     public void Dispose()
     {
-        EngineConsole.MessageReceived -= m_capture;
+        m_log.Dispose();
         Host.Dispose();
     }
 }

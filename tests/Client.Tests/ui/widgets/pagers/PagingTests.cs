@@ -95,34 +95,25 @@ public sealed class PagingTests
     public void A_bad_page_warns_and_a_drag_snaps_to_the_nearest_page()
     {
         using var f = new WidgetFixture();
-        var warnings = new List<string>();
-        Action<string, string, LogType> capture = (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
-        EngineConsole.MessageReceived += capture;
-        try
-        {
-            PageView pv = Pager(f, 5, false);
-            pv.pageTo(7, true);
-            Assert.Contains("页码不存在", warnings);
-            Assert.True(pv.stopMove);
+        using var log = new LogCapture();
+        PageView pv = Pager(f, 5, false);
+        pv.pageTo(7, true);
+        Assert.Contains("页码不存在", log.Warnings);
+        Assert.True(pv.stopMove);
 
-            var touched = new List<int>();
-            pv.OnPageTouched = touched.Add;
-            f.Drag(new Vector2(390, 150), new Vector2(110, 150)); // more than half a page to the left
-            f.Host.StepFrames(30, 0.02f);
-            Assert.Equal([1], touched);
-            Assert.Equal(1, pv.currentPageIndex);
-            Assert.Equal(0.25f, pv.rect!.HorizontalNormalizedPosition, 3);
+        var touched = new List<int>();
+        pv.OnPageTouched = touched.Add;
+        f.Drag(new Vector2(390, 150), new Vector2(110, 150)); // more than half a page to the left
+        f.Host.StepFrames(30, 0.02f);
+        Assert.Equal([1], touched);
+        Assert.Equal(1, pv.currentPageIndex);
+        Assert.Equal(0.25f, pv.rect!.HorizontalNormalizedPosition, 3);
 
-            pv.pageTo(4, false);
-            var pages = new List<int>();
-            pv.OnPageChanged = pages.Add;
-            pv.scrollRight(); // already on the last page: snaps there and still reports it
-            Assert.Equal([4], pages);
-        }
-        finally
-        {
-            EngineConsole.MessageReceived -= capture;
-        }
+        pv.pageTo(4, false);
+        var pages = new List<int>();
+        pv.OnPageChanged = pages.Add;
+        pv.scrollRight(); // already on the last page: snaps there and still reports it
+        Assert.Equal([4], pages);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Client.Tests.ui.widgets.sorting;
 /// <summary>A headless run with a fresh facade and bus, and the window root "UIAttach" carrying the sorter.</summary>
 public sealed class LayeringFixture : IDisposable
 {
-    public readonly CapturedConsole Console = new();
+    public readonly LogCapture Console = new();
     public readonly HeadlessHost Host = new();
     public readonly GameObject Attach;
     public readonly UISorting Sorting;
@@ -68,7 +68,7 @@ public sealed class LayeringFixture : IDisposable
         Host.Dispose();
         AppFacade.ResetForTests();
         Console.Dispose();
-        Assert.DoesNotContain(Console.Lines, l => l.Stream == "error");
+        Assert.DoesNotContain(Console.Lines, l => l.Type == LogType.Error);
     }
 }
 

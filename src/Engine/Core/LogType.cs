@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Engine;
 
-/// <summary>Kind of a console line.</summary>
+/// <summary>Level of a log line.</summary>
 public enum LogType
 {
     Error = 0,
