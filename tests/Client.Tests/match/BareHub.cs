@@ -1,3 +1,4 @@
+using Vardek.Game;
 using Engine;
 using Engine.Hosting;
 using Vardek.Display;
@@ -28,7 +29,7 @@ internal sealed class BareHub : IDisposable
         Ball = BallWithEffects();
         Host.Step(); // the ball finds its effects on its first frame
         m_ballBaseline = BallEffectStates();
-        StandInProbe.Calls = (name, arg) => Calls.Add((name, arg));
+        RecordingDirector.Current!.Calls = (name, arg) => Calls.Add((name, arg));
     }
 
     public readonly BallActionExecutor Ball;
@@ -91,9 +92,7 @@ internal sealed class BareHub : IDisposable
 
     public void Dispose()
     {
-        StandInProbe.Calls = null;
-        MatchManager.ResetState();
-        MatchHub.SetInstance(null);
+        MatchSession.Current.Hub = null;
         MatchLog.ErrorSink = null;
         MatchLog.InfoSink = null;
         Host.Dispose();

@@ -1,3 +1,4 @@
+using Vardek.Game;
 using ContentBuilder;
 using Engine;
 using Engine.Assets;
@@ -97,7 +98,7 @@ public sealed class MatchSceneRun : IDisposable
             EngineLog.Sink = sink;
         }
         Hub = MatchHub.GetInstance() ?? throw new InvalidOperationException("the match scene has no hub: " + string.Join("\n", engineErrors));
-        StandInProbe.Calls = (name, arg) => Calls.Add((name, arg));
+        RecordingDirector.Current!.Calls = (name, arg) => Calls.Add((name, arg));
     }
 
     /// <summary>The recorded call names, players' executors as "P{id}." / "U{id}." + member.</summary>
@@ -116,12 +117,10 @@ public sealed class MatchSceneRun : IDisposable
 
     public void Dispose()
     {
-        StandInProbe.Calls = null;
         SceneManager.RemoveContentProvider(m_scenes);
         foreach (AssetBundle bundle in m_bundles)
             bundle.Unload(true);
-        MatchManager.ResetState();
-        MatchHub.SetInstance(null);
+        MatchSession.Current.Hub = null;
         MatchLog.ErrorSink = null;
         PlayerCreator.Reset();
         Host.Dispose();

@@ -1,3 +1,4 @@
+using Vardek.Game;
 using Engine;
 using Engine.Assets;
 using Engine.Hosting;
@@ -81,7 +82,7 @@ internal sealed class LookFixture : IDisposable
         PlayerCreator.Reset();
         PlayerCreator.Assets = Assets;
         Hub = new GameObject("MatchHub").AddComponent<MatchHub>();
-        MatchHub.SetInstance(Hub);
+        MatchSession.Current.Hub = Hub;
         Camera = new GameObject("LookCamera").AddComponent<Camera>();
         Hub.lockAtCamera = Camera;
         OverlayRoot = new GameObject("PlayerRoot");
@@ -188,7 +189,7 @@ internal sealed class LookFixture : IDisposable
         ModelConfig.rnd = new Random();
         PlayerCreator.Reset();
         PlayerManager.effectDataMap = [];
-        MatchHub.SetInstance(null);
+        MatchSession.Current.Hub = null;
         MatchLog.ErrorSink = null;
         Host.Dispose();
     }
