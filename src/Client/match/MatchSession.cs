@@ -75,6 +75,9 @@ public sealed class MatchSession : IDisposable
     /// <summary>The automatic director of the broadcast, which the playback calls.</summary>
     public BroadcastDirector Director { get; }
 
+    /// <summary>The player look tables as read so far, and where they are read from.</summary>
+    public LookTables Looks { get; } = new();
+
     /// <summary>The scripts' match facade: its listener, names, speed and stage.</summary>
     internal MatchScriptState Script { get; }
 

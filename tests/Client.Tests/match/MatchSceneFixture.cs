@@ -80,7 +80,6 @@ public sealed class MatchSceneRun : IDisposable
         AnimationHashMap.SetInstance(new AnimationHashMap(clips,
             new BlendTreeLoader(generated.Load<BlendTreeConfig>(ContentBuilder.PlayerRig.BlendTreeTablePath), Errors.Add), Errors.Add));
         // the look assets (kits of the officials, ...) answered with small stand-ins: the scene's content is what is tested here
-        PlayerCreator.Reset();
         PlayerCreator.Assets = new RecordingLookAssets();
         foreach (string bundle in content.Bundles())
             m_bundles.Add(AssetBundle.LoadFromFile(bundle)!);

@@ -22,7 +22,7 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
     public delegate void PassFunc(Vector3 origin, Vector3 destination, Vector3 rotateAxis, float percent, float duration);
 
     /// <summary>Spin angles are in degrees per frame at this rate.</summary>
-    public static float IDEAL_FPS = 60f;
+    public static readonly float IDEAL_FPS = 60f;
 
     /// <summary>A clock step this short or shorter gives no hand-off velocity (the clock stands).</summary>
     public const float MinHandOffStep = 1e-5f;

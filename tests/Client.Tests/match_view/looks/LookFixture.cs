@@ -77,9 +77,7 @@ internal sealed class LookFixture : IDisposable
     {
         MatchTestState.Reset(Frame);
         MatchLog.ErrorSink = Errors.Add;
-        ModelConfig.Unload();
         ModelConfig.TextSource = Assets.LoadText;
-        PlayerCreator.Reset();
         PlayerCreator.Assets = Assets;
         Hub = new GameObject("MatchHub").AddComponent<MatchHub>();
         MatchSession.Current.Hub = Hub;
@@ -92,7 +90,6 @@ internal sealed class LookFixture : IDisposable
         Manager.effectTemples = [Template("BuffStart"), Template("BuffOn")];
         for (int i = 0; i < 22; i++)
             (i < 11 ? Manager.players : Manager.opponents).Add(Model("Player" + i));
-        PlayerManager.effectDataMap = [];
         Host.Step();
     }
 
