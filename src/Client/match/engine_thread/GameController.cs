@@ -94,7 +94,10 @@ public static class GameController
                 run.Superseded = true;
         }
         lock (s_hubLock)
+        {
+            using var call = EnterProducerCall();
             session.Records.Reset();
+        }
     }
 
     /// <summary>
@@ -162,8 +165,7 @@ public static class GameController
                 if (!run.Ended)
                 {
                     using var call = EnterProducerCall();
-                    MatchLog.Info("DataProvider continue");
-                    session.Records.isRunning = true;
+                    session.Records.Continue();
                 }
             }
             here.started = false;
@@ -242,10 +244,7 @@ public static class GameController
             {
                 // after a reset the hub belongs to what comes next: the run's end does not touch it
                 if (!run.Superseded)
-                {
-                    MatchLog.Info("DataProvider stop");
-                    run.Session.Records.isRunning = false;
-                }
+                    run.Session.Records.Stop();
                 ClearIntervalFlagChanged?.Invoke(true);
                 run.Ended = true;
                 // the producer started while this one unwound: its thread begins only now

@@ -91,23 +91,17 @@ public static class DataHub
     public static void Wait()
     {
         using var call = GameController.EnterProducerCall();
-        MatchLog.Info("DataProvider wait");
-        isRunning = false;
+        MatchSession.Current.Records.Wait();
     }
 
     public static void Continue()
     {
         using var call = GameController.EnterProducerCall();
-        MatchLog.Info("DataProvider continue");
-        isRunning = true;
+        MatchSession.Current.Records.Continue();
     }
 
     /// <summary>Ends the delivery. Never refused, so every way out of a producer can call it.</summary>
-    public static void Stop()
-    {
-        MatchLog.Info("DataProvider stop");
-        isRunning = false;
-    }
+    public static void Stop() => MatchSession.Current.Records.Stop();
 
     public static void Reset()
     {

@@ -51,6 +51,24 @@ public sealed class MatchRecords
     [DisallowNull] public int[] playerPenaltyShootOutIds = new int[DataHub.PlayerCount];
     [DisallowNull] public int[] opponentPenaltyShootOutIds = new int[DataHub.PlayerCount];
 
+    public void Wait()
+    {
+        MatchLog.Info("DataProvider wait");
+        isRunning = false;
+    }
+
+    public void Continue()
+    {
+        MatchLog.Info("DataProvider continue");
+        isRunning = true;
+    }
+
+    public void Stop()
+    {
+        MatchLog.Info("DataProvider stop");
+        isRunning = false;
+    }
+
     /// <summary>Empties every queue and starts the delivery again from time 0.</summary>
     public void Reset()
     {
