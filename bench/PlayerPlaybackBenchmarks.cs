@@ -35,12 +35,12 @@ public class PlayerPlaybackBenchmarks
     public void Setup()
     {
         m_host = new HeadlessHost { FrameTime = FrameTime };
+        m_session = MatchSession.Begin(new ManualFrameClock { unscaledDeltaTime = FrameTime });
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         var content = new GeneratedPlayer();
         m_clips = new AnimationClipLoader(content.Load<AnimationClipConfig>(PlayerRig.ClipTablePath));
         AnimationHashMap.SetInstance(new AnimationHashMap(m_clips, new BlendTreeLoader(content.Load<BlendTreeConfig>(PlayerRig.BlendTreeTablePath))));
-        m_session = MatchSession.Begin(new ManualFrameClock { unscaledDeltaTime = FrameTime });
         m_clock = TimeLine.GetInstance();
         m_hub = new GameObject("MatchHub").AddComponent<MatchHub>();
         m_hub.playerAnimatorController = content.Load<AnimatorController>("players/player.controller")!;

@@ -75,6 +75,9 @@ public sealed class MatchSession : IDisposable
     /// <summary>The automatic director of the broadcast, which the playback calls.</summary>
     public BroadcastDirector Director { get; }
 
+    /// <summary>The players' animation tables as read so far.</summary>
+    public MatchAnimationTables AnimationTables { get; } = new();
+
     /// <summary>The player look tables as read so far, and where they are read from.</summary>
     public LookTables Looks { get; } = new();
 

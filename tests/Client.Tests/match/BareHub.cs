@@ -21,6 +21,13 @@ internal sealed class BareHub : IDisposable
     public BareHub(float frameTime = 0.5f)
     {
         Clock = MatchTestState.Reset(frameTime);
+        // no animation assets here: the players get the tables of missing assets, without the errors
+        // that reading them would log in every fresh session
+        var clips = new AnimationClipLoader(null, _ => { });
+        var trees = new BlendTreeLoader(null, _ => { });
+        AnimationClipLoader.SetInstance(clips);
+        BlendTreeLoader.SetInstance(trees);
+        AnimationHashMap.SetInstance(new AnimationHashMap(clips, trees, _ => { }));
         MatchLog.ErrorSink = Errors.Add;
         MatchLog.InfoSink = Infos.Add;
         Hub = new GameObject("MatchHub").AddComponent<MatchHub>();
