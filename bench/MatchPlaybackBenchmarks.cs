@@ -6,6 +6,7 @@ using Engine.Hosting;
 using Engine.Scenes;
 using LuaBridge;
 using Vardek.Display;
+using Vardek.Game;
 using Action = Vardek.Display.Action;
 
 namespace Bench;
@@ -26,6 +27,7 @@ public class MatchPlaybackBenchmarks
     private readonly List<AssetBundle> m_bundles = [];
     private readonly BundleSceneProvider m_scenes = new();
     private HeadlessHost m_host = null!;
+    private MatchSession m_session = null!;
     private LuaState m_scripts = null!;
     private readonly List<Frame>[] m_movement = new List<Frame>[2 * DataHub.PlayerCount];
     private readonly List<Action>[] m_actions = new List<Action>[2 * DataHub.PlayerCount];
@@ -53,8 +55,7 @@ public class MatchPlaybackBenchmarks
         ContentBuild.Run(new BuildOptions { ContentDir = content, OutDir = shipped, Mode = "DEV" });
 
         m_host = new HeadlessHost();
-        TimeLine.FrameClock = new ManualFrameClock { unscaledDeltaTime = FrameTime };
-        TimeLine.DEFAULT_TIME_SCALE = 1f;
+        m_session = MatchSession.Begin(new ManualFrameClock { unscaledDeltaTime = FrameTime });
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         // the players' animation tables, as the scene's players read them at their first frame
@@ -130,6 +131,7 @@ public class MatchPlaybackBenchmarks
             bundle.Unload(true);
         m_host.Dispose();
         m_scripts.Dispose();
+        m_session.Dispose();
         AnimationHashMap.SetInstance(null);
         try { Directory.Delete(m_root, true); } catch (IOException) { }
     }

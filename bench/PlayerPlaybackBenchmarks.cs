@@ -4,6 +4,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Hosting;
 using Vardek.Display;
+using Vardek.Game;
 using Vardek.Share;
 using Action = Vardek.Display.Action;
 
@@ -25,6 +26,7 @@ public class PlayerPlaybackBenchmarks
     private static readonly string[] s_cycle = ["J01", "R01", "D01", "Y01", "P01", "J01"];
 
     private HeadlessHost m_host = null!;
+    private MatchSession m_session = null!;
     private MatchHub m_hub = null!;
     private AnimationClipLoader m_clips = null!;
     private TimeLine m_clock = null!;
@@ -33,12 +35,12 @@ public class PlayerPlaybackBenchmarks
     public void Setup()
     {
         m_host = new HeadlessHost { FrameTime = FrameTime };
+        m_session = MatchSession.Begin(new ManualFrameClock { unscaledDeltaTime = FrameTime });
         ComponentTypes.RegisterAssembly(typeof(Animator).Assembly);
         ComponentTypes.RegisterAssembly(typeof(MatchHub).Assembly);
         var content = new GeneratedPlayer();
         m_clips = new AnimationClipLoader(content.Load<AnimationClipConfig>(PlayerRig.ClipTablePath));
         AnimationHashMap.SetInstance(new AnimationHashMap(m_clips, new BlendTreeLoader(content.Load<BlendTreeConfig>(PlayerRig.BlendTreeTablePath))));
-        TimeLine.FrameClock = new ManualFrameClock { unscaledDeltaTime = FrameTime };
         m_clock = TimeLine.GetInstance();
         m_hub = new GameObject("MatchHub").AddComponent<MatchHub>();
         m_hub.playerAnimatorController = content.Load<AnimatorController>("players/player.controller")!;
@@ -99,6 +101,7 @@ public class PlayerPlaybackBenchmarks
     {
         AnimationHashMap.SetInstance(null);
         m_host.Dispose();
+        m_session.Dispose();
     }
 
     /// <summary>The clock's tick and the 22 players' action and upper-body steps of one frame.</summary>

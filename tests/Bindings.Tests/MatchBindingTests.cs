@@ -1,3 +1,4 @@
+using Vardek.Game;
 using Engine;
 using LuaBridge;
 using Vardek.Display;
@@ -18,21 +19,18 @@ public sealed class MatchBindingTests : IDisposable
 {
     private readonly LuaState _state = BindingState.Create();
     private readonly ManualFrameClock _clock = new();
+    private readonly MatchSession _session;
 
     public MatchBindingTests()
     {
-        TimeLine.FrameClock = _clock;
-        TimeLine.GetInstance().Reset();
-        MatchManager.ResetState();
-        MatchHub.SetInstance(new MatchHub());
+        _session = MatchSession.Begin(_clock);
+        _session.Hub = new MatchHub();
         DataHub.Reset();
     }
 
     public void Dispose()
     {
-        MatchManager.ResetState();
-        MatchHub.SetInstance(null);
-        DataHub.Reset();
+        _session.Dispose();
         _state.Dispose();
     }
 
@@ -243,7 +241,7 @@ public sealed class MatchBindingTests : IDisposable
     [Fact]
     public void Match_control_without_a_playback_fails_and_changes_nothing()
     {
-        MatchHub.SetInstance(null);
+        MatchSession.Current.Hub = null;
         Assert.Contains("no match playback", Error("MatchManager.SetSpeed(2)"));
         Assert.Equal(false, Eval("MatchManager.IsSpeed()"));
         Assert.Contains("invalid arguments to ctor method: MatchManager.New", Error("MatchManager.New(1)"));

@@ -1,3 +1,4 @@
+using Vardek.Game;
 using Engine;
 using Engine.Hosting;
 using Vardek.Display;
@@ -22,6 +23,13 @@ internal sealed class BareHub : IDisposable
     public BareHub(float frameTime = 0.5f)
     {
         Clock = MatchTestState.Reset(frameTime);
+        // no animation assets here: the players get the tables of missing assets, without the errors
+        // that reading them would log in every fresh session
+        var clips = new AnimationClipLoader(null, _ => { });
+        var trees = new BlendTreeLoader(null, _ => { });
+        AnimationClipLoader.SetInstance(clips);
+        BlendTreeLoader.SetInstance(trees);
+        AnimationHashMap.SetInstance(new AnimationHashMap(clips, trees, _ => { }));
         _log = new LogCapture();
         Hub = new GameObject("MatchHub").AddComponent<MatchHub>();
         Hub.playerManager = new GameObject("PlayerManager").AddComponent<RecordingPlayerManager>();
@@ -29,7 +37,7 @@ internal sealed class BareHub : IDisposable
         Ball = BallWithEffects();
         Host.Step(); // the ball finds its effects on its first frame
         m_ballBaseline = BallEffectStates();
-        StandInProbe.Calls = (name, arg) => Calls.Add((name, arg));
+        RecordingDirector.Current!.Calls = (name, arg) => Calls.Add((name, arg));
     }
 
     public readonly BallActionExecutor Ball;
@@ -92,9 +100,7 @@ internal sealed class BareHub : IDisposable
 
     public void Dispose()
     {
-        StandInProbe.Calls = null;
-        MatchManager.ResetState();
-        MatchHub.SetInstance(null);
+        MatchSession.Current.Hub = null;
         _log.Dispose();
         Host.Dispose();
     }

@@ -1,3 +1,4 @@
+using Vardek.Game;
 using ContentBuilder;
 using Engine;
 using Engine.Assets;
@@ -81,7 +82,6 @@ public sealed class MatchSceneRun : IDisposable
         AnimationHashMap.SetInstance(new AnimationHashMap(clips,
             new BlendTreeLoader(generated.Load<BlendTreeConfig>(ContentBuilder.PlayerRig.BlendTreeTablePath))));
         // the look assets (kits of the officials, ...) answered with small stand-ins: the scene's content is what is tested here
-        PlayerCreator.Reset();
         PlayerCreator.Assets = new RecordingLookAssets();
         foreach (string bundle in content.Bundles())
             m_bundles.Add(AssetBundle.LoadFromFile(bundle)!);
@@ -89,7 +89,7 @@ public sealed class MatchSceneRun : IDisposable
         Scene scene = SceneManager.LoadScene(MatchHub.SceneName, LoadSceneMode.Additive);
         Assert.True(scene.IsValid, LogText());
         Hub = MatchHub.GetInstance() ?? throw new InvalidOperationException("the match scene has no hub: " + LogText());
-        StandInProbe.Calls = (name, arg) => Calls.Add((name, arg));
+        RecordingDirector.Current!.Calls = (name, arg) => Calls.Add((name, arg));
     }
 
     private string LogText() => string.Join("\n", _log.Lines.Select(l => l.Type + ": " + l.Text));
@@ -110,12 +110,10 @@ public sealed class MatchSceneRun : IDisposable
 
     public void Dispose()
     {
-        StandInProbe.Calls = null;
         SceneManager.RemoveContentProvider(m_scenes);
         foreach (AssetBundle bundle in m_bundles)
             bundle.Unload(true);
-        MatchManager.ResetState();
-        MatchHub.SetInstance(null);
+        MatchSession.Current.Hub = null;
         _log.Dispose();
         PlayerCreator.Reset();
         Host.Dispose();

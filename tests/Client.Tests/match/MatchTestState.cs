@@ -10,29 +10,24 @@ public sealed class MatchCollection
     public const string Name = "Match";
 }
 
-/// <summary>Puts every process-wide piece of the match road back to its start.</summary>
+/// <summary>Gives each match test a fresh match session.</summary>
 internal static class MatchTestState
 {
+    private static MatchSession? s_session;
+
+    /// <summary>
+    /// Ends the session of the test before (its engine thread stopped and waited for) and begins a
+    /// fresh one on a manual clock of <paramref name="frameTime"/> a frame, directed by a
+    /// <see cref="RecordingDirector"/>.
+    /// </summary>
     public static ManualFrameClock Reset(float frameTime = 0.5f)
     {
         GameController.Stop();
         Assert.True(GameController.JoinEngineThread(TimeSpan.FromSeconds(10)));
-        GameController.MatchLoop = null;
-        GameController.MatchLoopEnd = null;
-        StandInProbe.Calls = null;
-        MatchHub.SetInstance(null);
-        CameraCtrl.SetInstance(null);
-        CameraAutoController.SetInstance(null);
-        CameraCtrlUtils.ResetState();
+        s_session?.Dispose();
         MatchDebugKey.KeyEnabled = false;
-        MatchManager.ResetState();
         var clock = new ManualFrameClock { unscaledDeltaTime = frameTime };
-        TimeLine.FrameClock = clock;
-        TimeLine.DEFAULT_TIME_SCALE = 1f;
-        TimeLine.GetInstance().Reset();
-        MatchEventConsumer.GetInstance().Reset();
-        DataHub.Reset();
-        DataHub.isRunning = false;
+        s_session = MatchSession.Begin(clock, new RecordingDirector());
         return clock;
     }
 }

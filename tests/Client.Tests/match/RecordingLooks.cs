@@ -2,10 +2,10 @@ using Vardek.Display;
 
 namespace Client.Tests;
 
-/// <summary>A player manager that records the hub's calls (through <see cref="StandInProbe"/>) instead of dressing models.</summary>
+/// <summary>A player manager that records the hub's calls (through <see cref="RecordingDirector"/>) instead of dressing models.</summary>
 public sealed class RecordingPlayerManager : PlayerManager
 {
-    private static void Record(string name, object? arg) => StandInProbe.Calls?.Invoke("PlayerManager." + name, arg);
+    private static void Record(string name, object? arg) => RecordingDirector.Record("PlayerManager." + name, arg);
 
     public override void ReplacePlayer(int field, int commonId, int role, int cloth, int number, string? name) =>
         Record("ReplacePlayer", (field, commonId, role, cloth, number, name));
@@ -39,7 +39,7 @@ public sealed class RecordingPlayerManager : PlayerManager
 /// <summary>A stadium that records the hub's calls instead of showing its dressing.</summary>
 public sealed class RecordingStadiumManager : StadiumManager
 {
-    private static void Record(string name, object? arg) => StandInProbe.Calls?.Invoke("StadiumManager." + name, arg);
+    private static void Record(string name, object? arg) => RecordingDirector.Record("StadiumManager." + name, arg);
 
     public override void ShowTacticsAtkType(string? field, int atkType) => Record("ShowTacticsAtkType", (field, atkType));
 

@@ -56,7 +56,7 @@ internal sealed class ScriptListener : IDisposable
         string line = LuaApi.CheckString(L, 1) ?? "";
         Events.Add(line);
         int blank = line.IndexOf(' ');
-        StandInProbe.Calls?.Invoke("Listener." + (blank < 0 ? line : line[..blank]), line);
+        RecordingDirector.Record("Listener." + (blank < 0 ? line : line[..blank]), line);
         return 0;
     }
 

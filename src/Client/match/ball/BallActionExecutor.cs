@@ -22,12 +22,10 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
     public delegate void PassFunc(Vector3 origin, Vector3 destination, Vector3 rotateAxis, float percent, float duration);
 
     /// <summary>Spin angles are in degrees per frame at this rate.</summary>
-    public static float IDEAL_FPS = 60f;
+    public static readonly float IDEAL_FPS = 60f;
 
     /// <summary>A clock step this short or shorter gives no hand-off velocity (the clock stands).</summary>
     public const float MinHandOffStep = 1e-5f;
-
-    private static BallActionExecutor? instance;
 
     [NotInTemplate] public NewBallActionHandler? newBallActionHandler;
     private readonly Queue<BallAction> queue = new();
@@ -76,23 +74,21 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
 
     // The scenes searched when no ball was there: the head look-at and the ball focus ask every frame,
     // and a ball that comes later either wakes (and registers itself) or arrives with a scene.
-    private static long s_searchedScenes;
-    private static bool s_searched;
-
     /// <summary>The ball executor of the loaded match scene: the one cached, else the first found; null when there is none.</summary>
     public static BallActionExecutor? GetInstance()
     {
-        if (IsAlive(instance))
-            return instance;
+        Vardek.Game.MatchSession session = Vardek.Game.MatchSession.Current;
+        if (IsAlive(session.Ball))
+            return session.Ball;
         if (EngineRuntime.Current is null)
             return null; // no engine running: no scene to search
         long scenes = LoadedScenes();
-        if (s_searched && scenes == s_searchedScenes)
+        if (session.BallSearched && scenes == session.BallSearchedScenes)
             return null;
-        s_searched = true;
-        s_searchedScenes = scenes;
-        instance = FindObjectOfType<BallActionExecutor>();
-        return instance;
+        session.BallSearched = true;
+        session.BallSearchedScenes = scenes;
+        session.Ball = FindObjectOfType<BallActionExecutor>();
+        return session.Ball;
     }
 
     /// <summary>A value that changes whenever a scene is loaded, unloaded or finishes loading.</summary>
@@ -112,8 +108,9 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
 
     protected override void Awake()
     {
-        if (!IsAlive(instance))
-            instance = this;
+        Vardek.Game.MatchSession session = Vardek.Game.MatchSession.Current;
+        if (!IsAlive(session.Ball))
+            session.Ball = this;
         m_doDribble = DoDribble;
         m_doPass = DoPass;
         m_doShoot = DoShoot;
@@ -145,10 +142,11 @@ public class BallActionExecutor : Behaviour, IBehaviorScheduler
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        Vardek.Game.MatchSession session = Vardek.Game.MatchSession.Current;
+        if (ReferenceEquals(session.Ball, this))
         {
-            instance = null;
-            s_searched = false; // another ball of the same scenes may take over
+            session.Ball = null;
+            session.BallSearched = false; // another ball of the same scenes may take over
         }
         freeFlyCtrl?.Clear();
     }

@@ -10,13 +10,13 @@ namespace Vardek.Display;
 public static class BallEaseType
 {
     /// <summary>Time constant of the vertical drag: velocity decays as exp(-t / k).</summary>
-    public static float PROJECTILE_RETARD_FACTOR = 2f;
-    public static float FIXED_GRAVITY = 19.6f;
-    public static float UNIFORMLY_RETARDED_ACCELERATION = 0.5f;
-    public static float UNIFORMLY_RETARDED_ACCELERATION_FOR_DRIBBLE_MIN = 0.1f;
-    public static float UNIFORMLY_RETARDED_ACCELERATION_FOR_DRIBBLE_MAX = 0.45f;
+    public static readonly float PROJECTILE_RETARD_FACTOR = 2f;
+    public static readonly float FIXED_GRAVITY = 19.6f;
+    public static readonly float UNIFORMLY_RETARDED_ACCELERATION = 0.5f;
+    public static readonly float UNIFORMLY_RETARDED_ACCELERATION_FOR_DRIBBLE_MIN = 0.1f;
+    public static readonly float UNIFORMLY_RETARDED_ACCELERATION_FOR_DRIBBLE_MAX = 0.45f;
     /// <summary>Scale of the small hops of a dropped ball (not the gravity of the flights).</summary>
-    public static float GRAVITY = 98f;
+    public static readonly float GRAVITY = 98f;
     public const float WIND_DRAG_COEFFICIENT = -0.65f;
     public const float WIND_DRAG_COEFFICIENT_BOUNCE = -0.65f;
     public const float WIND_DRAG_COEFFICIENT_PASS_LINE = -0.8f;

@@ -67,24 +67,24 @@ public struct FreeFlyBall
 /// </summary>
 public sealed class BallFreeFlyController
 {
-    public static float BALL_RADIUS = 0.1f;
-    public static float GRAVITY = -9.8f;
-    public static float GRASS_DRAG = -4f;
-    public static float AIR_DRAG = -0.5f;
-    public static float ROLL_TO_IDLE_SPEED_THRESHOLD = 0.4f;
-    public static float DROP_TO_ROLL_SPEED_THRESHOLD = 0.98f;
-    public static float HORIZIONTAL_MIN_SPEED_DROP = 0.5f;
-    public static float GOAL_LINE_POSITION_Z = 55f;
-    public static float GOAL_GATE_POSITION_Z = 57.3f;
-    public static float AD_BOARD_FRONT_POSITION_Z = 60f;
-    public static float AD_BOARD_FRONT_POSITION_Y = 1.2f;
-    public static float AD_BOARD_BACK_POSITION_Z = 65f;
-    public static float AD_BOARD_BACK_POSITION_Y = 2.8f;
-    public static float CHECK_AD_BOARD_DURATION = 1f;
-    public static float GOAL_GATE_POSITION_X_INSIDE = 3.65f;
-    public static float GOAL_GATE_POSITION_X_OUTSIDE = 3.75f;
-    public static float GOAL_GATE_POSITION_Y_INSIDE = 2.27f;
-    public static float GOAL_GATE_POSITION_Y_OUTSIDE = 2.47f;
+    public static readonly float BALL_RADIUS = 0.1f;
+    public static readonly float GRAVITY = -9.8f;
+    public static readonly float GRASS_DRAG = -4f;
+    public static readonly float AIR_DRAG = -0.5f;
+    public static readonly float ROLL_TO_IDLE_SPEED_THRESHOLD = 0.4f;
+    public static readonly float DROP_TO_ROLL_SPEED_THRESHOLD = 0.98f;
+    public static readonly float HORIZIONTAL_MIN_SPEED_DROP = 0.5f;
+    public static readonly float GOAL_LINE_POSITION_Z = 55f;
+    public static readonly float GOAL_GATE_POSITION_Z = 57.3f;
+    public static readonly float AD_BOARD_FRONT_POSITION_Z = 60f;
+    public static readonly float AD_BOARD_FRONT_POSITION_Y = 1.2f;
+    public static readonly float AD_BOARD_BACK_POSITION_Z = 65f;
+    public static readonly float AD_BOARD_BACK_POSITION_Y = 2.8f;
+    public static readonly float CHECK_AD_BOARD_DURATION = 1f;
+    public static readonly float GOAL_GATE_POSITION_X_INSIDE = 3.65f;
+    public static readonly float GOAL_GATE_POSITION_X_OUTSIDE = 3.75f;
+    public static readonly float GOAL_GATE_POSITION_Y_INSIDE = 2.27f;
+    public static readonly float GOAL_GATE_POSITION_Y_OUTSIDE = 2.47f;
 
     public enum GoalCollider
     {

@@ -34,24 +34,30 @@ public static class GameController
     private static readonly object s_lifeLock = new();
     /// <summary>Held by a producer's hub call from its stop test to its last write, and by a reset.</summary>
     private static readonly object s_hubLock = new();
-    private static EngineRun? s_run;
-    /// <summary>A started producer waiting for the previous thread to end.</summary>
-    private static EngineRun? s_pending;
+    private static EngineThreadState Here => MatchSession.Current.EngineThread;
 
     /// <summary>A thread has been started and not stopped.</summary>
-    public static volatile bool isEngineThreadStarted;
+    public static bool isEngineThreadStarted => Here.started;
 
     /// <summary>A stop has been asked for.</summary>
-    public static volatile bool isNeedToStop;
+    public static bool isNeedToStop => Here.needToStop;
 
     /// <summary>The last thread started.</summary>
-    public static Thread? engineThread;
+    public static Thread? engineThread => Here.thread;
 
     /// <summary>The producer's loop, one slice per call; none means there is nothing to produce.</summary>
-    public static MatchLoopSlice? MatchLoop { get; set; }
+    public static MatchLoopSlice? MatchLoop
+    {
+        get => Here.MatchLoop;
+        set => Here.MatchLoop = value;
+    }
 
     /// <summary>Told on the engine thread once the loop is over, however it ended (returned, failed or stopped).</summary>
-    public static System.Action? MatchLoopEnd { get; set; }
+    public static System.Action? MatchLoopEnd
+    {
+        get => Here.MatchLoopEnd;
+        set => Here.MatchLoopEnd = value;
+    }
 
     /// <summary>Told false while the match is produced and true once the producer ends (memory-release gate).</summary>
     public static System.Action<bool>? ClearIntervalFlagChanged { get; set; }
@@ -64,12 +70,13 @@ public static class GameController
     /// <summary>Stops a running producer, then starts a new one (at once, or as soon as the old thread has ended); never waits.</summary>
     public static bool Start()
     {
-        if (isEngineThreadStarted)
-            StopEngineThread();
-        return StartEngineThread();
+        MatchSession session = MatchSession.Current;
+        if (session.EngineThread.started)
+            StopEngineThread(session);
+        return StartEngineThread(session);
     }
 
-    public static void Stop() => StopEngineThread();
+    public static void Stop() => StopEngineThread(MatchSession.Current);
 
     /// <summary>
     /// Stops the producer and empties the queues without waiting for its thread. No hub call of the
@@ -78,34 +85,41 @@ public static class GameController
     /// </summary>
     public static void Reset()
     {
+        MatchSession session = MatchSession.Current;
         lock (s_lifeLock)
         {
-            EngineRun? run = s_run;
-            StopEngineThread();
+            EngineRun? run = session.EngineThread.run;
+            StopEngineThread(session);
             if (run is { Ended: false })
                 run.Superseded = true;
         }
         lock (s_hubLock)
-            DataHub.Reset();
+        {
+            using var call = EnterProducerCall();
+            session.Records.Reset();
+        }
     }
 
     /// <summary>
     /// Starts the engine thread unless one is started. While a previous thread is still unwinding the
     /// producer is kept pending and that thread starts it as it ends; nothing here waits.
     /// </summary>
-    public static bool StartEngineThread()
+    public static bool StartEngineThread() => StartEngineThread(MatchSession.Current);
+
+    private static bool StartEngineThread(MatchSession session)
     {
+        EngineThreadState here = session.EngineThread;
         lock (s_lifeLock)
         {
-            if (isEngineThreadStarted)
+            if (here.started)
                 return true;
-            var run = new EngineRun(MatchLoop, MatchLoopEnd);
-            isNeedToStop = false;
-            isEngineThreadStarted = true;
-            if (s_run is { Ended: false } && engineThread is { IsAlive: true })
+            var run = new EngineRun(session, here.MatchLoop, here.MatchLoopEnd);
+            here.needToStop = false;
+            here.started = true;
+            if (here.run is { Ended: false } && here.thread is { IsAlive: true })
             {
                 MatchLog.Info("Start Engine Thread once the previous one has ended");
-                s_pending = run;
+                here.pending = run;
                 return true;
             }
             Launch(run);
@@ -123,42 +137,50 @@ public static class GameController
             IsBackground = true,
             Priority = ThreadPriority.AboveNormal,
         };
-        s_run = run;
-        engineThread = thread;
+        EngineThreadState here = run.Session.EngineThread;
+        here.run = run;
+        here.thread = thread;
         thread.Start();
     }
 
     /// <summary>Asks the running producer to stop; does not wait for it.</summary>
-    public static void StopEngineThread()
+    public static void StopEngineThread() => StopEngineThread(MatchSession.Current);
+
+    /// <summary>Asks the producer of <paramref name="session"/> to stop; does not wait for it.</summary>
+    internal static void StopEngineThread(MatchSession session)
     {
+        EngineThreadState here = session.EngineThread;
         lock (s_lifeLock)
         {
-            if (!isEngineThreadStarted)
+            if (!here.started)
                 return;
             MatchLog.Info("Stop Engine Thread");
-            isNeedToStop = true;
-            s_pending = null; // a producer still waiting for its thread never starts
-            EngineRun? run = s_run;
+            here.needToStop = true;
+            here.pending = null; // a producer still waiting for its thread never starts
+            EngineRun? run = here.run;
             if (run is not null)
             {
                 run.StopRequested = true;
                 // Wake a producer that waits for the running flag; once it has ended, the flag stays false.
                 if (!run.Ended)
-                    DataHub.Continue();
+                {
+                    using var call = EnterProducerCall();
+                    session.Records.Continue();
+                }
             }
-            isEngineThreadStarted = false;
+            here.started = false;
         }
     }
 
-    public static bool NeedToStop() => isNeedToStop;
+    public static bool NeedToStop() => Here.needToStop;
 
     public static bool NeedToSample() => true;
 
     /// <summary>True while the last started engine thread has not ended.</summary>
-    public static bool IsEngineThreadAlive => engineThread?.IsAlive ?? false;
+    public static bool IsEngineThreadAlive => Here.thread?.IsAlive ?? false;
 
     /// <summary>Waits for the last engine thread to end; false when it is still running after the timeout.</summary>
-    public static bool JoinEngineThread(TimeSpan timeout) => engineThread?.Join(timeout) ?? true;
+    public static bool JoinEngineThread(TimeSpan timeout) => Here.Join(timeout);
 
     /// <summary>
     /// Every <see cref="DataHub"/> call of the producer starts here: on an engine thread whose stop has
@@ -222,12 +244,13 @@ public static class GameController
             {
                 // after a reset the hub belongs to what comes next: the run's end does not touch it
                 if (!run.Superseded)
-                    DataHub.Stop();
+                    run.Session.Records.Stop();
                 ClearIntervalFlagChanged?.Invoke(true);
                 run.Ended = true;
                 // the producer started while this one unwound: its thread begins only now
-                EngineRun? next = s_pending;
-                s_pending = null;
+                EngineThreadState here = run.Session.EngineThread;
+                EngineRun? next = here.pending;
+                here.pending = null;
                 if (next is not null)
                     Launch(next);
             }
@@ -236,7 +259,8 @@ public static class GameController
 
     private static void WorkLoop(EngineRun run)
     {
-        DataHub.Reset();
+        using (EnterProducerCall())
+            run.Session.Records.Reset();
         MatchLoopSlice? slice = run.Slice;
         if (slice is null)
             return;
@@ -252,8 +276,9 @@ public static class GameController
         }
     }
 
-    private sealed class EngineRun(MatchLoopSlice? slice, System.Action? end)
+    internal sealed class EngineRun(MatchSession session, MatchLoopSlice? slice, System.Action? end)
     {
+        public readonly MatchSession Session = session;
         public readonly MatchLoopSlice? Slice = slice;
         public readonly System.Action? End = end;
         public volatile bool StopRequested;

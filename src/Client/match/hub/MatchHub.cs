@@ -46,7 +46,6 @@ public partial class MatchHub : Behaviour
     [NotInTemplate] public MatchInfo matchInfo;
     [NotInTemplate] public bool isBallOwnerByPlayer;
     private int shooter;
-    private static MatchHub? instance;
     [NotInTemplate] public Action shootAction;
     public Transform? goal1;
     public Transform? goal2;
@@ -68,18 +67,18 @@ public partial class MatchHub : Behaviour
     /// <summary>The hub of the loaded match scene: the one stored, else the first found in the loaded scenes; null when there is none.</summary>
     public static MatchHub? GetInstance()
     {
-        if (!IsAlive(instance))
-            instance = FindObjectOfType<MatchHub>();
-        return instance;
+        Vardek.Game.MatchSession session = Vardek.Game.MatchSession.Current;
+        if (!IsAlive(session.Hub))
+            session.Hub = FindObjectOfType<MatchHub>();
+        return session.Hub;
     }
-
-    internal static void SetInstance(MatchHub? hub) => instance = hub;
 
     protected override void Awake()
     {
         // The players of the scene register at their own creation and look the hub up then.
-        if (!IsAlive(instance))
-            instance = this;
+        Vardek.Game.MatchSession session = Vardek.Game.MatchSession.Current;
+        if (!IsAlive(session.Hub))
+            session.Hub = this;
     }
 
     protected override void Update()
@@ -108,9 +107,10 @@ public partial class MatchHub : Behaviour
             transfer.Dispose();
         m_transfers.Clear();
         m_clockTasks.Clear();
-        if (ReferenceEquals(instance, this))
+        Vardek.Game.MatchSession session = Vardek.Game.MatchSession.Current;
+        if (ReferenceEquals(session.Hub, this))
         {
-            instance = null;
+            session.Hub = null;
             // the producer of this hub's match has nobody left to play its records
             Vardek.Game.GameController.Stop();
             TimeLine.GetInstance().StopFastForward();

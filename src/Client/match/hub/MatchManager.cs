@@ -22,29 +22,20 @@ public partial class MatchManager
 
     private const string NoPlaybackMessage = "no match playback in the loaded scene";
 
-    /// <summary>Display names by on-field id, filled by <see cref="ReplacePlayer"/> and <see cref="ReplaceOpponent"/>.</summary>
-    private static readonly Dictionary<int, string?> s_nameMap = new();
-
     /// <summary>Clock bounds of the stages: stage s runs from entry s - 1 to entry s.</summary>
     private static readonly float[] s_stageTimes = [0f, 72f, 144f, 168f, 192f, 192f];
 
     private static readonly object[] s_noValues = [];
 
-    private static LuaFunction? s_eventFunc;
-    private static bool s_isPlaying;
-    private static bool s_isSpeed;
-    private static float s_displayTimeOffset;
-    private static int s_matchStage;
-    private static int s_normalOnMatchStage;
-    private static bool s_isGameOver;
-    private static float s_timeScale = 1f;
+    /// <summary>The current session's facade state.</summary>
+    private static MatchScriptState S => MatchSession.Current.Script;
 
     /// <summary>A script function becomes the one listener, replacing any earlier one; any other value leaves none.</summary>
     public static void RegisterEventListener(object? kLuaFunc)
     {
-        LuaFunction? previous = s_eventFunc;
-        s_eventFunc = kLuaFunc as LuaFunction;
-        if (!ReferenceEquals(previous, s_eventFunc))
+        LuaFunction? previous = S.eventFunc;
+        S.eventFunc = kLuaFunc as LuaFunction;
+        if (!ReferenceEquals(previous, S.eventFunc))
             previous?.Dispose();
         // a table or another script value read for the call is not kept
         if (kLuaFunc is LuaRef other and not LuaFunction)
@@ -53,8 +44,8 @@ public partial class MatchManager
 
     public static void RemoveEventListener()
     {
-        LuaFunction? previous = s_eventFunc;
-        s_eventFunc = null;
+        LuaFunction? previous = S.eventFunc;
+        S.eventFunc = null;
         previous?.Dispose();
     }
 
@@ -70,35 +61,35 @@ public partial class MatchManager
         GameController.Reset();
         hub.StopFastForward();
         hub.ResetMatch();
-        s_nameMap.Clear();
-        s_isPlaying = false;
-        s_isSpeed = false;
-        s_isGameOver = false;
-        s_displayTimeOffset = 0f;
-        s_matchStage = 0;
-        s_normalOnMatchStage = 0;
+        S.nameMap.Clear();
+        S.isPlaying = false;
+        S.isSpeed = false;
+        S.isGameOver = false;
+        S.displayTimeOffset = 0f;
+        S.matchStage = 0;
+        S.normalOnMatchStage = 0;
     }
 
     /// <summary>Starts the playback of the queued match, unless one is already playing.</summary>
     public static void StartMatch()
     {
-        if (s_isPlaying)
+        if (S.isPlaying)
             return;
         Hub().StartMatch();
-        s_isPlaying = true;
+        S.isPlaying = true;
     }
 
     /// <summary>While playing: ends fast-forward, stops the playback and the producer's delivery.</summary>
     public static void StopMatch()
     {
-        if (!s_isPlaying)
+        if (!S.isPlaying)
             return;
         MatchHub hub = Hub();
         hub.StopFastForward();
         hub.StopMatch();
         GameController.Stop();
         DataHub.Stop();
-        s_isPlaying = false;
+        S.isPlaying = false;
     }
 
     public static void PauseMatch()
@@ -115,11 +106,11 @@ public partial class MatchManager
         MatchHub hub = Hub();
         hub.ResumeMatch();
         DataHub.Continue();
-        hub.StartFastForward(s_timeScale);
+        hub.StartFastForward(S.timeScale);
     }
 
     /// <summary>True while a speed above 1 is in force.</summary>
-    public static bool IsSpeed() => s_isSpeed;
+    public static bool IsSpeed() => S.isSpeed;
 
     /// <summary>Above 1: fast-forward at that speed; any other speed returns to normal speed.</summary>
     public static void SetSpeed(float speed)
@@ -127,27 +118,27 @@ public partial class MatchManager
         MatchHub hub = Hub();
         if (speed > 1f)
         {
-            s_timeScale = speed;
+            S.timeScale = speed;
             hub.StartFastForward(speed);
-            s_isSpeed = true;
+            S.isSpeed = true;
         }
         else
         {
-            s_timeScale = 1f;
+            S.timeScale = 1f;
             hub.StopFastForward();
-            s_isSpeed = false;
+            S.isSpeed = false;
         }
     }
 
     /// <summary>Plays at the speed last set times <paramref name="scale"/>; the chosen speed stays.</summary>
-    public static void SlowTimeScale(float scale) => Hub().StartFastForward(s_timeScale * scale);
+    public static void SlowTimeScale(float scale) => Hub().StartFastForward(S.timeScale * scale);
 
     /// <summary>Back to the speed last set.</summary>
     public static void RevertTimeScalse()
     {
         MatchHub hub = Hub();
-        if (s_isSpeed)
-            hub.StartFastForward(s_timeScale);
+        if (S.isSpeed)
+            hub.StartFastForward(S.timeScale);
         else
             hub.StopFastForward();
     }
@@ -157,7 +148,7 @@ public partial class MatchManager
     {
         CheckField(field);
         Hub().ReplacePlayer(field, commonId, role, cloth, number, name);
-        s_nameMap[field] = name;
+        S.nameMap[field] = name;
     }
 
     /// <summary>The same for the opponent at side index <paramref name="field"/> (on-field id field + 11).</summary>
@@ -165,7 +156,7 @@ public partial class MatchManager
     {
         CheckField(field);
         Hub().ReplaceOpponent(field, commonId, role, cloth, number, name);
-        s_nameMap[field + DataHub.PlayerCount] = name;
+        S.nameMap[field + DataHub.PlayerCount] = name;
     }
 
     public static void SetCamera(string? name) => Hub().SetCamera(name);
@@ -181,36 +172,36 @@ public partial class MatchManager
     // ---- the engine's side (not bound) -----------------------------------------------------
 
     /// <summary>The script function that receives the match events, or null.</summary>
-    internal static LuaFunction? EventListener => s_eventFunc;
+    internal static LuaFunction? EventListener => S.eventFunc;
 
-    internal static bool IsPlaying => s_isPlaying;
+    internal static bool IsPlaying => S.isPlaying;
 
-    internal static float DisplayTimeOffset => s_displayTimeOffset;
+    internal static float DisplayTimeOffset => S.displayTimeOffset;
 
-    internal static int MatchStage => s_matchStage;
+    internal static int MatchStage => S.matchStage;
 
-    internal static int NormalOnMatchStage => s_normalOnMatchStage;
+    internal static int NormalOnMatchStage => S.normalOnMatchStage;
 
-    internal static bool IsGameOver => s_isGameOver;
+    internal static bool IsGameOver => S.isGameOver;
 
     /// <summary>Play resumes: the displayed clock's offset and the stage come from the key frame, then the hub's fan-out.</summary>
     internal static void OnNormalPlayOn(MatchKeyFrame matchFrame, MatchStateType previousEventType)
     {
-        s_displayTimeOffset = matchFrame.MatchInfo.DisplayTimeOffset;
-        s_matchStage = s_normalOnMatchStage = (int)matchFrame.MatchInfo.Stage;
+        S.displayTimeOffset = matchFrame.MatchInfo.DisplayTimeOffset;
+        S.matchStage = S.normalOnMatchStage = (int)matchFrame.MatchInfo.Stage;
         MatchHub.GetInstance()?.HandleMatchEvent(matchFrame, previousEventType);
     }
 
     /// <summary>The events of one key frame, sent at the end of its fan-out.</summary>
     internal static void OnMatchEvent(MatchKeyFrame matchFrame, MatchStateType previousEventType)
     {
-        s_matchStage = (int)matchFrame.MatchInfo.Stage;
-        if (s_eventFunc is not null)
+        S.matchStage = (int)matchFrame.MatchInfo.Stage;
+        if (S.eventFunc is not null)
             SendScore(matchFrame.MatchInfo.PlayerScore, matchFrame.MatchInfo.OpponentScore);
         MatchLog.Info("MatchManager OnMatchEvent:" + matchFrame.MatchEvent);
         if (matchFrame.MatchEvent == MatchStateType.NormalPlayOn)
             return;
-        if (s_matchStage == (int)Vardek.Display.MatchStage.FirstOvertime)
+        if (S.matchStage == (int)Vardek.Display.MatchStage.FirstOvertime)
             OnCommonEvent("onOverTime", s_noValues);
         switch (matchFrame.MatchEvent)
         {
@@ -218,11 +209,11 @@ public partial class MatchManager
                 OnCommonEvent("OnPrepareToKickOff", s_noValues);
                 break;
             case MatchStateType.NontimedKickOff:
-                if (s_matchStage == (int)Vardek.Display.MatchStage.FirstHalf)
+                if (S.matchStage == (int)Vardek.Display.MatchStage.FirstHalf)
                 {
                     OnCommonEvent("OnMatchStart", s_noValues);
                 }
-                else if (s_matchStage is (int)Vardek.Display.MatchStage.SecondHalf or (int)Vardek.Display.MatchStage.SecondOvertime)
+                else if (S.matchStage is (int)Vardek.Display.MatchStage.SecondHalf or (int)Vardek.Display.MatchStage.SecondOvertime)
                 {
                     OnCommonEvent("onHalfTime", [matchFrame.MatchStatsJson]);
                     Freeze(3f);
@@ -257,7 +248,7 @@ public partial class MatchManager
                 OnCommonEvent("OnPenaltyShootOut", s_noValues);
                 break;
             case MatchStateType.GameOver:
-                s_isGameOver = true;
+                S.isGameOver = true;
                 MatchEnd();
                 break;
         }
@@ -274,7 +265,7 @@ public partial class MatchManager
     /// <summary>Shapes one event for the listener by its name and sends it; nothing without a listener.</summary>
     internal static void OnCommonEvent(string eventName, object?[] objects)
     {
-        if (s_eventFunc is null)
+        if (S.eventFunc is null)
             return;
         switch (eventName)
         {
@@ -315,12 +306,12 @@ public partial class MatchManager
     /// <summary>The match is over: the playback stops and the scripts hear "MatchEnd"; only while a match started here plays.</summary>
     internal static void MatchEnd()
     {
-        if (!s_isPlaying)
+        if (!S.isPlaying)
             return;
         MatchHub? hub = MatchHub.GetInstance();
         hub?.StopFastForward();
         hub?.StopMatch();
-        s_isPlaying = false;
+        S.isPlaying = false;
         MatchLog.Info("MatchManager MatchEnd!!! 22222222");
         Send("MatchEnd", []);
     }
@@ -328,12 +319,12 @@ public partial class MatchManager
     /// <summary>Sends the displayed match clock; called once per tick right after the clock advanced (the argument is not used).</summary>
     internal static void UpdateTimer(float time)
     {
-        LuaFunction? listener = s_eventFunc;
+        LuaFunction? listener = S.eventFunc;
         if (listener is null)
             return;
         float t = GetMatchTime();
-        if (s_isGameOver)
-            t = s_normalOnMatchStage > 2 ? 192f : 144f;
+        if (S.isGameOver)
+            t = S.normalOnMatchStage > 2 ? 192f : 144f;
         else if (t <= 0f)
             return;
         const string name = "UpdateTimer";
@@ -355,9 +346,9 @@ public partial class MatchManager
     /// <summary>The clock shown to the scripts: the match time less the display offset, kept within the stage of the latest resumption.</summary>
     internal static float GetMatchTime()
     {
-        float t = TimeLine.GetInstance().TLMatchTime() - s_displayTimeOffset;
-        float lower = GetMatchStageTime(s_normalOnMatchStage - 1);
-        float upper = GetMatchStageTime(s_normalOnMatchStage);
+        float t = TimeLine.GetInstance().TLMatchTime() - S.displayTimeOffset;
+        float lower = GetMatchStageTime(S.normalOnMatchStage - 1);
+        float upper = GetMatchStageTime(S.normalOnMatchStage);
         if (t < lower)
             return lower;
         if (t > upper)
@@ -368,7 +359,7 @@ public partial class MatchManager
     internal static float GetMatchStageTime(int stage) => stage >= 0 && stage < s_stageTimes.Length ? s_stageTimes[stage] : 0f;
 
     /// <summary>The recorded name of an on-field id, or the empty text.</summary>
-    internal static string GetPlayerName(int index) => s_nameMap.TryGetValue(index, out string? name) ? name ?? "" : "";
+    internal static string GetPlayerName(int index) => S.nameMap.TryGetValue(index, out string? name) ? name ?? "" : "";
 
     internal static int GetPlayerTeam(int index) => index <= 10 ? 1 : 2;
 
@@ -379,23 +370,9 @@ public partial class MatchManager
             GameController.Start();
     }
 
-    /// <summary>Back to the start of a run: no names, no listener, normal speed, nothing playing.</summary>
-    internal static void ResetState()
-    {
-        s_nameMap.Clear();
-        RemoveEventListener();
-        s_isPlaying = false;
-        s_isSpeed = false;
-        s_isGameOver = false;
-        s_displayTimeOffset = 0f;
-        s_matchStage = 0;
-        s_normalOnMatchStage = 0;
-        s_timeScale = 1f;
-    }
-
     private static void SendScore(int playerScore, int opponentScore)
     {
-        LuaFunction listener = s_eventFunc!;
+        LuaFunction listener = S.eventFunc!;
         const string name = "ScoreChange";
         MatchEventTap.Tell(name);
         try
@@ -416,7 +393,7 @@ public partial class MatchManager
     /// <summary>One call of the listener: the name, then each value by its own kind.</summary>
     private static void Send(string eventName, object?[] values)
     {
-        LuaFunction? listener = s_eventFunc;
+        LuaFunction? listener = S.eventFunc;
         if (listener is null)
             return;
         MatchEventTap.Tell(eventName);

@@ -17,8 +17,6 @@ public enum OffenseTeam
 /// </summary>
 public sealed class TeamStateManager : IBehaviorScheduler
 {
-    private static TeamStateManager? instance;
-
     public bool offenseDirKnown;
     public int ballHandler = -1;
     public OffenseTeam offenseTeam;
@@ -30,20 +28,12 @@ public sealed class TeamStateManager : IBehaviorScheduler
     /// <summary>The goal the opponent team (ids 11..21) defends.</summary>
     public Transform? opponentGate;
 
-    private TeamStateManager()
+    internal TeamStateManager()
     {
         Reset();
     }
 
-    public static TeamStateManager GetInstance()
-    {
-        if (instance is null)
-        {
-            instance = new TeamStateManager();
-            instance.Reset();
-        }
-        return instance;
-    }
+    public static TeamStateManager GetInstance() => Vardek.Game.MatchSession.Current.TeamState;
 
     /// <summary>Nothing known of the phase of play; the goals are the hub's again (the gates stay until learnt anew).</summary>
     public void Reset()

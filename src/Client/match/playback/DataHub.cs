@@ -21,95 +21,92 @@ public static class DataHub
     internal const string BaseLayerPrefix = "Base Layer.";
 
     /// <summary>Latest match time up to which the producer has queued its records.</summary>
-    public static volatile float latestTime;
+    public static float latestTime
+    {
+        get => MatchSession.Current.Records.latestTime;
+        set => MatchSession.Current.Records.latestTime = value;
+    }
 
     // The queues are read-only for the scripts too: a replaced or removed queue would lose what is in it.
-    public static readonly SideQueues<Frame> playerMovementQueue = new(PlayerCount);
-    public static readonly SideQueues<Frame> opponentMovementQueue = new(PlayerCount);
-    public static readonly SideQueues<Action> playerActionQueue = new(PlayerCount);
-    public static readonly SideQueues<Action> opponentActionQueue = new(PlayerCount);
-    public static readonly ConcurrentQueue<BallFrame> ballFrameQueue = new();
-    public static readonly ConcurrentQueue<MatchKeyFrame> matchKeyFrameQueue = new();
-    public static readonly ConcurrentQueue<PlayerEffect> athleteEffectQueue = new();
-    public static readonly ConcurrentQueue<PlayerBuff> athleteBuffQueue = new();
-    public static readonly ConcurrentQueue<PlayerSkill> athleteSkillQueue = new();
-    public static readonly ConcurrentQueue<PlayerProbability> athleteProbabilityQueue = new();
-    public static readonly ConcurrentQueue<DeployedFrame> deployedEventQueue = new();
-    public static readonly ConcurrentQueue<MatchKeyFrame> gameOverFrameQueue = new();
-    public static readonly ConcurrentQueue<TacticsFrame> tacticsEventQueue = new();
-    public static readonly ConcurrentQueue<TeamSkillFrame> playerTeamSkillQueue = new();
-    public static readonly ConcurrentQueue<TeamSkillFrame> opponentTeamSkillQueue = new();
-    public static readonly ConcurrentQueue<GuideFrame> guideFrameQueue = new();
-    public static readonly ConcurrentQueue<HeroInfoFrame> heroInfoFrameQueue = new();
-    public static readonly ConcurrentQueue<ConditionFrame> conditionFrameQueue = new();
-    public static readonly ConcurrentQueue<CardEventFrame> cardEventFrameQueue = new();
+    public static SideQueues<Frame> playerMovementQueue => MatchSession.Current.Records.playerMovementQueue;
+    public static SideQueues<Frame> opponentMovementQueue => MatchSession.Current.Records.opponentMovementQueue;
+    public static SideQueues<Action> playerActionQueue => MatchSession.Current.Records.playerActionQueue;
+    public static SideQueues<Action> opponentActionQueue => MatchSession.Current.Records.opponentActionQueue;
+    public static ConcurrentQueue<BallFrame> ballFrameQueue => MatchSession.Current.Records.ballFrameQueue;
+    public static ConcurrentQueue<MatchKeyFrame> matchKeyFrameQueue => MatchSession.Current.Records.matchKeyFrameQueue;
+    public static ConcurrentQueue<PlayerEffect> athleteEffectQueue => MatchSession.Current.Records.athleteEffectQueue;
+    public static ConcurrentQueue<PlayerBuff> athleteBuffQueue => MatchSession.Current.Records.athleteBuffQueue;
+    public static ConcurrentQueue<PlayerSkill> athleteSkillQueue => MatchSession.Current.Records.athleteSkillQueue;
+    public static ConcurrentQueue<PlayerProbability> athleteProbabilityQueue => MatchSession.Current.Records.athleteProbabilityQueue;
+    public static ConcurrentQueue<DeployedFrame> deployedEventQueue => MatchSession.Current.Records.deployedEventQueue;
+    public static ConcurrentQueue<MatchKeyFrame> gameOverFrameQueue => MatchSession.Current.Records.gameOverFrameQueue;
+    public static ConcurrentQueue<TacticsFrame> tacticsEventQueue => MatchSession.Current.Records.tacticsEventQueue;
+    public static ConcurrentQueue<TeamSkillFrame> playerTeamSkillQueue => MatchSession.Current.Records.playerTeamSkillQueue;
+    public static ConcurrentQueue<TeamSkillFrame> opponentTeamSkillQueue => MatchSession.Current.Records.opponentTeamSkillQueue;
+    public static ConcurrentQueue<GuideFrame> guideFrameQueue => MatchSession.Current.Records.guideFrameQueue;
+    public static ConcurrentQueue<HeroInfoFrame> heroInfoFrameQueue => MatchSession.Current.Records.heroInfoFrameQueue;
+    public static ConcurrentQueue<ConditionFrame> conditionFrameQueue => MatchSession.Current.Records.conditionFrameQueue;
+    public static ConcurrentQueue<CardEventFrame> cardEventFrameQueue => MatchSession.Current.Records.cardEventFrameQueue;
 
     /// <summary>Script-side slot.</summary>
-    public static PlayerAction newShootAction;
+    public static PlayerAction newShootAction
+    {
+        get => MatchSession.Current.Records.newShootAction;
+        set => MatchSession.Current.Records.newShootAction = value;
+    }
 
     /// <summary>Script-side slot; none before the first <see cref="Reset"/>.</summary>
-    public static string? operationJson;
+    public static string? operationJson
+    {
+        get => MatchSession.Current.Records.operationJson;
+        set => MatchSession.Current.Records.operationJson = value;
+    }
 
     /// <summary>The producer is delivering records; false lets the playback play out its buffer.</summary>
-    public static volatile bool isRunning;
+    public static bool isRunning
+    {
+        get => MatchSession.Current.Records.isRunning;
+        set => MatchSession.Current.Records.isRunning = value;
+    }
 
     /// <summary>Script-side slot.</summary>
-    public static volatile bool hasNewShootAction;
+    public static bool hasNewShootAction
+    {
+        get => MatchSession.Current.Records.hasNewShootAction;
+        set => MatchSession.Current.Records.hasNewShootAction = value;
+    }
 
     /// <summary>Script-side slots, filled by <see cref="PlayerPenaltyShootOutIds"/>; the scripts may replace them but not remove them.</summary>
-    [DisallowNull] public static int[] playerPenaltyShootOutIds = new int[PlayerCount];
-    [DisallowNull] public static int[] opponentPenaltyShootOutIds = new int[PlayerCount];
+    [DisallowNull] public static int[] playerPenaltyShootOutIds
+    {
+        get => MatchSession.Current.Records.playerPenaltyShootOutIds;
+        set => MatchSession.Current.Records.playerPenaltyShootOutIds = value;
+    }
+    [DisallowNull] public static int[] opponentPenaltyShootOutIds
+    {
+        get => MatchSession.Current.Records.opponentPenaltyShootOutIds;
+        set => MatchSession.Current.Records.opponentPenaltyShootOutIds = value;
+    }
 
     public static void Wait()
     {
         using var call = GameController.EnterProducerCall();
-        MatchLog.Info("DataProvider wait");
-        isRunning = false;
+        MatchSession.Current.Records.Wait();
     }
 
     public static void Continue()
     {
         using var call = GameController.EnterProducerCall();
-        MatchLog.Info("DataProvider continue");
-        isRunning = true;
+        MatchSession.Current.Records.Continue();
     }
 
     /// <summary>Ends the delivery. Never refused, so every way out of a producer can call it.</summary>
-    public static void Stop()
-    {
-        MatchLog.Info("DataProvider stop");
-        isRunning = false;
-    }
+    public static void Stop() => MatchSession.Current.Records.Stop();
 
     public static void Reset()
     {
         using var call = GameController.EnterProducerCall();
-        matchKeyFrameQueue.Clear();
-        gameOverFrameQueue.Clear();
-        ballFrameQueue.Clear();
-        athleteEffectQueue.Clear();
-        athleteBuffQueue.Clear();
-        athleteSkillQueue.Clear();
-        athleteProbabilityQueue.Clear();
-        deployedEventQueue.Clear();
-        tacticsEventQueue.Clear();
-        playerTeamSkillQueue.Clear();
-        opponentTeamSkillQueue.Clear();
-        guideFrameQueue.Clear();
-        heroInfoFrameQueue.Clear();
-        conditionFrameQueue.Clear();
-        cardEventFrameQueue.Clear();
-        for (int i = 0; i < PlayerCount; i++)
-        {
-            playerActionQueue[i].Clear();
-            opponentActionQueue[i].Clear();
-            playerMovementQueue[i].Clear();
-            opponentMovementQueue[i].Clear();
-        }
-        isRunning = true;
-        latestTime = 0f;
-        hasNewShootAction = false;
-        operationJson = "";
+        MatchSession.Current.Records.Reset();
     }
 
     public static void PlayerEnqueue(int index, Action action)

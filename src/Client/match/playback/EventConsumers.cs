@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Vardek.Game;
 using Vardek.Share;
 
 namespace Vardek.Display;
@@ -9,13 +10,13 @@ namespace Vardek.Display;
 /// </summary>
 public sealed class MatchEventConsumer : IBehaviorScheduler
 {
-    private static MatchEventConsumer? consumer;
+    private readonly MatchRecords m_records;
 
-    public ConcurrentQueue<MatchKeyFrame> frameQueue = DataHub.matchKeyFrameQueue;
-    public ConcurrentQueue<GuideFrame> guideQueue = DataHub.guideFrameQueue;
-    public ConcurrentQueue<ConditionFrame> conditionQueue = DataHub.conditionFrameQueue;
-    public ConcurrentQueue<HeroInfoFrame> heroInfoQueue = DataHub.heroInfoFrameQueue;
-    public ConcurrentQueue<CardEventFrame> cardEventQueue = DataHub.cardEventFrameQueue;
+    public ConcurrentQueue<MatchKeyFrame> frameQueue;
+    public ConcurrentQueue<GuideFrame> guideQueue;
+    public ConcurrentQueue<ConditionFrame> conditionQueue;
+    public ConcurrentQueue<HeroInfoFrame> heroInfoQueue;
+    public ConcurrentQueue<CardEventFrame> cardEventQueue;
 
     /// <summary>The state of the last key frame handed on.</summary>
     public MatchStateType previousMatchEventType;
@@ -23,27 +24,26 @@ public sealed class MatchEventConsumer : IBehaviorScheduler
     /// <summary>The time of the last key frame handed on.</summary>
     public float lastMatchEventTime;
 
-    private MatchEventConsumer()
+    internal MatchEventConsumer(MatchRecords records)
     {
+        m_records = records;
+        frameQueue = records.matchKeyFrameQueue;
+        guideQueue = records.guideFrameQueue;
+        conditionQueue = records.conditionFrameQueue;
+        heroInfoQueue = records.heroInfoFrameQueue;
+        cardEventQueue = records.cardEventFrameQueue;
+        Reset();
     }
 
-    public static MatchEventConsumer GetInstance()
-    {
-        if (consumer is null)
-        {
-            consumer = new MatchEventConsumer();
-            consumer.Reset();
-        }
-        return consumer;
-    }
+    public static MatchEventConsumer GetInstance() => MatchSession.Current.MatchEvents;
 
     public void Reset()
     {
-        frameQueue = DataHub.matchKeyFrameQueue;
-        guideQueue = DataHub.guideFrameQueue;
-        conditionQueue = DataHub.conditionFrameQueue;
-        heroInfoQueue = DataHub.heroInfoFrameQueue;
-        cardEventQueue = DataHub.cardEventFrameQueue;
+        frameQueue = m_records.matchKeyFrameQueue;
+        guideQueue = m_records.guideFrameQueue;
+        conditionQueue = m_records.conditionFrameQueue;
+        heroInfoQueue = m_records.heroInfoFrameQueue;
+        cardEventQueue = m_records.cardEventFrameQueue;
         previousMatchEventType = MatchStateType.PrepareToKickOff;
         lastMatchEventTime = -1f;
     }
@@ -88,19 +88,22 @@ public sealed class MatchEventConsumer : IBehaviorScheduler
 /// <summary>Delivers the due buffs, effects, skills and deployments (probabilities are taken and dropped).</summary>
 public sealed class AthleteEventConsumer : IBehaviorScheduler
 {
-    private static AthleteEventConsumer? consumer;
+    public readonly ConcurrentQueue<PlayerBuff> athleteBuffQueue;
+    public readonly ConcurrentQueue<PlayerEffect> athleteEffectQueue;
+    public readonly ConcurrentQueue<PlayerSkill> athleteSkillQueue;
+    public readonly ConcurrentQueue<PlayerProbability> athleteProbabilityQueue;
+    public readonly ConcurrentQueue<DeployedFrame> deployedEventQueue;
 
-    public readonly ConcurrentQueue<PlayerBuff> athleteBuffQueue = DataHub.athleteBuffQueue;
-    public readonly ConcurrentQueue<PlayerEffect> athleteEffectQueue = DataHub.athleteEffectQueue;
-    public readonly ConcurrentQueue<PlayerSkill> athleteSkillQueue = DataHub.athleteSkillQueue;
-    public readonly ConcurrentQueue<PlayerProbability> athleteProbabilityQueue = DataHub.athleteProbabilityQueue;
-    public readonly ConcurrentQueue<DeployedFrame> deployedEventQueue = DataHub.deployedEventQueue;
-
-    private AthleteEventConsumer()
+    internal AthleteEventConsumer(MatchRecords records)
     {
+        athleteBuffQueue = records.athleteBuffQueue;
+        athleteEffectQueue = records.athleteEffectQueue;
+        athleteSkillQueue = records.athleteSkillQueue;
+        athleteProbabilityQueue = records.athleteProbabilityQueue;
+        deployedEventQueue = records.deployedEventQueue;
     }
 
-    public static AthleteEventConsumer GetInstance() => consumer ??= new AthleteEventConsumer();
+    public static AthleteEventConsumer GetInstance() => MatchSession.Current.AthleteEvents;
 
     public void Reset()
     {
@@ -131,17 +134,18 @@ public sealed class AthleteEventConsumer : IBehaviorScheduler
 /// <summary>Delivers the due team skills of both sides and the tactics events.</summary>
 public sealed class TeamEventConsumer : IBehaviorScheduler
 {
-    private static TeamEventConsumer? consumer;
+    public readonly ConcurrentQueue<TeamSkillFrame> playerTeamSkillQueue;
+    public readonly ConcurrentQueue<TeamSkillFrame> opponentTeamSkillQueue;
+    public readonly ConcurrentQueue<TacticsFrame> tacticsEventQueue;
 
-    public readonly ConcurrentQueue<TeamSkillFrame> playerTeamSkillQueue = DataHub.playerTeamSkillQueue;
-    public readonly ConcurrentQueue<TeamSkillFrame> opponentTeamSkillQueue = DataHub.opponentTeamSkillQueue;
-    public readonly ConcurrentQueue<TacticsFrame> tacticsEventQueue = DataHub.tacticsEventQueue;
-
-    private TeamEventConsumer()
+    internal TeamEventConsumer(MatchRecords records)
     {
+        playerTeamSkillQueue = records.playerTeamSkillQueue;
+        opponentTeamSkillQueue = records.opponentTeamSkillQueue;
+        tacticsEventQueue = records.tacticsEventQueue;
     }
 
-    public static TeamEventConsumer GetInstance() => consumer ??= new TeamEventConsumer();
+    public static TeamEventConsumer GetInstance() => MatchSession.Current.TeamEvents;
 
     public void Reset()
     {

@@ -1,3 +1,5 @@
+using Vardek.Game;
+
 namespace Vardek.Display;
 
 public enum TimeState
@@ -17,7 +19,11 @@ public enum TimeState
 public sealed class TimeLine : IBehaviorScheduler
 {
     /// <summary>The engine time scale at normal speed.</summary>
-    public static float DEFAULT_TIME_SCALE = 1f;
+    public static float DEFAULT_TIME_SCALE
+    {
+        get => MatchSession.Current.DefaultTimeScale;
+        set => MatchSession.Current.DefaultTimeScale = value;
+    }
 
     /// <summary>Suspend when less than this much match time is buffered ahead of the clock.</summary>
     public const float SUSPEND_BUFFER_TIME = 3f;
@@ -28,8 +34,7 @@ public sealed class TimeLine : IBehaviorScheduler
     /// <summary>A pause at least this long is the pause without duration, which a timed freeze does not re-aim.</summary>
     private const float EndlessPauseThreshold = 10000f;
 
-    private static TimeLine? s_instance;
-    private static volatile float s_sharedMatchTime;
+    private readonly MatchSession m_session;
 
     public float currentTime;
     public TimeState ts;
@@ -45,25 +50,23 @@ public sealed class TimeLine : IBehaviorScheduler
     public float timeScaleMultiple = 1f;
     public bool inPlayback;
 
-    private TimeLine()
+    internal TimeLine(MatchSession session)
     {
+        m_session = session;
+        Reset();
     }
 
-    /// <summary>The engine clock the playback reads; the application replaces it with the engine's own.</summary>
-    public static IFrameClock FrameClock { get; set; } = new ManualFrameClock();
+    /// <summary>The engine clock the playback reads: the current session's.</summary>
+    public static IFrameClock FrameClock => MatchSession.Current.FrameClock;
 
-    /// <summary>The latest <see cref="TLMatchTime"/>, readable whole from any thread (0 before the clock exists).</summary>
-    public static float SharedMatchTime => s_sharedMatchTime;
+    /// <summary>The latest <see cref="TLMatchTime"/> of the current session, readable whole from any thread.</summary>
+    public static float SharedMatchTime => MatchSession.Current.SharedMatchTime;
 
-    public static TimeLine GetInstance()
-    {
-        if (s_instance is null)
-        {
-            s_instance = new TimeLine();
-            s_instance.Reset();
-        }
-        return s_instance;
-    }
+    public static TimeLine GetInstance() => MatchSession.Current.TimeLine;
+
+    private IFrameClock Clock => m_session.FrameClock;
+
+    private float DefaultScale => m_session.DefaultTimeScale;
 
     public void Reset()
     {
@@ -74,7 +77,7 @@ public sealed class TimeLine : IBehaviorScheduler
         ts = TimeState.Stop;
         freezeTimeProceed = false;
         freezeCounter = 0;
-        FrameClock.timeScale = DEFAULT_TIME_SCALE;
+        Clock.timeScale = DefaultScale;
         inFastForward = false;
         timeScaleMultiple = 1f;
         inPlayback = false;
@@ -103,11 +106,11 @@ public sealed class TimeLine : IBehaviorScheduler
     {
         if (inPlayback)
         {
-            Advance(FrameClock.deltaTime);
+            Advance(Clock.deltaTime);
         }
         else if (ts is TimeState.Running or TimeState.Pause)
         {
-            Advance(FrameClock.deltaTime);
+            Advance(Clock.deltaTime);
             if (ts == TimeState.Pause && currentTime - pauseStartTime >= pauseTime)
             {
                 freezeCounter--;
@@ -117,7 +120,7 @@ public sealed class TimeLine : IBehaviorScheduler
         }
         else if (ts == TimeState.Suspend)
         {
-            if (DataHub.latestTime >= currentTime + AFTER_SUSPEND_BUFFER_TIME || !DataHub.isRunning)
+            if (m_session.Records.latestTime >= currentTime + AFTER_SUSPEND_BUFFER_TIME || !m_session.Records.isRunning)
             {
                 ts = preTs;
                 MatchHub.GetInstance()?.UnFreezeAll();
@@ -185,20 +188,20 @@ public sealed class TimeLine : IBehaviorScheduler
     public bool IsSuspend() => ts == TimeState.Suspend;
 
     public bool ShouldSuspend() =>
-        ts == TimeState.Running && DataHub.isRunning && DataHub.latestTime < currentTime + SUSPEND_BUFFER_TIME;
+        ts == TimeState.Running && m_session.Records.isRunning && m_session.Records.latestTime < currentTime + SUSPEND_BUFFER_TIME;
 
     public void StartFastForward(float multiple)
     {
         timeScaleMultiple = multiple;
         inFastForward = true;
-        FrameClock.timeScale = DEFAULT_TIME_SCALE * multiple;
+        Clock.timeScale = DefaultScale * multiple;
     }
 
     public void StopFastForward()
     {
         inFastForward = false;
         timeScaleMultiple = 1f;
-        FrameClock.timeScale = DEFAULT_TIME_SCALE;
+        Clock.timeScale = DefaultScale;
     }
 
     public bool IsInFastForward() => inFastForward;
@@ -209,7 +212,7 @@ public sealed class TimeLine : IBehaviorScheduler
     {
         if (freezeTimeProceed)
             return;
-        FrameClock.timeScale = 0f;
+        Clock.timeScale = 0f;
         freezeTimeProceed = true;
     }
 
@@ -217,7 +220,7 @@ public sealed class TimeLine : IBehaviorScheduler
     {
         if (!freezeTimeProceed)
             return;
-        FrameClock.timeScale = DEFAULT_TIME_SCALE * timeScaleMultiple;
+        Clock.timeScale = DefaultScale * timeScaleMultiple;
         freezeTimeProceed = false;
     }
 
@@ -254,7 +257,7 @@ public sealed class TimeLine : IBehaviorScheduler
         Publish();
     }
 
-    public static void SetDefaultTimeScale(float scale) => DEFAULT_TIME_SCALE = scale;
+    public static void SetDefaultTimeScale(float scale) => MatchSession.Current.DefaultTimeScale = scale;
 
     private void Advance(float frameTime)
     {
@@ -281,5 +284,5 @@ public sealed class TimeLine : IBehaviorScheduler
         deltaTime = pauseStartTime - timeBeforePauseStart;
     }
 
-    private void Publish() => s_sharedMatchTime = TLMatchTime();
+    private void Publish() => m_session.SharedMatchTime = TLMatchTime();
 }

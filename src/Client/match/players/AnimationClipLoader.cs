@@ -10,8 +10,6 @@ public sealed class AnimationClipLoader
     public const string UPPER_BODY_LAYER_IDLE = "Empty";
     public const string ANIMATION_CLIP_LIST_HOLDER_PATH = "Patch/config/AnimationClipConfig";
 
-    private static readonly object s_gate = new();
-    private static AnimationClipLoader? s_instance;
     private readonly Action<string> _error;
 
     public readonly Dictionary<int, AnimationClipAttribute> baseLayerClips = new();
@@ -20,14 +18,16 @@ public sealed class AnimationClipLoader
     /// <summary>The table of the shipped asset, loaded on first use.</summary>
     public static AnimationClipLoader GetInstance()
     {
-        lock (s_gate)
-            return s_instance ??= new AnimationClipLoader(AnimationTableAssets.Load<AnimationClipConfig>(ANIMATION_CLIP_LIST_HOLDER_PATH));
+        MatchAnimationTables tables = Vardek.Game.MatchSession.Current.AnimationTables;
+        lock (tables.gate)
+            return tables.clips ??= new AnimationClipLoader(AnimationTableAssets.Load<AnimationClipConfig>(ANIMATION_CLIP_LIST_HOLDER_PATH));
     }
 
     /// <summary>Replaces the shared table (null: load it again on next use).</summary>
     public static void SetInstance(AnimationClipLoader? loader)
     {
-        lock (s_gate) s_instance = loader;
+        MatchAnimationTables tables = Vardek.Game.MatchSession.Current.AnimationTables;
+        lock (tables.gate) tables.clips = loader;
     }
 
     /// <summary>A table over <paramref name="config"/>; null stands for a missing asset. Errors go to <paramref name="error"/> (default the match log).</summary>

@@ -16,8 +16,6 @@ public sealed class AnimationHashMap
     public const int ZOMBIE_MOVE_NAME_HASH = 0;
     public const string ZOMBIE_MOVE = "Zombie Move";
 
-    private static readonly object s_gate = new();
-    private static AnimationHashMap? s_instance;
 
     private readonly AnimationClipLoader _clips;
     private readonly BlendTreeLoader _trees;
@@ -30,14 +28,16 @@ public sealed class AnimationHashMap
     /// <summary>The tables of the shipped assets, built on first use.</summary>
     public static AnimationHashMap GetInstance()
     {
-        lock (s_gate)
-            return s_instance ??= new AnimationHashMap(AnimationClipLoader.GetInstance(), BlendTreeLoader.GetInstance());
+        MatchAnimationTables tables = Vardek.Game.MatchSession.Current.AnimationTables;
+        lock (tables.gate)
+            return tables.hashMap ??= new AnimationHashMap(AnimationClipLoader.GetInstance(), BlendTreeLoader.GetInstance());
     }
 
     /// <summary>Replaces the shared tables (null: build them again on next use).</summary>
     public static void SetInstance(AnimationHashMap? hashMap)
     {
-        lock (s_gate) s_instance = hashMap;
+        MatchAnimationTables tables = Vardek.Game.MatchSession.Current.AnimationTables;
+        lock (tables.gate) tables.hashMap = hashMap;
     }
 
     /// <summary>Builds the tables from the two loaders; content errors go to <paramref name="error"/> (default the match log) and never throw.</summary>

@@ -5,8 +5,6 @@ public sealed class BlendTreeLoader
 {
     public const string BASE_LAYER_BLEND_TREE_CONFIG_PATH = "Patch/config/BlendTreeConfig";
 
-    private static readonly object s_gate = new();
-    private static BlendTreeLoader? s_instance;
 
     public readonly List<BlendTree> blendTrees = [];
 
@@ -15,14 +13,16 @@ public sealed class BlendTreeLoader
 
     public static BlendTreeLoader GetInstance()
     {
-        lock (s_gate)
-            return s_instance ??= new BlendTreeLoader(AnimationTableAssets.Load<BlendTreeConfig>(BASE_LAYER_BLEND_TREE_CONFIG_PATH));
+        MatchAnimationTables tables = Vardek.Game.MatchSession.Current.AnimationTables;
+        lock (tables.gate)
+            return tables.blendTrees ??= new BlendTreeLoader(AnimationTableAssets.Load<BlendTreeConfig>(BASE_LAYER_BLEND_TREE_CONFIG_PATH));
     }
 
     /// <summary>Replaces the shared table (null: load it again on next use).</summary>
     public static void SetInstance(BlendTreeLoader? loader)
     {
-        lock (s_gate) s_instance = loader;
+        MatchAnimationTables tables = Vardek.Game.MatchSession.Current.AnimationTables;
+        lock (tables.gate) tables.blendTrees = loader;
     }
 
     /// <summary>A table over <paramref name="config"/>; null stands for a missing asset, logged to <paramref name="error"/> (default the match log).</summary>

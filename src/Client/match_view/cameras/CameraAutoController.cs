@@ -24,24 +24,23 @@ public class CameraAutoController : Behaviour
     public VirtualCamera? throwIn;
     public GameObject? normalTransform;
     [NotInTemplate] public VirtualCamera? _special;
-    private static CameraAutoController? instance;
 
     /// <summary>The controller stored at creation while alive, else the first active one found; null when there is none.</summary>
     public static CameraAutoController? GetInstance()
     {
-        if (!IsAlive(instance))
-            instance = FindObjectOfType<CameraAutoController>();
-        return instance;
+        Vardek.Game.MatchSession session = Vardek.Game.MatchSession.Current;
+        if (!IsAlive(session.AutoCamera))
+            session.AutoCamera = FindObjectOfType<CameraAutoController>();
+        return session.AutoCamera;
     }
 
-    internal static void SetInstance(CameraAutoController? controller) => instance = controller;
-
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Vardek.Game.MatchSession.Current.AutoCamera = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        Vardek.Game.MatchSession session = Vardek.Game.MatchSession.Current;
+        if (ReferenceEquals(session.AutoCamera, this))
+            session.AutoCamera = null;
     }
 
     public void SetCornerKick(Transform? follow)

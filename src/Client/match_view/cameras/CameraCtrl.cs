@@ -42,7 +42,6 @@ public class CameraCtrl : Behaviour
     [NotInTemplate] public float shakeIntensity;
     public Transform? cameraContainerTransform;
     public RenderTexture? renderTexture;
-    private static CameraCtrl? instance;
     public Transform? cameraTransform;
 
     /// <summary>Source of the shake's jitter; tests give it a seed.</summary>
@@ -51,17 +50,17 @@ public class CameraCtrl : Behaviour
     /// <summary>The rig of the loaded scenes: the one cached while alive, else the first active one found; null when there is none.</summary>
     public static CameraCtrl? GetInstance()
     {
-        if (!IsAlive(instance))
-            instance = FindObjectOfType<CameraCtrl>();
-        return instance;
+        Vardek.Game.MatchSession session = Vardek.Game.MatchSession.Current;
+        if (!IsAlive(session.Rig))
+            session.Rig = FindObjectOfType<CameraCtrl>();
+        return session.Rig;
     }
-
-    internal static void SetInstance(CameraCtrl? rig) => instance = rig;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        Vardek.Game.MatchSession session = Vardek.Game.MatchSession.Current;
+        if (ReferenceEquals(session.Rig, this))
+            session.Rig = null;
     }
 
     public Transform CameraTransform => IsAlive(cameraTransform) ? cameraTransform! : Transform;

@@ -73,10 +73,29 @@ public static class ModelConfig
 
     public static readonly string[] somatos = ["Thin", "Normal", "Strong"];
 
-    public static bool IsLoad;
-    public static Dictionary<string, ModelData> modelDatas = [];
-    public static Dictionary<string, ModelDisplayData> modelDisplayDatas = [];
-    public static ModelUserData modeUserData = new();
+    public static bool IsLoad
+    {
+        get => Vardek.Game.MatchSession.Current.Looks.modelsLoaded;
+        set => Vardek.Game.MatchSession.Current.Looks.modelsLoaded = value;
+    }
+
+    public static Dictionary<string, ModelData> modelDatas
+    {
+        get => Vardek.Game.MatchSession.Current.Looks.modelDatas;
+        set => Vardek.Game.MatchSession.Current.Looks.modelDatas = value;
+    }
+
+    public static Dictionary<string, ModelDisplayData> modelDisplayDatas
+    {
+        get => Vardek.Game.MatchSession.Current.Looks.modelDisplayDatas;
+        set => Vardek.Game.MatchSession.Current.Looks.modelDisplayDatas = value;
+    }
+
+    public static ModelUserData modeUserData
+    {
+        get => Vardek.Game.MatchSession.Current.Looks.modeUserData;
+        set => Vardek.Game.MatchSession.Current.Looks.modeUserData = value;
+    }
 
     /// <summary>The one generator of every random pick (time-seeded).</summary>
     public static Random rnd = new();
@@ -85,29 +104,35 @@ public static class ModelConfig
     public static void SeedDraws(int seed) => rnd = new Random(seed);
 
     /// <summary>Reads a table text by resource name; null when it is missing. The client's resource manager by default.</summary>
-    public static Func<string, string?> TextSource = DefaultTextSource;
+    public static Func<string, string?> TextSource
+    {
+        get => Vardek.Game.MatchSession.Current.Looks.textSource;
+        set => Vardek.Game.MatchSession.Current.Looks.textSource = value;
+    }
 
     private static BodyInfo Group(string key, params string[] faces) => new() { key = key, values = [.. faces] };
 
-    private static string? DefaultTextSource(string name) => AppFacade.Instance.ResMgr?.LoadText(name);
+    internal static string? DefaultTextSource(string name) => AppFacade.Instance.ResMgr?.LoadText(name);
 
     public static void Load()
     {
-        if (IsLoad)
+        LookTables looks = Vardek.Game.MatchSession.Current.Looks;
+        if (looks.modelsLoaded)
             return;
-        modelDatas = ReadRows<ModelData>("data/ModelData") ?? [];
-        modelDisplayDatas = ReadRows<ModelDisplayData>("data/ModelDisplayData") ?? [];
-        modeUserData = ReadTable<ModelUserData>("data/ModelUserData") ?? new ModelUserData();
-        IsLoad = true;
+        looks.modelDatas = ReadRows<ModelData>("data/ModelData") ?? [];
+        looks.modelDisplayDatas = ReadRows<ModelDisplayData>("data/ModelDisplayData") ?? [];
+        looks.modeUserData = ReadTable<ModelUserData>("data/ModelUserData") ?? new ModelUserData();
+        looks.modelsLoaded = true;
     }
 
     /// <summary>Empties the tables so that the next lookup reads them again.</summary>
     public static void Unload()
     {
-        IsLoad = false;
-        modelDatas = [];
-        modelDisplayDatas = [];
-        modeUserData = new ModelUserData();
+        LookTables looks = Vardek.Game.MatchSession.Current.Looks;
+        looks.modelsLoaded = false;
+        looks.modelDatas = [];
+        looks.modelDisplayDatas = [];
+        looks.modeUserData = new ModelUserData();
     }
 
     /// <summary>

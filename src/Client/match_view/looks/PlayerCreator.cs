@@ -60,21 +60,32 @@ public static class PlayerCreator
     public static readonly string[] gkCloths = ["referee0", "referee1", "referee2", "referee3", "referee4"];
     public static readonly int[] gkClothNums = [1, 1, 0, 1, 0];
 
-    public static bool IsLoad;
-    public static Dictionary<string, ClothData> clothDatas = [];
+    public static bool IsLoad
+    {
+        get => Vardek.Game.MatchSession.Current.Looks.clothsLoaded;
+        set => Vardek.Game.MatchSession.Current.Looks.clothsLoaded = value;
+    }
 
-    public static ILookAssets Assets = ResourceLookAssets.Instance;
+    public static Dictionary<string, ClothData> clothDatas
+    {
+        get => Vardek.Game.MatchSession.Current.Looks.clothDatas;
+        set => Vardek.Game.MatchSession.Current.Looks.clothDatas = value;
+    }
 
-    /// <summary>The body templates loaded so far, kept inactive; each is the template, not a copy.</summary>
-    private static readonly Dictionary<string, GameObject> s_bodies = [];
+    public static ILookAssets Assets
+    {
+        get => Vardek.Game.MatchSession.Current.Looks.assets;
+        set => Vardek.Game.MatchSession.Current.Looks.assets = value;
+    }
 
     /// <summary>Empties the kit table and the body templates, and goes back to the resource manager.</summary>
     public static void Reset()
     {
-        IsLoad = false;
-        clothDatas = [];
-        s_bodies.Clear();
-        Assets = ResourceLookAssets.Instance;
+        LookTables looks = Vardek.Game.MatchSession.Current.Looks;
+        looks.clothsLoaded = false;
+        looks.clothDatas = [];
+        looks.bodies.Clear();
+        looks.assets = ResourceLookAssets.Instance;
     }
 
     // ---- tables -----------------------------------------------------------------------------
@@ -160,13 +171,14 @@ public static class PlayerCreator
     {
         if (string.IsNullOrEmpty(somato) || !IsSafeName(somato))
             return null;
-        if (s_bodies.TryGetValue(somato, out GameObject? known) && EngineObject.IsAlive(known))
+        LookTables looks = Vardek.Game.MatchSession.Current.Looks;
+        if (looks.bodies.TryGetValue(somato, out GameObject? known) && EngineObject.IsAlive(known))
             return known;
-        GameObject? body = Assets.Instantiate(bodyDir + somato + "/" + somato + "_lod1");
+        GameObject? body = looks.assets.Instantiate(bodyDir + somato + "/" + somato + "_lod1");
         if (body is null)
             return null;
         body.SetActive(false);
-        s_bodies[somato] = body;
+        looks.bodies[somato] = body;
         return body;
     }
 

@@ -22,8 +22,12 @@ public class PlayerManager : Behaviour
     public List<GameObject?> effectTemples = [];
     [NotInTemplate] public Dictionary<string, GameObject> effectTempleMap = [];
 
-    /// <summary>The skill-effect table, one for the run; empty until the first <see cref="InitEffectData"/>.</summary>
-    public static Dictionary<string, PlayerEffectData> effectDataMap = [];
+    /// <summary>The skill-effect table, one for the match session; empty until the first <see cref="InitEffectData"/>.</summary>
+    public static Dictionary<string, PlayerEffectData> effectDataMap
+    {
+        get => Vardek.Game.MatchSession.Current.Looks.effectDataMap;
+        set => Vardek.Game.MatchSession.Current.Looks.effectDataMap = value;
+    }
 
     private bool _mapBuilt;
 
@@ -175,8 +179,9 @@ public class PlayerManager : Behaviour
                 MatchLog.Error("Skill effect table is not readable: " + e.Message);
             }
         }
-        effectDataMap.Clear();
-        effectDataMap = parsed ?? [];
+        LookTables looks = Vardek.Game.MatchSession.Current.Looks;
+        looks.effectDataMap.Clear();
+        looks.effectDataMap = parsed ?? [];
     }
 
     public PlayerEffectData? GetPlayerEffectData(string? skillId) =>

@@ -89,7 +89,7 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
         BallActionExecutor ball = BallActionExecutor.GetInstance()!;
         bool ballHadIt = false;
         // The scripts hear of the key frame last: by then everyone else has had it.
-        StandInProbe.Calls = (name, arg) =>
+        RecordingDirector.Current!.Calls = (name, arg) =>
         {
             if (name == "Listener.ScoreChange" && clockWhenBallRan < 0f)
             {
@@ -144,7 +144,6 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
         listener.State.DoString("MatchManager.RegisterEventListener(function(name, t) end)");
         StartBufferedMatch(buffered: 1000f);
         MatchManager.OnNormalPlayOn(KeyFrame(TimeLine.GetInstance().TLTime(), MatchStateType.NormalPlayOn), MatchStateType.NontimedKickOff);
-        StandInProbe.Calls = null;
         _run.Host.StepFrames(30, MatchSceneRun.FrameTime);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -184,7 +183,7 @@ public sealed class MatchHubSceneTests : IClassFixture<MatchSceneContent>, IDisp
         Assert.DoesNotContain(listener.Events, e => e.StartsWith("OnGoal"));
 
         float reportedAt = -1f;
-        StandInProbe.Calls = (name, arg) =>
+        RecordingDirector.Current!.Calls = (name, arg) =>
         {
             if (name == "Listener.OnGoal")
                 reportedAt = clock.TLMatchTime();

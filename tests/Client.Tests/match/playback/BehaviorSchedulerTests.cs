@@ -1,3 +1,4 @@
+using Vardek.Game;
 using Engine;
 using Engine.Hosting;
 using Vardek.Display;
@@ -22,21 +23,20 @@ public sealed class MatchSchedulerTests : IDisposable
         MatchTestState.Reset(frameTime: 0.5f);
         _host = new HeadlessHost();
         _clock = TimeLine.GetInstance();
-        MatchHub.SetInstance(new MatchHub());
+        MatchSession.Current.Hub = new MatchHub();
         foreach (int id in s_ids)
             AddPlayer(id);
         _ball = AddBall();
         _host.Step(); // the players build their handlers on their first frame
         ArmBall();
-        StandInProbe.Calls = Record;
+        RecordingDirector.Current!.Calls = Record;
         _listener = new ScriptListener();
     }
 
     public void Dispose()
     {
         _listener.Dispose();
-        StandInProbe.Calls = null;
-        MatchHub.SetInstance(null);
+        MatchSession.Current.Hub = null;
         _host.Dispose();
     }
 

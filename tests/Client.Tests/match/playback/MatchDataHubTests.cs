@@ -1,3 +1,4 @@
+using Vardek.Game;
 using Engine;
 using Vardek.Display;
 using Vardek.Share;
@@ -246,7 +247,7 @@ public class MatchDataHubTests
     [Fact]
     public void Recorded_player_names_take_the_latest_replacement()
     {
-        MatchHub.SetInstance(new MatchHub());
+        MatchSession.Current.Hub = new MatchHub();
         MatchManager.ReplacePlayer(3, 1, 2, 3, 10, "A");
         MatchManager.ReplacePlayer(3, 1, 2, 3, 10, "B");
         MatchManager.ReplaceOpponent(0, 1, 26, 3, 1, "Keeper");

@@ -1,3 +1,4 @@
+using Vardek.Game;
 using Engine;
 using Engine.Hosting;
 using Vardek.Display;
@@ -23,7 +24,7 @@ public sealed class MatchTimeLineTests : IDisposable
 
     public void Dispose()
     {
-        MatchHub.SetInstance(null);
+        MatchSession.Current.Hub = null;
         _host.Dispose();
     }
 

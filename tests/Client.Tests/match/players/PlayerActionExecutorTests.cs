@@ -292,7 +292,7 @@ public sealed class PlayerActionExecutorEdgeTests : IDisposable
         }
         DataHub.MatchEnqueue(PlayerMatch.KeyFrame(0.25f, MatchStateType.NormalPlayOn));
         // The overlay of player 3's action starts fails.
-        StandInProbe.Calls = (name, arg) =>
+        RecordingDirector.Current!.Calls = (name, arg) =>
         {
             if (name == "PlayerManager.DisplayName" && arg is ValueTuple<int, string?, bool> { Item1: 3 })
                 throw new InvalidOperationException("overlay gone");

@@ -1,3 +1,4 @@
+using Vardek.Game;
 using ContentBuilder;
 using Engine;
 using Engine.Assets;
@@ -51,7 +52,7 @@ internal sealed class PlayerMatch : IDisposable
         foreach (int id in ids ?? Enumerable.Range(0, 22))
             AddPlayer(MatchHub.GetPlayerNameById(id)!, StartPosition(id));
         Host.Step(FrameTime); // handlers are built on the first frame
-        StandInProbe.Calls = (name, arg) => Calls.Add((name, arg));
+        RecordingDirector.Current!.Calls = (name, arg) => Calls.Add((name, arg));
     }
 
     /// <summary>A formation: the player side in the south half facing north, the opponents mirrored.</summary>
@@ -136,9 +137,7 @@ internal sealed class PlayerMatch : IDisposable
 
     public void Dispose()
     {
-        StandInProbe.Calls = null;
-        MatchManager.ResetState();
-        MatchHub.SetInstance(null);
+        MatchSession.Current.Hub = null;
         AnimationHashMap.SetInstance(null);
         _log.Dispose();
         Host.Dispose();

@@ -1,3 +1,4 @@
+using Vardek.Game;
 using Engine;
 using Engine.Hosting;
 using Vardek.Display;
@@ -85,9 +86,8 @@ internal sealed class CameraStage : IDisposable
 
     public void Dispose()
     {
-        CameraCtrl.SetInstance(null);
-        CameraAutoController.SetInstance(null);
-        CameraCtrlUtils.ResetState();
+        MatchSession.Current.Rig = null;
+        MatchSession.Current.AutoCamera = null;
         Bare.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using Vardek.Game;
 using Engine;
 using Engine.Assets;
 using Engine.Hosting;
@@ -78,12 +79,10 @@ internal sealed class LookFixture : IDisposable
     {
         MatchTestState.Reset(Frame);
         _log = new LogCapture();
-        ModelConfig.Unload();
         ModelConfig.TextSource = Assets.LoadText;
-        PlayerCreator.Reset();
         PlayerCreator.Assets = Assets;
         Hub = new GameObject("MatchHub").AddComponent<MatchHub>();
-        MatchHub.SetInstance(Hub);
+        MatchSession.Current.Hub = Hub;
         Camera = new GameObject("LookCamera").AddComponent<Camera>();
         Hub.lockAtCamera = Camera;
         OverlayRoot = new GameObject("PlayerRoot");
@@ -93,7 +92,6 @@ internal sealed class LookFixture : IDisposable
         Manager.effectTemples = [Template("BuffStart"), Template("BuffOn")];
         for (int i = 0; i < 22; i++)
             (i < 11 ? Manager.players : Manager.opponents).Add(Model("Player" + i));
-        PlayerManager.effectDataMap = [];
         Host.Step();
     }
 
@@ -190,7 +188,7 @@ internal sealed class LookFixture : IDisposable
         ModelConfig.rnd = new Random();
         PlayerCreator.Reset();
         PlayerManager.effectDataMap = [];
-        MatchHub.SetInstance(null);
+        MatchSession.Current.Hub = null;
         _log.Dispose();
         Host.Dispose();
     }
