@@ -20,7 +20,6 @@ public partial class SDKManager : Behaviour
     public static string getUserInfoAction = "";
     public static string getOrderInfoAction = "";
     public static int loginMethod = 1;
-    private static SDKManager? instance;
 
     /// <summary>The social-share SDK's two components (bound for the scripts, unused by the host).</summary>
     public static Component? shareSdk;
@@ -38,7 +37,7 @@ public partial class SDKManager : Behaviour
     private bool m_awake;
 
     /// <summary>The newest manager component.</summary>
-    public static SDKManager? Instance => instance;
+    public static SDKManager? Instance => ClientSession.Current.SdkManager;
 
     /// <summary>
     /// Makes this the current manager and follows focus changes. Runs when the component is first
@@ -47,7 +46,7 @@ public partial class SDKManager : Behaviour
     public new void Awake()
     {
         m_awake = true;
-        instance = this;
+        ClientSession.Current.SdkManager = this;
         if (m_focusHandler is not null)
             return;
         m_focusHandler = OnApplicationFocus;
@@ -64,11 +63,10 @@ public partial class SDKManager : Behaviour
     {
         if (m_focusHandler is not null)
             Application.FocusChanged -= m_focusHandler;
-        if (instance == this)
-            instance = null;
+        ClientSession session = ClientSession.Current;
+        if (session.SdkManager == this)
+            session.SdkManager = null;
     }
-
-    internal static void ResetForTests() => instance = null;
 
     /// <summary>The receiver of the SDK's results; made (with a warning) when the first scene lacks it.</summary>
     private static QuelletCallback Receiver
@@ -194,18 +192,18 @@ public partial class SDKManager : Behaviour
 
     public static void RegisterPushShateChangeCb(LuaFunction? cb)
     {
-        if (instance is null)
+        if (Instance is not { } manager)
         {
             EngineConsole.LogWarning("RegisterPushShateChangeCb: the SDK is not started");
             return;
         }
-        instance.updateState = () => ScriptCall.Call(cb);
+        manager.updateState = () => ScriptCall.Call(cb);
     }
 
     public static void UnRegisterPushShateChangeCb()
     {
-        if (instance is not null)
-            instance.updateState = null;
+        if (Instance is { } manager)
+            manager.updateState = null;
     }
 
     // The store transaction, stored-login and account-switch calls have no counterpart on this platform.

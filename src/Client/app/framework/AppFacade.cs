@@ -3,7 +3,6 @@ using Engine.Assets;
 
 public class AppFacade : Facade
 {
-    private static AppFacade? m_kInstance;
     private AppCmds? m_kAppCmds;
 
     public static int m_NiceDeviceLevel = 50;
@@ -19,7 +18,14 @@ public class AppFacade : Facade
     private DataManager? m_dataMgr;
     private SceneLoadManager? m_sceneLoadMgr;
 
-    public static AppFacade Instance => m_kInstance ??= new AppFacade();
+    public static AppFacade Instance
+    {
+        get
+        {
+            ClientSession session = ClientSession.Current;
+            return session.Facade ??= new AppFacade();
+        }
+    }
 
     protected override void InitFramework()
     {
@@ -64,7 +70,4 @@ public class AppFacade : Facade
         return shaderLevel >= m_NiceDeviceLevel && processorFrequency >= m_NiceProcessorFrequency
             && screenWidth <= m_ScreenWidth && screenHeight <= m_ScreenHeight;
     }
-
-    /// <summary>A fresh facade with an empty registry and bus; the old one's state is dropped.</summary>
-    internal static void ResetForTests() => m_kInstance = null;
 }

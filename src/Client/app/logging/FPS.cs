@@ -7,20 +7,37 @@ using Engine;
 /// </summary>
 public class FPS : Behaviour
 {
-    public static FPS? Instance;
+    public static FPS? Instance
+    {
+        get => ClientSession.Current.Fps;
+        set => ClientSession.Current.Fps = value;
+    }
 
     public int originWidth;
     public int originHeight;
 
     /// <summary>Low-frame-rate watch: below 0 off; otherwise seconds spent with a low average.</summary>
-    public static float avgCalDuration = -1;
+    public static float avgCalDuration
+    {
+        get => ClientSession.Current.FpsLowRateWatch;
+        set => ClientSession.Current.FpsLowRateWatch = value;
+    }
 
     public float avgFPS = 30;
     public Vector2 resToSet;
 
     /// <summary>Texts for the scripts (the last sent network message, the window creation time).</summary>
-    public static string netMsg = "";
-    public static string viewMsg = "";
+    public static string netMsg
+    {
+        get => ClientSession.Current.FpsNetText;
+        set => ClientSession.Current.FpsNetText = value;
+    }
+
+    public static string viewMsg
+    {
+        get => ClientSession.Current.FpsViewText;
+        set => ClientSession.Current.FpsViewText = value;
+    }
 
     public bool bShow;
 
@@ -41,7 +58,11 @@ public class FPS : Behaviour
     private ImmediateGuiHook? m_kGui;
 
     /// <summary>The build mode the overlay looks at (the client's own; a test scene may show the overlay).</summary>
-    internal static System.Func<GameMode> OverlayBuildMode = static () => GameMain.GameMode;
+    internal static System.Func<GameMode> OverlayBuildMode
+    {
+        get => ClientSession.Current.FpsOverlayBuildMode;
+        set => ClientSession.Current.FpsOverlayBuildMode = value;
+    }
 
     public float CurrentFPS => m_CurrentFPS;
     public string Resolution => m_strResolution;

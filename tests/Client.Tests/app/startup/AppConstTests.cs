@@ -105,7 +105,7 @@ public class AppClientTagTests
     [InlineData("tag", "cn-1")]
     public void Tag_is_read_once(string? kind, string expected)
     {
-        Func<string, object?> previous = AppClientTagUtil.LoadBuiltIn;
+        using ClientSession session = ClientSession.Begin();
         int loads = 0;
         AppClientTagUtil.LoadBuiltIn = name =>
         {
@@ -113,17 +113,8 @@ public class AppClientTagTests
             Assert.Equal("AppClientTag", name);
             return kind == "tag" ? new AppClientTag { tag = "cn-1" } : kind;
         };
-        AppClientTagUtil.ResetForTests();
-        try
-        {
-            Assert.Equal(expected, AppConst.ClientTag);
-            Assert.Equal(expected, AppClientTagUtil.GetAppClientTag());
-            Assert.Equal(1, loads);
-        }
-        finally
-        {
-            AppClientTagUtil.LoadBuiltIn = previous;
-            AppClientTagUtil.ResetForTests();
-        }
+        Assert.Equal(expected, AppConst.ClientTag);
+        Assert.Equal(expected, AppClientTagUtil.GetAppClientTag());
+        Assert.Equal(1, loads);
     }
 }

@@ -43,13 +43,13 @@ public sealed class InstalledContentStartTests
         Uri address = await server.StartAsync();
 
         string previousShipped = Application.StreamingAssetsPath;
-        string previousPersistent = AppPaths.PersistentDataPath;
         var lines = new List<string>();
         Action<string, string, LogType> capture = (text, _, _) => { lock (lines) lines.Add(text); };
         EngineConsole.MessageReceived += capture;
         using var console = new CapturedConsole();
         try
         {
+            using var fx = new FirstSceneFixture();
             Application.SetStreamingAssetsPath(shipped);
             AppPaths.PersistentDataPath = PathUtils.ToSlash(persistent);
             AppConst.Configure(new AppSettings
@@ -60,7 +60,7 @@ public sealed class InstalledContentStartTests
                 EncryptKey = Key,
                 ManifestPublicKey = server.ManifestPublicKeyPem,
             });
-            using var fx = new FirstSceneFixture().Build();
+            fx.Build();
             // the platform's SDK answers at once
             Assert.True(fx.Host.StepUntil(() => fx.Platform.Succeed is not null, 100), "the start did not ask the SDK");
             fx.Platform.Succeed!();
@@ -95,8 +95,6 @@ public sealed class InstalledContentStartTests
         {
             EngineConsole.MessageReceived -= capture;
             Application.SetStreamingAssetsPath(previousShipped);
-            AppPaths.PersistentDataPath = previousPersistent;
-            AppConst.Configure(new AppSettings { EncryptKey = "abc" });
         }
     }
 }

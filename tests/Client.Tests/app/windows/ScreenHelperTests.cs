@@ -89,17 +89,10 @@ public sealed class ScreenHelperTests
     [Fact]
     public void The_full_screen_fit_is_measured_once()
     {
+        using ClientSession session = ClientSession.Begin();
         using var host = new HeadlessHost();
-        FullScreen.ResetForTests();
-        try
-        {
-            FullScreen.InitSizeData(1920, 1.25f);
-            FullScreen.InitSizeData(1920, 2f);
-            Assert.Equal(new Vector2(1.25f, 1.25f), FullScreen._v2XScale);
-        }
-        finally
-        {
-            FullScreen.ResetForTests();
-        }
+        FullScreen.InitSizeData(1920, 1.25f);
+        FullScreen.InitSizeData(1920, 2f);
+        Assert.Equal(new Vector2(1.25f, 1.25f), FullScreen._v2XScale);
     }
 }

@@ -32,7 +32,6 @@ internal sealed class WindowEnv : IDisposable
 
     public WindowEnv()
     {
-        CacheMgr<PrefabCache>.ResetForTests();
         Env = new LuaHostEnv(new Dictionary<string, string>
         {
             ["Common/Base"] = LuaHostEnv.Base,
@@ -81,7 +80,6 @@ internal sealed class WindowEnv : IDisposable
 
     public void Dispose()
     {
-        CacheMgr<PrefabCache>.ResetForTests();
         Env.Dispose();
     }
 }

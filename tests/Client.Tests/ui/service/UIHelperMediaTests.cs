@@ -16,20 +16,10 @@ public sealed class UIHelperMediaTests : IDisposable
     public UIHelperMediaTests()
     {
         _fx.Run("seen = {} function record(...) local t = {} for i, v in ipairs({...}) do t[i] = tostring(v) end seen[#seen + 1] = table.concat(t, ' ') end");
-        AppConst.IsSDKInited = false;
-        AppConst.IsLowMemoryDevice = false;
-        CacheMgr<Sprite>.ResetForTests();
         CacheMgr.Clock = () => _now;
     }
 
-    public void Dispose()
-    {
-        AppConst.IsSDKInited = false;
-        AppConst.IsLowMemoryDevice = false;
-        CacheMgr<Sprite>.ResetForTests();
-        CacheMgr.Clock = null;
-        _fx.Dispose();
-    }
+    public void Dispose() => _fx.Dispose();
 
     private string Seen => (string)_fx.Eval("table.concat(seen, ',')")!;
 

@@ -1,0 +1,135 @@
+using Engine;
+using Engine.Assets;
+using Engine.UI;
+using LuaBridge;
+
+/// <summary>
+/// The state of one client run: the facade and its singletons, the start-up's flags and services, the
+/// caches, the screen fit and the platform bridge. The scripts' static names (<c>AppFacade.Instance</c>,
+/// <c>AppConst.IsIOSReview</c>, <c>X.Instance</c>, …) read and write the current session; a run makes
+/// its session once with <see cref="Begin"/>, and everything it holds starts from its defaults there.
+/// </summary>
+public sealed class ClientSession : IDisposable
+{
+    private static ClientSession? s_current;
+
+    private readonly ClientSession? m_previous;
+    private bool m_ended;
+
+    private ClientSession(ClientSession? previous) => m_previous = previous;
+
+    /// <summary>
+    /// The session the static names work on: the one <see cref="Begin"/> made last; before any, one made
+    /// on first use, so that a host that never begins one still has a session to work on.
+    /// </summary>
+    public static ClientSession Current => Volatile.Read(ref s_current) ?? First();
+
+    private static ClientSession First()
+    {
+        Interlocked.CompareExchange(ref s_current, new ClientSession(null), null);
+        return s_current!;
+    }
+
+    /// <summary>Makes a fresh session, every piece at its default, and makes it current until it is disposed.</summary>
+    public static ClientSession Begin()
+    {
+        var session = new ClientSession(Volatile.Read(ref s_current));
+        Volatile.Write(ref s_current, session);
+        return session;
+    }
+
+    /// <summary>Ends the session: the one current before it is current again.</summary>
+    public void Dispose()
+    {
+        if (m_ended)
+            return;
+        m_ended = true;
+        Interlocked.CompareExchange(ref s_current, m_previous, this);
+    }
+
+    // ---- framework ------------------------------------------------------------------------------
+
+    internal AppFacade? Facade;
+
+    // ---- start-up -------------------------------------------------------------------------------
+
+    internal GameMain? GameMain;
+    internal IStartupPlatform StartupPlatform = new PlatformStartup();
+    internal bool AutoConfirmDownload;
+    internal Action? UnloadUnusedAssets = StartupHooks.CollectGarbage;
+
+    internal readonly object ClientTagLock = new();
+    internal string? ClientTag;
+    internal Func<string, object?> LoadBuiltInClientTag = AppClientTagUtil.LoadFromBuiltinResources;
+
+    internal string? PersistentFolder;
+
+    internal FPS? Fps;
+    internal float FpsLowRateWatch = -1;
+    internal string FpsNetText = "";
+    internal string FpsViewText = "";
+    internal Func<GameMode> FpsOverlayBuildMode = static () => global::GameMain.GameMode;
+
+    internal bool IsIOSReview = true;
+    internal bool IsAndroidReview = true;
+    internal bool IsIphoneX;
+    internal bool IsBottomUp;
+    internal bool IsLowMemoryDevice;
+    internal bool IsSDKInited;
+    internal string[] EncryptList = ["lua"];
+    internal volatile AppSettings Settings = new();
+    internal volatile Dictionary<int, string> ReYunKeys = new();
+
+    internal TimeSpan DownloadDeadline = TimeSpan.FromSeconds(PatchingSettings.DefaultDownloadDeadlineSeconds);
+    internal long MinimumDownloadRate = PatchingSettings.DefaultMinimumDownloadRate;
+
+    // ---- windows and screen fit -----------------------------------------------------------------
+
+    internal RectTransform? FullScreenUiRoot;
+    internal Vector2 FullScreenCentre;
+    internal Vector2 FullScreenScale = new(1, 1);
+    internal bool FullScreenMeasured;
+    internal Func<string, EngineObject[]> LoadWindowFolder = CreateWndData.DefaultLoadFolder;
+
+    // ---- resources and caches -------------------------------------------------------------------
+
+    internal Dictionary<string, string>? SpriteAtlases;
+    internal int ImageLoads;
+    internal readonly Dictionary<Type, object> Caches = new();
+    internal Func<long> CacheClock = CacheMgr.Monotonic;
+    internal int MaxPictureBytes = WebImageCache.DefaultMaxPictureBytes;
+    internal PixelBudget PictureDecoding = new(ImageCodec.DefaultMaxPixels);
+
+    // ---- Lua host -------------------------------------------------------------------------------
+
+    internal Action<LuaState> BindingLayer = LuaManager.DefaultBindingLayer;
+    internal Func<string, byte[]?> ChunkSource = LuaManager.DefaultChunkSource;
+    internal Action QuitGame = Application.Quit;
+    internal long LuaMemoryLimitBytes = LuaState.DefaultMemoryLimitBytes;
+    internal Func<Vector3, Ray?> ScreenPointToRay = LuaHelper.MainCameraRay;
+
+    // ---- UI service library ---------------------------------------------------------------------
+
+    internal GameObjectPool? FormationCardPool;
+    internal GameObjectPool? PlayerPool;
+    internal Dictionary<string, AnimationCurve> AnimationCurves = new();
+    internal Dictionary<int, bool> ViewRecord = new();
+    internal string LastGalleryStamp = "";
+    internal int GalleryRepeat;
+    internal bool BlurOff;
+    internal Color BlurOffTint = new(0f, 0f, 0f, 0.7f);
+    internal int BlurCaptures;
+    internal CanvasGroup? GuideViewGroup;
+
+    // ---- platform -------------------------------------------------------------------------------
+
+    internal SDKManager? SdkManager;
+    internal QuelletSDK.Core.QuelletCallback? SdkReceiver;
+    internal Action AppQuitHandler = static () => Application.Quit();
+    internal Func<DateTime> AnalyticsClock = static () => DateTime.Now;
+    internal bool AttributionStarted;
+    internal bool AttributionPreInited;
+    internal readonly List<string> PushCalls = new();
+    internal AndroidUtil? AndroidUtil;
+    internal INativeBackend NativeBackend = DesktopNative.Default;
+}
