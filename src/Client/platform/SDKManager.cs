@@ -16,14 +16,42 @@ public partial class SDKManager : Behaviour
 
     public delegate void PushStateUpdateHandle();
 
-    public static string accountId = "";
-    public static string getUserInfoAction = "";
-    public static string getOrderInfoAction = "";
-    public static int loginMethod = 1;
+    public static string accountId
+    {
+        get => ClientSession.Current.SdkAccountId;
+        set => ClientSession.Current.SdkAccountId = value;
+    }
+
+    public static string getUserInfoAction
+    {
+        get => ClientSession.Current.SdkUserInfoAction;
+        set => ClientSession.Current.SdkUserInfoAction = value;
+    }
+
+    public static string getOrderInfoAction
+    {
+        get => ClientSession.Current.SdkOrderInfoAction;
+        set => ClientSession.Current.SdkOrderInfoAction = value;
+    }
+
+    public static int loginMethod
+    {
+        get => ClientSession.Current.SdkLoginMethod;
+        set => ClientSession.Current.SdkLoginMethod = value;
+    }
 
     /// <summary>The social-share SDK's two components (bound for the scripts, unused by the host).</summary>
-    public static Component? shareSdk;
-    public static Component? mobSdk;
+    public static Component? shareSdk
+    {
+        get => ClientSession.Current.ShareSdk;
+        set => ClientSession.Current.ShareSdk = value;
+    }
+
+    public static Component? mobSdk
+    {
+        get => ClientSession.Current.MobSdk;
+        set => ClientSession.Current.MobSdk = value;
+    }
 
     public CallBackFunctionString? onLoginSuccHandle;
     public CallBackFunctionString? onLoginFailedHandle;

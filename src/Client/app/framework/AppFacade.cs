@@ -5,10 +5,29 @@ public class AppFacade : Facade
 {
     private AppCmds? m_kAppCmds;
 
-    public static int m_NiceDeviceLevel = 50;
-    public static int m_NiceProcessorFrequency = 4000;
-    public static float m_ScreenWidth = 2160;
-    public static float m_ScreenHeight = 1080;
+    public static int m_NiceDeviceLevel
+    {
+        get => ClientSession.Current.NiceDeviceLevel;
+        set => ClientSession.Current.NiceDeviceLevel = value;
+    }
+
+    public static int m_NiceProcessorFrequency
+    {
+        get => ClientSession.Current.NiceProcessorFrequency;
+        set => ClientSession.Current.NiceProcessorFrequency = value;
+    }
+
+    public static float m_ScreenWidth
+    {
+        get => ClientSession.Current.NiceScreenWidth;
+        set => ClientSession.Current.NiceScreenWidth = value;
+    }
+
+    public static float m_ScreenHeight
+    {
+        get => ClientSession.Current.NiceScreenHeight;
+        set => ClientSession.Current.NiceScreenHeight = value;
+    }
 
     private LogManager? m_LogMgr;
     private ResourceManager? m_ResMgr;

@@ -50,10 +50,15 @@ public sealed class ClientSession : IDisposable
     // ---- framework ------------------------------------------------------------------------------
 
     internal AppFacade? Facade;
+    internal int NiceDeviceLevel = 50;
+    internal int NiceProcessorFrequency = 4000;
+    internal float NiceScreenWidth = 2160;
+    internal float NiceScreenHeight = 1080;
 
     // ---- start-up -------------------------------------------------------------------------------
 
     internal GameMain? GameMain;
+    internal int LowMemoryMegabytes = 1536;
     internal IStartupPlatform StartupPlatform = new PlatformStartup();
     internal bool AutoConfirmDownload;
     internal Action? UnloadUnusedAssets = StartupHooks.CollectGarbage;
@@ -89,12 +94,18 @@ public sealed class ClientSession : IDisposable
     internal Vector2 FullScreenCentre;
     internal Vector2 FullScreenScale = new(1, 1);
     internal bool FullScreenMeasured;
+    internal FrameworkMk2.SceneLoader? SceneLoader;
+    internal LanguageManagerEditor? LanguageEditor;
+    internal int AudioId = -2;
     internal Func<string, EngineObject[]> LoadWindowFolder = CreateWndData.DefaultLoadFolder;
 
     // ---- resources and caches -------------------------------------------------------------------
 
     internal Dictionary<string, string>? SpriteAtlases;
     internal int ImageLoads;
+    internal AsyncImageDownload? ImageDownload;
+    internal ResourceLoadLocation GameLoadType = ResourceLoadLocation.Streaming;
+    internal TimeSpan HttpTimeLimit = TimeSpan.FromSeconds(30);
     internal readonly Dictionary<Type, object> Caches = new();
     internal Func<long> CacheClock = CacheMgr.Monotonic;
     internal int MaxPictureBytes = WebImageCache.DefaultMaxPictureBytes;
@@ -120,10 +131,23 @@ public sealed class ClientSession : IDisposable
     internal Color BlurOffTint = new(0f, 0f, 0f, 0.7f);
     internal int BlurCaptures;
     internal CanvasGroup? GuideViewGroup;
+    internal int BlurDownSample;
+    internal float BlurSpread;
+    internal int BlurIterations;
+    internal HeadIconGenerator? HeadIconGenerator;
+    internal Screen2DDrawer? Screen2DDrawer;
 
     // ---- platform -------------------------------------------------------------------------------
 
     internal SDKManager? SdkManager;
+    internal string SdkAccountId = "";
+    internal string SdkUserInfoAction = "";
+    internal string SdkOrderInfoAction = "";
+    internal int SdkLoginMethod = 1;
+    internal Component? ShareSdk;
+    internal Component? MobSdk;
+    internal string SdkJavaClass = "";
+    internal ScreenShot3D? ScreenShot3D;
     internal QuelletSDK.Core.QuelletCallback? SdkReceiver;
     internal Action AppQuitHandler = static () => Application.Quit();
     internal Func<DateTime> AnalyticsClock = static () => DateTime.Now;

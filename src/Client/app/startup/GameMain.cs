@@ -22,7 +22,11 @@ public class GameMain : Behaviour
     public const int AnalyticsAutoTrackMask = 35;
 
     /// <summary>Low-memory threshold in MB.</summary>
-    public static int nLowMemory = 1536;
+    public static int nLowMemory
+    {
+        get => ClientSession.Current.LowMemoryMegabytes;
+        set => ClientSession.Current.LowMemoryMegabytes = value;
+    }
 
     /// <summary>UI size in reference units.</summary>
     public int realWidth;
