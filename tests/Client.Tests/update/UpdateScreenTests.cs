@@ -11,7 +11,6 @@ public sealed class UpdateScreenFixture : IDisposable
     public readonly PlatformFixture Platform = new();
     public readonly HotupdateUI Screen;
     public readonly EventSystem Events;
-    private readonly bool m_ios = AppConst.IsIOSReview, m_android = AppConst.IsAndroidReview;
 
     public UpdateScreenFixture(Action? beforeStart = null)
     {
@@ -42,8 +41,6 @@ public sealed class UpdateScreenFixture : IDisposable
 
     public void Dispose()
     {
-        AppConst.IsIOSReview = m_ios;
-        AppConst.IsAndroidReview = m_android;
         Platform.Dispose();
     }
 }

@@ -131,16 +131,8 @@ public sealed class UIHelperShareTests
         LuaBinder.Bind(lua);
         DelegateFactory.Register();
         DesktopNative.Default.ClearCalls();
-        string savedClass = SDKConfig.sdkJavaClass;
         SDKConfig.sdkJavaClass = DesktopPlatform.Settings.ChannelSdkClass;
-        try
-        {
-            Share(fx, lua, type, target);
-        }
-        finally
-        {
-            SDKConfig.sdkJavaClass = savedClass;
-        }
+        Share(fx, lua, type, target);
     }
 
     private static void Share(RootFixture fx, LuaBridge.LuaState lua, int type, string? target)

@@ -57,13 +57,6 @@ public class GenBlur : Behaviour
 
     public bool IsHoldingSlot => bSelfGening;
 
-    /// <summary>Forgets what the whole run shares (for a fresh start).</summary>
-    public static void ResetShared()
-    {
-        GeningCount = 0;
-        _guideViewCanvasGroup = null;
-    }
-
     protected override void Awake()
     {
         _once = false;
