@@ -9,9 +9,16 @@ using LuaBridge;
 /// <c>AppConst.IsIOSReview</c>, <c>X.Instance</c>, …) read and write the current session; a run makes
 /// its session once with <see cref="Begin"/>, and everything it holds starts from its defaults there.
 /// </summary>
+/// <remarks>
+/// A session is current for the flow that began it: the thread that called <see cref="Begin"/> and
+/// every thread and task started from there (the run's main thread and the threads it starts). A
+/// second run in the same process (a test) has its own beside it; code whose flow began none shares
+/// one process-wide session.
+/// </remarks>
 public sealed class ClientSession : IDisposable
 {
-    private static ClientSession? s_current;
+    private static readonly AsyncLocal<ClientSession?> s_flow = new();
+    private static ClientSession? s_process;
 
     private readonly ClientSession? m_previous;
     private bool m_ended;
@@ -19,22 +26,22 @@ public sealed class ClientSession : IDisposable
     private ClientSession(ClientSession? previous) => m_previous = previous;
 
     /// <summary>
-    /// The session the static names work on: the one <see cref="Begin"/> made last; before any, one made
-    /// on first use, so that a host that never begins one still has a session to work on.
+    /// The session the static names work on: the one <see cref="Begin"/> made last in this flow, else
+    /// the process-wide one (made on first use). Read it once per call on frequent paths.
     /// </summary>
-    public static ClientSession Current => Volatile.Read(ref s_current) ?? First();
+    public static ClientSession Current => s_flow.Value ?? Volatile.Read(ref s_process) ?? First();
 
     private static ClientSession First()
     {
-        Interlocked.CompareExchange(ref s_current, new ClientSession(null), null);
-        return s_current!;
+        Interlocked.CompareExchange(ref s_process, new ClientSession(null), null);
+        return s_process!;
     }
 
-    /// <summary>Makes a fresh session, every piece at its default, and makes it current until it is disposed.</summary>
+    /// <summary>Makes a fresh session, every piece at its default, and makes it current in this flow until it is disposed.</summary>
     public static ClientSession Begin()
     {
-        var session = new ClientSession(Volatile.Read(ref s_current));
-        Volatile.Write(ref s_current, session);
+        var session = new ClientSession(s_flow.Value);
+        s_flow.Value = session;
         return session;
     }
 
@@ -44,7 +51,8 @@ public sealed class ClientSession : IDisposable
         if (m_ended)
             return;
         m_ended = true;
-        Interlocked.CompareExchange(ref s_current, m_previous, this);
+        if (s_flow.Value == this)
+            s_flow.Value = m_previous;
     }
 
     // ---- framework ------------------------------------------------------------------------------

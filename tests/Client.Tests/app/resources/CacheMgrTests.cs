@@ -1,6 +1,5 @@
 namespace Client.Tests.app.resources;
 
-[Collection(GlobalState.Name)]
 public class CacheMgrTests : IDisposable
 {
     private readonly ClientSession m_session = ClientSession.Begin();
