@@ -129,17 +129,18 @@ public class FPS : Behaviour
 
     private void Watch(float dt)
     {
-        if (avgCalDuration < 0)
+        ClientSession session = ClientSession.Current;
+        if (session.FpsLowRateWatch < 0)
             return;
         avgFPS = (avgFPS + m_CurrentFPS) * 0.5f;
         if (avgFPS >= 20)
         {
-            if (avgCalDuration > 0)
-                avgCalDuration = 0;
+            if (session.FpsLowRateWatch > 0)
+                session.FpsLowRateWatch = 0;
             return;
         }
-        avgCalDuration += dt;
-        if (!(avgCalDuration > 10))
+        session.FpsLowRateWatch += dt;
+        if (!(session.FpsLowRateWatch > 10))
             return;
         int width = Screen.Width;
         int target;
@@ -149,11 +150,11 @@ public class FPS : Behaviour
             target = 640;
         else
         {
-            avgCalDuration = -1;
+            session.FpsLowRateWatch = -1;
             return;
         }
         resToSet = new Vector2(target, (int)((float)target / width * Screen.Height));
-        avgCalDuration = 0;
+        session.FpsLowRateWatch = 0;
         avgFPS = 30;
     }
 
