@@ -55,7 +55,7 @@ public sealed class NetWsEnv : IAsyncDisposable
         Server = new LocalUpdateServer(new LocalServerOptions { Port = 0, ContentDir = Env.Fx.Persistent.Root, EncryptKey = "k3y" });
     }
 
-    /// <remarks>Made before the first await, so that the run's client session is the caller's too.</remarks>
+    /// <remarks>Made outside the async part, so that the run's client session is the caller's too.</remarks>
     public static Task<NetWsEnv> StartAsync() => new NetWsEnv().StartedAsync();
 
     private async Task<NetWsEnv> StartedAsync()
