@@ -163,5 +163,9 @@ public sealed class ClientSession : IDisposable
     internal bool AttributionPreInited;
     internal readonly List<string> PushCalls = new();
     internal AndroidUtil? AndroidUtil;
-    internal INativeBackend NativeBackend = DesktopNative.Default;
+    internal INativeBackend? NativeBackend;
+    private DesktopNative? m_desktopNative;
+
+    /// <summary>The run's desktop native side, made on first use (also from a worker).</summary>
+    internal DesktopNative DesktopNative => LazyInitializer.EnsureInitialized(ref m_desktopNative);
 }

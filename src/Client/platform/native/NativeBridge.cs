@@ -28,7 +28,11 @@ public static class NativeBridge
 
     public static INativeBackend Backend
     {
-        get => ClientSession.Current.NativeBackend;
+        get
+        {
+            ClientSession session = ClientSession.Current;
+            return session.NativeBackend ?? session.DesktopNative;
+        }
         set => ClientSession.Current.NativeBackend = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -56,19 +56,11 @@ public sealed class UIHelperMediaTests : IDisposable
     [Fact]
     public void The_messaging_start_runs_once_and_keeps_the_key_masked()
     {
-        PlatformSettings saved = DesktopPlatform.Settings.Clone();
-        try
-        {
-            DesktopPlatform.Configure(new PlatformSettings { ImAppKey = "ABCDE0123456789", ImAppSecret = "c2VjcmV0" });
-            _fx.Run("UIHelper.InitFuckingSDK() UIHelper.InitFuckingSDK()");
-            Assert.True(AppConst.IsSDKInited);
-            Assert.Equal("ABCDE**********", Messaging.MessagingClient.Instance.MaskedAppKey);
-            Assert.DoesNotContain(_fx.Console.Lines, l => l.Text.Contains("0123456789", StringComparison.Ordinal) || l.Text.Contains("c2VjcmV0", StringComparison.Ordinal));
-        }
-        finally
-        {
-            DesktopPlatform.Configure(saved);
-        }
+        DesktopPlatform.Configure(new PlatformSettings { ImAppKey = "ABCDE0123456789", ImAppSecret = "c2VjcmV0" });
+        _fx.Run("UIHelper.InitFuckingSDK() UIHelper.InitFuckingSDK()");
+        Assert.True(AppConst.IsSDKInited);
+        Assert.Equal("ABCDE**********", Messaging.MessagingClient.Instance.MaskedAppKey);
+        Assert.DoesNotContain(_fx.Console.Lines, l => l.Text.Contains("0123456789", StringComparison.Ordinal) || l.Text.Contains("c2VjcmV0", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -130,7 +122,6 @@ public sealed class UIHelperShareTests
         using var lua = new LuaBridge.LuaState();
         LuaBinder.Bind(lua);
         DelegateFactory.Register();
-        DesktopNative.Default.ClearCalls();
         SDKConfig.sdkJavaClass = DesktopPlatform.Settings.ChannelSdkClass;
         Share(fx, lua, type, target);
     }
