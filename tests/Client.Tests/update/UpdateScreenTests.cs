@@ -28,7 +28,6 @@ public sealed class UpdateScreenFixture : IDisposable
     public static ObjectTemplate Template { get; } = ObjectTemplate.Parse(
         "Prefabs/Update/HotupdateUI.prefab", File.ReadAllBytes(ContentFolder.PathOf("Prefabs/Update/HotupdateUI.prefab")));
 
-
     public GameObject Find(string path) => Screen.Transform.Find(path)?.GameObject ?? throw new InvalidOperationException("no " + path);
 
     public string TextOf(string path) => Find(path).GetComponent<Text>()!.Content;

@@ -51,7 +51,6 @@ public class AppConst
         set => ClientSession.Current.IsSDKInited = value;
     }
 
-
     public const int officialChannelID = 0;
     public const int qihoo360ChannelID = 1;
     public const int qqChannelID = 2;
