@@ -13,6 +13,7 @@ public static class Program
             Console.Out.Write(DesktopSettings.Usage());
             return DesktopHost.ExitOk;
         }
+        using ClientSession session = ClientSession.Begin();
         EngineLog.AddSink(new StandardErrorLogSink());
         DesktopSettings.Result settings = DesktopSettings.Load(args, AppContext.BaseDirectory);
         foreach (string warning in settings.Warnings) EngineConsole.LogWarning(warning);

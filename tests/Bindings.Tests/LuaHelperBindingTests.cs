@@ -10,6 +10,7 @@ namespace Bindings.Tests;
 [Collection(EngineHost.Collection)]
 public sealed class LuaHelperBindingTests : IDisposable
 {
+    private readonly ClientSession _session = ClientSession.Begin();
     private readonly HeadlessHost _host = new();
     private readonly LuaState _state = BindingState.Create();
     private readonly GameObject _root;
@@ -26,7 +27,6 @@ public sealed class LuaHelperBindingTests : IDisposable
 
     public LuaHelperBindingTests()
     {
-        AppFacade.ResetForTests();
         _root = new GameObject("GameMain") { Tag = "GameMain" };
         AppFacade.Instance.AddManager<AudioManager>();
         AppFacade.Instance.AddManager<SceneLoadManager>();
@@ -40,7 +40,7 @@ public sealed class LuaHelperBindingTests : IDisposable
     {
         _state.Dispose();
         _host.Dispose();
-        AppFacade.ResetForTests();
+        _session.Dispose();
     }
 
     [Fact]

@@ -7,23 +7,18 @@ namespace Bindings.Tests;
 [Collection(EngineHost.Collection)]
 public sealed class PlatformBindingTests : IDisposable
 {
+    private readonly ClientSession _session = ClientSession.Begin();
     private readonly HeadlessHost _host = new();
     private readonly LuaState _state = BindingState.Create();
-    private readonly string _previousPersistent = AppPaths.PersistentDataPath;
     private readonly string _folder = Directory.CreateTempSubdirectory("platform_bindings_").FullName;
 
-    public PlatformBindingTests()
-    {
-        AppPaths.PersistentDataPath = _folder.Replace('\\', '/');
-        SDKManager.ResetForTests();
-    }
+    public PlatformBindingTests() => AppPaths.PersistentDataPath = _folder.Replace('\\', '/');
 
     public void Dispose()
     {
         _state.Dispose();
         _host.Dispose();
-        SDKManager.ResetForTests();
-        AppPaths.PersistentDataPath = _previousPersistent;
+        _session.Dispose();
         Directory.Delete(_folder, true);
     }
 

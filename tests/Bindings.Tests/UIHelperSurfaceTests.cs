@@ -19,6 +19,7 @@ public sealed class UIHelperSurfaceTests : IDisposable
     private static readonly string[] Variables =
         ["FormationCardPool", "PlayerPool", "AnimationCurveDict", "UIAttachViewActive", "no_breaking_space", "AtlasMainPath"];
 
+    private readonly ClientSession _session = ClientSession.Begin();
     private readonly HeadlessHost _host = new();
     private readonly List<string> _tree = new();
     private readonly LuaState _state;
@@ -30,7 +31,7 @@ public sealed class UIHelperSurfaceTests : IDisposable
         _state.Dispose();
         _host.Dispose();
         Tweens.ResetDefaults();
-        AppFacade.ResetForTests();
+        _session.Dispose();
     }
 
     public sealed record Entry(string Name, string[][] Forms, string Result);

@@ -7,17 +7,9 @@ namespace Engine.Desktop.Tests;
 [Collection("Window")]
 public sealed class BlurWindowTests : IDisposable
 {
-    public BlurWindowTests()
-    {
-        GenBlur.ResetShared();
-        GenBlur.bClose = false;
-    }
+    private readonly ClientSession _session = ClientSession.Begin();
 
-    public void Dispose()
-    {
-        GenBlur.ResetShared();
-        GenBlur.bClose = false;
-    }
+    public void Dispose() => _session.Dispose();
 
     private static Shader BlurShader() => (Shader)AssetDecoder.Decode("effect/shaders/rapidblureffect.shader",
         File.ReadAllBytes(ContentFolder.PathOf(Path.Combine("Effect", "Shaders", "RapidBlurEffect.shader"))), typeof(Shader), static (_, _) => null);

@@ -10,11 +10,9 @@ public sealed class ReviewAndOverlayWindowTests : IDisposable
     private const int Width = 640, Height = 360;
     private readonly string _shot = Path.Combine(Path.GetTempPath(), "review-overlay-" + Guid.NewGuid().ToString("N") + ".png");
 
-    public void Dispose()
-    {
-        FPS.OverlayBuildMode = static () => GameMain.GameMode;
-        AppConst.IsIOSReview = AppConst.IsAndroidReview = true;
-    }
+    private readonly ClientSession _session = ClientSession.Begin();
+
+    public void Dispose() => _session.Dispose();
 
     private static Sprite Solid(string name, Color32 colour)
     {

@@ -16,7 +16,11 @@ public static partial class LuaHelper
     private static readonly ColliderData s_colliderData = new();
 
     /// <summary>The ray from the main camera through a screen point; null when there is no camera to cast from.</summary>
-    public static Func<Vector3, Ray?> ScreenPointToRay { get; set; } = MainCameraRay;
+    public static Func<Vector3, Ray?> ScreenPointToRay
+    {
+        get => ClientSession.Current.ScreenPointToRay;
+        set => ClientSession.Current.ScreenPointToRay = value;
+    }
 
     public static Ray? MainCameraRay(Vector3 screenPoint) => Camera.Main is { } camera ? camera.ScreenPointToRay(screenPoint) : null;
 

@@ -20,7 +20,11 @@ public class LuaManager : Manager
     /// The binding layer's two entry points, run once on the new state before the bridge starts:
     /// the module tree, then the callback creators.
     /// </summary>
-    public static Action<LuaState> BindingLayer { get; set; } = DefaultBindingLayer;
+    public static Action<LuaState> BindingLayer
+    {
+        get => ClientSession.Current.BindingLayer;
+        set => ClientSession.Current.BindingLayer = value;
+    }
 
     public static void DefaultBindingLayer(LuaState state)
     {
@@ -29,13 +33,25 @@ public class LuaManager : Manager
     }
 
     /// <summary>Where chunks come from: a chunk name (no ".lua") to its bytes, or null. Default: the script bundle "Lua".</summary>
-    public static Func<string, byte[]?> ChunkSource { get; set; } = DefaultChunkSource;
+    public static Func<string, byte[]?> ChunkSource
+    {
+        get => ClientSession.Current.ChunkSource;
+        set => ClientSession.Current.ChunkSource = value;
+    }
 
     /// <summary>Ends the application (the reset-and-quit action's last step).</summary>
-    public static Action QuitGame { get; set; } = Application.Quit;
+    public static Action QuitGame
+    {
+        get => ClientSession.Current.QuitGame;
+        set => ClientSession.Current.QuitGame = value;
+    }
 
     /// <summary>Memory the scripts' state may hold (the setting Lua:MemoryLimitMB); past it a script gets "not enough memory".</summary>
-    public static long MemoryLimitBytes { get; set; } = LuaState.DefaultMemoryLimitBytes;
+    public static long MemoryLimitBytes
+    {
+        get => ClientSession.Current.LuaMemoryLimitBytes;
+        set => ClientSession.Current.LuaMemoryLimitBytes = value;
+    }
 
     public static byte[]? DefaultChunkSource(string name) => AppFacade.Instance.ResMgr?.LoadLua(name);
 

@@ -13,7 +13,11 @@ public sealed class HttpTransfer : IDisposable
     public const int MaxAnswerBytes = 16 * 1024 * 1024;
 
     /// <summary>Time limit of one transfer, from its start to the last byte of the answer.</summary>
-    public static TimeSpan TimeLimit { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan TimeLimit
+    {
+        get => ClientSession.Current.HttpTimeLimit;
+        set => ClientSession.Current.HttpTimeLimit = value;
+    }
 
     // Cookies are the queue's business: the client neither stores nor sends any of its own.
     private static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(new SocketsHttpHandler

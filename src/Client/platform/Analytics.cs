@@ -14,7 +14,11 @@ public static class AnalyticsSdk
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The clock of the line stamps and of <see cref="ReportManager.Timestamp"/> (tests fix it).</summary>
-    internal static Func<DateTime> Clock = static () => DateTime.Now;
+    internal static Func<DateTime> Clock
+    {
+        get => ClientSession.Current.AnalyticsClock;
+        set => ClientSession.Current.AnalyticsClock = value;
+    }
 
     public static string FilePath => Path.Combine(AppConst.AssetBundlePatchDir, DesktopPlatform.Settings.AnalyticsFileName);
 

@@ -9,8 +9,6 @@ public sealed class AndroidUtil
 {
     public const string UtilClassName = "com.corvish.util.Util";
 
-    private static AndroidUtil? instance;
-
     private readonly NativeClass playerClass;
     private readonly NativeObject? currentActivity;
 
@@ -20,13 +18,18 @@ public sealed class AndroidUtil
         currentActivity = playerClass.GetStatic<NativeObject>(NativeBridge.CurrentActivityField);
     }
 
-    public static AndroidUtil Instance => instance ??= new AndroidUtil();
+    public static AndroidUtil Instance
+    {
+        get
+        {
+            ClientSession session = ClientSession.Current;
+            return session.AndroidUtil ??= new AndroidUtil();
+        }
+    }
 
     public NativeClass PlayerClass => playerClass;
 
     public NativeObject? CurrentActivity => currentActivity;
-
-    internal static void ResetForTests() => instance = null;
 
     private static void Util(string method, params object?[] args)
     {

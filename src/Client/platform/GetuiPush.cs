@@ -6,21 +6,19 @@ using Engine;
 /// </summary>
 public static class PushSdk
 {
-    private static readonly List<string> s_calls = new();
-
     public static IReadOnlyList<string> Calls
     {
-        get { lock (s_calls) return s_calls.ToArray(); }
-    }
-
-    internal static void ClearCalls()
-    {
-        lock (s_calls) s_calls.Clear();
+        get
+        {
+            List<string> calls = ClientSession.Current.PushCalls;
+            lock (calls) return calls.ToArray();
+        }
     }
 
     private static void Log(string call)
     {
-        lock (s_calls) s_calls.Add(call);
+        List<string> calls = ClientSession.Current.PushCalls;
+        lock (calls) calls.Add(call);
         EngineConsole.Log("[push] " + call);
     }
 

@@ -52,7 +52,11 @@ namespace Com.Orsine.Config
 public static class SDKConfig
 {
     /// <summary>The channel SDK's bridge class for sharing (a setting); empty: none.</summary>
-    public static string sdkJavaClass { get; internal set; } = "";
+    public static string sdkJavaClass
+    {
+        get => ClientSession.Current.SdkJavaClass;
+        internal set => ClientSession.Current.SdkJavaClass = value;
+    }
 
     public const string getUserInfoAction = "ucGetUserInfo";
     public const string getOrderInfoAction = "getUcOrder";

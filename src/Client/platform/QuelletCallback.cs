@@ -9,7 +9,11 @@ namespace QuelletSDK.Core;
 /// </summary>
 public class QuelletCallback : Behaviour
 {
-    public static QuelletCallback? Instance { get; set; }
+    public static QuelletCallback? Instance
+    {
+        get => ClientSession.Current.SdkReceiver;
+        set => ClientSession.Current.SdkReceiver = value;
+    }
 
     public Action? onInitSucceedHandle;
     public Action<string>? onInitFailedHandle;

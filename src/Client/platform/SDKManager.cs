@@ -16,15 +16,42 @@ public partial class SDKManager : Behaviour
 
     public delegate void PushStateUpdateHandle();
 
-    public static string accountId = "";
-    public static string getUserInfoAction = "";
-    public static string getOrderInfoAction = "";
-    public static int loginMethod = 1;
-    private static SDKManager? instance;
+    public static string accountId
+    {
+        get => ClientSession.Current.SdkAccountId;
+        set => ClientSession.Current.SdkAccountId = value;
+    }
+
+    public static string getUserInfoAction
+    {
+        get => ClientSession.Current.SdkUserInfoAction;
+        set => ClientSession.Current.SdkUserInfoAction = value;
+    }
+
+    public static string getOrderInfoAction
+    {
+        get => ClientSession.Current.SdkOrderInfoAction;
+        set => ClientSession.Current.SdkOrderInfoAction = value;
+    }
+
+    public static int loginMethod
+    {
+        get => ClientSession.Current.SdkLoginMethod;
+        set => ClientSession.Current.SdkLoginMethod = value;
+    }
 
     /// <summary>The social-share SDK's two components (bound for the scripts, unused by the host).</summary>
-    public static Component? shareSdk;
-    public static Component? mobSdk;
+    public static Component? shareSdk
+    {
+        get => ClientSession.Current.ShareSdk;
+        set => ClientSession.Current.ShareSdk = value;
+    }
+
+    public static Component? mobSdk
+    {
+        get => ClientSession.Current.MobSdk;
+        set => ClientSession.Current.MobSdk = value;
+    }
 
     public CallBackFunctionString? onLoginSuccHandle;
     public CallBackFunctionString? onLoginFailedHandle;
@@ -38,7 +65,7 @@ public partial class SDKManager : Behaviour
     private bool m_awake;
 
     /// <summary>The newest manager component.</summary>
-    public static SDKManager? Instance => instance;
+    public static SDKManager? Instance => ClientSession.Current.SdkManager;
 
     /// <summary>
     /// Makes this the current manager and follows focus changes. Runs when the component is first
@@ -47,7 +74,7 @@ public partial class SDKManager : Behaviour
     public new void Awake()
     {
         m_awake = true;
-        instance = this;
+        ClientSession.Current.SdkManager = this;
         if (m_focusHandler is not null)
             return;
         m_focusHandler = OnApplicationFocus;
@@ -64,11 +91,10 @@ public partial class SDKManager : Behaviour
     {
         if (m_focusHandler is not null)
             Application.FocusChanged -= m_focusHandler;
-        if (instance == this)
-            instance = null;
+        ClientSession session = ClientSession.Current;
+        if (session.SdkManager == this)
+            session.SdkManager = null;
     }
-
-    internal static void ResetForTests() => instance = null;
 
     /// <summary>The receiver of the SDK's results; made (with a warning) when the first scene lacks it.</summary>
     private static QuelletCallback Receiver
@@ -194,18 +220,18 @@ public partial class SDKManager : Behaviour
 
     public static void RegisterPushShateChangeCb(LuaFunction? cb)
     {
-        if (instance is null)
+        if (Instance is not { } manager)
         {
             EngineConsole.LogWarning("RegisterPushShateChangeCb: the SDK is not started");
             return;
         }
-        instance.updateState = () => ScriptCall.Call(cb);
+        manager.updateState = () => ScriptCall.Call(cb);
     }
 
     public static void UnRegisterPushShateChangeCb()
     {
-        if (instance is not null)
-            instance.updateState = null;
+        if (Instance is { } manager)
+            manager.updateState = null;
     }
 
     // The store transaction, stored-login and account-switch calls have no counterpart on this platform.

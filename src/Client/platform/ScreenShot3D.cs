@@ -19,12 +19,11 @@ public class ScreenShot3D : Behaviour
     public GameObject? obj;
     private readonly List<Action> mActions = new();
     private string animatorStateName = "";
-    private static ScreenShot3D? instance;
     private RenderTexture? renderTex;
     public Camera? shotCamera;
     private bool hasShoot = true;
 
-    public static ScreenShot3D? Instance => instance;
+    public static ScreenShot3D? Instance => ClientSession.Current.ScreenShot3D;
 
     /// <summary>No portrait is being made.</summary>
     public bool Ready => hasShoot;
@@ -33,12 +32,13 @@ public class ScreenShot3D : Behaviour
 
     public string AnimatorStateName => animatorStateName;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => ClientSession.Current.ScreenShot3D = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        ClientSession session = ClientSession.Current;
+        if (session.ScreenShot3D == this)
+            session.ScreenShot3D = null;
     }
 
     protected override void Start()

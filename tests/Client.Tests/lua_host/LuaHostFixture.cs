@@ -82,9 +82,6 @@ public sealed class LuaHostEnv : IDisposable
     {
         Fx.Dispose();
         Console.Dispose();
-        LuaManager.ChunkSource = LuaManager.DefaultChunkSource;
-        LuaManager.BindingLayer = LuaManager.DefaultBindingLayer;
-        LuaManager.QuitGame = Application.Quit;
         Application.SetStreamingAssetsPath(m_previousShipped);
         try
         {

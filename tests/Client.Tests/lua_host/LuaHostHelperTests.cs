@@ -206,7 +206,6 @@ public class LuaHostHelperTests
     public void Raycast_keeps_one_shared_result_hit_sets_it_miss_keeps_the_collider_and_no_input_leaves_it()
     {
         using var fx = new RootFixture();
-        var previousRay = LuaHelper.ScreenPointToRay;
         LayerMask.SetLayerName(8, "Pick");
         LuaHelper.ScreenPointToRay = p => new Ray(new Vector3(p.x, p.y, -10), Vector3.forward);
         try
@@ -288,7 +287,6 @@ public class LuaHostHelperTests
         }
         finally
         {
-            LuaHelper.ScreenPointToRay = previousRay;
             LayerMask.SetLayerName(8, "");
         }
     }

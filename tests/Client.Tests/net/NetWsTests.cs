@@ -55,13 +55,15 @@ public sealed class NetWsEnv : IAsyncDisposable
         Server = new LocalUpdateServer(new LocalServerOptions { Port = 0, ContentDir = Env.Fx.Persistent.Root, EncryptKey = "k3y" });
     }
 
-    public static async Task<NetWsEnv> StartAsync()
+    /// <remarks>Made outside the async part, so that the run's client session is the caller's too.</remarks>
+    public static Task<NetWsEnv> StartAsync() => new NetWsEnv().StartedAsync();
+
+    private async Task<NetWsEnv> StartedAsync()
     {
-        var env = new NetWsEnv();
-        Uri address = await env.Server.StartAsync();
-        env.Url = "ws://" + address.Authority + GameWebSocketEndpoint.Path;
-        env.StepUntil(() => env.Env.Lua.LuaState is not null && env.Env.Global("started") is true, "the scripts start");
-        return env;
+        Uri address = await Server.StartAsync();
+        Url = "ws://" + address.Authority + GameWebSocketEndpoint.Path;
+        StepUntil(() => Env.Lua.LuaState is not null && Env.Global("started") is true, "the scripts start");
+        return this;
     }
 
     public GameWebSocketEndpoint Socket => Server.GameSocket;

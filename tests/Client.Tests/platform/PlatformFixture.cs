@@ -21,6 +21,7 @@ public sealed class PlatformFixture : IDisposable
         };
     }
 
+    public readonly ClientSession Session = ClientSession.Begin();
     public readonly HeadlessHost Host = new();
     public readonly TempTree Persistent = new();
     public readonly DesktopNative Native = new();
@@ -28,10 +29,6 @@ public sealed class PlatformFixture : IDisposable
     public readonly QuelletCallback Receiver;
     public int Quits;
 
-    private readonly string m_previousPersistent = AppPaths.PersistentDataPath;
-    private readonly Action m_previousQuit = AppQuit.Handler;
-    private readonly INativeBackend m_previousBackend = NativeBridge.Backend;
-    private readonly Func<DateTime> m_previousClock = AnalyticsSdk.Clock;
     private readonly LogCapture m_log;
 
     public PlatformFixture(PlatformSettings? settings = null)
@@ -41,10 +38,6 @@ public sealed class PlatformFixture : IDisposable
         Prefs.DeleteAll();
         SystemInfo.SetDeviceIdFile(Persistent.P("device_id"));
         AppPaths.PersistentDataPath = PathUtils.ToSlash(Persistent.Root);
-        AppFacade.ResetForTests();
-        AndroidUtil.ResetForTests();
-        SDKManager.ResetForTests();
-        PushSdk.ClearCalls();
         Native.Configure(settings ?? new PlatformSettings());
         NativeBridge.Backend = Native;
         AppQuit.Handler = () => Quits++;
@@ -65,14 +58,7 @@ public sealed class PlatformFixture : IDisposable
     {
         m_log.Dispose();
         Host.Dispose();
-        QuelletCallback.Instance = null;
-        AndroidUtil.ResetForTests();
-        SDKManager.ResetForTests();
-        AppFacade.ResetForTests();
-        NativeBridge.Backend = m_previousBackend;
-        AppQuit.Handler = m_previousQuit;
-        AnalyticsSdk.Clock = m_previousClock;
-        AppPaths.PersistentDataPath = m_previousPersistent;
+        Session.Dispose();
         Persistent.Dispose();
     }
 }

@@ -101,25 +101,16 @@ public class PlatformNativeTests
         }
         // A new native side (a new run) reads the same ids back from the preferences.
         var again = new DesktopNative();
-        INativeBackend previous = NativeBridge.Backend;
-        NativeBridge.Backend = again;
-        try
+        using (ClientSession.Begin())
         {
+            NativeBridge.Backend = again;
             Prefs.Reload();
             Assert.Equal(androidId, AndroidUtilFresh().GetAndroidID());
             Assert.Equal(uuid, Utility.GetUUID());
         }
-        finally
-        {
-            NativeBridge.Backend = previous;
-            AndroidUtil.ResetForTests();
-        }
 
-        static AndroidUtil AndroidUtilFresh()
-        {
-            AndroidUtil.ResetForTests();
-            return AndroidUtil.Instance;
-        }
+        // the new run's session makes its own utility object
+        static AndroidUtil AndroidUtilFresh() => AndroidUtil.Instance;
     }
 
     [Fact]

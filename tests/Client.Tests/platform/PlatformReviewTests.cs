@@ -23,22 +23,15 @@ public class PlatformReviewTests
     public void Activation_shows_the_default_in_review_mode_and_the_opposite_outside(bool ios, bool android, bool defaultActive, bool expectedActive)
     {
         using var fx = new PlatformFixture();
-        try
-        {
-            SetReview(ios, android);
-            var go = new GameObject("marked");
-            go.AddComponent<ReviewActivation>().defaultActive = defaultActive;
-            fx.Host.Step();
-            Assert.Equal(expectedActive, go.ActiveSelf);
-            // Acts once: a later change of the mode leaves it as it is.
-            SetReview(!ios, !android);
-            fx.Host.Step();
-            Assert.Equal(expectedActive, go.ActiveSelf);
-        }
-        finally
-        {
-            SetReview(true, true);
-        }
+        SetReview(ios, android);
+        var go = new GameObject("marked");
+        go.AddComponent<ReviewActivation>().defaultActive = defaultActive;
+        fx.Host.Step();
+        Assert.Equal(expectedActive, go.ActiveSelf);
+        // Acts once: a later change of the mode leaves it as it is.
+        SetReview(!ios, !android);
+        fx.Host.Step();
+        Assert.Equal(expectedActive, go.ActiveSelf);
     }
 
     [Theory]
@@ -52,34 +45,27 @@ public class PlatformReviewTests
         string expectedSprite, bool transparent, bool textReplaced)
     {
         using var fx = new PlatformFixture();
-        try
-        {
-            SetReview(review, false);
-            var go = GameObject.CreateWith<RectTransform>("replaced");
-            Image? image = hasImage ? go.AddComponent<Image>() : null;
-            Text? text = hasText ? go.AddComponent<Text>() : null;
-            if (text is not null)
-                text.Content = "original";
-            if (image is not null)
-                image.Sprite = new Sprite("original", new Texture2D("t", 2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), default);
-            ReviewReplacer replacer = go.AddComponent<ReviewReplacer>();
-            replacer.strRep = "审核";
-            replacer.spRep = hasSprite ? new Sprite("review", new Texture2D("t", 2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), default) : null;
-            fx.Host.Step();
+        SetReview(review, false);
+        var go = GameObject.CreateWith<RectTransform>("replaced");
+        Image? image = hasImage ? go.AddComponent<Image>() : null;
+        Text? text = hasText ? go.AddComponent<Text>() : null;
+        if (text is not null)
+            text.Content = "original";
+        if (image is not null)
+            image.Sprite = new Sprite("original", new Texture2D("t", 2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), default);
+        ReviewReplacer replacer = go.AddComponent<ReviewReplacer>();
+        replacer.strRep = "审核";
+        replacer.spRep = hasSprite ? new Sprite("review", new Texture2D("t", 2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), default) : null;
+        fx.Host.Step();
 
-            if (image is not null)
-            {
-                Assert.Equal(expectedSprite, image.Sprite?.Name ?? "none");
-                Assert.Equal(transparent ? new Color(0f, 0f, 0f, 0f) : new Color(1f, 1f, 1f, 1f), image.Color);
-            }
-            if (text is not null)
-                Assert.Equal(textReplaced ? "审核" : "original", text.Content);
-            if (!review)
-                Assert.Null(replacer.spRep);
-        }
-        finally
+        if (image is not null)
         {
-            SetReview(true, true);
+            Assert.Equal(expectedSprite, image.Sprite?.Name ?? "none");
+            Assert.Equal(transparent ? new Color(0f, 0f, 0f, 0f) : new Color(1f, 1f, 1f, 1f), image.Color);
         }
+        if (text is not null)
+            Assert.Equal(textReplaced ? "审核" : "original", text.Content);
+        if (!review)
+            Assert.Null(replacer.spRep);
     }
 }

@@ -248,23 +248,15 @@ public class PlatformSdkTests
     [Fact]
     public void Sharing_goes_to_the_channel_class_only_when_one_is_set()
     {
-        string previous = SDKConfig.sdkJavaClass;
         using var fx = new PlatformFixture();
-        try
-        {
-            SDKConfig.sdkJavaClass = "";
-            SDKManager.WechatShare("/tmp/a.png", 0);
-            Assert.Empty(fx.Native.Calls);
-            SDKConfig.sdkJavaClass = fx.Native.Settings.ChannelSdkClass;
-            SDKManager.TencentShare("/tmp/a.png", 1);
-            Assert.Equal("[native] cn.uc.gamesdk.UCGameSdk.tencentShare(\"/tmp/a.png\", 1)", Assert.Single(fx.Native.Calls).Text);
-            fx.Host.Step();
-            Assert.Contains(fx.Lines, l => l.Type == LogType.Error && l.Text == "tencentShare is not available on this device");
-        }
-        finally
-        {
-            SDKConfig.sdkJavaClass = previous;
-        }
+        SDKConfig.sdkJavaClass = "";
+        SDKManager.WechatShare("/tmp/a.png", 0);
+        Assert.Empty(fx.Native.Calls);
+        SDKConfig.sdkJavaClass = fx.Native.Settings.ChannelSdkClass;
+        SDKManager.TencentShare("/tmp/a.png", 1);
+        Assert.Equal("[native] cn.uc.gamesdk.UCGameSdk.tencentShare(\"/tmp/a.png\", 1)", Assert.Single(fx.Native.Calls).Text);
+        fx.Host.Step();
+        Assert.Contains(fx.Lines, l => l.Type == LogType.Error && l.Text == "tencentShare is not available on this device");
     }
 
     [Fact]

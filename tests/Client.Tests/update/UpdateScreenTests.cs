@@ -11,7 +11,6 @@ public sealed class UpdateScreenFixture : IDisposable
     public readonly PlatformFixture Platform = new();
     public readonly HotupdateUI Screen;
     public readonly EventSystem Events;
-    private readonly bool m_ios = AppConst.IsIOSReview, m_android = AppConst.IsAndroidReview;
 
     public UpdateScreenFixture(Action? beforeStart = null)
     {
@@ -29,7 +28,6 @@ public sealed class UpdateScreenFixture : IDisposable
     public static ObjectTemplate Template { get; } = ObjectTemplate.Parse(
         "Prefabs/Update/HotupdateUI.prefab", File.ReadAllBytes(ContentFolder.PathOf("Prefabs/Update/HotupdateUI.prefab")));
 
-
     public GameObject Find(string path) => Screen.Transform.Find(path)?.GameObject ?? throw new InvalidOperationException("no " + path);
 
     public string TextOf(string path) => Find(path).GetComponent<Text>()!.Content;
@@ -42,8 +40,6 @@ public sealed class UpdateScreenFixture : IDisposable
 
     public void Dispose()
     {
-        AppConst.IsIOSReview = m_ios;
-        AppConst.IsAndroidReview = m_android;
         Platform.Dispose();
     }
 }

@@ -16,7 +16,11 @@ public class AudioManager : Manager
     public const string NoClipText = "Try to get audio clip failed ";
 
     /// <summary>The background track last started; -2 when none.</summary>
-    public static int m_audioId = -2;
+    public static int m_audioId
+    {
+        get => ClientSession.Current.AudioId;
+        set => ClientSession.Current.AudioId = value;
+    }
 
     private readonly Dictionary<AudioEventType, Dictionary<int, AudioClip?>> m_Audios = new();
     private float m_Volume = 1f;

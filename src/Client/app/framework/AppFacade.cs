@@ -3,13 +3,31 @@ using Engine.Assets;
 
 public class AppFacade : Facade
 {
-    private static AppFacade? m_kInstance;
     private AppCmds? m_kAppCmds;
 
-    public static int m_NiceDeviceLevel = 50;
-    public static int m_NiceProcessorFrequency = 4000;
-    public static float m_ScreenWidth = 2160;
-    public static float m_ScreenHeight = 1080;
+    public static int m_NiceDeviceLevel
+    {
+        get => ClientSession.Current.NiceDeviceLevel;
+        set => ClientSession.Current.NiceDeviceLevel = value;
+    }
+
+    public static int m_NiceProcessorFrequency
+    {
+        get => ClientSession.Current.NiceProcessorFrequency;
+        set => ClientSession.Current.NiceProcessorFrequency = value;
+    }
+
+    public static float m_ScreenWidth
+    {
+        get => ClientSession.Current.NiceScreenWidth;
+        set => ClientSession.Current.NiceScreenWidth = value;
+    }
+
+    public static float m_ScreenHeight
+    {
+        get => ClientSession.Current.NiceScreenHeight;
+        set => ClientSession.Current.NiceScreenHeight = value;
+    }
 
     private LogManager? m_LogMgr;
     private ResourceManager? m_ResMgr;
@@ -19,7 +37,14 @@ public class AppFacade : Facade
     private DataManager? m_dataMgr;
     private SceneLoadManager? m_sceneLoadMgr;
 
-    public static AppFacade Instance => m_kInstance ??= new AppFacade();
+    public static AppFacade Instance
+    {
+        get
+        {
+            ClientSession session = ClientSession.Current;
+            return session.Facade ??= new AppFacade();
+        }
+    }
 
     protected override void InitFramework()
     {
@@ -64,7 +89,4 @@ public class AppFacade : Facade
         return shaderLevel >= m_NiceDeviceLevel && processorFrequency >= m_NiceProcessorFrequency
             && screenWidth <= m_ScreenWidth && screenHeight <= m_ScreenHeight;
     }
-
-    /// <summary>A fresh facade with an empty registry and bus; the old one's state is dropped.</summary>
-    internal static void ResetForTests() => m_kInstance = null;
 }

@@ -12,7 +12,11 @@ public sealed class LanguageManagerEditor
     public const string c_dir = LanguageManager.c_dir;
     public const string c_defaultLanguageKey = LanguageManager.c_defaultLanguageKey;
 
-    private static LanguageManagerEditor? _instance;
+    private static LanguageManagerEditor? _instance
+    {
+        get => ClientSession.Current.LanguageEditor;
+        set => ClientSession.Current.LanguageEditor = value;
+    }
 
     private readonly LanguageState m_state;
 

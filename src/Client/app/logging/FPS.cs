@@ -7,20 +7,37 @@ using Engine;
 /// </summary>
 public class FPS : Behaviour
 {
-    public static FPS? Instance;
+    public static FPS? Instance
+    {
+        get => ClientSession.Current.Fps;
+        set => ClientSession.Current.Fps = value;
+    }
 
     public int originWidth;
     public int originHeight;
 
     /// <summary>Low-frame-rate watch: below 0 off; otherwise seconds spent with a low average.</summary>
-    public static float avgCalDuration = -1;
+    public static float avgCalDuration
+    {
+        get => ClientSession.Current.FpsLowRateWatch;
+        set => ClientSession.Current.FpsLowRateWatch = value;
+    }
 
     public float avgFPS = 30;
     public Vector2 resToSet;
 
     /// <summary>Texts for the scripts (the last sent network message, the window creation time).</summary>
-    public static string netMsg = "";
-    public static string viewMsg = "";
+    public static string netMsg
+    {
+        get => ClientSession.Current.FpsNetText;
+        set => ClientSession.Current.FpsNetText = value;
+    }
+
+    public static string viewMsg
+    {
+        get => ClientSession.Current.FpsViewText;
+        set => ClientSession.Current.FpsViewText = value;
+    }
 
     public bool bShow;
 
@@ -41,7 +58,11 @@ public class FPS : Behaviour
     private ImmediateGuiHook? m_kGui;
 
     /// <summary>The build mode the overlay looks at (the client's own; a test scene may show the overlay).</summary>
-    internal static System.Func<GameMode> OverlayBuildMode = static () => GameMain.GameMode;
+    internal static System.Func<GameMode> OverlayBuildMode
+    {
+        get => ClientSession.Current.FpsOverlayBuildMode;
+        set => ClientSession.Current.FpsOverlayBuildMode = value;
+    }
 
     public float CurrentFPS => m_CurrentFPS;
     public string Resolution => m_strResolution;
@@ -108,17 +129,18 @@ public class FPS : Behaviour
 
     private void Watch(float dt)
     {
-        if (avgCalDuration < 0)
+        ClientSession session = ClientSession.Current;
+        if (session.FpsLowRateWatch < 0)
             return;
         avgFPS = (avgFPS + m_CurrentFPS) * 0.5f;
         if (avgFPS >= 20)
         {
-            if (avgCalDuration > 0)
-                avgCalDuration = 0;
+            if (session.FpsLowRateWatch > 0)
+                session.FpsLowRateWatch = 0;
             return;
         }
-        avgCalDuration += dt;
-        if (!(avgCalDuration > 10))
+        session.FpsLowRateWatch += dt;
+        if (!(session.FpsLowRateWatch > 10))
             return;
         int width = Screen.Width;
         int target;
@@ -128,11 +150,11 @@ public class FPS : Behaviour
             target = 640;
         else
         {
-            avgCalDuration = -1;
+            session.FpsLowRateWatch = -1;
             return;
         }
         resToSet = new Vector2(target, (int)((float)target / width * Screen.Height));
-        avgCalDuration = 0;
+        session.FpsLowRateWatch = 0;
         avgFPS = 30;
     }
 

@@ -11,7 +11,11 @@ public class AsyncImageDownload : Behaviour
 {
     public Sprite? placeholder;
 
-    private static AsyncImageDownload? _instance;
+    private static AsyncImageDownload? _instance
+    {
+        get => ClientSession.Current.ImageDownload;
+        set => ClientSession.Current.ImageDownload = value;
+    }
 
     public static AsyncImageDownload GetInstance() => Instance;
 

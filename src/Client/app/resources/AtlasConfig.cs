@@ -47,16 +47,15 @@ public static class AtlasConfig
 {
     public const string FileName = "AtlasConfig.json";
 
-    private static Dictionary<string, string>? spritePathAtlasNameMap;
-
     /// <summary>The atlas bundle name of a sprite name (case-sensitive), or null.</summary>
     public static string? GetAtlasABName(string path)
     {
-        if (spritePathAtlasNameMap is null)
+        ClientSession session = ClientSession.Current;
+        if (session.SpriteAtlases is null)
             LoadSpritePathAtlasNameMap(AppConst.AssetBundleDir);
-        if (spritePathAtlasNameMap is null || path is null)
+        if (session.SpriteAtlases is not { } atlases || path is null)
             return null;
-        return spritePathAtlasNameMap.TryGetValue(path, out string? atlas) ? atlas : null;
+        return atlases.TryGetValue(path, out string? atlas) ? atlas : null;
     }
 
     /// <summary>Reads the map file of the folder; a missing or unreadable file leaves the map as it was.</summary>
@@ -82,13 +81,11 @@ public static class AtlasConfig
             if (s is null)
                 throw new JsonException("the file holds null");
             s.OnAfterDeserialize();
-            spritePathAtlasNameMap = s.ToDictionary();
+            ClientSession.Current.SpriteAtlases = s.ToDictionary();
         }
         catch (JsonException e)
         {
             AppFacade.Instance.LogMgr?.LogError("AtlasConfig: " + file + " is not a valid atlas map: " + e.Message);
         }
     }
-
-    internal static void ResetForTests() => spritePathAtlasNameMap = null;
 }

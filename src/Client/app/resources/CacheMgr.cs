@@ -4,22 +4,20 @@ using Engine.Assets;
 /// <summary>The clock of the keyed caches: whole seconds of a monotonic clock (tests may replace it).</summary>
 public static class CacheMgr
 {
-    private static readonly Func<long> s_monotonic = static () => Stopwatch.GetTimestamp() / Stopwatch.Frequency;
-
-    private static Func<long> s_clock = s_monotonic;
+    internal static readonly Func<long> Monotonic = static () => Stopwatch.GetTimestamp() / Stopwatch.Frequency;
 
     /// <summary>Now, in whole seconds; only differences between two readings mean anything.</summary>
-    public static long NowSeconds => s_clock();
+    public static long NowSeconds => ClientSession.Current.CacheClock();
 
     /// <summary>Replaces the clock; null restores the monotonic one.</summary>
     internal static Func<long>? Clock
     {
-        set => s_clock = value ?? s_monotonic;
+        set => ClientSession.Current.CacheClock = value ?? Monotonic;
     }
 }
 
 /// <summary>
-/// One process-wide text-keyed cache per value type, remembering when each key was last used and
+/// One text-keyed cache per value type and session, remembering when each key was last used and
 /// dropping entries by age with a floor count and a keep rule. Main thread only.
 /// </summary>
 public class CacheMgr<T>
@@ -27,15 +25,24 @@ public class CacheMgr<T>
     /// <summary>True keeps the value through a <see cref="Clear"/>.</summary>
     public delegate bool DelKeep(T value);
 
-    private static CacheMgr<T>? _instance;
-
     private readonly Dictionary<string, long> _dicLastUsedTick = new(StringComparer.Ordinal);
     private readonly Dictionary<string, T?> _dicCache = new(StringComparer.Ordinal);
     // Keys in insertion order, so that the walk of Clear does not depend on the map's layout.
     private readonly List<string> _order = new();
     private readonly List<string> _removal = new();
 
-    public static CacheMgr<T> Instance => _instance ??= new CacheMgr<T>();
+    public static CacheMgr<T> Instance
+    {
+        get
+        {
+            Dictionary<Type, object> caches = ClientSession.Current.Caches;
+            if (caches.TryGetValue(typeof(T), out object? cache))
+                return (CacheMgr<T>)cache;
+            var made = new CacheMgr<T>();
+            caches.Add(typeof(T), made);
+            return made;
+        }
+    }
 
     /// <summary>Number of entries.</summary>
     public int Count => _dicCache.Count;
@@ -92,9 +99,6 @@ public class CacheMgr<T>
             RemoveCache(key);
         _removal.Clear();
     }
-
-    /// <summary>A fresh instance of this T (tests).</summary>
-    internal static void ResetForTests() => _instance = null;
 }
 
 /// <summary>

@@ -21,7 +21,6 @@ public class ImageLoader : Behaviour
     private string sDoneUrl = "";
     private int nSetNativeRatio;
     private Image? imgSelf;
-    private static int _nCurrentWWWCount;
 
     /// <summary>When set, the next display of a sprite leaves the image disabled and clears the flag.</summary>
     public bool IgnoreImgEnabled { get; set; }
@@ -30,7 +29,7 @@ public class ImageLoader : Behaviour
     internal bool IsLoading => sLoadingUrl.Length > 0;
 
     /// <summary>Loads in progress over every image loader.</summary>
-    public static int CurrentLoads => _nCurrentWWWCount;
+    public static int CurrentLoads => ClientSession.Current.ImageLoads;
 
     protected override void Awake() => imgSelf = GetComponent<Image>();
 
@@ -109,7 +108,7 @@ public class ImageLoader : Behaviour
         cache.AddCache(tarUrl, null);
         int slash = tarUrl.LastIndexOf('/');
         string folder = slash < 0 ? "" : tarUrl[..slash];
-        if (_nCurrentWWWCount >= BurstLimit)
+        if (ClientSession.Current.ImageLoads >= BurstLimit)
             yield return null;
         if (!ImageAlive)
         {
@@ -117,7 +116,7 @@ public class ImageLoader : Behaviour
             sLoadingUrl = "";
             yield break;
         }
-        _nCurrentWWWCount++;
+        ClientSession.Current.ImageLoads++;
         AssetBundle? bundle = null;
         Sprite? sprite = null;
         try
@@ -155,7 +154,7 @@ public class ImageLoader : Behaviour
             // Every end of a load takes the mark away, so no other loader of the name waits for ever.
             if (sprite is null)
                 cache.RemoveCache(tarUrl);
-            _nCurrentWWWCount--;
+            ClientSession.Current.ImageLoads--;
         }
         if (sprite is not null)
         {
@@ -214,6 +213,4 @@ public class ImageLoader : Behaviour
         }
         return null;
     }
-
-    internal static void ResetForTests() => _nCurrentWWWCount = 0;
 }

@@ -20,7 +20,11 @@ public enum ResourceLoadLocation
 /// </summary>
 public partial class ResourceManager : Manager
 {
-    public static ResourceLoadLocation m_gameLoadType = ResourceLoadLocation.Streaming;
+    public static ResourceLoadLocation m_gameLoadType
+    {
+        get => ClientSession.Current.GameLoadType;
+        set => ClientSession.Current.GameLoadType = value;
+    }
 
     private readonly Dictionary<string, WeakReference<EngineObject>?> m_kWeakRefList = new(StringComparer.Ordinal);
     private readonly HashSet<AssetBundle> m_pendingUnloads = new();

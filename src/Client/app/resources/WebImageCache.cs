@@ -15,10 +15,14 @@ public static class WebImageCache
 {
     public const string FolderName = "/ImageCache/";
 
-    /// <summary>Largest picture answer taken into the cache.</summary>
-    public static int MaxPictureBytes { get; set; } = 8 * 1024 * 1024;
+    public const int DefaultMaxPictureBytes = 8 * 1024 * 1024;
 
-    private static PixelBudget s_decoding = new(ImageCodec.DefaultMaxPixels);
+    /// <summary>Largest picture answer taken into the cache.</summary>
+    public static int MaxPictureBytes
+    {
+        get => ClientSession.Current.MaxPictureBytes;
+        set => ClientSession.Current.MaxPictureBytes = value;
+    }
 
     /// <summary>
     /// The pixels that pictures decoding at once may hold together (64 Mi: one picture of the largest
@@ -26,8 +30,8 @@ public static class WebImageCache
     /// </summary>
     public static long MaxDecodingPixels
     {
-        get => Volatile.Read(ref s_decoding).Capacity;
-        set => Volatile.Write(ref s_decoding, new PixelBudget(value > 0 ? value : ImageCodec.DefaultMaxPixels));
+        get => Volatile.Read(ref ClientSession.Current.PictureDecoding).Capacity;
+        set => Volatile.Write(ref ClientSession.Current.PictureDecoding, new PixelBudget(value > 0 ? value : ImageCodec.DefaultMaxPixels));
     }
 
     public static string Folder => AppPaths.PersistentDataPath + FolderName;
@@ -59,7 +63,7 @@ public static class WebImageCache
     internal static async Task<(int Width, int Height, byte[] Rgba)> DecodeAsync(byte[] bytes, Action<(int Width, int Height, byte[] Rgba)>? after = null)
     {
         var (width, height) = ImageCodec.ReadSize(bytes);
-        using PixelBudget.Lease lease = await Volatile.Read(ref s_decoding).AcquireAsync((long)width * height).ConfigureAwait(false);
+        using PixelBudget.Lease lease = await Volatile.Read(ref ClientSession.Current.PictureDecoding).AcquireAsync((long)width * height).ConfigureAwait(false);
         var picture = ImageCodec.Decode(bytes);
         after?.Invoke(picture);
         return picture;

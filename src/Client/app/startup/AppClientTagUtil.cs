@@ -11,24 +11,25 @@ public static class AppClientTagUtil
 {
     public const string assetName = "AppClientTag";
 
-    private static string? clientTag;
-    private static readonly object s_lock = new();
-
     /// <summary>The client tag: the built-in "AppClientTag" asset's tag, or "-" when there is no such asset; read once.</summary>
     public static string GetAppClientTag()
     {
-        lock (s_lock)
+        ClientSession session = ClientSession.Current;
+        lock (session.ClientTagLock)
         {
-            if (clientTag is null)
-                clientTag = LoadBuiltIn(assetName) is AppClientTag asset ? asset.tag ?? "" : "-";
-            return clientTag;
+            session.ClientTag ??= session.LoadBuiltInClientTag(assetName) is AppClientTag asset ? asset.tag ?? "" : "-";
+            return session.ClientTag;
         }
     }
 
-    internal static Func<string, object?> LoadBuiltIn = LoadFromBuiltinResources;
+    internal static Func<string, object?> LoadBuiltIn
+    {
+        get => ClientSession.Current.LoadBuiltInClientTag;
+        set => ClientSession.Current.LoadBuiltInClientTag = value;
+    }
 
     /// <summary>The built-in asset of that name as a tag asset; an unreadable one is reported and counts as none.</summary>
-    private static object? LoadFromBuiltinResources(string name)
+    internal static object? LoadFromBuiltinResources(string name)
     {
         try
         {
@@ -40,6 +41,4 @@ public static class AppClientTagUtil
             return null;
         }
     }
-
-    internal static void ResetForTests() { lock (s_lock) clientTag = null; }
 }

@@ -6,17 +6,50 @@ using System.Globalization;
 /// </summary>
 public class AppConst
 {
-    public static string[] encryptList = { "lua" };
+    public static string[] encryptList
+    {
+        get => ClientSession.Current.EncryptList;
+        set => ClientSession.Current.EncryptList = value;
+    }
 
     public const int GameFrameRate = 30;
     public const string AppName = "Develop";
 
-    public static bool IsIOSReview = true;
-    public static bool IsAndroidReview = true;
-    public static bool IsIphoneX = false;
-    public static bool IsBottomUp = false;
-    public static bool IsLowMemoryDevice = false;
-    public static bool IsSDKInited = false;
+    public static bool IsIOSReview
+    {
+        get => ClientSession.Current.IsIOSReview;
+        set => ClientSession.Current.IsIOSReview = value;
+    }
+
+    public static bool IsAndroidReview
+    {
+        get => ClientSession.Current.IsAndroidReview;
+        set => ClientSession.Current.IsAndroidReview = value;
+    }
+
+    public static bool IsIphoneX
+    {
+        get => ClientSession.Current.IsIphoneX;
+        set => ClientSession.Current.IsIphoneX = value;
+    }
+
+    public static bool IsBottomUp
+    {
+        get => ClientSession.Current.IsBottomUp;
+        set => ClientSession.Current.IsBottomUp = value;
+    }
+
+    public static bool IsLowMemoryDevice
+    {
+        get => ClientSession.Current.IsLowMemoryDevice;
+        set => ClientSession.Current.IsLowMemoryDevice = value;
+    }
+
+    public static bool IsSDKInited
+    {
+        get => ClientSession.Current.IsSDKInited;
+        set => ClientSession.Current.IsSDKInited = value;
+    }
 
     public const int officialChannelID = 0;
     public const int qihoo360ChannelID = 1;
@@ -33,9 +66,6 @@ public class AppConst
     public const int douiYinChannelID = 401;
     public const int honorChannelID = 501;
 
-    private static volatile AppSettings s_settings = new();
-    private static volatile Dictionary<int, string> s_reYunKeys = new();
-
     /// <summary>
     /// Takes the values of the settings file. Invalid settings are refused with an
     /// <see cref="ArgumentException"/> naming every problem (never a secret value); the values in use stay.
@@ -50,8 +80,9 @@ public class AppConst
         var keys = new Dictionary<int, string>();
         foreach (KeyValuePair<string, string> pair in copy.ReYunKeys)
             keys[int.Parse(pair.Key, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)] = pair.Value;
-        s_reYunKeys = keys;
-        s_settings = copy;
+        ClientSession session = ClientSession.Current;
+        session.ReYunKeys = keys;
+        session.Settings = copy;
     }
 
     /// <summary>The application's data folder.</summary>
@@ -67,9 +98,9 @@ public class AppConst
 
     public static string ResDir => DataPath + "/GameAssets/";
 
-    public static string ABPostfix => s_settings.BundlePostfix;
+    public static string ABPostfix => ClientSession.Current.Settings.BundlePostfix;
 
-    public static string EncryptKey => s_settings.EncryptKey;
+    public static string EncryptKey => ClientSession.Current.Settings.EncryptKey;
 
     public static string GameAssetsDir => "Assets/GameAssets/";
 
@@ -82,10 +113,10 @@ public class AppConst
     public static string LSVersionStr => AppFacade.Instance.ResMgr?.GetLSVersionString() ?? "";
 
     /// <summary>The key that must have signed the update server's manifest ("" for none).</summary>
-    public static string ManifestPublicKey => s_settings.ManifestPublicKey;
+    public static string ManifestPublicKey => ClientSession.Current.Settings.ManifestPublicKey;
 
     /// <summary>The game server's address as "host:port"; empty when none is configured.</summary>
-    public static string GameServer => s_settings.GameServer;
+    public static string GameServer => ClientSession.Current.Settings.GameServer;
 
     public static string ServerUrl => GetServerUrl(GameMain.GameMode);
 
@@ -101,14 +132,14 @@ public class AppConst
 
     internal static string GetReYunKey(GameMode mode)
     {
-        if (mode == GameMode.REL && s_reYunKeys.TryGetValue(ServerChannelID, out string? key))
+        if (mode == GameMode.REL && ClientSession.Current.ReYunKeys.TryGetValue(ServerChannelID, out string? key))
             return key;
         return "debug";
     }
 
     internal static string GetServerUrl(GameMode mode)
     {
-        AppSettings settings = s_settings;
+        AppSettings settings = ClientSession.Current.Settings;
         switch (mode)
         {
             case GameMode.DEV:

@@ -52,10 +52,18 @@ public class AppPatchingHost : PatchingHost
     public override void TrackKeyValue(string eventName, string key, string value) => ReportManager.TrackKeyValue(eventName, key, value);
 
     /// <summary>The longest one file download may take (the desktop setting Update:DownloadDeadlineSeconds).</summary>
-    public static TimeSpan DownloadDeadline { get; set; } = TimeSpan.FromSeconds(PatchingSettings.DefaultDownloadDeadlineSeconds);
+    public static TimeSpan DownloadDeadline
+    {
+        get => ClientSession.Current.DownloadDeadline;
+        set => ClientSession.Current.DownloadDeadline = value;
+    }
 
     /// <summary>The slowest a file download may go, in bytes per second (Update:MinimumDownloadRate; 0: no floor).</summary>
-    public static long MinimumDownloadRate { get; set; } = PatchingSettings.DefaultMinimumDownloadRate;
+    public static long MinimumDownloadRate
+    {
+        get => ClientSession.Current.MinimumDownloadRate;
+        set => ClientSession.Current.MinimumDownloadRate = value;
+    }
 
     /// <summary>The hot update's settings from the client's configuration.</summary>
     public static PatchingSettings CreateSettings()

@@ -3,15 +3,13 @@ using Engine;
 /// <summary>The platform's folders as the framework sees them.</summary>
 internal static class AppPaths
 {
-    private static string? s_persistentOverride;
-
     public static string DataPath => Application.DataPath;
     public static string StreamingAssetsPath => Application.StreamingAssetsPath;
 
     /// <summary>The engine's persistent folder; a value set here (tests) takes its place.</summary>
     public static string PersistentDataPath
     {
-        get => s_persistentOverride ?? Application.PersistentDataPath;
-        set => s_persistentOverride = value;
+        get => ClientSession.Current.PersistentFolder ?? Application.PersistentDataPath;
+        set => ClientSession.Current.PersistentFolder = value;
     }
 }

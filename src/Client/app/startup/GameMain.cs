@@ -22,13 +22,15 @@ public class GameMain : Behaviour
     public const int AnalyticsAutoTrackMask = 35;
 
     /// <summary>Low-memory threshold in MB.</summary>
-    public static int nLowMemory = 1536;
+    public static int nLowMemory
+    {
+        get => ClientSession.Current.LowMemoryMegabytes;
+        set => ClientSession.Current.LowMemoryMegabytes = value;
+    }
 
     /// <summary>UI size in reference units.</summary>
     public int realWidth;
     public int realHeight;
-
-    private static GameMain? instance;
 
     /// <summary>Idle timer: seconds since the last touch or the last memory release.</summary>
     public float clearInterval;
@@ -59,9 +61,13 @@ public class GameMain : Behaviour
     private UnattendedUpdateScreen? m_unattended;
 
     /// <summary>The native services of the start-up.</summary>
-    public static IStartupPlatform Platform { get; set; } = new PlatformStartup();
+    public static IStartupPlatform Platform
+    {
+        get => ClientSession.Current.StartupPlatform;
+        set => ClientSession.Current.StartupPlatform = value;
+    }
 
-    public static GameMain? Instance => instance;
+    public static GameMain? Instance => ClientSession.Current.GameMain;
 
     public static GameMode GameMode => GameMode.REL;
 
@@ -71,7 +77,11 @@ public class GameMain : Behaviour
     /// When set, the update screen answers the download-size question by itself, for runs nobody watches
     /// (the desktop setting Update:AutoConfirmDownload); off for players.
     /// </summary>
-    public static bool AutoConfirmDownload { get; set; }
+    public static bool AutoConfirmDownload
+    {
+        get => ClientSession.Current.AutoConfirmDownload;
+        set => ClientSession.Current.AutoConfirmDownload = value;
+    }
 
     /// <summary>The update screen the start-up and the hot update drive.</summary>
     public IStartupScreen? HotupdateUI
@@ -93,7 +103,7 @@ public class GameMain : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        ClientSession.Current.GameMain = this;
         DontDestroyOnLoad(GameObject);
         SetResourceLoadType();
         Application.LowMemory += OnLowMemory;
@@ -138,8 +148,9 @@ public class GameMain : Behaviour
         Application.LowMemory -= OnLowMemory;
         if (Vardek.Game.GameController.ClearIntervalFlagChanged == m_clearIntervalWriter)
             Vardek.Game.GameController.ClearIntervalFlagChanged = null;
-        if (instance == this)
-            instance = null;
+        ClientSession session = ClientSession.Current;
+        if (session.GameMain == this)
+            session.GameMain = null;
     }
 
     protected override void Start()

@@ -74,12 +74,14 @@ public sealed class PlatformStartup : IStartupPlatform
 /// </summary>
 public static class StartupHooks
 {
-    private static readonly Action s_collect = static () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
+    internal static readonly Action CollectGarbage = static () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
 
     /// <summary>Has the engine drop every loaded asset nothing references any more.</summary>
-    public static Action? UnloadUnusedAssets { get; set; } = s_collect;
-
-    internal static void ResetForTests() => UnloadUnusedAssets = s_collect;
+    public static Action? UnloadUnusedAssets
+    {
+        get => ClientSession.Current.UnloadUnusedAssets;
+        set => ClientSession.Current.UnloadUnusedAssets = value;
+    }
 }
 
 /// <summary>What the start-up needs of the update screen beyond the hot update's states.</summary>

@@ -33,7 +33,11 @@ public partial class CreateWndData
     public delegate void CallbackDelegate(object kOjb);
 
     /// <summary>Every asset of a template folder's bundle (none when it is missing); the resource manager's by default.</summary>
-    internal static Func<string, EngineObject[]> LoadFolder { get; set; } = DefaultLoadFolder;
+    internal static Func<string, EngineObject[]> LoadFolder
+    {
+        get => ClientSession.Current.LoadWindowFolder;
+        set => ClientSession.Current.LoadWindowFolder = value;
+    }
 
     internal static EngineObject[] DefaultLoadFolder(string path) => AppFacade.Instance.ResMgr?.LoadAllPrefabs(path) ?? [];
 

@@ -7,36 +7,49 @@ using Engine.UI;
 /// </summary>
 public class FullScreen : Behaviour
 {
-    public static RectTransform? rtUIRoot;
-    public static Vector2 v2XCenter;
-    public static Vector2 _v2XScale = new(1, 1);
-    public static bool _inited;
+    public static RectTransform? rtUIRoot
+    {
+        get => ClientSession.Current.FullScreenUiRoot;
+        set => ClientSession.Current.FullScreenUiRoot = value;
+    }
 
-    /// <summary>Once per process: the UI root, the centre offset under the canvas root and the panel scale max(sc, 1).</summary>
+    public static Vector2 v2XCenter
+    {
+        get => ClientSession.Current.FullScreenCentre;
+        set => ClientSession.Current.FullScreenCentre = value;
+    }
+
+    public static Vector2 _v2XScale
+    {
+        get => ClientSession.Current.FullScreenScale;
+        set => ClientSession.Current.FullScreenScale = value;
+    }
+
+    public static bool _inited
+    {
+        get => ClientSession.Current.FullScreenMeasured;
+        set => ClientSession.Current.FullScreenMeasured = value;
+    }
+
+    /// <summary>Once per run: the UI root, the centre offset under the canvas root and the panel scale max(sc, 1).</summary>
     public static void InitSizeData(float androidCenter, float sc)
     {
-        if (_inited)
+        ClientSession session = ClientSession.Current;
+        if (session.FullScreenMeasured)
             return;
-        _inited = true;
-        rtUIRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot"));
+        session.FullScreenMeasured = true;
+        session.FullScreenUiRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot"));
         RectTransform? canvasRoot = UiRootLayout.Rect(UiRootLayout.Find("GameMain/UIRoot/CanvasRoot"));
-        v2XCenter = new Vector2(0, -(canvasRoot?.AnchoredPosition.y ?? 0));
+        session.FullScreenCentre = new Vector2(0, -(canvasRoot?.AnchoredPosition.y ?? 0));
         float s = Math.Max(sc, 1);
-        _v2XScale = new Vector2(s, s);
+        session.FullScreenScale = new Vector2(s, s);
     }
 
     protected override void Start()
     {
+        ClientSession session = ClientSession.Current;
         if (UiRootLayout.Rect(GameObject) is { } rect)
-            rect.AnchoredPosition = v2XCenter;
-        GameObject.Transform.LocalScale = new Vector3(_v2XScale.x, _v2XScale.y, 0);
-    }
-
-    internal static void ResetForTests()
-    {
-        rtUIRoot = null;
-        v2XCenter = default;
-        _v2XScale = new Vector2(1, 1);
-        _inited = false;
+            rect.AnchoredPosition = session.FullScreenCentre;
+        GameObject.Transform.LocalScale = new Vector3(session.FullScreenScale.x, session.FullScreenScale.y, 0);
     }
 }

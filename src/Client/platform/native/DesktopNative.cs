@@ -31,7 +31,8 @@ public sealed class DesktopNative : INativeBackend
     private PlatformSettings m_settings = new();
     private string? m_assemblyMd5;
 
-    public static DesktopNative Default { get; } = new();
+    /// <summary>The run's desktop native side: where native calls go unless a host or a test puts another backend in.</summary>
+    public static DesktopNative Default => ClientSession.Current.DesktopNative;
 
     public DesktopNative()
     {

@@ -8,7 +8,11 @@ using Engine;
 public static class AppQuit
 {
     /// <summary>What quitting does (tests put a counter here).</summary>
-    internal static Action Handler = static () => Application.Quit();
+    internal static Action Handler
+    {
+        get => ClientSession.Current.AppQuitHandler;
+        set => ClientSession.Current.AppQuitHandler = value;
+    }
 
     public static void Quit()
     {

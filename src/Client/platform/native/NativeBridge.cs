@@ -21,8 +21,6 @@ public interface INativeBackend
 /// <summary>Where native calls go; the desktop backend unless a host or a test puts another one in.</summary>
 public static class NativeBridge
 {
-    private static INativeBackend s_backend = DesktopNative.Default;
-
     /// <summary>The engine player class: its static field "currentActivity" holds the running activity.</summary>
     public const string PlayerClassName = "app.engine.Player";
 
@@ -30,8 +28,12 @@ public static class NativeBridge
 
     public static INativeBackend Backend
     {
-        get => s_backend;
-        set => s_backend = value ?? throw new ArgumentNullException(nameof(value));
+        get
+        {
+            ClientSession session = ClientSession.Current;
+            return session.NativeBackend ?? session.DesktopNative;
+        }
+        set => ClientSession.Current.NativeBackend = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     internal static T? Convert<T>(object? value, string what)

@@ -16,9 +16,6 @@ public partial class UIHelper
 
     private static readonly CacheMgr<Sprite>.DelKeep s_keepSmallSprite = static s => s.Rect.width * s.Rect.height < SmallSpriteArea;
 
-    private static string s_lastGalleryStamp = "";
-    private static int s_galleryRepeat;
-
     // ---- pools ----------------------------------------------------------------------------------------
 
     /// <summary>A formation card from the registered pool; null without one.</summary>
@@ -307,10 +304,11 @@ public partial class UIHelper
     internal static string GalleryName(DateTime now)
     {
         string stamp = now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        if (stamp == s_lastGalleryStamp)
-            return stamp + "_" + (++s_galleryRepeat).ToString(CultureInfo.InvariantCulture) + ".png";
-        s_lastGalleryStamp = stamp;
-        s_galleryRepeat = 0;
+        ClientSession session = ClientSession.Current;
+        if (stamp == session.LastGalleryStamp)
+            return stamp + "_" + (++session.GalleryRepeat).ToString(CultureInfo.InvariantCulture) + ".png";
+        session.LastGalleryStamp = stamp;
+        session.GalleryRepeat = 0;
         return stamp + ".png";
     }
 

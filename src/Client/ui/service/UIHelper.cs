@@ -23,38 +23,30 @@ public partial class UIHelper
     /// <summary>The formation-card pool while one exists (it registers itself).</summary>
     public static GameObjectPool? FormationCardPool
     {
-        get => EngineObject.IsAlive(s_formationCardPool) ? s_formationCardPool : null;
-        set => s_formationCardPool = value;
+        get => ClientSession.Current.FormationCardPool is { } pool && EngineObject.IsAlive(pool) ? pool : null;
+        set => ClientSession.Current.FormationCardPool = value;
     }
-
-    private static GameObjectPool? s_formationCardPool;
 
     /// <summary>The player pool while one exists (it registers itself).</summary>
     public static GameObjectPool? PlayerPool
     {
-        get => EngineObject.IsAlive(s_playerPool) ? s_playerPool : null;
-        set => s_playerPool = value;
+        get => ClientSession.Current.PlayerPool is { } pool && EngineObject.IsAlive(pool) ? pool : null;
+        set => ClientSession.Current.PlayerPool = value;
     }
-
-    private static GameObjectPool? s_playerPool;
 
     /// <summary>Named curves of the live curve-target components, read by the curve moves.</summary>
     public static Dictionary<string, AnimationCurve> AnimationCurveDict
     {
-        get => s_curves;
-        set => s_curves = value ?? throw new ArgumentNullException(nameof(AnimationCurveDict), "AnimationCurveDict cannot be nil");
+        get => ClientSession.Current.AnimationCurves;
+        set => ClientSession.Current.AnimationCurves = value ?? throw new ArgumentNullException(nameof(AnimationCurveDict), "AnimationCurveDict cannot be nil");
     }
-
-    private static Dictionary<string, AnimationCurve> s_curves = new();
 
     /// <summary>The recorded visibility of the views on the view stack.</summary>
     public static Dictionary<int, bool> UIAttachViewActive
     {
-        get => s_viewRecord;
-        set => s_viewRecord = value ?? throw new ArgumentNullException(nameof(UIAttachViewActive), "UIAttachViewActive cannot be nil");
+        get => ClientSession.Current.ViewRecord;
+        set => ClientSession.Current.ViewRecord = value ?? throw new ArgumentNullException(nameof(UIAttachViewActive), "UIAttachViewActive cannot be nil");
     }
-
-    private static Dictionary<int, bool> s_viewRecord = new();
 
     public static readonly string no_breaking_space = "\u00A0";
 

@@ -4,18 +4,17 @@ using Engine.Hosting;
 
 namespace Client.Tests.app.framework;
 
-/// <summary>A headless run with a root object tagged "GameMain", a fresh facade and a temporary persistent folder.</summary>
+/// <summary>A headless run with a root object tagged "GameMain", a fresh client session and a temporary persistent folder.</summary>
 public sealed class RootFixture : IDisposable
 {
+    public readonly ClientSession Session = ClientSession.Begin();
     public readonly HeadlessHost Host = new();
     public readonly TempTree Persistent = new();
     public readonly GameObject Root;
-    private readonly string m_previousPersistent = AppPaths.PersistentDataPath;
 
     public RootFixture(bool withRoot = true)
     {
         AppPaths.PersistentDataPath = PathUtils.ToSlash(Persistent.Root);
-        AppFacade.ResetForTests();
         Root = new GameObject("GameMain");
         if (withRoot)
             Root.Tag = "GameMain";
@@ -27,8 +26,7 @@ public sealed class RootFixture : IDisposable
     {
         AppFacade.Instance.LogMgr?.CloseFile();
         Host.Dispose();
-        AppFacade.ResetForTests();
-        AppPaths.PersistentDataPath = m_previousPersistent;
+        Session.Dispose();
         Persistent.Dispose();
     }
 }

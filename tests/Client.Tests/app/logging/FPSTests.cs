@@ -16,27 +16,20 @@ public class FPSTests
         using var fx = new RootFixture();
         fx.Host.FrameTime = 0.1f;
         FPS.OverlayBuildMode = () => mode;
-        try
+        FPS fps = new GameObject("meter").AddComponent<FPS>();
+        fps.bShow = shown;
+        fx.Host.StepFrames(7);
+        ImmediateGui gui = ImmediateGui.Current;
+        gui.RunHandlers();
+        if (!drawn)
         {
-            FPS fps = new GameObject("meter").AddComponent<FPS>();
-            fps.bShow = shown;
-            fx.Host.StepFrames(7);
-            ImmediateGui gui = ImmediateGui.Current;
-            gui.RunHandlers();
-            if (!drawn)
-            {
-                Assert.Empty(gui.Commands);
-                return;
-            }
-            Assert.Equal(2, gui.Commands.Count);
-            GuiCommand resolution = gui.Commands[0], rate = gui.Commands[1];
-            Assert.Equal((fps.ResolutionRect, Screen.Width + "*" + Screen.Height, Screen.Width / 27), (resolution.Rect, resolution.Text, resolution.FontSize));
-            Assert.Equal((fps.FpsRect, "FPS:10.00", Color.red), (rate.Rect, rate.Text, rate.Color));
-            Assert.Equal("<color=red>FPS:10.00</color>", fps.FpsText);
+            Assert.Empty(gui.Commands);
+            return;
         }
-        finally
-        {
-            FPS.OverlayBuildMode = static () => GameMain.GameMode;
-        }
+        Assert.Equal(2, gui.Commands.Count);
+        GuiCommand resolution = gui.Commands[0], rate = gui.Commands[1];
+        Assert.Equal((fps.ResolutionRect, Screen.Width + "*" + Screen.Height, Screen.Width / 27), (resolution.Rect, resolution.Text, resolution.FontSize));
+        Assert.Equal((fps.FpsRect, "FPS:10.00", Color.red), (rate.Rect, rate.Text, rate.Color));
+        Assert.Equal("<color=red>FPS:10.00</color>", fps.FpsText);
     }
 }

@@ -184,7 +184,6 @@ public sealed class BundleEnv : IDisposable
             """{"keys":["UI/Icons/star","UI/Icons/star","UI/Icons/extra"],"values":["nope","atlas/common"]}""");
         Application.SetStreamingAssetsPath(Shipped);
         AppPaths.PersistentDataPath = Persistent;
-        AtlasConfig.ResetForTests();
         LoadRequests.Attach(Fx.Host.Runtime);
         m_before = [.. AssetBundle.GetAllLoadedAssetBundles()];
         Fx.Facade.AddManager<LogManager>();
@@ -260,7 +259,6 @@ public sealed class BundleEnv : IDisposable
         foreach (AssetBundle b in AssetBundle.GetAllLoadedAssetBundles())
             if (!m_before.Contains(b))
                 b.Unload(true);
-        AtlasConfig.ResetForTests();
         Application.SetStreamingAssetsPath(m_previousShipped);
         Fx.Dispose();
         Console.Dispose();

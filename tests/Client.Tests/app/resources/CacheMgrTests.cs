@@ -1,21 +1,13 @@
 namespace Client.Tests.app.resources;
 
-[Collection(GlobalState.Name)]
 public class CacheMgrTests : IDisposable
 {
+    private readonly ClientSession m_session = ClientSession.Begin();
     private long m_now = 1000;
 
-    public CacheMgrTests()
-    {
-        CacheMgr.Clock = () => m_now;
-        CacheMgr<string>.ResetForTests();
-    }
+    public CacheMgrTests() => CacheMgr.Clock = () => m_now;
 
-    public void Dispose()
-    {
-        CacheMgr.Clock = null;
-        CacheMgr<string>.ResetForTests();
-    }
+    public void Dispose() => m_session.Dispose();
 
     private static CacheMgr<string> Cache => CacheMgr<string>.Instance;
 

@@ -28,12 +28,7 @@ public class ImageLoaderTests : IClassFixture<HeadContent>
     {
         public readonly BundleEnv Bundles;
 
-        public Env(HeadContent content)
-        {
-            CacheMgr<Sprite>.ResetForTests();
-            ImageLoader.ResetForTests();
-            Bundles = new BundleEnv(content.Content.Shipped);
-        }
+        public Env(HeadContent content) => Bundles = new BundleEnv(content.Content.Shipped);
 
         public Image Image(float width, float height)
         {
@@ -44,12 +39,7 @@ public class ImageLoaderTests : IClassFixture<HeadContent>
 
         public void StepUntil(Func<bool> condition) => Bundles.StepUntil(condition);
 
-        public void Dispose()
-        {
-            Bundles.Dispose();
-            CacheMgr<Sprite>.ResetForTests();
-            ImageLoader.ResetForTests();
-        }
+        public void Dispose() => Bundles.Dispose();
     }
 
     [Theory]

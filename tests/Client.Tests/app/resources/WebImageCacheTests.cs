@@ -105,45 +105,33 @@ public class WebImageCacheTests
     {
         await using var env = new Env();
         await env.StartAsync();
-        int limit = WebImageCache.MaxPictureBytes;
-        TimeSpan time = HttpTransfer.TimeLimit;
-        long budget = WebImageCache.MaxDecodingPixels;
         WebImageCache.MaxPictureBytes = 16 * 1024;
         HttpTransfer.TimeLimit = TimeSpan.FromMilliseconds(300);
         WebImageCache.MaxDecodingPixels = 32 * 32;
-        try
+        string url = answer switch
         {
-            string url = answer switch
-            {
-                "beyond the decoding budget" => env.Base + "picture?key=big&w=64&h=64",
-                "closed port" => "http://127.0.0.1:" + ClosedPort() + "/image/picture",
-                "too slow" => env.Base.Replace("/image/", "/script/", StringComparison.Ordinal) + "slow?ms=5000",
-                _ => env.Base + answer,
-            };
-            Image shown = env.Image(), plain = env.Image();
-            var sprite = new Sprite("before", new Texture2D("before", 2, 2), new Rect(0, 0, 2, 2), Vector2.zero, Vector4.zero);
-            plain.Sprite = sprite;
+            "beyond the decoding budget" => env.Base + "picture?key=big&w=64&h=64",
+            "closed port" => "http://127.0.0.1:" + ClosedPort() + "/image/picture",
+            "too slow" => env.Base.Replace("/image/", "/script/", StringComparison.Ordinal) + "slow?ms=5000",
+            _ => env.Base + answer,
+        };
+        Image shown = env.Image(), plain = env.Image();
+        var sprite = new Sprite("before", new Texture2D("before", 2, 2), new Rect(0, 0, 2, 2), Vector2.zero, Vector4.zero);
+        plain.Sprite = sprite;
 
-            AsyncImageDownload.Instance.SetAsyncImage(url, shown);
-            env.Res.LoadImageAsnc(url, plain);
-            env.RunOut(env.Res);
+        AsyncImageDownload.Instance.SetAsyncImage(url, shown);
+        env.Res.LoadImageAsnc(url, plain);
+        env.RunOut(env.Res);
 
-            Assert.False(File.Exists(WebImageCache.Folder + WebImageCache.HashText(url)));
-            Assert.Empty(Directory.GetFiles(WebImageCache.Folder));
-            Assert.Equal(0, shown.Color.a, 3);
-            Assert.Same(sprite, plain.Sprite);
+        Assert.False(File.Exists(WebImageCache.Folder + WebImageCache.HashText(url)));
+        Assert.Empty(Directory.GetFiles(WebImageCache.Folder));
+        Assert.Equal(0, shown.Color.a, 3);
+        Assert.Same(sprite, plain.Sprite);
 
-            env.Res.LoadImageAsnc(url, plain);
-            env.RunOut(env.Res);
-            if (answer is not ("closed port" or "too slow"))
-                Assert.Equal(3, env.Hits(url[env.Base.Length..]));
-        }
-        finally
-        {
-            WebImageCache.MaxPictureBytes = limit;
-            HttpTransfer.TimeLimit = time;
-            WebImageCache.MaxDecodingPixels = budget;
-        }
+        env.Res.LoadImageAsnc(url, plain);
+        env.RunOut(env.Res);
+        if (answer is not ("closed port" or "too slow"))
+            Assert.Equal(3, env.Hits(url[env.Base.Length..]));
     }
 
     [Fact]
@@ -151,22 +139,14 @@ public class WebImageCacheTests
     {
         await using var env = new Env();
         await env.StartAsync();
-        long budget = WebImageCache.MaxDecodingPixels;
         WebImageCache.MaxDecodingPixels = 64 * 64;
-        try
-        {
-            Image[] shown = [.. Enumerable.Range(0, 6).Select(_ => env.Image())];
-            for (int i = 0; i < shown.Length; i++)
-                AsyncImageDownload.Instance.SetAsyncImage(env.Base + "picture?key=p" + i + "&w=64&h=64", shown[i]);
-            env.RunUntil(() => shown.All(s => s.Color.a > 0.99f));
+        Image[] shown = [.. Enumerable.Range(0, 6).Select(_ => env.Image())];
+        for (int i = 0; i < shown.Length; i++)
+            AsyncImageDownload.Instance.SetAsyncImage(env.Base + "picture?key=p" + i + "&w=64&h=64", shown[i]);
+        env.RunUntil(() => shown.All(s => s.Color.a > 0.99f));
 
-            Assert.All(shown, s => Assert.Equal(64, s.Sprite!.Texture.Width));
-            Assert.Equal(6, Directory.GetFiles(WebImageCache.Folder).Length);
-        }
-        finally
-        {
-            WebImageCache.MaxDecodingPixels = budget;
-        }
+        Assert.All(shown, s => Assert.Equal(64, s.Sprite!.Texture.Width));
+        Assert.Equal(6, Directory.GetFiles(WebImageCache.Folder).Length);
     }
 
     [Fact]

@@ -1,8 +1,11 @@
 namespace Client.Tests.app.startup;
 
-[Collection(GlobalState.Name)]
-public class AppConstTests
+public sealed class AppConstTests : IDisposable
 {
+    private readonly ClientSession _session = ClientSession.Begin();
+
+    public void Dispose() => _session.Dispose();
+
     private static AppSettings Valid() => new()
     {
         DevServerUrl = "http://dev.example:8081/",
@@ -25,19 +28,12 @@ public class AppConstTests
     public void Values_by_build_mode(GameMode mode, string name, string url, string reYunKey)
     {
         AppConst.Configure(Valid());
-        try
-        {
-            Assert.Equal(name, AppConst.GetModeName(mode));
-            Assert.Equal(url, AppConst.GetServerUrl(mode));
-            Assert.Equal(reYunKey, AppConst.GetReYunKey(mode));
-            Assert.Equal(4, AppConst.ServerChannelID);
-            Assert.Equal(".pak", AppConst.ABPostfix);
-            Assert.Equal("k3y", AppConst.EncryptKey);
-        }
-        finally
-        {
-            AppConst.Configure(Defaults());
-        }
+        Assert.Equal(name, AppConst.GetModeName(mode));
+        Assert.Equal(url, AppConst.GetServerUrl(mode));
+        Assert.Equal(reYunKey, AppConst.GetReYunKey(mode));
+        Assert.Equal(4, AppConst.ServerChannelID);
+        Assert.Equal(".pak", AppConst.ABPostfix);
+        Assert.Equal("k3y", AppConst.EncryptKey);
     }
 
     private static AppSettings Defaults() => new() { EncryptKey = "abc" };
@@ -69,21 +65,14 @@ public class AppConstTests
     public void Bad_settings_are_refused_without_quoting_secrets_and_change_nothing(string field, Action<AppSettings> spoil)
     {
         AppConst.Configure(Valid());
-        try
-        {
-            AppSettings bad = Valid();
-            spoil(bad);
-            var ex = Assert.Throws<ArgumentException>(() => AppConst.Configure(bad));
-            Assert.Contains(field, ex.Message);
-            Assert.DoesNotContain("toolongsecret", ex.Message);
-            Assert.DoesNotContain("secretvaluenothex", ex.Message);
-            Assert.Equal("k3y", AppConst.EncryptKey);
-            Assert.Equal(".pak", AppConst.ABPostfix);
-        }
-        finally
-        {
-            AppConst.Configure(Defaults());
-        }
+        AppSettings bad = Valid();
+        spoil(bad);
+        var ex = Assert.Throws<ArgumentException>(() => AppConst.Configure(bad));
+        Assert.Contains(field, ex.Message);
+        Assert.DoesNotContain("toolongsecret", ex.Message);
+        Assert.DoesNotContain("secretvaluenothex", ex.Message);
+        Assert.Equal("k3y", AppConst.EncryptKey);
+        Assert.Equal(".pak", AppConst.ABPostfix);
     }
 
     [Fact]
@@ -96,7 +85,6 @@ public class AppConstTests
     }
 }
 
-[Collection(GlobalState.Name)]
 public class AppClientTagTests
 {
     [Theory]
@@ -105,7 +93,7 @@ public class AppClientTagTests
     [InlineData("tag", "cn-1")]
     public void Tag_is_read_once(string? kind, string expected)
     {
-        Func<string, object?> previous = AppClientTagUtil.LoadBuiltIn;
+        using ClientSession session = ClientSession.Begin();
         int loads = 0;
         AppClientTagUtil.LoadBuiltIn = name =>
         {
@@ -113,17 +101,8 @@ public class AppClientTagTests
             Assert.Equal("AppClientTag", name);
             return kind == "tag" ? new AppClientTag { tag = "cn-1" } : kind;
         };
-        AppClientTagUtil.ResetForTests();
-        try
-        {
-            Assert.Equal(expected, AppConst.ClientTag);
-            Assert.Equal(expected, AppClientTagUtil.GetAppClientTag());
-            Assert.Equal(1, loads);
-        }
-        finally
-        {
-            AppClientTagUtil.LoadBuiltIn = previous;
-            AppClientTagUtil.ResetForTests();
-        }
+        Assert.Equal(expected, AppConst.ClientTag);
+        Assert.Equal(expected, AppClientTagUtil.GetAppClientTag());
+        Assert.Equal(1, loads);
     }
 }

@@ -7,6 +7,7 @@ namespace Client.Tests.app.startup;
 [Collection(GlobalState.Name)]
 public sealed class BuiltinResourceFileTests : IDisposable
 {
+    private readonly ClientSession m_session = ClientSession.Begin();
     private readonly TempTree m_tree = new();
     private readonly string m_previousRoot = BuiltinResources.Root;
 
@@ -15,13 +16,12 @@ public sealed class BuiltinResourceFileTests : IDisposable
         m_tree.File("version.manifest", "{\"version\":\"1.2.3\"}");
         m_tree.File("Tables/Names.txt", "\uFEFF名字");
         BuiltinResources.Root = m_tree.Root;
-        AppClientTagUtil.ResetForTests();
     }
 
     public void Dispose()
     {
         BuiltinResources.Root = m_previousRoot;
-        AppClientTagUtil.ResetForTests();
+        m_session.Dispose();
         m_tree.Dispose();
     }
 

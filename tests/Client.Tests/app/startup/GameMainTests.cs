@@ -36,10 +36,14 @@ internal sealed class FakeStartupPlatform : IStartupPlatform
     public void PreInitAttribution(string appKey) { }
 }
 
-/// <summary>The first scene from content, built on a headless host with a fake platform and a counted memory release.</summary>
+/// <summary>
+/// The first scene from content, built on a headless host in a fresh client session with a fake platform,
+/// a temporary persistent folder and a counted memory release.
+/// </summary>
 internal sealed class FirstSceneFixture : IDisposable
 {
-    private readonly IStartupPlatform m_previousPlatform = GameMain.Platform;
+    private readonly ClientSession m_session = ClientSession.Begin();
+    private readonly TempTree m_persistent = new();
 
     public readonly HeadlessHost Host;
     public readonly FakeStartupPlatform Platform = new();
@@ -50,10 +54,7 @@ internal sealed class FirstSceneFixture : IDisposable
     {
         Host = new HeadlessHost(width, height);
         Host.Runtime.MaximumDeltaTime = 100;
-        AppFacade.ResetForTests();
-        FullScreen.ResetForTests();
-        StartupHooks.ResetForTests();
-        AppConst.IsIphoneX = AppConst.IsLowMemoryDevice = GenBlur.bClose = false;
+        AppPaths.PersistentDataPath = PathUtils.ToSlash(m_persistent.Root);
         StartupHooks.UnloadUnusedAssets = () => Releases++;
         SystemInfo.SetSystemMemorySize(memoryMb);
         Application.NetworkForcedOff = !network;
@@ -90,25 +91,17 @@ internal sealed class FirstSceneFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameMain.Platform = m_previousPlatform;
-        GameMain.AutoConfirmDownload = false;
-        StartupHooks.ResetForTests();
-        FullScreen.ResetForTests();
         SystemInfo.SetSystemMemorySize(null);
         Application.NetworkForcedOff = false;
-        AppConst.IsIphoneX = AppConst.IsLowMemoryDevice = GenBlur.bClose = false;
         Vardek.Game.GameController.ClearIntervalFlagChanged = null;
-        AppFacade.ResetForTests();
+        m_session.Dispose();
+        m_persistent.Dispose();
     }
 }
 
-/// <summary>A fresh desktop native side with its settings, a temporary persistent folder and a counted quit.</summary>
+/// <summary>A fresh desktop native side with its settings and a counted quit, in the session of the fixture made before it.</summary>
 internal sealed class NativePlatformScope : IDisposable
 {
-    private readonly INativeBackend m_previousBackend = NativeBridge.Backend;
-    private readonly Action m_previousQuit = AppQuit.Handler;
-    private readonly string m_previousPersistent = AppPaths.PersistentDataPath;
-    private readonly TempTree m_persistent = new();
     private readonly LogCapture m_log;
 
     public readonly DesktopNative Native = new();
@@ -116,9 +109,6 @@ internal sealed class NativePlatformScope : IDisposable
 
     public NativePlatformScope(PlatformSettings settings)
     {
-        AppPaths.PersistentDataPath = PathUtils.ToSlash(m_persistent.Root);
-        AndroidUtil.ResetForTests();
-        SDKManager.ResetForTests();
         Native.Configure(settings);
         NativeBridge.Backend = Native;
         AppQuit.Handler = () => Quits++;
@@ -130,13 +120,6 @@ internal sealed class NativePlatformScope : IDisposable
     public void Dispose()
     {
         m_log.Dispose();
-        QuelletCallback.Instance = null;
-        AndroidUtil.ResetForTests();
-        SDKManager.ResetForTests();
-        NativeBridge.Backend = m_previousBackend;
-        AppQuit.Handler = m_previousQuit;
-        AppPaths.PersistentDataPath = m_previousPersistent;
-        m_persistent.Dispose();
     }
 }
 
@@ -172,7 +155,6 @@ public class GameMainTests
     [Fact]
     public void The_first_scene_starts_the_push_sdk_with_its_receiver_object()
     {
-        PushSdk.ClearCalls();
         using var fx = new FirstSceneFixture().Build();
         Assert.Contains("StartSdk(GetuiPush)", PushSdk.Calls);
         Assert.True(NativeMessages.Deliver("GetuiPush", "onNotificationMessageArrived", "hello"));
@@ -338,11 +320,11 @@ public class GameMainTests
     [InlineData("账号服务初始化失败 (code 7)")]
     public void On_the_platform_services_the_notch_app_start_and_the_SDK_answer_on_a_later_frame_drive_the_start(string failure)
     {
+        using var fx = new FirstSceneFixture(1920, 1080);
         using var native = new NativePlatformScope(new PlatformSettings
         {
             HasNotch = true, NotchHeight = 40, SdkAnswerDelayFrames = 2, SdkInitFailMessage = failure,
         });
-        using var fx = new FirstSceneFixture(1920, 1080);
         GameMain.Platform = new PlatformStartup();
         fx.Build();
 
@@ -454,8 +436,8 @@ public class AppPatchingHostTests
     public void Publishes_to_the_managers_forwards_to_the_platform_and_keeps_the_running_log_and_analytics_through_a_reset()
     {
         using var console = new LogCapture();
-        using var native = new NativePlatformScope(new PlatformSettings { PackageMd5 = "0123456789abcdef0123456789abcdef" });
         using var fx = new RootFixture();
+        using var native = new NativePlatformScope(new PlatformSettings { PackageMd5 = "0123456789abcdef0123456789abcdef" });
         LogManager log = fx.Facade.AddManager<LogManager>()!;
         AssetBundleManager bundles = fx.Facade.AddManager<AssetBundleManager>()!;
         ResourceManager resources = fx.Facade.AddManager<ResourceManager>()!;

@@ -43,10 +43,10 @@ public sealed class InstalledContentStartTests
         Uri address = await server.StartAsync();
 
         string previousShipped = Application.StreamingAssetsPath;
-        string previousPersistent = AppPaths.PersistentDataPath;
         using var console = new LogCapture();
         try
         {
+            using var fx = new FirstSceneFixture();
             Application.SetStreamingAssetsPath(shipped);
             AppPaths.PersistentDataPath = PathUtils.ToSlash(persistent);
             AppConst.Configure(new AppSettings
@@ -57,7 +57,7 @@ public sealed class InstalledContentStartTests
                 EncryptKey = Key,
                 ManifestPublicKey = server.ManifestPublicKeyPem,
             });
-            using var fx = new FirstSceneFixture().Build();
+            fx.Build();
             // the platform's SDK answers at once
             Assert.True(fx.Host.StepUntil(() => fx.Platform.Succeed is not null, 100), "the start did not ask the SDK");
             fx.Platform.Succeed!();
@@ -85,8 +85,6 @@ public sealed class InstalledContentStartTests
         finally
         {
             Application.SetStreamingAssetsPath(previousShipped);
-            AppPaths.PersistentDataPath = previousPersistent;
-            AppConst.Configure(new AppSettings { EncryptKey = "abc" });
         }
     }
 }

@@ -48,24 +48,18 @@ public sealed class ScreenHelperTests
     [InlineData(640, 19.9f, 0f)]
     public void The_low_frame_rate_watch_picks_a_smaller_width_after_ten_seconds(int width, float rate, float chosenWidth)
     {
+        using ClientSession session = ClientSession.Begin();
         using var host = new HeadlessHost(width, 1920);
         FPS fps = new GameObject("meter").AddComponent<FPS>();
         FPS.avgCalDuration = 0;
-        try
-        {
-            host.StepFrames((int)(12 * rate), 1f / rate);
-            Assert.Equal(chosenWidth, fps.resToSet.x);
-            if (chosenWidth > 0)
-                Assert.Equal((int)(chosenWidth / width * 1920), fps.resToSet.y);
-            if (width <= 640)
-                Assert.Equal(-1f, FPS.avgCalDuration);
-            else if (chosenWidth == 0)
-                Assert.Equal(0f, FPS.avgCalDuration);
-        }
-        finally
-        {
-            FPS.avgCalDuration = -1;
-        }
+        host.StepFrames((int)(12 * rate), 1f / rate);
+        Assert.Equal(chosenWidth, fps.resToSet.x);
+        if (chosenWidth > 0)
+            Assert.Equal((int)(chosenWidth / width * 1920), fps.resToSet.y);
+        if (width <= 640)
+            Assert.Equal(-1f, FPS.avgCalDuration);
+        else if (chosenWidth == 0)
+            Assert.Equal(0f, FPS.avgCalDuration);
     }
 
     [Theory]
@@ -89,17 +83,10 @@ public sealed class ScreenHelperTests
     [Fact]
     public void The_full_screen_fit_is_measured_once()
     {
+        using ClientSession session = ClientSession.Begin();
         using var host = new HeadlessHost();
-        FullScreen.ResetForTests();
-        try
-        {
-            FullScreen.InitSizeData(1920, 1.25f);
-            FullScreen.InitSizeData(1920, 2f);
-            Assert.Equal(new Vector2(1.25f, 1.25f), FullScreen._v2XScale);
-        }
-        finally
-        {
-            FullScreen.ResetForTests();
-        }
+        FullScreen.InitSizeData(1920, 1.25f);
+        FullScreen.InitSizeData(1920, 2f);
+        Assert.Equal(new Vector2(1.25f, 1.25f), FullScreen._v2XScale);
     }
 }

@@ -32,7 +32,6 @@ internal sealed class WindowEnv : IDisposable
 
     public WindowEnv()
     {
-        CacheMgr<PrefabCache>.ResetForTests();
         Env = new LuaHostEnv(new Dictionary<string, string>
         {
             ["Common/Base"] = LuaHostEnv.Base,
@@ -81,7 +80,6 @@ internal sealed class WindowEnv : IDisposable
 
     public void Dispose()
     {
-        CacheMgr<PrefabCache>.ResetForTests();
         Env.Dispose();
     }
 }
@@ -176,43 +174,36 @@ public class WindowRequestTests
             opened.Add(path);
             return CreateWndData.DefaultLoadFolder(path);
         };
-        try
-        {
-            // the folder's map serves the second request and the other template of the folder
-            w.Send(NotiConst.CREATE_WINDOW, WindowEnv.Request("Win/ShopView"));
-            w.Send(NotiConst.CREATE_WINDOW, WindowEnv.Request("Win/ShopView"));
-            w.Send(NotiConst.CREATE_WINDOW, WindowEnv.Request("Win\\TipPop"));
-            Assert.Equal(["Prefabs/UI/Win"], opened);
-            Assert.Equal(3, w.UIAttach.Transform.ChildCount);
+        // the folder's map serves the second request and the other template of the folder
+        w.Send(NotiConst.CREATE_WINDOW, WindowEnv.Request("Win/ShopView"));
+        w.Send(NotiConst.CREATE_WINDOW, WindowEnv.Request("Win/ShopView"));
+        w.Send(NotiConst.CREATE_WINDOW, WindowEnv.Request("Win\\TipPop"));
+        Assert.Equal(["Prefabs/UI/Win"], opened);
+        Assert.Equal(3, w.UIAttach.Transform.ChildCount);
 
-            // each asynchronous request loads the folder again and creates the window
-            var results = new List<GameObject?>();
-            for (int i = 0; i < 2; i++)
+        // each asynchronous request loads the folder again and creates the window
+        var results = new List<GameObject?>();
+        for (int i = 0; i < 2; i++)
+        {
+            CreateWndData data = WindowEnv.Request("Win/ShopView");
+            data.Async = true;
+            data.Callback = o => results.Add(o as GameObject);
+            w.Send(NotiConst.CREATE_WINDOW, data);
+            // the bundle is read off the main thread: step until the request has answered
+            for (int frame = 0; frame < 100_000 && results.Count == i; frame++)
             {
-                CreateWndData data = WindowEnv.Request("Win/ShopView");
-                data.Async = true;
-                data.Callback = o => results.Add(o as GameObject);
-                w.Send(NotiConst.CREATE_WINDOW, data);
-                // the bundle is read off the main thread: step until the request has answered
-                for (int frame = 0; frame < 100_000 && results.Count == i; frame++)
-                {
-                    w.Env.Step();
-                    if (frame % 100 == 99)
-                        Thread.Sleep(1);
-                }
+                w.Env.Step();
+                if (frame % 100 == 99)
+                    Thread.Sleep(1);
             }
-            Assert.Equal(2, w.AsyncLoads);
-            Assert.Equal(2, results.Count(r => r is not null));
+        }
+        Assert.Equal(2, w.AsyncLoads);
+        Assert.Equal(2, results.Count(r => r is not null));
 
-            // once the map is dropped the bundle is opened again
-            CacheMgr<PrefabCache>.Instance.RemoveCache("Prefabs/UI/Win");
-            w.Send(NotiConst.CREATE_WINDOW, WindowEnv.Request("Win/ShopView"));
-            Assert.Equal(2, opened.Count);
-        }
-        finally
-        {
-            CreateWndData.LoadFolder = CreateWndData.DefaultLoadFolder;
-        }
+        // once the map is dropped the bundle is opened again
+        CacheMgr<PrefabCache>.Instance.RemoveCache("Prefabs/UI/Win");
+        w.Send(NotiConst.CREATE_WINDOW, WindowEnv.Request("Win/ShopView"));
+        Assert.Equal(2, opened.Count);
     }
 
     [Fact]

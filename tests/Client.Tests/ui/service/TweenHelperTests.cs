@@ -9,12 +9,12 @@ namespace Client.Tests.ui.service;
 public sealed class UiServiceFixture : IDisposable
 {
     public readonly LogCapture Console = new();
+    public readonly ClientSession Session = ClientSession.Begin();
     public readonly HeadlessHost Host = new();
     public readonly RectTransform Root;
 
     public UiServiceFixture()
     {
-        AppFacade.ResetForTests();
         Tweens.ResetDefaults();
         var canvas = GameObject.CreateWith<RectTransform>("Canvas");
         canvas.AddComponent<Canvas>();
@@ -44,7 +44,7 @@ public sealed class UiServiceFixture : IDisposable
     {
         Host.Dispose();
         Tweens.ResetDefaults();
-        AppFacade.ResetForTests();
+        Session.Dispose();
         Console.Dispose();
     }
 }

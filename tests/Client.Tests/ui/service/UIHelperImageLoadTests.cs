@@ -15,8 +15,6 @@ public sealed class UIHelperImageLoadTests : IClassFixture<HeadContent>, IDispos
 
     public UIHelperImageLoadTests(HeadContent content)
     {
-        CacheMgr<Sprite>.ResetForTests();
-        ImageLoader.ResetForTests();
         _bundles = new BundleEnv(content.Content.Shipped);
         LuaBinder.Bind(_lua);
         DelegateFactory.Register();
@@ -26,8 +24,6 @@ public sealed class UIHelperImageLoadTests : IClassFixture<HeadContent>, IDispos
     {
         _lua.Dispose();
         _bundles.Dispose();
-        CacheMgr<Sprite>.ResetForTests();
-        ImageLoader.ResetForTests();
     }
 
     private Image Image(string name)

@@ -16,20 +16,10 @@ public sealed class UIHelperMediaTests : IDisposable
     public UIHelperMediaTests()
     {
         _fx.Run("seen = {} function record(...) local t = {} for i, v in ipairs({...}) do t[i] = tostring(v) end seen[#seen + 1] = table.concat(t, ' ') end");
-        AppConst.IsSDKInited = false;
-        AppConst.IsLowMemoryDevice = false;
-        CacheMgr<Sprite>.ResetForTests();
         CacheMgr.Clock = () => _now;
     }
 
-    public void Dispose()
-    {
-        AppConst.IsSDKInited = false;
-        AppConst.IsLowMemoryDevice = false;
-        CacheMgr<Sprite>.ResetForTests();
-        CacheMgr.Clock = null;
-        _fx.Dispose();
-    }
+    public void Dispose() => _fx.Dispose();
 
     private string Seen => (string)_fx.Eval("table.concat(seen, ',')")!;
 
@@ -66,19 +56,11 @@ public sealed class UIHelperMediaTests : IDisposable
     [Fact]
     public void The_messaging_start_runs_once_and_keeps_the_key_masked()
     {
-        PlatformSettings saved = DesktopPlatform.Settings.Clone();
-        try
-        {
-            DesktopPlatform.Configure(new PlatformSettings { ImAppKey = "ABCDE0123456789", ImAppSecret = "c2VjcmV0" });
-            _fx.Run("UIHelper.InitFuckingSDK() UIHelper.InitFuckingSDK()");
-            Assert.True(AppConst.IsSDKInited);
-            Assert.Equal("ABCDE**********", Messaging.MessagingClient.Instance.MaskedAppKey);
-            Assert.DoesNotContain(_fx.Console.Lines, l => l.Text.Contains("0123456789", StringComparison.Ordinal) || l.Text.Contains("c2VjcmV0", StringComparison.Ordinal));
-        }
-        finally
-        {
-            DesktopPlatform.Configure(saved);
-        }
+        DesktopPlatform.Configure(new PlatformSettings { ImAppKey = "ABCDE0123456789", ImAppSecret = "c2VjcmV0" });
+        _fx.Run("UIHelper.InitFuckingSDK() UIHelper.InitFuckingSDK()");
+        Assert.True(AppConst.IsSDKInited);
+        Assert.Equal("ABCDE**********", Messaging.MessagingClient.Instance.MaskedAppKey);
+        Assert.DoesNotContain(_fx.Console.Lines, l => l.Text.Contains("0123456789", StringComparison.Ordinal) || l.Text.Contains("c2VjcmV0", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -140,17 +122,8 @@ public sealed class UIHelperShareTests
         using var lua = new LuaBridge.LuaState();
         LuaBinder.Bind(lua);
         DelegateFactory.Register();
-        DesktopNative.Default.ClearCalls();
-        string savedClass = SDKConfig.sdkJavaClass;
         SDKConfig.sdkJavaClass = DesktopPlatform.Settings.ChannelSdkClass;
-        try
-        {
-            Share(fx, lua, type, target);
-        }
-        finally
-        {
-            SDKConfig.sdkJavaClass = savedClass;
-        }
+        Share(fx, lua, type, target);
     }
 
     private static void Share(RootFixture fx, LuaBridge.LuaState lua, int type, string? target)

@@ -13,13 +13,13 @@ namespace Client.Tests.ui.service;
 public sealed class UiScriptFixture : IDisposable
 {
     public readonly LogCapture Console = new();
+    public readonly ClientSession Session = ClientSession.Begin();
     public readonly HeadlessHost Host = new(800, 600);
     public readonly LuaState Lua = new();
     public readonly RectTransform Root;
 
     public UiScriptFixture()
     {
-        AppFacade.ResetForTests();
         Tweens.ResetDefaults();
         var canvas = GameObject.CreateWith<RectTransform>("Canvas");
         canvas.AddComponent<Canvas>();
@@ -64,7 +64,7 @@ public sealed class UiScriptFixture : IDisposable
         Lua.Dispose();
         Host.Dispose();
         Tweens.ResetDefaults();
-        AppFacade.ResetForTests();
+        Session.Dispose();
         Console.Dispose();
     }
 }

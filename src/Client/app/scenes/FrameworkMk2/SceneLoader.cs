@@ -13,8 +13,6 @@ namespace FrameworkMk2;
 /// </summary>
 public class SceneLoader : Manager
 {
-    private static SceneLoader? instance;
-
     private readonly List<string> sceneNameList = new();
     private readonly List<SceneLoadRequest?> asyncOperationList = new();
     private readonly List<AssetBundle?> assetBundleList = new();
@@ -32,18 +30,19 @@ public class SceneLoader : Manager
     /// <summary>Run in place of <see cref="onFinished"/> when the main scene cannot be loaded.</summary>
     public Action? onFailed;
 
-    public static SceneLoader? Instance => instance;
+    public static SceneLoader? Instance => ClientSession.Current.SceneLoader;
 
     public float Progress => progress;
 
     public bool IsLoading => isLoading;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => ClientSession.Current.SceneLoader = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        ClientSession session = ClientSession.Current;
+        if (session.SceneLoader == this)
+            session.SceneLoader = null;
     }
 
     /// <summary>Adds an additive scene; ignored while loading and for a name already listed.</summary>

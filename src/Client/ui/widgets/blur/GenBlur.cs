@@ -15,12 +15,30 @@ public class GenBlur : Behaviour
     public const string GuideViewPath = "GameMain/UIRoot/CanvasRoot/UIAttach/GuideView";
 
     /// <summary>Blur off for the whole run (low-memory devices): pop-ups get a plain dark tint instead.</summary>
-    public static bool bClose;
-    public static Color trColor = new(0f, 0f, 0f, 0.7f);
+    public static bool bClose
+    {
+        get => ClientSession.Current.BlurOff;
+        set => ClientSession.Current.BlurOff = value;
+    }
+
+    public static Color trColor
+    {
+        get => ClientSession.Current.BlurOffTint;
+        set => ClientSession.Current.BlurOffTint = value;
+    }
 
     /// <summary>Backdrops holding the capture slot (0 or 1).</summary>
-    public static int GeningCount;
-    private static CanvasGroup? _guideViewCanvasGroup;
+    public static int GeningCount
+    {
+        get => ClientSession.Current.BlurCaptures;
+        set => ClientSession.Current.BlurCaptures = value;
+    }
+
+    private static CanvasGroup? _guideViewCanvasGroup
+    {
+        get => ClientSession.Current.GuideViewGroup;
+        set => ClientSession.Current.GuideViewGroup = value;
+    }
 
     public Color color = new(0.8f, 0.8f, 0.8f, 1f);
     public bool OnlyOnce;
@@ -38,13 +56,6 @@ public class GenBlur : Behaviour
     public RawImage? Ri => _ri;
 
     public bool IsHoldingSlot => bSelfGening;
-
-    /// <summary>Forgets what the whole run shares (for a fresh start).</summary>
-    public static void ResetShared()
-    {
-        GeningCount = 0;
-        _guideViewCanvasGroup = null;
-    }
 
     protected override void Awake()
     {

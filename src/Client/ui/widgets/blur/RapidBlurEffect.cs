@@ -19,9 +19,23 @@ public class RapidBlurEffect : Behaviour, IImageEffect
     public int BlurIterations = 3;
     [NotCloned] public RenderTexture? rtOut;
 
-    public static int ChangeValue;
-    public static float ChangeValue2;
-    public static int ChangeValue3;
+    public static int ChangeValue
+    {
+        get => ClientSession.Current.BlurDownSample;
+        set => ClientSession.Current.BlurDownSample = value;
+    }
+
+    public static float ChangeValue2
+    {
+        get => ClientSession.Current.BlurSpread;
+        set => ClientSession.Current.BlurSpread = value;
+    }
+
+    public static int ChangeValue3
+    {
+        get => ClientSession.Current.BlurIterations;
+        set => ClientSession.Current.BlurIterations = value;
+    }
 
     public Material? CurMaterial
     {

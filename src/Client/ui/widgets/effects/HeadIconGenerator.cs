@@ -23,7 +23,11 @@ public class HeadIconGenerator : Behaviour
     public string strEffectNodeName = "headEffect";
     public Vector2 minSize = new(80f, 80f);
 
-    public static HeadIconGenerator? instance;
+    public static HeadIconGenerator? instance
+    {
+        get => ClientSession.Current.HeadIconGenerator;
+        set => ClientSession.Current.HeadIconGenerator = value;
+    }
 
     // One frame material per quality and look (icon shown, or frame only), shared by every icon of that kind: the
     // values of a quality never change, and a list of heads would otherwise make a material per icon per refresh.

@@ -7,7 +7,11 @@ using Engine.Assets;
 /// </summary>
 public class Screen2DDrawer : Behaviour, ICameraPostRender
 {
-    public static Screen2DDrawer? Instance { get; private set; }
+    public static Screen2DDrawer? Instance
+    {
+        get => ClientSession.Current.Screen2DDrawer;
+        private set => ClientSession.Current.Screen2DDrawer = value;
+    }
 
     public Material? m_kLineMatrial;
     [NotCloned] private readonly List<IDrawer?> m_DrawerList = new();

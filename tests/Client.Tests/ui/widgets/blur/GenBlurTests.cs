@@ -12,8 +12,6 @@ public sealed class GenBlurTests : IDisposable
 
     public GenBlurTests()
     {
-        GenBlur.ResetShared();
-        GenBlur.bClose = false;
         _fx.Host.Renderer = new HeadlessPostRenderRenderer();
         var main = new GameObject("GameMain");
         var cam = new GameObject("UICamera");
@@ -23,12 +21,7 @@ public sealed class GenBlurTests : IDisposable
         _blur.Enabled = false;
     }
 
-    public void Dispose()
-    {
-        GenBlur.ResetShared();
-        GenBlur.bClose = false;
-        _fx.Dispose();
-    }
+    public void Dispose() => _fx.Dispose();
 
     /// <summary>A pop-up root with its grow animation and a backdrop child, built inactive and then opened.</summary>
     private (GameObject Root, GenBlur Backdrop) PopUp(bool onlyOnce = false, bool open = true)

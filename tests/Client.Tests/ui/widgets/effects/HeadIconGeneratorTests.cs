@@ -10,11 +10,7 @@ public sealed class HeadIconGeneratorTests : IDisposable
 {
     private readonly UiServiceFixture _fx = new();
 
-    public void Dispose()
-    {
-        HeadIconGenerator.instance = null;
-        _fx.Dispose();
-    }
+    public void Dispose() => _fx.Dispose();
 
     private Image Icon(float w)
     {

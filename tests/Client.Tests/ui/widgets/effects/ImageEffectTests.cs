@@ -9,14 +9,8 @@ namespace Client.Tests.ui.widgets.effects;
 public sealed class ImageEffectTests : IDisposable
 {
     private readonly UiServiceFixture _fx = new();
-    private readonly bool _ios = AppConst.IsIOSReview, _android = AppConst.IsAndroidReview;
 
-    public void Dispose()
-    {
-        AppConst.IsIOSReview = _ios;
-        AppConst.IsAndroidReview = _android;
-        _fx.Dispose();
-    }
+    public void Dispose() => _fx.Dispose();
 
     [Fact]
     public void A_mesh_image_draws_the_mesh_scaled_with_its_winding_flipped_and_missing_data_white_at_one_one()

@@ -10,12 +10,7 @@ public sealed class CardPoolTests : IDisposable
 {
     private readonly UiServiceFixture _fx = new();
 
-    public void Dispose()
-    {
-        UIHelper.FormationCardPool = null;
-        UIHelper.PlayerPool = null;
-        _fx.Dispose();
-    }
+    public void Dispose() => _fx.Dispose();
 
     private T Pool<T>(string name, int count) where T : GameObjectPool, new()
     {

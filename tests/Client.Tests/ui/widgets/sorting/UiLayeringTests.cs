@@ -8,13 +8,13 @@ namespace Client.Tests.ui.widgets.sorting;
 public sealed class LayeringFixture : IDisposable
 {
     public readonly LogCapture Console = new();
+    public readonly ClientSession Session = ClientSession.Begin();
     public readonly HeadlessHost Host = new();
     public readonly GameObject Attach;
     public readonly UISorting Sorting;
 
     public LayeringFixture()
     {
-        AppFacade.ResetForTests();
         Attach = new GameObject("UIAttach");
         Attach.AddComponent<Canvas>();
         Sorting = Attach.AddComponent<UISorting>();
@@ -66,7 +66,7 @@ public sealed class LayeringFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AppFacade.ResetForTests();
+        Session.Dispose();
         Console.Dispose();
         Assert.DoesNotContain(Console.Lines, l => l.Type == LogType.Error);
     }
