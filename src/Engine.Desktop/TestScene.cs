@@ -71,6 +71,15 @@ public sealed class TestScene : IRenderPass, IDisposable
         };
     }
 
+    /// <summary>Shows the test scene in <paramref name="host"/>'s window (a boot for <see cref="DesktopHost.Run"/>).</summary>
+    public static TestScene Show(DesktopHost host)
+    {
+        var scene = new TestScene(host.Runtime, host.Font!);
+        host.Renderer.Insert(0, scene);
+        host.ReleaseAtEnd(scene);
+        return scene;
+    }
+
     /// <summary>The cube's scene object.</summary>
     public GameObject Cube => _cube;
 

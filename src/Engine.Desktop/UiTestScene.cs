@@ -15,7 +15,6 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class UiTestScene
 {
-    public const string Name = "ui-test";
 
     /// <summary>The rich-text label: a red span, then plain text.</summary>
     public const string Notice = "<color=#FF0000> 网络异常</color> 请检查网络";

@@ -30,7 +30,7 @@ internal static class ShippedClientRun
     public static (int Exit, string Log) RunClient(string folder, string content, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Client.Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Client.Showcase.dll"));
         foreach (string a in (string[])[$"--Folders:Content={content}", $"--Folders:Persistent={Path.Combine(folder, "persistent")}",
                      "--LocalServer:Enabled=false", "--Window:Msaa=false", .. arguments])
             start.ArgumentList.Add(a);

@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Assets;
 using Engine.UI;
 using FrameworkMk2.UI;
@@ -96,7 +97,8 @@ public sealed class CanvasPassWindowTests
             if (type == LogType.Warning) lock (warnings) warnings.Add(text);
         }
         EngineConsole.MessageReceived += Capture;
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 5, Width = W, Height = H, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = W, Height = H, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 5 };
         Stage? stage = null;
         Shader frame = ContentShader("UI-HeadFrame");
         int exit = host.Run(h =>
@@ -145,7 +147,7 @@ public sealed class CanvasPassWindowTests
             shared.SetColor("_mainColor", new Color(0f, 0f, 0f, 0f));
             Box(canvas.Transform, "pair A", 200, 110, 20, Color.white).Material = shared;
             Box(canvas.Transform, "pair B", 220, 110, 20, Color.white).Material = shared;
-        });
+        }, driver);
         EngineConsole.MessageReceived -= Capture;
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(stage!.Request!.IsDone && stage.Request.Error is null, stage.Request.Error);
