@@ -1,4 +1,3 @@
-using Client.Desktop;
 using Engine;
 using Engine.Desktop;
 

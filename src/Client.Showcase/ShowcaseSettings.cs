@@ -1,5 +1,4 @@
 using System.Globalization;
-using Client.Desktop;
 using Engine;
 using Microsoft.Extensions.Configuration;
 
@@ -78,7 +77,7 @@ public sealed class ShowcaseSettings : SettingsExtension
     /// <summary>The Smoke section: frames, screenshots, scripted input and the capture run.</summary>
     public ScriptedDriver Driver { get; } = new();
 
-    /// <summary>Reads the client's settings and the showcase's; the showcase's are in <see cref="DesktopSettings.Result"/>'s companion.</summary>
+    /// <summary>Reads the client's settings and, over them, the showcase's.</summary>
     public static (DesktopSettings.Result Client, ShowcaseSettings Showcase) Load(string[] args, string baseFolder, bool includeEnvironment = true)
     {
         var showcase = new ShowcaseSettings();
