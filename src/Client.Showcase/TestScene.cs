@@ -1,6 +1,8 @@
+using Engine;
+using Engine.Desktop;
 using Engine.Desktop.Text;
 
-namespace Engine.Desktop;
+namespace Client.Showcase;
 
 // Inside the namespace, so these win over the engine's own math and colour types.
 using Raylib_cs;
@@ -14,7 +16,7 @@ public sealed class TestSpin : Behaviour
 
     public Vector3 Axis { get; set; } = new Vector3(0.3f, 1f, 0.15f).normalized;
 
-    protected internal override void Update() =>
+    protected override void Update() =>
         Transform.Rotate(Axis, DegreesPerSecond * Time.DeltaTime, Space.World);
 }
 

@@ -1,7 +1,9 @@
+using Engine;
+using Engine.Desktop;
 using Engine.Assets;
 using Engine.UI;
 
-namespace Engine.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// The scene the UI screenshot test films: a screen camera clearing the background, a small 3D
@@ -79,7 +81,7 @@ public sealed class UiTestScene
     {
         public UiTestScene Scene = null!;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             Scene.NameField.ActivateInputField();
             Scene.List.VerticalNormalizedPosition = 0.97f;
