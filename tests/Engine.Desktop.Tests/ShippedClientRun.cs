@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Engine.Desktop.Tests;
 
 /// <summary>
-/// Runs the built client in a child process (so its statics stay its own) over the shipped content,
-/// without the local server, for a few frames, ending with a screenshot in the run's folder.
+/// Runs the built showcase (the client's road or a scene, with its scripted driver) in a child process
+/// (so its statics stay its own) over the shipped content, without the local server, for a few frames,
+/// ending with a screenshot in the run's folder.
 /// </summary>
 internal static class ShippedClientRun
 {
