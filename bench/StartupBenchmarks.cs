@@ -5,12 +5,12 @@ using BenchmarkDotNet.Engines;
 namespace Bench;
 
 /// <summary>
-/// Whole-process start-up, from launching the process to its first scripted frame: the client's
-/// default run as built (its Release build holds its code compiled ahead of time; the run builds
-/// and serves its own newer content version, or serves the build it kept), the client against a
-/// local server that is already running, and a bare window that draws one frame as the floor.
-/// Needs a display (bench/startup.sh gives it a virtual one) and the Release builds of the client
-/// and the bare window (bench/startup.sh makes both).
+/// Whole-process start-up, from launching the process to its first scripted frame: the showcase's
+/// default run as built, the README's run (its Release build holds its code compiled ahead of time; the
+/// run builds and serves its own newer content version, or serves the build it kept), the player's
+/// client against a local server that is already running, and a bare window that draws one frame as
+/// the floor. Needs a display (bench/startup.sh gives it a virtual one) and the Release builds of the
+/// showcase, the client and the bare window (bench/startup.sh makes them).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -19,6 +19,7 @@ public class StartupBenchmarks
 {
     private const string ScriptsStarted = "Main: scripts started";
 
+    private string m_showcase = "";
     private string m_client = "";
     private string m_bare = "";
     private string m_work = "";
@@ -32,6 +33,7 @@ public class StartupBenchmarks
     public void Setup()
     {
         string root = RepositoryRoot();
+        m_showcase = Built(root, "src/Client.Showcase", "Client.Showcase.dll");
         m_client = Built(root, "src/Client.Desktop", "Client.Desktop.dll");
         m_bare = Built(root, "bench/BareWindow", "BareWindow.dll");
         m_work = Directory.CreateTempSubdirectory("startup-bench").FullName;
@@ -74,7 +76,7 @@ public class StartupBenchmarks
     public double BareWindow() => RunUntil(m_bare, "first frame", []);
 
     [Benchmark]
-    public double ClientDefaultRun() => RunUntil(m_client, ScriptsStarted, ClientArgs());
+    public double ClientDefaultRun() => RunUntil(m_showcase, ScriptsStarted, [.. ClientArgs(), "--LocalServer:Folder=" + Path.Combine(m_work, "update")]);
 
     [IterationSetup(Target = nameof(ClientAgainstRunningServer))]
     public void StartServerOnce()
@@ -88,13 +90,12 @@ public class StartupBenchmarks
 
     [Benchmark]
     public double ClientAgainstRunningServer() => RunUntil(m_client, ScriptsStarted,
-        [.. ClientArgs(), "--LocalServer:Enabled=false", "--Client:RelServerUrl=" + m_serverUrl, "--Client:EncryptKey=" + m_serverKey],
+        [.. ClientArgs(), "--Client:RelServerUrl=" + m_serverUrl, "--Client:EncryptKey=" + m_serverKey],
         ("CLIENT_Client__ManifestPublicKey", m_serverPublicKey));
 
     private string[] ClientArgs() =>
     [
         "--Folders:Persistent=" + Path.Combine(m_work, "persistent"),
-        "--LocalServer:Folder=" + Path.Combine(m_work, "update"),
         "--Update:AutoConfirmDownload=true",
     ];
 
@@ -134,7 +135,7 @@ public class StartupBenchmarks
         string content = Path.Combine(m_work, "resident");
         string key = "Bn7";
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(Path.GetDirectoryName(m_client)!, "LocalServer.dll"));
+        start.ArgumentList.Add(Path.Combine(Path.GetDirectoryName(m_showcase)!, "LocalServer.dll"));
         foreach (string a in (string[])["--port", "0", "--content", content, "--key-env", "BENCH_LOCAL_KEY"])
             start.ArgumentList.Add(a);
         start.Environment["BENCH_LOCAL_KEY"] = key;
@@ -162,7 +163,7 @@ public class StartupBenchmarks
     private void BuildResidentContent(string update, string key)
     {
         string root = RepositoryRoot();
-        string builder = Path.Combine(Path.GetDirectoryName(m_client)!, "ContentBuilder.dll");
+        string builder = Path.Combine(Path.GetDirectoryName(m_showcase)!, "ContentBuilder.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(builder);
         foreach (string a in (string[])["--content", Path.Combine(root, "content"), "--out", Path.Combine(m_work, "scratch"),

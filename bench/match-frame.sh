@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# The window frame of the sample match by phase: the client's Release build plays the sample match
+# The window frame of the sample match by phase: the showcase's Release build plays the sample match
 # from the lobby (a scripted click on its start button) at 1280x720 under a virtual display with
 # software GL, and writes a row per frame (ENGINE_FRAME_PROFILE): engine update, animation,
 # late update, skinning, uploads, draw-list building, mesh draw calls, canvas, GUI, end of frame,
@@ -25,8 +25,10 @@ trap 'rm -rf "$work"' EXIT
 mkdir -p "$out"
 rm -f "$out"/*.csv
 
-dotnet build src/Client.Desktop -c Release -v q -nologo
-builds=("after=$root/src/Client.Desktop/bin/Release/net10.0/Client.Desktop.dll")
+# the showcase drives the run; a commit from before it had the driver in the client
+driven() { if [ -d "$1/src/Client.Showcase" ]; then echo Client.Showcase; else echo Client.Desktop; fi; }
+dotnet build src/Client.Showcase -c Release -v q -nologo
+builds=("after=$root/src/Client.Showcase/bin/Release/net10.0/Client.Showcase.dll")
 before_env=()
 if [[ "$before" == env:* ]]; then
   before_env=("${before#env:}")
@@ -34,8 +36,9 @@ if [[ "$before" == env:* ]]; then
 elif [ -n "$before" ]; then
   mkdir -p "$work/before"
   git archive "$before" | tar -x -C "$work/before"
-  dotnet build "$work/before/src/Client.Desktop" -c Release -v q -nologo
-  builds=("before=$work/before/src/Client.Desktop/bin/Release/net10.0/Client.Desktop.dll" "${builds[@]}")
+  project="$(driven "$work/before")"
+  dotnet build "$work/before/src/$project" -c Release -v q -nologo
+  builds=("before=$work/before/src/$project/bin/Release/net10.0/$project.dll" "${builds[@]}")
 fi
 
 for n in $(seq 1 "$runs"); do

@@ -14,14 +14,14 @@ using Raylib_cs;
 /// <see cref="DesktopRenderer"/> in its render phase, the frame is presented, and the host waits
 /// for the next one at the engine's target frame rate (its own fast rate while the engine asks for
 /// fast frames). Closing the window (or Ctrl+C, or the
-/// end of a smoke run) asks the engine to quit; the run then ends through the engine's normal
+/// end a <see cref="IFrameHook"/> asks for) asks the engine to quit; the run then ends through the engine's normal
 /// destroy path while the window still exists, so objects can release what they drew with.
 /// </summary>
 public sealed class DesktopHost
 {
     // The client's exit codes, one table (the README lists them): Run gives 0, 1 and 3, the start-up around it the others.
 
-    /// <summary>Done: the window was closed, or a smoke run ran its frames.</summary>
+    /// <summary>Done: the window was closed, or a driven run ended.</summary>
     public const int ExitOk = 0;
 
     /// <summary>No window could be opened (no display, or no OpenGL 3.3).</summary>
@@ -47,6 +47,7 @@ public sealed class DesktopHost
 
     private readonly DesktopHostOptions _options;
     private volatile bool _stopRequested;
+    private readonly List<IDisposable> _releasedAtEnd = new();
 
     public DesktopHost(DesktopHostOptions options)
     {
@@ -75,17 +76,23 @@ public sealed class DesktopHost
     /// <summary>Frames the engine has run.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>
+    /// Releases <paramref name="drawing"/> when the run ends, after the engine's destroy path and while
+    /// the window's GL context still exists, for what a boot made to draw with.
+    /// </summary>
+    public void ReleaseAtEnd(IDisposable drawing) => _releasedAtEnd.Add(drawing);
+
     /// <summary>Asks the run to end after the current frame, as closing the window does. Thread safe.</summary>
     public void RequestStop() => _stopRequested = true;
 
     /// <summary>
     /// Opens the window and runs frames until the engine quits. <paramref name="boot"/> runs once
-    /// the window, the font and the graphics exist, before the first frame, to set the game up;
-    /// without it the host shows the scene named by the options' <see cref="DesktopHostOptions.Scene"/>
-    /// (the <see cref="TestScene"/> by default, or the <see cref="UiTestScene"/>).
+    /// the window, the font and the graphics exist, before the first frame, to set the game up.
+    /// <paramref name="hook"/>, when given, is called after every frame (<see cref="IFrameHook"/>).
     /// </summary>
-    public int Run(Action<DesktopHost>? boot = null)
+    public int Run(Action<DesktopHost> boot, IFrameHook? hook = null)
     {
+        ArgumentNullException.ThrowIfNull(boot);
         using DesktopWindow? window = DesktopWindow.Open(_options);
         if (window is null) return ExitNoWindow;
 
@@ -109,20 +116,18 @@ public sealed class DesktopHost
         using RaylibAudioDevice? audio = _options.NoAudio ? null : RaylibAudioDevice.TryOpen();
         Runtime.AudioDevice = audio is null ? NullAudioDevice.Instance : audio;
         EngineConsole.Log("Audio device: " + Runtime.AudioDevice.Name);
-        TestScene? scene = null;
         int exit = ExitOk;
         try
         {
-            if (boot is not null) boot(this);
-            else if (_options.Scene == UiTestScene.Name) UiTestScene.Build(this);
-            else Renderer.Insert(0, scene = new TestScene(Runtime, font));
-            exit = RunFrames(window, font);
+            boot(this);
+            exit = RunFrames(window, font, hook);
         }
         finally
         {
             Loop.Shutdown(); // OnDisable / OnDestroy of everything, with the GL context still current
             Runtime.AudioDevice = NullAudioDevice.Instance;
-            scene?.Dispose();
+            foreach (IDisposable drawing in _releasedAtEnd) drawing.Dispose();
+            _releasedAtEnd.Clear();
             Font = null;
             Graphics = null;
             if (EngineRuntime.Current == Runtime) EngineRuntime.Current = null;
@@ -130,7 +135,7 @@ public sealed class DesktopHost
         return exit;
     }
 
-    private int RunFrames(DesktopWindow window, GlyphFont font)
+    private int RunFrames(DesktopWindow window, GlyphFont font, IFrameHook? hook)
     {
         var pacer = new FramePacer();
         var input = new RaylibInput();
@@ -140,7 +145,9 @@ public sealed class DesktopHost
         Renderer.Profile = profile;
         if (Graphics is not null) Graphics.Cameras.Profile = profile;
         int width = window.Width, height = window.Height;
-        bool smoke = _options.SmokeFrames > 0;
+        // a driven run runs every frame: nobody is there to bring the window back
+        bool driven = hook is not null;
+        HookedFrame frame = new(TryCapture);
         bool focused = window.Focused, minimised = window.Minimized;
         int exit = ExitOk;
         Runtime.SetFocus(focused);
@@ -151,13 +158,13 @@ public sealed class DesktopHost
             if (Loop.IsQuitRequested) break;
 
             float delta = pacer.BeginFrame();
-            if (_options.FixedFrameTime > 0f) delta = _options.FixedFrameTime;
+            if (hook is not null && hook.FixedFrameTime > 0f) delta = hook.FixedFrameTime;
             if (window.Focused != focused) Runtime.SetFocus(focused = window.Focused);
             if (window.Minimized != minimised) Runtime.SetPause(minimised = window.Minimized);
 
             // A minimised window, or an unfocused one of a game that does not run in the
             // background, runs no frames; events are still read so it can come back.
-            if (!smoke && (minimised || (!focused && !Application.RunInBackground)))
+            if (!driven && (minimised || (!focused && !Application.RunInBackground)))
             {
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
@@ -172,8 +179,12 @@ public sealed class DesktopHost
                 ReportScreen(window);
             }
             input.Feed(Input, height);
-            ScriptedClick(FrameCount + 1, height);
-            ScriptedDrags(FrameCount + 1, height);
+            if (frame.Pointer is { } pointer)
+            {
+                Input.SetMousePosition(new Vector2(pointer.At.x, height - pointer.At.y));
+                Input.SetMouseButton(0, pointer.Pressed);
+                frame.Pointer = null;
+            }
 
             profile?.BeginFrame();
             font.Apply();
@@ -184,18 +195,13 @@ public sealed class DesktopHost
                 Loop.RunFrame(delta);
                 marks?.Finish();
                 FrameCount++;
-                if (_options.ClickScreenshotPath is { } before && FrameCount == _options.ClickFrame - 1 && !TryCapture(before))
-                    exit = ExitScreenshotFailed;
-                if (_options.FrameCapture is { } capture)
+                if (hook is not null)
                 {
-                    (string? frameShot, bool quit) = capture();
-                    if (frameShot is not null && !TryCapture(frameShot)) exit = ExitScreenshotFailed;
-                    if (quit) Loop.RequestQuit();
-                }
-                if (smoke && FrameCount >= _options.SmokeFrames)
-                {
-                    if (_options.ScreenshotPath is { } shot && !TryCapture(shot)) exit = ExitScreenshotFailed;
-                    Loop.RequestQuit();
+                    frame.Number = FrameCount;
+                    hook.OnFrame(frame);
+                    if (frame.CaptureFailed) exit = ExitScreenshotFailed;
+                    frame.CaptureFailed = false;
+                    if (frame.StopRequested) Loop.RequestQuit();
                 }
             }
             finally
@@ -215,32 +221,6 @@ public sealed class DesktopHost
             EngineConsole.Log("Frame profile written: " + Path.GetFullPath(profilePath) + " (" + profile.FrameCount + " frames)");
         }
         return exit;
-    }
-
-    /// <summary>The scripted click overrides the window's mouse: pressed on its frame, released on the next.</summary>
-    private void ScriptedClick(int frame, int height)
-    {
-        int at = _options.ClickFrame;
-        if (at <= 0 || (frame != at && frame != at + 1)) return;
-        Vector2 p = _options.ClickPoint;
-        Input.SetMousePosition(new Vector2(p.x, height - p.y));
-        Input.SetMouseButton(0, frame == at);
-        if (frame == at) EngineConsole.Log("Scripted click at " + p.x + "," + p.y + " on frame " + frame);
-    }
-
-    /// <summary>Scripted drags override the window's mouse while they run: press, even steps, release.</summary>
-    private void ScriptedDrags(int frame, int height)
-    {
-        for (int i = 0; i < _options.Drags.Count; i++)
-        {
-            ScriptedDrag d = _options.Drags[i];
-            int step = frame - d.Frame;
-            if (step < 0 || step > ScriptedDrag.Frames + 1) continue;
-            Vector2 p = Vector2.Lerp(d.From, d.To, Math.Min(step, ScriptedDrag.Frames) / (float)ScriptedDrag.Frames);
-            Input.SetMousePosition(new Vector2(p.x, height - p.y));
-            Input.SetMouseButton(0, step <= ScriptedDrag.Frames);
-            if (step == 0) EngineConsole.Log("Scripted drag from " + d.From.x + "," + d.From.y + " to " + d.To.x + "," + d.To.y + " on frame " + frame);
-        }
     }
 
     private static void ReportScreen(DesktopWindow window)

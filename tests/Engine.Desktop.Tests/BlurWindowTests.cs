@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Assets;
 using Engine.UI;
 
@@ -85,7 +86,8 @@ public sealed class BlurWindowTests : IDisposable
     [WindowFact]
     public void A_camera_canvas_is_drawn_into_its_camera_frame_under_later_cameras_and_overlays_stay_on_top()
     {
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 4, Width = 640, Height = 360, Msaa = false, NoAudio = true });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false, NoAudio = true });
+        var driver = new ScriptedDriver { Frames = 4 };
         Reader? reader = null;
         int exit = host.Run(h =>
         {
@@ -98,7 +100,7 @@ public sealed class BlurWindowTests : IDisposable
             Box(CanvasOf(null, "overlay").Transform, "green", new Vector2(0.7f, 0.4f), new Vector2(0.8f, 0.6f)).GameObject.AddComponent<Image>().Color = Color.green;
             reader = new GameObject("reader").AddComponent<Reader>();
             reader.Kept = keep.Kept;
-        });
+        }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(reader!.ScreenRequest!.IsDone && reader.ScreenRequest.Error is null, reader.ScreenRequest.Error);
         Assert.True(reader.FrameRequest!.IsDone && reader.FrameRequest.Error is null, reader.FrameRequest.Error);
@@ -158,7 +160,8 @@ public sealed class BlurWindowTests : IDisposable
                 int i = (y * 640 + x) * 4;
                 (px[i], px[i + 1], px[i + 2], px[i + 3]) = (v, v, v, 255);
             }
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 30, Width = 640, Height = 360, Msaa = false, NoAudio = true });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false, NoAudio = true });
+        var driver = new ScriptedDriver { Frames = 30 };
         Opener? opener = null;
         int exit = host.Run(h =>
         {
@@ -177,7 +180,7 @@ public sealed class BlurWindowTests : IDisposable
             opener = new GameObject("opener").AddComponent<Opener>();
             opener.PopUp = root;
             opener.Backdrop = Box(root.Transform, "Back", Vector2.zero, Vector2.one).GameObject.AddComponent<GenBlur>();
-        });
+        }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.Equal(0, GenBlur.GeningCount);
         var shown = opener!.Shown ?? throw new Xunit.Sdk.XunitException("the backdrop never showed its still");

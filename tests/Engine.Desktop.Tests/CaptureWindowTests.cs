@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Assets;
 using Engine.UI;
 
@@ -33,7 +34,8 @@ public sealed class CaptureWindowTests : IDisposable
     [WindowFact]
     public void A_captured_element_keeps_its_colour_and_a_portrait_is_filmed_by_a_camera_kept_off()
     {
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 8, Width = 640, Height = 360, Msaa = false, NoAudio = true });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false, NoAudio = true });
+        var driver = new ScriptedDriver { Frames = 8 };
         Starter? starter = null;
         int exit = host.Run(h =>
         {
@@ -77,7 +79,7 @@ public sealed class CaptureWindowTests : IDisposable
             starter.Element = element;
             starter.Portraits = portraits;
             starter.Portrait = portrait;
-        });
+        }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
 
         Assert.False(string.IsNullOrEmpty(starter!.Path));

@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Assets;
 using Engine.UI;
 
@@ -25,7 +26,8 @@ public sealed class GlyphAtlasWindowTests
     [WindowFact]
     public void A_label_of_new_characters_has_every_glyph_on_the_frame_that_first_draws_it()
     {
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 5, Width = 640, Height = 360, Msaa = false, NoAudio = true });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false, NoAudio = true });
+        var driver = new ScriptedDriver { Frames = 5 };
         Shower? shower = null;
         int exit = host.Run(h =>
         {
@@ -47,7 +49,7 @@ public sealed class GlyphAtlasWindowTests
             label.SetActive(false);
             shower = new GameObject("shower").AddComponent<Shower>();
             shower.Label = label;
-        });
+        }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(shower!.Request!.IsDone && shower.Request.Error is null, shower.Request.Error);
 

@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Assets;
 
 namespace Engine.Desktop.Tests;
@@ -34,7 +35,8 @@ public sealed class KitShaderWindowTests
     {
         string path = ContentFolder.PathOf(Path.Combine("Patch", "shaders", "PlayerKit.shader"));
         var shader = (Shader)AssetDecoder.Decode("patch/shaders/playerkit.shader", File.ReadAllBytes(path), typeof(Shader), static (_, _) => null);
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 4, Width = 640, Height = 360, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 4 };
         ScreenReader? reader = null;
         int exit = host.Run(h =>
         {
@@ -46,7 +48,7 @@ public sealed class KitShaderWindowTests
             Shirt(shader, 0f, new Vector2(6f, -2.5f), new Vector2(6f, -2.5f));         // none
             Shirt(shader, 4f, new Vector2(-0.55f, -2.5f), new Vector2(-0.15f, -2.5f)); // two digits
             reader = new GameObject("reader").AddComponent<ScreenReader>();
-        });
+        }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(reader!.Request!.IsDone && reader.Request.Error is null, reader.Request.Error);
 

@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Assets;
 
 namespace Engine.Desktop.Tests;
@@ -50,7 +51,8 @@ public sealed class RenderWindowTests
     [WindowFact]
     public void Cameras_draw_their_layers_in_their_viewports_and_into_render_textures_and_read_back_at_the_end_of_the_frame()
     {
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 4, Width = 640, Height = 360, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 4 };
         Reader? reader = null;
         int camerasDrawn = 0;
         int exit = host.Run(h =>
@@ -68,7 +70,7 @@ public sealed class RenderWindowTests
             reader = new GameObject("reader").AddComponent<Reader>();
             reader.Target = rt;
             h.Runtime.AddSystem(FramePhase.AfterRender, new Probe(() => camerasDrawn = h.Graphics!.Cameras.CamerasDrawn));
-        });
+        }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.Equal(3, camerasDrawn);
         Assert.True(reader!.ScreenRequest!.IsDone && reader.ScreenRequest.Error is null, reader.ScreenRequest.Error);
@@ -111,7 +113,8 @@ public sealed class CanvasWindowTests
     [WindowFact]
     public void Canvases_draw_over_the_cameras_in_sorting_order_and_clip_to_their_masks()
     {
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 4, Width = 640, Height = 360, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 4 };
         ScreenReader? reader = null;
         int exit = host.Run(h =>
         {
@@ -128,7 +131,7 @@ public sealed class CanvasWindowTests
             mask.GameObject.AddComponent<Engine.UI.RectMask2D>();
             Box(mask, 0, 0, 400, 50, Color.white);                  // clipped to the blue box's 100 px
             reader = new GameObject("reader").AddComponent<ScreenReader>();
-        });
+        }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(reader!.Request is { IsDone: true, Error: null }, reader.Request?.Error);
         Texture2D s = reader.Screen; // rows top down, as the canvas measures y from the top here

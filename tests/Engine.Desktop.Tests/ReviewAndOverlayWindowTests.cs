@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Assets;
 using Engine.UI;
 
@@ -50,7 +51,8 @@ public sealed class ReviewAndOverlayWindowTests : IDisposable
     {
         AppConst.IsIOSReview = true;
         FPS.OverlayBuildMode = static () => GameMode.DEV;
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 31, ScreenshotPath = _shot, Width = Width, Height = Height, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = Width, Height = Height, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 31, ScreenshotPath = _shot };
         ScreenReader? reader = null;
         Image? picture = null;
         Engine.UI.Text? caption = null;
@@ -72,7 +74,7 @@ public sealed class ReviewAndOverlayWindowTests : IDisposable
             new GameObject("meter").AddComponent<FPS>().bShow = true;
             reader = new GameObject("reader").AddComponent<ScreenReader>();
             reader.AtFrame = 30;
-        });
+        }, driver);
 
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(reader!.Request is { IsDone: true, Error: null }, reader.Request?.Error);

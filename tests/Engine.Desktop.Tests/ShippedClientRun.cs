@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Engine.Desktop.Tests;
 
 /// <summary>
-/// Runs the built client in a child process (so its statics stay its own) over the shipped content,
-/// without the local server, for a few frames, ending with a screenshot in the run's folder.
+/// Runs the built showcase (the client's road or a scene, with its scripted driver) in a child process
+/// (so its statics stay its own) over the shipped content, without the local server, for a few frames,
+/// ending with a screenshot in the run's folder.
 /// </summary>
 internal static class ShippedClientRun
 {
@@ -30,7 +31,7 @@ internal static class ShippedClientRun
     public static (int Exit, string Log) RunClient(string folder, string content, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Client.Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Client.Showcase.dll"));
         foreach (string a in (string[])[$"--Folders:Content={content}", $"--Folders:Persistent={Path.Combine(folder, "persistent")}",
                      "--LocalServer:Enabled=false", "--Window:Msaa=false", .. arguments])
             start.ArgumentList.Add(a);

@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Assets;
 
 namespace Engine.Desktop.Tests;
@@ -45,7 +46,8 @@ public sealed class SkinnedWindowTests
     [InlineData(false, new long[] { 0, 6, 6, 6, 6, 8, 8, 8 })]
     public void Each_changed_vertex_buffer_is_sent_once(bool gpu, long[] sentBeforeFrame)
     {
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 8, Width = 640, Height = 360, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 8 };
         Reader? reader = null;
         SendCounter? counter = null;
         int exit = host.Run(h =>
@@ -78,7 +80,7 @@ public sealed class SkinnedWindowTests
             counter.BendOnFrame = 5;
             reader = new GameObject("reader").AddComponent<Reader>();
             reader.Frame = 7;
-        });
+        }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.Equal(sentBeforeFrame, counter!.Sent);
         Assert.True(reader!.Request!.IsDone && reader.Request.Error is null, reader.Request.Error);
@@ -115,7 +117,8 @@ public sealed class SkinnedWindowTests
     [InlineData(2)]
     public void A_skinned_mesh_is_drawn_as_its_bones_place_it(int parts)
     {
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 4, Width = 640, Height = 360, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 4 };
         Reader? reader = null;
         int exit = host.Run(h =>
         {
@@ -137,7 +140,7 @@ public sealed class SkinnedWindowTests
                 ? [new Material("white", Shader.Find("Unlit/Color")!) { Color = Color.white }]
                 : [new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green }];
             reader = new GameObject("reader").AddComponent<Reader>();
-        });
+        }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(reader!.Request!.IsDone && reader.Request.Error is null, reader.Request.Error);
         Texture2D s = reader.Screen; // rows top down; about 52 pixels a unit at this distance

@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Assets;
 using Engine.UI;
 
@@ -64,7 +65,8 @@ public sealed class UiTestSceneWindowTests
     [WindowFact]
     public void Clicks_in_the_window_close_the_dropdown_list_press_the_button_and_switch_the_toggle_group()
     {
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 41, Width = Width, Height = Height, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = Width, Height = Height, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 41 };
         Clicker? clicker = null;
         UiTestScene? scene = null;
         Vector2 lamp = default, high = default, mid = default, list = default;
@@ -85,7 +87,7 @@ public sealed class UiTestSceneWindowTests
                 clicker.Clicks[1] = (12, Centre(scene.OkButton));
                 clicker.Clicks[2] = (18, Centre(scene.Quality[2]));
             }));
-        });
+        }, driver);
 
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(clicker!.BeforeRequest is { IsDone: true, Error: null }, clicker.BeforeRequest?.Error);

@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Client.Desktop;
 using Engine.Assets;
 using Engine.Hosting;

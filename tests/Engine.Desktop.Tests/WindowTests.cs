@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Desktop.Text;
 
 namespace Engine.Desktop.Tests;
@@ -54,7 +55,8 @@ public sealed class WindowTests : IDisposable
     {
         string shot = Path.Combine(_folder, "sub", "shot.png");
         using var log = new LogCapture();
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 3, ScreenshotPath = shot, Width = 640, Height = 360, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 3, ScreenshotPath = shot };
         GameObject? cube = null;
         DestroyProbe? probe = null;
         var destroyed = new List<string>();
@@ -66,7 +68,7 @@ public sealed class WindowTests : IDisposable
             cube = scene.Cube;
             probe = cube.AddComponent<DestroyProbe>();
             probe.Destroyed = destroyed;
-        });
+        }, driver);
 
         Assert.True(exit == DesktopHost.ExitOk, string.Join("\n", log.Lines.Select(l => l.Type + ": " + l.Text)));
         Assert.Equal(3, host.FrameCount);

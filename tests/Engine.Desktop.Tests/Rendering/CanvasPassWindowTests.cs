@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Assets;
 using Engine.UI;
 using FrameworkMk2.UI;
@@ -91,7 +92,8 @@ public sealed class CanvasPassWindowTests
     public void Content_shaders_draw_the_effects_in_the_margin_and_the_default_material_draws_as_before_without_allocating()
     {
         var log = new LogCapture();
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 5, Width = W, Height = H, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = W, Height = H, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 5 };
         Stage? stage = null;
         Shader frame = ContentShader("UI-HeadFrame");
         int exit = host.Run(h =>
@@ -140,7 +142,7 @@ public sealed class CanvasPassWindowTests
             shared.SetColor("_mainColor", new Color(0f, 0f, 0f, 0f));
             Box(canvas.Transform, "pair A", 200, 110, 20, Color.white).Material = shared;
             Box(canvas.Transform, "pair B", 220, 110, 20, Color.white).Material = shared;
-        });
+        }, driver);
         log.Dispose();
         List<string> warnings = log.Warnings;
         Assert.Equal(DesktopHost.ExitOk, exit);

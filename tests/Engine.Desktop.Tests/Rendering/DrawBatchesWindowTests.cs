@@ -1,3 +1,4 @@
+using Client.Showcase;
 using Engine.Assets;
 
 namespace Engine.Desktop.Tests.Rendering;
@@ -29,7 +30,8 @@ public sealed class DrawBatchesWindowTests
     /// </summary>
     private static (List<long> Sent, Color32[] Pixels) Run(bool batching)
     {
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 8, Width = 320, Height = 180, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 320, Height = 180, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 8 };
         Recorder? recorder = null;
         int exit = host.Run(h =>
         {
@@ -54,7 +56,7 @@ public sealed class DrawBatchesWindowTests
             recorder = new GameObject("recorder").AddComponent<Recorder>();
             recorder.Host = h;
             recorder.Moved = moved;
-        });
+        }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(recorder!.Request!.IsDone && recorder.Request.Error is null, recorder.Request.Error);
         var pixels = new Color32[320 * 180];

@@ -2,7 +2,7 @@ using Engine;
 using Vardek.Display;
 using Vardek.Share;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// Scripted sequences for looking at the match presentation without a played match. "camera" plays

@@ -1,6 +1,8 @@
+using Engine;
+using Engine.Desktop;
 using Engine.Desktop.Text;
 
-namespace Engine.Desktop;
+namespace Client.Showcase;
 
 // Inside the namespace, so these win over the engine's own math and colour types.
 using Raylib_cs;
@@ -14,7 +16,7 @@ public sealed class TestSpin : Behaviour
 
     public Vector3 Axis { get; set; } = new Vector3(0.3f, 1f, 0.15f).normalized;
 
-    protected internal override void Update() =>
+    protected override void Update() =>
         Transform.Rotate(Axis, DegreesPerSecond * Time.DeltaTime, Space.World);
 }
 
@@ -69,6 +71,15 @@ public sealed class TestScene : IRenderPass, IDisposable
             FovY = 45f,
             Projection = CameraProjection.Perspective,
         };
+    }
+
+    /// <summary>Shows the test scene in <paramref name="host"/>'s window (a boot for <see cref="DesktopHost.Run"/>).</summary>
+    public static TestScene Show(DesktopHost host)
+    {
+        var scene = new TestScene(host.Runtime, host.Font!);
+        host.Renderer.Insert(0, scene);
+        host.ReleaseAtEnd(scene);
+        return scene;
     }
 
     /// <summary>The cube's scene object.</summary>

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// Sample data for the "scrolls" widgets page, in place of the scripts: groups of cells with titles, a ring of five

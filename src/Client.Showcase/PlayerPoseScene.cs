@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Assets;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// Three generated players from the shipped content, each held in one pose: a runner mid-stride, a
@@ -10,7 +10,6 @@ namespace Client.Desktop;
 /// </summary>
 public static class PlayerPoseScene
 {
-    public const string Name = "player-pose";
     public const string PlayerBundle = "players";
     public const string PlayerTemplate = "player";
 

@@ -1,6 +1,6 @@
-using Client.Desktop;
+using Client.Showcase;
 
-namespace Client.Desktop.Tests;
+namespace Client.Showcase.Tests;
 
 public sealed class MatchShotsTests
 {

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// Shows one page of widgets alone, from its template in the shipped content: a canvas at 1280 × 720, an event

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// The "text" widgets page, built in code: a typed-out label, a gradient label, a label with an

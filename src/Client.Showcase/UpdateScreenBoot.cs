@@ -2,7 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// Shows the update screen alone, from its template in the shipped content, in one state with sample

@@ -1,7 +1,7 @@
-using Client.Desktop;
+using Client.Showcase;
 using ContentBuilder;
 
-namespace Engine.Desktop.Tests;
+namespace Client.Showcase.Tests;
 
 public sealed class LocalUpdateRunTests : IDisposable
 {
@@ -13,7 +13,7 @@ public sealed class LocalUpdateRunTests : IDisposable
     private static string Shipped()
     {
         string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        string client = here.Replace(Path.Combine("tests", "Engine.Desktop.Tests"), Path.Combine("src", "Client.Desktop"), StringComparison.Ordinal);
+        string client = here.Replace(Path.Combine("tests", "Client.Showcase.Tests"), Path.Combine("src", "Client.Desktop"), StringComparison.Ordinal);
         return Path.Combine(client, "StreamingAssets");
     }
 

@@ -4,7 +4,7 @@ using Engine.Playables;
 using Engine.Tweening;
 using Engine.UI;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// The "games" widgets page, in place of the scripts: a slot reel that spins to cell 7, a lottery board

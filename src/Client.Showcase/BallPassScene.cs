@@ -2,7 +2,7 @@ using Engine;
 using Engine.Assets;
 using Vardek.Display;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// A high pass between two generated players held in their passing and receiving poses: the ball
@@ -12,7 +12,6 @@ namespace Client.Desktop;
 /// </summary>
 public static class BallPassScene
 {
-    public const string Name = "ball-pass";
     private const float FrameTime = 1f / 32f;
 
     /// <summary>Steps the playback clock a fixed frame and the ball with it, as the match scheduler would.</summary>

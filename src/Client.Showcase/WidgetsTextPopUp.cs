@@ -3,7 +3,7 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// The pop-up of the "text" widgets page: the page's canvas is rendered by a UI camera

@@ -5,7 +5,7 @@ using Vardek.Game;
 using Vardek.Share;
 using Action = Vardek.Display.Action;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// The match playback on 22 generated players without the match engine: the hub with the generated
@@ -15,7 +15,6 @@ namespace Client.Desktop;
 /// </summary>
 public static class MatchFixtureScene
 {
-    public const string Name = "match-fixture";
 
     private const float PlayOn = 0.25f;
     private const float Length = 60f;

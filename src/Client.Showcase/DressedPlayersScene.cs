@@ -2,7 +2,7 @@ using Engine;
 using Engine.Assets;
 using Vardek.Display;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// The 22 players of the sample match dressed as its scripts dress them: the same look ids, clubs,
@@ -13,7 +13,6 @@ namespace Client.Desktop;
 /// </summary>
 public static class DressedPlayersScene
 {
-    public const string Name = "dressed-players";
 
     public const int HomeClub = 1, AwayClub = 2, KeeperRole = 26;
     public static readonly int[] HomeLooks = [1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 1009, 1010, 1011];

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// Sample data for the "lists" widgets page, in place of the scripts: page texts, a 50-row two-column list, a

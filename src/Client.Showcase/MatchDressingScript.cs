@@ -3,7 +3,7 @@ using Engine.Assets;
 using Vardek.Display;
 using Vardek.Game;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// The match scene's dressing without a played match ("dressing"): the shipped skill-effect table,

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// Registers the game-server link in the frame after the start-up has registered its scene loader (the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vardek.Display;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// Screenshots of a played match for unattended capture runs: each one waits for a named match event

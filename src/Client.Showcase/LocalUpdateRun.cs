@@ -4,7 +4,7 @@ using ContentBuilder;
 using Engine;
 using LocalServer;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// The default desktop run's own update server: a content version one step newer than the installed one

@@ -1,7 +1,9 @@
+using Engine;
+using Engine.Desktop;
 using Engine.Assets;
 using Engine.UI;
 
-namespace Engine.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// The scene the UI screenshot test films: a screen camera clearing the background, a small 3D
@@ -15,7 +17,6 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class UiTestScene
 {
-    public const string Name = "ui-test";
 
     /// <summary>The rich-text label: a red span, then plain text.</summary>
     public const string Notice = "<color=#FF0000> 网络异常</color> 请检查网络";
@@ -80,7 +81,7 @@ public sealed class UiTestScene
     {
         public UiTestScene Scene = null!;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             Scene.NameField.ActivateInputField();
             Scene.List.VerticalNormalizedPosition = 0.97f;

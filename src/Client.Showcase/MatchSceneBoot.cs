@@ -4,7 +4,7 @@ using Engine.Scenes;
 using Vardek.Display;
 using Vardek.Game;
 
-namespace Client.Desktop;
+namespace Client.Showcase;
 
 /// <summary>
 /// Shows the match scene alone, loaded additively from its bundle in the shipped content, seen
