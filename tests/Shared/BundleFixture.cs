@@ -3,9 +3,8 @@ using System.Text;
 using ContentBuilder;
 using Engine;
 using Engine.Assets;
-using Client.Tests.app.framework;
 
-namespace Client.Tests.app.resources;
+namespace TestSupport;
 
 /// <summary>
 /// Content built once per test class: the shipped folder of a REL build (ciphered script bundle,

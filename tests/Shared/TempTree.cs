@@ -1,4 +1,4 @@
-namespace Client.Tests;
+namespace TestSupport;
 
 /// <summary>A temporary folder removed at the end of the test.</summary>
 public sealed class TempTree : IDisposable

@@ -1,5 +1,4 @@
 using Vardek.Display;
-using Client.Tests.app.resources;
 
 namespace Client.Tests.match.players;
 

@@ -2,7 +2,6 @@ using System.Text;
 using Engine;
 using Engine.Assets;
 using Engine.Scenes;
-using Client.Tests.app.resources;
 
 namespace Client.Tests.match;
 

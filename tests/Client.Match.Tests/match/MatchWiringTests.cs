@@ -2,7 +2,6 @@ using Engine;
 using Engine.Hosting;
 using Vardek.Display;
 using Vardek.Game;
-using Client.Tests.app.framework;
 
 namespace Client.Tests;
 
