@@ -89,6 +89,74 @@ public sealed class SkinnedWindowTests
         Assert.True(rightUp.g > 200, $"the right bar's upper half stands upright, got {rightUp}");
     }
 
+    /// <summary>Notes, at the start of each frame, what the cameras drew and left out in the last one and the buffers sent so far.</summary>
+    private sealed class DrawCounter : Behaviour
+    {
+        public DesktopHost? Host;
+        public readonly List<(int Culled, int Draws, long Sent)> Frames = [];
+
+        protected override void Update()
+        {
+            var cameras = Host!.Graphics!.Cameras;
+            Frames.Add((cameras.RenderersCulled, cameras.MeshDraws, Host.Graphics.Meshes.BuffersSent));
+        }
+    }
+
+    /// <summary>
+    /// Two-part bars in front of the camera and one far off to its right, and a cube that sticks into the view
+    /// over its left edge. The bar off the view is neither skinned nor drawn; the cube across the edge is drawn.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mesh_outside_the_view_is_neither_skinned_nor_drawn(bool gpu)
+    {
+        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 5, Width = 640, Height = 360, Msaa = false });
+        Reader? reader = null;
+        DrawCounter? counter = null;
+        int exit = host.Run(h =>
+        {
+            h.Graphics!.Cameras.GpuSkinningEnabled = gpu;
+            var cam = new GameObject("camera").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0f, 0f, -6f);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.black;
+            Mesh bar = Bar(2);
+            var materials = new[] { new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green } };
+            foreach (float x in new[] { -2f, 2f, 60f })
+            {
+                var body = new GameObject("body");
+                body.Transform.Position = new Vector3(x, 0f, 0f);
+                var lower = new GameObject("lower").Transform;
+                lower.SetParent(body.Transform, false);
+                var upper = new GameObject("upper").Transform;
+                upper.SetParent(lower, false);
+                var skin = body.AddComponent<SkinnedMeshRenderer>();
+                skin.SharedMesh = bar;
+                skin.Bones = [lower, upper];
+                skin.SharedMaterials = materials;
+            }
+            // The view is about 12.3 wide at the cube's depth: the cube reaches 0.5 into it.
+            var cube = new GameObject("cube");
+            cube.Transform.Position = new Vector3(-6.66f, 0f, 0f);
+            cube.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+            cube.AddComponent<MeshRenderer>().SharedMaterial = new Material("white", Shader.Find("Unlit/Color")!) { Color = Color.white };
+            counter = new GameObject("counter").AddComponent<DrawCounter>();
+            counter.Host = h;
+            reader = new GameObject("reader").AddComponent<Reader>();
+        });
+        Assert.Equal(DesktopHost.ExitOk, exit);
+        // Frame 1 notes nothing drawn yet; from frame 2 on, the last frame's figures.
+        var (culled, draws, sent) = counter!.Frames[2];
+        Assert.Equal(1, culled);
+        Assert.Equal(2 * 2 + 1, draws);
+        // The cube's mesh, and on the CPU each drawn bar's two parts, in the vertex stage the bars' shared mesh.
+        Assert.Equal(1 + (gpu ? 2 : 2 * 2), sent);
+        Assert.True(reader!.Request!.IsDone && reader.Request.Error is null, reader.Request.Error);
+        Color32 edge = reader.Screen.GetPixel(3, 180);
+        Assert.True(edge.r > 200 && edge.g > 200, $"the cube across the view's edge is drawn, got {edge}");
+    }
+
     /// <summary>
     /// A bar 0.4 wide from y = -2 to 2 facing the camera: the lower half on bone 0, the upper half on bone 1 (its joint at y = 0);
     /// with two parts each half is a submesh of its own.

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Assets;
 using SVector4 = System.Numerics.Vector4;
 
@@ -62,57 +64,89 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         if (!IsSkinned) return false;
         var mesh = SharedMesh!;
+        int n = mesh.Vertices.Length;
+        if (positions.Length < n || (normals.Length > 0 && normals.Length < n)) return false;
+        if (_skinMatrices.Length != mesh.BindPoses.Length) _skinMatrices = new Matrix4x4[mesh.BindPoses.Length];
+        WriteSkinMatrices(_skinMatrices);
+        Skin(_skinMatrices, default, n, positions, normals);
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the mesh vertices that <paramref name="vertices"/> names, in that order, and their normals, as
+    /// <paramref name="palette"/> (what <see cref="WriteSkinMatrices"/> wrote) places them: the same values
+    /// <see cref="SkinVertices(Span{Vector3}, Span{Vector3})"/> gives those vertices. False, with nothing
+    /// written, when the mesh is not skinned, the palette is not the mesh's, a buffer is too small or a
+    /// vertex is not the mesh's.
+    /// </summary>
+    public bool SkinVertices(ReadOnlySpan<Matrix4x4> palette, ReadOnlySpan<int> vertices, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        if (!IsSkinned) return false;
+        var mesh = SharedMesh!;
+        int n = mesh.Vertices.Length;
+        if (palette.Length != mesh.BindPoses.Length || positions.Length < vertices.Length || (normals.Length > 0 && normals.Length < vertices.Length)) return false;
+        for (int i = 0; i < vertices.Length; i++)
+            if ((uint)vertices[i] >= (uint)n) return false;
+        Skin(palette, vertices, vertices.Length, positions, normals);
+        return true;
+    }
+
+    /// <summary>
+    /// The skinning loop: vertex i of the output is mesh vertex <paramref name="picked"/>[i], or vertex i when
+    /// nothing is picked (the callers have checked the lengths and the picked vertices).
+    /// </summary>
+    private void Skin(ReadOnlySpan<Matrix4x4> palette, ReadOnlySpan<int> picked, int count, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        var mesh = SharedMesh!;
         var vertices = mesh.Vertices;
         var sourceNormals = mesh.Normals;
-        if (positions.Length < vertices.Length || (normals.Length > 0 && normals.Length < vertices.Length)) return false;
-        if (_skinMatrices.Length != mesh.BindPoses.Length)
-        {
-            _skinMatrices = new Matrix4x4[mesh.BindPoses.Length];
-            _skinColumns = new SVector4[mesh.BindPoses.Length * 4];
-        }
-        WriteSkinMatrices(_skinMatrices);
+        var weights = mesh.BoneWeights;
+        int bones = palette.Length;
+        if (_skinColumns.Length != bones * 4) _skinColumns = new SVector4[bones * 4];
         // The palette as columns, so that a vertex's bones blend into one matrix in four vector steps each.
-        for (int i = 0; i < _skinMatrices.Length; i++)
+        for (int i = 0; i < bones; i++)
         {
-            ref readonly Matrix4x4 m = ref _skinMatrices[i];
+            ref readonly Matrix4x4 m = ref palette[i];
             _skinColumns[i * 4] = new SVector4(m.m00, m.m10, m.m20, 0f);
             _skinColumns[i * 4 + 1] = new SVector4(m.m01, m.m11, m.m21, 0f);
             _skinColumns[i * 4 + 2] = new SVector4(m.m02, m.m12, m.m22, 0f);
             _skinColumns[i * 4 + 3] = new SVector4(m.m03, m.m13, m.m23, 0f);
         }
-        var weights = mesh.BoneWeights;
+        ref SVector4 columns = ref MemoryMarshal.GetArrayDataReference(_skinColumns);
         bool withNormals = normals.Length > 0 && sourceNormals.Length == vertices.Length;
-        for (int v = 0; v < vertices.Length; v++)
+        bool all = picked.IsEmpty;
+        for (int i = 0; i < count; i++)
         {
-            BoneWeight w = weights[v];
+            int v = all ? i : picked[i];
+            ref readonly BoneWeight w = ref weights[v];
             SVector4 c0 = default, c1 = default, c2 = default, c3 = default;
-            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex0, w.weight0);
-            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex1, w.weight1);
-            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex2, w.weight2);
-            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex3, w.weight3);
+            Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex0, w.weight0);
+            Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex1, w.weight1);
+            Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex2, w.weight2);
+            Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex3, w.weight3);
             Vector3 p = vertices[v];
             SVector4 pos = c0 * p.x + c1 * p.y + c2 * p.z + c3;
-            positions[v] = new Vector3(pos.X, pos.Y, pos.Z);
+            positions[i] = new Vector3(pos.X, pos.Y, pos.Z);
             if (withNormals)
             {
                 Vector3 n = sourceNormals[v];
                 SVector4 nor = c0 * n.x + c1 * n.y + c2 * n.z;
                 float length = nor.Length();
-                normals[v] = length > 1e-6f ? new Vector3(nor.X / length, nor.Y / length, nor.Z / length) : n;
+                normals[i] = length > 1e-6f ? new Vector3(nor.X / length, nor.Y / length, nor.Z / length) : n;
             }
         }
-        return true;
     }
 
     /// <summary>Adds a bone's matrix, by its weight, to the vertex's blended matrix; a bone without weight or outside the palette adds nothing.</summary>
-    private void Blend(ref SVector4 c0, ref SVector4 c1, ref SVector4 c2, ref SVector4 c3, int bone, float weight)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Blend(ref SVector4 columns, int bones, ref SVector4 c0, ref SVector4 c1, ref SVector4 c2, ref SVector4 c3, int bone, float weight)
     {
-        if (weight == 0f || (uint)bone >= (uint)_skinMatrices.Length) return;
-        int at = bone * 4;
-        c0 += _skinColumns[at] * weight;
-        c1 += _skinColumns[at + 1] * weight;
-        c2 += _skinColumns[at + 2] * weight;
-        c3 += _skinColumns[at + 3] * weight;
+        if (weight == 0f || (uint)bone >= (uint)bones) return;
+        ref SVector4 at = ref Unsafe.Add(ref columns, bone * 4);
+        c0 += at * weight;
+        c1 += Unsafe.Add(ref at, 1) * weight;
+        c2 += Unsafe.Add(ref at, 2) * weight;
+        c3 += Unsafe.Add(ref at, 3) * weight;
     }
 
     /// <summary>

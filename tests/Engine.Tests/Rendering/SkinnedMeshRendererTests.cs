@@ -46,6 +46,17 @@ public sealed class SkinnedMeshRendererTests
         Assert.True((positions[1] - new Vector3(1f, 0f, 0f)).magnitude < 1e-5f, $"middle at {positions[1]}");
         Assert.True((normals[2] - new Vector3(-1f, 0f, 0f)).magnitude < 1e-5f, $"tip normal {normals[2]}");
 
+        // The vertices a part names, in its order, skinned by the palette: the same values, and none that is not the mesh's.
+        var palette = new Matrix4x4[2];
+        Assert.Equal(2, skin.WriteSkinMatrices(palette));
+        var picked = new Vector3[2];
+        var pickedNormals = new Vector3[2];
+        Assert.True(skin.SkinVertices(palette, [2, 0], picked, pickedNormals));
+        Assert.Equal([positions[2], positions[0]], picked);
+        Assert.Equal([normals[2], normals[0]], pickedNormals);
+        Assert.False(skin.SkinVertices(palette, [3], picked, pickedNormals));
+        Assert.False(skin.SkinVertices(palette.AsSpan(0, 1), [0], picked, pickedNormals));
+
         var copy = EngineObject.Instantiate(skin.SharedMesh);
         Assert.Equal(skin.SharedMesh.BoneWeights, copy.BoneWeights);
         Assert.NotSame(skin.SharedMesh.BindPoses, copy.BindPoses);
