@@ -16,6 +16,11 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Bounds? _localBounds;
     [NotCloned] private Matrix4x4[] _skinMatrices = [];
     [NotCloned] private SVector4[] _skinColumns = [];
+    [NotCloned] private Mesh? _groupedMesh;
+    [NotCloned] private int _groupedVersion = -1;
+    [NotCloned] private int[] _vertexGroup = [];
+    [NotCloned] private BoneWeight[] _groupWeights = [];
+    [NotCloned] private SVector4[] _groupColumns = [];
 
     public Mesh? SharedMesh { get; set; }
 
@@ -93,14 +98,16 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     /// <summary>
     /// The skinning loop: vertex i of the output is mesh vertex <paramref name="picked"/>[i], or vertex i when
-    /// nothing is picked (the callers have checked the lengths and the picked vertices).
+    /// nothing is picked (the callers have checked the lengths and the picked vertices). Vertices with the same
+    /// bones and weights share one blended matrix (a rig's vertices mostly follow one bone each), so the
+    /// blend is worked out once per distinct weight and each vertex pays only its own transform.
     /// </summary>
     private void Skin(ReadOnlySpan<Matrix4x4> palette, ReadOnlySpan<int> picked, int count, Span<Vector3> positions, Span<Vector3> normals)
     {
         var mesh = SharedMesh!;
         var vertices = mesh.Vertices;
         var sourceNormals = mesh.Normals;
-        var weights = mesh.BoneWeights;
+        GroupWeights(mesh);
         int bones = palette.Length;
         if (_skinColumns.Length != bones * 4) _skinColumns = new SVector4[bones * 4];
         // The palette as columns, so that a vertex's bones blend into one matrix in four vector steps each.
@@ -113,28 +120,73 @@ public sealed class SkinnedMeshRenderer : Renderer
             _skinColumns[i * 4 + 3] = new SVector4(m.m03, m.m13, m.m23, 0f);
         }
         ref SVector4 columns = ref MemoryMarshal.GetArrayDataReference(_skinColumns);
-        bool withNormals = normals.Length > 0 && sourceNormals.Length == vertices.Length;
-        bool all = picked.IsEmpty;
-        for (int i = 0; i < count; i++)
+        for (int g = 0; g < _groupWeights.Length; g++)
         {
-            int v = all ? i : picked[i];
-            ref readonly BoneWeight w = ref weights[v];
+            BoneWeight w = _groupWeights[g];
             SVector4 c0 = default, c1 = default, c2 = default, c3 = default;
             Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex0, w.weight0);
             Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex1, w.weight1);
             Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex2, w.weight2);
             Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex3, w.weight3);
-            Vector3 p = vertices[v];
-            SVector4 pos = c0 * p.x + c1 * p.y + c2 * p.z + c3;
-            positions[i] = new Vector3(pos.X, pos.Y, pos.Z);
-            if (withNormals)
-            {
-                Vector3 n = sourceNormals[v];
-                SVector4 nor = c0 * n.x + c1 * n.y + c2 * n.z;
-                float length = nor.Length();
-                normals[i] = length > 1e-6f ? new Vector3(nor.X / length, nor.Y / length, nor.Z / length) : n;
-            }
+            _groupColumns[g * 4] = c0;
+            _groupColumns[g * 4 + 1] = c1;
+            _groupColumns[g * 4 + 2] = c2;
+            _groupColumns[g * 4 + 3] = c3;
         }
+        ref SVector4 blended = ref MemoryMarshal.GetArrayDataReference(_groupColumns);
+        // Unchecked reads: the weights (and so the vertex numbers) cover every vertex, the callers checked the
+        // output lengths and the picked vertices.
+        ref int groupOf = ref MemoryMarshal.GetArrayDataReference(_vertexGroup);
+        ref Vector3 source = ref MemoryMarshal.GetArrayDataReference(vertices);
+        ref Vector3 sourceNormal = ref MemoryMarshal.GetArrayDataReference(sourceNormals);
+        ref int pick = ref MemoryMarshal.GetReference(picked);
+        ref Vector3 position = ref MemoryMarshal.GetReference(positions);
+        ref Vector3 normal = ref MemoryMarshal.GetReference(normals);
+        bool withNormals = normals.Length > 0 && sourceNormals.Length == vertices.Length;
+        bool all = picked.IsEmpty;
+        for (int i = 0; i < count; i++)
+        {
+            int v = all ? i : Unsafe.Add(ref pick, i);
+            ref SVector4 c = ref Unsafe.Add(ref blended, Unsafe.Add(ref groupOf, v) * 4);
+            SVector4 c0 = c, c1 = Unsafe.Add(ref c, 1), c2 = Unsafe.Add(ref c, 2);
+            Vector3 p = Unsafe.Add(ref source, v);
+            SVector4 pos = c0 * p.x + c1 * p.y + c2 * p.z + Unsafe.Add(ref c, 3);
+            Unsafe.Add(ref position, i) = new Vector3(pos.X, pos.Y, pos.Z);
+            if (!withNormals) continue;
+            Vector3 n = Unsafe.Add(ref sourceNormal, v);
+            SVector4 nor = c0 * n.x + c1 * n.y + c2 * n.z;
+            float length = nor.Length();
+            if (length > 1e-6f)
+            {
+                nor /= length;
+                Unsafe.Add(ref normal, i) = new Vector3(nor.X, nor.Y, nor.Z);
+            }
+            else Unsafe.Add(ref normal, i) = n;
+        }
+    }
+
+    /// <summary>Numbers the mesh's distinct bone weights and notes each vertex's number (again only when the mesh or its weights change).</summary>
+    private void GroupWeights(Mesh mesh)
+    {
+        if (ReferenceEquals(_groupedMesh, mesh) && _groupedVersion == mesh.Version) return;
+        var weights = mesh.BoneWeights;
+        var numbers = new Dictionary<BoneWeight, int>();
+        var distinct = new List<BoneWeight>();
+        _vertexGroup = new int[weights.Length];
+        for (int v = 0; v < weights.Length; v++)
+        {
+            if (!numbers.TryGetValue(weights[v], out int g))
+            {
+                g = distinct.Count;
+                numbers.Add(weights[v], g);
+                distinct.Add(weights[v]);
+            }
+            _vertexGroup[v] = g;
+        }
+        _groupWeights = [.. distinct];
+        _groupColumns = new SVector4[distinct.Count * 4];
+        _groupedMesh = mesh;
+        _groupedVersion = mesh.Version;
     }
 
     /// <summary>Adds a bone's matrix, by its weight, to the vertex's blended matrix; a bone without weight or outside the palette adds nothing.</summary>

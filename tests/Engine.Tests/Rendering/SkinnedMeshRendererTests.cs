@@ -34,6 +34,7 @@ public sealed class SkinnedMeshRendererTests
         skin.Bones = [b0, b1];
         Assert.True(skin.IsSkinned);
 
+        var copy0 = EngineObject.Instantiate(skin.SharedMesh);
         var positions = new Vector3[3];
         var normals = new Vector3[3];
         Assert.True(skin.SkinVertices(positions, normals));
@@ -56,6 +57,12 @@ public sealed class SkinnedMeshRendererTests
         Assert.Equal([normals[2], normals[0]], pickedNormals);
         Assert.False(skin.SkinVertices(palette, [3], picked, pickedNormals));
         Assert.False(skin.SkinVertices(palette.AsSpan(0, 1), [0], picked, pickedNormals));
+
+        // New weights are skinned by: every vertex on bone 0 stays where the mesh has it.
+        skin.SharedMesh.BoneWeights = [.. Enumerable.Repeat(new BoneWeight { boneIndex0 = 0, weight0 = 1f }, 3)];
+        Assert.True(skin.SkinVertices(positions, normals));
+        Assert.Equal([new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(2, 0, 0)], positions);
+        skin.SharedMesh.BoneWeights = copy0.BoneWeights;
 
         var copy = EngineObject.Instantiate(skin.SharedMesh);
         Assert.Equal(skin.SharedMesh.BoneWeights, copy.BoneWeights);
