@@ -40,6 +40,27 @@ public sealed class EngineNoticeTests
         Assert.Equal([true, false, true, false], probe.Seen);
     }
 
+    [Fact]
+    public void A_renderer_is_told_when_a_camera_turns_toward_it_and_away()
+    {
+        using var host = new HeadlessHost(640, 480);
+        var camGo = new GameObject("Cam");
+        camGo.AddComponent<Camera>();
+        var cube = new GameObject("Cube");
+        cube.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+        cube.AddComponent<MeshRenderer>();
+        var probe = cube.AddComponent<VisibilityProbe>();
+        cube.Transform.Position = new Vector3(0, 0, -5); // behind the camera
+        host.Step();
+        Assert.Empty(probe.Seen);
+        camGo.Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
+        host.Step();
+        Assert.Equal([true], probe.Seen);
+        camGo.Transform.Rotation = Quaternion.identity;
+        host.Step();
+        Assert.Equal([true, false], probe.Seen);
+    }
+
     private sealed class GestureProbe : Behaviour, IPinchHandler, ISwipeHandler
     {
         public readonly List<(GestureState, float, float)> Pinches = new();
