@@ -60,17 +60,8 @@ public sealed class SkinnedWindowTests
             Transform? leftUpper = null;
             foreach (float x in new[] { -3f, 0f, 3f })
             {
-                var body = new GameObject("body");
-                body.Transform.Position = new Vector3(x, 0f, 0f);
-                var lower = new GameObject("lower").Transform;
-                lower.SetParent(body.Transform, false);
-                var upper = new GameObject("upper").Transform;
-                upper.SetParent(lower, false);
+                Transform upper = AddBar(x, bar, materials);
                 leftUpper ??= upper;
-                var skin = body.AddComponent<SkinnedMeshRenderer>();
-                skin.SharedMesh = bar;
-                skin.Bones = [lower, upper];
-                skin.SharedMaterials = materials;
             }
             counter = new GameObject("counter").AddComponent<SendCounter>();
             counter.Host = h;
@@ -124,18 +115,7 @@ public sealed class SkinnedWindowTests
             Mesh bar = Bar(2);
             var materials = new[] { new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green } };
             foreach (float x in new[] { -2f, 2f, 60f })
-            {
-                var body = new GameObject("body");
-                body.Transform.Position = new Vector3(x, 0f, 0f);
-                var lower = new GameObject("lower").Transform;
-                lower.SetParent(body.Transform, false);
-                var upper = new GameObject("upper").Transform;
-                upper.SetParent(lower, false);
-                var skin = body.AddComponent<SkinnedMeshRenderer>();
-                skin.SharedMesh = bar;
-                skin.Bones = [lower, upper];
-                skin.SharedMaterials = materials;
-            }
+                AddBar(x, bar, materials);
             // The view is about 12.3 wide at the cube's depth: the cube reaches 0.5 into it.
             var cube = new GameObject("cube");
             cube.Transform.Position = new Vector3(-6.66f, 0f, 0f);
@@ -155,6 +135,22 @@ public sealed class SkinnedWindowTests
         Assert.True(reader!.Request!.IsDone && reader.Request.Error is null, reader.Request.Error);
         Color32 edge = reader.Screen.GetPixel(3, 180);
         Assert.True(edge.r > 200 && edge.g > 200, $"the cube across the view's edge is drawn, got {edge}");
+    }
+
+    /// <summary>A skinned bar at x on a lower and an upper bone; returns the upper bone.</summary>
+    private static Transform AddBar(float x, Mesh bar, Material[] materials)
+    {
+        var body = new GameObject("body");
+        body.Transform.Position = new Vector3(x, 0f, 0f);
+        var lower = new GameObject("lower").Transform;
+        lower.SetParent(body.Transform, false);
+        var upper = new GameObject("upper").Transform;
+        upper.SetParent(lower, false);
+        var skin = body.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = bar;
+        skin.Bones = [lower, upper];
+        skin.SharedMaterials = materials;
+        return upper;
     }
 
     /// <summary>
