@@ -87,7 +87,7 @@ public sealed class CameraPass : IRenderPass
     /// <summary>Cameras drawn in the last frame.</summary>
     public int CamerasDrawn { get; private set; }
 
-    /// <summary>Renderers drawn in the last frame (over all cameras).</summary>
+    /// <summary>Renderers in the cameras' lists in the last frame (over all cameras), those left out as outside the view included.</summary>
     public int RenderersDrawn { get; private set; }
 
     /// <summary>Mesh draw calls of the last frame (over all cameras).</summary>
