@@ -48,6 +48,10 @@ public class SkinningBenchmarks
     [Benchmark(Baseline = true)]
     public bool WholeMesh() => m_skin.SkinVertices(m_positions, m_normals);
 
+    /// <summary>The bone palette alone (what skinning in the vertex stage works out on the CPU).</summary>
+    [Benchmark]
+    public int Palette() => m_skin.WriteSkinMatrices(m_palette);
+
     [Benchmark]
     public bool PerPart()
     {
