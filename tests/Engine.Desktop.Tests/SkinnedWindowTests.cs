@@ -51,12 +51,9 @@ public sealed class SkinnedWindowTests
         int exit = host.Run(h =>
         {
             h.Graphics!.Cameras.GpuSkinningEnabled = gpu;
-            var cam = new GameObject("camera").AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0f, 0f, -6f);
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.black;
+            AddCamera();
             Mesh bar = Bar(2);
-            var materials = new[] { new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green } };
+            Material[] materials = RedAndGreen();
             Transform? leftUpper = null;
             foreach (float x in new[] { -3f, 0f, 3f })
             {
@@ -108,12 +105,9 @@ public sealed class SkinnedWindowTests
         int exit = host.Run(h =>
         {
             h.Graphics!.Cameras.GpuSkinningEnabled = gpu;
-            var cam = new GameObject("camera").AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0f, 0f, -6f);
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.black;
+            AddCamera();
             Mesh bar = Bar(2);
-            var materials = new[] { new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green } };
+            Material[] materials = RedAndGreen();
             foreach (float x in new[] { -2f, 2f, 60f })
                 AddBar(x, bar, materials);
             // The view is about 12.3 wide at the cube's depth: the cube reaches 0.5 into it.
@@ -136,6 +130,18 @@ public sealed class SkinnedWindowTests
         Color32 edge = reader.Screen.GetPixel(3, 180);
         Assert.True(edge.r > 200 && edge.g > 200, $"the cube across the view's edge is drawn, got {edge}");
     }
+
+    /// <summary>A camera 6 in front of the origin, looking at it, over black.</summary>
+    private static void AddCamera()
+    {
+        var cam = new GameObject("camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 0f, -6f);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.black;
+    }
+
+    private static Material[] RedAndGreen() =>
+        [new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green }];
 
     /// <summary>A skinned bar at x on a lower and an upper bone; returns the upper bone.</summary>
     private static Transform AddBar(float x, Mesh bar, Material[] materials)
@@ -183,10 +189,7 @@ public sealed class SkinnedWindowTests
         Reader? reader = null;
         int exit = host.Run(h =>
         {
-            var cam = new GameObject("camera").AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0f, 0f, -6f);
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.black;
+            AddCamera();
             var body = new GameObject("body");
             var lower = new GameObject("lower").Transform;
             lower.SetParent(body.Transform, false);
@@ -199,7 +202,7 @@ public sealed class SkinnedWindowTests
             // Two parts: the lower half red, the upper half green, each with its own material.
             skin.SharedMaterials = parts == 1
                 ? [new Material("white", Shader.Find("Unlit/Color")!) { Color = Color.white }]
-                : [new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green }];
+                : RedAndGreen();
             reader = new GameObject("reader").AddComponent<Reader>();
         });
         Assert.Equal(DesktopHost.ExitOk, exit);
