@@ -3,7 +3,8 @@
 # from the lobby (a scripted click on its start button) at 1280x720 under a virtual display with
 # software GL, and writes a row per frame (ENGINE_FRAME_PROFILE): engine update, animation,
 # late update, skinning, uploads, draw-list building, mesh draw calls, canvas, GUI, end of frame,
-# swap, the frame's interval and the bytes the main thread allocated. bench/match_frame.py sums up
+# swap, the frame's interval, the bytes the main thread allocated and what the cameras listed, left out
+# as outside their view and drew. bench/match_frame.py sums up
 # the match frames of each run (min and median over the runs of each build).
 #   bench/match-frame.sh                 this work tree, 3 runs
 #   bench/match-frame.sh REF [RUNS]      REF (a commit, exported with git archive and built apart)

@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Sums up the frame profiles bench/match-frame.sh writes: LABEL-N.csv, one row per window frame.
 
-Match frames are those whose cameras drew at least 22 skinned renderers (the players); the first
+Match frames are those whose cameras had at least 22 skinned renderers in their lists (the players); the first
 60 of them are left out (loading, first uploads). Per run: the median of each part over those
 frames, the frame rate from the median interval, and the bytes allocated per frame. Per build:
 the min and the median of the runs' figures. "managed" is the frame's own CPU work: every part but
@@ -34,6 +34,8 @@ def run_figures(path):
     fig["mesh_draws"] = statistics.median(int(r["mesh_draws"]) for r in rows)
     if "buffers_sent" in rows[0]:
         fig["buffers_sent"] = statistics.median(int(r["buffers_sent"]) for r in rows)
+    if "culled" in rows[0]:
+        fig["culled"] = statistics.median(int(r["culled"]) for r in rows)
     fig["match_frames"] = len(rows)
     return fig
 

@@ -52,6 +52,7 @@ public sealed class FrameProfile
     private readonly long[] _allocated = new long[Capacity];
     private readonly int[] _renderers = new int[Capacity];
     private readonly int[] _skinned = new int[Capacity];
+    private readonly int[] _culled = new int[Capacity];
     private readonly int[] _meshDraws = new int[Capacity];
     private readonly int[] _buffersSent = new int[Capacity];
     private int _frames;
@@ -92,12 +93,16 @@ public sealed class FrameProfile
     /// <summary>Ticks recorded so far in this frame for <paramref name="part"/>.</summary>
     public long Current(FramePart part) => _frameStart >= 0 ? _ticks[_frames * Parts + (int)part] : 0;
 
-    /// <summary>What the cameras drew in this frame: renderers, skinned renderers among them, mesh draw calls, vertex buffers and joined meshes sent.</summary>
-    public void CountDrawn(int renderers, int skinned, int meshDraws, int buffersSent)
+    /// <summary>
+    /// What the cameras drew in this frame: renderers in their lists, skinned renderers among them, renderers
+    /// left out as outside the view, mesh draw calls, vertex buffers and joined meshes sent.
+    /// </summary>
+    public void CountDrawn(int renderers, int skinned, int culled, int meshDraws, int buffersSent)
     {
         if (_frameStart < 0) return;
         _renderers[_frames] += renderers;
         _skinned[_frames] += skinned;
+        _culled[_frames] += culled;
         _meshDraws[_frames] += meshDraws;
         _buffersSent[_frames] += buffersSent;
     }
@@ -117,13 +122,13 @@ public sealed class FrameProfile
         var text = new StringBuilder();
         text.Append("frame,interval_us");
         foreach (FramePart part in Enum.GetValues<FramePart>()) text.Append(',').Append(part.ToString().ToLowerInvariant()).Append("_us");
-        text.Append(",allocated_bytes,renderers,skinned,mesh_draws,buffers_sent\n");
+        text.Append(",allocated_bytes,renderers,skinned,mesh_draws,buffers_sent,culled\n");
         double us = 1e6 / Stopwatch.Frequency;
         for (int f = 0; f < _frames; f++)
         {
             text.Append(f + 1).Append(',').Append((_interval[f] * us).ToString("F1", CultureInfo.InvariantCulture));
             for (int p = 0; p < Parts; p++) text.Append(',').Append((_ticks[f * Parts + p] * us).ToString("F1", CultureInfo.InvariantCulture));
-            text.Append(',').Append(_allocated[f]).Append(',').Append(_renderers[f]).Append(',').Append(_skinned[f]).Append(',').Append(_meshDraws[f]).Append(',').Append(_buffersSent[f]).Append('\n');
+            text.Append(',').Append(_allocated[f]).Append(',').Append(_renderers[f]).Append(',').Append(_skinned[f]).Append(',').Append(_meshDraws[f]).Append(',').Append(_buffersSent[f]).Append(',').Append(_culled[f]).Append('\n');
         }
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null) Directory.CreateDirectory(folder);

@@ -53,26 +53,14 @@ public sealed class SkinnedWindowTests
         int exit = host.Run(h =>
         {
             h.Graphics!.Cameras.GpuSkinningEnabled = gpu;
-            var cam = new GameObject("camera").AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0f, 0f, -6f);
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.black;
+            AddCamera();
             Mesh bar = Bar(2);
-            var materials = new[] { new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green } };
+            Material[] materials = RedAndGreen();
             Transform? leftUpper = null;
             foreach (float x in new[] { -3f, 0f, 3f })
             {
-                var body = new GameObject("body");
-                body.Transform.Position = new Vector3(x, 0f, 0f);
-                var lower = new GameObject("lower").Transform;
-                lower.SetParent(body.Transform, false);
-                var upper = new GameObject("upper").Transform;
-                upper.SetParent(lower, false);
+                Transform upper = AddBar(x, bar, materials);
                 leftUpper ??= upper;
-                var skin = body.AddComponent<SkinnedMeshRenderer>();
-                skin.SharedMesh = bar;
-                skin.Bones = [lower, upper];
-                skin.SharedMaterials = materials;
             }
             counter = new GameObject("counter").AddComponent<SendCounter>();
             counter.Host = h;
@@ -89,6 +77,88 @@ public sealed class SkinnedWindowTests
         Assert.True(leftBent.g > 200 && leftBent.r < 30, $"the left bar's upper half is drawn bent right, got {leftBent}");
         Assert.True(leftUp.g < 30, $"the left bar's upper half is not drawn upright, got {leftUp}");
         Assert.True(rightUp.g > 200, $"the right bar's upper half stands upright, got {rightUp}");
+    }
+
+    /// <summary>Notes, at the start of each frame, what the cameras drew and left out in the last one and the buffers sent so far.</summary>
+    private sealed class DrawCounter : Behaviour
+    {
+        public DesktopHost? Host;
+        public readonly List<(int Culled, int Draws, long Sent)> Frames = [];
+
+        protected override void Update()
+        {
+            var cameras = Host!.Graphics!.Cameras;
+            Frames.Add((cameras.RenderersCulled, cameras.MeshDraws, Host.Graphics.Meshes.BuffersSent));
+        }
+    }
+
+    /// <summary>
+    /// Two-part bars in front of the camera and one far off to its right, and a cube that sticks into the view
+    /// over its left edge. The bar off the view is neither skinned nor drawn; the cube across the edge is drawn.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mesh_outside_the_view_is_neither_skinned_nor_drawn(bool gpu)
+    {
+        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 5, Width = 640, Height = 360, Msaa = false });
+        Reader? reader = null;
+        DrawCounter? counter = null;
+        int exit = host.Run(h =>
+        {
+            h.Graphics!.Cameras.GpuSkinningEnabled = gpu;
+            AddCamera();
+            Mesh bar = Bar(2);
+            Material[] materials = RedAndGreen();
+            foreach (float x in new[] { -2f, 2f, 60f })
+                AddBar(x, bar, materials);
+            // The view is about 12.3 wide at the cube's depth: the cube reaches 0.5 into it.
+            var cube = new GameObject("cube");
+            cube.Transform.Position = new Vector3(-6.66f, 0f, 0f);
+            cube.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+            cube.AddComponent<MeshRenderer>().SharedMaterial = new Material("white", Shader.Find("Unlit/Color")!) { Color = Color.white };
+            counter = new GameObject("counter").AddComponent<DrawCounter>();
+            counter.Host = h;
+            reader = new GameObject("reader").AddComponent<Reader>();
+        });
+        Assert.Equal(DesktopHost.ExitOk, exit);
+        // Frame 1 notes nothing drawn yet; from frame 2 on, the last frame's figures.
+        var (culled, draws, sent) = counter!.Frames[2];
+        Assert.Equal(1, culled);
+        Assert.Equal(2 * 2 + 1, draws);
+        // The cube's mesh, and on the CPU each drawn bar's two parts, in the vertex stage the bars' shared mesh.
+        Assert.Equal(1 + (gpu ? 2 : 2 * 2), sent);
+        Assert.True(reader!.Request!.IsDone && reader.Request.Error is null, reader.Request.Error);
+        Color32 edge = reader.Screen.GetPixel(3, 180);
+        Assert.True(edge.r > 200 && edge.g > 200, $"the cube across the view's edge is drawn, got {edge}");
+    }
+
+    /// <summary>A camera 6 in front of the origin, looking at it, over black.</summary>
+    private static void AddCamera()
+    {
+        var cam = new GameObject("camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 0f, -6f);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.black;
+    }
+
+    private static Material[] RedAndGreen() =>
+        [new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green }];
+
+    /// <summary>A skinned bar at x on a lower and an upper bone; returns the upper bone.</summary>
+    private static Transform AddBar(float x, Mesh bar, Material[] materials)
+    {
+        var body = new GameObject("body");
+        body.Transform.Position = new Vector3(x, 0f, 0f);
+        var lower = new GameObject("lower").Transform;
+        lower.SetParent(body.Transform, false);
+        var upper = new GameObject("upper").Transform;
+        upper.SetParent(lower, false);
+        var skin = body.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = bar;
+        skin.Bones = [lower, upper];
+        skin.SharedMaterials = materials;
+        return upper;
     }
 
     /// <summary>
@@ -122,10 +192,7 @@ public sealed class SkinnedWindowTests
         Reader? reader = null;
         int exit = host.Run(h =>
         {
-            var cam = new GameObject("camera").AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0f, 0f, -6f);
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.black;
+            AddCamera();
             var body = new GameObject("body");
             var lower = new GameObject("lower").Transform;
             lower.SetParent(body.Transform, false);
@@ -138,7 +205,7 @@ public sealed class SkinnedWindowTests
             // Two parts: the lower half red, the upper half green, each with its own material.
             skin.SharedMaterials = parts == 1
                 ? [new Material("white", Shader.Find("Unlit/Color")!) { Color = Color.white }]
-                : [new Material("red", Shader.Find("Unlit/Color")!) { Color = Color.red }, new Material("green", Shader.Find("Unlit/Color")!) { Color = Color.green }];
+                : RedAndGreen();
             reader = new GameObject("reader").AddComponent<Reader>();
         }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);

@@ -87,12 +87,18 @@ public sealed class CameraPass : IRenderPass
     /// <summary>Cameras drawn in the last frame.</summary>
     public int CamerasDrawn { get; private set; }
 
-    /// <summary>Renderers drawn in the last frame (over all cameras).</summary>
+    /// <summary>Renderers in the cameras' lists in the last frame (over all cameras), those left out as outside the view included.</summary>
     public int RenderersDrawn { get; private set; }
+
+    /// <summary>Mesh draw calls of the last frame (over all cameras).</summary>
+    public int MeshDraws => _meshDraws;
+
+    /// <summary>Renderers of the cameras' lists left out in the last frame because they lay outside the camera's view.</summary>
+    public int RenderersCulled { get; private set; }
 
     private readonly List<Camera> _requested = new(2);
     private FrameProfile? _profile;
-    private int _skinnedDrawn, _meshDraws;
+    private int _skinnedListed, _meshDraws;
 
     /// <summary>Where the pass's time goes, when the run is profiled.</summary>
     public FrameProfile? Profile
@@ -109,7 +115,7 @@ public sealed class CameraPass : IRenderPass
             _meshes.Sweep();
             _batches.Sweep(120);
         }
-        CamerasDrawn = RenderersDrawn = _skinnedDrawn = _meshDraws = 0;
+        CamerasDrawn = RenderersDrawn = RenderersCulled = _skinnedListed = _meshDraws = 0;
         long sent = _meshes.BuffersSent + _batches.MeshesSent;
         RenderWorld world = RenderWorld.For(runtime);
         // A copy: hooks may enable or disable cameras while we walk.
@@ -134,7 +140,7 @@ public sealed class CameraPass : IRenderPass
             catch (Exception e) { EngineLog.Exception(e, cam); }
         }
         _cameras.Clear();
-        _profile?.CountDrawn(RenderersDrawn, _skinnedDrawn, _meshDraws, (int)(_meshes.BuffersSent + _batches.MeshesSent - sent));
+        _profile?.CountDrawn(RenderersDrawn, _skinnedListed, RenderersCulled, _meshDraws, (int)(_meshes.BuffersSent + _batches.MeshesSent - sent));
     }
 
     private void DrawCamera(EngineRuntime runtime, RenderWorld world, Camera cam)
@@ -165,6 +171,7 @@ public sealed class CameraPass : IRenderPass
             {
                 world.CollectVisible(cam, _visible);
                 Vector3 eye = cam.ViewPosition;
+                Matrix4x4 viewProjection = cam.ViewProjectionMatrix;
                 if (BatchingEnabled)
                 {
                     IReadOnlyList<DrawBatches.Item> items = _batches.Plan(_visible, runtime.FrameCount);
@@ -174,7 +181,7 @@ public sealed class CameraPass : IRenderPass
                         try
                         {
                             if (item.Batch is { MemberCount: > 1 } batch) DrawBatch(batch);
-                            else DrawRenderer(item.Renderer, eye);
+                            else DrawRenderer(item.Renderer, eye, viewProjection);
                         }
                         catch (Exception e) { EngineLog.Exception(e, item.Renderer); }
                     }
@@ -183,7 +190,7 @@ public sealed class CameraPass : IRenderPass
                 {
                     for (int i = 0; i < _visible.Count; i++)
                     {
-                        try { DrawRenderer(_visible[i], eye); }
+                        try { DrawRenderer(_visible[i], eye, viewProjection); }
                         catch (Exception e) { EngineLog.Exception(e, _visible[i]); }
                     }
                 }
@@ -272,15 +279,22 @@ public sealed class CameraPass : IRenderPass
         Rlgl.DisableScissorTest();
     }
 
-    private void DrawRenderer(Renderer renderer, Vector3 eye)
+    /// <summary>
+    /// Draws one renderer. A mesh whose box lies outside the camera's view volume gives no pixel, so it is
+    /// left out before anything is worked out for it (a skinned one is not skinned). Joined batches are not
+    /// culled: a member coming into view or leaving it would make its batch be joined and sent again.
+    /// </summary>
+    private void DrawRenderer(Renderer renderer, Vector3 eye, in Matrix4x4 viewProjection)
     {
         switch (renderer)
         {
             case MeshRenderer mr when mr.DrawnMesh is { } mesh:
+                if (OutOfView(mr, viewProjection)) break;
                 DrawMesh(mr, mesh);
                 break;
             case SkinnedMeshRenderer sr when sr.SharedMesh is { } mesh:
-                _skinnedDrawn++;
+                _skinnedListed++;
+                if (OutOfView(sr, viewProjection)) break;
                 if (GpuSkinningEnabled && DrawSkinnedOnGpu(sr, mesh)) break;
                 ReadOnlySpan<Mesh> skinned = _meshes.GetSkinned(sr);
                 if (skinned.Length > 0) DrawParts(sr, skinned);
@@ -295,6 +309,13 @@ public sealed class CameraPass : IRenderPass
                 DrawStrip(trail);
                 break;
         }
+    }
+
+    private bool OutOfView(Renderer renderer, in Matrix4x4 viewProjection)
+    {
+        if (RenderWorld.InView(viewProjection, renderer.Bounds)) return false;
+        RenderersCulled++;
+        return true;
     }
 
     /// <summary>

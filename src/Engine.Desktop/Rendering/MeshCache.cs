@@ -1,6 +1,7 @@
 namespace Engine.Desktop.Rendering;
 
 // Inside the namespace, so these win over the engine's own types.
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EMesh = Engine.Assets.Mesh;
 
@@ -29,8 +30,8 @@ public sealed class MeshCache : IDisposable
         public Mesh[] Part = [];
         /// <summary>Per part, the source vertex of each of its vertices: a part holds only the vertices its triangles use.</summary>
         public int[][] Used = [];
-        public Engine.Vector3[] Positions = [], Normals = [];
-        public float[] Scratch = [];
+        /// <summary>Per part, its vertices and normals as last skinned, in the order the part holds them (what is sent).</summary>
+        public Engine.Vector3[][] Positions = [], Normals = [];
         /// <summary>The palette the copy was last skinned with: the same palette gives the same vertices, so nothing is sent.</summary>
         public Engine.Matrix4x4[] Palette = [], Previous = [];
         public bool Sent;
@@ -110,9 +111,14 @@ public sealed class MeshCache : IDisposable
             }
             e.Part = [.. parts];
             e.Used = [.. used];
-            e.Positions = new Engine.Vector3[n];
-            e.Normals = new Engine.Vector3[source.Normals.Length == n ? n : 0];
-            e.Scratch = new float[n * 3];
+            bool normals = source.Normals.Length == n;
+            e.Positions = new Engine.Vector3[e.Used.Length][];
+            e.Normals = new Engine.Vector3[e.Used.Length][];
+            for (int i = 0; i < e.Used.Length; i++)
+            {
+                e.Positions[i] = new Engine.Vector3[e.Used[i].Length];
+                e.Normals[i] = normals ? new Engine.Vector3[e.Used[i].Length] : [];
+            }
             e.Palette = new Engine.Matrix4x4[source.BindPoses.Length];
             e.Previous = new Engine.Matrix4x4[source.BindPoses.Length];
             e.Sent = false;
@@ -128,31 +134,28 @@ public sealed class MeshCache : IDisposable
             Profile?.Add(FramePart.Skinning, start);
             return e.Part;
         }
-        if (!renderer.SkinVertices(e.Positions, e.Normals)) return default;
+        // Each part is skinned straight into what it sends: only its own vertices, in its own order.
+        for (int i = 0; i < e.Part.Length; i++)
+            if (!renderer.SkinVertices(e.Palette, e.Used[i], e.Positions[i], e.Normals[i])) return default;
         e.Palette.AsSpan().CopyTo(e.Previous);
         start = Profile?.Add(FramePart.Skinning, start) ?? 0;
+        int sent = 0;
         for (int i = 0; i < e.Part.Length; i++)
         {
-            Send(e.Part[i], 0, e.Positions, e.Used[i], e.Scratch);
-            if (e.Normals.Length > 0) Send(e.Part[i], 2, e.Normals, e.Used[i], e.Scratch);
+            Send(e.Part[i], 0, e.Positions[i]);
+            sent++;
+            if (e.Normals[i].Length == 0) continue;
+            Send(e.Part[i], 2, e.Normals[i]);
+            sent++;
         }
-        BuffersSent += e.Part.Length * (e.Normals.Length > 0 ? 2 : 1);
+        BuffersSent += sent;
         e.Sent = true;
         Profile?.Add(FramePart.Upload, start);
         return e.Part;
     }
 
-    private static void Send(Mesh gpu, int buffer, Engine.Vector3[] values, int[] used, float[] scratch)
-    {
-        for (int i = 0; i < used.Length; i++)
-        {
-            Engine.Vector3 v = values[used[i]];
-            scratch[i * 3] = v.x;
-            scratch[i * 3 + 1] = v.y;
-            scratch[i * 3 + 2] = v.z;
-        }
-        Raylib.UpdateMeshBuffer(gpu, buffer, new ReadOnlySpan<float>(scratch, 0, used.Length * 3), 0);
-    }
+    private static void Send(Mesh gpu, int buffer, Engine.Vector3[] values) =>
+        Raylib.UpdateMeshBuffer(gpu, buffer, MemoryMarshal.Cast<Engine.Vector3, float>(values.AsSpan()), 0);
 
     /// <summary>The vertices the triangles use, each once, in ascending order.</summary>
     private static int[] UsedVertices(int[] tris, int vertexCount)

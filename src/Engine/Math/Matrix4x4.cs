@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using SVector4 = System.Numerics.Vector4;
 
 namespace Engine;
 
@@ -86,28 +88,21 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
 
     public readonly Vector3 GetPosition() => new(m03, m13, m23);
 
+    /// <summary>
+    /// Column j of the product is a's columns weighted by column j of b and summed in the order of the element
+    /// formula (a[i,0] b[0,j] + a[i,1] b[1,j] + a[i,2] b[2,j] + a[i,3] b[3,j]): four lanes at a time, each element
+    /// the very float the products and sums give one by one.
+    /// </summary>
     public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
     {
-        Matrix4x4 r;
-        r.m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20 + a.m03 * b.m30;
-        r.m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21 + a.m03 * b.m31;
-        r.m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22 + a.m03 * b.m32;
-        r.m03 = a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03 * b.m33;
-
-        r.m10 = a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20 + a.m13 * b.m30;
-        r.m11 = a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21 + a.m13 * b.m31;
-        r.m12 = a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22 + a.m13 * b.m32;
-        r.m13 = a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13 * b.m33;
-
-        r.m20 = a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20 + a.m23 * b.m30;
-        r.m21 = a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21 + a.m23 * b.m31;
-        r.m22 = a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22 + a.m23 * b.m32;
-        r.m23 = a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23 * b.m33;
-
-        r.m30 = a.m30 * b.m00 + a.m31 * b.m10 + a.m32 * b.m20 + a.m33 * b.m30;
-        r.m31 = a.m30 * b.m01 + a.m31 * b.m11 + a.m32 * b.m21 + a.m33 * b.m31;
-        r.m32 = a.m30 * b.m02 + a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32;
-        r.m33 = a.m30 * b.m03 + a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33;
+        ref SVector4 ac = ref Unsafe.As<float, SVector4>(ref a.m00);
+        SVector4 a0 = ac, a1 = Unsafe.Add(ref ac, 1), a2 = Unsafe.Add(ref ac, 2), a3 = Unsafe.Add(ref ac, 3);
+        Matrix4x4 r = default;
+        ref SVector4 rc = ref Unsafe.As<float, SVector4>(ref r.m00);
+        rc = a0 * b.m00 + a1 * b.m10 + a2 * b.m20 + a3 * b.m30;
+        Unsafe.Add(ref rc, 1) = a0 * b.m01 + a1 * b.m11 + a2 * b.m21 + a3 * b.m31;
+        Unsafe.Add(ref rc, 2) = a0 * b.m02 + a1 * b.m12 + a2 * b.m22 + a3 * b.m32;
+        Unsafe.Add(ref rc, 3) = a0 * b.m03 + a1 * b.m13 + a2 * b.m23 + a3 * b.m33;
         return r;
     }
 

@@ -141,6 +141,20 @@ public sealed class RenderWorld : IFrameSystem
     /// </summary>
     private void UpdateVisibility()
     {
+        // Each camera's view volume once: working it out is a placement and an inversion.
+        int cameras = 0;
+        if (_viewCameras.Length < _cameras.Count)
+        {
+            _viewCameras = new Camera[_cameras.Count * 2];
+            _viewProjections = new Matrix4x4[_cameras.Count * 2];
+        }
+        for (int c = 0; c < _cameras.Count; c++)
+        {
+            Camera cam = _cameras[c];
+            if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            _viewCameras[cameras] = cam;
+            _viewProjections[cameras++] = cam.ViewProjectionMatrix;
+        }
         for (int i = 0; i < _renderers.Count; i++)
         {
             Renderer r = _renderers[i];
@@ -150,16 +164,19 @@ public sealed class RenderWorld : IFrameSystem
             {
                 Bounds b = r.Bounds;
                 int layerBit = 1 << (r.GameObject.Layer & 31);
-                for (int c = 0; c < _cameras.Count && !seen; c++)
+                for (int c = 0; c < cameras && !seen; c++)
                 {
-                    Camera cam = _cameras[c];
-                    if (cam.IsDestroyed || !cam.IsActiveAndEnabled || (cam.CullingMask & layerBit) == 0) continue;
-                    seen = InView(cam.ViewProjectionMatrix, b);
+                    if ((_viewCameras[c].CullingMask & layerBit) == 0) continue;
+                    seen = InView(_viewProjections[c], b);
                 }
             }
             if (seen != r.IsVisible) SetVisible(r, seen);
         }
+        Array.Clear(_viewCameras, 0, cameras);
     }
+
+    private Camera[] _viewCameras = new Camera[8];
+    private Matrix4x4[] _viewProjections = new Matrix4x4[8];
 
     /// <summary>False only when all eight corners of the box lie outside one and the same side of the view volume.</summary>
     internal static bool InView(Matrix4x4 viewProjection, Bounds bounds)

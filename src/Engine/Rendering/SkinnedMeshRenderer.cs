@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Assets;
 using SVector4 = System.Numerics.Vector4;
 
@@ -14,6 +16,11 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Bounds? _localBounds;
     [NotCloned] private Matrix4x4[] _skinMatrices = [];
     [NotCloned] private SVector4[] _skinColumns = [];
+    [NotCloned] private Mesh? _groupedMesh;
+    [NotCloned] private int _groupedVersion = -1;
+    [NotCloned] private int[] _vertexGroup = [];
+    [NotCloned] private BoneWeight[] _groupWeights = [];
+    [NotCloned] private SVector4[] _groupColumns = [];
 
     public Mesh? SharedMesh { get; set; }
 
@@ -62,57 +69,136 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         if (!IsSkinned) return false;
         var mesh = SharedMesh!;
+        int n = mesh.Vertices.Length;
+        if (positions.Length < n || (normals.Length > 0 && normals.Length < n)) return false;
+        if (_skinMatrices.Length != mesh.BindPoses.Length) _skinMatrices = new Matrix4x4[mesh.BindPoses.Length];
+        WriteSkinMatrices(_skinMatrices);
+        Skin(_skinMatrices, default, n, positions, normals);
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the mesh vertices that <paramref name="vertices"/> names, in that order, and their normals, as
+    /// <paramref name="palette"/> (what <see cref="WriteSkinMatrices"/> wrote) places them: the same values
+    /// <see cref="SkinVertices(Span{Vector3}, Span{Vector3})"/> gives those vertices. False, with nothing
+    /// written, when the mesh is not skinned, the palette is not the mesh's, a buffer is too small or a
+    /// vertex is not the mesh's.
+    /// </summary>
+    public bool SkinVertices(ReadOnlySpan<Matrix4x4> palette, ReadOnlySpan<int> vertices, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        if (!IsSkinned) return false;
+        var mesh = SharedMesh!;
+        int n = mesh.Vertices.Length;
+        if (palette.Length != mesh.BindPoses.Length || positions.Length < vertices.Length || (normals.Length > 0 && normals.Length < vertices.Length)) return false;
+        for (int i = 0; i < vertices.Length; i++)
+            if ((uint)vertices[i] >= (uint)n) return false;
+        Skin(palette, vertices, vertices.Length, positions, normals);
+        return true;
+    }
+
+    /// <summary>
+    /// The skinning loop: vertex i of the output is mesh vertex <paramref name="picked"/>[i], or vertex i when
+    /// nothing is picked (the callers have checked the lengths and the picked vertices). Vertices with the same
+    /// bones and weights share one blended matrix (a rig's vertices mostly follow one bone each), so the
+    /// blend is worked out once per distinct weight and each vertex pays only its own transform.
+    /// </summary>
+    private void Skin(ReadOnlySpan<Matrix4x4> palette, ReadOnlySpan<int> picked, int count, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        var mesh = SharedMesh!;
         var vertices = mesh.Vertices;
         var sourceNormals = mesh.Normals;
-        if (positions.Length < vertices.Length || (normals.Length > 0 && normals.Length < vertices.Length)) return false;
-        if (_skinMatrices.Length != mesh.BindPoses.Length)
-        {
-            _skinMatrices = new Matrix4x4[mesh.BindPoses.Length];
-            _skinColumns = new SVector4[mesh.BindPoses.Length * 4];
-        }
-        WriteSkinMatrices(_skinMatrices);
+        GroupWeights(mesh);
+        int bones = palette.Length;
+        if (_skinColumns.Length != bones * 4) _skinColumns = new SVector4[bones * 4];
         // The palette as columns, so that a vertex's bones blend into one matrix in four vector steps each.
-        for (int i = 0; i < _skinMatrices.Length; i++)
+        for (int i = 0; i < bones; i++)
         {
-            ref readonly Matrix4x4 m = ref _skinMatrices[i];
+            ref readonly Matrix4x4 m = ref palette[i];
             _skinColumns[i * 4] = new SVector4(m.m00, m.m10, m.m20, 0f);
             _skinColumns[i * 4 + 1] = new SVector4(m.m01, m.m11, m.m21, 0f);
             _skinColumns[i * 4 + 2] = new SVector4(m.m02, m.m12, m.m22, 0f);
             _skinColumns[i * 4 + 3] = new SVector4(m.m03, m.m13, m.m23, 0f);
         }
-        var weights = mesh.BoneWeights;
-        bool withNormals = normals.Length > 0 && sourceNormals.Length == vertices.Length;
-        for (int v = 0; v < vertices.Length; v++)
+        ref SVector4 columns = ref MemoryMarshal.GetArrayDataReference(_skinColumns);
+        for (int g = 0; g < _groupWeights.Length; g++)
         {
-            BoneWeight w = weights[v];
+            BoneWeight w = _groupWeights[g];
             SVector4 c0 = default, c1 = default, c2 = default, c3 = default;
-            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex0, w.weight0);
-            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex1, w.weight1);
-            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex2, w.weight2);
-            Blend(ref c0, ref c1, ref c2, ref c3, w.boneIndex3, w.weight3);
-            Vector3 p = vertices[v];
-            SVector4 pos = c0 * p.x + c1 * p.y + c2 * p.z + c3;
-            positions[v] = new Vector3(pos.X, pos.Y, pos.Z);
-            if (withNormals)
-            {
-                Vector3 n = sourceNormals[v];
-                SVector4 nor = c0 * n.x + c1 * n.y + c2 * n.z;
-                float length = nor.Length();
-                normals[v] = length > 1e-6f ? new Vector3(nor.X / length, nor.Y / length, nor.Z / length) : n;
-            }
+            Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex0, w.weight0);
+            Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex1, w.weight1);
+            Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex2, w.weight2);
+            Blend(ref columns, bones, ref c0, ref c1, ref c2, ref c3, w.boneIndex3, w.weight3);
+            _groupColumns[g * 4] = c0;
+            _groupColumns[g * 4 + 1] = c1;
+            _groupColumns[g * 4 + 2] = c2;
+            _groupColumns[g * 4 + 3] = c3;
         }
-        return true;
+        ref SVector4 blended = ref MemoryMarshal.GetArrayDataReference(_groupColumns);
+        // Unchecked reads: the weights (and so the vertex numbers) cover every vertex, the callers checked the
+        // output lengths and the picked vertices.
+        ref int groupOf = ref MemoryMarshal.GetArrayDataReference(_vertexGroup);
+        ref Vector3 source = ref MemoryMarshal.GetArrayDataReference(vertices);
+        ref Vector3 sourceNormal = ref MemoryMarshal.GetArrayDataReference(sourceNormals);
+        ref int pick = ref MemoryMarshal.GetReference(picked);
+        ref Vector3 position = ref MemoryMarshal.GetReference(positions);
+        ref Vector3 normal = ref MemoryMarshal.GetReference(normals);
+        bool withNormals = normals.Length > 0 && sourceNormals.Length == vertices.Length;
+        bool all = picked.IsEmpty;
+        for (int i = 0; i < count; i++)
+        {
+            int v = all ? i : Unsafe.Add(ref pick, i);
+            ref SVector4 c = ref Unsafe.Add(ref blended, Unsafe.Add(ref groupOf, v) * 4);
+            SVector4 c0 = c, c1 = Unsafe.Add(ref c, 1), c2 = Unsafe.Add(ref c, 2);
+            Vector3 p = Unsafe.Add(ref source, v);
+            SVector4 pos = c0 * p.x + c1 * p.y + c2 * p.z + Unsafe.Add(ref c, 3);
+            Unsafe.Add(ref position, i) = new Vector3(pos.X, pos.Y, pos.Z);
+            if (!withNormals) continue;
+            Vector3 n = Unsafe.Add(ref sourceNormal, v);
+            SVector4 nor = c0 * n.x + c1 * n.y + c2 * n.z;
+            float length = nor.Length();
+            if (length > 1e-6f)
+            {
+                nor /= length;
+                Unsafe.Add(ref normal, i) = new Vector3(nor.X, nor.Y, nor.Z);
+            }
+            else Unsafe.Add(ref normal, i) = n;
+        }
+    }
+
+    /// <summary>Numbers the mesh's distinct bone weights and notes each vertex's number (again only when the mesh or its weights change).</summary>
+    private void GroupWeights(Mesh mesh)
+    {
+        if (ReferenceEquals(_groupedMesh, mesh) && _groupedVersion == mesh.Version) return;
+        var weights = mesh.BoneWeights;
+        var numbers = new Dictionary<BoneWeight, int>();
+        var distinct = new List<BoneWeight>();
+        _vertexGroup = new int[weights.Length];
+        for (int v = 0; v < weights.Length; v++)
+        {
+            if (!numbers.TryGetValue(weights[v], out int g))
+            {
+                g = distinct.Count;
+                numbers.Add(weights[v], g);
+                distinct.Add(weights[v]);
+            }
+            _vertexGroup[v] = g;
+        }
+        _groupWeights = [.. distinct];
+        _groupColumns = new SVector4[distinct.Count * 4];
+        _groupedMesh = mesh;
+        _groupedVersion = mesh.Version;
     }
 
     /// <summary>Adds a bone's matrix, by its weight, to the vertex's blended matrix; a bone without weight or outside the palette adds nothing.</summary>
-    private void Blend(ref SVector4 c0, ref SVector4 c1, ref SVector4 c2, ref SVector4 c3, int bone, float weight)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Blend(ref SVector4 columns, int bones, ref SVector4 c0, ref SVector4 c1, ref SVector4 c2, ref SVector4 c3, int bone, float weight)
     {
-        if (weight == 0f || (uint)bone >= (uint)_skinMatrices.Length) return;
-        int at = bone * 4;
-        c0 += _skinColumns[at] * weight;
-        c1 += _skinColumns[at + 1] * weight;
-        c2 += _skinColumns[at + 2] * weight;
-        c3 += _skinColumns[at + 3] * weight;
+        if (weight == 0f || (uint)bone >= (uint)bones) return;
+        ref SVector4 at = ref Unsafe.Add(ref columns, bone * 4);
+        c0 += at * weight;
+        c1 += Unsafe.Add(ref at, 1) * weight;
+        c2 += Unsafe.Add(ref at, 2) * weight;
+        c3 += Unsafe.Add(ref at, 3) * weight;
     }
 
     /// <summary>

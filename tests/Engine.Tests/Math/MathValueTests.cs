@@ -226,4 +226,25 @@ public class MathValueTests
         Assert.Equal("Origin: (0.00, 1.00, 0.00), Dir: (0.00, 0.00, 1.00)", new Ray(Vector3.up, Vector3.forward * 5f).ToString());
         Assert.Equal($"(3.50, 0.00, 0.00)", $"{new Vector3(3.5f, 0f, 0f)}");
     }
+    /// <summary>Placements (turned, scaled, moved), a view inverse and a projection, as products meet them.</summary>
+    public static TheoryData<Matrix4x4, Matrix4x4> MatrixPairs()
+    {
+        var trs = Matrix4x4.TRS(new Vector3(1.25f, -3f, 7.5f), Quaternion.Euler(31f, -47f, 12f), new Vector3(0.3f, 1.7f, 2.2f));
+        var bone = Matrix4x4.TRS(new Vector3(-0.01f, 0.92f, 0.003f), Quaternion.Euler(-88f, 5f, 179f), Vector3.one);
+        var projection = Matrix4x4.Perspective(60f, 16f / 9f, 0.3f, 1000f);
+        return new() { { trs, bone }, { bone, trs.inverse }, { projection, trs.inverse }, { trs, Matrix4x4.identity } };
+    }
+
+    [Theory]
+    [MemberData(nameof(MatrixPairs))]
+    public void A_product_is_the_element_formula_bit_for_bit(Matrix4x4 a, Matrix4x4 b)
+    {
+        Matrix4x4 product = a * b;
+        for (int row = 0; row < 4; row++)
+            for (int column = 0; column < 4; column++)
+            {
+                float expected = a[row, 0] * b[0, column] + a[row, 1] * b[1, column] + a[row, 2] * b[2, column] + a[row, 3] * b[3, column];
+                Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(product[row, column]));
+            }
+    }
 }

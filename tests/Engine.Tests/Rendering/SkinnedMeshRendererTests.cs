@@ -34,6 +34,7 @@ public sealed class SkinnedMeshRendererTests
         skin.Bones = [b0, b1];
         Assert.True(skin.IsSkinned);
 
+        var copy0 = EngineObject.Instantiate(skin.SharedMesh);
         var positions = new Vector3[3];
         var normals = new Vector3[3];
         Assert.True(skin.SkinVertices(positions, normals));
@@ -45,6 +46,23 @@ public sealed class SkinnedMeshRendererTests
         Assert.True((positions[2] - new Vector3(1f, 1f, 0f)).magnitude < 1e-5f, $"tip at {positions[2]}");
         Assert.True((positions[1] - new Vector3(1f, 0f, 0f)).magnitude < 1e-5f, $"middle at {positions[1]}");
         Assert.True((normals[2] - new Vector3(-1f, 0f, 0f)).magnitude < 1e-5f, $"tip normal {normals[2]}");
+
+        // The vertices a part names, in its order, skinned by the palette: the same values, and none that is not the mesh's.
+        var palette = new Matrix4x4[2];
+        Assert.Equal(2, skin.WriteSkinMatrices(palette));
+        var picked = new Vector3[2];
+        var pickedNormals = new Vector3[2];
+        Assert.True(skin.SkinVertices(palette, [2, 0], picked, pickedNormals));
+        Assert.Equal([positions[2], positions[0]], picked);
+        Assert.Equal([normals[2], normals[0]], pickedNormals);
+        Assert.False(skin.SkinVertices(palette, [3], picked, pickedNormals));
+        Assert.False(skin.SkinVertices(palette.AsSpan(0, 1), [0], picked, pickedNormals));
+
+        // New weights are skinned by: every vertex on bone 0 stays where the mesh has it.
+        skin.SharedMesh.BoneWeights = [.. Enumerable.Repeat(new BoneWeight { boneIndex0 = 0, weight0 = 1f }, 3)];
+        Assert.True(skin.SkinVertices(positions, normals));
+        Assert.Equal([new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(2, 0, 0)], positions);
+        skin.SharedMesh.BoneWeights = copy0.BoneWeights;
 
         var copy = EngineObject.Instantiate(skin.SharedMesh);
         Assert.Equal(skin.SharedMesh.BoneWeights, copy.BoneWeights);

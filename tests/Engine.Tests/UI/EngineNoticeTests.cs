@@ -14,16 +14,22 @@ public sealed class EngineNoticeTests
         public void OnBecameInvisible() => Seen.Add(false);
     }
 
-    [Fact]
-    public void A_renderer_is_told_when_a_camera_starts_and_stops_seeing_it()
+    /// <summary>A camera at the origin looking along z and a cube with a probe that notes what it is told.</summary>
+    private static (GameObject Camera, GameObject Cube, VisibilityProbe Probe) CameraAndCube()
     {
-        using var host = new HeadlessHost(640, 480);
         var camGo = new GameObject("Cam");
         camGo.AddComponent<Camera>();
         var cube = new GameObject("Cube");
         cube.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
         cube.AddComponent<MeshRenderer>();
-        var probe = cube.AddComponent<VisibilityProbe>();
+        return (camGo, cube, cube.AddComponent<VisibilityProbe>());
+    }
+
+    [Fact]
+    public void A_renderer_is_told_when_a_camera_starts_and_stops_seeing_it()
+    {
+        using var host = new HeadlessHost(640, 480);
+        var (_, cube, probe) = CameraAndCube();
         cube.Transform.Position = new Vector3(0, 0, 5);
         host.Step();
         Assert.Equal([true], probe.Seen);
@@ -38,6 +44,22 @@ public sealed class EngineNoticeTests
         host.Step();
         cube.SetActive(false);
         Assert.Equal([true, false, true, false], probe.Seen);
+    }
+
+    [Fact]
+    public void A_renderer_is_told_when_a_camera_turns_toward_it_and_away()
+    {
+        using var host = new HeadlessHost(640, 480);
+        var (camGo, cube, probe) = CameraAndCube();
+        cube.Transform.Position = new Vector3(0, 0, -5); // behind the camera
+        host.Step();
+        Assert.Empty(probe.Seen);
+        camGo.Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
+        host.Step();
+        Assert.Equal([true], probe.Seen);
+        camGo.Transform.Rotation = Quaternion.identity;
+        host.Step();
+        Assert.Equal([true, false], probe.Seen);
     }
 
     private sealed class GestureProbe : Behaviour, IPinchHandler, ISwipeHandler
