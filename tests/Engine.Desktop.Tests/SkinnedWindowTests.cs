@@ -101,7 +101,8 @@ public sealed class SkinnedWindowTests
     [InlineData(false)]
     public void A_mesh_outside_the_view_is_neither_skinned_nor_drawn(bool gpu)
     {
-        var host = new DesktopHost(new DesktopHostOptions { SmokeFrames = 5, Width = 640, Height = 360, Msaa = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false });
+        var driver = new ScriptedDriver { Frames = 5 };
         Reader? reader = null;
         DrawCounter? counter = null;
         int exit = host.Run(h =>
@@ -120,7 +121,7 @@ public sealed class SkinnedWindowTests
             counter = new GameObject("counter").AddComponent<DrawCounter>();
             counter.Host = h;
             reader = new GameObject("reader").AddComponent<Reader>();
-        });
+        }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         // Frame 1 notes nothing drawn yet; from frame 2 on, the last frame's figures.
         var (culled, draws, sent) = counter!.Frames[2];
