@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 
 /// <summary>How one file download ended.</summary>
 public enum PatchDownloadResult
@@ -23,8 +25,8 @@ public enum PatchDownloadResult
 /// <summary>
 /// One asset download, run off the main thread and watched by the hot-update task every frame. The
 /// bytes go to "&lt;target&gt;.part" while their MD5 is computed; only when the whole length has arrived
-/// and the MD5 matches does the part file replace the target, so a killed client or a bad file never
-/// destroys a good copy. The headers and every read must come within the request time limit, the whole
+/// and the MD5 matches is the part file made durable and put in place of the target, so a killed client,
+/// a power loss or a bad file never destroys a good copy. The headers and every read must come within the request time limit, the whole
 /// file within its deadline and at least at the minimum rate; a download stopped by those limits keeps
 /// its part file, and the next download of the same target asks only for the rest.
 /// </summary>
@@ -33,7 +35,9 @@ public sealed class PatchDownload
     public const string PartSuffix = ".part";
 
     private const int BufferBytes = 64 * 1024;
-    private const int NoLimitPassed = 0, DeadlinePassed = 1, RateTooLow = 2;
+    private const int NoLimitPassed = 0, DeadlinePassed = 1, RateTooLow = 2, QueueStopped = 3;
+    /// <summary>How far the hash may lag behind the reads (chunks of <see cref="BufferBytes"/>).</summary>
+    private const int HashQueueChunks = 32;
 
     private long _received;
     private int _limitPassed;
@@ -56,7 +60,7 @@ public sealed class PatchDownload
     public string? Error { get; private set; }
 
     /// <summary>
-    /// Done once the bytes are in and match the md5 (the part file is then made durable and put in
+    /// Done once the whole length is in (its md5 is then checked, the part file made durable and put in
     /// place), or once the download has ended otherwise: the moment a queue may start the next file.
     /// </summary>
     internal Task Fetched => _fetched.Task;
@@ -73,12 +77,13 @@ public sealed class PatchDownload
     /// <summary>A download not started yet; <see cref="RunAsync"/> runs it (for a queue of downloads).</summary>
     internal static PatchDownload Create(string targetPath) => new(targetPath);
 
-    internal async Task RunAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile)
+    /// <remarks><paramref name="stopped"/> ends it as <see cref="PatchDownloadResult.Abandoned"/> unless its bytes are all in.</remarks>
+    internal async Task RunAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile, CancellationToken stopped = default)
     {
         PatchDownloadResult result;
         try
         {
-            result = await DownloadAsync(url, expectedMd5, settings, stopMidFile).ConfigureAwait(false);
+            result = await DownloadAsync(url, expectedMd5, settings, stopMidFile, stopped).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -92,11 +97,12 @@ public sealed class PatchDownload
         _fetched.TrySetResult();
     }
 
-    private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile)
+    private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile, CancellationToken stopped)
     {
         TimeSpan timeout = settings.RequestTimeout;
         TimeProvider clock = settings.Clock;
         using var cts = new CancellationTokenSource(timeout, clock);
+        using CancellationTokenRegistration onStop = stopped.Register(() => Stop(cts, QueueStopped));
         using ITimer deadline = clock.CreateTimer(_ => Stop(cts, DeadlinePassed), null, settings.DownloadDeadline, Timeout.InfiniteTimeSpan);
         long windowStart = 0;
         long floor = settings.MinimumDownloadRate <= 0 ? 0 : (long)Math.Min(long.MaxValue / 2, settings.MinimumDownloadRate * settings.DownloadRateWindow.TotalSeconds);
@@ -123,6 +129,11 @@ public sealed class PatchDownload
         }
         if (response is null)
         {
+            if (Volatile.Read(ref _limitPassed) == QueueStopped)
+            {
+                Error = "stopped before the answer came";
+                return PatchDownloadResult.Abandoned;
+            }
             Error = LimitText(settings) ?? Error;
             return _limitPassed != NoLimitPassed ? PatchDownloadResult.ReadFailed : PatchDownloadResult.RequestFailed;
         }
@@ -147,65 +158,108 @@ public sealed class PatchDownload
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             byte[] buffer = new byte[BufferBytes];
             await using (Stream body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
-            await using (var part = new FileStream(PartPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, BufferBytes, useAsync: true))
+            using (var part = new FileStream(PartPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 0))
             {
                 if (offset > 0)
                 {
                     await HashPrefixAsync(part, offset, md5, buffer).ConfigureAwait(false);
                     Interlocked.Add(ref _received, offset);
                 }
-                long remaining = rest;
-                while (remaining > 0)
+                // The hash follows the reads on a worker of its own, so that the next file's request can
+                // go out while the last bytes of this one are still being hashed.
+                var chunks = Channel.CreateBounded<ArraySegment<byte>>(new BoundedChannelOptions(HashQueueChunks) { SingleReader = true, SingleWriter = true });
+                Task hashing = Task.Run(() => HashAsync(chunks.Reader, md5));
+                PatchDownloadResult? ended;
+                try
                 {
-                    cts.CancelAfter(timeout);
-                    int n;
-                    try
-                    {
-                        n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, remaining)), cts.Token).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        Error = LimitText(settings) ?? "no bytes within " + timeout.TotalSeconds + " s";
-                        return PatchDownloadResult.ReadFailed;
-                    }
-                    catch (Exception e) when (e is IOException or HttpRequestException)
-                    {
-                        // The connection ended or was reset before the whole length arrived.
-                        Error = "the answer broke off after " + (length - remaining) + " of " + length + " bytes: " + e.Message;
-                        return PatchDownloadResult.Truncated;
-                    }
-                    if (n == 0)
-                    {
-                        Error = "the answer ended after " + (length - remaining) + " of " + length + " bytes";
-                        return PatchDownloadResult.Truncated;
-                    }
-                    md5.AppendData(buffer, 0, n);
-                    await part.WriteAsync(buffer.AsMemory(0, n), CancellationToken.None).ConfigureAwait(false);
-                    remaining -= n;
-                    Interlocked.Add(ref _received, n);
-                    if (stopMidFile is not null && remaining > 0)
-                    {
-                        await part.FlushAsync(CancellationToken.None).ConfigureAwait(false);
-                        if (stopMidFile())
-                        {
-                            Error = "stopped after " + (length - remaining) + " of " + length + " bytes";
-                            return PatchDownloadResult.Abandoned;
-                        }
-                        stopMidFile = null;
-                    }
+                    ended = await ReceiveAsync(body, part, chunks.Writer, rest, length, settings, cts, stopMidFile).ConfigureAwait(false);
                 }
+                finally
+                {
+                    chunks.Writer.TryComplete();
+                    await hashing.ConfigureAwait(false);
+                }
+                if (ended is { } result)
+                    return result;
                 string actual = Convert.ToHexString(md5.GetHashAndReset());
                 if (!string.Equals(actual, expectedMd5.Trim(), StringComparison.OrdinalIgnoreCase))
                 {
                     Error = "md5 " + actual.ToLowerInvariant() + " is not the manifest's " + expectedMd5;
                     return PatchDownloadResult.Md5Mismatch;
                 }
-                _fetched.TrySetResult();
-                await part.FlushAsync(CancellationToken.None).ConfigureAwait(false);
-                part.Flush(flushToDisk: true);
+                settings.MakeDurable(part);
             }
             File.Move(PartPath, TargetPath, overwrite: true);
             return PatchDownloadResult.Done;
+        }
+    }
+
+    /// <summary>
+    /// Reads the rest of the body into the part file, handing each chunk to the hash; null once the whole
+    /// length is in (the moment a queue may start the next file), else how the download ended.
+    /// </summary>
+    private async Task<PatchDownloadResult?> ReceiveAsync(Stream body, FileStream part, ChannelWriter<ArraySegment<byte>> hash, long remaining,
+        long length, PatchingSettings settings, CancellationTokenSource cts, Func<bool>? stopMidFile)
+    {
+        TimeSpan timeout = settings.RequestTimeout;
+        while (remaining > 0)
+        {
+            cts.CancelAfter(timeout);
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(BufferBytes);
+            int n;
+            try
+            {
+                n = await body.ReadAsync(chunk.AsMemory(0, (int)Math.Min(BufferBytes, remaining)), cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                if (Volatile.Read(ref _limitPassed) == QueueStopped)
+                    return Abandon(length - remaining, length);
+                Error = LimitText(settings) ?? "no bytes within " + timeout.TotalSeconds + " s";
+                return PatchDownloadResult.ReadFailed;
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                // The connection ended or was reset before the whole length arrived.
+                Error = "the answer broke off after " + (length - remaining) + " of " + length + " bytes: " + e.Message;
+                return PatchDownloadResult.Truncated;
+            }
+            if (n == 0)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                Error = "the answer ended after " + (length - remaining) + " of " + length + " bytes";
+                return PatchDownloadResult.Truncated;
+            }
+            // Unbuffered: each chunk is in the file (the page cache) before the hash may return it to the pool.
+            part.Write(chunk, 0, n);
+            await hash.WriteAsync(new ArraySegment<byte>(chunk, 0, n), CancellationToken.None).ConfigureAwait(false);
+            remaining -= n;
+            Interlocked.Add(ref _received, n);
+            if (stopMidFile is not null && remaining > 0)
+            {
+                if (stopMidFile())
+                    return Abandon(length - remaining, length);
+                stopMidFile = null;
+            }
+        }
+        _fetched.TrySetResult();
+        return null;
+    }
+
+    private PatchDownloadResult Abandon(long received, long length)
+    {
+        Error = "stopped after " + received + " of " + length + " bytes";
+        return PatchDownloadResult.Abandoned;
+    }
+
+    private static async Task HashAsync(ChannelReader<ArraySegment<byte>> chunks, IncrementalHash md5)
+    {
+        await foreach (ArraySegment<byte> chunk in chunks.ReadAllAsync().ConfigureAwait(false))
+        {
+            md5.AppendData(chunk);
+            ArrayPool<byte>.Shared.Return(chunk.Array!);
         }
     }
 

@@ -40,6 +40,12 @@ public sealed class PatchingSettings
     /// <summary>The span over which <see cref="MinimumDownloadRate"/> is weighed.</summary>
     public TimeSpan DownloadRateWindow { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// Makes a downloaded file's bytes durable before it is put in place and recorded as installed (by
+    /// default flushed to the disk); a throw fails that file's download.
+    /// </summary>
+    public Action<FileStream> MakeDurable { get; set; } = static file => file.Flush(flushToDisk: true);
+
     /// <summary>The clock of the time limits.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
