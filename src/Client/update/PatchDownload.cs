@@ -42,7 +42,8 @@ public sealed class PatchDownload
     private long _received;
     private int _limitPassed;
     private volatile PatchDownloadResult _result = PatchDownloadResult.Running;
-    private readonly TaskCompletionSource _fetched = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<bool> _fetched = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _receiving = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private PatchDownload(string targetPath) => TargetPath = targetPath;
 
@@ -60,10 +61,16 @@ public sealed class PatchDownload
     public string? Error { get; private set; }
 
     /// <summary>
-    /// Done once the whole length is in (its md5 is then checked, the part file made durable and put in
-    /// place), or once the download has ended otherwise: the moment a queue may start the next file.
+    /// True once the whole length is in (its md5 is then checked, the part file made durable and put in
+    /// place): the moment a queue may read the next file's body; false once the download has ended otherwise.
     /// </summary>
-    internal Task Fetched => _fetched.Task;
+    internal Task<bool> Fetched => _fetched.Task;
+
+    /// <summary>
+    /// Done once the answer is in and the body's turn is awaited, or once the download has ended: the
+    /// moment a queue may send the next file's request, so that the server prepares it meanwhile.
+    /// </summary>
+    internal Task Receiving => _receiving.Task;
 
     /// <summary>Starts downloading <paramref name="url"/> into <paramref name="targetPath"/> within the limits of <paramref name="settings"/>.</summary>
     /// <remarks><paramref name="stopMidFile"/>, asked after the first written bytes, can stop it there.</remarks>
@@ -77,13 +84,16 @@ public sealed class PatchDownload
     /// <summary>A download not started yet; <see cref="RunAsync"/> runs it (for a queue of downloads).</summary>
     internal static PatchDownload Create(string targetPath) => new(targetPath);
 
-    /// <remarks><paramref name="stopped"/> ends it as <see cref="PatchDownloadResult.Abandoned"/> unless its bytes are all in.</remarks>
-    internal async Task RunAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile, CancellationToken stopped = default)
+    /// <remarks>
+    /// Its body is read once <paramref name="turn"/> is done (the file before it has all its bytes);
+    /// <paramref name="stopped"/> ends it as <see cref="PatchDownloadResult.Abandoned"/> unless its bytes are all in.
+    /// </remarks>
+    internal async Task RunAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile, Task<bool>? turn = null, CancellationToken stopped = default)
     {
         PatchDownloadResult result;
         try
         {
-            result = await DownloadAsync(url, expectedMd5, settings, stopMidFile, stopped).ConfigureAwait(false);
+            result = await DownloadAsync(url, expectedMd5, settings, stopMidFile, turn ?? Task.FromResult(true), stopped).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -94,28 +104,17 @@ public sealed class PatchDownload
         if (result is not (PatchDownloadResult.Done or PatchDownloadResult.Abandoned or PatchDownloadResult.ReadFailed))
             PatchFiles.TryDelete(PartPath);
         _result = result;
-        _fetched.TrySetResult();
+        _receiving.TrySetResult();
+        _fetched.TrySetResult(false);
     }
 
-    private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile, CancellationToken stopped)
+    private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile, Task<bool> turn, CancellationToken stopped)
     {
         TimeSpan timeout = settings.RequestTimeout;
         TimeProvider clock = settings.Clock;
         using var cts = new CancellationTokenSource(timeout, clock);
         using CancellationTokenRegistration onStop = stopped.Register(() => Stop(cts, QueueStopped));
-        using ITimer deadline = clock.CreateTimer(_ => Stop(cts, DeadlinePassed), null, settings.DownloadDeadline, Timeout.InfiniteTimeSpan);
-        long windowStart = 0;
-        long floor = settings.MinimumDownloadRate <= 0 ? 0 : (long)Math.Min(long.MaxValue / 2, settings.MinimumDownloadRate * settings.DownloadRateWindow.TotalSeconds);
-        using ITimer? rate = floor <= 0 ? null : clock.CreateTimer(_ =>
-        {
-            long now = Received;
-            if (now - windowStart < floor)
-                Stop(cts, RateTooLow);
-            windowStart = now;
-        }, null, settings.DownloadRateWindow, settings.DownloadRateWindow);
-
         long offset = PartLength();
-        windowStart = offset;
         HttpResponseMessage? response = await RequestAsync(url, offset, cts.Token).ConfigureAwait(false);
         if (response is not null && offset > 0 && !Resumes(response, offset))
         {
@@ -139,6 +138,35 @@ public sealed class PatchDownload
         }
         using (response)
         {
+            // The body waits, its answer in hand, until the file before it has all its bytes; the time
+            // limits of the body start when its turn comes.
+            cts.CancelAfter(Timeout.InfiniteTimeSpan);
+            _receiving.TrySetResult();
+            bool before;
+            try
+            {
+                before = await turn.WaitAsync(cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                before = false;
+            }
+            if (!before)
+            {
+                Error = "stopped before its turn";
+                return PatchDownloadResult.Abandoned;
+            }
+            using ITimer deadline = clock.CreateTimer(_ => Stop(cts, DeadlinePassed), null, settings.DownloadDeadline, Timeout.InfiniteTimeSpan);
+            long windowStart = offset;
+            long floor = settings.MinimumDownloadRate <= 0 ? 0 : (long)Math.Min(long.MaxValue / 2, settings.MinimumDownloadRate * settings.DownloadRateWindow.TotalSeconds);
+            using ITimer? rate = floor <= 0 ? null : clock.CreateTimer(_ =>
+            {
+                long now = Received;
+                if (now - windowStart < floor)
+                    Stop(cts, RateTooLow);
+                windowStart = now;
+            }, null, settings.DownloadRateWindow, settings.DownloadRateWindow);
+
             if (!response.IsSuccessStatusCode)
             {
                 Error = "HTTP " + (int)response.StatusCode;
@@ -244,7 +272,7 @@ public sealed class PatchDownload
                 stopMidFile = null;
             }
         }
-        _fetched.TrySetResult();
+        _fetched.TrySetResult(true);
         return null;
     }
 

@@ -1,7 +1,8 @@
 /// <summary>
-/// The file downloads of one road, run one after another on a worker so that the next file's request goes
-/// out the moment the whole length of the one before it is in (while that one's md5 is checked and it is
-/// made durable and put in place), not on the next frame; the road takes their results in order. A file
+/// The file downloads of one road, run one after another on a worker, not paced by the frames: the next
+/// file's request goes out once the answer of the one before it is in, and its body is read the moment
+/// the whole length of the one before it is in (while that one's md5 is checked and it is made durable
+/// and put in place); the road takes their results in order. A file
 /// that ends otherwise than <see cref="PatchDownloadResult.Done"/> stops the queue: no further file starts,
 /// and the one already started after it is abandoned (its part file kept) unless its bytes are all in.
 /// </summary>
@@ -21,15 +22,17 @@ public sealed class PatchDownloadQueue
         CancellationToken stopped = queue.m_stop.Token;
         _ = Task.Run(async () =>
         {
+            Task<bool> turn = Task.FromResult(true);
             for (int i = 0; i < items.Count && !stopped.IsCancellationRequested; i++)
             {
                 Item item = items[i];
                 PatchDownload download = PatchDownload.Create(item.TargetPath);
                 Volatile.Write(ref queue.m_started[i], download);
                 Func<bool>? stop = stopMidFile is null ? null : () => stopMidFile(item.Name);
-                _ = download.RunAsync(item.Url, item.ExpectedMd5, settings, stop, stopped).ContinueWith(
+                _ = download.RunAsync(item.Url, item.ExpectedMd5, settings, stop, turn, stopped).ContinueWith(
                     _ => { if (download.Result != PatchDownloadResult.Done) queue.Stop(); }, TaskScheduler.Default);
-                await download.Fetched.ConfigureAwait(false);
+                turn = download.Fetched;
+                await download.Receiving.ConfigureAwait(false);
                 if (download.IsDone && download.Result != PatchDownloadResult.Done)
                     break;
             }
