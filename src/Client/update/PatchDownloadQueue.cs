@@ -12,6 +12,8 @@ public sealed class PatchDownloadQueue
 
     private readonly PatchDownload?[] m_started;
     private readonly CancellationTokenSource m_stop = new();
+    private Task m_worker = Task.CompletedTask;
+    private volatile Task m_lastRun = Task.CompletedTask;
 
     private PatchDownloadQueue(int count) => m_started = new PatchDownload?[count];
 
@@ -20,7 +22,7 @@ public sealed class PatchDownloadQueue
     {
         var queue = new PatchDownloadQueue(items.Count);
         CancellationToken stopped = queue.m_stop.Token;
-        _ = Task.Run(async () =>
+        queue.m_worker = Task.Run(async () =>
         {
             Task<bool> turn = Task.FromResult(true);
             for (int i = 0; i < items.Count && !stopped.IsCancellationRequested; i++)
@@ -29,7 +31,7 @@ public sealed class PatchDownloadQueue
                 PatchDownload download = PatchDownload.Create(item.TargetPath);
                 Volatile.Write(ref queue.m_started[i], download);
                 Func<bool>? stop = stopMidFile is null ? null : () => stopMidFile(item.Name);
-                _ = download.RunAsync(item.Url, item.ExpectedMd5, settings, stop, turn, stopped).ContinueWith(
+                queue.m_lastRun = download.RunAsync(item.Url, item.ExpectedMd5, settings, stop, turn, stopped).ContinueWith(
                     _ => { if (download.Result != PatchDownloadResult.Done) queue.Stop(); }, TaskScheduler.Default);
                 turn = download.Fetched;
                 await download.Receiving.ConfigureAwait(false);
@@ -42,6 +44,9 @@ public sealed class PatchDownloadQueue
 
     /// <summary>The download of file <paramref name="index"/> once it has started; null before.</summary>
     public PatchDownload? Started(int index) => Volatile.Read(ref m_started[index]);
+
+    /// <summary>Whether no download of the queue runs any more (after <see cref="Stop"/>, once the abandoned one has put its part file back).</summary>
+    public bool Settled => m_worker.IsCompleted && m_lastRun.IsCompleted;
 
     /// <summary>Starts no further file, and abandons a running one whose bytes are not all in.</summary>
     public void Stop() => m_stop.Cancel();
