@@ -40,8 +40,6 @@ public sealed class PatchDownload
     private const int HashQueueChunks = 32;
 
     private long _received;
-    /// <summary>The bytes the part file held when this download opened it; -1 before.</summary>
-    private long _partHeld = -1;
     private int _limitPassed;
     private volatile PatchDownloadResult _result = PatchDownloadResult.Running;
     private readonly TaskCompletionSource<bool> _fetched = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -105,37 +103,12 @@ public sealed class PatchDownload
         // What came before a stall is good: the next download of the file resumes from it.
         if (result is not (PatchDownloadResult.Done or PatchDownloadResult.Abandoned or PatchDownloadResult.ReadFailed))
             PatchFiles.TryDelete(PartPath);
-        else if (result == PatchDownloadResult.Abandoned && StoppedByQueue && _partHeld >= 0)
-            RestorePart(_partHeld);
         _result = result;
         _receiving.TrySetResult();
         _fetched.TrySetResult(false);
     }
 
     private bool StoppedByQueue => Volatile.Read(ref _limitPassed) == QueueStopped;
-
-    /// <summary>
-    /// A file stopped because one before it failed is left as it was before this road: its part file
-    /// holds what it held (none: no part file), as though the file had never started.
-    /// </summary>
-    private void RestorePart(long held)
-    {
-        try
-        {
-            if (held == 0)
-                File.Delete(PartPath);
-            else
-            {
-                using var part = new FileStream(PartPath, FileMode.Open, FileAccess.Write, FileShare.None);
-                part.SetLength(held);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A longer part file is resumed and checked like any other.
-            Error += " (the part file could not be put back: " + e.Message + ")";
-        }
-    }
 
     private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile, Task<bool> turn, CancellationToken stopped)
     {
@@ -217,7 +190,6 @@ public sealed class PatchDownload
             await using (Stream body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
             using (var part = new FileStream(PartPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 0))
             {
-                _partHeld = offset;
                 if (offset > 0)
                 {
                     await HashPrefixAsync(part, offset, md5, buffer).ConfigureAwait(false);
