@@ -25,10 +25,11 @@ public enum PatchDownloadResult
 /// <summary>
 /// One asset download, run off the main thread and watched by the hot-update task every frame. The
 /// bytes go to "&lt;target&gt;.part" while their MD5 is computed; only when the whole length has arrived
-/// and the MD5 matches is the part file made durable and put in place of the target, so a killed client,
-/// a power loss or a bad file never destroys a good copy. The headers and every read must come within the request time limit, the whole
-/// file within its deadline and at least at the minimum rate; a download stopped by those limits keeps
-/// its part file, and the next download of the same target asks only for the rest.
+/// and the MD5 matches is the part file made durable and put in place of the target, so a killed
+/// client, a power loss or a bad file never destroys a good copy. The headers and every read must come
+/// within the request time limit, the body within its deadline and at least at the minimum rate; a
+/// download stopped by those limits keeps its part file, and the next download of the same target
+/// asks only for the rest.
 /// </summary>
 public sealed class PatchDownload
 {
@@ -228,7 +229,7 @@ public sealed class PatchDownload
 
     /// <summary>
     /// Reads the rest of the body into the part file, handing each chunk to the hash; null once the whole
-    /// length is in (the moment a queue may start the next file), else how the download ended.
+    /// length is in (the moment a queue may read the next file's body), else how the download ended.
     /// </summary>
     private async Task<PatchDownloadResult?> ReceiveAsync(Stream body, FileStream part, ChannelWriter<ArraySegment<byte>> hash, long remaining,
         long length, PatchingSettings settings, CancellationTokenSource cts, Func<bool>? stopMidFile)
