@@ -21,8 +21,8 @@ public sealed class PatchingSettings
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>
-    /// The longest one file download may take, however steadily its bytes come; past it the road shows
-    /// the network error and the next road resumes the file.
+    /// The longest the body of one file download may take from its turn on, however steadily its bytes
+    /// come; past it the road shows the network error and the next road resumes the file.
     /// </summary>
     public TimeSpan DownloadDeadline { get; set; } = TimeSpan.FromSeconds(DefaultDownloadDeadlineSeconds);
 
