@@ -68,8 +68,8 @@ public sealed class PatchDownload
     internal Task<bool> Fetched => _fetched.Task;
 
     /// <summary>
-    /// Done once the answer is in and the body's turn is awaited, or once the download has ended: the
-    /// moment a queue may send the next file's request, so that the server prepares it meanwhile.
+    /// Done once the answer is in and the body's turn has come, or once the download has ended: the
+    /// moment a queue may send the next file's request, so that its answer is in hand when its turn comes.
     /// </summary>
     internal Task Receiving => _receiving.Task;
 
@@ -87,7 +87,8 @@ public sealed class PatchDownload
 
     /// <remarks>
     /// Its body is read once <paramref name="turn"/> is done (the file before it has all its bytes);
-    /// <paramref name="stopped"/> ends it as <see cref="PatchDownloadResult.Abandoned"/> unless its bytes are all in.
+    /// <paramref name="stopped"/> (a file before it failed) ends it as <see cref="PatchDownloadResult.Abandoned"/>
+    /// unless its bytes are all in.
     /// </remarks>
     internal async Task RunAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile, Task<bool>? turn = null, CancellationToken stopped = default)
     {
@@ -144,7 +145,6 @@ public sealed class PatchDownload
             // The body waits, its answer in hand, until the file before it has all its bytes; the time
             // limits of the body start when its turn comes.
             cts.CancelAfter(Timeout.InfiniteTimeSpan);
-            _receiving.TrySetResult();
             bool before;
             try
             {
@@ -159,6 +159,7 @@ public sealed class PatchDownload
                 Error = "stopped before its turn";
                 return PatchDownloadResult.Abandoned;
             }
+            _receiving.TrySetResult();
             using ITimer deadline = clock.CreateTimer(_ => Stop(cts, DeadlinePassed), null, settings.DownloadDeadline, Timeout.InfiniteTimeSpan);
             long windowStart = offset;
             long floor = settings.MinimumDownloadRate <= 0 ? 0 : (long)Math.Min(long.MaxValue / 2, settings.MinimumDownloadRate * settings.DownloadRateWindow.TotalSeconds);

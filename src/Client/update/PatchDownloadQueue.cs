@@ -3,8 +3,8 @@
 /// file's request goes out once the answer of the one before it is in, and its body is read the moment
 /// the whole length of the one before it is in (while that one's md5 is checked and it is made durable
 /// and put in place); the road takes their results in order. A file
-/// that ends otherwise than <see cref="PatchDownloadResult.Done"/> stops the queue: no further file starts,
-/// and the one already started after it is abandoned (its part file kept) unless its bytes are all in.
+/// that ends otherwise than <see cref="PatchDownloadResult.Done"/> stops the files after it: no further file
+/// starts, and the one already started after it is abandoned (its part file kept) unless its bytes are all in.
 /// </summary>
 public sealed class PatchDownloadQueue
 {
@@ -13,7 +13,7 @@ public sealed class PatchDownloadQueue
     private readonly PatchDownload?[] m_started;
     private readonly CancellationTokenSource m_stop = new();
     private Task m_worker = Task.CompletedTask;
-    private volatile Task m_lastRun = Task.CompletedTask;
+    private int m_running;
 
     private PatchDownloadQueue(int count) => m_started = new PatchDownload?[count];
 
@@ -21,18 +21,26 @@ public sealed class PatchDownloadQueue
     public static PatchDownloadQueue Start(IReadOnlyList<Item> items, PatchingSettings settings, Func<string, bool>? stopMidFile)
     {
         var queue = new PatchDownloadQueue(items.Count);
-        CancellationToken stopped = queue.m_stop.Token;
         queue.m_worker = Task.Run(async () =>
         {
             Task<bool> turn = Task.FromResult(true);
-            for (int i = 0; i < items.Count && !stopped.IsCancellationRequested; i++)
+            // A file that fails stops the files after it, never one before it (whose result the road takes first).
+            var stopThis = CancellationTokenSource.CreateLinkedTokenSource(queue.m_stop.Token);
+            for (int i = 0; i < items.Count && !stopThis.IsCancellationRequested; i++)
             {
                 Item item = items[i];
                 PatchDownload download = PatchDownload.Create(item.TargetPath);
                 Volatile.Write(ref queue.m_started[i], download);
                 Func<bool>? stop = stopMidFile is null ? null : () => stopMidFile(item.Name);
-                queue.m_lastRun = download.RunAsync(item.Url, item.ExpectedMd5, settings, stop, turn, stopped).ContinueWith(
-                    _ => { if (download.Result != PatchDownloadResult.Done) queue.Stop(); }, TaskScheduler.Default);
+                var stopNext = CancellationTokenSource.CreateLinkedTokenSource(queue.m_stop.Token);
+                Interlocked.Increment(ref queue.m_running);
+                _ = download.RunAsync(item.Url, item.ExpectedMd5, settings, stop, turn, stopThis.Token).ContinueWith(_ =>
+                {
+                    if (download.Result != PatchDownloadResult.Done)
+                        stopNext.Cancel();
+                    Interlocked.Decrement(ref queue.m_running);
+                }, TaskScheduler.Default);
+                stopThis = stopNext;
                 turn = download.Fetched;
                 await download.Receiving.ConfigureAwait(false);
                 if (download.IsDone && download.Result != PatchDownloadResult.Done)
@@ -45,8 +53,8 @@ public sealed class PatchDownloadQueue
     /// <summary>The download of file <paramref name="index"/> once it has started; null before.</summary>
     public PatchDownload? Started(int index) => Volatile.Read(ref m_started[index]);
 
-    /// <summary>Whether no download of the queue runs any more (after <see cref="Stop"/>, once the abandoned one has put its part file back).</summary>
-    public bool Settled => m_worker.IsCompleted && m_lastRun.IsCompleted;
+    /// <summary>Whether no download of the queue runs any more.</summary>
+    public bool Settled => m_worker.IsCompleted && Volatile.Read(ref m_running) == 0;
 
     /// <summary>Starts no further file, and abandons a running one whose bytes are not all in.</summary>
     public void Stop() => m_stop.Cancel();
