@@ -277,6 +277,30 @@ public class LocalServerPatchingTests
         Assert.Equal(0, f.Finished);
     }
 
+    [Fact]
+    public async Task A_file_refused_while_the_one_before_it_still_comes_leaves_that_one_to_finish_and_be_recorded()
+    {
+        await using var f = new UpdateFixture();
+        await f.StartServerAsync();
+        var server = new PatchList();
+        server.Init(File.ReadAllText(Path.Combine(f.Update, "project.manifest")));
+        var shipped = new PatchList();
+        shipped.Init(File.ReadAllText(Path.Combine(f.Shipped, "project.manifest")));
+        List<string> changed = shipped.Compare(server, out _);
+        // the first file's bytes come one at a time; the second is not on the server, refused at once
+        f.Server.Faults.DripFiles = token => Task.Delay(1, token);
+        File.Delete(Path.Combine(f.Update, "0.1.2", changed[1]));
+
+        f.Start();
+        f.RunUntilSettled();
+        f.Confirm();
+
+        Assert.Equal(PatchingOutcome.AssetMissing, f.Patching.Outcome);
+        Assert.Contains(changed[1], f.Patching.FailureReason);
+        Assert.True(Recorded(f, changed[0], server.PatchDataList[changed[0]].MD5));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(f.Update, "0.1.2", changed[0])), File.ReadAllBytes(Path.Combine(f.Persistent, "0.1.2", changed[0])));
+    }
+
     private static bool Recorded(UpdateFixture f, string name, string md5)
     {
         var installed = new PatchList();
