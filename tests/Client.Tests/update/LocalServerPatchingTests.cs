@@ -73,11 +73,7 @@ public class LocalServerPatchingTests
     {
         await using var f = new UpdateFixture();
         await f.StartServerAsync();
-        var server = new PatchList();
-        server.Init(File.ReadAllText(Path.Combine(f.Update, "project.manifest")));
-        var shipped = new PatchList();
-        shipped.Init(File.ReadAllText(Path.Combine(f.Shipped, "project.manifest")));
-        List<string> changed = shipped.Compare(server, out _);
+        List<string> changed = f.ChangedNames();
         string bad = changed[1];
         string served = Path.Combine(f.Update, "0.1.2", bad);
         byte[] good = File.ReadAllBytes(served);
@@ -238,8 +234,7 @@ public class LocalServerPatchingTests
     {
         await using var f = new UpdateFixture();
         await f.StartServerAsync();
-        var server = new PatchList();
-        server.Init(File.ReadAllText(Path.Combine(f.Update, "project.manifest")));
+        PatchList server = f.ServerList();
         string folder = Path.Combine(f.Persistent, "0.1.2");
         Engine.EngineRuntime frames = Engine.EngineRuntime.Current!;
         var early = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -282,11 +277,8 @@ public class LocalServerPatchingTests
     {
         await using var f = new UpdateFixture();
         await f.StartServerAsync();
-        var server = new PatchList();
-        server.Init(File.ReadAllText(Path.Combine(f.Update, "project.manifest")));
-        var shipped = new PatchList();
-        shipped.Init(File.ReadAllText(Path.Combine(f.Shipped, "project.manifest")));
-        List<string> changed = shipped.Compare(server, out _);
+        PatchList server = f.ServerList();
+        List<string> changed = f.ChangedNames();
         // the first file's bytes come one at a time; the second is not on the server, refused at once
         f.Server.Faults.DripFiles = token => Task.Delay(1, token);
         File.Delete(Path.Combine(f.Update, "0.1.2", changed[1]));
