@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 
 /// <summary>How one file download ended.</summary>
 public enum PatchDownloadResult
@@ -23,22 +25,26 @@ public enum PatchDownloadResult
 /// <summary>
 /// One asset download, run off the main thread and watched by the hot-update task every frame. The
 /// bytes go to "&lt;target&gt;.part" while their MD5 is computed; only when the whole length has arrived
-/// and the MD5 matches does the part file replace the target, so a killed client or a bad file never
-/// destroys a good copy. The headers and every read must come within the request time limit, the whole
-/// file within its deadline and at least at the minimum rate; a download stopped by those limits keeps
-/// its part file, and the next download of the same target asks only for the rest.
+/// and the MD5 matches is the part file made durable and put in place of the target, so a killed
+/// client, a power loss or a bad file never destroys a good copy. The headers and every read must come
+/// within the request time limit, the body within its deadline and at least at the minimum rate; a
+/// download stopped by those limits keeps its part file, and the next download of the same target
+/// asks only for the rest.
 /// </summary>
 public sealed class PatchDownload
 {
     public const string PartSuffix = ".part";
 
     private const int BufferBytes = 64 * 1024;
-    private const int NoLimitPassed = 0, DeadlinePassed = 1, RateTooLow = 2;
+    private const int NoLimitPassed = 0, DeadlinePassed = 1, RateTooLow = 2, QueueStopped = 3;
+    /// <summary>How far the hash may lag behind the reads (chunks of <see cref="BufferBytes"/>).</summary>
+    private const int HashQueueChunks = 32;
 
     private long _received;
     private int _limitPassed;
     private volatile PatchDownloadResult _result = PatchDownloadResult.Running;
-    private readonly TaskCompletionSource _fetched = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<bool> _fetched = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _receiving = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private PatchDownload(string targetPath) => TargetPath = targetPath;
 
@@ -56,10 +62,16 @@ public sealed class PatchDownload
     public string? Error { get; private set; }
 
     /// <summary>
-    /// Done once the bytes are in and match the md5 (the part file is then made durable and put in
-    /// place), or once the download has ended otherwise: the moment a queue may start the next file.
+    /// True once the whole length is in (its md5 is then checked, the part file made durable and put in
+    /// place): the moment a queue may read the next file's body; false once the download has ended otherwise.
     /// </summary>
-    internal Task Fetched => _fetched.Task;
+    internal Task<bool> Fetched => _fetched.Task;
+
+    /// <summary>
+    /// Done once the answer is in and the body's turn has come, or once the download has ended: the
+    /// moment a queue may send the next file's request, so that its answer is in hand when its turn comes.
+    /// </summary>
+    internal Task Receiving => _receiving.Task;
 
     /// <summary>Starts downloading <paramref name="url"/> into <paramref name="targetPath"/> within the limits of <paramref name="settings"/>.</summary>
     /// <remarks><paramref name="stopMidFile"/>, asked after the first written bytes, can stop it there.</remarks>
@@ -73,12 +85,17 @@ public sealed class PatchDownload
     /// <summary>A download not started yet; <see cref="RunAsync"/> runs it (for a queue of downloads).</summary>
     internal static PatchDownload Create(string targetPath) => new(targetPath);
 
-    internal async Task RunAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile)
+    /// <remarks>
+    /// Its body is read once <paramref name="turn"/> is done (the file before it has all its bytes);
+    /// <paramref name="stopped"/> (a file before it failed) ends it as <see cref="PatchDownloadResult.Abandoned"/>
+    /// unless its bytes are all in.
+    /// </remarks>
+    internal async Task RunAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile, Task<bool>? turn = null, CancellationToken stopped = default)
     {
         PatchDownloadResult result;
         try
         {
-            result = await DownloadAsync(url, expectedMd5, settings, stopMidFile).ConfigureAwait(false);
+            result = await DownloadAsync(url, expectedMd5, settings, stopMidFile, turn ?? Task.FromResult(true), stopped).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -89,27 +106,19 @@ public sealed class PatchDownload
         if (result is not (PatchDownloadResult.Done or PatchDownloadResult.Abandoned or PatchDownloadResult.ReadFailed))
             PatchFiles.TryDelete(PartPath);
         _result = result;
-        _fetched.TrySetResult();
+        _receiving.TrySetResult();
+        _fetched.TrySetResult(false);
     }
 
-    private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile)
+    private bool StoppedByQueue => Volatile.Read(ref _limitPassed) == QueueStopped;
+
+    private async Task<PatchDownloadResult> DownloadAsync(Uri url, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile, Task<bool> turn, CancellationToken stopped)
     {
         TimeSpan timeout = settings.RequestTimeout;
         TimeProvider clock = settings.Clock;
         using var cts = new CancellationTokenSource(timeout, clock);
-        using ITimer deadline = clock.CreateTimer(_ => Stop(cts, DeadlinePassed), null, settings.DownloadDeadline, Timeout.InfiniteTimeSpan);
-        long windowStart = 0;
-        long floor = settings.MinimumDownloadRate <= 0 ? 0 : (long)Math.Min(long.MaxValue / 2, settings.MinimumDownloadRate * settings.DownloadRateWindow.TotalSeconds);
-        using ITimer? rate = floor <= 0 ? null : clock.CreateTimer(_ =>
-        {
-            long now = Received;
-            if (now - windowStart < floor)
-                Stop(cts, RateTooLow);
-            windowStart = now;
-        }, null, settings.DownloadRateWindow, settings.DownloadRateWindow);
-
+        using CancellationTokenRegistration onStop = stopped.Register(() => Stop(cts, QueueStopped));
         long offset = PartLength();
-        windowStart = offset;
         HttpResponseMessage? response = await RequestAsync(url, offset, cts.Token).ConfigureAwait(false);
         if (response is not null && offset > 0 && !Resumes(response, offset))
         {
@@ -123,11 +132,45 @@ public sealed class PatchDownload
         }
         if (response is null)
         {
+            if (StoppedByQueue)
+            {
+                Error = "stopped before the answer came";
+                return PatchDownloadResult.Abandoned;
+            }
             Error = LimitText(settings) ?? Error;
             return _limitPassed != NoLimitPassed ? PatchDownloadResult.ReadFailed : PatchDownloadResult.RequestFailed;
         }
         using (response)
         {
+            // The body waits, its answer in hand, until the file before it has all its bytes; the time
+            // limits of the body start when its turn comes.
+            cts.CancelAfter(Timeout.InfiniteTimeSpan);
+            bool before;
+            try
+            {
+                before = await turn.WaitAsync(cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                before = false;
+            }
+            if (!before)
+            {
+                Error = "stopped before its turn";
+                return PatchDownloadResult.Abandoned;
+            }
+            _receiving.TrySetResult();
+            using ITimer deadline = clock.CreateTimer(_ => Stop(cts, DeadlinePassed), null, settings.DownloadDeadline, Timeout.InfiniteTimeSpan);
+            long windowStart = offset;
+            long floor = settings.MinimumDownloadRate <= 0 ? 0 : (long)Math.Min(long.MaxValue / 2, settings.MinimumDownloadRate * settings.DownloadRateWindow.TotalSeconds);
+            using ITimer? rate = floor <= 0 ? null : clock.CreateTimer(_ =>
+            {
+                long now = Received;
+                if (now - windowStart < floor)
+                    Stop(cts, RateTooLow);
+                windowStart = now;
+            }, null, settings.DownloadRateWindow, settings.DownloadRateWindow);
+
             if (!response.IsSuccessStatusCode)
             {
                 Error = "HTTP " + (int)response.StatusCode;
@@ -147,65 +190,110 @@ public sealed class PatchDownload
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             byte[] buffer = new byte[BufferBytes];
             await using (Stream body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
-            await using (var part = new FileStream(PartPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, BufferBytes, useAsync: true))
+            using (var part = new FileStream(PartPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 0))
             {
                 if (offset > 0)
                 {
                     await HashPrefixAsync(part, offset, md5, buffer).ConfigureAwait(false);
                     Interlocked.Add(ref _received, offset);
                 }
-                long remaining = rest;
-                while (remaining > 0)
+                // The hash follows the reads on a worker of its own, so that the next file's request can
+                // go out while the last bytes of this one are still being hashed.
+                var chunks = Channel.CreateBounded<ArraySegment<byte>>(new BoundedChannelOptions(HashQueueChunks) { SingleReader = true, SingleWriter = true });
+                Task hashing = Task.Run(() => HashAsync(chunks.Reader, md5));
+                PatchDownloadResult? ended;
+                try
                 {
-                    cts.CancelAfter(timeout);
-                    int n;
-                    try
-                    {
-                        n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, remaining)), cts.Token).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        Error = LimitText(settings) ?? "no bytes within " + timeout.TotalSeconds + " s";
-                        return PatchDownloadResult.ReadFailed;
-                    }
-                    catch (Exception e) when (e is IOException or HttpRequestException)
-                    {
-                        // The connection ended or was reset before the whole length arrived.
-                        Error = "the answer broke off after " + (length - remaining) + " of " + length + " bytes: " + e.Message;
-                        return PatchDownloadResult.Truncated;
-                    }
-                    if (n == 0)
-                    {
-                        Error = "the answer ended after " + (length - remaining) + " of " + length + " bytes";
-                        return PatchDownloadResult.Truncated;
-                    }
-                    md5.AppendData(buffer, 0, n);
-                    await part.WriteAsync(buffer.AsMemory(0, n), CancellationToken.None).ConfigureAwait(false);
-                    remaining -= n;
-                    Interlocked.Add(ref _received, n);
-                    if (stopMidFile is not null && remaining > 0)
-                    {
-                        await part.FlushAsync(CancellationToken.None).ConfigureAwait(false);
-                        if (stopMidFile())
-                        {
-                            Error = "stopped after " + (length - remaining) + " of " + length + " bytes";
-                            return PatchDownloadResult.Abandoned;
-                        }
-                        stopMidFile = null;
-                    }
+                    ended = await ReceiveAsync(body, part, chunks.Writer, rest, length, settings, cts, stopMidFile).ConfigureAwait(false);
                 }
+                finally
+                {
+                    chunks.Writer.TryComplete();
+                    await hashing.ConfigureAwait(false);
+                }
+                if (ended is { } result)
+                    return result;
                 string actual = Convert.ToHexString(md5.GetHashAndReset());
                 if (!string.Equals(actual, expectedMd5.Trim(), StringComparison.OrdinalIgnoreCase))
                 {
                     Error = "md5 " + actual.ToLowerInvariant() + " is not the manifest's " + expectedMd5;
                     return PatchDownloadResult.Md5Mismatch;
                 }
-                _fetched.TrySetResult();
-                await part.FlushAsync(CancellationToken.None).ConfigureAwait(false);
-                part.Flush(flushToDisk: true);
+                if (StoppedByQueue)
+                    return Abandon(length, length);
+                settings.MakeDurable(part);
             }
             File.Move(PartPath, TargetPath, overwrite: true);
             return PatchDownloadResult.Done;
+        }
+    }
+
+    /// <summary>
+    /// Reads the rest of the body into the part file, handing each chunk to the hash; null once the whole
+    /// length is in (the moment a queue may read the next file's body), else how the download ended.
+    /// </summary>
+    private async Task<PatchDownloadResult?> ReceiveAsync(Stream body, FileStream part, ChannelWriter<ArraySegment<byte>> hash, long remaining,
+        long length, PatchingSettings settings, CancellationTokenSource cts, Func<bool>? stopMidFile)
+    {
+        TimeSpan timeout = settings.RequestTimeout;
+        while (remaining > 0)
+        {
+            cts.CancelAfter(timeout);
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(BufferBytes);
+            int n;
+            try
+            {
+                n = await body.ReadAsync(chunk.AsMemory(0, (int)Math.Min(BufferBytes, remaining)), cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                if (StoppedByQueue)
+                    return Abandon(length - remaining, length);
+                Error = LimitText(settings) ?? "no bytes within " + timeout.TotalSeconds + " s";
+                return PatchDownloadResult.ReadFailed;
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                // The connection ended or was reset before the whole length arrived.
+                Error = "the answer broke off after " + (length - remaining) + " of " + length + " bytes: " + e.Message;
+                return PatchDownloadResult.Truncated;
+            }
+            if (n == 0)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                Error = "the answer ended after " + (length - remaining) + " of " + length + " bytes";
+                return PatchDownloadResult.Truncated;
+            }
+            // Unbuffered: each chunk is in the file (the page cache) before the hash may return it to the pool.
+            part.Write(chunk, 0, n);
+            await hash.WriteAsync(new ArraySegment<byte>(chunk, 0, n), CancellationToken.None).ConfigureAwait(false);
+            remaining -= n;
+            Interlocked.Add(ref _received, n);
+            if (stopMidFile is not null && remaining > 0)
+            {
+                if (stopMidFile())
+                    return Abandon(length - remaining, length);
+                stopMidFile = null;
+            }
+        }
+        _fetched.TrySetResult(true);
+        return null;
+    }
+
+    private PatchDownloadResult Abandon(long received, long length)
+    {
+        Error = "stopped after " + received + " of " + length + " bytes";
+        return PatchDownloadResult.Abandoned;
+    }
+
+    private static async Task HashAsync(ChannelReader<ArraySegment<byte>> chunks, IncrementalHash md5)
+    {
+        await foreach (ArraySegment<byte> chunk in chunks.ReadAllAsync().ConfigureAwait(false))
+        {
+            md5.AppendData(chunk);
+            ArrayPool<byte>.Shared.Return(chunk.Array!);
         }
     }
 

@@ -813,8 +813,11 @@ public class Patching : Behaviour
 
             if (download.Result != PatchDownloadResult.Done)
             {
+                // The road ends once the file started after this one has stopped and left storage as it was.
                 queue.Stop();
                 SaveRecords();
+                while (!queue.Settled)
+                    yield return null;
             }
             switch (download.Result)
             {

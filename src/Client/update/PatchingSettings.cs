@@ -21,8 +21,8 @@ public sealed class PatchingSettings
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>
-    /// The longest one file download may take, however steadily its bytes come; past it the road shows
-    /// the network error and the next road resumes the file.
+    /// The longest the body of one file download may take from its turn on, however steadily its bytes
+    /// come; past it the road shows the network error and the next road resumes the file.
     /// </summary>
     public TimeSpan DownloadDeadline { get; set; } = TimeSpan.FromSeconds(DefaultDownloadDeadlineSeconds);
 
@@ -39,6 +39,12 @@ public sealed class PatchingSettings
 
     /// <summary>The span over which <see cref="MinimumDownloadRate"/> is weighed.</summary>
     public TimeSpan DownloadRateWindow { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Makes a downloaded file's bytes durable before it is put in place and recorded as installed (by
+    /// default flushed to the disk); a throw fails that file's download.
+    /// </summary>
+    public Action<FileStream> MakeDurable { get; set; } = static file => file.Flush(flushToDisk: true);
 
     /// <summary>The clock of the time limits.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -40,6 +40,14 @@ internal sealed unsafe class PbDecoder
     private bool _busy;
     // bytes the state may hold (nuint.MaxValue: no limit); the decoder keeps to it as it builds
     private nuint _limit;
+    // Lua's count when it was read last, and the bytes the decoder has asked for since
+    private nuint _counted, _asked;
+
+    /// <summary>Far below the limit, Lua's count is read again once this many bytes have been asked for.</summary>
+    private const int RecountBytes = 16 << 10;
+
+    /// <summary>Closer than this to the limit, Lua's count is read at every ask.</summary>
+    private const int NearLimitBytes = 256 << 10;
 
     /// <summary>
     /// Decodes data as type into the table at tableIdx (absolute); fresh when the caller made it empty with
@@ -63,6 +71,8 @@ internal sealed unsafe class PbDecoder
             d._options = types.Options;
             var budget = LuaState.TryFromHandle(L)?.Budget;
             d._limit = budget == null ? nuint.MaxValue : budget->Limit;
+            d._counted = d._limit == nuint.MaxValue ? 0 : LuaCount(L);
+            d._asked = 0;
             d._buffer = rented;
             d._input = new CodedInputStream(rented, 0, length);
             d._top = top;
@@ -97,15 +107,34 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>
-    /// Checks that about bytes more fit under the state's limit before they are made (Lua's own count,
-    /// in kilobytes, is one read); past it LuaMemory decides, collecting first, and fails the decode
-    /// with "not enough memory".
+    /// Checks that about bytes more fit under the state's limit before they are made; past it LuaMemory
+    /// decides, collecting first, and fails the decode with "not enough memory". Lua's own count (in
+    /// kilobytes, one read) is taken again every <see cref="RecountBytes"/> asked for, and at every ask
+    /// once the state is within <see cref="NearLimitBytes"/> of its limit, so the check near the limit
+    /// is the one made at every ask, while a message far below it costs a read per 16 KB.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Room(nuint bytes)
     {
-        if (_limit != nuint.MaxValue && ((nuint)(uint)lua_gc_count(L, LUA_GCCOUNT, 0) << 10) + bytes > _limit) LuaMemory.Reserve(L, bytes);
+        if (_limit == nuint.MaxValue) return;
+        _asked += bytes;
+        if (_asked > RecountBytes || _counted + _asked + NearLimitBytes > _limit) Recount(bytes);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Recount(nuint bytes)
+    {
+        nuint used = LuaCount(L);
+        if (used + bytes > _limit)
+        {
+            LuaMemory.Reserve(L, bytes);
+            used = LuaCount(L);
+        }
+        _counted = used;
+        _asked = bytes;
+    }
+
+    private static nuint LuaCount(IntPtr L) => (nuint)(uint)lua_gc_count(L, LUA_GCCOUNT, 0) << 10;
 
     // what a table of n array slots and m keys takes, roughly, and a string of n bytes
     private const int TableBytes = 56, SlotBytes = 16, NodeBytes = 32, StringBytes = 40;

@@ -73,11 +73,7 @@ public class LocalServerPatchingTests
     {
         await using var f = new UpdateFixture();
         await f.StartServerAsync();
-        var server = new PatchList();
-        server.Init(File.ReadAllText(Path.Combine(f.Update, "project.manifest")));
-        var shipped = new PatchList();
-        shipped.Init(File.ReadAllText(Path.Combine(f.Shipped, "project.manifest")));
-        List<string> changed = shipped.Compare(server, out _);
+        List<string> changed = f.ChangedNames();
         string bad = changed[1];
         string served = Path.Combine(f.Update, "0.1.2", bad);
         byte[] good = File.ReadAllBytes(served);
@@ -230,6 +226,82 @@ public class LocalServerPatchingTests
         Assert.Equal(new PatchVersion(f.PersistentText("version.manifest")).ToString(), list.Version!.ToString());
         Assert.Equal(3, list.Version.SmallVersion);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_file_is_recorded_only_once_durable_and_in_place_and_a_failed_flush_fails_the_road(bool flushFails)
+    {
+        await using var f = new UpdateFixture();
+        await f.StartServerAsync();
+        PatchList server = f.ServerList();
+        string folder = Path.Combine(f.Persistent, "0.1.2");
+        Engine.EngineRuntime frames = Engine.EngineRuntime.Current!;
+        var early = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        string? failed = null;
+        f.Patching.Settings.MakeDurable = part =>
+        {
+            string name = Path.GetRelativePath(folder, part.Name[..^PatchDownload.PartSuffix.Length]).Replace('\\', '/');
+            // Frames go on while the file is made durable: a road that recorded or placed it early does so now.
+            int frame = frames.FrameCount;
+            SpinWait.SpinUntil(() => frames.FrameCount >= frame + 3, TimeSpan.FromSeconds(10));
+            if (server.PatchDataList.TryGetValue(name, out PatchData? entry) && (Recorded(f, name, entry.MD5) || Md5Of(Path.Combine(folder, name)) == entry.MD5))
+                early.Enqueue(name);
+            if (flushFails && Interlocked.CompareExchange(ref failed, name, null) is null)
+                throw new IOException("no space left on the device");
+            part.Flush(flushToDisk: true);
+        };
+
+        f.Start();
+        f.RunUntilSettled();
+        f.Confirm();
+
+        Assert.Empty(early);
+        if (!flushFails)
+        {
+            Assert.Equal(PatchingOutcome.DownloadedWithConfirmation, f.Patching.Outcome);
+            return;
+        }
+        Assert.Equal(PatchingOutcome.AssetMissing, f.Patching.Outcome);
+        Assert.Equal(S.Asset_Miss, f.Screen.LastState);
+        Assert.Contains("no space left", f.Patching.FailureReason);
+        Assert.False(Recorded(f, failed!, server.PatchDataList[failed!].MD5));
+        Assert.False(File.Exists(Path.Combine(folder, failed!)));
+        Assert.Empty(f.PartFiles);
+        Assert.Empty(f.HostCalls.Published);
+        Assert.Equal(0, f.Finished);
+    }
+
+    [Fact]
+    public async Task A_file_refused_while_the_one_before_it_still_comes_leaves_that_one_to_finish_and_be_recorded()
+    {
+        await using var f = new UpdateFixture();
+        await f.StartServerAsync();
+        PatchList server = f.ServerList();
+        List<string> changed = f.ChangedNames();
+        // the first file's bytes come one at a time; the second is not on the server, refused at once
+        f.Server.Faults.DripFiles = token => Task.Delay(1, token);
+        File.Delete(Path.Combine(f.Update, "0.1.2", changed[1]));
+
+        f.Start();
+        f.RunUntilSettled();
+        f.Confirm();
+
+        Assert.Equal(PatchingOutcome.AssetMissing, f.Patching.Outcome);
+        Assert.Contains(changed[1], f.Patching.FailureReason);
+        Assert.True(Recorded(f, changed[0], server.PatchDataList[changed[0]].MD5));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(f.Update, "0.1.2", changed[0])), File.ReadAllBytes(Path.Combine(f.Persistent, "0.1.2", changed[0])));
+    }
+
+    private static bool Recorded(UpdateFixture f, string name, string md5)
+    {
+        var installed = new PatchList();
+        installed.Init(f.PersistentText("project.manifest"));
+        return installed.PatchDataList.TryGetValue(name, out PatchData? entry) && string.Equals(entry.MD5, md5, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static string? Md5Of(string path) =>
+        File.Exists(path) ? Convert.ToHexString(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path))).ToLowerInvariant() : null;
 
     [Theory]
     [InlineData(100L, 3600, "slower than 100 bytes/s")]

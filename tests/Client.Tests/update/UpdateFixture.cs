@@ -123,6 +123,19 @@ internal sealed class UpdateFixture : IAsyncDisposable
         SaveServerManifest(m);
     }
 
+    /// <summary>The server's project manifest, read.</summary>
+    public PatchList ServerList() => List(Path.Combine(Update, "project.manifest"));
+
+    /// <summary>The names a road from the shipped version fetches, in the road's order.</summary>
+    public List<string> ChangedNames() => List(Path.Combine(Shipped, "project.manifest")).Compare(ServerList(), out _);
+
+    private static PatchList List(string manifest)
+    {
+        var list = new PatchList();
+        list.Init(File.ReadAllText(manifest));
+        return list;
+    }
+
     public void Start() => Patching.StartPatching(() => Finished++);
 
     /// <summary>The next start of the client: a new road over the same storage, its recorders new.</summary>
