@@ -82,6 +82,16 @@ public sealed class LinkFixture : IAsyncDisposable
         Assert.True(condition(), "condition not reached within 60 s");
     }
 
+    /// <summary>
+    /// The server's count of accepted connections once it has reached <paramref name="count"/>: the
+    /// client's connect completes in the kernel before the server's accept loop has counted it.
+    /// </summary>
+    public int ConnectionsOnceAt(int count)
+    {
+        StepUntil(() => Server.Connections >= count);
+        return Server.Connections;
+    }
+
     /// <summary>Steps frames for that much frame time.</summary>
     public void StepFor(float seconds, float dt = 0.25f)
     {
@@ -171,7 +181,7 @@ public class NetTcpLinkTests
         Assert.NotEmpty(f.Lines(LogType.Error));
         f.StepUntil(() => f.Scripts.Reconnects.Count == 1);
         Assert.Equal([true], f.Scripts.Reconnects);
-        Assert.Equal(2, f.Server.Connections);
+        Assert.Equal(2, f.ConnectionsOnceAt(2));
     }
 
     [Fact]
@@ -186,7 +196,7 @@ public class NetTcpLinkTests
         Assert.Contains(f.Lines(LogType.Error), l => l.Contains("body length 4294967280 exceeds the limit"));
         Assert.Empty(f.Scripts.Packets);
         f.StepUntil(() => f.Link.Connected, dt: 0.1f);
-        Assert.Equal(2, f.Server.Connections);
+        Assert.Equal(2, f.ConnectionsOnceAt(2));
     }
 
     [Fact]
@@ -219,7 +229,7 @@ public class NetTcpLinkTests
         f.StepUntil(() => f.Scripts.Reconnects.Count == 1);
         Assert.Equal([true], f.Scripts.Reconnects);
         Assert.Equal(0, f.Link.PulseSendCount);
-        Assert.Equal(2, f.Server.Connections);
+        Assert.Equal(2, f.ConnectionsOnceAt(2));
 
         // regaining focus while connected asks for a heartbeat on the next frame; losing it only tells the scripts
         f.Server.AnswerHeartBeat = true;
