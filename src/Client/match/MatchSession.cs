@@ -106,9 +106,7 @@ public sealed class MatchSession : IDisposable
         m_disposed = true;
         GameController.StopEngineThread(this);
         EngineThread.Join(TimeSpan.FromSeconds(10));
-        LuaBridge.LuaFunction? listener = Script.eventFunc;
-        Script.eventFunc = null;
-        listener?.Dispose();
+        Script.RemoveListener();
         if (ReferenceEquals(s_current, this) && m_previous is not null)
             s_current = m_previous;
     }

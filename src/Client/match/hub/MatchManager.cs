@@ -42,12 +42,7 @@ public partial class MatchManager
             other.Dispose();
     }
 
-    public static void RemoveEventListener()
-    {
-        LuaFunction? previous = S.eventFunc;
-        S.eventFunc = null;
-        previous?.Dispose();
-    }
+    public static void RemoveEventListener() => S.RemoveListener();
 
     /// <summary>Hands the skill-effect table to the playback's player overlays.</summary>
     public static void InitEffectData(string? rawJson) => Hub().InitEffectData(rawJson);

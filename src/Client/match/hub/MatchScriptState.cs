@@ -20,4 +20,12 @@ internal sealed class MatchScriptState
 
     /// <summary>The speed last chosen.</summary>
     public float timeScale = 1f;
+
+    /// <summary>Leaves no listener and lets go of the one there was.</summary>
+    public void RemoveListener()
+    {
+        LuaFunction? previous = eventFunc;
+        eventFunc = null;
+        previous?.Dispose();
+    }
 }

@@ -257,7 +257,7 @@ public sealed class TimeLine : IBehaviorScheduler
         Publish();
     }
 
-    public static void SetDefaultTimeScale(float scale) => MatchSession.Current.DefaultTimeScale = scale;
+    public static void SetDefaultTimeScale(float scale) => DEFAULT_TIME_SCALE = scale;
 
     private void Advance(float frameTime)
     {

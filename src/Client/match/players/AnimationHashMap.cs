@@ -16,7 +16,6 @@ public sealed class AnimationHashMap
     public const int ZOMBIE_MOVE_NAME_HASH = 0;
     public const string ZOMBIE_MOVE = "Zombie Move";
 
-
     private readonly AnimationClipLoader _clips;
     private readonly BlendTreeLoader _trees;
     private readonly Action<string> _error;

@@ -5,7 +5,6 @@ public sealed class BlendTreeLoader
 {
     public const string BASE_LAYER_BLEND_TREE_CONFIG_PATH = "Patch/config/BlendTreeConfig";
 
-
     public readonly List<BlendTree> blendTrees = [];
 
     /// <summary>False when the asset was missing.</summary>
