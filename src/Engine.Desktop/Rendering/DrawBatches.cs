@@ -60,9 +60,6 @@ public sealed class DrawBatches : IDisposable
     /// <summary>Joined meshes sent to the GPU since the batches were made.</summary>
     public long MeshesSent { get; private set; }
 
-    /// <summary>The items the last <see cref="Plan"/> gave, in drawing order.</summary>
-    public IReadOnlyList<Item> Items => _items;
-
     /// <summary>
     /// Groups <paramref name="visible"/> (a camera's renderers in drawing order) into items. Call once per
     /// camera per frame; <paramref name="frame"/> tells the frames apart.

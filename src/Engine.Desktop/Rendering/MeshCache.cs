@@ -173,18 +173,20 @@ public sealed class MeshCache : IDisposable
     /// <summary>Frees the copies of destroyed meshes and destroyed skinned renderers (once a frame).</summary>
     public void Sweep()
     {
-        foreach (var (mesh, e) in _entries)
-            if (mesh.IsDestroyed) { Unload(e); _gone.Add(mesh); }
-        foreach (EMesh m in _gone) _entries.Remove(m);
-        _gone.Clear();
-        foreach (var (mesh, e) in _boned)
-            if (mesh.IsDestroyed) { Unload(e); _gone.Add(mesh); }
-        foreach (EMesh m in _gone) _boned.Remove(m);
-        _gone.Clear();
+        SweepDestroyed(_entries);
+        SweepDestroyed(_boned);
         foreach (var (r, e) in _skins)
             if (r.IsDestroyed || e.Source is { IsDestroyed: true }) { UnloadSkin(e); _goneSkins.Add(r); }
         foreach (var r in _goneSkins) _skins.Remove(r);
         _goneSkins.Clear();
+    }
+
+    private void SweepDestroyed(Dictionary<EMesh, Entry> entries)
+    {
+        foreach (var (mesh, e) in entries)
+            if (mesh.IsDestroyed) { Unload(e); _gone.Add(mesh); }
+        foreach (EMesh m in _gone) entries.Remove(m);
+        _gone.Clear();
     }
 
     private static void UnloadSkin(SkinEntry e)

@@ -147,22 +147,13 @@ public sealed class RaylibBlit : Graphics.IBlitBackend
     {
         _binder.BindValues(program, material, null);
         // The quad's own uvs and colour, whatever the program's vertex stage was written for.
-        if (program.Tiling >= 0)
-        {
-            var st = new System.Numerics.Vector4(1f, 1f, 0f, 0f);
-            if (program.NeedsSend(program.Tiling, st)) Raylib.SetShaderValue(program.Shader, program.Tiling, &st, ShaderUniformDataType.Vec4);
-        }
+        var st = new System.Numerics.Vector4(1f, 1f, 0f, 0f);
+        if (program.NeedsSend(program.Tiling, st)) Raylib.SetShaderValue(program.Shader, program.Tiling, &st, ShaderUniformDataType.Vec4);
         int diffuse = program.Location("colDiffuse");
-        if (diffuse >= 0)
-        {
-            var white = System.Numerics.Vector4.One;
-            if (program.NeedsSend(diffuse, white)) Raylib.SetShaderValue(program.Shader, diffuse, &white, ShaderUniformDataType.Vec4);
-        }
+        var white = System.Numerics.Vector4.One;
+        if (program.NeedsSend(diffuse, white)) Raylib.SetShaderValue(program.Shader, diffuse, &white, ShaderUniformDataType.Vec4);
         int texel = program.Location(TexelSizeProperty);
-        if (texel >= 0)
-        {
-            var v = new System.Numerics.Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height);
-            if (program.NeedsSend(texel, v)) Raylib.SetShaderValue(program.Shader, texel, &v, ShaderUniformDataType.Vec4);
-        }
+        var v = new System.Numerics.Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height);
+        if (program.NeedsSend(texel, v)) Raylib.SetShaderValue(program.Shader, texel, &v, ShaderUniformDataType.Vec4);
     }
 }

@@ -43,10 +43,16 @@ public static class EngineLog
     }
 
     /// <summary>The engine core's warnings: a refused operation, naming the object it concerns.</summary>
-    public static void Warning(string text, EngineObject? context = null) => Write(LogType.Warning, WithContext(text, context), "");
+    public static void Warning(string text, EngineObject? context = null)
+    {
+        if (Enabled) Write(LogType.Warning, WithContext(text, context), "");
+    }
 
     /// <summary>The engine core's errors: a failed life-cycle call or a broken asset.</summary>
-    public static void Error(string text, EngineObject? context = null) => Write(LogType.Error, WithContext(text, context), "");
+    public static void Error(string text, EngineObject? context = null)
+    {
+        if (Enabled) Write(LogType.Error, WithContext(text, context), "");
+    }
 
     /// <summary>An exception the engine core caught, whole (type, message and stack) in one error line.</summary>
     public static void Exception(Exception e, EngineObject? context = null)

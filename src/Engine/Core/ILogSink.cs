@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Engine;
 
 /// <summary>A receiver of log lines. Calls are serialized: a sink need not be thread safe.</summary>

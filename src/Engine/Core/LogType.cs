@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Engine;
 
 /// <summary>Level of a log line.</summary>
