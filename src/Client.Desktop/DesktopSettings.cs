@@ -140,18 +140,13 @@ public static class DesktopSettings
         /// <summary>Hands the folders, the size limits of content and Window:RunInBackground to the engine.</summary>
         public void Apply()
         {
-            ApplyFolders();
-            ApplyAssetLimits();
-            Application.RunInBackground = RunInBackground;
-        }
-
-        /// <summary>Hands the size limits of content to the engine.</summary>
-        public void ApplyAssetLimits()
-        {
+            if (PersistentFolder is not null) Application.SetPersistentDataPath(PersistentFolder);
+            if (ContentFolder is not null) Application.SetStreamingAssetsPath(ContentFolder);
             Engine.Assets.AssetBundle.MaxEntryBytes = MaxEntryBytes;
             Engine.Assets.AssetBundle.MaxBundleBytes = MaxBundleBytes;
             Engine.Assets.ImageCodec.MaxPixels = MaxPicturePixels;
             WebImageCache.MaxDecodingPixels = MaxDecodingPixels;
+            Application.RunInBackground = RunInBackground;
         }
 
         /// <summary>Hands the download limits to the hot update.</summary>
@@ -159,13 +154,6 @@ public static class DesktopSettings
         {
             AppPatchingHost.DownloadDeadline = TimeSpan.FromSeconds(DownloadDeadlineSeconds);
             AppPatchingHost.MinimumDownloadRate = MinimumDownloadRate;
-        }
-
-        /// <summary>Hands the configured folders to the application.</summary>
-        public void ApplyFolders()
-        {
-            if (PersistentFolder is not null) Application.SetPersistentDataPath(PersistentFolder);
-            if (ContentFolder is not null) Application.SetStreamingAssetsPath(ContentFolder);
         }
     }
 

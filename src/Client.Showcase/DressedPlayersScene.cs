@@ -13,7 +13,6 @@ namespace Client.Showcase;
 /// </summary>
 public static class DressedPlayersScene
 {
-
     public const int HomeClub = 1, AwayClub = 2, KeeperRole = 26;
     public static readonly int[] HomeLooks = [1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 1009, 1010, 1011];
     public static readonly int[] AwayLooks = [1012, 1013, 1014, 1015, 1016, 1017, 1018, 1019, 1020, 1021, 1022];

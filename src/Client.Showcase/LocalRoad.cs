@@ -17,11 +17,11 @@ internal sealed class LocalRoad(string folder, int port) : RoadServers
     {
         _lock = FolderLock.TryTake(folder, "local server's folder");
         if (_lock is null) return DesktopHost.ExitFolderInUse;
+        string? key = client.EncryptKey.Length > 0 ? client.EncryptKey : null;
         // The settings as the local run will complete them are checked now, before the window opens.
-        if (!ClientRoad.Valid(ClientRoad.Completed(client, "http://127.0.0.1:1/", "127.0.0.1:1", client.EncryptKey.Length > 0 ? client.EncryptKey : "key", "")))
+        if (!ClientRoad.Valid(ClientRoad.Completed(client, "http://127.0.0.1:1/", "127.0.0.1:1", key ?? "key", "")))
             return DesktopHost.ExitBadSettings;
         string shipped = Application.StreamingAssetsPath, persistent = Application.PersistentDataPath;
-        string? key = client.EncryptKey.Length > 0 ? client.EncryptKey : null;
         string postfix = client.BundlePostfix;
         _starting = Task.Run(() => LocalUpdateRun.Begin(folder, shipped, persistent, key, port, postfix));
         return DesktopHost.ExitOk;

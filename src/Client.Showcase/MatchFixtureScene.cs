@@ -15,7 +15,6 @@ namespace Client.Showcase;
 /// </summary>
 public static class MatchFixtureScene
 {
-
     private const float PlayOn = 0.25f;
     private const float Length = 60f;
     private const float MovementStep = 0.125f;

@@ -93,13 +93,7 @@ public sealed class ShowcaseSettings : SettingsExtension
         string widgetsPage = (DesktopSettings.Str(config, "Boot:WidgetsPage") ?? WidgetsSceneBoot.DefaultPage).ToLowerInvariant();
         if (WidgetsSceneBoot.Pages.ContainsKey(widgetsPage)) WidgetsPage = widgetsPage;
         else errors.Add($"Boot:WidgetsPage (--widgets-page) must be one of {string.Join(", ", WidgetsSceneBoot.Pages.Keys)}, not '{widgetsPage}'.");
-        if (DesktopSettings.Str(config, "Boot:UpdateState") is { } stateText)
-        {
-            if (int.TryParse(stateText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int st) && st >= 0 && st <= UpdateScreenStates.Text)
-                UpdateState = st;
-            else
-                errors.Add($"Boot:UpdateState (--update-state) must be a whole number from 0 to 17, not '{stateText}'.");
-        }
+        if (WholeNumber(config, "Boot:UpdateState", "--update-state", 0, UpdateScreenStates.Text, errors) is { } state) UpdateState = state;
         MatchScript = DesktopSettings.Str(config, "Boot:MatchScript");
         MatchCamera = DesktopSettings.Str(config, "Boot:MatchCamera") ?? "Auto_A";
         MatchDebugPanelKey = DesktopSettings.Bool(config, "Match:DebugPanelKey", false, warnings);
@@ -118,24 +112,12 @@ public sealed class ShowcaseSettings : SettingsExtension
     private void ReadDriver(IConfiguration config, List<string> errors)
     {
         ScriptedDriver d = Driver;
-        string? frames = DesktopSettings.Str(config, "Smoke:Frames");
-        string? shot = DesktopSettings.Str(config, "Smoke:Screenshot");
-        if (frames is not null)
+        bool framesGiven = DesktopSettings.Str(config, "Smoke:Frames") is not null;
+        if (WholeNumber(config, "Smoke:Frames", "--smoke-frames", 1, 1_000_000, errors) is { } frames) d.Frames = frames;
+        if (Png(config, "Smoke:Screenshot", "--screenshot", errors) is { } shot)
         {
-            if (int.TryParse(frames, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= 1_000_000)
-                d.Frames = n;
-            else
-                errors.Add($"Smoke:Frames (--smoke-frames) must be a whole number from 1 to 1000000, not '{frames}'.");
-        }
-        if (shot is not null)
-        {
-            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                errors.Add($"Smoke:Screenshot (--screenshot) must name a .png file, not '{shot}'.");
-            else
-            {
-                d.ScreenshotPath = shot;
-                if (frames is null) d.Frames = ScriptedDriver.DefaultScreenshotFrames;
-            }
+            d.ScreenshotPath = shot;
+            if (!framesGiven) d.Frames = ScriptedDriver.DefaultScreenshotFrames;
         }
         if (DesktopSettings.Str(config, "Smoke:ClickAt") is { } click)
         {
@@ -155,11 +137,9 @@ public sealed class ShowcaseSettings : SettingsExtension
                 else errors.Add($"Smoke:DragAt (--drag-at) must read x,y>x,y@frame (window pixels from the top-left, frame from 2; several separated by ';'), not '{one}'.");
             }
         }
-        if (DesktopSettings.Str(config, "Smoke:ClickScreenshot") is { } clickShot)
+        if (Png(config, "Smoke:ClickScreenshot", "--click-screenshot", errors) is { } clickShot)
         {
-            if (!clickShot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                errors.Add($"Smoke:ClickScreenshot (--click-screenshot) must name a .png file, not '{clickShot}'.");
-            else if (d.ClickFrame == 0)
+            if (d.ClickFrame == 0)
                 errors.Add("Smoke:ClickScreenshot (--click-screenshot) needs Smoke:ClickAt (--click-at).");
             else
                 d.ClickScreenshotPath = clickShot;
@@ -170,6 +150,24 @@ public sealed class ShowcaseSettings : SettingsExtension
             if (MatchShots.TryParse(matchShots, out MatchShots? shots, out string? why)) d.MatchShots = shots;
             else errors.Add("Smoke:MatchShots (--match-shots): " + why);
         }
+    }
+
+    /// <summary>The whole number <paramref name="key"/> holds from <paramref name="min"/> to <paramref name="max"/>; null when unset, or (an error) when it is not one.</summary>
+    private static int? WholeNumber(IConfiguration config, string key, string switchName, int min, int max, List<string> errors)
+    {
+        if (DesktopSettings.Str(config, key) is not { } text) return null;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+        errors.Add($"{key} ({switchName}) must be a whole number from {min} to {max}, not '{text}'.");
+        return null;
+    }
+
+    /// <summary>The .png file <paramref name="key"/> names; null when unset, or (an error) when it names another kind of file.</summary>
+    private static string? Png(IConfiguration config, string key, string switchName, List<string> errors)
+    {
+        if (DesktopSettings.Str(config, key) is not { } path) return null;
+        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return path;
+        errors.Add($"{key} ({switchName}) must name a .png file, not '{path}'.");
+        return null;
     }
 
     /// <summary>"x,y@frame": a point in window pixels and a frame from 2 (the frame before it can be shot).</summary>

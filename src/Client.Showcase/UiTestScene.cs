@@ -17,7 +17,6 @@ namespace Client.Showcase;
 /// </summary>
 public sealed class UiTestScene
 {
-
     /// <summary>The rich-text label: a red span, then plain text.</summary>
     public const string Notice = "<color=#FF0000> 网络异常</color> 请检查网络";
 

@@ -7,18 +7,6 @@ namespace Engine.Desktop.Tests;
 [Collection("Window")]
 public sealed class SkinnedWindowTests
 {
-    private sealed class Reader : Behaviour
-    {
-        public Texture2D Screen = new("screen", 640, 360);
-        public ScreenReadbackRequest? Request;
-        public int Frame = 3;
-
-        protected override void Update()
-        {
-            if (Time.FrameCount == Frame) Request = Screen.ReadPixels(new Rect(0, 0, 640, 360), 0, 0);
-        }
-    }
-
     /// <summary>Notes, at the start of each frame, how many vertex buffers the mesh cache has sent so far; bends a bone on one frame.</summary>
     private sealed class SendCounter : Behaviour
     {
@@ -48,7 +36,7 @@ public sealed class SkinnedWindowTests
     {
         var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false });
         var driver = new ScriptedDriver { Frames = 8 };
-        Reader? reader = null;
+        ScreenReader? reader = null;
         SendCounter? counter = null;
         int exit = host.Run(h =>
         {
@@ -66,8 +54,8 @@ public sealed class SkinnedWindowTests
             counter.Host = h;
             counter.Bone = leftUpper;
             counter.BendOnFrame = 5;
-            reader = new GameObject("reader").AddComponent<Reader>();
-            reader.Frame = 7;
+            reader = new GameObject("reader").AddComponent<ScreenReader>();
+            reader.AtFrame = 7;
         }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.Equal(sentBeforeFrame, counter!.Sent);
@@ -103,7 +91,7 @@ public sealed class SkinnedWindowTests
     {
         var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false });
         var driver = new ScriptedDriver { Frames = 5 };
-        Reader? reader = null;
+        ScreenReader? reader = null;
         DrawCounter? counter = null;
         int exit = host.Run(h =>
         {
@@ -120,7 +108,7 @@ public sealed class SkinnedWindowTests
             cube.AddComponent<MeshRenderer>().SharedMaterial = new Material("white", Shader.Find("Unlit/Color")!) { Color = Color.white };
             counter = new GameObject("counter").AddComponent<DrawCounter>();
             counter.Host = h;
-            reader = new GameObject("reader").AddComponent<Reader>();
+            reader = new GameObject("reader").AddComponent<ScreenReader>();
         }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         // Frame 1 notes nothing drawn yet; from frame 2 on, the last frame's figures.
@@ -190,7 +178,7 @@ public sealed class SkinnedWindowTests
     {
         var host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 360, Msaa = false });
         var driver = new ScriptedDriver { Frames = 4 };
-        Reader? reader = null;
+        ScreenReader? reader = null;
         int exit = host.Run(h =>
         {
             AddCamera();
@@ -207,7 +195,7 @@ public sealed class SkinnedWindowTests
             skin.SharedMaterials = parts == 1
                 ? [new Material("white", Shader.Find("Unlit/Color")!) { Color = Color.white }]
                 : RedAndGreen();
-            reader = new GameObject("reader").AddComponent<Reader>();
+            reader = new GameObject("reader").AddComponent<ScreenReader>();
         }, driver);
         Assert.Equal(DesktopHost.ExitOk, exit);
         Assert.True(reader!.Request!.IsDone && reader.Request.Error is null, reader.Request.Error);

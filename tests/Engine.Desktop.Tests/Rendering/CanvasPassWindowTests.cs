@@ -17,17 +17,8 @@ public sealed class CanvasPassWindowTests
 
     private static readonly Color32 Background = new(30, 34, 44, 255);
 
-    private static Shader ContentShader(string name)
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            string candidate = Path.Combine(dir, "content", "Effect", "Shaders", name + ".shader");
-            if (File.Exists(candidate))
-                return (Shader)AssetDecoder.Decode("effect/shaders/" + name.ToLowerInvariant() + ".shader",
-                    File.ReadAllBytes(candidate), typeof(Shader), static (_, _) => null);
-        }
-        throw new FileNotFoundException(name + ".shader not found above " + AppContext.BaseDirectory);
-    }
+    private static Shader ContentShader(string name) => (Shader)AssetDecoder.Decode("effect/shaders/" + name.ToLowerInvariant() + ".shader",
+        File.ReadAllBytes(ContentFolder.PathOf(Path.Combine("Effect", "Shaders", name + ".shader"))), typeof(Shader), static (_, _) => null);
 
     private static Shader PassShader(string blend, string colour) => (Shader)AssetDecoder.Decode("fx/pass.shader",
         System.Text.Encoding.UTF8.GetBytes($$"""

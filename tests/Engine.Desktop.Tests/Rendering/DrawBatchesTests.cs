@@ -5,7 +5,7 @@ using Engine.Hosting;
 namespace Engine.Desktop.Tests.Rendering;
 
 /// <summary>Which renderers a camera's order draws together, worked out headless (the joined meshes themselves need a window).</summary>
-[Collection(EngineStateCollection.Name)]
+[Collection(GlobalState.Name)]
 public sealed class DrawBatchesTests
 {
     public static TheoryData<string, Bounds, Bounds, bool> Boxes => new()

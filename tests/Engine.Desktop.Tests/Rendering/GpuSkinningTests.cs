@@ -10,7 +10,7 @@ namespace Engine.Desktop.Tests.Rendering;
 /// The data the skinning vertex stage gets (bone slots per vertex, the palette as sent) run through the
 /// stage's own arithmetic, here on the CPU, must place a posed rig where the CPU skinning does.
 /// </summary>
-[Collection(EngineStateCollection.Name)]
+[Collection(GlobalState.Name)]
 public sealed class GpuSkinningTests
 {
     /// <summary>A chain of four bones under a moved, turned and scaled body; 40 vertices with one to four weighted bones each.</summary>
