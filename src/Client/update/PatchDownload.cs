@@ -188,13 +188,12 @@ public sealed class PatchDownload
                 Directory.CreateDirectory(folder);
 
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            byte[] buffer = new byte[BufferBytes];
             await using (Stream body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
             using (var part = new FileStream(PartPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 0))
             {
                 if (offset > 0)
                 {
-                    await HashPrefixAsync(part, offset, md5, buffer).ConfigureAwait(false);
+                    await HashPrefixAsync(part, offset, md5).ConfigureAwait(false);
                     Interlocked.Add(ref _received, offset);
                 }
                 // The hash follows the reads on a worker of its own, so that the next file's request can
@@ -355,8 +354,9 @@ public sealed class PatchDownload
         }
     }
 
-    private static async Task HashPrefixAsync(FileStream part, long length, IncrementalHash md5, byte[] buffer)
+    private static async Task HashPrefixAsync(FileStream part, long length, IncrementalHash md5)
     {
+        byte[] buffer = new byte[BufferBytes];
         part.Position = 0;
         long left = length;
         while (left > 0)
