@@ -74,11 +74,10 @@ public sealed class PatchDownload
     internal Task Receiving => _receiving.Task;
 
     /// <summary>Starts downloading <paramref name="url"/> into <paramref name="targetPath"/> within the limits of <paramref name="settings"/>.</summary>
-    /// <remarks><paramref name="stopMidFile"/>, asked after the first written bytes, can stop it there.</remarks>
-    public static PatchDownload Start(Uri url, string targetPath, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile = null)
+    public static PatchDownload Start(Uri url, string targetPath, string expectedMd5, PatchingSettings settings)
     {
         var d = new PatchDownload(targetPath);
-        _ = Task.Run(() => d.RunAsync(url, expectedMd5, settings, stopMidFile));
+        _ = Task.Run(() => d.RunAsync(url, expectedMd5, settings, stopMidFile: null));
         return d;
     }
 
@@ -86,6 +85,7 @@ public sealed class PatchDownload
     internal static PatchDownload Create(string targetPath) => new(targetPath);
 
     /// <remarks>
+    /// <paramref name="stopMidFile"/>, asked after the first written bytes, can stop it there.
     /// Its body is read once <paramref name="turn"/> is done (the file before it has all its bytes);
     /// <paramref name="stopped"/> (a file before it failed) ends it as <see cref="PatchDownloadResult.Abandoned"/>
     /// unless its bytes are all in.
