@@ -56,9 +56,7 @@ public sealed unsafe class LuaCoroutine
         IntPtr L = state.Handle;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        byte[] name = Encoding.UTF8.GetBytes(functionName);
-        fixed (byte* n = name)
-            lua_pushlstring(L, n, (nuint)name.Length);
+        LuaStrings.Push(L, functionName);
         if (lua_rawget(L, -2) != LUA_TFUNCTION)
         {
             lua_settop(L, top);
@@ -108,11 +106,9 @@ public sealed unsafe class LuaCoroutine
         byte* text = lua_tolstring(_co, -1, &length);
         string message = text is null ? "(error object is not a string)" : Encoding.UTF8.GetString(text, (int)length);
         int top = lua_gettop(L);
-        byte[] z = Encoding.UTF8.GetBytes(message + "\0");
-        fixed (byte* m = z)
+        fixed (byte* m = LuaStrings.Z(message))
             luaL_traceback(L, _co, m, 0);
-        byte* full = lua_tolstring(L, -1, &length);
-        string result = full is null ? message : Encoding.UTF8.GetString(full, (int)length);
+        string result = LuaStrings.Read(L, -1);
         lua_settop(L, top);
         return result;
     }

@@ -598,8 +598,6 @@ public static class ContentBuild
         return rel == "." ? "" : rel;
     }
 
-    public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
-
     private static string Md5File(string path)
     {
         using FileStream input = File.OpenRead(path);

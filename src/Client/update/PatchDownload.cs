@@ -74,11 +74,10 @@ public sealed class PatchDownload
     internal Task Receiving => _receiving.Task;
 
     /// <summary>Starts downloading <paramref name="url"/> into <paramref name="targetPath"/> within the limits of <paramref name="settings"/>.</summary>
-    /// <remarks><paramref name="stopMidFile"/>, asked after the first written bytes, can stop it there.</remarks>
-    public static PatchDownload Start(Uri url, string targetPath, string expectedMd5, PatchingSettings settings, Func<bool>? stopMidFile = null)
+    public static PatchDownload Start(Uri url, string targetPath, string expectedMd5, PatchingSettings settings)
     {
         var d = new PatchDownload(targetPath);
-        _ = Task.Run(() => d.RunAsync(url, expectedMd5, settings, stopMidFile));
+        _ = Task.Run(() => d.RunAsync(url, expectedMd5, settings, stopMidFile: null));
         return d;
     }
 
@@ -86,6 +85,7 @@ public sealed class PatchDownload
     internal static PatchDownload Create(string targetPath) => new(targetPath);
 
     /// <remarks>
+    /// <paramref name="stopMidFile"/>, asked after the first written bytes, can stop it there.
     /// Its body is read once <paramref name="turn"/> is done (the file before it has all its bytes);
     /// <paramref name="stopped"/> (a file before it failed) ends it as <see cref="PatchDownloadResult.Abandoned"/>
     /// unless its bytes are all in.
@@ -188,13 +188,12 @@ public sealed class PatchDownload
                 Directory.CreateDirectory(folder);
 
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            byte[] buffer = new byte[BufferBytes];
             await using (Stream body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
             using (var part = new FileStream(PartPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 0))
             {
                 if (offset > 0)
                 {
-                    await HashPrefixAsync(part, offset, md5, buffer).ConfigureAwait(false);
+                    await HashPrefixAsync(part, offset, md5).ConfigureAwait(false);
                     Interlocked.Add(ref _received, offset);
                 }
                 // The hash follows the reads on a worker of its own, so that the next file's request can
@@ -355,8 +354,9 @@ public sealed class PatchDownload
         }
     }
 
-    private static async Task HashPrefixAsync(FileStream part, long length, IncrementalHash md5, byte[] buffer)
+    private static async Task HashPrefixAsync(FileStream part, long length, IncrementalHash md5)
     {
+        byte[] buffer = new byte[BufferBytes];
         part.Position = 0;
         long left = length;
         while (left > 0)

@@ -270,7 +270,7 @@ public class Patching : Behaviour
             PatchFiles.Error("Patching: the installed project manifest cannot be read (" + e.Message + "); it is left as it is");
             list = null;
         }
-        InstallVersion(version, list);
+        InstallVersion(version, list, p);
     }
 
     private static bool IsVersionFolder(string name) =>
@@ -877,12 +877,13 @@ public class Patching : Behaviour
         if (StopsAt(PatchingStep.BeforeManifests))
             return false;
         string version = m_ServerVersion.ToString();
-        if (ReadPending() is { } p && p.To == version && !WritePending(p with { Installing = m_ServerVersion }))
+        Pending? pending = ReadPending();
+        if (pending is { } p && p.To == version && !WritePending(p with { Installing = m_ServerVersion }))
         {
             Fail(PatchingOutcome.AssetMissing, UpdateScreenStates.Asset_Miss, RetryCallback, "the pending-update record cannot be written");
             return false;
         }
-        switch (InstallVersion(m_ServerVersion, m_LocalList))
+        switch (InstallVersion(m_ServerVersion, m_LocalList, pending))
         {
             case null:
                 return false;
@@ -898,8 +899,9 @@ public class Patching : Behaviour
     /// <summary>
     /// The steps of an install after the pending record notes it; each may run again after a kill.
     /// True when the version file was written, false when it could not be, null when a fault seam stopped it.
+    /// <paramref name="pending"/> is the unfinished road as the caller read it; it is cleared once the version is in.
     /// </summary>
-    private bool? InstallVersion(PatchVersion version, PatchList? list)
+    private bool? InstallVersion(PatchVersion version, PatchList? list, Pending? pending)
     {
         string name = version.ToString();
         string staged = DownloadPath + name + "/" + TableFile;
@@ -923,7 +925,7 @@ public class Patching : Behaviour
             return null;
         if (!PatchFiles.WriteStringByFile(DownloadPath + VersionFile, version.SaveStream()))
             return false;
-        if (ReadPending() is { } p && p.To == name)
+        if (pending is { } p && p.To == name)
         {
             if (p.From != name)
                 PatchFiles.DeleteFolder(DownloadPath + p.From);
