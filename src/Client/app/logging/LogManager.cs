@@ -78,12 +78,8 @@ public class LogManager : Manager
         LogManager? log = Registered();
         if (log is not null)
             log.Write(level, text, null);
-        else if (level == ELogLevel.ELL_INF)
-            EngineConsole.Log(text);
-        else if (level == ELogLevel.ELL_WRN)
-            EngineConsole.LogWarning(text);
         else
-            EngineConsole.LogError(text);
+            ConsoleLogActor.Write(level, text);
     }
 
     private static LogManager? Registered()

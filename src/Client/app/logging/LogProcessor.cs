@@ -43,6 +43,13 @@ public class ConsoleLogActor : ILogActor
 
     public override bool Log(ELogLevel level, string text)
     {
+        Write(level, text);
+        return true;
+    }
+
+    /// <summary>Writes one line straight to the engine console, on the stream its level goes to.</summary>
+    internal static void Write(ELogLevel level, string text)
+    {
         switch (level)
         {
             case ELogLevel.ELL_INF:
@@ -56,7 +63,6 @@ public class ConsoleLogActor : ILogActor
                 EngineConsole.LogError(text);
                 break;
         }
-        return true;
     }
 }
 

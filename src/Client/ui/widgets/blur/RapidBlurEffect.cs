@@ -58,9 +58,10 @@ public class RapidBlurEffect : Behaviour, IImageEffect
 
     protected override void Update()
     {
-        DownSampleNum = ChangeValue;
-        BlurSpreadSize = ChangeValue2;
-        BlurIterations = ChangeValue3;
+        ClientSession session = ClientSession.Current;
+        DownSampleNum = session.BlurDownSample;
+        BlurSpreadSize = session.BlurSpread;
+        BlurIterations = session.BlurIterations;
     }
 
     protected override void OnDisable()
